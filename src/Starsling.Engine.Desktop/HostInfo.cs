@@ -1,0 +1,1 @@
+namespace Starsling.Engine.Desktop; internal static class HostInfo { }
