@@ -1,0 +1,359 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starsling.Engine.Assets;
+using Starsling.Engine.Desktop.Input;
+using Starsling.Engine.Desktop.Native;
+using Starsling.Engine.Desktop.Rendering;
+using Starsling.Engine.Desktop.Startup;
+using Starsling.Engine.Rendering;
+
+namespace Starsling.Engine.Desktop;
+
+/// <summary>
+/// The game's window (MonoGame DesktopGL): portrait 540×960 by default, resizable, F11 or Alt+Enter for
+/// fullscreen, a fixed step at the scene's target frame rate. Each step reads the devices and feeds
+/// <see cref="Input"/>, runs <see cref="Scene.Update"/>, draws <see cref="DrawList"/> letterboxed into the window,
+/// then runs <see cref="Scene.EndFrame"/>. Losing focus or being minimised tells the scene it is paused.
+/// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DeviceReader devices = new();
+    private readonly Action<DesktopHost> start;
+    private DrawListRenderer? renderer;
+    private bool frameOpen;
+    private bool paused;
+    private bool resizing;
+    private int windowedWidth;
+    private int windowedHeight;
+    private int appliedFrameRate;
+
+    private DesktopHost(HostOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
+    {
+        Options = options;
+        DataDir = dataDir;
+        Fonts = fonts;
+        this.start = start;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        windowedWidth = options.WindowWidth;
+        windowedHeight = options.WindowHeight;
+        Window.Title = "Starsling";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        ApplyFrameRate(50);
+        Activated += (_, _) => SetPaused(false);
+        Deactivated += (_, _) => SetPaused(true);
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>The user's data folder (preferences, logs, crash reports).</summary>
+    public string DataDir { get; }
+
+    /// <summary>The fonts and text metrics (also installed as <see cref="Engine.Rendering.Fonts.Backend"/>).</summary>
+    public DesktopFonts Fonts { get; }
+
+    /// <summary>The scene the window runs; set by the start callback, replaceable at any frame boundary.</summary>
+    public Scene? Scene { get; set; }
+
+    /// <summary>What the window draws each frame; filled by the scene's draw-list building during its frame.</summary>
+    public DrawList DrawList { get; set; } = new();
+
+    /// <summary>Receives the device state every frame.</summary>
+    public IInputSink? Input { get; set; }
+
+    /// <summary>Raised on the main loop for every key press, with the key's name (for example "F1", "OemPlus").</summary>
+    public event Action<string>? KeyPressed;
+
+    /// <summary>The device state read at the start of the current frame.</summary>
+    public InputSample LastInput { get; private set; }
+
+    /// <summary>Where the canvas sits in the window.</summary>
+    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(HostOptions.DefaultWindowWidth, HostOptions.DefaultWindowHeight, 1024f, 1820f);
+
+    /// <summary>The renderer, once the graphics device exists.</summary>
+    public DrawListRenderer? Renderer => renderer;
+
+    /// <summary>
+    /// Runs the game: reads the command line, prepares the data folder, checks the packaged pictures and fonts, opens
+    /// the window and calls <paramref name="start"/> once the graphics device exists. An uncaught exception reaches
+    /// <see cref="Application.Log"/>, writes a crash report in the data folder and ends the process with code 1.
+    /// </summary>
+    public static int Run(string[] args, Action<DesktopHost> start)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Starsling: {e.Message}");
+            return 2;
+        }
+
+        foreach (var unknown in options.Unknown)
+        {
+            Console.Error.WriteLine($"Starsling: ignoring unknown argument '{unknown}'.");
+        }
+
+        var dataDir = options.ResolveDataDir();
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            if (e.ExceptionObject is Exception error)
+            {
+                Report(dataDir, error);
+            }
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            if (options.NoSound)
+            {
+                // OpenAL Soft reads this when the device opens; its null driver plays nothing.
+                LibC.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
+            }
+
+            StartupAssetCheck.Run(Resources.Root);
+            var fonts = new DesktopFonts();
+            fonts.RegisterChain(0, DesktopFonts.DefaultChain);
+            Engine.Rendering.Fonts.Backend = fonts;
+
+            using var host = new DesktopHost(options, dataDir, fonts, start);
+            host.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Report(dataDir, e);
+            return 1;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen on the current display.</summary>
+    public void ToggleFullscreen()
+    {
+        resizing = true;
+        try
+        {
+            if (!graphics.IsFullScreen)
+            {
+                windowedWidth = graphics.PreferredBackBufferWidth;
+                windowedHeight = graphics.PreferredBackBufferHeight;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+                graphics.IsFullScreen = true;
+            }
+            else
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedWidth;
+                graphics.PreferredBackBufferHeight = windowedHeight;
+            }
+
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+    }
+
+    protected override void Initialize()
+    {
+        FitWindowToDisplay();
+        base.Initialize();
+        SetWindowIcon();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new DrawListRenderer(GraphicsDevice, Fonts);
+        UpdateLetterbox();
+        start(this);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        renderer = null;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var scene = Scene;
+        if (frameOpen)
+        {
+            // The previous frame was not drawn (MonoGame catching up); finish it first.
+            frameOpen = false;
+            scene?.EndFrame();
+        }
+
+        if (scene is not null && scene.Time.TargetFrameRate != appliedFrameRate)
+        {
+            ApplyFrameRate(scene.Time.TargetFrameRate);
+        }
+
+        var bounds = Window.ClientBounds;
+        UpdateLetterbox();
+        LastInput = devices.Read(Letterbox, bounds.Width, bounds.Height, IsActive);
+        if (devices.FullscreenToggled)
+        {
+            ToggleFullscreen();
+        }
+
+        Input?.Feed(LastInput, Letterbox);
+        if (scene is not null)
+        {
+            scene.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            frameOpen = true;
+        }
+
+        if (Application.QuitRequested)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (frameOpen)
+        {
+            frameOpen = false;
+            Scene?.EndFrame();
+        }
+
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Application.NotifyQuitting();
+        base.OnExiting(sender, args);
+    }
+
+    private static void Report(string dataDir, Exception error)
+    {
+        try
+        {
+            Application.Log(LogType.Exception, $"{error.GetType().Name}: {error.Message}", error.StackTrace ?? string.Empty);
+        }
+        catch (Exception hookError)
+        {
+            Console.Error.WriteLine($"Starsling: the log hook failed: {hookError.Message}");
+        }
+
+        var path = CrashReport.Write(dataDir, error, DateTime.UtcNow);
+        Console.Error.WriteLine($"Starsling stopped: {error.Message}");
+        if (path is not null)
+        {
+            Console.Error.WriteLine($"A crash report was written to {path}");
+        }
+    }
+
+    private void ApplyFrameRate(int framesPerSecond)
+    {
+        var fps = Math.Clamp(framesPerSecond <= 0 ? 50 : framesPerSecond, 10, 240);
+        appliedFrameRate = framesPerSecond;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+    }
+
+    private void SetPaused(bool value)
+    {
+        if (paused == value)
+        {
+            return;
+        }
+
+        paused = value;
+        Scene?.BroadcastPause(value);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen)
+        {
+            return;
+        }
+
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+
+        UpdateLetterbox();
+    }
+
+    private void UpdateLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Letterbox = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, DrawList.CanvasWidth, DrawList.CanvasHeight);
+        Fonts.PixelScale = Letterbox.Scale;
+    }
+
+    private void FitWindowToDisplay()
+    {
+        // Keep the portrait shape but never open taller than the desktop.
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var maxHeight = mode.Height - 64;
+        if (maxHeight > 200 && graphics.PreferredBackBufferHeight > maxHeight)
+        {
+            var scale = maxHeight / (float)graphics.PreferredBackBufferHeight;
+            graphics.PreferredBackBufferWidth = Math.Max(64, (int)(graphics.PreferredBackBufferWidth * scale));
+            graphics.PreferredBackBufferHeight = maxHeight;
+            windowedWidth = graphics.PreferredBackBufferWidth;
+            windowedHeight = graphics.PreferredBackBufferHeight;
+            graphics.ApplyChanges();
+        }
+    }
+
+    private void SetWindowIcon()
+    {
+        try
+        {
+            if (Resources.Load<Starsling.Engine.Assets.Texture>("Icon/icon") is { Pixels: { } pixels } icon)
+            {
+                Sdl.TrySetWindowIcon(Window.Handle, icon.Width, icon.Height, pixels);
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Application.Log(LogType.Warning, $"The window icon was not set: {e.Message}", string.Empty);
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Starsling.Engine.Desktop; internal static class HostInfo { }

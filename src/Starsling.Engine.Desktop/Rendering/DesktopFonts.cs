@@ -1,0 +1,221 @@
+using System.Text;
+using FontStashSharp;
+using Starsling.Engine.Assets;
+using Starsling.Engine.Desktop.Startup;
+using Starsling.Engine.Rendering;
+
+namespace Starsling.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Text metrics and glyphs from the fonts the game ships, through FontStashSharp: one <see cref="FontSystem"/> per
+/// font chain (its faces in fallback order). Glyphs are rasterised at the size they cover in window pixels, so text
+/// stays crisp at any window size; metrics are taken at that same size and returned in canvas units, so layout
+/// matches what is drawn. Chain 0 is the default and is used for ids that were never registered.
+/// </summary>
+public sealed class DesktopFonts : IFontBackend, IDisposable
+{
+    /// <summary>The default chain: Latin first, then the other scripts the string table uses.</summary>
+    public static readonly string[] DefaultChain =
+    {
+        "Fonts/Latin-Regular", "Fonts/CJK-KR-Regular", "Fonts/CJK-SC-Regular", "Fonts/CJK-TC-Regular", "Fonts/Thai-Regular",
+    };
+
+    private static readonly string[] FontExtensions = { ".ttf", ".otf" };
+
+    private readonly Dictionary<int, FontSystem> chains = new();
+    private readonly StringBuilder scratch = new(256);
+
+    /// <summary>Window pixels per canvas unit; the host updates it when the window changes size.</summary>
+    public float PixelScale { get; set; } = 1f;
+
+    /// <summary>The font files each chain was built from, for diagnostics.</summary>
+    public Dictionary<int, List<string>> Files { get; } = new();
+
+    /// <summary>
+    /// Builds a chain from font asset paths (missing faces are skipped). When none of them exists, falls back to a
+    /// system font so text still shows. A damaged file raises an <see cref="InvalidDataException"/> naming it.
+    /// </summary>
+    public void RegisterChain(int fontId, IReadOnlyList<string> assetPaths)
+    {
+        var files = new List<string>();
+        foreach (var path in assetPaths)
+        {
+            var file = Resources.FindFile(path, FontExtensions);
+            if (file is not null)
+            {
+                files.Add(file);
+            }
+        }
+
+        if (files.Count == 0 && FindSystemFallback() is { } fallback)
+        {
+            files.Add(fallback);
+        }
+
+        RegisterFiles(fontId, files);
+    }
+
+    /// <summary>Builds a chain from font files.</summary>
+    public void RegisterFiles(int fontId, IReadOnlyList<string> files)
+    {
+        if (files.Count == 0)
+        {
+            throw new InvalidOperationException($"Font chain {fontId} has no font file.");
+        }
+
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+        try
+        {
+            foreach (var file in files)
+            {
+                AddChecked(system, file);
+            }
+        }
+        catch
+        {
+            system.Dispose();
+            throw;
+        }
+
+        if (chains.Remove(fontId, out var old))
+        {
+            old.Dispose();
+        }
+
+        chains[fontId] = system;
+        Files[fontId] = new List<string>(files);
+    }
+
+    /// <summary>The font of chain <paramref name="fontId"/> for text <paramref name="size"/> canvas units high.</summary>
+    public DynamicSpriteFont? GetFont(int fontId, float size) => GetFontAtPixels(fontId, PixelSize(size));
+
+    /// <summary>The rasterised size in window pixels for <paramref name="size"/> canvas units.</summary>
+    public float PixelSize(float size) => MathF.Max(1f, MathF.Round(size * PixelScale));
+
+    public float MeasureWidth(ReadOnlySpan<char> text, int fontId, float size)
+    {
+        if (text.IsEmpty || !(size > 0f))
+        {
+            return 0f;
+        }
+
+        scratch.Clear();
+        scratch.Append(text);
+        return MeasureScratch(fontId, size);
+    }
+
+    public float MeasureWidth(StringBuilder text, int start, int length, int fontId, float size)
+    {
+        if (length <= 0 || !(size > 0f))
+        {
+            return 0f;
+        }
+
+        scratch.Clear();
+        if (start == 0 && length == text.Length)
+        {
+            return Measure(text, fontId, size);
+        }
+
+        scratch.Append(text, start, length);
+        return MeasureScratch(fontId, size);
+    }
+
+    public float LineHeight(int fontId, float size)
+    {
+        if (!(size > 0f))
+        {
+            return 0f;
+        }
+
+        var font = GetFont(fontId, size);
+        return font is null ? size * 1.2f : font.LineHeight / PixelScale;
+    }
+
+    public void Dispose()
+    {
+        foreach (var system in chains.Values)
+        {
+            system.Dispose();
+        }
+
+        chains.Clear();
+    }
+
+    /// <summary>A font that ships with the system, used only when the game's own fonts are missing.</summary>
+    public static string? FindSystemFallback()
+    {
+        const string preferred = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (File.Exists(preferred))
+        {
+            return preferred;
+        }
+
+        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+        {
+            if (!Directory.Exists(root))
+            {
+                continue;
+            }
+
+            var any = Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+            if (any is not null)
+            {
+                return any;
+            }
+        }
+
+        return null;
+    }
+
+    internal DynamicSpriteFont? GetFontAtPixels(int fontId, float pixelSize)
+    {
+        if (!chains.TryGetValue(fontId, out var system) && !chains.TryGetValue(0, out system))
+        {
+            return null;
+        }
+
+        return system.GetFont(pixelSize);
+    }
+
+    private float MeasureScratch(int fontId, float size) => Measure(scratch, fontId, size);
+
+    private float Measure(StringBuilder text, int fontId, float size)
+    {
+        var font = GetFont(fontId, size);
+        if (font is null)
+        {
+            return text.Length * size * 0.5f;
+        }
+
+        return font.MeasureString(text).X / PixelScale;
+    }
+
+    private static void AddChecked(FontSystem system, string file)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"The font '{file}' cannot be read: {e.Message}", e);
+        }
+
+        var problem = FontFileCheck.Check(data);
+        if (problem is not null)
+        {
+            throw new InvalidDataException($"The font '{file}' is damaged: {problem}");
+        }
+
+        try
+        {
+            system.AddFont(data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"The font '{file}' cannot be loaded: {e.Message}", e);
+        }
+    }
+}

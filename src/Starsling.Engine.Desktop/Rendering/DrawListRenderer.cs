@@ -1,0 +1,361 @@
+using System.Numerics;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using Starsling.Engine.Rendering;
+using EngineTexture = Starsling.Engine.Assets.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Starsling.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> into the back buffer: the canvas letterboxed into the window, triangles
+/// from one dynamic vertex and index buffer with one premultiplied-alpha effect, text glyph quads from FontStashSharp
+/// batched by glyph atlas, every batch scissored to its clip rectangle and to the canvas. Engine textures are
+/// uploaded (premultiplied) on first use and kept in <see cref="EngineTexture.RendererData"/>. Buffers are reused, so
+/// a steady frame allocates nothing.
+/// </summary>
+public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
+{
+    private const int GlyphQuadCapacity = 2048;
+
+    private static readonly VertexDeclaration DrawVertexDeclaration = new(
+        new VertexElement(0, VertexElementFormat.Vector2, VertexElementUsage.Position, 0),
+        new VertexElement(8, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
+        new VertexElement(16, VertexElementFormat.Color, VertexElementUsage.Color, 0));
+
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
+    };
+
+    private readonly GraphicsDevice device;
+    private readonly DesktopFonts fonts;
+    private readonly BasicEffect effect;
+    private readonly Texture2D white;
+    private readonly RasterizerState scissored;
+    private readonly VertexPositionColorTexture[] glyphVertices = new VertexPositionColorTexture[GlyphQuadCapacity * 4];
+    private readonly int[] glyphIndices = new int[GlyphQuadCapacity * 6];
+    private readonly Action<EngineTexture> onTextureUnloading;
+    private DynamicVertexBuffer? vertexBuffer;
+    private DynamicIndexBuffer? indexBuffer;
+    private byte[] uploadScratch = Array.Empty<byte>();
+    private int glyphQuads;
+    private Texture2D? glyphTexture;
+    private XnaRectangle currentScissor;
+    private Texture2D? currentTexture;
+    private Letterbox box;
+
+    public DrawListRenderer(GraphicsDevice device, DesktopFonts fonts)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        white = new Texture2D(device, 1, 1);
+        white.SetData(new[] { XnaColor.White });
+        scissored = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
+        for (var q = 0; q < GlyphQuadCapacity; q++)
+        {
+            // FontStashSharp hands corners as top-left, top-right, bottom-left, bottom-right.
+            var v = q * 4;
+            var i = q * 6;
+            glyphIndices[i] = v;
+            glyphIndices[i + 1] = v + 1;
+            glyphIndices[i + 2] = v + 2;
+            glyphIndices[i + 3] = v + 1;
+            glyphIndices[i + 4] = v + 3;
+            glyphIndices[i + 5] = v + 2;
+        }
+
+        onTextureUnloading = ReleaseTexture;
+        EngineTexture.Unloading += onTextureUnloading;
+    }
+
+    public GraphicsDevice GraphicsDevice => device;
+
+    /// <summary>Where the canvas was placed in the last drawn frame.</summary>
+    public Letterbox Letterbox => box;
+
+    /// <summary>Draw calls issued in the last frame (for diagnostics and the benchmark).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws <paramref name="list"/> into a back buffer of the given size; clears the bars black.</summary>
+    public void Draw(DrawList list, int backBufferWidth, int backBufferHeight)
+    {
+        DrawCalls = 0;
+        box = Letterbox.Fit(backBufferWidth, backBufferHeight, list.CanvasWidth, list.CanvasHeight);
+        fonts.PixelScale = box.Scale;
+        device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
+        device.Clear(XnaColor.Black);
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = scissored;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        effect.World = XnaMatrix.CreateScale(box.Scale, box.Scale, 1f) * XnaMatrix.CreateTranslation(box.OffsetX, box.OffsetY, 0f);
+        effect.View = XnaMatrix.Identity;
+        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, backBufferWidth, backBufferHeight, 0, -1f, 1f);
+        currentTexture = null;
+        currentScissor = default;
+
+        var canvas = CanvasScissor(backBufferWidth, backBufferHeight);
+        SetScissor(canvas);
+        FillCanvas(list.ClearColor);
+
+        if (list.IndexCount > 0)
+        {
+            Upload(list);
+        }
+
+        var batches = list.Batches;
+        var texts = list.Texts;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var scissor = batch.HasClip ? ClipScissor(batch.Clip, canvas) : canvas;
+            if (scissor.Width <= 0 || scissor.Height <= 0)
+            {
+                continue;
+            }
+
+            if (batch.Kind == DrawBatchKind.Text)
+            {
+                if (scissor != currentScissor)
+                {
+                    FlushGlyphs();
+                    SetScissor(scissor);
+                }
+
+                DrawText(texts[batch.Start]);
+                continue;
+            }
+
+            FlushGlyphs();
+            var texture = batch.Texture is null ? white : Resolve(batch.Texture);
+            if (texture is null || batch.Count < 3)
+            {
+                continue;
+            }
+
+            SetScissor(scissor);
+            SetTexture(texture);
+            device.SetVertexBuffer(vertexBuffer);
+            device.Indices = indexBuffer;
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, batch.Start, batch.Count / 3);
+            DrawCalls++;
+        }
+
+        FlushGlyphs();
+    }
+
+    /// <summary>The GPU copy of an engine texture, uploaded with premultiplied alpha on first use; null once unloaded.</summary>
+    public Texture2D? Resolve(EngineTexture texture)
+    {
+        if (texture.RendererData is Texture2D existing && !existing.IsDisposed)
+        {
+            return existing;
+        }
+
+        if (texture.IsUnloaded || texture.Pixels is not { } pixels)
+        {
+            return null;
+        }
+
+        if (uploadScratch.Length < pixels.Length)
+        {
+            uploadScratch = new byte[pixels.Length];
+        }
+
+        Premultiply(pixels, uploadScratch);
+        var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        gpu.SetData(uploadScratch, 0, pixels.Length);
+        gpu.Name = texture.Name;
+        texture.RendererData = gpu;
+        return gpu;
+    }
+
+    /// <summary>Writes straight-alpha RGBA pixels premultiplied into <paramref name="destination"/>.</summary>
+    public static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> destination)
+    {
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            destination[i] = (byte)((rgba[i] * a + 127) / 255);
+            destination[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            destination[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            destination[i + 3] = (byte)a;
+        }
+    }
+
+    /// <summary>Receives FontStashSharp's glyph quads (in canvas units) and batches them by glyph atlas.</summary>
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        if (!ReferenceEquals(texture, glyphTexture) || glyphQuads == GlyphQuadCapacity)
+        {
+            FlushGlyphs();
+            glyphTexture = texture;
+        }
+
+        var v = glyphQuads * 4;
+        glyphVertices[v] = topLeft;
+        glyphVertices[v + 1] = topRight;
+        glyphVertices[v + 2] = bottomLeft;
+        glyphVertices[v + 3] = bottomRight;
+        glyphQuads++;
+    }
+
+    public void Dispose()
+    {
+        EngineTexture.Unloading -= onTextureUnloading;
+        vertexBuffer?.Dispose();
+        indexBuffer?.Dispose();
+        white.Dispose();
+        scissored.Dispose();
+        effect.Dispose();
+    }
+
+    private void DrawText(in TextRun run)
+    {
+        if (run.Text is null || run.Text.Length == 0 || !(run.Size > 0f) || run.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var font = fonts.GetFont(run.FontId, run.Size);
+        if (font is null)
+        {
+            return;
+        }
+
+        var s = box.Scale;
+        var scale = new XnaVector2(run.Scale.X / s, run.Scale.Y / s);
+        var position = run.Position;
+        if (run.Rotation == 0f)
+        {
+            // Whole window pixels keep the glyphs sharp.
+            position = new Vector2(MathF.Round(position.X * s) / s, MathF.Round(position.Y * s) / s);
+        }
+
+        if (run.Effect != TextEffect.None && run.EffectColor.A > 0f && run.EffectDistance > 0f)
+        {
+            var effectColor = ToXna(run.EffectColor.WithAlpha(run.EffectColor.A * run.Color.A));
+            var d = MathF.Max(run.EffectDistance, 1f / s);
+            if (run.Effect == TextEffect.Shadow)
+            {
+                DrawTextAt(font, run, position + new Vector2(d, d), effectColor, scale);
+            }
+            else
+            {
+                for (var k = 0; k < OutlineDirections.Length; k++)
+                {
+                    DrawTextAt(font, run, position + OutlineDirections[k] * d, effectColor, scale);
+                }
+            }
+        }
+
+        DrawTextAt(font, run, position, ToXna(run.Color), scale);
+    }
+
+    private void DrawTextAt(FontStashSharp.DynamicSpriteFont font, in TextRun run, Vector2 position, XnaColor color, XnaVector2 scale)
+    {
+        font.DrawText(this, run.Text, new XnaVector2(position.X, position.Y), color, run.Rotation, XnaVector2.Zero, scale);
+    }
+
+    private void FlushGlyphs()
+    {
+        if (glyphQuads == 0 || glyphTexture is null)
+        {
+            glyphQuads = 0;
+            return;
+        }
+
+        SetTexture(glyphTexture);
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, glyphVertices, 0, glyphQuads * 4, glyphIndices, 0, glyphQuads * 2);
+        DrawCalls++;
+        glyphQuads = 0;
+    }
+
+    private void SetTexture(Texture2D texture)
+    {
+        if (ReferenceEquals(texture, currentTexture))
+        {
+            return;
+        }
+
+        currentTexture = texture;
+        effect.Texture = texture;
+        effect.CurrentTechnique.Passes[0].Apply();
+    }
+
+    private void SetScissor(XnaRectangle rect)
+    {
+        currentScissor = rect;
+        device.ScissorRectangle = rect;
+    }
+
+    private void FillCanvas(Color color)
+    {
+        var c = color.ToPremultipliedAbgr();
+        var w = box.CanvasWidth;
+        var h = box.CanvasHeight;
+        glyphTexture = white;
+        glyphVertices[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, 0, 0), new XnaColor(c), XnaVector2.Zero);
+        glyphVertices[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, 0, 0), new XnaColor(c), XnaVector2.Zero);
+        glyphVertices[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, h, 0), new XnaColor(c), XnaVector2.Zero);
+        glyphVertices[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, h, 0), new XnaColor(c), XnaVector2.Zero);
+        glyphQuads = 1;
+        FlushGlyphs();
+    }
+
+    private void Upload(DrawList list)
+    {
+        if (vertexBuffer is null || vertexBuffer.VertexCount < list.VertexCount)
+        {
+            vertexBuffer?.Dispose();
+            vertexBuffer = new DynamicVertexBuffer(device, DrawVertexDeclaration, Math.Max(list.VertexBuffer.Length, 4096), BufferUsage.WriteOnly);
+        }
+
+        if (indexBuffer is null || indexBuffer.IndexCount < list.IndexCount)
+        {
+            indexBuffer?.Dispose();
+            indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(list.IndexBuffer.Length, 6144), BufferUsage.WriteOnly);
+        }
+
+        vertexBuffer.SetData(list.VertexBuffer, 0, list.VertexCount, SetDataOptions.Discard);
+        indexBuffer.SetData(list.IndexBuffer, 0, list.IndexCount, SetDataOptions.Discard);
+    }
+
+    private XnaRectangle CanvasScissor(int width, int height)
+    {
+        var (x, y, w, h) = box.PixelRect;
+        return Intersect(new XnaRectangle(x, y, w, h), new XnaRectangle(0, 0, width, height));
+    }
+
+    private XnaRectangle ClipScissor(System.Drawing.RectangleF clip, XnaRectangle canvas)
+    {
+        var x0 = (int)MathF.Floor(clip.Left * box.Scale + box.OffsetX);
+        var y0 = (int)MathF.Floor(clip.Top * box.Scale + box.OffsetY);
+        var x1 = (int)MathF.Ceiling(clip.Right * box.Scale + box.OffsetX);
+        var y1 = (int)MathF.Ceiling(clip.Bottom * box.Scale + box.OffsetY);
+        return Intersect(new XnaRectangle(x0, y0, x1 - x0, y1 - y0), canvas);
+    }
+
+    private static XnaRectangle Intersect(XnaRectangle a, XnaRectangle b)
+    {
+        var r = XnaRectangle.Intersect(a, b);
+        return r.Width > 0 && r.Height > 0 ? r : XnaRectangle.Empty;
+    }
+
+    private static XnaColor ToXna(Color c) => new(c.ToPremultipliedAbgr());
+
+    private static void ReleaseTexture(EngineTexture texture)
+    {
+        if (texture.RendererData is Texture2D gpu)
+        {
+            texture.RendererData = null;
+            gpu.Dispose();
+        }
+    }
+}

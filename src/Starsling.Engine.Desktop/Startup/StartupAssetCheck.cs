@@ -1,0 +1,76 @@
+using System.Text;
+using Starsling.Engine.Assets;
+
+namespace Starsling.Engine.Desktop.Startup;
+
+/// <summary>
+/// Looks over the packaged pictures, fonts and atlases before the first frame so a damaged file stops the game at
+/// start-up with its name, rather than failing when a screen first needs it.
+/// </summary>
+public static class StartupAssetCheck
+{
+    /// <summary>Every problem found under <paramref name="root"/>, one line per file naming it.</summary>
+    public static List<string> FindProblems(string root)
+    {
+        var problems = new List<string>();
+        if (!Directory.Exists(root))
+        {
+            return problems;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            string? problem;
+            try
+            {
+                problem = ext switch
+                {
+                    ".png" => PngFileCheck.Check(File.ReadAllBytes(file)),
+                    ".ttf" or ".otf" => FontFileCheck.Check(File.ReadAllBytes(file)),
+                    _ => null,
+                };
+            }
+            catch (IOException e)
+            {
+                problem = e.Message;
+            }
+
+            if (problem is not null)
+            {
+                var kind = ext == ".png" ? "picture" : "font";
+                problems.Add($"The {kind} '{file}' is damaged: {problem}.");
+            }
+        }
+
+        try
+        {
+            // Parses every atlas description (and decodes the atlas pictures, which the first screen needs anyway).
+            _ = SpriteAtlases.All;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            problems.Add(e.Message);
+        }
+
+        return problems;
+    }
+
+    /// <summary>Throws an <see cref="InvalidDataException"/> listing every damaged file under <paramref name="root"/>.</summary>
+    public static void Run(string root)
+    {
+        var problems = FindProblems(root);
+        if (problems.Count == 0)
+        {
+            return;
+        }
+
+        var text = new StringBuilder("Damaged game files:");
+        foreach (var p in problems)
+        {
+            text.Append('\n').Append(p);
+        }
+
+        throw new InvalidDataException(text.ToString());
+    }
+}
