@@ -14,8 +14,9 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
         var w = Math.Max(1, windowWidth);
         var h = Math.Max(1, windowHeight);
         var scale = MathF.Min(w / canvasWidth, h / canvasHeight);
-        var ox = MathF.Floor((w - canvasWidth * scale) * 0.5f);
-        var oy = MathF.Floor((h - canvasHeight * scale) * 0.5f);
+        // The bound side fills the window exactly; rounding must not push it a pixel off.
+        var ox = MathF.Max(0f, MathF.Floor((w - canvasWidth * scale) * 0.5f + 1e-3f));
+        var oy = MathF.Max(0f, MathF.Floor((h - canvasHeight * scale) * 0.5f + 1e-3f));
         return new Letterbox(scale, ox, oy, canvasWidth, canvasHeight);
     }
 

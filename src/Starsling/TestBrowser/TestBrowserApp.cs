@@ -273,7 +273,17 @@ public sealed class TestBrowserApp : IInputSink
         Canvas.Rect(list, back, over && Pointer.Held ? RowPressed : over ? RowHover : Row);
         var lh = Fonts.Backend.LineHeight(0, 40f);
         Canvas.Text(list, backLabel, new Vector2(back.Left + 34f, back.Top + (back.Height - lh) * 0.5f), 40f, Color.White);
-        Canvas.Text(list, openTitle, new Vector2(back.Right + 40f, back.Top + (back.Height - Fonts.Backend.LineHeight(0, 44f)) * 0.5f), 44f, Color.White);
+        // Long titles shrink to fit beside the back button.
+        var titleLeft = back.Right + 36f;
+        var room = w - titleLeft - 32f;
+        var titleSize = 44f;
+        var titleWidth = Fonts.Backend.MeasureWidth(openTitle, 0, openTitle.Length, 0, titleSize);
+        if (titleWidth > room)
+        {
+            titleSize = MathF.Max(22f, titleSize * room / titleWidth);
+        }
+
+        Canvas.Text(list, openTitle, new Vector2(titleLeft, back.Top + (back.Height - Fonts.Backend.LineHeight(0, titleSize)) * 0.5f), titleSize, Color.White);
 
         var scale = Scene.Time.TimeScale;
         if (scale != lastScale)

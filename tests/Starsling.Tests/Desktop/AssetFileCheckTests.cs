@@ -1,0 +1,88 @@
+using Starsling.Engine.Assets;
+using Starsling.Engine.Desktop.Rendering;
+using Starsling.Engine.Desktop.Startup;
+
+namespace Starsling.Tests.Desktop;
+
+/// <summary>Damaged pictures and fonts are caught at start-up, with the file named.</summary>
+public sealed class AssetFileCheckTests
+{
+    // A 1×1 opaque red PNG.
+    private static readonly byte[] GoodPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> PngDamage() => new()
+    {
+        { "flipped data byte", b => Flip(b, 45), "fails its CRC" },
+        { "cut inside a chunk", b => b[..50], "past the end" },
+        { "cut between chunks", b => b[..33], "cut short" },
+        { "no end chunk", b => b[..^12], "cut short" },
+        { "not a png", b => "GIF89a"u8.ToArray(), "not a PNG" },
+    };
+
+    [Fact]
+    public void SoundPngPasses() => Assert.Null(PngFileCheck.Check(GoodPng));
+
+    [Theory]
+    [MemberData(nameof(PngDamage))]
+    public void DamagedPngIsReported(string what, Func<byte[], byte[]> damage, string expected)
+    {
+        var problem = PngFileCheck.Check(damage(GoodPng));
+        Assert.True(problem is not null && problem.Contains(expected, StringComparison.Ordinal), $"{what}: {problem}");
+    }
+
+    [Fact]
+    public void ShippedOrSystemFontPassesAndMeasures()
+    {
+        var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
+        Assert.True(file is not null, "the game ships its fonts under resources/Fonts");
+        Assert.Null(FontFileCheck.Check(File.ReadAllBytes(file!)));
+
+        using var fonts = new DesktopFonts();
+        fonts.RegisterFiles(0, new[] { file! });
+        var narrow = fonts.MeasureWidth("iiii", 0, 40f);
+        var wide = fonts.MeasureWidth("WWWW", 0, 40f);
+        Assert.True(narrow > 0f && wide > narrow * 1.5f, $"iiii {narrow}, WWWW {wide}");
+        Assert.InRange(fonts.LineHeight(0, 40f), 40f, 70f);
+
+        // Part of a builder measures like the same text on its own.
+        var builder = new System.Text.StringBuilder("xxWWWWxx");
+        Assert.Equal(wide, fonts.MeasureWidth(builder, 2, 4, 0, 40f), 3);
+    }
+
+    [Fact]
+    public void DamagedFontIsReportedWithItsName()
+    {
+        var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
+        Assert.True(file is not null, "the game ships its fonts under resources/Fonts");
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var broken = Path.Combine(dir, "Broken.ttf");
+        var bytes = File.ReadAllBytes(file!);
+        File.WriteAllBytes(broken, Flip(bytes, bytes.Length / 2));
+        File.WriteAllBytes(Path.Combine(dir, "Picture.png"), GoodPng[..50]);
+
+        using var fonts = new DesktopFonts();
+        var e = Assert.Throws<InvalidDataException>(() => fonts.RegisterFiles(0, new[] { broken }));
+        Assert.Contains(broken, e.Message);
+
+        var problems = StartupAssetCheck.FindProblems(dir);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("Broken.ttf") && p.Contains("font"));
+        Assert.Contains(problems, p => p.Contains("Picture.png") && p.Contains("picture"));
+    }
+
+    [Fact]
+    public void ShippedResourcesAreSound()
+    {
+        Assert.Empty(StartupAssetCheck.FindProblems(Resources.Root));
+    }
+
+    private static string? ShippedFont() => Resources.FindFile("Fonts/Latin-Regular", new[] { ".ttf", ".otf" });
+
+    private static byte[] Flip(byte[] source, int index)
+    {
+        var copy = (byte[])source.Clone();
+        copy[index] ^= 0x5A;
+        return copy;
+    }
+}

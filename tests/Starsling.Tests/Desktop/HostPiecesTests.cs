@@ -1,0 +1,79 @@
+using System.Numerics;
+using Starsling.Engine.Desktop;
+using Starsling.Engine.Desktop.Rendering;
+
+namespace Starsling.Tests.Desktop;
+
+public sealed class HostPiecesTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.52734375f, 0f, 0f)] // the default window: width-bound, a sliver of bar below
+    [InlineData(1080, 960, 0.5274725f, 269f, 0f)] // wide window: bars left and right
+    [InlineData(512, 1820, 0.5f, 0f, 455f)] // tall window: bars above and below
+    public void CanvasIsFittedAndCentred(int w, int h, float scale, float ox, float oy)
+    {
+        var box = Letterbox.Fit(w, h, 1024f, 1820f);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(ox, box.OffsetX, 0);
+        Assert.Equal(oy, box.OffsetY, 0);
+        var corner = box.ToCanvas(new Vector2(box.OffsetX + 1024f * box.Scale, box.OffsetY + 1820f * box.Scale));
+        Assert.Equal(1024f, corner.X, 2);
+        Assert.Equal(1820f, corner.Y, 2);
+        Assert.False(box.Contains(box.ToCanvas(new Vector2(-1, -1))));
+    }
+
+    [Fact]
+    public void OptionsAreRead()
+    {
+        var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/x", "--window", "600x1000", "--log", "warning", "--test-browser", "--no-sound", "--odd" });
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal((600, 1000), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("warning", o.LogLevel);
+        Assert.True(o.TestBrowser && o.NoSound);
+        Assert.Equal(new[] { "--odd" }, o.Unknown);
+        Assert.Equal("/tmp/x", o.ResolveDataDir());
+        Assert.Equal((540, 960), (HostOptions.Parse(Array.Empty<string>()).WindowWidth, HostOptions.DefaultWindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "0x960")]
+    [InlineData("--window", "-5x960")]
+    [InlineData("--window", "99999x960")]
+    [InlineData("--data-dir", null)]
+    public void MalformedOptionsNameTheOption(string option, string? value)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void PremultiplyScalesColourByAlpha()
+    {
+        var dst = new byte[8];
+        DrawListRenderer.Premultiply(new byte[] { 255, 128, 0, 128, 10, 20, 30, 0 }, dst);
+        Assert.Equal(new byte[] { 128, 64, 0, 128, 0, 0, 0, 0 }, dst);
+    }
+
+    [Fact]
+    public void CrashReportIsWrittenInTheDataFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        Exception error;
+        try
+        {
+            throw new InvalidOperationException("boom");
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e;
+        }
+
+        var path = CrashReport.Write(dir, error, new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        Assert.Equal(Path.Combine(dir, "CrashReports", "crash-20300102-030405-000.txt"), path);
+        var text = File.ReadAllText(path!);
+        Assert.Contains("InvalidOperationException: boom", text);
+        Assert.Contains(nameof(CrashReportIsWrittenInTheDataFolder), text);
+    }
+}
