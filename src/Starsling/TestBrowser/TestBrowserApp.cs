@@ -97,11 +97,17 @@ public sealed class TestBrowserApp : IInputSink
         Scene.Time.TimeScale = 1f;
         Current = new VisualSceneRun(Scene, tests[index]);
         openTitle.Clear().Append(tests[index].Title);
+        Console.WriteLine($"test-browser: opened '{tests[index].Title}'");
     }
 
     /// <summary>Back to the list; the scene's objects go at the end of the frame.</summary>
     public void Close()
     {
+        if (Current is { } run)
+        {
+            Console.WriteLine($"test-browser: closed '{run.Test.Title}'");
+        }
+
         Current?.Close();
         Current = null;
         Scene.Time.TimeScale = 1f;
@@ -198,6 +204,11 @@ public sealed class TestBrowserApp : IInputSink
 
         if (p.Released)
         {
+            if (draggingSlider)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test-browser: time scale {Scene.Time.TimeScale:0.00}"));
+            }
+
             draggingSlider = false;
             if (Canvas.Contains(BackRect, p.Position) && Canvas.Contains(BackRect, p.PressPosition))
             {

@@ -1,0 +1,107 @@
+#!/usr/bin/env bash
+# End-to-end smoke test of the real game window: start Xvfb on a free display, launch the game with a temporary
+# data folder, find its window, click a scene in the test browser, drag the time-scale slider, go back with
+# Escape, and check the screenshots are not blank. Screenshots and the game's output go to artifacts/.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool import identify; do
+  command -v "$tool" >/dev/null || { echo "smoke: $tool is missing (apt-get install xvfb xdotool imagemagick)"; exit 1; }
+done
+
+out=artifacts
+mkdir -p "$out"
+rm -f "$out"/smoke*.png "$out"/smoke-game.log
+log="$out/smoke-game.log"
+data_dir=$(mktemp -d)
+xvfb_pid=""
+game_pid=""
+
+cleanup() {
+  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  rm -rf "$data_dir"
+}
+trap cleanup EXIT
+
+fail() {
+  echo "smoke: FAIL: $*"
+  if [ -s "$log" ]; then echo "smoke: game output:"; tail -n 40 "$log" | sed 's/^/  | /'; fi
+  exit 1
+}
+
+echo "smoke: building the game"
+dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2>&1 || { tail -n 30 "$out/smoke-build.log"; fail "build failed"; }
+game_dll=src/Starsling/bin/Release/net10.0/Starsling.dll
+[ -f "$game_dll" ] || fail "$game_dll was not built"
+
+# A display number nobody uses.
+display=""
+for n in $(seq 91 160); do
+  if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then display=$n; break; fi
+done
+[ -n "$display" ] || fail "no free X display number"
+Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >"$out/smoke-xvfb.log" 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
+[ -e "/tmp/.X11-unix/X$display" ] || fail "Xvfb did not start on :$display"
+export DISPLAY=":$display"
+
+echo "smoke: launching the game on :$display"
+ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$data_dir" --test-browser >"$log" 2>&1 &
+game_pid=$!
+
+window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
+kill -0 "$game_pid" 2>/dev/null || fail "the game exited before its window appeared"
+[ -n "$window" ] || fail "the game window did not appear within 30 s"
+
+alive() { kill -0 "$game_pid" 2>/dev/null || fail "the game died ($1)"; }
+
+# Window size, and where a canvas point (1024 units wide, 1820 high, letterboxed) lands in it.
+eval "$(xdotool getwindowgeometry --shell "$window")"
+to_window() { awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
+  s = w / 1024; if (h / 1820 < s) s = h / 1820
+  ox = int((w - 1024 * s) / 2); oy = int((h - 1820 * s) / 2)
+  printf "%d %d\n", ox + x * s, oy + y * s }'; }
+
+# MonoGame polls once a frame (20 ms): leave time between every state change.
+step() { sleep 0.1; }
+sleep 1
+alive "after start"
+import -window "$window" "$out/smoke-list.png"
+
+echo "smoke: press, drag and release on the first scene"
+read -r x y < <(to_window 400 306)
+xdotool mousemove --window "$window" "$x" "$y"; step
+xdotool mousedown 1; step
+xdotool mousemove --window "$window" $((x + 3)) $((y + 2)); step
+xdotool mouseup 1; sleep 0.5
+alive "after clicking a scene"
+grep -q "test-browser: opened" "$log" || fail "clicking the first scene did not open it"
+
+echo "smoke: drag the time-scale slider to the right end"
+read -r x0 y0 < <(to_window 560 168)
+read -r x1 _ < <(to_window 1010 168)
+xdotool mousemove --window "$window" "$x0" "$y0"; step
+xdotool mousedown 1; step
+for f in 0.25 0.5 0.75 1; do
+  xdotool mousemove --window "$window" "$(awk -v a="$x0" -v b="$x1" -v f="$f" 'BEGIN { printf "%d", a + (b - a) * f }')" "$y0"; step
+done
+xdotool mouseup 1; sleep 1
+alive "after dragging"
+grep -q "test-browser: time scale 2.00" "$log" || fail "the drag on the slider was not seen"
+
+import -window "$window" "$out/smoke.png"
+colours=$(identify -format %k "$out/smoke.png")
+echo "smoke: scene screenshot has $colours colours"
+[ "$colours" -ge 16 ] || fail "the scene frame looks blank ($colours colours)"
+
+echo "smoke: Escape goes back to the list"
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 0.5
+alive "after Escape"
+grep -q "test-browser: closed" "$log" || fail "Escape did not close the scene"
+import -window "$window" "$out/smoke-back.png"
+colours=$(identify -format %k "$out/smoke-back.png")
+[ "$colours" -ge 8 ] || fail "the list frame looks blank ($colours colours)"
+
+echo "smoke: ok (screenshots in $out/)"
