@@ -1,1 +1,22 @@
-Console.WriteLine("not built yet");
+namespace Starsling.Benchmarks;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : string.Empty)
+        {
+            case "engine":
+                return Engine.EngineBenchmark.Run(args.Skip(1).ToArray());
+            // case "tables":
+            //     Tables.TablesBenchmark.Run();
+            //     return 0;
+            // case "server":
+            //     Server.ServerBenchmark.Run();
+            //     return 0;
+            default:
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine|tables|server");
+                return 2;
+        }
+    }
+}
