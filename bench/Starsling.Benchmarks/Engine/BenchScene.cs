@@ -25,7 +25,6 @@ internal sealed class BenchScene
     private readonly List<BenchSprite> sprites = new();
     private readonly List<BenchLabel> labels = new();
     private readonly Texture atlas;
-    private readonly string skip = Environment.GetEnvironmentVariable("BENCH_SKIP") ?? string.Empty;
 
     public BenchScene()
     {
@@ -55,10 +54,7 @@ internal sealed class BenchScene
         }
 
         Physics = new BenchPhysics(Scene, root, BodyCount, random);
-        if (!(Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Contains("physics"))
-        {
-            Scene.AddFixedStepSystem(Physics);
-        }
+        Scene.AddFixedStepSystem(Physics);
         Scene.AfterLateUpdate += BuildDrawList;
     }
 
@@ -91,11 +87,11 @@ internal sealed class BenchScene
             Quad(list, new Vector2(p.X, 1820f - p.Y), 40f, 0f, 0.75f, 0.75f, new Color(0.6f, 0.9f, 1f));
         }
 
-        for (var i = 0; i < labels.Count && !skip.Contains("labels"); i++)
+        for (var i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
             var p = l.Transform.Position;
-            var width = skip.Contains("measure") ? 100f : Fonts.Backend.MeasureWidth(l.Text, 0, l.Text.Length, 0, 40f);
+            var width = Fonts.Backend.MeasureWidth(l.Text, 0, l.Text.Length, 0, 40f);
             list.AddText(new TextRun
             {
                 Text = l.Text,

@@ -63,7 +63,13 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             throw new InvalidOperationException($"Font chain {fontId} has no font file.");
         }
 
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+        var system = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = 1024,
+            TextureHeight = 1024,
+            PremultiplyAlpha = true,
+            GlyphRenderer = RenderGlyph,
+        });
         try
         {
             foreach (var file in files)
@@ -166,6 +172,28 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Renders glyph bitmaps as FontStashSharp does, except that stroked glyphs become a plain white silhouette of
+    /// the glyph grown by the stroke, so one tinted draw gives an outline of any colour under the text.
+    /// </summary>
+    internal static void RenderGlyph(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        GlyphRenderers.Default(input, output, options);
+        if (options.Effect != FontSystemEffect.Stroked)
+        {
+            return;
+        }
+
+        for (var i = 0; i + 3 < output.Length; i += 4)
+        {
+            var a = output[i + 3];
+            var c = options.PremultiplyAlpha ? a : (byte)255;
+            output[i] = c;
+            output[i + 1] = c;
+            output[i + 2] = c;
+        }
     }
 
     internal DynamicSpriteFont? GetFontAtPixels(int fontId, float pixelSize)

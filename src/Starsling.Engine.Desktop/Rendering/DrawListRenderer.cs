@@ -26,11 +26,6 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         new VertexElement(8, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
         new VertexElement(16, VertexElementFormat.Color, VertexElementUsage.Color, 0));
 
-    private static readonly Vector2[] OutlineDirections =
-    {
-        new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
-    };
-
     private readonly GraphicsDevice device;
     private readonly DesktopFonts fonts;
     private readonly BasicEffect effect;
@@ -248,10 +243,14 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             }
             else
             {
-                for (var k = 0; k < OutlineDirections.Length; k++)
-                {
-                    DrawTextAt(font, run, position + OutlineDirections[k] * d, effectColor, scale);
-                }
+                // One draw of the glyphs' silhouettes grown by the outline width (see DesktopFonts.RenderGlyph).
+                // FontStashSharp places a stroked glyph's grown box at the plain glyph's corner: pull it back.
+                var amount = Math.Clamp((int)MathF.Round(d * s), 1, 8);
+                var (sin, cos) = MathF.SinCos(run.Rotation);
+                var back = amount / s;
+                var at = position - new Vector2(back * (cos - sin) * run.Scale.X, back * (sin + cos) * run.Scale.Y);
+                font.DrawText(this, run.Text, new XnaVector2(at.X, at.Y), effectColor, run.Rotation, XnaVector2.Zero, scale,
+                    0f, 0f, 0f, FontStashSharp.TextStyle.None, FontStashSharp.FontSystemEffect.Stroked, amount);
             }
         }
 
