@@ -157,6 +157,29 @@ public sealed partial class AtlasTests
         Assert.Empty(missing);
     }
 
+    [GeneratedRegex(@"^\| (`[^|]+`) \| (\d+)x(\d+)", RegexOptions.Multiline)]
+    private static partial Regex SizedRow();
+
+    [Fact]
+    public void Sprites_have_the_size_the_asset_list_gives()
+    {
+        string md = AssetList();
+        int start = md.IndexOf("## Atlases and sprites", StringComparison.Ordinal), end = md.IndexOf("## Backgrounds", StringComparison.Ordinal);
+        var sizes = AllSprites().ToDictionary(s => s.Name, s => (s.W, s.H));
+        int checkedRows = 0;
+        foreach (Match row in SizedRow().Matches(md[start..end]))
+        {
+            var expected = (int.Parse(row.Groups[2].Value), int.Parse(row.Groups[3].Value));
+            foreach (var name in NamesInSection("## X\n" + row.Groups[1].Value + "\n", "X"))
+            {
+                Assert.True(sizes.TryGetValue(name, out var actual), $"{name} missing");
+                Assert.True(expected == actual, $"{name} is {actual.W}x{actual.H}, the asset list says {expected.Item1}x{expected.Item2}");
+                checkedRows++;
+            }
+        }
+        Assert.True(checkedRows > 100, $"only {checkedRows} sized sprites read");
+    }
+
     [Theory]
     [InlineData("Backgrounds")]
     [InlineData("Effects")]

@@ -23,18 +23,18 @@ public static class EffectArt
         }
         for (int i = 0; i < Frames; i++)
         {
-            float t = i / (float)(Frames - 1);
+            float t = (i + 0.5f) / Frames;
             a.Add($"efx_skin_{i + 1:D2}", 256, 256, c => SkinSparkle(c, t));
         }
         for (int i = 0; i < Frames; i++)
         {
-            float t = i / (float)(Frames - 1);
+            float t = (i + 0.5f) / Frames;
             a.Add($"efx_warp_{i + 1:D2}", 256, 256, c => WarpSwirl(c, t));
         }
         a.Add("efx_flash", 256, 256, c => { SoftDot(c, 128, 128, 128, SKColors.White, 0.3f); });
         for (int i = 0; i < Frames; i++)
         {
-            float t = i / (float)(Frames - 1);
+            float t = (i + 0.5f) / Frames;
             a.Add($"efx_boom_{i + 1:D2}", 256, 256, c => Boom(c, t));
         }
         for (int i = 0; i < 3; i++)
@@ -146,7 +146,7 @@ public static class EffectArt
     /// <summary>One bounce frame: a flash that pops out, leaves an expanding ring and fades.</summary>
     public static SKBitmap BoundFrame(int index)
     {
-        float t = index / 9f;
+        float t = (index + 0.5f) / 10f;
         return Atlas.Render(192, 192, c =>
         {
             const float cx = 96, cy = 96;

@@ -134,26 +134,39 @@ public static class GameArt
     {
         var rng = new Rng(square ? 909UL : 808UL);
         using var shape = square ? RoundRect(17, 17, 96, 96, 26) : Blob(65, 65, 50, 50, 12, 0.08f, rng);
-        Glow(c, shape, A(C(0xFF5A1E), 0.9f), 9);
-        using (var f = Radial(65, 60, 62, [C(0xFFF3B0), C(0xFFB238), C(0xF2461E), C(0x7A1410)], [0, 0.3f, 0.7f, 1])) c.DrawPath(shape, f);
+        Glow(c, shape, A(C(0xFF5A1E), 0.95f), 10);
+        using (var f = Radial(65, 62, 60, [C(0xFFB04A), C(0xD8401A), C(0x6A1208), C(0x3A0A06)], [0, 0.35f, 0.8f, 1])) c.DrawPath(shape, f);
         c.Save();
         c.ClipPath(shape, antialias: true);
-        // dark crust plates with glowing seams between them
-        using var crust = Fill(A(C(0x4A0E0A), 0.75f));
+        // glowing cracks running out from the core
+        using var vein = Stroke(C(0xFFD25A), 3.5f);
+        using var veinGlow = Stroke(A(C(0xFF7A1E), 0.9f), 9);
+        veinGlow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
         for (int i = 0; i < 7; i++)
         {
-            float ang = Rad(i * 51 + rng.Range(-10, 10));
-            float d = rng.Range(30, 46);
-            using var plate = Blob(65 + MathF.Cos(ang) * d, 65 + MathF.Sin(ang) * d, rng.Range(16, 22), rng.Range(12, 18), 7, 0.2f, rng);
-            c.DrawPath(plate, crust);
+            using var crack = new SKPath();
+            float ang = Rad(i * 51.4f + rng.Range(-12, 12));
+            float x = 65 + MathF.Cos(ang) * 14, y = 65 + MathF.Sin(ang) * 14;
+            crack.MoveTo(x, y);
+            for (int k = 0; k < 4; k++)
+            {
+                ang += rng.Range(-0.5f, 0.5f);
+                x += MathF.Cos(ang) * 13;
+                y += MathF.Sin(ang) * 13;
+                crack.LineTo(x, y);
+            }
+            c.DrawPath(crack, veinGlow);
+            c.DrawPath(crack, vein);
         }
-        SoftDot(c, 60, 58, 30, A(C(0xFFF6C8), 0.8f));
+        SoftDot(c, 65, 62, 34, A(C(0xFFF0B0), 0.9f), 0.25f);
         c.Restore();
-        using var o = Stroke(C(0x5A0C08), 3.5f);
+        using var o = Stroke(C(0x3A0604), 3.5f);
         c.DrawPath(shape, o);
         // hazard read without colour: a bright flame glyph in the centre
-        using var flame = FlameShape(65, 70, 16, 26);
-        using var ff = Fill(A(C(0xFFFBE0), 0.95f));
+        using var flame = FlameShape(65, 74, 17, 30);
+        using var fo = Stroke(C(0x7A1A08), 4);
+        c.DrawPath(flame, fo);
+        using var ff = Linear(0, 44, 0, 80, [SKColors.White, C(0xFFF0A0)]);
         c.DrawPath(flame, ff);
     }
 
@@ -257,21 +270,24 @@ public static class GameArt
 
     private static void MuzzleFlash(SKCanvas c, int frame)
     {
-        float t = (frame + 1) / 4f;
-        float r = 26 + 34 * t;
-        float alpha = 1 - 0.6f * t;
-        SoftDot(c, 64, 64, r + 10, A(C(0xFF3A5A), alpha * 0.8f));
-        using var star = Sparkle(64, 64, r, r * 0.2f);
-        using var f = Fill(A(C(0xFFE0E6), alpha));
-        c.DrawPath(star, f);
+        float t = frame / 3f;
+        float r = 30 + 30 * t;
+        float alpha = 1 - 0.55f * t;
+        SoftDot(c, 64, 64, r + 14, A(C(0xFF2A4A), alpha * 0.9f), 0.2f);
         c.Save();
+        c.RotateDegrees(frame * 22.5f, 64, 64);
+        using var star = Sparkle(64, 64, r, r * 0.22f);
+        Glow(c, star, A(C(0xFF4A6A), alpha), 4);
+        using var f = Fill(A(C(0xFFE8EC), alpha));
+        c.DrawPath(star, f);
         c.RotateDegrees(45, 64, 64);
-        using var star2 = Sparkle(64, 64, r * 0.6f, r * 0.15f);
-        using var f2 = Fill(A(SKColors.White, alpha * 0.8f));
+        using var star2 = Sparkle(64, 64, r * 0.62f, r * 0.16f);
+        using var f2 = Fill(A(SKColors.White, alpha));
         c.DrawPath(star2, f2);
         c.Restore();
-        using var ring = Stroke(A(C(0xFF8AA0), alpha), 4 - 2 * t);
-        c.DrawCircle(64, 64, r * 0.8f, ring);
+        SoftDot(c, 64, 64, 22 * (1 - 0.5f * t), A(SKColors.White, alpha), 0.4f);
+        using var ring = Stroke(A(C(0xFF6A86), alpha), 5 - 3 * t);
+        c.DrawCircle(64, 64, r * 0.85f, ring);
     }
 
     private static void MetalBar(SKCanvas c)
@@ -414,16 +430,19 @@ public static class GameArt
 
     private static void Fever(SKCanvas c)
     {
-        using var star = Star(50, 53, 5, 46, 21);
-        Glow(c, star, A(Pink, 0.8f), 6);
-        using var f = Linear(0, 6, 0, 96, [C(0xFFE6A0), C(0xFF7A4A), C(0xFF3FA8)]);
-        Gfx.RoundStar(c, 50, 53, 5, 46, 21, f, 8);
-        using var o = Stroke(C(0x6A0A3A), 3);
-        using var outline = Star(50, 53, 5, 42, 21);
+        using var star = Star(50, 53, 5, 44, 20);
         using var rounded = new SKPath();
-        using (var rp = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round }) rp.GetFillPath(outline, rounded);
-        c.DrawPath(rounded, o);
-        using var flame = FlameShape(50, 66, 11, 28);
+        using (var rp = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Round }) rp.GetFillPath(star, rounded);
+        Glow(c, rounded, A(Pink, 0.9f), 6);
+        using (var f = Linear(0, 4, 0, 98, [C(0xFFF2B0), C(0xFF8A4A), C(0xFF2F9A)], [0, 0.45f, 1])) c.DrawPath(rounded, f);
+        c.Save();
+        c.ClipPath(rounded, antialias: true);
+        Gloss(c, new SKRect(0, 0, 100, 100), 0.35f);
+        c.Restore();
+        using (var o = Stroke(C(0x5A0A3A), 3)) c.DrawPath(rounded, o);
+        using var flame = FlameShape(50, 68, 12, 30);
+        using var fo = Stroke(C(0xB8205A), 3);
+        c.DrawPath(flame, fo);
         using var ff = Fill(C(0xFFFBE8));
         c.DrawPath(flame, ff);
     }

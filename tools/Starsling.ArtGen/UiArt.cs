@@ -360,13 +360,13 @@ public static class UiArt
     private static void Logo(SKCanvas c)
     {
         const string word = "STARSLING";
-        using var text = Fonts.TextPath(word, Fonts.Display, 168, 450, 215);
+        using var text = Fonts.TextPath(word, Fonts.Display, 146, 440, 210);
         var b = text.Bounds;
         // swoosh trail behind the word
         using (var trail = new SKPath())
         {
-            trail.MoveTo(60, 290);
-            trail.CubicTo(260, 330, 620, 300, 840, 70);
+            trail.MoveTo(70, 292);
+            trail.CubicTo(300, 320, 640, 290, 812, 96);
             Glow(c, trail, A(Pink, 0.7f), 8, 14);
             using var ts = Stroke(A(C(0xFFC2F0), 0.9f), 6);
             c.DrawPath(trail, ts);
@@ -380,9 +380,9 @@ public static class UiArt
         using (var gl = Fill(A(SKColors.White, 0.45f))) c.DrawRect(b.Left, b.Top, b.Width, b.Height * 0.3f, gl);
         c.Restore();
         // the star at the head of the trail
-        Glow(c, Star(842, 66, 5, 48, 20), A(Gold, 0.9f), 10);
+        using (var glowStar = Star(826, 78, 5, 48, 20)) Glow(c, glowStar, A(Gold, 0.9f), 10);
         using var star = Linear(0, 20, 0, 110, [C(0xFFFBE0), Gold]);
-        Gfx.RoundStar(c, 842, 66, 5, 44, 19, star, 8, 12);
+        Gfx.RoundStar(c, 826, 78, 5, 44, 19, star, 8, 12);
         using var sp = Fill(SKColors.White);
         using var s1 = Sparkle(70, 80, 22, 4);
         c.DrawPath(s1, sp);
