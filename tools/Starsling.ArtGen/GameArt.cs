@@ -431,8 +431,9 @@ public static class GameArt
     private static void Fever(SKCanvas c)
     {
         using var star = Star(50, 53, 5, 44, 20);
-        using var rounded = new SKPath();
-        using (var rp = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Round }) rp.GetFillPath(star, rounded);
+        using var widened = new SKPath();
+        using (var rp = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Round }) rp.GetFillPath(star, widened);
+        using var rounded = widened.Simplify() ?? new SKPath(widened);
         Glow(c, rounded, A(Pink, 0.9f), 6);
         using (var f = Linear(0, 4, 0, 98, [C(0xFFF2B0), C(0xFF8A4A), C(0xFF2F9A)], [0, 0.45f, 1])) c.DrawPath(rounded, f);
         c.Save();
