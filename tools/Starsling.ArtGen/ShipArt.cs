@@ -33,7 +33,7 @@ public static class ShipArt
         new(Hull.Swept, 0x2ED6C6, 0xFF8A3D, 0xE8FDFF, Trim.Stripes),
         new(Hull.Critter, 0xFF9AD0, 0xC2388A, 0xFFFFFF, Trim.Stars),
         new(Hull.Crystal, 0xC07BFF, 0x5A2AB8, 0xFFE0FF, Trim.Stars),
-        // page 3: glowing specials
+        // page 3: glowing editions
         new(Hull.Rocket, 0xFFD86A, 0xB8741A, 0xFFFFFF, Trim.Aura),
         new(Hull.Saucer, 0x7A5BFF, 0x4FF2FF, 0xFF7FD6, Trim.Aura),
         new(Hull.Dart, 0xFF5A2A, 0xFFD23A, 0xFFF6C8, Trim.Aura),
