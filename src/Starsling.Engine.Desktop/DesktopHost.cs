@@ -342,13 +342,67 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>
+    /// Icons larger than 64 pixels are box-filtered down by whole factors: some X servers drop a large icon
+    /// property, and title bars and task bars show small icons anyway.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) IconPixels(int width, int height, byte[] rgba)
+    {
+        var f = 1;
+        while (width / (f * 2) >= 64 && height / (f * 2) >= 64 && width % (f * 2) == 0 && height % (f * 2) == 0)
+        {
+            f *= 2;
+        }
+
+        if (f == 1)
+        {
+            return (width, height, rgba);
+        }
+
+        var w = width / f;
+        var h = height / f;
+        var result = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                // Average premultiplied, so transparent pixels do not darken the edges.
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < f; dy++)
+                {
+                    for (var dx = 0; dx < f; dx++)
+                    {
+                        var i = ((y * f + dy) * width + x * f + dx) * 4;
+                        var pa = rgba[i + 3] / 255f;
+                        r += rgba[i] * pa;
+                        g += rgba[i + 1] * pa;
+                        b += rgba[i + 2] * pa;
+                        a += pa;
+                    }
+                }
+
+                var o = (y * w + x) * 4;
+                if (a > 0f)
+                {
+                    result[o] = (byte)Math.Clamp(r / a + 0.5f, 0f, 255f);
+                    result[o + 1] = (byte)Math.Clamp(g / a + 0.5f, 0f, 255f);
+                    result[o + 2] = (byte)Math.Clamp(b / a + 0.5f, 0f, 255f);
+                    result[o + 3] = (byte)Math.Clamp(a * 255f / (f * f) + 0.5f, 0f, 255f);
+                }
+            }
+        }
+
+        return (w, h, result);
+    }
+
     private void SetWindowIcon()
     {
         try
         {
             if (Resources.Load<Starsling.Engine.Assets.Texture>("Icon/icon") is { Pixels: { } pixels } icon)
             {
-                Sdl.TrySetWindowIcon(Window.Handle, icon.Width, icon.Height, pixels);
+                var (w, h, rgba) = IconPixels(icon.Width, icon.Height, pixels);
+                Sdl.TrySetWindowIcon(Window.Handle, w, h, rgba);
             }
         }
         catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)

@@ -1,3 +1,4 @@
+using Starsling.Core;
 using Starsling.Engine.Desktop;
 using Starsling.TestBrowser;
 
@@ -8,6 +9,28 @@ public static class Program
     public static int Main(string[] args)
     {
         // Until the game's own boot scene exists the window opens the visual test browser (also with --test-browser).
-        return DesktopHost.Run(args, TestBrowserApp.Start);
+        return DesktopHost.Run(args, host =>
+        {
+            ConfigureLog(host);
+            TestBrowserApp.Start(host);
+        });
+    }
+
+    /// <summary>Turns on the development log file in the data folder for <c>--log LEVEL</c>.</summary>
+    private static void ConfigureLog(DesktopHost host)
+    {
+        if (host.Options.LogLevel is not { } text)
+        {
+            return;
+        }
+
+        if (Log.TryParseLevel(text, out var level))
+        {
+            Log.Configure(level, Path.Combine(host.DataDir, Log.DefaultFileName));
+        }
+        else
+        {
+            Console.Error.WriteLine($"Starsling: unknown log level '{text}' (use notice, warning, error or exception); the log stays off.");
+        }
     }
 }

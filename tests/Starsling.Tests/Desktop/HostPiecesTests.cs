@@ -76,4 +76,26 @@ public sealed class HostPiecesTests
         Assert.Contains("InvalidOperationException: boom", text);
         Assert.Contains(nameof(CrashReportIsWrittenInTheDataFolder), text);
     }
+
+    [Fact]
+    public void LargeIconIsBoxFilteredWithoutDarkeningTransparentEdges()
+    {
+        // 256×256: left half opaque red, right half fully transparent (with black colour bytes).
+        var rgba = new byte[256 * 256 * 4];
+        for (var y = 0; y < 256; y++)
+        {
+            for (var x = 0; x < 128; x++)
+            {
+                var i = (y * 256 + x) * 4;
+                rgba[i] = 255;
+                rgba[i + 3] = 255;
+            }
+        }
+
+        var (w, h, small) = DesktopHost.IconPixels(256, 256, rgba);
+        Assert.Equal((64, 64), (w, h));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, small[..4]);
+        Assert.Equal(0, small[(63 * 64 + 63) * 4 + 3]);
+        Assert.Equal((48, 48), (DesktopHost.IconPixels(48, 48, new byte[48 * 48 * 4]).Width, 48));
+    }
 }
