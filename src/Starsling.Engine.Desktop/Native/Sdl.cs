@@ -51,4 +51,41 @@ internal static unsafe partial class Sdl
             return true;
         }
     }
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetClipboardText", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetClipboardTextNative(string text);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetClipboardText")]
+    private static partial IntPtr GetClipboardTextNative();
+
+    [LibraryImport(Library, EntryPoint = "SDL_free")]
+    private static partial void Free(IntPtr memory);
+
+    [LibraryImport(Library, EntryPoint = "SDL_EnableScreenSaver")]
+    public static partial void EnableScreenSaver();
+
+    [LibraryImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
+    public static partial void DisableScreenSaver();
+
+    /// <summary>Puts text on the system clipboard; false when SDL refused.</summary>
+    public static bool SetClipboardText(string text) => SetClipboardTextNative(text) == 0;
+
+    /// <summary>The system clipboard's text, empty when it holds none.</summary>
+    public static string GetClipboardText()
+    {
+        var p = GetClipboardTextNative();
+        if (p == IntPtr.Zero)
+        {
+            return string.Empty;
+        }
+
+        try
+        {
+            return Marshal.PtrToStringUTF8(p) ?? string.Empty;
+        }
+        finally
+        {
+            Free(p);
+        }
+    }
 }
