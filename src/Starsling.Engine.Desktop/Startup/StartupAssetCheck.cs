@@ -27,6 +27,7 @@ public static class StartupAssetCheck
                 problem = ext switch
                 {
                     ".png" => PngFileCheck.Check(File.ReadAllBytes(file)),
+                    ".jpg" or ".jpeg" => CheckJpeg(File.ReadAllBytes(file)),
                     ".ttf" or ".otf" => FontFileCheck.Check(File.ReadAllBytes(file)),
                     _ => null,
                 };
@@ -38,7 +39,7 @@ public static class StartupAssetCheck
 
             if (problem is not null)
             {
-                var kind = ext == ".png" ? "picture" : "font";
+                var kind = ext is ".ttf" or ".otf" ? "font" : "picture";
                 problems.Add($"The {kind} '{file}' is damaged: {problem}.");
             }
         }
@@ -54,6 +55,27 @@ public static class StartupAssetCheck
         }
 
         return problems;
+    }
+
+    /// <summary>A JPEG starts with its start-of-image marker and, unless cut short, ends with the end-of-image marker.</summary>
+    public static string? CheckJpeg(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF)
+        {
+            return "the file is not a JPEG picture";
+        }
+
+        // Some writers pad after the end marker; look for it near the end.
+        var tail = data[Math.Max(2, data.Length - 64)..];
+        for (var i = tail.Length - 2; i >= 0; i--)
+        {
+            if (tail[i] == 0xFF && tail[i + 1] == 0xD9)
+            {
+                return null;
+            }
+        }
+
+        return "the file is cut short (no end marker)";
     }
 
     /// <summary>Throws an <see cref="InvalidDataException"/> listing every damaged file under <paramref name="root"/>.</summary>

@@ -32,6 +32,15 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
+    public void CutJpegIsReported()
+    {
+        byte[] jpeg = { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9 };
+        Assert.Null(StartupAssetCheck.CheckJpeg(jpeg));
+        Assert.Contains("cut short", StartupAssetCheck.CheckJpeg(jpeg[..^2]));
+        Assert.Contains("not a JPEG", StartupAssetCheck.CheckJpeg(GoodPng));
+    }
+
+    [Fact]
     public void ShippedOrSystemFontPassesAndMeasures()
     {
         var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
