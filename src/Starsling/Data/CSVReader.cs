@@ -280,15 +280,19 @@ public sealed class CSVReader<T>
             {
                 if (!inQuotes)
                 {
-                    var hit = rowText.AsSpan(pos, rowLength - pos).IndexOfAny(',', '"');
-                    if (hit < 0)
+                    // Cells are short: a plain scan beats a vectorised search here.
+                    var text = rowText;
+                    while (pos < rowLength && text[pos] != ',' && text[pos] != '"')
                     {
-                        pos = rowLength;
+                        pos++;
+                    }
+
+                    if (pos == rowLength)
+                    {
                         break;
                     }
 
-                    pos += hit;
-                    if (rowText[pos] == ',')
+                    if (text[pos] == ',')
                     {
                         AddCell(cellStart, pos, quoted: false);
                     }

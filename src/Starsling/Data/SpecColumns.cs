@@ -44,7 +44,7 @@ internal sealed class IntColumn<T> : SpecColumn<T>
 
     public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
     {
-        if (int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        if (int.TryParse(cell, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out var value))
         {
             set(record, value);
             error = null;
@@ -69,7 +69,7 @@ internal sealed class FloatColumn<T> : SpecColumn<T>
 
     public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
     {
-        if (float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+        if (float.TryParse(cell, NumberStyles.Float, NumberFormatInfo.InvariantInfo, out var value))
         {
             set(record, value);
             error = null;
@@ -138,6 +138,7 @@ internal sealed class EnumColumn<T, TEnum> : SpecColumn<T>
     where TEnum : struct, Enum
 {
     private static readonly Dictionary<string, TEnum> ByName = BuildNames();
+    private static readonly Dictionary<string, TEnum>.AlternateLookup<ReadOnlySpan<char>> ByNameSpan = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
     private static readonly Dictionary<long, TEnum> ByNumber = BuildNumbers();
     private readonly Action<T, TEnum> set;
 
@@ -149,8 +150,8 @@ internal sealed class EnumColumn<T, TEnum> : SpecColumn<T>
 
     public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
     {
-        if (ByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(cell, out var value)
-            || (long.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
+        if (ByNameSpan.TryGetValue(cell, out var value)
+            || (long.TryParse(cell, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out var number)
                 && ByNumber.TryGetValue(number, out value)))
         {
             set(record, value);
@@ -259,16 +260,30 @@ internal static class SpecLayout<T>
 }
 
 /// <summary>
-/// Hands out one string per distinct text within one table read, so repeated cells (sound names, sprite names)
-/// share their string and a lookup allocates nothing.
+/// Hands out one string per distinct short text within one table read, so repeated cells (sound names, sprite
+/// names) share their string and a lookup allocates nothing. Longer texts (sentences) seldom repeat and are
+/// made directly.
 /// </summary>
 internal sealed class SpecTextPool
 {
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts;
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup;
+
+    public SpecTextPool()
+    {
+        texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    private const int MaxPooledLength = 48;
 
     public string Get(ReadOnlySpan<char> text)
     {
-        var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (text.Length > MaxPooledLength)
+        {
+            return text.ToString();
+        }
+
         if (lookup.TryGetValue(text, out var existing))
         {
             return existing;
