@@ -4,7 +4,7 @@ using Starsling.Core;
 namespace Starsling.Data;
 
 /// <summary>
-/// Reads one spec table (UTF-8 comma-separated text) into records of type <typeparamref name="T"/>, one record
+/// Reads one game data table (UTF-8 comma-separated text) into records of type <typeparamref name="T"/>, one record
 /// per data row, matching the header row's column names to the record's public field names.
 /// </summary>
 /// <remarks>

@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Starsling.Data;
 
 /// <summary>
-/// How one public field of a spec record is filled from a cell. Built once per record type (see
+/// How one public field of a table record is filled from a cell. Built once per record type (see
 /// <see cref="SpecLayout{T}"/>): the store is a compiled field assignment and the parse works on the cell's
 /// characters, so reading a table creates no reflection objects and no text other than text field values.
 /// </summary>

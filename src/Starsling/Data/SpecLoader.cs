@@ -1,7 +1,7 @@
 namespace Starsling.Data;
 
 /// <summary>
-/// The records of one spec table, read from its packaged asset or from given text. The localised string
+/// The records of one game data table, read from its packaged asset or from given text. The localised string
 /// table is read through it.
 /// </summary>
 public class SpecLoader<T> : SpecManager<T>, ISpecLoader<T>

@@ -3,7 +3,7 @@ using System.Text;
 namespace Starsling.Data;
 
 /// <summary>
-/// The records of one spec table, read once from its packaged asset, in file order. The records are shared:
+/// The records of one game data table, read once from its packaged asset, in file order. The records are shared:
 /// every caller gets the same objects and must not change them.
 /// </summary>
 public class SpecManager<T>
