@@ -48,27 +48,7 @@ public static class Log
     public static bool IsEnabled(LogLevel level) => InternalLogger.IsEnabled(level);
 
     /// <summary>Parses a level name ("notice", "warning", "error", "exception"; any letter case).</summary>
-    public static bool TryParseLevel(string? text, out LogLevel level)
-    {
-        switch (text?.Trim().ToLowerInvariant())
-        {
-            case "notice":
-                level = LogLevel.Notice;
-                return true;
-            case "warning":
-                level = LogLevel.Warning;
-                return true;
-            case "error":
-                level = LogLevel.Error;
-                return true;
-            case "exception":
-                level = LogLevel.Exception;
-                return true;
-            default:
-                level = LogLevel.Notice;
-                return false;
-        }
-    }
+    public static bool TryParseLevel(string? text, out LogLevel level) => LaunchOptions.TryParseLevel(text, out level);
 
     /// <summary>
     /// Hands every line logged on the calling thread, of any level, to <paramref name="lines"/> until the result
