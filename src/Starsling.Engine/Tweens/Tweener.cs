@@ -7,7 +7,8 @@ namespace Starsling.Engine.Tweens;
 /// fixed steps and before the per-frame callbacks, so <c>Update</c> code and drawing see this frame's values.
 /// Game-time tweens receive the scaled frame time (nothing while the time scale is 0), real-time tweens the
 /// unscaled time; each multiplies it by its own <see cref="Tween.TimeScale"/>. A tween whose owner object is
-/// destroyed is dropped. Advancing allocates nothing.
+/// destroyed is dropped; tweens of inactive objects keep running (suspend, pause or kill them to hold them).
+/// Advancing allocates nothing.
 /// </summary>
 public sealed class Tweener
 {

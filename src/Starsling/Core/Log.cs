@@ -41,6 +41,17 @@ public static class Log
     /// </summary>
     public static void Configure(LogLevel minimum, string filePath) => InternalLogger.Open(minimum, filePath);
 
+    /// <summary>
+    /// Writes lines at or above <paramref name="minimum"/> to <see cref="DefaultFileName"/> in the data folder
+    /// (what the host does for <c>--log LEVEL</c>). Returns the file's path.
+    /// </summary>
+    public static string ConfigureInDataFolder(LogLevel minimum)
+    {
+        var path = Path.Combine(Application.DataPath, DefaultFileName);
+        Configure(minimum, path);
+        return path;
+    }
+
     /// <summary>Closes the development log; the facade is silent again.</summary>
     public static void Disable() => InternalLogger.Close();
 
