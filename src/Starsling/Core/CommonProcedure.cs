@@ -71,7 +71,7 @@ public static class CommonProcedure
         GameObject? copy;
         try
         {
-            copy = Resources.Load<GameObject>(path) is null ? null : Prefabs.Instantiate(path);
+            copy = Prefabs.Instantiate(path);
         }
         catch (Exception)
         {
