@@ -8,9 +8,9 @@ public static class Program
         {
             case "engine":
                 return Engine.EngineBenchmark.Run(args.Skip(1).ToArray());
-            // case "tables":
-            //     Tables.TablesBenchmark.Run();
-            //     return 0;
+            case "tables":
+                Tables.TableBenchmark.Run();
+                return 0;
             // case "server":
             //     Server.ServerBenchmark.Run();
             //     return 0;

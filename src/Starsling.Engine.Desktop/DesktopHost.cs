@@ -5,6 +5,7 @@ using Starsling.Engine.Desktop.Input;
 using Starsling.Engine.Desktop.Native;
 using Starsling.Engine.Desktop.Rendering;
 using Starsling.Engine.Desktop.Startup;
+using Starsling.Engine.Platform;
 using Starsling.Engine.Rendering;
 
 namespace Starsling.Engine.Desktop;
@@ -23,13 +24,12 @@ public sealed class DesktopHost : Game
     private readonly Action<DesktopHost> start;
     private DrawListRenderer? renderer;
     private bool frameOpen;
-    private bool paused;
     private bool resizing;
     private int windowedWidth;
     private int windowedHeight;
     private int appliedFrameRate;
 
-    private DesktopHost(HostOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
+    private DesktopHost(LaunchOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
     {
         Options = options;
         DataDir = dataDir;
@@ -51,12 +51,12 @@ public sealed class DesktopHost : Game
         Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
         IsMouseVisible = true;
         IsFixedTimeStep = true;
-        ApplyFrameRate(50);
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        ApplyFrameRate(Application.TargetFrameRate);
+        Activated += (_, _) => Application.NotifyPaused(false);
+        Deactivated += (_, _) => Application.NotifyPaused(true);
     }
 
-    public HostOptions Options { get; }
+    public LaunchOptions Options { get; }
 
     /// <summary>The user's data folder (preferences, logs, crash reports).</summary>
     public string DataDir { get; }
@@ -80,7 +80,7 @@ public sealed class DesktopHost : Game
     public InputSample LastInput { get; private set; }
 
     /// <summary>Where the canvas sits in the window.</summary>
-    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(HostOptions.DefaultWindowWidth, HostOptions.DefaultWindowHeight, 1024f, 1820f);
+    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight, 1024f, 1820f);
 
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
@@ -92,23 +92,20 @@ public sealed class DesktopHost : Game
     /// </summary>
     public static int Run(string[] args, Action<DesktopHost> start)
     {
-        HostOptions options;
-        try
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            options = HostOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"Starsling: {e.Message}");
-            return 2;
+            Console.Error.WriteLine($"Starsling: {error}");
+            Console.Error.Write(LaunchOptions.Usage);
+            return LaunchOptions.BadArgumentsExitCode;
         }
 
-        foreach (var unknown in options.Unknown)
+        if (options.ShowHelp)
         {
-            Console.Error.WriteLine($"Starsling: ignoring unknown argument '{unknown}'.");
+            Console.Write(LaunchOptions.Usage);
+            return 0;
         }
 
-        var dataDir = options.ResolveDataDir();
+        var dataDir = options.DataDir ?? DataFolders.Default();
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             if (e.ExceptionObject is Exception error)
@@ -121,6 +118,7 @@ public sealed class DesktopHost : Game
         try
         {
             Directory.CreateDirectory(dataDir);
+            Application.SetDataPath(dataDir);
             if (options.NoSound)
             {
                 // OpenAL Soft reads this when the device opens; its null driver plays nothing.
@@ -133,7 +131,18 @@ public sealed class DesktopHost : Game
             Engine.Rendering.Fonts.Backend = fonts;
 
             using var host = new DesktopHost(options, dataDir, fonts, start);
-            host.Run();
+            Application.Clipboard = new SdlClipboard();
+            Application.KeepScreenAwakeChanged += KeepAwake;
+            KeepAwake(Application.KeepScreenAwake);
+            try
+            {
+                host.Run();
+            }
+            finally
+            {
+                Application.KeepScreenAwakeChanged -= KeepAwake;
+            }
+
             return 0;
         }
         catch (Exception e)
@@ -207,9 +216,10 @@ public sealed class DesktopHost : Game
             scene?.EndFrame();
         }
 
-        if (scene is not null && scene.Time.TargetFrameRate != appliedFrameRate)
+        var targetRate = scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
+        if (targetRate != appliedFrameRate)
         {
-            ApplyFrameRate(scene.Time.TargetFrameRate);
+            ApplyFrameRate(targetRate);
         }
 
         var bounds = Window.ClientBounds;
@@ -280,15 +290,23 @@ public sealed class DesktopHost : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
     }
 
-    private void SetPaused(bool value)
+    private static void KeepAwake(bool awake)
     {
-        if (paused == value)
+        try
         {
-            return;
+            if (awake)
+            {
+                Sdl.DisableScreenSaver();
+            }
+            else
+            {
+                Sdl.EnableScreenSaver();
+            }
         }
-
-        paused = value;
-        Scene?.BroadcastPause(value);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Application.Log(LogType.Warning, $"The screen saver setting could not be changed: {e.Message}", string.Empty);
+        }
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -19,18 +19,9 @@ public static class Program
     /// <summary>Turns on the development log file in the data folder for <c>--log LEVEL</c>.</summary>
     private static void ConfigureLog(DesktopHost host)
     {
-        if (host.Options.LogLevel is not { } text)
+        if (host.Options.LogLevel is { } level)
         {
-            return;
-        }
-
-        if (Log.TryParseLevel(text, out var level))
-        {
-            Log.Configure(level, Path.Combine(host.DataDir, Log.DefaultFileName));
-        }
-        else
-        {
-            Console.Error.WriteLine($"Starsling: unknown log level '{text}' (use notice, warning, error or exception); the log stays off.");
+            Log.ConfigureInDataFolder(level);
         }
     }
 }

@@ -41,6 +41,17 @@ public static class Log
     /// </summary>
     public static void Configure(LogLevel minimum, string filePath) => InternalLogger.Open(minimum, filePath);
 
+    /// <summary>
+    /// Writes lines at or above <paramref name="minimum"/> to <see cref="DefaultFileName"/> in the data folder
+    /// (what the host does for <c>--log LEVEL</c>). Returns the file's path.
+    /// </summary>
+    public static string ConfigureInDataFolder(LogLevel minimum)
+    {
+        var path = Path.Combine(Application.DataPath, DefaultFileName);
+        Configure(minimum, path);
+        return path;
+    }
+
     /// <summary>Closes the development log; the facade is silent again.</summary>
     public static void Disable() => InternalLogger.Close();
 
@@ -48,27 +59,7 @@ public static class Log
     public static bool IsEnabled(LogLevel level) => InternalLogger.IsEnabled(level);
 
     /// <summary>Parses a level name ("notice", "warning", "error", "exception"; any letter case).</summary>
-    public static bool TryParseLevel(string? text, out LogLevel level)
-    {
-        switch (text?.Trim().ToLowerInvariant())
-        {
-            case "notice":
-                level = LogLevel.Notice;
-                return true;
-            case "warning":
-                level = LogLevel.Warning;
-                return true;
-            case "error":
-                level = LogLevel.Error;
-                return true;
-            case "exception":
-                level = LogLevel.Exception;
-                return true;
-            default:
-                level = LogLevel.Notice;
-                return false;
-        }
-    }
+    public static bool TryParseLevel(string? text, out LogLevel level) => LaunchOptions.TryParseLevel(text, out level);
 
     /// <summary>
     /// Hands every line logged on the calling thread, of any level, to <paramref name="lines"/> until the result

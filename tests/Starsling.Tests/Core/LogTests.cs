@@ -59,6 +59,24 @@ public sealed class LogTests : IDisposable
         Assert.False(Directory.Exists(folder));
     }
 
+    [Fact]
+    public void The_development_log_goes_to_the_data_folder()
+    {
+        Application.SetDataPath(folder);
+        try
+        {
+            var path = Log.ConfigureInDataFolder(LogLevel.Notice);
+            Log.Notice("hello {0}", "file");
+            Log.Disable();
+            Assert.Equal(Path.Combine(folder, Log.DefaultFileName), path);
+            Assert.EndsWith(" NOTICE hello file", Assert.Single(File.ReadAllLines(path)));
+        }
+        finally
+        {
+            Application.ResetPlatformForTests();
+        }
+    }
+
     [Theory]
     [InlineData("notice", true, LogLevel.Notice)]
     [InlineData(" Warning ", true, LogLevel.Warning)]

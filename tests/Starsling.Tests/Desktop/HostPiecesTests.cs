@@ -23,32 +23,6 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
-    public void OptionsAreRead()
-    {
-        var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/x", "--window", "600x1000", "--log", "warning", "--test-browser", "--no-sound", "--odd" });
-        Assert.Equal("/tmp/x", o.DataDir);
-        Assert.Equal((600, 1000), (o.WindowWidth, o.WindowHeight));
-        Assert.Equal("warning", o.LogLevel);
-        Assert.True(o.TestBrowser && o.NoSound);
-        Assert.Equal(new[] { "--odd" }, o.Unknown);
-        Assert.Equal("/tmp/x", o.ResolveDataDir());
-        Assert.Equal((540, 960), (HostOptions.Parse(Array.Empty<string>()).WindowWidth, HostOptions.DefaultWindowHeight));
-    }
-
-    [Theory]
-    [InlineData("--window", "540")]
-    [InlineData("--window", "0x960")]
-    [InlineData("--window", "-5x960")]
-    [InlineData("--window", "99999x960")]
-    [InlineData("--data-dir", null)]
-    public void MalformedOptionsNameTheOption(string option, string? value)
-    {
-        var args = value is null ? new[] { option } : new[] { option, value };
-        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
-        Assert.Contains(option, e.Message);
-    }
-
-    [Fact]
     public void PremultiplyScalesColourByAlpha()
     {
         var dst = new byte[8];
