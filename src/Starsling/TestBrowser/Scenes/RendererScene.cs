@@ -34,7 +34,7 @@ public sealed class RendererScene : VisualTestScene
         }
 
         var s = showcase.LastStats;
-        if (s.ClippedBatches == 0 || s.TexturedBatches == 0 || s.Shadowed == 0 || s.Outlined == 0 || s.Rotated == 0)
+        if (s.ClippedBatches == 0 || s.TexturedBatches == 0 || s.Shadowed == 0 || s.Outlined == 0 || s.Rotated == 0 || s.AtlasSprites == 0)
         {
             throw new InvalidOperationException($"The showcase drew too little: {s}.");
         }
@@ -45,6 +45,8 @@ public sealed class RendererScene : VisualTestScene
 public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
 {
     private const int CircleSegments = 48;
+
+    private static readonly string[] AtlasSamples = { "ship_01", "item_coin_l", "item_shield", "block_meteor_01", "btn_play", "ui_crown" };
 
     private readonly DrawVertex[] circle = new DrawVertex[CircleSegments + 1];
     private readonly int[] circleIndices = new int[CircleSegments * 3];
@@ -92,6 +94,7 @@ public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
         var firstBatch = list.Batches.Count;
         var firstText = list.Texts.Count;
         var top = 270f;
+        var stats = default(PaintStats);
 
         // Alpha steps over a striped backdrop.
         for (var i = 0; i < 8; i++)
@@ -121,8 +124,20 @@ public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
 
         Canvas.Text(list, clippedText, new Vector2(clip.Left - 200f + scrollPhase * 2f, top + 118f), 44f, Color.White, clip: clip);
 
+        // Sprites from the packaged atlases, at their own size (scaled down to fit a cell).
+        top += 220f;
+        var x0 = 80f;
+        for (var i = 0; i < AtlasSamples.Length; i++)
+        {
+            if (SpriteAtlases.Get(AtlasSamples[i]) is { } sprite)
+            {
+                PaintSprite(list, sprite, new RectangleF(x0 + i * 150f, top, 130f, 130f));
+                stats.AtlasSprites++;
+            }
+        }
+
         // Text.
-        top += 240f;
+        top += 170f;
         Canvas.Text(list, plain, new Vector2(80f, top), 48f, Color.White);
         Canvas.Text(list, shadow, new Vector2(80f, top + 80f), 56f, new Color(1f, 0.85f, 0.3f), TextEffect.Shadow, new Color(0f, 0f, 0f, 0.75f), 5f);
         Canvas.Text(list, outline, new Vector2(80f, top + 170f), 56f, Color.White, TextEffect.Outline, new Color(0.85f, 0.15f, 0.35f), 3f);
@@ -132,7 +147,6 @@ public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
         caption.Clear().Append("Turned ").Append((int)(Angle * 57.29578f) % 360).Append(" degrees");
         Canvas.Text(list, caption, new Vector2(80f, top + 430f), 32f, new Color(0.62f, 0.66f, 0.78f));
 
-        var stats = default(PaintStats);
         for (var b = firstBatch; b < list.Batches.Count; b++)
         {
             var batch = list.Batches[b];
@@ -150,6 +164,27 @@ public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
         }
 
         LastStats = stats;
+    }
+
+    private static void PaintSprite(DrawList list, Sprite sprite, RectangleF cell)
+    {
+        var r = sprite.Rect;
+        var t = sprite.Texture;
+        var fit = MathF.Min(1f, MathF.Min(cell.Width / r.Width, cell.Height / r.Height));
+        var w = r.Width * fit;
+        var h = r.Height * fit;
+        var x = cell.Left + (cell.Width - w) * 0.5f;
+        var y = cell.Top + (cell.Height - h) * 0.5f;
+        var u0 = r.Left / t.Width;
+        var v0 = r.Top / t.Height;
+        var u1 = r.Right / t.Width;
+        var v1 = r.Bottom / t.Height;
+        var c = Color.White.ToPremultipliedAbgr();
+        list.AddQuad(t, null,
+            new DrawVertex(new Vector2(x, y), new Vector2(u0, v0), c),
+            new DrawVertex(new Vector2(x + w, y), new Vector2(u1, v0), c),
+            new DrawVertex(new Vector2(x + w, y + h), new Vector2(u1, v1), c),
+            new DrawVertex(new Vector2(x, y + h), new Vector2(u0, v1), c));
     }
 
     private void PaintCircle(DrawList list, Vector2 centre, float radius)
@@ -189,4 +224,4 @@ public sealed class RendererShowcase : Component, IUpdatable, ICanvasPainter
 }
 
 /// <summary>What one frame of the showcase drew.</summary>
-public record struct PaintStats(int Batches, int ClippedBatches, int TexturedBatches, int Shadowed, int Outlined, int Rotated);
+public record struct PaintStats(int Batches, int ClippedBatches, int TexturedBatches, int Shadowed, int Outlined, int Rotated, int AtlasSprites);
