@@ -45,6 +45,9 @@ public sealed class UICamera : Component
     /// <summary>The object receiving the current drag, or null.</summary>
     public static GameObject? DraggedObject { get; internal set; }
 
+    /// <summary>During a drag's end: the object under the released item (its drop surface), or null.</summary>
+    public static GameObject? DropSurface { get; internal set; }
+
     /// <summary>Canvas units the pointer must travel from its press before a drag starts (and a click is off).</summary>
     public static float DragThreshold { get; set; } = 12f;
 
@@ -138,6 +141,7 @@ public sealed class UICamera : Component
         HoveredObject = null;
         PressedObject = null;
         DraggedObject = null;
+        DropSurface = null;
     }
 
     internal static void RaiseFallthrough(PointerPhase phase) => Fallthrough?.Invoke(phase);

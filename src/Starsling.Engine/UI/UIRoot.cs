@@ -518,9 +518,11 @@ public sealed class UIRoot : Component
                 if (wasDragging && dragTarget is not null)
                 {
                     var dragged = dragTarget;
-                    Send(dragged, PointerEventKind.DragEnd);
                     var surface = HitTest(canvas, dragged);
-                    if (surface is not null)
+                    UICamera.DropSurface = surface;
+                    Send(dragged, PointerEventKind.DragEnd);
+                    UICamera.DropSurface = null;
+                    if (surface is not null && !dragged.IsDestroyed)
                     {
                         SendDrop(surface, dragged);
                     }
