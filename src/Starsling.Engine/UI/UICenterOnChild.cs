@@ -23,6 +23,9 @@ public sealed class UICenterOnChild : Component
     /// <summary>Called with the child chosen, as soon as the centring starts.</summary>
     public Action<GameObject>? OnCenter { get; set; }
 
+    /// <summary>Raised with the child chosen, right after <see cref="OnCenter"/>.</summary>
+    public event Action<GameObject>? Centered;
+
     /// <summary>Called when the view has come to rest on the child.</summary>
     public Action? OnFinished { get; set; }
 
@@ -126,6 +129,7 @@ public sealed class UICenterOnChild : Component
         CenteredObject = target.GameObject;
         view.SpringTo(view.Transform.LocalPosition + localOffset, SpringStrength, OnFinished);
         OnCenter?.Invoke(target.GameObject);
+        Centered?.Invoke(target.GameObject);
     }
 
     protected internal override void OnEnable() => Subscribe();

@@ -105,7 +105,8 @@ public sealed class UIDrawContext
 
     /// <summary>
     /// Adds one line of text whose box has its top-left corner at <paramref name="localTopLeft"/>; the widget's
-    /// rotation and scale are passed on to the run.
+    /// rotation and scale are passed on to the run, and <paramref name="effectDistance"/> (local units) is scaled to
+    /// canvas units.
     /// </summary>
     public void AddText(StringBuilder text, int fontId, float size, Vector2 localTopLeft, Color color,
         TextEffect effect, Color effectColor, float effectDistance)
@@ -124,7 +125,7 @@ public sealed class UIDrawContext
             Color = color,
             Effect = effect,
             EffectColor = effectColor,
-            EffectDistance = effectDistance,
+            EffectDistance = effectDistance * (sx + sy) * 0.5f,
         };
         DrawList.AddText(run, clip);
     }

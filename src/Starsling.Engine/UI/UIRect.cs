@@ -16,7 +16,27 @@ public abstract class UIRect : Component
     public abstract RectCorners WorldCorners { get; }
 
     /// <summary>The alpha drawn: the own alpha times that of the enclosing rectangles.</summary>
-    public float FinalAlpha => Alpha * ParentAlpha(Transform.Parent);
+    public float FinalAlpha
+    {
+        get
+        {
+            var alpha = Alpha * ParentAlpha(Transform.Parent);
+            if (this is Widget)
+            {
+                // A panel on the widget's own object encloses it too.
+                var comps = GameObject.Components;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is UIPanel p && p.Enabled && !p.IsDestroyed)
+                    {
+                        alpha *= p.Alpha;
+                    }
+                }
+            }
+
+            return alpha;
+        }
+    }
 
     /// <summary>The rectangle's corners in the local space of <paramref name="space"/> (null: world).</summary>
     public RectCorners GetCorners(Transform? space)
