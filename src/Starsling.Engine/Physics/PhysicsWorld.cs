@@ -49,6 +49,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly PolygonShape queryBox = new(PolygonTools.CreateRectangle(1f, 1f), 1f);
     private readonly List<RaycastHit2D> rayHits = new();
     private readonly List<Collider2D> adoptScratch = new();
+    private readonly QueryReportFixtureDelegate sweepCallback;
+    private HashSet<FixturePair> sweepNow = new();
+    private HashSet<FixturePair> sweepPrevious = new();
+    private Fixture? sweepFixture;
+    private ATransform sweepTransform;
     private QueryKind queryKind;
     private AVector2 queryPoint;
     private ATransform queryTransform;
@@ -68,6 +73,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         world.ContactManager.EndContact += OnEndContact;
         queryCallback = OnQueryFixture;
         rayCallback = OnRayFixture;
+        sweepCallback = OnSweepFixture;
     }
 
     /// <summary>The scene this world belongs to.</summary>
@@ -109,6 +115,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         BeforeSolve(deltaSeconds);
         world.Step(deltaSeconds);
         AfterSolve();
+        SweepKinematicTriggers();
         Dispatch();
     }
 
@@ -641,22 +648,36 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
         {
-            return true;
+            BeginPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, contact);
         }
 
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
+        {
+            EndPair(a, b);
+        }
+    }
+
+    /// <summary>Counts one more touching fixture pair of two colliders; the first one is their enter.</summary>
+    private void BeginPair(Collider2D a, Collider2D b, bool trigger, Contact? contact)
+    {
         var key = ColliderPair.Of(a, b);
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out var existed);
         state.Count++;
         if (existed)
         {
-            return true;
+            return;
         }
 
-        state.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        var e = new ContactEvent { Kind = state.Trigger ? ContactKind.TriggerEnter : ContactKind.CollisionEnter, A = key.A, B = key.B };
-        if (!state.Trigger)
+        state.Trigger = trigger;
+        var e = new ContactEvent { Kind = trigger ? ContactKind.TriggerEnter : ContactKind.CollisionEnter, A = key.A, B = key.B };
+        if (!trigger && contact is not null)
         {
             contact.GetWorldManifold(out var normal, out var points);
             var count = contact.Manifold.PointCount;
@@ -673,16 +694,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
 
         events.Add(e);
-        return true;
     }
 
-    private void OnEndContact(Contact contact)
+    /// <summary>Counts one touching fixture pair less; the last one is the exit.</summary>
+    private void EndPair(Collider2D a, Collider2D b)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
-        {
-            return;
-        }
-
         var key = ColliderPair.Of(a, b);
         ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref state))
@@ -699,6 +715,81 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var trigger = state.Trigger;
         pairs.Remove(key);
         events.Add(new ContactEvent { Kind = trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, A = key.A, B = key.B });
+    }
+
+    /// <summary>
+    /// The solver pairs a body only with dynamic ones, so triggers between a kinematic body and a static or kinematic
+    /// collider are found here, by overlap after each step.
+    /// </summary>
+    private void SweepKinematicTriggers()
+    {
+        (sweepPrevious, sweepNow) = (sweepNow, sweepPrevious);
+        sweepNow.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.Rigidbody is null || pb.Body.BodyType != BodyType.Kinematic)
+            {
+                continue;
+            }
+
+            pb.Body.GetTransform(out sweepTransform);
+            for (var j = 0; j < pb.Colliders.Count; j++)
+            {
+                var fixtures = pb.Colliders[j].Fixtures;
+                for (var k = 0; k < fixtures.Count; k++)
+                {
+                    sweepFixture = fixtures[k];
+                    sweepFixture.Shape.ComputeAABB(out var box, ref sweepTransform, 0);
+                    world.QueryAABB(sweepCallback, ref box);
+                }
+            }
+        }
+
+        sweepFixture = null;
+
+        // What overlapped last step and no longer does (moved apart, removed, disabled) ends first.
+        foreach (var pair in sweepPrevious)
+        {
+            if (!sweepNow.Contains(pair))
+            {
+                EndPair((Collider2D)pair.F.Tag, (Collider2D)pair.G.Tag);
+            }
+        }
+
+        foreach (var pair in sweepNow)
+        {
+            if (!sweepPrevious.Contains(pair))
+            {
+                BeginPair((Collider2D)pair.F.Tag, (Collider2D)pair.G.Tag, trigger: true, null);
+            }
+        }
+
+        sweepPrevious.Clear();
+    }
+
+    private bool OnSweepFixture(Fixture other)
+    {
+        var f = sweepFixture!;
+        if (other.Body == f.Body || other.Tag is not Collider2D otherCollider || f.Tag is not Collider2D self ||
+            (!f.IsSensor && !other.IsSensor) || other.Body.BodyType == BodyType.Dynamic)
+        {
+            return true;
+        }
+
+        // Two kinematic bodies: take the pair once, from the side of the lower collider id.
+        if (other.Body.BodyType == BodyType.Kinematic && otherCollider.Id < self.Id)
+        {
+            return true;
+        }
+
+        other.Body.GetTransform(out var xf);
+        if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(f.Shape, 0, other.Shape, 0, ref sweepTransform, ref xf))
+        {
+            sweepNow.Add(new FixturePair(f, other));
+        }
+
+        return true;
     }
 
     private void Dispatch()
@@ -944,6 +1035,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public int Count;
         public bool Trigger;
     }
+
+    private readonly record struct FixturePair(Fixture F, Fixture G);
 
     private readonly record struct ColliderPair(Collider2D A, Collider2D B)
     {

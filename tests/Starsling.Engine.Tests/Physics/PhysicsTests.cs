@@ -300,6 +300,38 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Triggers_fire_when_either_side_has_a_body_but_not_between_two_static_colliders()
+    {
+        var scene = NewScene();
+        var block = Box("Block", new Vector2(300f, 0f), new Vector2(100f, 100f));
+        var blockLog = block.GameObject.AddComponent<ContactLog>();
+        var area = Box("Area", new Vector2(-300f, 0f), new Vector2(100f, 100f), trigger: true);
+        var areaLog = area.GameObject.AddComponent<ContactLog>();
+        var beam = Box("Laser", Vector2.Zero, new Vector2(40f, 40f), trigger: true);
+        var beamLog = beam.GameObject.AddComponent<ContactLog>();
+        beam.GameObject.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        var loose = Box("Loose", new Vector2(0f, 500f), new Vector2(40f, 40f), trigger: true);
+        Run(scene, 1);
+
+        beam.Transform.Position = new Vector3(300f, 0f, 0f); // kinematic trigger onto a static solid
+        loose.Transform.Position = new Vector3(-300f, 0f, 0f); // static trigger onto a static trigger: nothing
+        Run(scene, 2);
+        Assert.Equal(new[] { "trigger enter Block" }, beamLog.Events);
+        Assert.Equal(new[] { "trigger enter Laser" }, blockLog.Events);
+        Assert.True(beam.IsTouching(block));
+        Assert.Empty(areaLog.Events);
+
+        loose.Transform.Position = new Vector3(0f, 500f, 0f);
+        beam.Transform.Position = new Vector3(-300f, 0f, 0f); // and onto a static trigger
+        Run(scene, 1);
+        Assert.Equal(new[] { "trigger enter Block", "trigger exit Block", "trigger enter Area" }, beamLog.Events);
+
+        beam.Enabled = false;
+        Run(scene, 1);
+        Assert.Equal(new[] { "trigger enter Laser", "trigger exit Laser" }, areaLog.Events);
+    }
+
+    [Fact]
     public void A_dynamic_body_drives_its_transform_and_jumps_with_its_velocity_when_code_moves_the_transform()
     {
         var scene = NewScene();
