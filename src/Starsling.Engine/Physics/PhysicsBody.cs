@@ -30,6 +30,13 @@ internal sealed class PhysicsBody
 
     public List<Collider2D> Colliders { get; } = new();
 
+    /// <summary>The smallest half-thickness of the body's outlines in metres (how far it may move in a step
+    /// without any chance of passing through something); infinite without outlines.</summary>
+    public float MinExtent { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Set when the outlines changed, so <see cref="MinExtent"/> is measured again.</summary>
+    public bool ExtentDirty { get; set; } = true;
+
     /// <summary>True while the body takes part in the simulation (listed by the world).</summary>
     public bool InWorld { get; set; }
 

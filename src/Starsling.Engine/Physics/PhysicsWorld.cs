@@ -395,6 +395,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         RemoveFixtures(c);
         pb.Colliders.Remove(c);
+        pb.ExtentDirty = true;
         c.Body = null;
         if (pb.OwnerCollider == c)
         {
@@ -460,6 +461,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void Rebuild(Collider2D c, PhysicsBody pb, in ColliderPose pose)
     {
         RemoveFixtures(c);
+        pb.ExtentDirty = true;
         builder.Begin(c, pb.Body, pose);
         c.BuildShapes(builder);
         c.BuiltPose = pose;
@@ -541,6 +543,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void BeforeSolve(float dt)
     {
         var g = new AVector2(Gravity.X * MetresPerUnit, Gravity.Y * MetresPerUnit);
+        var fast = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -551,6 +554,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             }
 
             var body = pb.Body;
+            fast |= IsFast(pb, dt);
             pb.Moving = rb.HasMoveTarget || rb.HasRotationTarget;
             if (pb.Moving && body.BodyType != BodyType.Static)
             {
@@ -600,6 +604,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 body.ApplyForce(ref force);
             }
         }
+
+        // Sweeping for the time of impact keeps fast bodies from passing through thin walls, but the solver
+        // allocates while it does: run it only in steps where some body moves far for its size.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fast;
     }
 
     private void AfterSolve()
@@ -986,6 +994,61 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         rayHits.Add(hit);
         return 1f;
+    }
+
+    /// <summary>True when the body moves more than half its thinnest outline in this step (before the step's forces).</summary>
+    private static bool IsFast(PhysicsBody pb, float dt)
+    {
+        var body = pb.Body;
+        if (body.BodyType == BodyType.Static)
+        {
+            return false;
+        }
+
+        if (pb.ExtentDirty)
+        {
+            pb.ExtentDirty = false;
+            pb.MinExtent = MeasureExtent(pb);
+        }
+
+        // A margin for what gravity and forces add during the step.
+        var travel = (body.LinearVelocity.Length() * dt) + (0.5f * dt);
+        return travel > 0.5f * pb.MinExtent;
+    }
+
+    private static float MeasureExtent(PhysicsBody pb)
+    {
+        var min = float.PositiveInfinity;
+        for (var i = 0; i < pb.Colliders.Count; i++)
+        {
+            var fixtures = pb.Colliders[i].Fixtures;
+            for (var j = 0; j < fixtures.Count; j++)
+            {
+                var f = fixtures[j];
+                if (f.IsSensor)
+                {
+                    continue;
+                }
+
+                if (f.Shape is CircleShape circle)
+                {
+                    min = Math.Min(min, circle.Radius);
+                }
+                else if (f.Shape is PolygonShape polygon)
+                {
+                    var v = polygon.Vertices;
+                    var n = polygon.Normals;
+                    var centre = v.GetCentroid();
+                    for (var k = 0; k < v.Count; k++)
+                    {
+                        var d = v[k] - centre;
+                        min = Math.Min(min, (n[k].X * d.X) + (n[k].Y * d.Y));
+                    }
+                }
+            }
+        }
+
+        return min;
     }
 
     private static AVector2 ToSolver(Vector2 v) => new(v.X * MetresPerUnit, v.Y * MetresPerUnit);

@@ -331,6 +331,23 @@ public sealed class PhysicsTests
         Assert.Equal(new[] { "trigger enter Laser", "trigger exit Laser" }, areaLog.Events);
     }
 
+    [Theory]
+    [InlineData(4000f, 10f)]
+    [InlineData(2000f, 5f)]
+    public void A_fast_small_body_does_not_pass_through_a_thin_wall(float speed, float radius)
+    {
+        var scene = NewScene();
+        var wall = Box("Wall", new Vector2(0f, 500f), new Vector2(1000f, 20f));
+        var log = wall.GameObject.AddComponent<ContactLog>();
+        var ship = Ball("UFO", Vector2.Zero, radius);
+        ship.Velocity = new Vector2(0f, speed);
+
+        Run(scene, 30);
+
+        Assert.Equal("collision enter UFO", log.Events[0]);
+        Assert.True(ship.Transform.Position.Y < 490f, $"the ship ended at {ship.Transform.Position.Y}");
+    }
+
     [Fact]
     public void A_dynamic_body_drives_its_transform_and_jumps_with_its_velocity_when_code_moves_the_transform()
     {
