@@ -70,12 +70,13 @@ public static class Prefabs
         }
 
         var scene = Scene.Active ?? throw new InvalidOperationException("There is no active scene.");
-        return Build(scene, normal!, reg, parent);
+        return Build(scene, normal!, reg, parent, reg.StartsActive);
     }
 
     /// <summary>
     /// Makes a copy of <paramref name="source"/>: a prefab-built object is built again from its prefab, with the
-    /// source's local placement and active flag.
+    /// source's local placement and active flag. The copy of an inactive source stays inactive throughout (its
+    /// components do not awake until it is activated).
     /// </summary>
     public static GameObject Instantiate(GameObject source, Transform? parent = null)
     {
@@ -85,8 +86,19 @@ public static class Prefabs
             throw new InvalidOperationException($"'{source.Name}' was not built from a prefab and cannot be cloned.");
         }
 
-        var copy = Instantiate(source.PrefabPath, parent)
-                   ?? throw new InvalidOperationException($"The prefab '{source.PrefabPath}' is no longer registered.");
+        Registration? reg;
+        lock (Registry)
+        {
+            reg = Registry.TryGetValue(source.PrefabPath, out var r) ? r : null;
+        }
+
+        if (reg is null)
+        {
+            throw new InvalidOperationException($"The prefab '{source.PrefabPath}' is no longer registered.");
+        }
+
+        var scene = Scene.Active ?? throw new InvalidOperationException("There is no active scene.");
+        var copy = Build(scene, source.PrefabPath, reg, parent, reg.StartsActive && source.ActiveSelf);
         var st = source.Transform;
         copy.Transform.LocalRotation = st.LocalRotation;
         copy.Transform.LocalScale = st.LocalScale;
@@ -142,7 +154,7 @@ public static class Prefabs
         }
     }
 
-    private static GameObject Build(Scene scene, string path, Registration reg, Transform? parent)
+    private static GameObject Build(Scene scene, string path, Registration reg, Transform? parent, bool activate)
     {
         var go = new GameObject(scene, LastSegment(path));
         go.SetActive(false);
@@ -153,7 +165,7 @@ public static class Prefabs
 
         reg.Build(go);
         go.PrefabPath = path;
-        if (reg.StartsActive)
+        if (activate)
         {
             go.SetActive(true);
         }
