@@ -67,6 +67,9 @@ public static class GameView
     /// <summary>The safe area in screen pixels (x, y from the bottom left, width, height): the whole view.</summary>
     public static RectangleF SafeArea => new(0, 0, viewRect.Width, viewRect.Height);
 
+    /// <summary>Counts changes of the view (a resize can change the host's text metrics, so labels lay out again).</summary>
+    public static int Version { get; private set; }
+
     /// <summary>Sets the window size in pixels and places the view inside it.</summary>
     public static void SetWindowSize(int width, int height)
     {
@@ -128,5 +131,6 @@ public static class GameView
         w = MathF.Round(w);
         h = MathF.Round(h);
         viewRect = new RectangleF(MathF.Floor((windowWidth - w) / 2f), MathF.Floor((windowHeight - h) / 2f), w, h);
+        Version++;
     }
 }

@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Tweens;
 
 namespace Starsling.Engine.UI;
 
@@ -9,7 +10,7 @@ namespace Starsling.Engine.UI;
 /// amount horizontally, vertically or radially; optionally mirrored. Subclasses say which texture region to draw.
 /// Borders and picture sizes are in pixels, one pixel per UI unit.
 /// </summary>
-public abstract class SpriteWidget : Widget
+public abstract class SpriteWidget : Widget, IFillTarget
 {
     private float fillAmount = 1f;
 

@@ -37,6 +37,7 @@ public class UILabel : Widget
     private float laidSpacing = float.NaN;
     private float laidMaxWidth = float.NaN;
     private IFontBackend? laidBackend;
+    private int laidViewVersion = -1;
 
     private int fontSize = 32;
     private float printedFontSize;
@@ -272,7 +273,8 @@ public class UILabel : Widget
         var fontId = ResolvedFontId;
         if (laidVersion == version && laidWidth == Width && laidHeight == Height && laidFontSize == fontSize &&
             laidFontId == fontId && laidOverflow == Overflow && laidMaxLines == MaxLineCount &&
-            laidSpacing.Equals(SpacingY) && laidMaxWidth.Equals(MaxWidth) && ReferenceEquals(laidBackend, backend))
+            laidSpacing.Equals(SpacingY) && laidMaxWidth.Equals(MaxWidth) && ReferenceEquals(laidBackend, backend) &&
+            laidViewVersion == GameView.Version)
         {
             return;
         }
@@ -290,6 +292,7 @@ public class UILabel : Widget
         laidSpacing = SpacingY;
         laidMaxWidth = MaxWidth;
         laidBackend = backend;
+        laidViewVersion = GameView.Version;
     }
 
     private void Layout(IFontBackend backend, int fontId)

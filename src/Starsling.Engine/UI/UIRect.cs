@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Engine.Tweens;
 
 namespace Starsling.Engine.UI;
 
@@ -7,7 +8,7 @@ namespace Starsling.Engine.UI;
 /// The alpha that is drawn (<see cref="FinalAlpha"/>) is the own alpha multiplied by that of the nearest
 /// enabled rectangle above in the hierarchy, so fading a panel or a parent widget fades everything inside it.
 /// </summary>
-public abstract class UIRect : Component
+public abstract class UIRect : Component, IAlphaTarget
 {
     /// <summary>The own alpha, 0..1.</summary>
     public abstract float Alpha { get; set; }

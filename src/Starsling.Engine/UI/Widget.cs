@@ -1,5 +1,7 @@
 using System.Drawing;
 using System.Numerics;
+using Starsling.Engine.Rendering;
+using Starsling.Engine.Tweens;
 
 namespace Starsling.Engine.UI;
 
@@ -11,7 +13,7 @@ namespace Starsling.Engine.UI;
 /// Edges can follow another rectangle (<see cref="SetAnchor(UIRect?, float, float, float, float, float, float, float, float)"/>);
 /// anchors are applied before each frame is drawn.
 /// </summary>
-public class Widget : UIRect
+public class Widget : UIRect, IColorTarget, ITintable
 {
     private float width = 100f;
     private float height = 100f;
