@@ -175,4 +175,21 @@ public sealed class PointerTests
         Assert.Equal(new Vector2(50f, -10f), probe.Total); // the travel before the threshold counts too
         Assert.Equal(0, clicks);
     }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_still_clicks()
+    {
+        using var ui = new UIFixture();
+        var b = Button(ui, "b");
+        var clicks = 0;
+        b.OnClick.Add(() => clicks++);
+        ui.Frame();
+
+        // The middle of the 512 × 910 pixel view, where the button is.
+        Input.Feed(new InputState { ScreenPosition = new Vector2(256f, 455f), PointerPressed = true, PointerReleased = true });
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.Null(UICamera.PressedObject);
+    }
 }

@@ -191,4 +191,52 @@ public sealed class ScrollGridDragTests
         Assert.Same(area.GameObject, landed);
         Assert.Same(area.Transform, coin.Transform.Parent);
     }
+
+    [Fact]
+    public void A_vertical_list_coasts_after_a_flick_and_springs_back_inside_its_region()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Add<UIPanel>("list");
+        panel.Clipping = UIClipping.Clip;
+        panel.BaseClipRegion = new Vector4(0f, 0f, 300f, 400f);
+        var view = panel.GameObject.AddComponent<UIScrollView>();
+        view.Movement = ScrollMovement.Vertical;
+        var grid = ui.Add<UIGrid>("rows", panel.GameObject, new Vector3(0f, 150f, 0f));
+        grid.Arrangement = GridArrangement.Vertical;
+        grid.CellHeight = 100f;
+        for (var i = 0; i < 10; i++)
+        {
+            ui.Add<Widget>("row" + i, grid.GameObject).SetDimensions(300f, 100f);
+        }
+
+        ui.Frame(2);
+        Assert.Equal(Vector2.Zero, view.ConstrainOffset()); // the first row sits at the top of the region
+
+        // A quick upward flick: the list keeps moving after the release.
+        ui.Pointer(new Vector2(0f, 0f), true);
+        for (var i = 1; i <= 4; i++)
+        {
+            ui.Pointer(new Vector2(0f, 40f * i), true);
+        }
+
+        var released = view.Transform.LocalPosition.Y;
+        ui.Pointer(new Vector2(0f, 160f), false);
+        ui.Frame(3);
+        Assert.True(view.Transform.LocalPosition.Y > released + 10f);
+
+        // Pulled far past the top: it comes back so the first row is at the top again.
+        view.StopMoving();
+        view.MoveRelative(new Vector3(0f, -300f, 0f));
+        ui.Pointer(new Vector2(0f, 0f), true);
+        ui.Pointer(new Vector2(0f, -20f), true);
+        ui.Pointer(new Vector2(0f, -20f), true);
+        ui.Pointer(new Vector2(0f, -20f), false);
+        for (var i = 0; i < 200 && view.IsMoving; i++)
+        {
+            ui.Frame();
+        }
+
+        Assert.True(view.ConstrainOffset().Length() < 0.5f);
+        Assert.Equal(0f, view.Transform.LocalPosition.Y, 0);
+    }
 }
