@@ -57,6 +57,17 @@ kill -0 "$game_pid" 2>/dev/null || fail "the game exited before its window appea
 
 alive() { kill -0 "$game_pid" 2>/dev/null || fail "the game died ($1)"; }
 
+# Waits up to $2 seconds for the game to print a line matching $1 (the first build of a scene can take a moment).
+wait_for_log() {
+  local tries=$(( $2 * 10 ))
+  for _ in $(seq 1 "$tries"); do
+    grep -q "$1" "$log" && return 0
+    kill -0 "$game_pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  return 1
+}
+
 # Window size, and where a canvas point (1024 units wide, 1820 high, letterboxed) lands in it.
 eval "$(xdotool getwindowgeometry --shell "$window")"
 to_window() { awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
@@ -75,9 +86,10 @@ read -r x y < <(to_window 400 306)
 xdotool mousemove --window "$window" "$x" "$y"; step
 xdotool mousedown 1; step
 xdotool mousemove --window "$window" $((x + 3)) $((y + 2)); step
-xdotool mouseup 1; sleep 0.5
+xdotool mouseup 1
+wait_for_log "test-browser: opened" 10 || fail "clicking the first scene did not open it"
 alive "after clicking a scene"
-grep -q "test-browser: opened" "$log" || fail "clicking the first scene did not open it"
+sleep 0.5
 
 echo "smoke: drag the time-scale slider to the right end"
 read -r x0 y0 < <(to_window 560 168)
@@ -87,9 +99,10 @@ xdotool mousedown 1; step
 for f in 0.25 0.5 0.75 1; do
   xdotool mousemove --window "$window" "$(awk -v a="$x0" -v b="$x1" -v f="$f" 'BEGIN { printf "%d", a + (b - a) * f }')" "$y0"; step
 done
-xdotool mouseup 1; sleep 1
+xdotool mouseup 1
+wait_for_log "test-browser: time scale 2.00" 5 || fail "the drag on the slider was not seen"
 alive "after dragging"
-grep -q "test-browser: time scale 2.00" "$log" || fail "the drag on the slider was not seen"
+sleep 1
 
 import -window "$window" "$out/smoke.png"
 colours=$(identify -format %k "$out/smoke.png")
@@ -97,9 +110,10 @@ echo "smoke: scene screenshot has $colours colours"
 [ "$colours" -ge 16 ] || fail "the scene frame looks blank ($colours colours)"
 
 echo "smoke: Escape goes back to the list"
-xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 0.5
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape
+wait_for_log "test-browser: closed" 5 || fail "Escape did not close the scene"
 alive "after Escape"
-grep -q "test-browser: closed" "$log" || fail "Escape did not close the scene"
+sleep 0.5
 import -window "$window" "$out/smoke-back.png"
 colours=$(identify -format %k "$out/smoke-back.png")
 [ "$colours" -ge 8 ] || fail "the list frame looks blank ($colours colours)"

@@ -7,14 +7,16 @@ using Starsling.Engine.Desktop.Rendering;
 using Starsling.Engine.Desktop.Startup;
 using Starsling.Engine.Platform;
 using Starsling.Engine.Rendering;
+using Starsling.Engine.UI;
 
 namespace Starsling.Engine.Desktop;
 
 /// <summary>
 /// The game's window (MonoGame DesktopGL): portrait 540×960 by default, resizable, F11 or Alt+Enter for
-/// fullscreen, a fixed step at the scene's target frame rate. Each step reads the devices and feeds
-/// <see cref="Input"/>, runs <see cref="Scene.Update"/>, draws <see cref="DrawList"/> letterboxed into the window,
-/// then runs <see cref="Scene.EndFrame"/>. Losing focus or being minimised tells the scene it is paused.
+/// fullscreen, a fixed step at the scene's target frame rate. Each step reads the devices and feeds the engine's
+/// <see cref="Engine.Input"/>, runs <see cref="Scene.Update"/>, draws <see cref="DrawList"/> into the game view
+/// (<see cref="GameView"/>, letterboxed in the window), then runs <see cref="Scene.EndFrame"/>. Losing focus or
+/// being minimised raises the application's paused notification.
 /// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
 /// </summary>
 public sealed class DesktopHost : Game
@@ -69,9 +71,6 @@ public sealed class DesktopHost : Game
 
     /// <summary>What the window draws each frame; filled by the scene's draw-list building during its frame.</summary>
     public DrawList DrawList { get; set; } = new();
-
-    /// <summary>Receives the device state every frame.</summary>
-    public IInputSink? Input { get; set; }
 
     /// <summary>Raised on the main loop for every key press, with the key's name (for example "F1", "OemPlus").</summary>
     public event Action<string>? KeyPressed;
@@ -230,7 +229,7 @@ public sealed class DesktopHost : Game
             ToggleFullscreen();
         }
 
-        Input?.Feed(LastInput, Letterbox);
+        Engine.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown);
         if (scene is not null)
         {
             scene.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
@@ -248,7 +247,7 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Letterbox);
         if (frameOpen)
         {
             frameOpen = false;
@@ -340,7 +339,14 @@ public sealed class DesktopHost : Game
     private void UpdateLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        Letterbox = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, DrawList.CanvasWidth, DrawList.CanvasHeight);
+        if (pp.BackBufferWidth != GameView.WindowWidth || pp.BackBufferHeight != GameView.WindowHeight)
+        {
+            GameView.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+
+        // The game view decides where the canvas sits; the draw list is built for its height.
+        var view = GameView.ViewRect;
+        Letterbox = new Letterbox(view.Width / GameView.CanvasWidth, view.X, view.Y, GameView.CanvasWidth, GameView.CanvasHeight);
         Fonts.PixelScale = Letterbox.Scale;
     }
 

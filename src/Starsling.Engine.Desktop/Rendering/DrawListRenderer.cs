@@ -76,11 +76,15 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls issued in the last frame (for diagnostics and the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Draws <paramref name="list"/> into a back buffer of the given size; clears the bars black.</summary>
-    public void Draw(DrawList list, int backBufferWidth, int backBufferHeight)
+    /// <summary>Draws <paramref name="list"/> fitted into a back buffer of the given size; clears the bars black.</summary>
+    public void Draw(DrawList list, int backBufferWidth, int backBufferHeight) =>
+        Draw(list, backBufferWidth, backBufferHeight, Letterbox.Fit(backBufferWidth, backBufferHeight, list.CanvasWidth, list.CanvasHeight));
+
+    /// <summary>Draws <paramref name="list"/> with its canvas placed at <paramref name="placement"/>; clears the bars black.</summary>
+    public void Draw(DrawList list, int backBufferWidth, int backBufferHeight, Letterbox placement)
     {
         DrawCalls = 0;
-        box = Letterbox.Fit(backBufferWidth, backBufferHeight, list.CanvasWidth, list.CanvasHeight);
+        box = placement with { CanvasWidth = list.CanvasWidth, CanvasHeight = list.CanvasHeight };
         fonts.PixelScale = box.Scale;
         device.Viewport = new Viewport(0, 0, backBufferWidth, backBufferHeight);
         device.Clear(XnaColor.Black);

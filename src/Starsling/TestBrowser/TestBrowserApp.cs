@@ -1,102 +1,115 @@
-using System.Drawing;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Starsling.Engine;
 using Starsling.Engine.Desktop;
-using Starsling.Engine.Desktop.Input;
-using Starsling.Engine.Desktop.Rendering;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Testing;
-using Color = Starsling.Engine.Color;
+using Starsling.Engine.UI;
 
 namespace Starsling.TestBrowser;
 
 /// <summary>
-/// The visual test browser: a page listing every <see cref="VisualTestScene"/>; clicking one builds it, Back (the
-/// button, Escape or a gamepad's B) returns to the list. While a scene is open, a slider in the top bar (or the + and
-/// - keys) sets the time scale, so tweens and routines can be watched slowed down or stopped.
+/// The visual test browser, built from the engine's widgets: a scrolling list of every
+/// <see cref="VisualTestScene"/>; clicking one builds it under the browser's root (so it shares the browser's UI
+/// root and camera), and Back (the button, Escape or a gamepad's B) returns to the list. While a scene is open a
+/// slider in the top bar (or the + and - keys) sets the time scale, so tweens and routines can be watched slowed
+/// down or stopped. Scenes that paint straight into the draw list (<see cref="ICanvasPainter"/>) are painted after
+/// the widgets, and the 2D colliders of the open scene are drawn over it (<see cref="ColliderGizmos"/>).
 /// </summary>
-public sealed class TestBrowserApp : IInputSink
+public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
 {
+    public const float MaxTimeScale = 2f;
+    public const float HeaderHeight = 210f;
+    public const float FooterHeight = 100f;
+    public const float BarHeight = 230f;
     public const float RowHeight = 112f;
     public const float RowGap = 18f;
-    public const float ListTop = 250f;
-    public const float BarHeight = 230f;
-    public const float MaxTimeScale = 2f;
 
     private static readonly Color Background = new(0.075f, 0.086f, 0.15f);
-    private static readonly Color Row = new(0.15f, 0.18f, 0.29f);
-    private static readonly Color RowHover = new(0.20f, 0.24f, 0.38f);
-    private static readonly Color RowPressed = new(0.28f, 0.34f, 0.54f);
+    private static readonly Color HeaderColor = new(0.10f, 0.12f, 0.22f);
     private static readonly Color Accent = new(1f, 0.72f, 0.25f);
     private static readonly Color Muted = new(0.62f, 0.66f, 0.78f);
-    private static readonly Color Bar = new(0.10f, 0.12f, 0.21f, 0.94f);
+    private static readonly Color BarColor = new(0.10f, 0.12f, 0.21f, 0.94f);
+    private static readonly Color TrackColor = new(0.22f, 0.25f, 0.38f);
 
-    private readonly List<VisualTestScene> tests;
-    private readonly List<StringBuilder> titles = new();
-    private readonly StringBuilder heading = new("Starsling");
-    private readonly StringBuilder subheading = new();
-    private readonly StringBuilder footer = new("Click a scene to open it.  Esc goes back.");
-    private readonly StringBuilder backLabel = new("< Back");
-    private readonly StringBuilder openTitle = new();
-    private readonly StringBuilder scaleLabel = new();
-    private readonly StringBuilder emptyLabel = new("No test scenes were found.");
-    private float scroll;
-    private bool scrolling;
-    private bool draggingSlider;
+    private readonly List<VisualTestScene> tests = new();
+    private readonly List<UIButton> rows = new();
+    private readonly ColliderGizmos gizmos = new();
+    private Action? paintHandler;
+    private UIRoot? ui;
+    private UIPanel? listPage;
+    private UIPanel? listView;
+    private UIPanel? bar;
+    private UILabel? barTitle;
+    private UILabel? scaleLabel;
+    private UISprite? trackFill;
+    private UISprite? knob;
+    private UISprite? track;
     private float lastScale = -1f;
-
-    public TestBrowserApp(Scene scene, DrawList drawList, List<VisualTestScene> tests)
-    {
-        Scene = scene;
-        DrawList = drawList;
-        this.tests = tests;
-        foreach (var t in tests)
-        {
-            titles.Add(new StringBuilder(t.Title));
-        }
-
-        subheading.Append("Visual tests (").Append(tests.Count.ToString(CultureInfo.InvariantCulture)).Append(')');
-        drawList.ClearColor = Background;
-        scene.BeforeUpdate += HandleInput;
-        scene.AfterLateUpdate += PaintFrame;
-    }
-
-    public Scene Scene { get; }
-
-    public DrawList DrawList { get; }
-
-    public PointerState Pointer { get; } = new();
+    private float laidOutHeight = -1f;
 
     /// <summary>The scene being shown, or null on the list page.</summary>
     public VisualSceneRun? Current { get; private set; }
 
     public IReadOnlyList<VisualTestScene> Tests => tests;
 
+    /// <summary>The list rows, one a test, in list order.</summary>
+    public IReadOnlyList<UIButton> Rows => rows;
+
+    /// <summary>The back button of the scene bar.</summary>
+    public UIButton? BackButton { get; private set; }
+
+    /// <summary>The time-scale track; pressing or dragging on it sets the scale.</summary>
+    public UISprite? Track => track;
+
+    /// <summary>What the window draws.</summary>
+    public DrawList DrawList => ui!.DrawList;
+
+    /// <summary>Builds the browser into <paramref name="scene"/> with <paramref name="tests"/> as its list.</summary>
+    public static TestBrowserApp Create(Scene scene, IEnumerable<VisualTestScene> tests)
+    {
+        var root = new GameObject(scene, "TestBrowser");
+        root.SetActive(false);
+        var ui = root.AddComponent<UIRoot>();
+        ui.ClearColor = Background;
+        var cam = new GameObject(scene, "UICamera");
+        cam.Transform.SetParent(root.Transform, false);
+        cam.AddComponent<UICamera>();
+        var app = root.AddComponent<TestBrowserApp>();
+        app.ui = ui;
+        app.tests.AddRange(tests);
+        app.BuildList();
+        app.BuildBar();
+        root.SetActive(true);
+        return app;
+    }
+
     /// <summary>Opens the browser in the host's window.</summary>
     public static void Start(DesktopHost host)
     {
+        // The browser is a developer's tool: engine messages go to the console.
+        Application.LogMessageReceived += static (message, stackTrace, type) =>
+            Console.Error.WriteLine(type is LogType.Log ? message : $"{type}: {message}{(stackTrace.Length > 0 ? "\n" + stackTrace : string.Empty)}");
         var scene = new Scene();
-        var app = new TestBrowserApp(scene, host.DrawList, VisualTestScene.DiscoverAll());
+        var app = Create(scene, VisualTestScene.DiscoverAll());
         host.Scene = scene;
-        host.Input = app;
+        host.DrawList = app.DrawList;
         host.KeyPressed += app.OnKey;
     }
-
-    public void Feed(in InputSample sample, Letterbox letterbox) =>
-        Pointer.Set(sample.PointerCanvas, sample.PointerDown, sample.BackDown);
-
-    /// <summary>The row rectangle of list entry <paramref name="index"/>, scrolled.</summary>
-    public RectangleF RowRect(int index) => new(64f, ListTop + index * (RowHeight + RowGap) - scroll, DrawList.CanvasWidth - 128f, RowHeight);
 
     /// <summary>Builds test <paramref name="index"/> and shows it.</summary>
     public void Open(int index)
     {
         Close();
-        Scene.Time.TimeScale = 1f;
-        Current = new VisualSceneRun(Scene, tests[index]);
-        openTitle.Clear().Append(tests[index].Title);
+        var scene = GameObject.Scene;
+        scene.Time.TimeScale = 1f;
+        Current = new VisualSceneRun(scene, tests[index], Transform);
+        barTitle!.Text = tests[index].Title;
+        // Long titles shrink to one line beside the back button.
+        var width = Fonts.Backend.MeasureWidth(tests[index].Title, barTitle.ResolvedFontId, 44f);
+        barTitle.FontSize = (int)Math.Clamp(44f * 0.94f * barTitle.Width / MathF.Max(1f, width), 24f, 44f);
+        listPage!.GameObject.SetActive(false);
+        bar!.GameObject.SetActive(true);
         Console.WriteLine($"test-browser: opened '{tests[index].Title}'");
     }
 
@@ -106,17 +119,64 @@ public sealed class TestBrowserApp : IInputSink
         if (Current is { } run)
         {
             Console.WriteLine($"test-browser: closed '{run.Test.Title}'");
+            run.Close();
+            Current = null;
         }
 
-        Current?.Close();
-        Current = null;
-        Scene.Time.TimeScale = 1f;
-        draggingSlider = false;
+        GameObject.Scene.Time.TimeScale = 1f;
+        listPage?.GameObject.SetActive(true);
+        bar?.GameObject.SetActive(false);
     }
 
-    /// <summary>Steps the time scale by <paramref name="delta"/>, within 0 and <see cref="MaxTimeScale"/>.</summary>
-    public void NudgeTimeScale(float delta) =>
-        Scene.Time.TimeScale = Math.Clamp(MathF.Round((Scene.Time.TimeScale + delta) * 20f) / 20f, 0f, MaxTimeScale);
+    /// <summary>Steps the time scale by <paramref name="delta"/>, within 0 and <see cref="MaxTimeScale"/>, in steps of 0.05.</summary>
+    public void NudgeTimeScale(float delta) => SetTimeScale(GameObject.Scene.Time.TimeScale + delta);
+
+    /// <summary>Sets the time scale from a canvas x position on the slider track.</summary>
+    public void SetTimeScaleFromCanvasX(float canvasX)
+    {
+        var t = track!;
+        var left = t.Transform.Position.X - t.Width * 0.5f + GameView.CanvasWidth * 0.5f;
+        SetTimeScale(Math.Clamp((canvasX - left) / t.Width, 0f, 1f) * MaxTimeScale);
+    }
+
+    public void Update()
+    {
+        if (Input.BackPressed && Current is not null)
+        {
+            Close();
+        }
+    }
+
+    public void LateUpdate()
+    {
+        if (laidOutHeight != GameView.CanvasHeight)
+        {
+            Layout();
+        }
+
+        var scale = GameObject.Scene.Time.TimeScale;
+        if (scale != lastScale && track is not null)
+        {
+            lastScale = scale;
+            scaleLabel!.Text = string.Create(CultureInfo.InvariantCulture, $"Time {scale:0.00}x");
+            var f = scale / MaxTimeScale;
+            trackFill!.SetDimensions(MathF.Max(1f, track.Width * f), track.Height);
+            trackFill.Transform.LocalPosition = new Vector3(-track.Width * 0.5f + trackFill.Width * 0.5f, 0f, 0f);
+            knob!.Transform.LocalPosition = new Vector3(-track.Width * 0.5f + track.Width * f, 0f, 0f);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // After the UI root's own build (it subscribed first, being added first).
+        paintHandler ??= Paint;
+        GameObject.Scene.AfterLateUpdate += paintHandler;
+    }
+
+    protected override void OnDisable() => GameObject.Scene.AfterLateUpdate -= paintHandler;
+
+    private void SetTimeScale(float value) =>
+        GameObject.Scene.Time.TimeScale = Math.Clamp(MathF.Round(value * 20f) / 20f, 0f, MaxTimeScale);
 
     private void OnKey(string key)
     {
@@ -131,184 +191,187 @@ public sealed class TestBrowserApp : IInputSink
         }
     }
 
-    private RectangleF BackRect => new(24f, 24f, 220f, 88f);
-
-    private RectangleF SliderTrack => new(360f, 160f, DrawList.CanvasWidth - 420f, 16f);
-
-    private void HandleInput()
+    private void Paint()
     {
-        var p = Pointer;
-        if (p.BackPressed)
-        {
-            if (Current is not null)
-            {
-                Close();
-            }
-
-            return;
-        }
-
-        if (Current is not null)
-        {
-            HandleSceneBar(p);
-            return;
-        }
-
-        if (p.Held && !p.Pressed && !scrolling && MathF.Abs(p.Position.Y - p.PressPosition.Y) > 16f)
-        {
-            scrolling = true;
-        }
-
-        if (scrolling && p.Held)
-        {
-            scroll = ClampScroll(scroll - (p.Position.Y - lastPointerY));
-        }
-
-        if (p.Released)
-        {
-            if (!scrolling)
-            {
-                for (var i = 0; i < tests.Count; i++)
-                {
-                    var r = RowRect(i);
-                    if (Canvas.Contains(r, p.Position) && Canvas.Contains(r, p.PressPosition))
-                    {
-                        Open(i);
-                        break;
-                    }
-                }
-            }
-
-            scrolling = false;
-        }
-
-        lastPointerY = p.Position.Y;
-    }
-
-    private float lastPointerY;
-
-    private void HandleSceneBar(PointerState p)
-    {
-        var track = SliderTrack;
-        var hitArea = new RectangleF(track.Left - 30f, track.Top - 40f, track.Width + 60f, track.Height + 80f);
-        if (p.Pressed && Canvas.Contains(hitArea, p.Position))
-        {
-            draggingSlider = true;
-        }
-
-        if (draggingSlider && p.Held)
-        {
-            var t = Math.Clamp((p.Position.X - track.Left) / track.Width, 0f, 1f);
-            Scene.Time.TimeScale = MathF.Round(t * MaxTimeScale * 20f) / 20f;
-        }
-
-        if (p.Released)
-        {
-            if (draggingSlider)
-            {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test-browser: time scale {Scene.Time.TimeScale:0.00}"));
-            }
-
-            draggingSlider = false;
-            if (Canvas.Contains(BackRect, p.Position) && Canvas.Contains(BackRect, p.PressPosition))
-            {
-                Close();
-            }
-        }
-    }
-
-    private float ClampScroll(float value)
-    {
-        var content = ListTop + tests.Count * (RowHeight + RowGap) + 160f;
-        return Math.Clamp(value, 0f, MathF.Max(0f, content - DrawList.CanvasHeight));
-    }
-
-    private void PaintFrame()
-    {
-        var list = DrawList;
-        list.Clear();
         if (Current is { } run)
         {
-            run.Paint(list);
-            PaintSceneBar(list);
-        }
-        else
-        {
-            PaintList(list);
+            run.Paint(ui!.DrawList);
+            gizmos.Paint(run.Root, ui.DrawList);
         }
     }
 
-    private void PaintList(DrawList list)
+    private void BuildList()
     {
-        var w = list.CanvasWidth;
-        Canvas.Rect(list, new RectangleF(0f, 0f, w, 200f), new Color(0.10f, 0.12f, 0.22f));
-        Canvas.Rect(list, new RectangleF(0f, 196f, w, 4f), Accent);
-        Canvas.Text(list, heading, new Vector2(64f, 44f), 76f, Color.White, TextEffect.Shadow, new Color(0f, 0f, 0f, 0.6f), 4f);
-        Canvas.Text(list, subheading, new Vector2(68f, 130f), 38f, Muted);
-        if (tests.Count == 0)
-        {
-            Canvas.Text(list, emptyLabel, new Vector2(64f, ListTop + 20f), 40f, Muted);
-        }
+        listPage = Add<UIPanel>(GameObject, "ListPage");
+        var page = listPage.GameObject;
 
-        var clip = new RectangleF(0f, 204f, w, list.CanvasHeight - 204f - 110f);
-        var p = Pointer;
+        var header = Add<Widget>(page, "Header");
+        header.SetDimensions(GameView.CanvasWidth, HeaderHeight);
+        var headerAnchor = header.GameObject.AddComponent<UIAnchor>();
+        headerAnchor.Side = UIPivot.Top;
+        headerAnchor.PixelOffset = new Vector2(0f, -HeaderHeight * 0.5f);
+        Sprite(header.GameObject, "HeaderBack", "ui_white", 0f, 0f, GameView.CanvasWidth, HeaderHeight, HeaderColor, depth: 1);
+        Sprite(header.GameObject, "HeaderLine", "ui_white", 0f, -HeaderHeight * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth: 2);
+        var title = Label(header.GameObject, "Title", "Starsling", -448f + 400f, 30f, 800f, 90f, 76, Color.White, UIPivot.Left);
+        title.Transform.LocalPosition = new Vector3(-448f, 30f, 0f);
+        title.Effect = TextEffect.Shadow;
+        title.EffectColor = new Color(0f, 0f, 0f, 0.6f);
+        title.EffectDistance = 4f;
+        var subtitle = Label(header.GameObject, "Subtitle", string.Create(CultureInfo.InvariantCulture, $"Visual tests ({tests.Count})"), 0f, -52f, 800f, 50f, 38, Muted, UIPivot.Left);
+        subtitle.Transform.LocalPosition = new Vector3(-444f, -52f, 0f);
+
+        var footer = Add<Widget>(page, "Footer");
+        footer.SetDimensions(GameView.CanvasWidth, FooterHeight);
+        var footerAnchor = footer.GameObject.AddComponent<UIAnchor>();
+        footerAnchor.Side = UIPivot.Bottom;
+        footerAnchor.PixelOffset = new Vector2(0f, FooterHeight * 0.5f);
+        Sprite(footer.GameObject, "FooterBack", "ui_white", 0f, 0f, GameView.CanvasWidth, FooterHeight, HeaderColor, depth: 1);
+        var hint = Label(footer.GameObject, "Hint", "Click a scene to open it.  Esc goes back.", 0f, 0f, 900f, 50f, 34, Muted, UIPivot.Left);
+        hint.Transform.LocalPosition = new Vector3(-448f, 0f, 0f);
+
+        listView = Add<UIPanel>(page, "ListView");
+        listView.Clipping = UIClipping.Clip;
+        listView.Depth = 1;
+        var scroll = listView.GameObject.AddComponent<UIScrollView>();
+        scroll.Movement = ScrollMovement.Vertical;
+        var grid = Add<UIGrid>(listView.GameObject, "Rows");
+        grid.Arrangement = GridArrangement.Vertical;
+        grid.CellWidth = GameView.CanvasWidth - 128f;
+        grid.CellHeight = RowHeight + RowGap;
+        grid.Pivot = UIPivot.Top;
         for (var i = 0; i < tests.Count; i++)
         {
-            var r = RowRect(i);
-            if (r.Bottom < clip.Top || r.Top > clip.Bottom)
-            {
-                continue;
-            }
-
-            var over = Canvas.Contains(r, p.Position);
-            var color = over && p.Held && !scrolling ? RowPressed : over ? RowHover : Row;
-            Canvas.Rect(list, r, color, clip);
-            Canvas.Rect(list, new RectangleF(r.Left, r.Top, 10f, r.Height), Accent, clip);
-            var textSize = 42f;
-            var lineHeight = Fonts.Backend.LineHeight(0, textSize);
-            Canvas.Text(list, titles[i], new Vector2(r.Left + 40f, r.Top + (r.Height - lineHeight) * 0.5f), textSize, Color.White, clip: clip);
+            var index = i;
+            var row = Sprite(grid.GameObject, "Row" + i.ToString("000", CultureInfo.InvariantCulture), "ui_list_bg_01", 0f, 0f, GameView.CanvasWidth - 128f, RowHeight, Color.White, depth: 2);
+            row.Type = SpriteType.Sliced;
+            var button = row.GameObject.AddComponent<UIButton>();
+            button.SetSprites("ui_list_bg_01", "ui_list_bg_02");
+            button.OnClick.Add(() => Open(index));
+            rows.Add(button);
+            Sprite(row.GameObject, "Accent", "ui_white", -row.Width * 0.5f + 18f, 0f, 8f, RowHeight - 36f, Accent, depth: 3);
+            var label = Label(row.GameObject, "Title", tests[i].Title, 0f, 0f, row.Width - 90f, RowHeight - 20f, 40, Color.White, UIPivot.Left);
+            label.Transform.LocalPosition = new Vector3(-row.Width * 0.5f + 48f, 0f, 0f);
+            label.Depth = 4;
         }
 
-        var footerTop = list.CanvasHeight - 100f;
-        Canvas.Rect(list, new RectangleF(0f, footerTop, w, 100f), new Color(0.10f, 0.12f, 0.22f));
-        Canvas.Text(list, footer, new Vector2(64f, footerTop + 30f), 34f, Muted);
+        if (tests.Count == 0)
+        {
+            Label(page, "Empty", "No test scenes were found.", 0f, 0f, 800f, 60f, 40, Muted, UIPivot.Center);
+        }
     }
 
-    private void PaintSceneBar(DrawList list)
+    private void BuildBar()
     {
-        var w = list.CanvasWidth;
-        Canvas.Rect(list, new RectangleF(0f, 0f, w, BarHeight), Bar);
-        Canvas.Rect(list, new RectangleF(0f, BarHeight - 4f, w, 4f), Accent);
-        var back = BackRect;
-        var over = Canvas.Contains(back, Pointer.Position);
-        Canvas.Rect(list, back, over && Pointer.Held ? RowPressed : over ? RowHover : Row);
-        var lh = Fonts.Backend.LineHeight(0, 40f);
-        Canvas.Text(list, backLabel, new Vector2(back.Left + 34f, back.Top + (back.Height - lh) * 0.5f), 40f, Color.White);
-        // Long titles shrink to fit beside the back button.
-        var titleLeft = back.Right + 36f;
-        var room = w - titleLeft - 32f;
-        var titleSize = 44f;
-        var titleWidth = Fonts.Backend.MeasureWidth(openTitle, 0, openTitle.Length, 0, titleSize);
-        if (titleWidth > room)
+        bar = Add<UIPanel>(GameObject, "SceneBar");
+        bar.Depth = 100;
+        var go = bar.GameObject;
+        var strip = Add<Widget>(go, "Strip");
+        strip.SetDimensions(GameView.CanvasWidth, BarHeight);
+        var anchor = strip.GameObject.AddComponent<UIAnchor>();
+        anchor.Side = UIPivot.Top;
+        anchor.PixelOffset = new Vector2(0f, -BarHeight * 0.5f);
+        var s = strip.GameObject;
+        Sprite(s, "BarBack", "ui_white", 0f, 0f, GameView.CanvasWidth, BarHeight, BarColor, depth: 0);
+        Sprite(s, "BarLine", "ui_white", 0f, -BarHeight * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth: 1);
+
+        var back = Sprite(s, "Back", "btn_back", -512f + 24f + 85f, 50f, 170f, 110f, Color.White, depth: 2);
+        BackButton = back.GameObject.AddComponent<UIButton>();
+        BackButton.SetSprites("btn_back", "btn_back_click");
+        BackButton.OnClick.Add(Close);
+
+        barTitle = Label(s, "Title", string.Empty, 0f, 50f, 1024f - 260f, 80f, 44, Color.White, UIPivot.Left);
+        barTitle.Transform.LocalPosition = new Vector3(-512f + 224f, 50f, 0f);
+        barTitle.Overflow = LabelOverflow.ClampContent;
+
+        scaleLabel = Label(s, "Scale", "Time 1.00x", 0f, -55f, 300f, 50f, 38, Muted, UIPivot.Left);
+        scaleLabel.Transform.LocalPosition = new Vector3(-512f + 40f, -55f, 0f);
+        track = Sprite(s, "Track", "ui_white", 160f, -55f, 560f, 16f, TrackColor, depth: 2);
+        var area = track.GameObject.AddComponent<UITouchArea>();
+        area.MatchWidget = false;
+        area.SetRect(new Vector2(640f, 100f));
+        track.GameObject.AddComponent<TimeScaleTrack>().Browser = this;
+        trackFill = Sprite(track.GameObject, "Fill", "ui_white", 0f, 0f, 1f, 16f, Accent, depth: 3);
+        knob = Sprite(track.GameObject, "Knob", "ui_white", 0f, 0f, 36f, 60f, Color.White, depth: 4);
+        go.SetActive(false);
+    }
+
+    private void Layout()
+    {
+        laidOutHeight = GameView.CanvasHeight;
+        var view = listView!;
+        var visible = MathF.Max(200f, GameView.CanvasHeight - HeaderHeight - FooterHeight - 20f);
+        var centreY = GameView.CanvasHeight * 0.5f - HeaderHeight - 10f - visible * 0.5f;
+        view.GetComponent<UIScrollView>()!.StopMoving();
+        view.Transform.LocalPosition = new Vector3(0f, centreY, 0f);
+        view.ClipOffset = Vector2.Zero;
+        view.BaseClipRegion = new Vector4(0f, 0f, GameView.CanvasWidth, visible);
+        var grid = view.GetComponentInChildren<UIGrid>()!;
+        grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - 30f - RowHeight * 0.5f, 0f);
+        grid.Reposition();
+    }
+
+    private static T Add<T>(GameObject parent, string name) where T : Component, new()
+    {
+        var go = new GameObject(parent.Scene, name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go.AddComponent<T>();
+    }
+
+    private static UISprite Sprite(GameObject parent, string name, string sprite, float x, float y, float w, float h, Color color, int depth)
+    {
+        var s = Add<UISprite>(parent, name);
+        s.Transform.LocalPosition = new Vector3(x, y, 0f);
+        s.SpriteName = sprite;
+        s.SetDimensions(w, h);
+        s.Color = color;
+        s.Depth = depth;
+        return s;
+    }
+
+    private static UILabel Label(GameObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, UIPivot pivot)
+    {
+        var l = Add<UILabel>(parent, name);
+        l.Transform.LocalPosition = new Vector3(x, y, 0f);
+        l.Pivot = pivot;
+        l.SetDimensions(w, h);
+        l.FontSize = size;
+        l.Text = text;
+        l.Color = color;
+        l.Depth = 10;
+        return l;
+    }
+
+    /// <summary>Sets the time scale where the track is pressed and while the press drags along it.</summary>
+    private sealed class TimeScaleTrack : Component, IPressHandler, IDragHandler
+    {
+        public TestBrowserApp? Browser;
+
+        public void OnPress(bool pressed)
         {
-            titleSize = MathF.Max(22f, titleSize * room / titleWidth);
+            if (pressed)
+            {
+                Browser?.SetTimeScaleFromCanvasX(UICamera.PointerCanvasPosition.X);
+            }
+            else
+            {
+                Report();
+            }
         }
 
-        Canvas.Text(list, openTitle, new Vector2(titleLeft, back.Top + (back.Height - Fonts.Backend.LineHeight(0, titleSize)) * 0.5f), titleSize, Color.White);
-
-        var scale = Scene.Time.TimeScale;
-        if (scale != lastScale)
+        public void OnDragStart()
         {
-            lastScale = scale;
-            scaleLabel.Clear().Append("Time ").Append(scale.ToString("0.00", CultureInfo.InvariantCulture)).Append('x');
         }
 
-        var track = SliderTrack;
-        Canvas.Text(list, scaleLabel, new Vector2(40f, track.Top + track.Height * 0.5f - Fonts.Backend.LineHeight(0, 38f) * 0.5f), 38f, Muted);
-        Canvas.Rect(list, track, new Color(0.22f, 0.25f, 0.38f));
-        var fill = track with { Width = track.Width * (scale / MaxTimeScale) };
-        Canvas.Rect(list, fill, Accent);
-        var knobX = track.Left + track.Width * (scale / MaxTimeScale);
-        Canvas.Rect(list, new RectangleF(knobX - 18f, track.Top - 22f, 36f, track.Height + 44f), Color.White);
+        public void OnDrag(Vector2 worldDelta) => Browser?.SetTimeScaleFromCanvasX(UICamera.PointerCanvasPosition.X);
+
+        public void OnDragEnd() => Report();
+
+        private void Report()
+        {
+            if (Browser is not null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test-browser: time scale {Browser.GameObject.Scene.Time.TimeScale:0.00}"));
+            }
+        }
     }
 }

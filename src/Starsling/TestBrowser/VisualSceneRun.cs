@@ -9,11 +9,16 @@ public sealed class VisualSceneRun
 {
     private readonly List<ICanvasPainter> painters = new();
 
-    /// <summary>Builds <paramref name="test"/> under a new root object in <paramref name="scene"/>.</summary>
-    public VisualSceneRun(Scene scene, VisualTestScene test)
+    /// <summary>Builds <paramref name="test"/> under a new object in <paramref name="scene"/>, below <paramref name="parent"/> when given.</summary>
+    public VisualSceneRun(Scene scene, VisualTestScene test, Transform? parent = null)
     {
         Test = test;
         Root = new GameObject(scene, test.Title);
+        if (parent is not null)
+        {
+            Root.Transform.SetParent(parent, false);
+        }
+
         test.Build(Root);
     }
 

@@ -3,75 +3,96 @@ using Starsling.Engine;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Testing;
 using Starsling.Engine.Timing;
+using Starsling.Engine.UI;
 using Starsling.TestBrowser;
+using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
 [Collection(nameof(SceneCollection))]
-public sealed class TestBrowserAppTests
+public sealed class TestBrowserAppTests : IDisposable
 {
-    private readonly Scene scene = new(new ManualClock());
-    private readonly DrawList list = new();
+    private readonly Scene scene;
     private readonly TestBrowserApp app;
 
     public TestBrowserAppTests()
     {
-        app = new TestBrowserApp(scene, list, new List<VisualTestScene> { new CountingScene("A"), new CountingScene("B") });
+        GameView.SetWindowSize(540, 960);
+        Fonts.Backend = new FixedFontBackend();
+        Input.Reset();
+        UICamera.ResetPointerState();
+        scene = new Scene(new ManualClock());
+        app = TestBrowserApp.Create(scene, new VisualTestScene[] { new CountingScene("A"), new CountingScene("B"), new RendererScene() });
+        scene.RunFrame(0.02f);
+    }
+
+    public void Dispose()
+    {
+        scene.Clear();
+        Input.Reset();
     }
 
     [Fact]
-    public void ClickingARowOpensItsSceneAndBackReturnsToTheList()
+    public void ClickingARowOpensItsSceneUnderTheBrowserAndEscapeReturns()
     {
-        var row = app.RowRect(1);
-        var centre = new Vector2(row.X + row.Width / 2, row.Y + row.Height / 2);
-        Frame(centre, down: true);
+        var row = At(app.Rows[1].Transform);
+        TestPageKit.PointerFrame(scene, row, true);
         Assert.Null(app.Current);
-        Frame(centre, down: false);
+        TestPageKit.PointerFrame(scene, row, false);
         Assert.Equal("B", app.Current?.Test.Title);
         var root = app.Current!.Root;
+        Assert.Same(app.Transform, root.Transform.Parent);
 
-        Frame(centre, down: false);
-        Assert.True(list.Batches.Count > 0);
-
-        Frame(centre, down: false, back: true);
+        Input.Feed(Vector2.Zero, false, true);
+        scene.RunFrame(0.02f);
         Assert.Null(app.Current);
         Assert.True(root.IsDestroyed);
     }
 
     [Fact]
-    public void DraggingOnTheListScrollsInsteadOfOpening()
+    public void BackButtonClosesAndPainterScenesDrawAfterTheWidgets()
     {
-        var row = app.RowRect(0);
-        var start = new Vector2(row.X + 100, row.Y + 50);
-        Frame(start, down: true);
-        Frame(start + new Vector2(0, 60), down: true);
-        Frame(start + new Vector2(0, 60), down: false);
+        app.Open(2);
+        scene.RunFrame(0.02f);
+        scene.RunFrame(0.02f);
+        var widgetBatches = app.DrawList.Batches.Count;
+        var showcase = app.Current!.Root.GetComponent<RendererShowcase>()!;
+        Assert.True(showcase.Frames >= 2);
+        Assert.True(showcase.LastStats.Batches > 0 && widgetBatches > showcase.LastStats.Batches);
+
+        var back = At(app.BackButton!.Transform);
+        TestPageKit.PointerFrame(scene, back, true);
+        TestPageKit.PointerFrame(scene, back, false);
         Assert.Null(app.Current);
     }
 
     [Fact]
-    public void SliderAndKeysSetTheTimeScaleWhichClosingResets()
+    public void TheTrackSetsTheTimeScaleWhichClosingResets()
     {
         app.Open(0);
-        // Drag the knob to the far right, then to a quarter of the track.
-        Frame(new Vector2(400, 168), down: true);
-        Frame(new Vector2(2000, 168), down: true);
-        Assert.Equal(TestBrowserApp.MaxTimeScale, scene.Time.TimeScale);
-        var quarter = 360f + (list.CanvasWidth - 420f) * 0.25f;
-        Frame(new Vector2(quarter, 168), down: true);
-        Frame(new Vector2(quarter, 168), down: false);
-        Assert.Equal(0.5f, scene.Time.TimeScale, 3);
+        scene.RunFrame(0.02f);
+        var track = app.Track!;
+        var centre = At(track.Transform);
+        var left = centre - new Vector2(track.Width / 2f, 0f);
 
-        app.NudgeTimeScale(-1f);
+        TestPageKit.PointerFrame(scene, left + new Vector2(track.Width * 0.25f, 0f), true);
+        Assert.Equal(0.5f, scene.Time.TimeScale, 3);
+        TestPageKit.PointerFrame(scene, left + new Vector2(track.Width * 0.6f, 0f), true);
+        TestPageKit.PointerFrame(scene, left + new Vector2(track.Width * 2f, 0f), true);
+        Assert.Equal(TestBrowserApp.MaxTimeScale, scene.Time.TimeScale);
+        TestPageKit.PointerFrame(scene, left + new Vector2(track.Width * 2f, 0f), false);
+
+        app.NudgeTimeScale(-5f);
         Assert.Equal(0f, scene.Time.TimeScale);
         app.Close();
         Assert.Equal(1f, scene.Time.TimeScale);
     }
 
-    private void Frame(Vector2 pointer, bool down, bool back = false)
+    /// <summary>A transform's position relative to the centre of the UI camera's view.</summary>
+    private Vector2 At(Transform t)
     {
-        app.Pointer.Set(pointer, down, back);
-        scene.RunFrame(0.02f);
+        var centre = UICamera.ViewFor(t).Center;
+        return new Vector2(t.Position.X - centre.X, t.Position.Y - centre.Y);
     }
 
     private sealed class CountingScene : VisualTestScene

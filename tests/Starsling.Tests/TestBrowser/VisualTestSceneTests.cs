@@ -2,6 +2,7 @@ using Starsling.Engine;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Testing;
 using Starsling.Engine.Timing;
+using Starsling.Engine.UI;
 using Starsling.TestBrowser;
 
 namespace Starsling.Tests.TestBrowser;
@@ -28,6 +29,10 @@ public sealed class VisualTestSceneTests
     public void SceneBuildsRunsAndVerifies(string title)
     {
         var test = VisualTestScene.DiscoverAll().Single(t => t.Title == title);
+        GameView.SetWindowSize(540, 960);
+        Fonts.Backend = new FixedFontBackend();
+        Input.Reset();
+        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         var list = new DrawList();
         var run = new VisualSceneRun(scene, test);
@@ -42,9 +47,16 @@ public sealed class VisualTestSceneTests
             scene.RunFrame(0.02f);
         }
 
-        test.Verify(run.Root);
-        Assert.False(run.Root.IsDestroyed);
-        scene.Clear();
+        try
+        {
+            test.Verify(run.Root);
+            Assert.False(run.Root.IsDestroyed);
+        }
+        finally
+        {
+            scene.Clear();
+            Input.Reset();
+        }
     }
 
     [Fact]
