@@ -68,8 +68,17 @@ wait_for_log() {
   return 1
 }
 
-# Window size, and where a canvas point (1024 units wide, 1820 high, letterboxed) lands in it.
-eval "$(xdotool getwindowgeometry --shell "$window")"
+# The window first maps at MonoGame's default size and is then resized: wait until its size stops changing.
+sleep 0.5
+last=""
+for _ in $(seq 1 50); do
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  [ "$WIDTH x $HEIGHT" = "$last" ] && break
+  last="$WIDTH x $HEIGHT"
+  sleep 0.2
+done
+echo "smoke: window $WIDTH x $HEIGHT"
+# Where a canvas point (1024 units wide, 1820 high, letterboxed) lands in the window.
 to_window() { awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
   s = w / 1024; if (h / 1820 < s) s = h / 1820
   ox = int((w - 1024 * s) / 2); oy = int((h - 1820 * s) / 2)
