@@ -127,4 +127,27 @@ import -window "$window" "$out/smoke-back.png"
 colours=$(identify -format %k "$out/smoke-back.png")
 [ "$colours" -ge 8 ] || fail "the list frame looks blank ($colours colours)"
 
+# One screenshot of every scene the list shows without scrolling, and a contact sheet of them.
+count=$(sed -n 's/^test-browser: \([0-9]*\) scenes$/\1/p' "$log" | head -n 1)
+count=${count:-0}
+[ "$count" -gt 10 ] && count=10
+pages=()
+for i in $(seq 0 $((count - 1))); do
+  before=$(grep -c "test-browser: opened" "$log" || true)
+  read -r x y < <(to_window 400 $((306 + i * 130)))
+  xdotool mousemove --window "$window" "$x" "$y"; step
+  xdotool mousedown 1; step
+  xdotool mouseup 1
+  for _ in $(seq 1 50); do [ "$(grep -c "test-browser: opened" "$log")" -gt "$before" ] && break; sleep 0.1; done
+  sleep 1
+  alive "showing scene $i"
+  import -window "$window" "$out/smoke-page-$i.png"
+  pages+=("$out/smoke-page-$i.png")
+  xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 0.3
+done
+if [ "${#pages[@]}" -gt 0 ] && command -v montage >/dev/null; then
+  montage "${pages[@]}" -tile 4x -geometry 270x480+4+4 -background '#202020' "$out/smoke-pages.png"
+fi
+alive "after the scene tour"
+
 echo "smoke: ok (screenshots in $out/)"

@@ -95,6 +95,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         host.Scene = scene;
         host.DrawList = app.DrawList;
         host.KeyPressed += app.OnKey;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"test-browser: {app.tests.Count} scenes"));
     }
 
     /// <summary>Builds test <paramref name="index"/> and shows it.</summary>
