@@ -1,20 +1,17 @@
-using System.Drawing;
 using System.Numerics;
 using System.Text;
-using nkast.Aether.Physics2D.Dynamics;
 using Starsling.Engine;
-using Starsling.Engine.Assets;
+using Starsling.Engine.Physics;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Timing;
-using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Color = Starsling.Engine.Color;
+using Starsling.Engine.UI;
 
 namespace Starsling.Benchmarks.Engine;
 
 /// <summary>
-/// The engine benchmark's scene: 500 turning sprites from one atlas texture, 30 labels whose text changes every
-/// frame (from reused builders), and 100 bouncing physics bodies whose objects follow them. Its draw list is built
-/// after the frame's callbacks, as the UI's draw-list building does.
+/// The engine benchmark's scene, built from the engine's own parts: 500 turning, drifting sprites from the packaged
+/// atlases, 30 labels whose text changes every frame (from reused builders), and 100 bouncing physics bodies in a
+/// box, each drawn by a sprite that follows it. The UI root builds the draw list after the frame's callbacks.
 /// </summary>
 internal sealed class BenchScene
 {
@@ -22,132 +19,101 @@ internal sealed class BenchScene
     public const int LabelCount = 30;
     public const int BodyCount = 100;
 
-    private readonly List<BenchSprite> sprites = new();
-    private readonly List<BenchLabel> labels = new();
-    private readonly Texture atlas;
+    // One atlas, as a play field layer would use, so the sprites share batches.
+    private static readonly string[] SpriteNames = { "item_coin_s", "item_coin_l", "block_meteor_01", "item_shield", "item_freeze", "item_magnet" };
 
     public BenchScene()
     {
+        GameView.SetWindowSize(540, 960);
         Scene = new Scene(new ManualClock());
-        atlas = MakeAtlas();
         var root = new GameObject(Scene, "Bench");
+        root.SetActive(false);
+        Ui = root.AddComponent<UIRoot>();
+        Ui.ClearColor = new Color(0.05f, 0.06f, 0.12f);
+        Child(root, "UICamera").AddComponent<UICamera>();
+
         var random = new Random(7);
+        var halfW = GameView.CanvasWidth * 0.5f;
+        var halfH = GameView.CanvasHeight * 0.5f;
         for (var i = 0; i < SpriteCount; i++)
         {
-            var go = new GameObject(Scene, "Sprite");
-            go.Transform.SetParent(root.Transform, false);
-            go.Transform.LocalPosition = new Vector3(random.NextSingle() * 1024f, random.NextSingle() * 1820f, 0f);
-            var s = go.AddComponent<BenchSprite>();
-            s.Speed = 30f + random.NextSingle() * 120f;
-            s.Cell = i % 16;
-            sprites.Add(s);
+            var go = Child(root, "Sprite");
+            go.Transform.LocalPosition = new Vector3((random.NextSingle() * 2f - 1f) * halfW, (random.NextSingle() * 2f - 1f) * halfH, 0f);
+            var sprite = go.AddComponent<UISprite>();
+            sprite.SpriteName = SpriteNames[i % SpriteNames.Length];
+            sprite.SetDimensions(48f, 48f);
+            sprite.Color = Color.White.WithAlpha(0.85f);
+            var mover = go.AddComponent<BenchSprite>();
+            mover.Speed = 30f + random.NextSingle() * 120f;
+            mover.HalfHeight = halfH;
         }
 
         for (var i = 0; i < LabelCount; i++)
         {
-            var go = new GameObject(Scene, "Label");
-            go.Transform.SetParent(root.Transform, false);
-            go.Transform.LocalPosition = new Vector3(512f, 80f + i * 56f, 0f);
-            var l = go.AddComponent<BenchLabel>();
-            l.Seed = i * 1000;
-            labels.Add(l);
+            var go = Child(root, "Label");
+            go.Transform.LocalPosition = new Vector3(0f, halfH - 80f - i * 56f, 0f);
+            var label = go.AddComponent<UILabel>();
+            label.SetDimensions(600f, 50f);
+            label.FontSize = 40;
+            label.Depth = 10;
+            label.Effect = i % 3 == 0 ? TextEffect.Outline : i % 3 == 1 ? TextEffect.Shadow : TextEffect.None;
+            label.EffectColor = new Color(0f, 0f, 0f, 0.7f);
+            go.AddComponent<BenchLabel>().Seed = i * 1000;
         }
 
-        Physics = new BenchPhysics(Scene, root, BodyCount, random);
-        Scene.AddFixedStepSystem(Physics);
-        Scene.AfterLateUpdate += BuildDrawList;
+        var material = new PhysicsMaterial2D("Bench") { Bounciness = 0.9f };
+        Wall(root, new Vector2(0f, -halfH), new Vector2(GameView.CanvasWidth, 40f), material);
+        Wall(root, new Vector2(0f, halfH), new Vector2(GameView.CanvasWidth, 40f), material);
+        Wall(root, new Vector2(-halfW, 0f), new Vector2(40f, GameView.CanvasHeight), material);
+        Wall(root, new Vector2(halfW, 0f), new Vector2(40f, GameView.CanvasHeight), material);
+        for (var i = 0; i < BodyCount; i++)
+        {
+            var go = Child(root, "Ball");
+            go.Transform.LocalPosition = new Vector3((random.NextSingle() * 1.8f - 0.9f) * halfW, (random.NextSingle() * 1.8f - 0.9f) * halfH, 0f);
+            var circle = go.AddComponent<CircleCollider2D>();
+            circle.Radius = 20f;
+            circle.SharedMaterial = material;
+            var body = go.AddComponent<Rigidbody2D>();
+            body.Velocity = new Vector2(random.NextSingle() * 600f - 300f, random.NextSingle() * 600f - 300f);
+            var sprite = go.AddComponent<UISprite>();
+            sprite.SpriteName = "efx_ring";
+            sprite.SetDimensions(40f, 40f);
+            sprite.Depth = 5;
+        }
+
+        root.SetActive(true);
     }
 
     public Scene Scene { get; }
 
-    public BenchPhysics Physics { get; }
+    public UIRoot Ui { get; }
 
-    public DrawList DrawList { get; } = new();
+    public DrawList DrawList => Ui.DrawList;
 
-    public void Dispose() => atlas.Unload();
+    public void Dispose() => Scene.Clear();
 
-    private void BuildDrawList()
+    private static GameObject Child(GameObject parent, string name)
     {
-        var list = DrawList;
-        list.Clear();
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            var p = s.Transform.Position;
-            var cell = s.Cell;
-            var u0 = (cell % 4) * 0.25f;
-            var v0 = (cell / 4) * 0.25f;
-            Quad(list, new Vector2(p.X, p.Y), 48f, s.Transform.AngleZ * (MathF.PI / 180f), u0, v0, Color.White.WithAlpha(0.85f));
-        }
-
-        var balls = Physics.Balls;
-        for (var i = 0; i < balls.Count; i++)
-        {
-            var p = balls[i].Position;
-            Quad(list, new Vector2(p.X, 1820f - p.Y), 40f, 0f, 0.75f, 0.75f, new Color(0.6f, 0.9f, 1f));
-        }
-
-        for (var i = 0; i < labels.Count; i++)
-        {
-            var l = labels[i];
-            var p = l.Transform.Position;
-            var width = Fonts.Backend.MeasureWidth(l.Text, 0, l.Text.Length, 0, 40f);
-            list.AddText(new TextRun
-            {
-                Text = l.Text,
-                Size = 40f,
-                Position = new Vector2(p.X - width * 0.5f, p.Y),
-                Scale = Vector2.One,
-                Color = Color.White,
-                Effect = i % 3 == 0 ? TextEffect.Outline : i % 3 == 1 ? TextEffect.Shadow : TextEffect.None,
-                EffectColor = new Color(0f, 0f, 0f, 0.7f),
-                EffectDistance = 2f,
-            }, null);
-        }
+        var go = new GameObject(parent.Scene, name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
     }
 
-    private void Quad(DrawList list, Vector2 centre, float size, float angle, float u0, float v0, Color color)
+    private static void Wall(GameObject root, Vector2 centre, Vector2 size, PhysicsMaterial2D material)
     {
-        var (sin, cos) = MathF.SinCos(angle);
-        var ax = new Vector2(cos, sin) * (size * 0.5f);
-        var ay = new Vector2(-sin, cos) * (size * 0.5f);
-        var c = color.ToPremultipliedAbgr();
-        const float cellSize = 0.25f;
-        list.AddQuad(atlas, null,
-            new DrawVertex(centre - ax - ay, new Vector2(u0, v0), c),
-            new DrawVertex(centre + ax - ay, new Vector2(u0 + cellSize, v0), c),
-            new DrawVertex(centre + ax + ay, new Vector2(u0 + cellSize, v0 + cellSize), c),
-            new DrawVertex(centre - ax + ay, new Vector2(u0, v0 + cellSize), c));
-    }
-
-    private static Texture MakeAtlas()
-    {
-        const int size = 256;
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var cx = x % 64 - 32;
-                var cy = y % 64 - 32;
-                var d = MathF.Sqrt(cx * cx + cy * cy);
-                var i = (y * size + x) * 4;
-                pixels[i] = (byte)(x * 255 / size);
-                pixels[i + 1] = (byte)(y * 255 / size);
-                pixels[i + 2] = 200;
-                pixels[i + 3] = (byte)Math.Clamp((int)((30f - d) * 64f), 0, 255);
-            }
-        }
-
-        return new Texture("Bench/Atlas", size, size, pixels);
+        var go = Child(root, "Wall");
+        go.Transform.LocalPosition = new Vector3(centre, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.SharedMaterial = material;
     }
 }
 
-/// <summary>A sprite that turns and drifts every frame.</summary>
+/// <summary>A sprite that turns and drifts upwards every frame, wrapping at the top.</summary>
 internal sealed class BenchSprite : Component, IUpdatable
 {
     public float Speed;
-    public int Cell;
+    public float HalfHeight;
 
     public void Update()
     {
@@ -155,7 +121,12 @@ internal sealed class BenchSprite : Component, IUpdatable
         var dt = GameObject.Scene.Time.DeltaTime;
         t.LocalAngleZ += Speed * dt;
         var p = t.LocalPosition;
-        p.Y = (p.Y + Speed * 0.5f * dt) % 1820f;
+        p.Y += Speed * 0.5f * dt;
+        if (p.Y > HalfHeight)
+        {
+            p.Y -= 2f * HalfHeight;
+        }
+
         t.LocalPosition = p;
     }
 }
@@ -163,55 +134,15 @@ internal sealed class BenchSprite : Component, IUpdatable
 /// <summary>A label whose text changes every frame, written into a reused builder.</summary>
 internal sealed class BenchLabel : Component, IUpdatable
 {
-    public int Seed;
+    private readonly StringBuilder text = new(32);
+    private UILabel? label;
 
-    public StringBuilder Text { get; } = new(32);
+    public int Seed;
 
     public void Update()
     {
-        Text.Clear().Append("Score ").Append(Seed + GameObject.Scene.Time.FrameCount * 7);
-    }
-}
-
-/// <summary>
-/// 100 circles bouncing in a box, stepped at every fixed step; each body's object follows it.
-/// Units: 100 field units = 1 m.
-/// </summary>
-internal sealed class BenchPhysics : IFixedStepSystem
-{
-    private readonly World world = new(new AetherVector2(0f, -9.8f));
-    private readonly List<Body> bodies = new();
-    private readonly List<Transform> balls = new();
-
-    public BenchPhysics(Scene scene, GameObject root, int count, Random random)
-    {
-        const float w = 10.24f;
-        const float h = 18.2f;
-        world.CreateEdge(new AetherVector2(0f, 0f), new AetherVector2(w, 0f));
-        world.CreateEdge(new AetherVector2(0f, 0f), new AetherVector2(0f, h));
-        world.CreateEdge(new AetherVector2(w, 0f), new AetherVector2(w, h));
-        world.CreateEdge(new AetherVector2(0f, h), new AetherVector2(w, h));
-        for (var i = 0; i < count; i++)
-        {
-            var body = world.CreateCircle(0.2f, 1f, new AetherVector2(0.5f + random.NextSingle() * 9f, 1f + random.NextSingle() * 16f), BodyType.Dynamic);
-            body.FixtureList[0].Restitution = 0.9f;
-            body.LinearVelocity = new AetherVector2(random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f);
-            bodies.Add(body);
-            var go = new GameObject(scene, "Ball");
-            go.Transform.SetParent(root.Transform, false);
-            balls.Add(go.Transform);
-        }
-    }
-
-    public IReadOnlyList<Transform> Balls => balls;
-
-    public void Step(float deltaSeconds)
-    {
-        world.Step(deltaSeconds);
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var p = bodies[i].Position;
-            balls[i].LocalPosition = new Vector3(p.X * 100f, p.Y * 100f, 0f);
-        }
+        label ??= GetComponent<UILabel>();
+        text.Clear().Append("Score ").Append(Seed + GameObject.Scene.Time.FrameCount * 7);
+        label!.SetText(text);
     }
 }

@@ -22,6 +22,11 @@ internal static class EngineBenchmark
         Fonts.Backend = fonts;
 
         var bench = new BenchScene();
+        if (SpriteAtlasesMissing())
+        {
+            Console.Error.WriteLine("engine: the packaged atlases were not found; sprites draw nothing");
+        }
+
         var results = new Results(Frames);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display) && !args.Contains("--headless"))
@@ -46,6 +51,8 @@ internal static class EngineBenchmark
         results.Print(Console.Out);
         return 0;
     }
+
+    private static bool SpriteAtlasesMissing() => Starsling.Engine.Assets.SpriteAtlases.Get("item_coin_s") is null;
 
     public static double Elapsed(long start) =>
         (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
