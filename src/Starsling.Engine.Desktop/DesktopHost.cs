@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Audio;
+using Starsling.Engine.Desktop.Audio;
 using Starsling.Engine.Desktop.Input;
 using Starsling.Engine.Desktop.Native;
 using Starsling.Engine.Desktop.Rendering;
@@ -194,6 +196,12 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
+        // Without a sound device (or with --no-sound) the engine's silent backend stays in place.
+        if (!Options.NoSound)
+        {
+            AudioSystem.Backend = OpenAlAudioBackend.CreateOrSilent();
+        }
+
         renderer = new DrawListRenderer(GraphicsDevice, Fonts);
         UpdateLetterbox();
         start(this);
