@@ -6,13 +6,15 @@ using Starsling.SoundGen.Music;
 // Synthesises every sound effect and music track of the game into resources/Sounds and resources/Music.
 //   dotnet run --project tools/Starsling.SoundGen                 generate everything
 //   dotnet run --project tools/Starsling.SoundGen -- --check      print length, peak and RMS of every clip
-// Options: --out DIR (resources folder to write or check), --only TEXT (names containing TEXT).
+// Options: --out DIR (resources folder to write or check), --only TEXT (names containing TEXT),
+// --keep-wav DIR (keep the music's PCM before encoding).
 
 string root = FindRepoRoot();
 string outDir = Path.Combine(root, "resources");
 string songsDir = Path.Combine(root, "tools", "Starsling.SoundGen", "Songs");
 bool check = false;
 string? only = null;
+string? keepWav = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,6 +28,9 @@ for (int i = 0; i < args.Length; i++)
         case "--only":
             only = args[++i];
             break;
+        case "--keep-wav":
+            keepWav = Path.GetFullPath(args[++i]);
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -34,9 +39,9 @@ for (int i = 0; i < args.Length; i++)
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-return check ? Check(outDir) : Generate(outDir, songsDir, only);
+return check ? Check(outDir) : Generate(outDir, songsDir, only, keepWav);
 
-static int Generate(string outDir, string songsDir, string? only)
+static int Generate(string outDir, string songsDir, string? only, string? keepWav)
 {
     string sounds = Path.Combine(outDir, "Sounds");
     string music = Path.Combine(outDir, "Music");
@@ -54,7 +59,7 @@ static int Generate(string outDir, string songsDir, string? only)
 
     var songFiles = Directory.GetFiles(songsDir, "*.txt").Order(StringComparer.Ordinal)
         .Where(f => only is null || Path.GetFileNameWithoutExtension(f).Contains(only, StringComparison.Ordinal)).ToList();
-    string temp = Path.Combine(Path.GetTempPath(), $"starsling-soundgen-{Environment.ProcessId}");
+    string temp = keepWav ?? Path.Combine(Path.GetTempPath(), $"starsling-soundgen-{Environment.ProcessId}");
     Directory.CreateDirectory(temp);
     try
     {
@@ -64,16 +69,50 @@ static int Generate(string outDir, string songsDir, string? only)
             var song = Song.Parse(File.ReadAllText(file), Path.GetFileName(file));
             var samples = SongRenderer.Render(song);
             string wav = Path.Combine(temp, name + ".wav");
-            File.WriteAllBytes(wav, AudioFiles.EncodeWav(samples, 2, AudioFiles.StableHash(name)));
-            AudioFiles.EncodeOgg(wav, Path.Combine(music, name + ".ogg"), 3.0, song.Title);
+            string ogg = Path.Combine(music, name + ".ogg");
+            long frames = samples.Length / 2;
+            // Some packet layouts at the end of a stream are not trimmed to its length by the game's decoder,
+            // which would leave a gap in the loop; re-encode with a nudged setting until it decodes exactly.
+            for (int attempt = 0; ; attempt++)
+            {
+                File.WriteAllBytes(wav, AudioFiles.EncodeWav(samples, 2, AudioFiles.StableHash(name) + (ulong)attempt));
+                double quality = 3.0 + (attempt % 2 == 0 ? 1 : -1) * 0.05 * ((attempt + 1) / 2);
+                AudioFiles.EncodeOgg(wav, ogg, quality, song.Title);
+                long decoded = DecodedFrames(ogg);
+                if (decoded == frames)
+                {
+                    break;
+                }
+                if (attempt == 12)
+                {
+                    throw new InvalidOperationException($"{name}: decodes to {decoded} frames instead of {frames}");
+                }
+                Console.WriteLine($"music: {name} decoded to {decoded} frames instead of {frames}; encoding again");
+            }
             Console.WriteLine($"music: {name} \"{song.Title}\" {song.TotalBars} bars at {song.Tempo} bpm, {song.Seconds:0.0} s");
         });
     }
     finally
     {
-        Directory.Delete(temp, true);
+        if (keepWav is null)
+        {
+            Directory.Delete(temp, true);
+        }
     }
     return 0;
+}
+
+static long DecodedFrames(string ogg)
+{
+    using var reader = new VorbisReader(ogg);
+    var buffer = new float[reader.Channels * 8192];
+    long total = 0;
+    int read;
+    while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+    {
+        total += read / reader.Channels;
+    }
+    return total;
 }
 
 static int Check(string outDir)
@@ -120,7 +159,7 @@ static int Check(string outDir)
         var stats = Levels.Measure(all, reader.Channels);
         var notes = new List<string>();
         double seam = SeamRatio(all, reader.Channels);
-        notes.Add($"loop seam {seam:0.00} x p99 step");
+        notes.Add($"loop seam {seam:0.00} x p99 turn");
         if (stats.Seconds < 60)
         {
             notes.Add("SHORTER THAN 60 s");
@@ -131,7 +170,7 @@ static int Check(string outDir)
             notes.Add("CLIPS");
             problems++;
         }
-        if (seam > 1.5)
+        if (seam > 8)
         {
             notes.Add("CLICK AT LOOP");
             problems++;
@@ -147,32 +186,33 @@ static int Check(string outDir)
 static void Print(string name, LevelStats s, List<string> notes) =>
     Console.WriteLine($"{name,-34} {s.Seconds,8:0.000} {s.PeakDb,8:0.0} {s.RmsDb,8:0.0} {s.LoudDb,8:0.0}  {string.Join("; ", notes)}");
 
-// How the jump from the last frame to the first compares with the 99th percentile of the jumps around it
-// (50 ms at either end): a click at the loop point stands far above it.
+// How sharp the turn through the loop point is, against the sharpest turns (99th percentile of the second
+// difference) in the 50 ms at either end: a click at the loop point stands far above them, while the
+// ordinary error of the lossy encoding stays among them.
 static double SeamRatio(List<double> x, int channels)
 {
     int frames = x.Count / channels;
     int span = Dsp.Samples(0.05);
-    var steps = new List<double>();
-    for (int f = frames - span; f < frames - 1; f++)
+    var turns = new List<double>();
+    for (int f = frames - span; f < frames + span; f++)
     {
-        steps.Add(FrameStep(x, channels, f, f + 1));
+        turns.Add(Turn(x, channels, frames, f));
     }
-    for (int f = 0; f < span; f++)
-    {
-        steps.Add(FrameStep(x, channels, f, f + 1));
-    }
-    steps.Sort();
-    double typical = Math.Max(1e-6, steps[steps.Count * 99 / 100]);
-    return FrameStep(x, channels, frames - 1, 0) / typical;
+    double seam = Math.Max(Turn(x, channels, frames, frames - 2), Turn(x, channels, frames, frames - 1));
+    turns.Sort();
+    return seam / Math.Max(1e-6, turns[turns.Count * 99 / 100]);
 }
 
-static double FrameStep(List<double> x, int channels, int a, int b)
+// Largest second difference over the channels at frames f, f+1, f+2, counted round the loop.
+static double Turn(List<double> x, int channels, int frames, int f)
 {
     double m = 0;
     for (int c = 0; c < channels; c++)
     {
-        m = Math.Max(m, Math.Abs(x[b * channels + c] - x[a * channels + c]));
+        double a = x[(f % frames) * channels + c];
+        double b = x[((f + 1) % frames) * channels + c];
+        double d = x[((f + 2) % frames) * channels + c];
+        m = Math.Max(m, Math.Abs(d - 2 * b + a));
     }
     return m;
 }

@@ -296,7 +296,7 @@ internal sealed class SawLead : Instrument
             p1 = Dsp.Wrap(p1 + a * Dsp.Dt);
             p2 = Dsp.Wrap(p2 + b * Dsp.Dt);
             double cutoff = 1800 + 2600 * Dsp.Decay(t, 0.35) * e.Velocity;
-            return Mono(0.22 * f.Lp(x, cutoff, 1.1) * e.Velocity * Dsp.Adsr(t, e.Gate, 0.008, 0.4, 0.7, Release / 4));
+            return Mono(0.32 * f.Lp(x, cutoff, 1.1) * e.Velocity * Dsp.Adsr(t, e.Gate, 0.008, 0.4, 0.7, Release / 4));
         };
     }
 }
@@ -357,7 +357,7 @@ internal sealed class Snare : Instrument
             double tone = Math.Sin(2 * Math.PI * p) * Dsp.Perc(t, 0.001, 0.12);
             p = Dsp.Wrap(p + (180 + 60 * Math.Exp(-t / 0.02)) * Dsp.Dt);
             double n = f.Bp(noise.NextSigned(), 3200, 0.6) * Dsp.Perc(t, 0.001, 0.22);
-            return Mono(0.45 * (0.6 * tone + 1.2 * n) * e.Velocity);
+            return Mono(1.0 * (0.6 * tone + 1.2 * n) * e.Velocity);
         };
     }
 }
@@ -380,7 +380,7 @@ internal sealed class Clap : Instrument
             }
             env = Math.Max(env, 0.6 * Dsp.Perc(t - 0.033, 0.001, 0.18));
             double n = f.Bp(noise.NextSigned(), 1300, 1.3);
-            return Mono(0.9 * n * env * e.Velocity);
+            return Mono(1.6 * n * env * e.Velocity);
         };
     }
 }
@@ -398,7 +398,7 @@ internal sealed class Hat(double decay, double cutoff) : Instrument
         return (t, _) =>
         {
             double n = f.Hp(noise.NextSigned(), cutoff, 0.9) * Dsp.Perc(t, 0.0005, decay);
-            double v = 0.3 * n * e.Velocity;
+            double v = 0.6 * n * e.Velocity;
             return (v * (1 - pan), v * (1 + pan));
         };
     }

@@ -50,6 +50,7 @@ public static class SongRenderer
             double angle = (Math.Clamp(mix.Pan, -1, 1) + 1) * Math.PI / 4;
             double gl = Math.Cos(angle) * Math.Sqrt(2);
             double gr = Math.Sin(angle) * Math.Sqrt(2);
+            double busEnergy = 0;
             for (int i = 0; i < total; i++)
             {
                 double d = instrument.Ducked ? duck[i] : 1.0;
@@ -59,6 +60,11 @@ public static class SongRenderer
                 masterR[i] += sr;
                 reverbIn[i] += (sl + sr) * 0.5 * mix.Reverb;
                 delayIn[i] += (sl + sr) * 0.5 * mix.Delay;
+                busEnergy += sl * sl + sr * sr;
+            }
+            if (Environment.GetEnvironmentVariable("SOUNDGEN_BUSES") == "1")
+            {
+                Console.Error.WriteLine($"  {song.Title}: bus {name,-8} {Dsp.GainToDb(Math.Sqrt(busEnergy / (2.0 * loop))),6:0.0} dB");
             }
         }
 
