@@ -7,7 +7,8 @@ using Starsling.SoundGen.Music;
 //   dotnet run --project tools/Starsling.SoundGen                 generate everything
 //   dotnet run --project tools/Starsling.SoundGen -- --check      print length, peak and RMS of every clip
 // Options: --out DIR (resources folder to write or check), --only TEXT (names containing TEXT),
-// --keep-wav DIR (keep the music's PCM before encoding).
+// --keep-wav DIR (keep the music's PCM before encoding), --preview FILE (one WAV to listen to: every effect,
+// then the last and first 4 s of every track, round the loop point; give --out first to preview another folder).
 
 string root = FindRepoRoot();
 string outDir = Path.Combine(root, "resources");
@@ -28,6 +29,8 @@ for (int i = 0; i < args.Length; i++)
         case "--only":
             only = args[++i];
             break;
+        case "--preview":
+            return Preview(outDir, Path.GetFullPath(args[++i]));
         case "--keep-wav":
             keepWav = Path.GetFullPath(args[++i]);
             break;
@@ -99,6 +102,39 @@ static int Generate(string outDir, string songsDir, string? only, string? keepWa
             Directory.Delete(temp, true);
         }
     }
+    return 0;
+}
+
+static int Preview(string outDir, string path)
+{
+    var mono = new List<double>();
+    foreach (string file in Directory.GetFiles(Path.Combine(outDir, "Sounds"), "*.wav").Order(StringComparer.Ordinal))
+    {
+        mono.AddRange(AudioFiles.ReadWav(File.ReadAllBytes(file)).Samples);
+        mono.AddRange(new double[Dsp.Samples(0.35)]);
+    }
+    var stereo = new List<double>();
+    foreach (double v in mono)
+    {
+        stereo.Add(v);
+        stereo.Add(v);
+    }
+    foreach (string file in Directory.GetFiles(Path.Combine(outDir, "Music"), "*.ogg").Order(StringComparer.Ordinal))
+    {
+        using var reader = new VorbisReader(file);
+        var all = new float[reader.TotalSamples * reader.Channels];
+        int done = 0, read;
+        while (done < all.Length && (read = reader.ReadSamples(all, done, all.Length - done)) > 0)
+        {
+            done += read;
+        }
+        int span = Dsp.Samples(4.0) * 2;
+        stereo.AddRange(all[^span..].Select(v => (double)v));
+        stereo.AddRange(all[..span].Select(v => (double)v));
+        stereo.AddRange(new double[Dsp.Samples(0.5) * 2]);
+    }
+    File.WriteAllBytes(path, AudioFiles.EncodeWav(stereo.ToArray(), 2, 1));
+    Console.WriteLine($"preview: {path}, {stereo.Count / 2.0 / Dsp.Rate:0.0} s");
     return 0;
 }
 
