@@ -18,14 +18,15 @@ from fontTools import subset
 from fontTools.ttLib import TTFont
 
 NOTO_CJK = "/usr/share/fonts/opentype/noto/NotoSansCJK-{weight}.ttc"
-NOTO_LATIN = "/usr/share/fonts/truetype/noto/NotoSans-{weight}.ttf"
 THAI = {"Regular": "/usr/share/fonts/truetype/tlwg/Garuda.ttf",
         "Bold": "/usr/share/fonts/truetype/tlwg/Garuda-Bold.ttf"}
 WEIGHTS = ("Regular", "Bold")
 
 # Face key -> (output stem, source path pattern, index in the collection or None, expected family name).
 FACES = {
-    "latin": ("Latin", NOTO_LATIN, None, "Noto Sans"),
+    # The Latin of Noto Sans CJK: one design for the Latin of every language, and it has the arrows and
+    # symbols that the strings use (Noto Sans lacks some, such as U+2192).
+    "latin": ("Latin", NOTO_CJK, 1, "Noto Sans CJK KR"),
     "kr": ("CJK-KR", NOTO_CJK, 1, "Noto Sans CJK KR"),
     "sc": ("CJK-SC", NOTO_CJK, 2, "Noto Sans CJK SC"),
     "tc": ("CJK-TC", NOTO_CJK, 3, "Noto Sans CJK TC"),
@@ -42,6 +43,15 @@ CHAINS = {
     "TW": ("latin", "tc"),
     "TH": ("thai", "latin"),
 }
+
+def latin_only(cp: int) -> bool:
+    """The Latin face keeps Latin, Greek, Cyrillic, punctuation and symbols, never Hangul, kana or Han, which
+    the regional faces draw in their own forms."""
+    return cp < 0x1100 or 0x1E00 <= cp < 0x2E80
+
+
+# Which code points a face may take, beyond having a glyph for them.
+ALLOWED = {"latin": latin_only}
 
 ASCII = "".join(chr(c) for c in range(0x20, 0x7F))
 
@@ -183,7 +193,8 @@ def main() -> int:
     failures: list[str] = []
     for weight in WEIGHTS:
         fonts = {key: load_face(key, weight) for key in FACES}
-        cmaps = {key: font.getBestCmap() for key, font in fonts.items()}
+        cmaps = {key: {cp for cp in font.getBestCmap() if ALLOWED.get(key, lambda _: True)(cp)}
+                 for key, font in fonts.items()}
         chars = {key: set(ASCII) for key in FACES}
         for lang, chain in CHAINS.items():
             for key, text in texts[lang]:
@@ -229,7 +240,7 @@ def main() -> int:
         font.save(out, reorderTables=True)
         font.close()
         print(f"fonts: {os.path.relpath(out)}: {len(chars)} characters, {os.path.getsize(out) // 1024} KB")
-    for package in ("fonts-noto-core", "fonts-noto-cjk", "fonts-thai-tlwg"):
+    for package in ("fonts-noto-cjk", "fonts-thai-tlwg"):
         with open(f"/usr/share/doc/{package}/copyright", "rb") as src:
             text = src.read()
         with open(os.path.join(args.out, f"COPYRIGHT-{package}.txt"), "wb") as dst:
