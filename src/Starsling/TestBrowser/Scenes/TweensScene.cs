@@ -94,17 +94,27 @@ public sealed class TweensScene : VisualTestScene
         TestPageKit.Check(scene.Time.TimeScale == 0f && slider.ValueText == "Time scale 0.00", $"the slider reads '{slider.ValueText}' at {scene.Time.TimeScale}");
 
         // Time scale 0: every game-time value holds, every real-time one moves; only the real counter counts.
+        // Looping values come back to where they were, so the real side is sampled along the way.
         var gameBefore = board.Game!.Snapshot();
         var realBefore = board.Real!.Snapshot();
+        var realMoved = new bool[realBefore.Length];
         var gameSeconds = board.GameCounter.Seconds;
         var realSeconds = board.RealCounter.Seconds;
-        Run(scene, 100);
-        var gameAfter = board.Game.Snapshot();
-        var realAfter = board.Real.Snapshot();
-        for (var i = 0; i < gameBefore.Length; i++)
+        for (var sample = 0; sample < 10; sample++)
         {
-            TestPageKit.Check(Equals(gameBefore[i], gameAfter[i]), $"the game-time {Rows[i].Caption} changed at time scale 0: {gameBefore[i]} -> {gameAfter[i]}");
-            TestPageKit.Check(!Equals(realBefore[i], realAfter[i]), $"the real-time {Rows[i].Caption} stopped at time scale 0");
+            Run(scene, 10);
+            var gameNow = board.Game.Snapshot();
+            var realNow = board.Real.Snapshot();
+            for (var i = 0; i < gameBefore.Length; i++)
+            {
+                TestPageKit.Check(Equals(gameBefore[i], gameNow[i]), $"the game-time {Rows[i].Caption} changed at time scale 0: {gameBefore[i]} -> {gameNow[i]}");
+                realMoved[i] |= !Equals(realBefore[i], realNow[i]);
+            }
+        }
+
+        for (var i = 0; i < realMoved.Length; i++)
+        {
+            TestPageKit.Check(realMoved[i], $"the real-time {Rows[i].Caption} stopped at time scale 0");
         }
 
         TestPageKit.Check(board.GameCounter.Seconds == gameSeconds, "the game-seconds counter counted at time scale 0");
