@@ -21,7 +21,7 @@ public static class UserDataJson
     private const long MinTimestampSeconds = -62_135_596_800;
     private const long MaxTimestampSeconds = 253_402_300_799;
 
-    private static readonly JsonWriterOptions writerOptions = new() { Indented = false, SkipValidation = true };
+    private static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false, SkipValidation = true };
     private static readonly JsonDocumentOptions readerOptions = new() { MaxDepth = MaxDepth, AllowTrailingCommas = false };
 
     /// <summary>The JSON text of the record.</summary>

@@ -1,1 +1,65 @@
-Console.WriteLine("not built yet");
+using Microsoft.Extensions.Logging;
+using Starsling.Server;
+
+// Command line: --urls URL[;URL...] --data-dir DIR [--database postgres://...] [--signing-key BASE64]
+//               [--skins 1,2,3] [--credential-rate N]
+// Settings may also come from the environment: STARSLING_DATABASE, STARSLING_SIGNING_KEY.
+var options = new StarslingServerOptions
+{
+    Urls = ["http://127.0.0.1:5417"],
+    Database = Environment.GetEnvironmentVariable("STARSLING_DATABASE"),
+    SigningKey = Environment.GetEnvironmentVariable("STARSLING_SIGNING_KEY"),
+    ConfigureLogging = logging => logging.AddSimpleConsole(console =>
+    {
+        console.SingleLine = true;
+        console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fff ";
+    }),
+};
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+    switch (args[i])
+    {
+        case "--urls":
+            options.Urls = Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            break;
+        case "--data-dir":
+            options.DataDirectory = Path.GetFullPath(Next());
+            break;
+        case "--database":
+            options.Database = Next();
+            break;
+        case "--signing-key":
+            options.SigningKey = Next();
+            break;
+        case "--skins":
+            options.KnownSkinIds = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+            break;
+        case "--credential-rate":
+            options.CredentialRequestsPerMinute = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        case "--quiet":
+            options.LogRequests = false;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown argument {args[i]}");
+            return 2;
+    }
+}
+
+await using var server = await StarslingServer.StartAsync(options);
+foreach (var address in server.Addresses)
+{
+    Console.WriteLine($"Starsling server listening on {address}");
+}
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+await server.StopAsync();
+return 0;
