@@ -30,6 +30,9 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Records that a player switched from one identity to another.</summary>
     Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken);
 
+    /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
+    Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);
+
     /// <summary>Records a watched ad unless the player reached <paramref name="maxPerMinute"/> in the last minute.</summary>
     Task<AdReport> RecordAdAsync(string userId, int adsType, bool isReward, long nowMs, int maxPerMinute, CancellationToken cancellationToken);
 

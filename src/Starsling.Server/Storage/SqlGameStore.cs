@@ -123,6 +123,19 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
+    public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command("SELECT from_id FROM identity_switches WHERE to_id = @to ORDER BY switch_id").With("@to", toId);
+        var rows = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(reader.GetString(0));
+        }
+        return (IReadOnlyList<string>)rows;
+    });
+
     public Task<AdReport> RecordAdAsync(string userId, int adsType, bool isReward, long nowMs, int maxPerMinute, CancellationToken cancellationToken)
         => GuardWrite(async () =>
         {
