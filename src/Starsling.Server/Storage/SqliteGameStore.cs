@@ -53,14 +53,21 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             Directory.CreateDirectory(folder);
         }
-        await using (var connection = new SqliteConnection(createConnectionString))
+        try
         {
-            await connection.OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode = WAL;";
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            await using (var connection = new SqliteConnection(createConnectionString))
+            {
+                await connection.OpenAsync(cancellationToken);
+                await using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA journal_mode = WAL;";
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await MigrateAsync(cancellationToken);
         }
-        await MigrateAsync(cancellationToken);
+        catch (Exception e) when (e is SqliteException or StoreUnavailableException)
+        {
+            throw new InvalidOperationException($"The database {Path} cannot be opened for writing: {e.Message}", e);
+        }
     }
 
     protected override ValueTask<StoreLease> ReadAsync(CancellationToken cancellationToken)
