@@ -18,6 +18,8 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly ConcurrentBag<SqliteLease.Slot> idle = [];
     private int disposed;
+    private Timer? checkpointer;
+    private int checkpointing;
 
     public SqliteGameStore(string path, TimeSpan busyTimeout)
     {
@@ -63,10 +65,47 @@ internal sealed class SqliteGameStore : SqlGameStore
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
             await MigrateAsync(cancellationToken);
+            checkpointer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
         }
         catch (Exception e) when (e is SqliteException or StoreUnavailableException)
         {
             throw new InvalidOperationException($"The database {Path} cannot be opened for writing: {e.Message}", e);
+        }
+    }
+
+    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
+    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Copies the write-ahead log into the database off the request path: connections do not checkpoint on
+    /// commit (that would stall the writer holding the gate), a timer does it passively, without blocking
+    /// readers or writers.
+    /// </summary>
+    private void Checkpoint()
+    {
+        if (Volatile.Read(ref disposed) != 0 || Interlocked.Exchange(ref checkpointing, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            if (!File.Exists(Path))
+            {
+                return;
+            }
+            using var connection = new SqliteConnection(runtimeConnectionString);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or unavailable now: the next period tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref checkpointing, 0);
         }
     }
 
@@ -127,11 +166,14 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             return;
         }
+        if (checkpointer is not null)
+        {
+            await checkpointer.DisposeAsync();
+        }
         while (idle.TryTake(out var slot))
         {
             slot.Dispose();
         }
-        await Task.CompletedTask;
     }
 
     private SqliteLease.Slot Rent()
@@ -155,7 +197,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {busyTimeoutMs};";
+            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = {busyTimeoutMs};";
             command.ExecuteNonQuery();
         }
         catch
