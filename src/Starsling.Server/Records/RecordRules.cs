@@ -14,7 +14,7 @@ namespace Starsling.Server.Records;
 internal sealed class RecordRules(StarslingServerOptions options)
 {
     /// <summary>Contacts of the same session closer together than this are not written again.</summary>
-    public static readonly TimeSpan TouchInterval = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan TouchInterval = TimeSpan.FromSeconds(60);
 
     /// <summary>Highest booster type number.</summary>
     public const int MaxBoosterType = 7;
