@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Starsling.Engine.Platform;
+
+/// <summary>
+/// The persistent key-value store of the player's settings: 32-bit ints, 64-bit ints and texts by key, kept in
+/// one JSON file in the data folder. Changes live in memory until <see cref="Save"/> (and the shared store saves
+/// itself when the application quits). Saving writes a temporary file, flushes it to the disk and renames it over
+/// the old one, so the file is always whole. A file that cannot be read as a store is moved aside under a name
+/// with a timestamp and the store starts empty; nothing here throws for a bad file or a failed write.
+/// Main loop only; not shared with other threads.
+/// </summary>
+public sealed class Preferences
+{
+    /// <summary>The file name inside the data folder.</summary>
+    public const string FileName = "preferences.json";
+
+    private const int FormatVersion = 1;
+    private static readonly object SharedGate = new();
+    private static Preferences? shared;
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly TimeProvider time;
+    private bool dirty;
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> (missing: empty).</summary>
+    public Preferences(string filePath, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        this.time = time ?? TimeProvider.System;
+        Load();
+    }
+
+    private enum Kind
+    {
+        Int,
+        Long,
+        Text,
+    }
+
+    /// <summary>
+    /// The game's store, in <see cref="FileName"/> of <see cref="Application.DataPath"/>, opened on first use and
+    /// saved when the application quits. Tests and tools may replace it.
+    /// </summary>
+    public static Preferences Shared
+    {
+        get
+        {
+            lock (SharedGate)
+            {
+                if (shared is null)
+                {
+                    shared = new Preferences(Path.Combine(Application.DataPath, FileName));
+                    Application.Quitting += SaveShared;
+                }
+
+                return shared;
+            }
+        }
+
+        set
+        {
+            lock (SharedGate)
+            {
+                shared = value;
+            }
+        }
+    }
+
+    /// <summary>The store's file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where the last damaged file was moved, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>True when there are changes not yet saved.</summary>
+    public bool HasUnsavedChanges => dirty;
+
+    /// <summary>Number of keys.</summary>
+    public int Count => values.Count;
+
+    /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when none (or a value of another kind).</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Number : defaultValue;
+
+    /// <summary>The 64-bit int under <paramref name="key"/> (an int counts too), or <paramref name="defaultValue"/>.</summary>
+    public long GetLong(string key, long defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind is Kind.Int or Kind.Long ? e.Number : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when none (or a value of another kind).</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+
+    /// <summary>Stores an int under <paramref name="key"/>, replacing any value there.</summary>
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, null));
+
+    /// <summary>Stores a 64-bit int under <paramref name="key"/>, replacing any value there.</summary>
+    public void SetLong(string key, long value) => Put(key, new Entry(Kind.Long, value, null));
+
+    /// <summary>Stores a text under <paramref name="key"/>, replacing any value there.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, new Entry(Kind.Text, 0, value));
+    }
+
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            dirty = true;
+        }
+    }
+
+    /// <summary>Removes every value.</summary>
+    public void DeleteAll()
+    {
+        if (values.Count > 0)
+        {
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the store to its file when it has changes. False (with a warning on the log hook) when the write
+    /// failed; the changes stay in memory and the next save tries again.
+    /// </summary>
+    public bool Save()
+    {
+        if (!dirty)
+        {
+            return true;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Serialize());
+            dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Application.Log(LogType.Warning, $"The preferences could not be saved to {FilePath}: {e.Message}", string.Empty);
+            return false;
+        }
+    }
+
+    private static void SaveShared()
+    {
+        Preferences? store;
+        lock (SharedGate)
+        {
+            store = shared;
+        }
+
+        store?.Save();
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old == entry)
+        {
+            return;
+        }
+
+        values[key] = entry;
+        dirty = true;
+    }
+
+    private string Serialize()
+    {
+        var map = new JsonObject();
+        foreach (var (key, e) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        {
+            map[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["int"] = (int)e.Number },
+                Kind.Long => new JsonObject { ["long"] = e.Number },
+                _ => new JsonObject { ["text"] = e.Text },
+            };
+        }
+
+        var root = new JsonObject { ["version"] = FormatVersion, ["values"] = map };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    private void Load()
+    {
+        AtomicFile.DeleteLeftovers(FilePath);
+        string text;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: leave the file alone (a later save may still replace it).
+            Application.Log(LogType.Warning, $"The preferences file {FilePath} could not be read: {e.Message}", string.Empty);
+            return;
+        }
+
+        if (!TryParse(text, values))
+        {
+            values.Clear();
+            SetAside();
+        }
+    }
+
+    private static bool TryParse(string text, Dictionary<string, Entry> into)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject root || root["values"] is not JsonObject map)
+            {
+                return false;
+            }
+
+            foreach (var (key, node) in map)
+            {
+                if (node is not JsonObject cell || cell.Count != 1)
+                {
+                    return false;
+                }
+
+                var (name, value) = cell.First();
+                if (value is null)
+                {
+                    return false;
+                }
+
+                Entry entry;
+                switch (name)
+                {
+                    case "int":
+                        entry = new Entry(Kind.Int, value.GetValue<int>(), null);
+                        break;
+                    case "long":
+                        entry = new Entry(Kind.Long, value.GetValue<long>(), null);
+                        break;
+                    case "text":
+                        entry = new Entry(Kind.Text, 0, value.GetValue<string>());
+                        break;
+                    default:
+                        return false;
+                }
+
+                into[key] = entry;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private void SetAside()
+    {
+        var stamp = time.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(FilePath, target);
+            SetAsidePath = target;
+            Application.Log(LogType.Warning, $"The preferences file was damaged and was moved to {target}; starting empty.", string.Empty);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Application.Log(LogType.Warning, $"The damaged preferences file {FilePath} could not be moved aside: {e.Message}", string.Empty);
+        }
+    }
+
+    private readonly record struct Entry(Kind Kind, long Number, string? Text);
+}

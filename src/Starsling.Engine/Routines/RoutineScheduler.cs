@@ -1,0 +1,322 @@
+using System.Collections;
+
+namespace Starsling.Engine.Routines;
+
+/// <summary>
+/// Runs the routines of one scene. A routine's first step runs inside <see cref="Start"/>; later steps run when
+/// its wait is over, in the phase of the frame that wait belongs to: physics-step waits after each fixed step,
+/// next-frame, timed, predicate and routine waits after the per-frame callbacks, end-of-frame waits after drawing.
+/// Game-time waits count scaled time (and so stop while the time scale is 0); real-time waits do not.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Comparisons of accumulated frame times allow for float steps that do not add up exactly.
+    private const double TimeEpsilon = 1e-4;
+
+    private readonly Scene scene;
+    private readonly List<Coroutine> routines = new();
+    private readonly Dictionary<Component, int> ownedCounts = new(ReferenceEqualityComparer.Instance);
+    private long fixedSteps;
+    private int walking;
+    private bool hasEnded;
+
+    internal RoutineScheduler(Scene scene) => this.scene = scene;
+
+    /// <summary>The number of routines that have not ended.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < routines.Count; i++)
+            {
+                if (!routines[i].IsDone)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Starts a routine owned by <paramref name="owner"/> (null: owned by the process, never stopped by deactivation).</summary>
+    public Coroutine Start(Component? owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        routines.Add(co);
+        if (owner is not null)
+        {
+            ownedCounts[owner] = ownedCounts.GetValueOrDefault(owner) + 1;
+        }
+
+        Advance(co);
+        return co;
+    }
+
+    /// <summary>Stops a routine; safe on null, ended and already stopped handles.</summary>
+    public void Stop(Coroutine? handle)
+    {
+        if (handle is null || handle.IsDone || handle == Coroutine.Ended)
+        {
+            return;
+        }
+
+        End(handle);
+    }
+
+    /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
+    public void StopAll(Component owner)
+    {
+        if (!ownedCounts.ContainsKey(owner))
+        {
+            return;
+        }
+
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var co = routines[i];
+            if (!co.IsDone && co.Owner == owner)
+            {
+                End(co);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds every routine owned by a component in the subtree of <paramref name="root"/>: they do not advance and
+    /// their timed waits do not run down until <see cref="Resume(GameObject)"/>.
+    /// </summary>
+    public void Suspend(GameObject root)
+    {
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var co = routines[i];
+            if (!co.IsDone && !co.IsSuspended && IsUnder(co, root))
+            {
+                co.IsSuspended = true;
+                co.SuspendedGameTime = scene.Time.Time;
+                co.SuspendedRealTime = scene.Time.UnscaledTime;
+            }
+        }
+    }
+
+    /// <summary>Lets the routines held by <see cref="Suspend(GameObject)"/> go on where they stopped.</summary>
+    public void Resume(GameObject root)
+    {
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var co = routines[i];
+            if (!co.IsDone && co.IsSuspended && IsUnder(co, root))
+            {
+                co.IsSuspended = false;
+                if (co.Wait == WaitKind.GameSeconds)
+                {
+                    co.Target += scene.Time.Time - co.SuspendedGameTime;
+                }
+                else if (co.Wait == WaitKind.RealSeconds)
+                {
+                    co.Target += scene.Time.UnscaledTime - co.SuspendedRealTime;
+                }
+            }
+        }
+    }
+
+    internal void ResumeFixedStep()
+    {
+        fixedSteps++;
+        Walk(WaitKind.FixedStep);
+    }
+
+    internal void ResumeFrame() => Walk(WaitKind.NextFrame);
+
+    internal void ResumeEndOfFrame() => Walk(WaitKind.EndOfFrame);
+
+    private static bool IsUnder(Coroutine co, GameObject root) =>
+        co.Owner is not null && !co.Owner.IsDestroyed && co.Owner.GameObject.Transform.IsChildOf(root.Transform);
+
+    private void Walk(WaitKind phase)
+    {
+        walking++;
+        try
+        {
+            var count = routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var co = routines[i];
+                if (!co.IsDone && !co.IsSuspended && IsReady(co, phase))
+                {
+                    Advance(co);
+                }
+            }
+        }
+        finally
+        {
+            walking--;
+            if (walking == 0 && hasEnded)
+            {
+                routines.RemoveAll(static c => c.IsDone);
+                hasEnded = false;
+            }
+        }
+    }
+
+    private bool IsReady(Coroutine co, WaitKind phase)
+    {
+        var t = scene.Time;
+        switch (phase)
+        {
+            case WaitKind.FixedStep:
+                return co.Wait == WaitKind.FixedStep && fixedSteps >= co.ReadyFixedStep;
+            case WaitKind.EndOfFrame:
+                return co.Wait == WaitKind.EndOfFrame && t.FrameCount >= co.ReadyFrame;
+        }
+
+        switch (co.Wait)
+        {
+            case WaitKind.NextFrame:
+                return t.FrameCount >= co.ReadyFrame;
+            case WaitKind.GameSeconds:
+                return t.FrameCount >= co.ReadyFrame && t.Time + TimeEpsilon >= co.Target;
+            case WaitKind.RealSeconds:
+                return t.FrameCount >= co.ReadyFrame && t.UnscaledTime + TimeEpsilon >= co.Target;
+            case WaitKind.Custom:
+                return t.FrameCount >= co.ReadyFrame && !co.Custom!.KeepWaiting;
+            case WaitKind.Routine:
+                return co.Other!.IsDone;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Runs the routine until it yields a wait that is not over yet, or ends.</summary>
+    private void Advance(Coroutine co)
+    {
+        var t = scene.Time;
+        co.Custom = null;
+        co.Other = null;
+        while (true)
+        {
+            if (co.IsDone)
+            {
+                return;
+            }
+
+            var stack = co.Stack;
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                End(co);
+                Application.Log(LogType.Exception, e.Message, e.ToString());
+                return;
+            }
+
+            if (co.IsDone)
+            {
+                // The step stopped its own routine.
+                return;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    End(co);
+                    return;
+                }
+
+                continue;
+            }
+
+            var next = t.FrameCount + 1;
+            switch (top.Current)
+            {
+                case null:
+                    co.Wait = WaitKind.NextFrame;
+                    co.ReadyFrame = next;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    if (other.IsDone || other == co)
+                    {
+                        continue;
+                    }
+
+                    co.Wait = WaitKind.Routine;
+                    co.Other = other;
+                    return;
+                case WaitForSeconds s:
+                    co.Wait = WaitKind.GameSeconds;
+                    co.ReadyFrame = next;
+                    co.Target = t.Time + s.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Wait = WaitKind.RealSeconds;
+                    co.ReadyFrame = next;
+                    co.Target = t.UnscaledTime + r.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Wait = WaitKind.EndOfFrame;
+                    co.ReadyFrame = scene.Phase is FramePhase.EndOfFrame or FramePhase.Idle ? next : t.FrameCount;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Wait = WaitKind.FixedStep;
+                    co.ReadyFixedStep = fixedSteps + 1;
+                    return;
+                case CustomYieldInstruction custom:
+                    if (!custom.KeepWaiting)
+                    {
+                        continue;
+                    }
+
+                    co.Wait = WaitKind.Custom;
+                    co.Custom = custom;
+                    co.ReadyFrame = next;
+                    return;
+                default:
+                    // Any other value waits for the next frame.
+                    co.Wait = WaitKind.NextFrame;
+                    co.ReadyFrame = next;
+                    return;
+            }
+        }
+    }
+
+    private void End(Coroutine co)
+    {
+        co.IsDone = true;
+        co.Wait = WaitKind.None;
+        co.Custom = null;
+        co.Other = null;
+        co.Stack.Clear();
+        if (co.Owner is not null && ownedCounts.TryGetValue(co.Owner, out var n))
+        {
+            if (n <= 1)
+            {
+                ownedCounts.Remove(co.Owner);
+            }
+            else
+            {
+                ownedCounts[co.Owner] = n - 1;
+            }
+        }
+
+        if (walking > 0)
+        {
+            hasEnded = true;
+        }
+        else
+        {
+            routines.Remove(co);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Starsling.Engine.Timing;
+
+/// <summary>A read-only view of the active scene's <see cref="GameTime"/>, plus its time scale.</summary>
+public static class Time
+{
+    private static GameTime Current => Scene.Active?.Time ?? throw new InvalidOperationException("There is no active scene.");
+
+    public static float DeltaTime => Current.DeltaTime;
+
+    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
+
+    public static float FixedDeltaTime => Current.FixedDeltaTime;
+
+    public static double TimeSinceStart => Current.Time;
+
+    public static double RealtimeSinceStartup => Current.UnscaledTime;
+
+    public static long FrameCount => Current.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Current.TimeScale;
+        set => Current.TimeScale = value;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Starsling.Engine.Tests.Platform;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void Reads_every_option_in_both_forms()
+    {
+        Assert.True(LaunchOptions.TryParse(
+            new[] { "--data-dir", "/tmp/s data", "--log=WARNING", "--window", "720X1280", "--test-browser", "--no-sound" },
+            out var o, out var error), error);
+        Assert.Equal("/tmp/s data", o.DataDir);
+        Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.TestBrowser && o.NoSound && !o.ShowHelp);
+
+        Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var defaults, out _));
+        Assert.Equal(new LaunchOptions(), defaults);
+        Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));
+        Assert.Null(defaults.LogLevel);
+    }
+
+    [Theory]
+    [InlineData("--log", "--log needs a value.")]
+    [InlineData("--log verbose", "--log expects notice, warning, error or exception, not 'verbose'.")]
+    [InlineData("--data-dir", "--data-dir needs a value.")]
+    [InlineData("--data-dir --no-sound", "--data-dir needs a value.")]
+    [InlineData("--data-dir=", "--data-dir needs a folder path.")]
+    [InlineData("--window 540", "--window expects WIDTHxHEIGHT in pixels (64 to 16384 each), not '540'.")]
+    [InlineData("--window 10x10", "--window expects WIDTHxHEIGHT in pixels (64 to 16384 each), not '10x10'.")]
+    [InlineData("--window -540x960", "--window expects WIDTHxHEIGHT in pixels (64 to 16384 each), not '-540x960'.")]
+    [InlineData("--window 540x960x2", "--window expects WIDTHxHEIGHT in pixels (64 to 16384 each), not '540x960x2'.")]
+    [InlineData("--no-sound=yes", "--no-sound takes no value.")]
+    [InlineData("--no-sound --no-sound", "--no-sound is given more than once.")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
+    [InlineData("stray", "Unexpected argument 'stray'.")]
+    public void Bad_input_gives_one_clear_message(string commandLine, string message)
+    {
+        Assert.False(LaunchOptions.TryParse(commandLine.Split(' '), out _, out var error));
+        Assert.Equal(message, error);
+        Assert.Equal(2, LaunchOptions.BadArgumentsExitCode);
+    }
+}
