@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Starsling.Server;
 
 // Command line: --urls URL[;URL...] --data-dir DIR [--database postgres://...] [--signing-key BASE64]
-//               [--skins 1,2,3] [--credential-rate N]
+//               [--skins 1,2,3 | --skin-table resources/CustomizeSpec_Skin.csv] [--credential-rate N] [--quiet]
 // Settings may also come from the environment: STARSLING_DATABASE, STARSLING_SIGNING_KEY.
 var options = new StarslingServerOptions
 {
@@ -35,6 +35,14 @@ for (var i = 0; i < args.Length; i++)
         case "--skins":
             options.KnownSkinIds = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+            break;
+        case "--skin-table":
+            // The game's skin table: the first column of every row after the header is a skin id.
+            options.KnownSkinIds = File.ReadLines(Next()).Skip(1)
+                .Select(line => line.Split(',', 2)[0].Trim())
+                .Where(cell => cell.Length > 0)
+                .Select(cell => int.Parse(cell, System.Globalization.CultureInfo.InvariantCulture))
+                .ToHashSet();
             break;
         case "--credential-rate":
             options.CredentialRequestsPerMinute = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
