@@ -365,6 +365,24 @@ public abstract class ServerContract
     }
 
     [StoreFact]
+    public async Task Writes_that_fail_beside_others_leave_the_others_stored()
+    {
+        await using var server = await StartAsync();
+        var guest = await server.NewGuestAsync();
+        var index = (await server.FetchAsync(guest.Id, guest.Token)).UserIndex;
+        var body = "{\"LoginName\":\"samename\",\"Password\":\"long enough\"}";
+        var creates = Enumerable.Range(0, 10).Select(_ => server.PostAsync(ApiPaths.CreateAccount(), body: body));
+        var skins = Enumerable.Range(1, 10).Select(skin => server.PostAsync(ApiPaths.AddSkin(guest.Id, index, skin), guest.Token));
+        var bad = Enumerable.Range(0, 5).Select(_ => server.PostAsync(ApiPaths.AddSkin(guest.Id, index + 1, 11), guest.Token));
+        var replies = await Task.WhenAll(creates.Concat(skins).Concat(bad));
+        Assert.Equal(1, replies.Take(10).Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(9, replies.Take(10).Count(r => r.Status == HttpStatusCode.Conflict));
+        Assert.All(replies.Skip(10).Take(10), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.All(replies.Skip(20), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        Assert.Equal(Enumerable.Range(1, 10), (await server.FetchAsync(guest.Id, guest.Token)).SkinList.Order());
+    }
+
+    [StoreFact]
     public async Task Identity_switch_is_recorded_and_records_are_not_merged()
     {
         await using var server = await StartAsync();

@@ -1,22 +1,37 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Starsling.Server.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode with foreign keys on. Connections are kept open in a small
-/// pool of our own with their prepared statements. Writers take an in-process gate before BEGIN IMMEDIATE,
-/// so they queue without spinning on the file lock; another process holding the lock makes a write wait at
-/// most the busy timeout and then fail as unavailable.
+/// pool of our own with their prepared statements.
+/// <para>
+/// Writes go through one writer loop that commits them in groups: it opens a transaction (BEGIN IMMEDIATE),
+/// hands the connection to each waiting write in turn inside a savepoint of its own, and commits once when no
+/// write is left waiting (or the group is full). A write returns only after the group's commit, so an
+/// acknowledged write is stored; a write that fails rolls back its savepoint alone. Writers queue without
+/// spinning on the file lock; another process holding the lock makes the waiting writes fail as unavailable
+/// after the busy timeout.
+/// </para>
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
+    /// <summary>Most writes committed together.</summary>
+    public const int MaxGroup = 64;
+
+    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
+    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+
     private readonly string runtimeConnectionString;
     private readonly string createConnectionString;
     private readonly int busyTimeoutMs;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
-    private readonly ConcurrentBag<SqliteLease.Slot> idle = [];
+    private readonly ConcurrentBag<Slot> idle = [];
+    private readonly Channel<TaskCompletionSource<StoreLease>> writes =
+        Channel.CreateUnbounded<TaskCompletionSource<StoreLease>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writerLoop;
     private int disposed;
     private Timer? checkpointer;
     private int checkpointing;
@@ -36,6 +51,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         runtimeConnectionString = builder.ToString();
         builder.Mode = SqliteOpenMode.ReadWriteCreate;
         createConnectionString = builder.ToString();
+        writerLoop = Task.Run(WriteLoopAsync);
     }
 
     /// <summary>The database file.</summary>
@@ -73,13 +89,157 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
-    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+    protected override ValueTask<StoreLease> ReadAsync(CancellationToken cancellationToken)
+    {
+        return ValueTask.FromResult<StoreLease>(new ReadLease(this, Rent()));
+    }
+
+    protected override async ValueTask<StoreLease> WriteAsync(CancellationToken cancellationToken)
+    {
+        var request = new TaskCompletionSource<StoreLease>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!writes.Writer.TryWrite(request))
+        {
+            throw new StoreUnavailableException("The database is closed.");
+        }
+        return await request.Task;
+    }
+
+    protected override Task LockForMigrationAsync(StoreLease lease, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    protected override StoreUnavailableException? Translate(DbException error)
+    {
+        if (error is not SqliteException sqlite)
+        {
+            return null;
+        }
+        return (sqlite.SqliteErrorCode & 0xFF) switch
+        {
+            5 or 6 => new StoreUnavailableException("The database is locked by another connection.", error),
+            8 => new StoreUnavailableException("The database is read-only.", error),
+            10 or 13 => new StoreUnavailableException("The database cannot be written (disk error or full).", error),
+            14 => new StoreUnavailableException("The database file cannot be opened.", error),
+            11 or 26 => new StoreUnavailableException("The database file is damaged.", error),
+            _ => null,
+        };
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        writes.Writer.TryComplete();
+        await writerLoop;
+        if (checkpointer is not null)
+        {
+            await checkpointer.DisposeAsync();
+        }
+        while (idle.TryTake(out var slot))
+        {
+            slot.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The writer loop: one group at a time. Each write of the group gets the connection inside a savepoint
+    /// and gives it back when it commits or fails; the group commits when no write is waiting.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        var reader = writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            if (!reader.TryRead(out var first))
+            {
+                continue;
+            }
+            Slot slot;
+            SqliteTransaction transaction;
+            try
+            {
+                slot = Rent();
+                try
+                {
+                    transaction = slot.Connection.BeginTransaction(deferred: false);
+                }
+                catch
+                {
+                    slot.Dispose();
+                    throw;
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing can be written now: fail this write and every write already waiting.
+                var error = Unavailable(e);
+                first.TrySetException(error);
+                while (reader.TryRead(out var waiting))
+                {
+                    waiting.TrySetException(error);
+                }
+                continue;
+            }
+
+            var group = new Group(slot, transaction);
+            var next = first;
+            var count = 0;
+            do
+            {
+                var lease = new GroupLease(group, "w" + count);
+                try
+                {
+                    lease.Begin();
+                }
+                catch (Exception e)
+                {
+                    next.TrySetException(Unavailable(e));
+                    break;
+                }
+                next.TrySetResult(lease);
+                await lease.Released;
+                count++;
+            }
+            while (count < MaxGroup && reader.TryRead(out next));
+
+            try
+            {
+                transaction.Commit();
+                group.Committed.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                try
+                {
+                    transaction.Rollback();
+                }
+                catch (Exception)
+                {
+                    // Already rolled back by SQLite.
+                }
+                group.Committed.TrySetException(Unavailable(e));
+            }
+            finally
+            {
+                transaction.Dispose();
+                Return(slot);
+            }
+        }
+    }
+
+    private Exception Unavailable(Exception e)
+    {
+        return e switch
+        {
+            StoreUnavailableException unavailable => unavailable,
+            DbException db when Translate(db) is { } translated => translated,
+            _ => new StoreUnavailableException("The database cannot be written.", e),
+        };
+    }
 
     /// <summary>
     /// Copies the write-ahead log into the database off the request path: connections do not checkpoint on
-    /// commit (that would stall the writer holding the gate), a timer does it passively, without blocking
-    /// readers or writers.
+    /// commit (that would stall the writer loop), a timer does it passively, without blocking readers or writers.
     /// </summary>
     private void Checkpoint()
     {
@@ -109,74 +269,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    protected override ValueTask<StoreLease> ReadAsync(CancellationToken cancellationToken)
-    {
-        return ValueTask.FromResult<StoreLease>(new SqliteLease(this, Rent(), holdsGate: false));
-    }
-
-    protected override async ValueTask<StoreLease> WriteAsync(CancellationToken cancellationToken)
-    {
-        if (!await writeGate.WaitAsync(busyTimeoutMs, cancellationToken))
-        {
-            throw new StoreUnavailableException("The database is busy.");
-        }
-        SqliteLease? lease = null;
-        try
-        {
-            lease = new SqliteLease(this, Rent(), holdsGate: true);
-            lease.Begin();
-            return lease;
-        }
-        catch
-        {
-            if (lease is not null)
-            {
-                await lease.DisposeAsync();
-            }
-            else
-            {
-                writeGate.Release();
-            }
-            throw;
-        }
-    }
-
-    protected override Task LockForMigrationAsync(StoreLease lease, CancellationToken cancellationToken) => Task.CompletedTask;
-
-    protected override StoreUnavailableException? Translate(DbException error)
-    {
-        if (error is not SqliteException sqlite)
-        {
-            return null;
-        }
-        return (sqlite.SqliteErrorCode & 0xFF) switch
-        {
-            5 or 6 => new StoreUnavailableException("The database is locked by another connection.", error),
-            8 => new StoreUnavailableException("The database is read-only.", error),
-            10 or 13 => new StoreUnavailableException("The database cannot be written (disk error or full).", error),
-            14 => new StoreUnavailableException("The database file cannot be opened.", error),
-            11 or 26 => new StoreUnavailableException("The database file is damaged.", error),
-            _ => null,
-        };
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref disposed, 1) != 0)
-        {
-            return;
-        }
-        if (checkpointer is not null)
-        {
-            await checkpointer.DisposeAsync();
-        }
-        while (idle.TryTake(out var slot))
-        {
-            slot.Dispose();
-        }
-    }
-
-    private SqliteLease.Slot Rent()
+    private Slot Rent()
     {
         // An open connection keeps working on a file that was deleted under it; check the file is still there
         // so that writes never go to a ghost and a fresh empty database is never created at run time.
@@ -205,10 +298,10 @@ internal sealed class SqliteGameStore : SqlGameStore
             connection.Dispose();
             throw;
         }
-        return new SqliteLease.Slot(connection);
+        return new Slot(connection);
     }
 
-    private void Return(SqliteLease.Slot slot, bool holdsGate)
+    private void Return(Slot slot)
     {
         if (Volatile.Read(ref disposed) != 0 || slot.Connection.State != System.Data.ConnectionState.Open)
         {
@@ -218,51 +311,113 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             idle.Add(slot);
         }
-        if (holdsGate)
-        {
-            writeGate.Release();
-        }
     }
 
-    private sealed class SqliteLease(SqliteGameStore store, SqliteLease.Slot slot, bool holdsGate) : StoreLease(slot.Connection)
+    /// <summary>An open connection with the commands prepared on it.</summary>
+    private sealed class Slot(SqliteConnection connection) : IDisposable
     {
-        public void Begin()
-        {
-            Transaction = slot.Connection.BeginTransaction(deferred: false);
-        }
+        public SqliteConnection Connection { get; } = connection;
 
-        protected override DbCommand GetCommand(string sql)
+        public Dictionary<string, SqliteCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public DbCommand Command(string sql)
         {
-            if (!slot.Commands.TryGetValue(sql, out var command))
+            if (!Commands.TryGetValue(sql, out var command))
             {
-                command = slot.Connection.CreateCommand();
+                command = Connection.CreateCommand();
                 command.CommandText = sql;
-                slot.Commands[sql] = command;
+                Commands[sql] = command;
             }
             return command;
         }
 
+        public void Execute(string sql, SqliteTransaction transaction)
+        {
+            var command = Command(sql);
+            command.Parameters.Clear();
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in Commands.Values)
+            {
+                command.Dispose();
+            }
+            Commands.Clear();
+            Connection.Dispose();
+        }
+    }
+
+    private sealed class ReadLease(SqliteGameStore store, Slot slot) : StoreLease(slot.Connection)
+    {
+        protected override DbCommand GetCommand(string sql) => slot.Command(sql);
+
         protected override ValueTask ReleaseAsync()
         {
-            store.Return(slot, holdsGate);
+            store.Return(slot);
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    /// <summary>One transaction shared by a group of writes.</summary>
+    private sealed class Group(Slot slot, SqliteTransaction transaction)
+    {
+        public Slot Slot { get; } = slot;
+
+        public SqliteTransaction Transaction { get; } = transaction;
+
+        public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>One write of a group: its own savepoint inside the group's transaction.</summary>
+    private sealed class GroupLease : StoreLease
+    {
+        private readonly Group group;
+        private readonly string savepoint;
+        private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public GroupLease(Group group, string savepoint) : base(group.Slot.Connection)
+        {
+            this.group = group;
+            this.savepoint = savepoint;
+            Transaction = group.Transaction;
+        }
+
+        /// <summary>Completes when the write gives the connection back.</summary>
+        public Task Released => released.Task;
+
+        public void Begin() => group.Slot.Execute("SAVEPOINT " + savepoint, group.Transaction);
+
+        protected override DbCommand GetCommand(string sql) => group.Slot.Command(sql);
+
+        public override async Task CommitAsync(CancellationToken cancellationToken)
+        {
+            group.Slot.Execute("RELEASE " + savepoint, group.Transaction);
+            MarkCommitted();
+            released.TrySetResult();
+            await group.Committed.Task;
+        }
+
+        public override ValueTask DisposeAsync()
+        {
+            if (!Committed)
+            {
+                try
+                {
+                    group.Slot.Execute("ROLLBACK TO " + savepoint, group.Transaction);
+                    group.Slot.Execute("RELEASE " + savepoint, group.Transaction);
+                }
+                catch (SqliteException)
+                {
+                    // The group's transaction is gone; its commit fails and reports it to every write.
+                }
+            }
+            released.TrySetResult();
             return ValueTask.CompletedTask;
         }
 
-        internal sealed class Slot(SqliteConnection connection) : IDisposable
-        {
-            public SqliteConnection Connection { get; } = connection;
-
-            public Dictionary<string, SqliteCommand> Commands { get; } = new(StringComparer.Ordinal);
-
-            public void Dispose()
-            {
-                foreach (var command in Commands.Values)
-                {
-                    command.Dispose();
-                }
-                Commands.Clear();
-                Connection.Dispose();
-            }
-        }
+        protected override ValueTask ReleaseAsync() => ValueTask.CompletedTask;
     }
 }

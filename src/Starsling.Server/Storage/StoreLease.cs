@@ -30,8 +30,11 @@ internal abstract class StoreLease : IAsyncDisposable
         return command;
     }
 
-    /// <summary>Commits the write transaction.</summary>
-    public async Task CommitAsync(CancellationToken cancellationToken)
+    /// <summary>True once <see cref="CommitAsync"/> succeeded.</summary>
+    protected bool Committed => committed;
+
+    /// <summary>Commits the write transaction; returns when the change is stored.</summary>
+    public virtual async Task CommitAsync(CancellationToken cancellationToken)
     {
         if (Transaction is not null)
         {
@@ -40,7 +43,10 @@ internal abstract class StoreLease : IAsyncDisposable
         committed = true;
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Records that the lease's work was committed by other means.</summary>
+    protected void MarkCommitted() => committed = true;
+
+    public virtual async ValueTask DisposeAsync()
     {
         try
         {
