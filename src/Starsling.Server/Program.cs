@@ -3,7 +3,8 @@ using Starsling.Server;
 
 // Command line: --urls URL[;URL...] --data-dir DIR [--database postgres://...] [--signing-key BASE64]
 //               [--skins 1,2,3 | --skin-table resources/CustomizeSpec_Skin.csv] [--credential-rate N] [--quiet]
-// Settings may also come from the environment: STARSLING_DATABASE, STARSLING_SIGNING_KEY.
+// Settings may also come from the environment: STARSLING_DATABASE, STARSLING_SIGNING_KEY, and the HTTPS
+// certificate from the standard Kestrel settings (Kestrel__Certificates__Default__Path and __Password).
 var options = new StarslingServerOptions
 {
     Urls = ["http://127.0.0.1:5417"],
@@ -56,7 +57,16 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-await using var server = await StarslingServer.StartAsync(options);
+StarslingServerHandle server;
+try
+{
+    server = await StarslingServer.StartAsync(options);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("Starsling server cannot start: " + e.Message);
+    return 1;
+}
 foreach (var address in server.Addresses)
 {
     Console.WriteLine($"Starsling server listening on {address}");
