@@ -60,7 +60,7 @@ for (var i = 0; i < args.Length; i++)
 StarslingServerHandle server;
 try
 {
-    server = await StarslingServer.StartAsync(options);
+    server = await StarslingServer.StartAsync(options, handleSignals: true, CancellationToken.None);
 }
 catch (InvalidOperationException e)
 {
@@ -71,13 +71,10 @@ foreach (var address in server.Addresses)
 {
     Console.WriteLine($"Starsling server listening on {address}");
 }
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// Ctrl+C and SIGTERM ask the host to stop; then requests in flight finish and the database closes.
+var stopping = new TaskCompletionSource();
+var lifetime = (Microsoft.Extensions.Hosting.IHostApplicationLifetime)server.Services.GetService(typeof(Microsoft.Extensions.Hosting.IHostApplicationLifetime))!;
+lifetime.ApplicationStopping.Register(() => stopping.TrySetResult());
+await stopping.Task;
 await server.StopAsync();
 return 0;

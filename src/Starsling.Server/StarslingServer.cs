@@ -25,14 +25,21 @@ public static class StarslingServer
     internal const string CredentialPolicy = "credential";
 
     /// <summary>Migrates the database, binds the addresses and starts serving; the handle stops it.</summary>
-    public static async Task<StarslingServerHandle> StartAsync(StarslingServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<StarslingServerHandle> StartAsync(StarslingServerOptions options, CancellationToken cancellationToken = default)
+        => StartAsync(options, handleSignals: false, cancellationToken);
+
+    /// <summary>
+    /// Starts the server; with <paramref name="handleSignals"/> Ctrl+C and SIGTERM stop it (the command line),
+    /// without it the host process keeps its own signal handling (the game).
+    /// </summary>
+    internal static async Task<StarslingServerHandle> StartAsync(StarslingServerOptions options, bool handleSignals, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         AddressPolicy.Check(options.Urls);
         var store = await OpenStoreAsync(options, cancellationToken);
         try
         {
-            var app = Build(options, store, args: []);
+            var app = Build(options, store, args: [], handleSignals);
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             return new StarslingServerHandle(app, store, addresses);
@@ -74,7 +81,7 @@ public static class StarslingServer
         return postgres;
     }
 
-    internal static WebApplication Build(StarslingServerOptions options, IGameStore store, string[] args)
+    internal static WebApplication Build(StarslingServerOptions options, IGameStore store, string[] args, bool handleSignals)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -96,6 +103,10 @@ public static class StarslingServer
 
         var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory);
         var tokens = new TokenService(key, options.TokenLifetime, options.TimeProvider);
+        if (!handleSignals)
+        {
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+        }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(store);
@@ -149,4 +160,12 @@ public static class StarslingServer
         PublicEndpoints.Map(app, services);
         return app;
     }
+}
+
+/// <summary>The lifetime of a server inside another process: it leaves Ctrl+C and SIGTERM to that process.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
