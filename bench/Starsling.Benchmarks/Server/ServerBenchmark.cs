@@ -78,6 +78,9 @@ public static class ServerBenchmark
         public long AckedCoins { get; set; }
 
         public long NextCoins { get; set; }
+
+        /// <summary>What the last mixed request of this player was: 0 record fetch, 1 record upload, 2 other.</summary>
+        public int LastKind { get; set; }
     }
 
     private readonly record struct PhaseResult(double Rps, double P99, int Errors);
@@ -166,6 +169,7 @@ public static class ServerBenchmark
     private static async Task<bool> MixedAsync(HttpClient http, Player player, Random random)
     {
         var roll = random.Next(100);
+        player.LastKind = roll < 70 ? 0 : roll < 90 ? 1 : 2;
         if (roll < 70)
         {
             return await GetRecordAsync(http, player);
@@ -201,12 +205,17 @@ public static class ServerBenchmark
         var measureFrom = started + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
         var measureTo = measureFrom + (long)(measure.TotalSeconds * Stopwatch.Frequency);
         var latencies = new List<long>[Connections];
+        var byKind = new List<long>[Connections, 3];
         var errors = new int[Connections];
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
             var random = new Random(worker * 7919 + name.Length);
             var own = new List<long>(1 << 16);
             latencies[worker] = own;
+            for (var k = 0; k < 3; k++)
+            {
+                byKind[worker, k] = new List<long>(1 << 12);
+            }
             var count = (players.Length - worker + Connections - 1) / Connections;
             while (true)
             {
@@ -229,6 +238,7 @@ public static class ServerBenchmark
                 if (begin >= measureFrom && end <= measureTo)
                 {
                     own.Add(end - begin);
+                    byKind[worker, player.LastKind].Add(end - begin);
                     if (!ok)
                     {
                         errors[worker]++;
@@ -242,6 +252,17 @@ public static class ServerBenchmark
         var rps = all.Length / measure.TotalSeconds;
         var p50 = all.Length == 0 ? 0 : all[all.Length / 2] * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine($"# {name}: {all.Length} requests, p50 {p50:0.00} ms, p99 {p99:0.00} ms, errors {errors.Sum()}");
+        if (name == "mixed")
+        {
+            string[] kinds = ["fetch", "upload", "other"];
+            for (var k = 0; k < 3; k++)
+            {
+                var some = Enumerable.Range(0, Connections).SelectMany(w => byKind[w, k]).ToArray();
+                Array.Sort(some);
+                var kp99 = some.Length == 0 ? 0 : some[Math.Min(some.Length - 1, (int)Math.Ceiling(some.Length * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
+                Console.WriteLine($"#   {kinds[k]}: {some.Length} requests, p99 {kp99:0.00} ms");
+            }
+        }
         return new PhaseResult(rps, p99, errors.Sum());
     }
 

@@ -58,7 +58,7 @@ internal static class UserEndpoints
                 {
                     return new UserChange<string>(current.RecordJson);
                 }
-                var record = current.SessionId == session ? null : RecordRules.Touch(current, UserDataJson.Parse(current.RecordJson), session);
+                var record = current.SessionId == session ? null : RecordRules.Touch(current, UserDataJson.Parse(current.RecordJson), session, null);
                 var text = record is null ? current.RecordJson : UserDataJson.Write(record);
                 return new UserChange<string>(text, new UserRowUpdate(text, nowMs, session, device));
             }, context.RequestAborted);
@@ -186,7 +186,7 @@ internal static class UserEndpoints
             {
                 return new UserChange<int>(StatusCodes.Status200OK);
             }
-            var next = RecordRules.Touch(row, changed ?? stored, session);
+            var next = RecordRules.Touch(row, changed ?? stored, session, stored.LastPacketTime);
             var json = changed is null && row.SessionId == session ? row.RecordJson : UserDataJson.Write(next);
             return new UserChange<int>(StatusCodes.Status200OK, new UserRowUpdate(json, nowMs, session, row.Device));
         }, context.RequestAborted);

@@ -94,26 +94,15 @@ internal sealed class RecordRules(StarslingServerOptions options)
     }
 
     /// <summary>
-    /// The record as stored after a contact of the session at <paramref name="nowMs"/>: server-owned members set,
-    /// and <c>LastPacketTime</c> moved forward when the session is new.
+    /// The record as stored after a contact of the session: server-owned members set, <c>LastPacketTime</c>
+    /// moved forward to the previous contact when the session is new, else kept as stored.
     /// </summary>
-    public static UserData Touch(UserRow row, UserData record, string sessionId)
+    public static UserData Touch(UserRow row, UserData record, string sessionId, Timestamp? storedPacketTime)
     {
         record.UserIndex = row.UserIndex;
-        if (row.SessionId != sessionId)
-        {
-            record.LastPacketTime = Timestamp.FromDateTimeOffset(DateTimeOffset.FromUnixTimeMilliseconds(row.LastSeenMs));
-        }
-        else
-        {
-            record.LastPacketTime = StoredPacketTime(row);
-        }
+        record.LastPacketTime = row.SessionId != sessionId
+            ? Timestamp.FromDateTimeOffset(DateTimeOffset.FromUnixTimeMilliseconds(row.LastSeenMs))
+            : storedPacketTime?.Clone();
         return record;
-    }
-
-    /// <summary>The <c>LastPacketTime</c> of the stored record.</summary>
-    public static Timestamp? StoredPacketTime(UserRow row)
-    {
-        return UserDataJson.TryParse(row.RecordJson, out var stored) ? stored!.LastPacketTime : null;
     }
 }

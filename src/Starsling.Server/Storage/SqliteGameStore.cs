@@ -96,7 +96,10 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override async ValueTask<StoreLease> WriteAsync(CancellationToken cancellationToken)
     {
-        var request = new TaskCompletionSource<StoreLease>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed by the writer loop; the write then runs inline on the loop's thread (its SQLite calls
+        // complete synchronously), which saves two thread hops per write. Only the group's commit wakes the
+        // writes asynchronously, so that answering them never delays the loop.
+        var request = new TaskCompletionSource<StoreLease>();
         if (!writes.Writer.TryWrite(request))
         {
             throw new StoreUnavailableException("The database is closed.");
@@ -376,7 +379,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         private readonly Group group;
         private readonly string savepoint;
-        private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource released = new();
 
         public GroupLease(Group group, string savepoint) : base(group.Slot.Connection)
         {
