@@ -45,6 +45,26 @@ public sealed class StorageFaultTests
     }
 
     [Fact]
+    public async Task Damaged_stored_record_answers_500_with_the_envelope_and_logs_no_id()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
+        var guest = await server.NewGuestAsync();
+        var record = await server.FetchAsync(guest.Id, guest.Token);
+        await using (var connection = new SqliteConnection($"Data Source={DatabasePath(server)};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var damage = connection.CreateCommand();
+            damage.CommandText = "UPDATE users SET record_json = '{broken'";
+            await damage.ExecuteNonQueryAsync();
+        }
+        var reply = await server.PostAsync(ApiPaths.AddSkin(guest.Id, record.UserIndex, 2), guest.Token);
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.Status);
+        Assert.Equal("Internal server error.", reply.ErrorMessage);
+        Assert.Contains(server.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("FormatException", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains(guest.Id, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Database_file_removed_while_running_answers_503_and_is_not_recreated_empty()
     {
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
