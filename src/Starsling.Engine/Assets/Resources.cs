@@ -20,6 +20,7 @@ public static class Resources
     {
         RegisterLoader(new[] { ".csv", ".txt", ".json", ".bytes" }, static (path, file) => new TextAsset(path, File.ReadAllBytes(file)));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, static (path, file) => Texture.Decode(path, File.ReadAllBytes(file), file));
+        Audio.AudioSystem.EnsureRegistered();
     }
 
     /// <summary>

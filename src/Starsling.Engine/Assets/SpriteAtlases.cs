@@ -15,6 +15,7 @@ public static class SpriteAtlases
     public const string Folder = "Atlases";
 
     private static readonly object Gate = new();
+    private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static Dictionary<string, Sprite>? sprites;
 
     /// <summary>Every atlas sprite by name.</summary>
@@ -29,8 +30,43 @@ public static class SpriteAtlases
         }
     }
 
-    /// <summary>The atlas sprite called <paramref name="name"/>, or null.</summary>
-    public static Sprite? Get(string? name) => name is not null && All.TryGetValue(name, out var s) ? s : null;
+    /// <summary>The sprite called <paramref name="name"/> (a registered one first, then the atlases'), or null.</summary>
+    public static Sprite? Get(string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        lock (Gate)
+        {
+            if (Registered.TryGetValue(name, out var r))
+            {
+                return r;
+            }
+        }
+
+        return All.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Makes a sprite made at run time findable by name (test pages, generated pictures).</summary>
+    public static void Register(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        lock (Gate)
+        {
+            Registered[sprite.Name] = sprite;
+        }
+    }
+
+    /// <summary>Forgets a registered sprite; true when there was one.</summary>
+    public static bool Unregister(string name)
+    {
+        lock (Gate)
+        {
+            return Registered.Remove(name);
+        }
+    }
 
     /// <summary>Forgets the loaded atlases (after <see cref="Resources.Root"/> changes).</summary>
     public static void Reset()

@@ -1,0 +1,76 @@
+namespace Starsling.Engine.UI;
+
+/// <summary>
+/// Where a line of text may break: after spaces, and between the characters of scripts written without spaces
+/// (Chinese, Japanese, Thai); never before a combining mark or closing punctuation, after opening punctuation or
+/// after a Thai leading vowel.
+/// </summary>
+public static class LineBreaking
+{
+    /// <summary>True for the spaces that separate words.</summary>
+    public static bool IsSpace(char c) => c is ' ' or '\u3000' or '\t';
+
+    /// <summary>True when a line may end between <paramref name="before"/> and <paramref name="after"/>.</summary>
+    public static bool CanBreakBetween(char before, char after)
+    {
+        if (IsCombining(after) || IsClosing(after) || IsOpening(before) || IsThaiLeadingVowel(before))
+        {
+            return false;
+        }
+
+        if (IsSpace(before))
+        {
+            return !IsSpace(after);
+        }
+
+        if (IsSpace(after))
+        {
+            return false;
+        }
+
+        return BreaksAnywhere(before) || BreaksAnywhere(after);
+    }
+
+    /// <summary>True when a forced break may fall before <paramref name="c"/> (it is no combining mark).</summary>
+    public static bool CanStartLine(char c) => !IsCombining(c);
+
+    /// <summary>Characters of scripts written without spaces between words.</summary>
+    public static bool BreaksAnywhere(char c) =>
+        c is >= '\u3040' and <= '\u30FF' // kana
+            or >= '\u3400' and <= '\u4DBF' // CJK extension A
+            or >= '\u4E00' and <= '\u9FFF' // CJK unified ideographs
+            or >= '\uF900' and <= '\uFAFF' // CJK compatibility ideographs
+            or >= '\uFF00' and <= '\uFFEF' // full-width forms
+            or >= '\u3000' and <= '\u303F' // CJK punctuation
+            or >= '\u0E01' and <= '\u0E5B'; // Thai
+
+    /// <summary>Marks drawn on the character before them (Thai vowels and tone marks, general combining marks).</summary>
+    public static bool IsCombining(char c)
+    {
+        if (c is '\u0E31' or >= '\u0E34' and <= '\u0E3A' or >= '\u0E47' and <= '\u0E4E')
+        {
+            return true;
+        }
+
+        if (c < '\u0300')
+        {
+            return false;
+        }
+
+        var cat = char.GetUnicodeCategory(c);
+        return cat is System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.SpacingCombiningMark
+            or System.Globalization.UnicodeCategory.EnclosingMark;
+    }
+
+    private static bool IsThaiLeadingVowel(char c) => c is >= '\u0E40' and <= '\u0E44';
+
+    private static bool IsClosing(char c) =>
+        c is ',' or '.' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '%'
+            or '、' or '。' or '，' or '．' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '】' or '〉' or '》'
+            or '…' or 'ー' or '々' or 'ゝ' or 'ゞ' or '・' or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or '\u0E2F' or '\u0E46';
+
+    private static bool IsOpening(char c) =>
+        c is '(' or '[' or '{' or '（' or '「' or '『' or '【' or '〈' or '《' or '“' or '‘';
+}

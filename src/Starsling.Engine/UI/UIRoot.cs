@@ -1,0 +1,684 @@
+using System.Drawing;
+using System.Numerics;
+using Starsling.Engine.Rendering;
+
+namespace Starsling.Engine.UI;
+
+/// <summary>
+/// The root of the widget tree. Each frame, at the start of the per-frame callbacks, it routes the pointer to the
+/// touch areas (press, release, click, hover, drag, drop; see <see cref="UICamera"/>), and after the after-frame
+/// callbacks it applies anchors, walks the active widgets through each camera, sorts them by camera depth, panel
+/// depth, widget depth and hierarchy order, and fills <see cref="DrawList"/> (1024 units wide, as high as the game
+/// view's aspect, y down). The host draws that list between <see cref="Scene.Update"/> and <see cref="Scene.EndFrame"/>.
+/// Nothing is allocated per frame once the buffers have grown to the scene's size.
+/// </summary>
+public sealed class UIRoot : Component
+{
+    private readonly List<UICamera?> cameras = new();
+    private readonly List<CameraView> views = new();
+    private readonly List<RectangleF> clips = new();
+    private readonly Comparison<DrawItem> drawOrder = CompareDraw;
+    private readonly Comparison<TouchItem> touchOrder = CompareTouch;
+    private DrawItem[] items = new DrawItem[256];
+    private TouchItem[] touches = new TouchItem[64];
+    private int itemCount;
+    private int touchCount;
+    private int order;
+    private int stamp;
+    private int walkCamera;
+    private UIDrawContext? context;
+    private Action? buildHandler;
+    private Action? inputHandler;
+    private Scene? subscribed;
+
+    // Pointer routing state.
+    private GameObject? pressed;
+    private GameObject? dragTarget;
+    private bool pressTaken;
+    private bool dragging;
+    private Vector2 pressCanvas;
+    private Vector2 lastCanvas;
+
+    /// <summary>The most recently enabled root.</summary>
+    public static UIRoot? Current { get; private set; }
+
+    /// <summary>What the last frame draws.</summary>
+    public DrawList DrawList { get; set; } = new();
+
+    /// <summary>The colour the canvas is cleared to.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The number of widgets drawn in the last frame.</summary>
+    public int DrawnWidgetCount { get; private set; }
+
+    /// <summary>The widgets of the last frame in drawing order (for tests and tools).</summary>
+    public void GetDrawOrder(List<Widget> result)
+    {
+        for (var i = 0; i < itemCount; i++)
+        {
+            result.Add(items[i].Widget);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        buildHandler = Build;
+        inputHandler = ProcessInput;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Current = this;
+        subscribed = GameObject.Scene;
+        subscribed.AfterLateUpdate += buildHandler;
+        subscribed.BeforeUpdate += inputHandler;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (subscribed is not null)
+        {
+            subscribed.AfterLateUpdate -= buildHandler;
+            subscribed.BeforeUpdate -= inputHandler;
+            subscribed = null;
+        }
+
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    /// <summary>Applies anchors and rebuilds <see cref="DrawList"/> from the widgets as they are now.</summary>
+    public void Build()
+    {
+        stamp++;
+        var list = DrawList;
+        list.Clear();
+        list.CanvasWidth = GameView.CanvasWidth;
+        list.CanvasHeight = GameView.CanvasHeight;
+        list.ClearColor = ClearColor;
+        context ??= new UIDrawContext(list);
+        context.DrawList = list;
+
+        CollectCameras();
+        itemCount = 0;
+        touchCount = 0;
+        order = 0;
+        clips.Clear();
+        for (var c = 0; c < views.Count; c++)
+        {
+            var root = cameras[c]?.Subtree ?? Transform;
+            if (!root.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            walkCamera = c;
+            var state = InitialState(root, c);
+            Walk(root, state, isRoot: true);
+        }
+
+        items.AsSpan(0, itemCount).Sort(drawOrder);
+        touches.AsSpan(0, touchCount).Sort(touchOrder);
+
+        var canvas = new RectangleF(0f, 0f, list.CanvasWidth, list.CanvasHeight);
+        var drawn = 0;
+        for (var i = 0; i < itemCount; i++)
+        {
+            ref var item = ref items[i];
+            var w = item.Widget;
+            if (item.Alpha <= 0.001f || w.IsDestroyed)
+            {
+                continue;
+            }
+
+            var view = views[item.Camera];
+            RectangleF? clip = item.Clip >= 0 ? clips[item.Clip] : null;
+            if (w.CullByRect)
+            {
+                var bounds = CanvasMath.Bounds(w.WorldCorners, view);
+                if (!bounds.IntersectsWith(clip ?? canvas) && !(bounds.Width == 0f && bounds.Height == 0f))
+                {
+                    continue;
+                }
+            }
+
+            context.Set(w.Transform.LocalToWorld * view.WorldToCanvas, w.Color with { A = item.Alpha }, clip);
+            w.Fill(context);
+            drawn++;
+        }
+
+        DrawnWidgetCount = drawn;
+    }
+
+    private void CollectCameras()
+    {
+        cameras.Clear();
+        views.Clear();
+        UICamera? main = null;
+        var all = UICamera.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var cam = all[i];
+            if (cam.GameObject.Scene != GameObject.Scene)
+            {
+                continue;
+            }
+
+            if (cam.Subtree is null)
+            {
+                main ??= cam;
+            }
+            else if (cam.Subtree.IsChildOf(Transform))
+            {
+                cameras.Add(cam);
+            }
+        }
+
+        // Without a UI camera the root is seen from the origin (a null entry), drawn before the play cameras
+        // of the same depth.
+        cameras.Insert(0, main);
+
+        // Stable by depth: insertion sort over a handful of cameras.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && (cameras[j]?.Depth ?? 0) > (c?.Depth ?? 0))
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = c;
+        }
+
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            views.Add(cameras[i]?.View ?? new CameraView(Vector2.Zero, GameView.CanvasHeight));
+        }
+    }
+
+    private WalkState InitialState(Transform root, int camera)
+    {
+        var state = new WalkState { Alpha = 1f, Clip = -1, PanelDepth = 0, CameraOrder = camera };
+        if (root == Transform)
+        {
+            return state;
+        }
+
+        state.Alpha = UIRect.ParentAlpha(root.Parent);
+        for (var t = root.Parent; t is not null; t = t.Parent)
+        {
+            var panel = t.GameObject.GetComponent<UIPanel>();
+            if (panel is not null && panel.IsActiveAndEnabled)
+            {
+                state.PanelDepth = panel.Depth;
+                if (panel.Clipping != UIClipping.None)
+                {
+                    state.Clip = AddClip(panel, -1);
+                }
+
+                break;
+            }
+        }
+
+        return state;
+    }
+
+    private void Walk(Transform t, WalkState state, bool isRoot)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!isRoot && IsOtherCameraRoot(t))
+        {
+            return;
+        }
+
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIAnchor anchor when anchor.Enabled:
+                    anchor.Apply(stamp);
+                    break;
+                case Widget w when w.Enabled:
+                    w.UpdateAnchors(stamp);
+                    break;
+            }
+        }
+
+        var ownAlpha = state.Alpha;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UIPanel panel && panel.Enabled)
+            {
+                state.Alpha *= panel.Alpha;
+                ownAlpha = state.Alpha;
+                state.PanelDepth = panel.Depth;
+                if (panel.Clipping != UIClipping.None)
+                {
+                    state.Clip = AddClip(panel, state.Clip);
+                }
+            }
+        }
+
+        var widgetDepth = int.MinValue;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                var alpha = ownAlpha * w.Alpha;
+                state.Alpha = alpha;
+                widgetDepth = Math.Max(widgetDepth, w.Depth);
+                AddItem(new DrawItem
+                {
+                    Widget = w,
+                    Camera = state.CameraOrder,
+                    PanelDepth = state.PanelDepth,
+                    Depth = w.Depth,
+                    Order = order++,
+                    Alpha = alpha,
+                    Clip = state.Clip,
+                });
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UITouchArea area && area.Enabled)
+            {
+                AddTouch(new TouchItem
+                {
+                    Area = area,
+                    Camera = state.CameraOrder,
+                    PanelDepth = state.PanelDepth,
+                    Depth = widgetDepth == int.MinValue ? area.Depth : widgetDepth,
+                    Order = order++,
+                    Clip = state.Clip,
+                });
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Walk(t.GetChild(i), state, isRoot: false);
+        }
+    }
+
+    private bool IsOtherCameraRoot(Transform t)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam is not null && i != walkCamera && cam.Subtree == t)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private int AddClip(UIPanel panel, int parentClip)
+    {
+        var rect = CanvasMath.Bounds(panel.WorldClipCorners, views[walkCamera]);
+        if (parentClip >= 0)
+        {
+            rect = CanvasMath.Intersect(rect, clips[parentClip]);
+        }
+
+        clips.Add(rect);
+        return clips.Count - 1;
+    }
+
+    private void AddItem(in DrawItem item)
+    {
+        if (itemCount == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        items[itemCount++] = item;
+    }
+
+    private void AddTouch(in TouchItem item)
+    {
+        if (touchCount == touches.Length)
+        {
+            Array.Resize(ref touches, touches.Length * 2);
+        }
+
+        touches[touchCount++] = item;
+    }
+
+    private static int CompareDraw(DrawItem a, DrawItem b)
+    {
+        var c = a.Camera.CompareTo(b.Camera);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.PanelDepth.CompareTo(b.PanelDepth);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+
+    private static int CompareTouch(TouchItem a, TouchItem b)
+    {
+        var c = a.Camera.CompareTo(b.Camera);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.PanelDepth.CompareTo(b.PanelDepth);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+
+    /// <summary>The topmost live touch area under a canvas point, skipping <paramref name="ignore"/> and its subtree.</summary>
+    internal GameObject? HitTest(Vector2 canvas, GameObject? ignore)
+    {
+        for (var i = touchCount - 1; i >= 0; i--)
+        {
+            ref var item = ref touches[i];
+            var area = item.Area;
+            if (area.IsDestroyed || !area.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (ignore is not null && area.Transform.IsChildOf(ignore.Transform))
+            {
+                continue;
+            }
+
+            if (item.Clip >= 0 && item.Clip < clips.Count && !CanvasMath.Contains(clips[item.Clip], canvas))
+            {
+                continue;
+            }
+
+            var view = item.Camera < views.Count ? views[item.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
+            if (area.ContainsWorldPoint(view.ToWorld(canvas)))
+            {
+                return area.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Routes this frame's pointer to the touch areas drawn last frame.</summary>
+    internal void ProcessInput()
+    {
+        var input = Input.Current;
+        var canvas = GameView.ScreenToCanvas(input.ScreenPosition);
+        UICamera.PointerCanvasPosition = canvas;
+
+        if (pressed is not null && (pressed.IsDestroyed || !pressed.ActiveInHierarchy))
+        {
+            // The pressed object went away: the press stays taken but sends nothing more.
+            if (dragging && dragTarget is not null && !dragTarget.IsDestroyed && dragTarget.ActiveInHierarchy)
+            {
+                Send(dragTarget, PointerEventKind.DragEnd);
+            }
+
+            pressed = null;
+            dragTarget = null;
+            dragging = false;
+        }
+
+        var hit = HitTest(canvas, dragging ? dragTarget : null);
+        var hovered = UICamera.HoveredObject;
+        if (hovered is not null && (hovered.IsDestroyed || !hovered.ActiveInHierarchy))
+        {
+            hovered = null;
+            UICamera.HoveredObject = null;
+        }
+
+        if (hit != hovered)
+        {
+            if (hovered is not null)
+            {
+                Send(hovered, PointerEventKind.HoverOut);
+            }
+
+            UICamera.HoveredObject = hit;
+            if (hit is not null)
+            {
+                Send(hit, PointerEventKind.HoverIn);
+            }
+        }
+
+        if (input.PointerPressed)
+        {
+            pressed = hit;
+            pressTaken = hit is not null;
+            dragging = false;
+            dragTarget = null;
+            pressCanvas = canvas;
+            lastCanvas = canvas;
+            if (hit is not null)
+            {
+                Send(hit, PointerEventKind.Press);
+            }
+            else
+            {
+                UICamera.RaiseFallthrough(PointerPhase.Pressed);
+            }
+        }
+
+        if ((input.PointerHeld || input.PointerReleased) && pressed is not null)
+        {
+            if (!dragging && Vector2.Distance(canvas, pressCanvas) >= UICamera.DragThreshold)
+            {
+                dragTarget = FindDragTarget(pressed);
+                if (dragTarget is not null)
+                {
+                    dragging = true;
+                    Send(dragTarget, PointerEventKind.DragStart);
+                    // The travel up to the threshold belongs to the drag.
+                    lastCanvas = pressCanvas;
+                }
+            }
+
+            if (dragging && dragTarget is not null && canvas != lastCanvas)
+            {
+                var d = canvas - lastCanvas;
+                Send(dragTarget, PointerEventKind.Drag, new Vector2(d.X, -d.Y));
+            }
+        }
+
+        lastCanvas = canvas;
+
+        if (input.PointerReleased)
+        {
+            if (pressed is not null)
+            {
+                var target = pressed;
+                var wasDragging = dragging;
+                if (wasDragging && dragTarget is not null)
+                {
+                    var dragged = dragTarget;
+                    var surface = HitTest(canvas, dragged);
+                    UICamera.DropSurface = surface;
+                    Send(dragged, PointerEventKind.DragEnd);
+                    UICamera.DropSurface = null;
+                    if (surface is not null && !dragged.IsDestroyed)
+                    {
+                        SendDrop(surface, dragged);
+                    }
+                }
+
+                Send(target, PointerEventKind.Release);
+                if (!wasDragging && hit == target)
+                {
+                    Send(target, PointerEventKind.Click);
+                }
+            }
+            else if (!pressTaken)
+            {
+                UICamera.RaiseFallthrough(PointerPhase.Released);
+            }
+
+            pressed = null;
+            dragTarget = null;
+            dragging = false;
+        }
+
+        var held = input.PointerHeld && !input.PointerReleased;
+        if (!held && !input.PointerPressed)
+        {
+            pressTaken = false;
+        }
+
+        UICamera.PressedObject = pressed;
+        UICamera.DraggedObject = dragging ? dragTarget : null;
+        UICamera.IsPointerOverUI = hit is not null || (pressTaken && (held || input.PointerReleased));
+    }
+
+    private static GameObject? FindDragTarget(GameObject from)
+    {
+        for (var t = from.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IDragHandler && comps[i].IsActiveAndEnabled)
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static void Send(GameObject target, PointerEventKind kind, Vector2 delta = default)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case PointerEventKind.Press when c is IPressHandler p:
+                    p.OnPress(true);
+                    break;
+                case PointerEventKind.Release when c is IPressHandler p:
+                    p.OnPress(false);
+                    break;
+                case PointerEventKind.Click when c is IClickHandler k:
+                    k.OnClick();
+                    break;
+                case PointerEventKind.HoverIn when c is IHoverHandler h:
+                    h.OnHover(true);
+                    break;
+                case PointerEventKind.HoverOut when c is IHoverHandler h:
+                    h.OnHover(false);
+                    break;
+                case PointerEventKind.DragStart when c is IDragHandler d:
+                    d.OnDragStart();
+                    break;
+                case PointerEventKind.Drag when c is IDragHandler d:
+                    d.OnDrag(delta);
+                    break;
+                case PointerEventKind.DragEnd when c is IDragHandler d:
+                    d.OnDragEnd();
+                    break;
+            }
+
+            // A handler may have deactivated or destroyed the object.
+            if (target.IsDestroyed)
+            {
+                return;
+            }
+        }
+    }
+
+    private static void SendDrop(GameObject surface, GameObject dropped)
+    {
+        for (var t = surface.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            var taken = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IDropHandler h && comps[i].IsActiveAndEnabled)
+                {
+                    h.OnDrop(dropped);
+                    taken = true;
+                }
+            }
+
+            if (taken)
+            {
+                return;
+            }
+        }
+    }
+
+    private enum PointerEventKind
+    {
+        Press,
+        Release,
+        Click,
+        HoverIn,
+        HoverOut,
+        DragStart,
+        Drag,
+        DragEnd,
+    }
+
+    private struct WalkState
+    {
+        public float Alpha;
+        public int Clip;
+        public int PanelDepth;
+        public int CameraOrder;
+    }
+
+    private struct DrawItem
+    {
+        public Widget Widget;
+        public int Camera;
+        public int PanelDepth;
+        public int Depth;
+        public int Order;
+        public float Alpha;
+        public int Clip;
+    }
+
+    private struct TouchItem
+    {
+        public UITouchArea Area;
+        public int Camera;
+        public int PanelDepth;
+        public int Depth;
+        public int Order;
+        public int Clip;
+    }
+}

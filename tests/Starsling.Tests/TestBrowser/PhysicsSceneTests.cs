@@ -1,0 +1,24 @@
+using Starsling.Engine;
+using Starsling.Engine.Timing;
+using Starsling.TestBrowser.Scenes;
+
+namespace Starsling.Tests.TestBrowser;
+
+public sealed class PhysicsSceneTests
+{
+    [Fact]
+    public void The_physics_scene_bounces_its_ball_and_fires_its_trigger_headless()
+    {
+        var page = new PhysicsScene();
+        var scene = new Scene(new ManualClock());
+        var root = new GameObject("Root");
+        page.Build(root);
+
+        for (var i = 0; i < page.HeadlessFrames; i++)
+        {
+            scene.RunFrame(0.02f);
+        }
+
+        page.Verify(root);
+    }
+}
