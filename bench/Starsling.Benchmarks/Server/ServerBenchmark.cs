@@ -48,6 +48,10 @@ public static class ServerBenchmark
             Console.WriteLine($"plaintext_rps {plain.Rps:0}");
             Console.WriteLine($"errors {get.Errors + mixed.Errors + plain.Errors}");
             Console.WriteLine($"lost_writes {lost}");
+            foreach (var failure in failures)
+            {
+                Console.WriteLine("# failure: " + failure);
+            }
             return get.Errors + mixed.Errors + plain.Errors + lost == 0 ? 0 : 1;
         }
         finally
@@ -153,12 +157,22 @@ public static class ServerBenchmark
         return request;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> failures = new();
+
     private static async Task<bool> SendAsync(HttpClient http, HttpRequestMessage request)
     {
         using (request)
         using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead))
         {
-            return response.StatusCode == HttpStatusCode.OK;
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                return true;
+            }
+            if (failures.Count < 5)
+            {
+                failures.Enqueue($"{request.Method} {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            }
+            return false;
         }
     }
 
@@ -230,8 +244,12 @@ public static class ServerBenchmark
                 {
                     ok = await operation(player, random, worker);
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
+                    if (failures.Count < 5)
+                    {
+                        failures.Enqueue($"{e.GetType().Name}: {e.Message}");
+                    }
                     ok = false;
                 }
                 var end = Stopwatch.GetTimestamp();

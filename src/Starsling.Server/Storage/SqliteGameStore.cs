@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -35,6 +36,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private int disposed;
     private Timer? checkpointer;
     private int checkpointing;
+    private long lastCheckpoint = Stopwatch.GetTimestamp();
 
     public SqliteGameStore(string path, TimeSpan busyTimeout)
     {
@@ -225,8 +227,31 @@ internal sealed class SqliteGameStore : SqlGameStore
             finally
             {
                 transaction.Dispose();
-                Return(slot);
             }
+            if (Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointPeriod)
+            {
+                RestartLog(slot);
+                lastCheckpoint = Stopwatch.GetTimestamp();
+            }
+            Return(slot);
+        }
+    }
+
+    /// <summary>
+    /// Copies the whole write-ahead log into the database and lets the next write start it from the beginning.
+    /// Run by the writer loop between groups, so no write waits for it; readers are never blocked. Without it a
+    /// server that is never idle would grow the log without end, since a passive checkpoint cannot finish while
+    /// readers keep using the log.
+    /// </summary>
+    private static void RestartLog(Slot slot)
+    {
+        try
+        {
+            slot.Execute("PRAGMA wal_checkpoint(RESTART);", null);
+        }
+        catch (SqliteException)
+        {
+            // Busy or unavailable now: the next period tries again.
         }
     }
 
@@ -241,8 +266,8 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// Copies the write-ahead log into the database off the request path: connections do not checkpoint on
-    /// commit (that would stall the writer loop), a timer does it passively, without blocking readers or writers.
+    /// Copies the write-ahead log into the database while the server is quiet: connections do not checkpoint on
+    /// commit (that would stall a group's writes), and a timer does it passively, blocking nobody.
     /// </summary>
     private void Checkpoint()
     {
@@ -293,7 +318,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = {busyTimeoutMs};";
+            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864; PRAGMA busy_timeout = {busyTimeoutMs};";
             command.ExecuteNonQuery();
         }
         catch
@@ -334,7 +359,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             return command;
         }
 
-        public void Execute(string sql, SqliteTransaction transaction)
+        public void Execute(string sql, SqliteTransaction? transaction)
         {
             var command = Command(sql);
             command.Parameters.Clear();
