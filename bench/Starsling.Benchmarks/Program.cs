@@ -2,8 +2,10 @@ switch (args.Length > 0 ? args[0] : string.Empty)
 {
     case "tables":
         Starsling.Benchmarks.Tables.TableBenchmark.Run();
-        break;
+        return 0;
+    case "server":
+        return await Starsling.Benchmarks.Server.ServerBenchmark.Run();
     default:
-        Console.WriteLine("usage: Starsling.Benchmarks tables");
-        break;
+        Console.WriteLine("usage: Starsling.Benchmarks tables|server");
+        return 2;
 }
