@@ -2,7 +2,7 @@ namespace Starsling.Benchmarks;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         switch (args.Length > 0 ? args[0] : string.Empty)
         {
@@ -11,9 +11,8 @@ public static class Program
             case "tables":
                 Tables.TableBenchmark.Run();
                 return 0;
-            // case "server":
-            //     Server.ServerBenchmark.Run();
-            //     return 0;
+            case "server":
+                return await Server.ServerBenchmark.Run();
             default:
                 Console.Error.WriteLine("usage: Starsling.Benchmarks engine|tables|server");
                 return 2;

@@ -1,6 +1,8 @@
 using System.Drawing;
 using System.Numerics;
+using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Engine.UI;
 
 namespace Starsling.Data;
 
@@ -92,6 +94,41 @@ public sealed class TextureManager
         {
             sprite.Destroy();
         }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="destImage"/> a new whole-texture sprite of <paramref name="path"/>, drawn as
+    /// <paramref name="renderType"/>. The widget's current sprite is destroyed first when it was made here (a
+    /// sprite from elsewhere is only let go). Returns the new sprite; null when the widget is absent (nothing
+    /// changes) or the texture cannot be loaded (the widget is then left without a sprite).
+    /// </summary>
+    public Sprite? ReplaceSprite(UITexture? destImage, TextureType type, string path, SpriteType renderType)
+    {
+        if (!destImage.IsAlive())
+        {
+            return null;
+        }
+
+        DeleteSprite(destImage!.Sprite);
+        var sprite = CreateSprite(type, path);
+        destImage.Type = renderType;
+        destImage.Sprite = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// Destroys the sprite of <paramref name="image"/> if it was made here, then clears the widget's sprite
+    /// either way. Does nothing for an absent widget.
+    /// </summary>
+    public void DeleteSprite(UITexture? image)
+    {
+        if (!image.IsAlive())
+        {
+            return;
+        }
+
+        DeleteSprite(image!.Sprite);
+        image.Sprite = null;
     }
 
     /// <summary>Destroys every sprite made here.</summary>

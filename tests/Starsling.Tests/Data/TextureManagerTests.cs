@@ -1,5 +1,8 @@
 using Starsling.Data;
+using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Timing;
+using Starsling.Engine.UI;
 
 namespace Starsling.Tests.Data;
 
@@ -79,6 +82,78 @@ public sealed class TextureManagerTests
         manager.DestroyAllSprites();
         Assert.True(b.IsDestroyed);
         Assert.Equal(0, manager.GetCreatedSpriteCount());
+    }
+
+    [Fact]
+    public void Replacing_a_widget_sprite_destroys_the_old_one_only_when_it_was_made_here()
+    {
+        var manager = Manager("Effect/efx_bound_01", "Effect/efx_bound_02");
+        var scene = new Scene(new ManualClock());
+        try
+        {
+            var image = new GameObject(scene, "Bound").AddComponent<UITexture>();
+            var foreign = Sprite.Create(new Texture("Other", 2, 2, new byte[16]), new System.Drawing.RectangleF(0, 0, 2, 2), new System.Numerics.Vector2(0.5f), 64f);
+            image.Sprite = foreign;
+
+            var first = manager.ReplaceSprite(image, TextureType.UI, "Effect/efx_bound_01", SpriteType.Sliced)!;
+            Assert.False(foreign.IsDestroyed);
+            Assert.Same(first, image.Sprite);
+            Assert.Equal(SpriteType.Sliced, image.Type);
+            Assert.Equal(1, manager.GetCreatedSpriteCount());
+
+            var second = manager.ReplaceSprite(image, TextureType.UI, "Effect/efx_bound_02", SpriteType.Simple)!;
+            Assert.True(first.IsDestroyed);
+            Assert.False(second.IsDestroyed);
+            Assert.Same(second, image.Sprite);
+            Assert.Equal(SpriteType.Simple, image.Type);
+            Assert.Equal(1, manager.GetCreatedSpriteCount());
+            Assert.Equal(2, manager.GetLoadedTextureCount());
+
+            // A path with no texture still lets the old sprite go and leaves the widget empty.
+            Assert.Null(manager.ReplaceSprite(image, TextureType.UI, "Effect/none", SpriteType.Simple));
+            Assert.True(second.IsDestroyed);
+            Assert.Null(image.Sprite);
+            Assert.Equal(0, manager.GetCreatedSpriteCount());
+
+            // An absent or destroyed widget makes nothing.
+            Assert.Null(manager.ReplaceSprite(null, TextureType.UI, "Effect/efx_bound_01", SpriteType.Simple));
+            EngineObject.DestroyImmediate(image.GameObject);
+            Assert.Null(manager.ReplaceSprite(image, TextureType.UI, "Effect/efx_bound_01", SpriteType.Simple));
+            Assert.Equal(0, manager.GetCreatedSpriteCount());
+        }
+        finally
+        {
+            scene.Clear();
+        }
+    }
+
+    [Fact]
+    public void Deleting_a_widget_sprite_clears_the_widget_and_destroys_only_sprites_made_here()
+    {
+        var manager = Manager("Effect/efx_bound_01");
+        var scene = new Scene(new ManualClock());
+        try
+        {
+            var image = new GameObject(scene, "Bound").AddComponent<UITexture>();
+            var made = manager.ReplaceSprite(image, TextureType.UI, "Effect/efx_bound_01", SpriteType.Simple)!;
+            manager.DeleteSprite(image);
+            Assert.True(made.IsDestroyed);
+            Assert.Null(image.Sprite);
+            Assert.Equal(0, manager.GetCreatedSpriteCount());
+
+            var foreign = Sprite.Create(made.Texture, made.Rect, made.Pivot, 64f);
+            image.Sprite = foreign;
+            manager.DeleteSprite(image);
+            Assert.False(foreign.IsDestroyed);
+            Assert.Null(image.Sprite);
+
+            manager.DeleteSprite((UITexture?)null);
+            Assert.Equal(1, manager.GetLoadedTextureCount());
+        }
+        finally
+        {
+            scene.Clear();
+        }
     }
 
     [Fact]

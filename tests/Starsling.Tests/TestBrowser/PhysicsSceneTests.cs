@@ -4,6 +4,7 @@ using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
+[Collection(PageCollection.Name)]
 public sealed class PhysicsSceneTests
 {
     [Fact]

@@ -7,7 +7,8 @@ using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
-/// <summary>The widget pages of the test browser, run headless: build, run their frames, verify.</summary>
+/// <summary>The widget, tween and pool pages of the test browser, run headless: build, run their frames, verify.</summary>
+[Collection(PageCollection.Name)]
 public sealed class WidgetPagesTests
 {
     public static TheoryData<string> Pages => new()
@@ -16,6 +17,8 @@ public sealed class WidgetPagesTests
         nameof(LabelsScene),
         nameof(ScrollViewScene),
         nameof(ParticlesScene),
+        nameof(TweensScene),
+        nameof(PoolScene),
     };
 
     [Theory]

@@ -2,12 +2,14 @@ using System.Numerics;
 using Starsling.Engine;
 using Starsling.Engine.Physics;
 using Starsling.Engine.Testing;
+using Starsling.Engine.UI;
 
 namespace Starsling.TestBrowser.Scenes;
 
 /// <summary>
 /// A ball dropped through a trigger gate onto a floor of the shared bouncy material (bounciness 0.4), between two
 /// walls. It should pass the gate (enter and exit), hit the floor and rebound at about 0.4 of its impact speed.
+/// The gate lights up while the ball is inside it; a label counts the contacts.
 /// </summary>
 public sealed class PhysicsScene : VisualTestScene
 {
@@ -15,8 +17,16 @@ public sealed class PhysicsScene : VisualTestScene
 
     public override int HeadlessFrames => 150;
 
+    private static readonly Color GateIdle = new(0.35f, 0.85f, 1f, 0.3f);
+    private static readonly Color GateLit = new(0.5f, 1f, 0.8f, 0.7f);
+
     public override void Build(GameObject root)
     {
+        TestPageKit.EnsureUI(root);
+        TestPageKit.Sprite(root, "Backdrop", "ui_popup_base_01", 0f, 0f, 1010f, 1240f, depth: -10).Type = SpriteType.Sliced;
+        TestPageKit.Label(root, "Title", "Bounce and trigger", 0f, 540f, 800f, 60f, 48);
+        var counts = TestPageKit.Label(root, "Counts", "gate: 0 in, 0 out   floor: 0 hits", 0f, -500f, 900f, 50f, 34);
+
         var material = new PhysicsMaterial2D("Bouncy");
         Solid(root, "Floor", new Vector2(0f, -400f), new Vector2(900f, 60f), material);
         Solid(root, "WallLeft", new Vector2(-480f, 0f), new Vector2(60f, 900f), material);
@@ -28,6 +38,11 @@ public sealed class PhysicsScene : VisualTestScene
         var gateBox = gate.AddComponent<BoxCollider2D>();
         gateBox.Size = new Vector2(300f, 40f);
         gateBox.IsTrigger = true;
+        var gateLook = gate.AddComponent<UISprite>();
+        gateLook.SpriteName = "ui_white";
+        gateLook.SetDimensions(300f, 40f);
+        gateLook.Color = GateIdle;
+        gateLook.Depth = 1;
 
         var ball = new GameObject("Ball");
         ball.Transform.SetParent(root.Transform, false);
@@ -36,7 +51,13 @@ public sealed class PhysicsScene : VisualTestScene
         circle.Radius = 30f;
         circle.SharedMaterial = material;
         ball.AddComponent<Rigidbody2D>();
-        ball.AddComponent<BounceProbe>();
+        var look = ball.AddComponent<UISprite>();
+        look.SpriteName = "block_meteor_01";
+        look.SetDimensions(60f, 60f);
+        look.Depth = 2;
+        var probe = ball.AddComponent<BounceProbe>();
+        probe.Gate = gateLook;
+        probe.Counts = counts;
 
         // The game sets its shared material's bounciness at start-up, after the colliders exist.
         material.Bounciness = 0.4f;
@@ -60,6 +81,25 @@ public sealed class PhysicsScene : VisualTestScene
         {
             throw new InvalidOperationException($"The ball should rebound at about 0.4 of its impact speed, not {ratio:0.00}.");
         }
+
+        // What is seen: the ball drawn where its body is, the solids and the gate drawn, the counts shown.
+        var ball = root.Scene.Find("Ball")!;
+        var look = ball.GetComponent<UISprite>()!;
+        TestPageKit.Check(look.IsValid && look.IsVisibleOnScreen, "the ball's sprite is not on screen");
+        var centre = look.WorldCorners.Center;
+        TestPageKit.Check(Vector2.Distance(new Vector2(centre.X, centre.Y), probe.GetComponent<Rigidbody2D>()!.Position) < 1f,
+            $"the ball is drawn at {centre}, its body is at {probe.GetComponent<Rigidbody2D>()!.Position}");
+        foreach (var name in new[] { "Floor", "WallLeft", "WallRight", "Gate" })
+        {
+            var sprite = root.Scene.Find(name)!.GetComponentInChildren<UISprite>();
+            TestPageKit.Check(sprite is { IsValid: true, IsVisibleOnScreen: true }, $"'{name}' is not drawn");
+        }
+
+        var counts = root.Scene.Find("Counts")!.GetComponent<UILabel>()!;
+        var expected = $"gate: {probe.GateEnters} in, {probe.GateExits} out   floor: {probe.FloorHits} hits";
+        TestPageKit.Check(counts.Text == expected, $"the counts read '{counts.Text}', not '{expected}'");
+        var gate = root.Scene.Find("Gate")!.GetComponent<UISprite>()!;
+        TestPageKit.Check(gate.Color == GateIdle, "the gate should be dim once the ball has left it");
     }
 
     private static void Solid(GameObject root, string name, Vector2 at, Vector2 size, PhysicsMaterial2D material)
@@ -70,12 +110,24 @@ public sealed class PhysicsScene : VisualTestScene
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = size;
         box.SharedMaterial = material;
+
+        // The steel bar picture lies along x: an upright wall shows it turned a quarter.
+        var upright = size.Y > size.X;
+        var look = TestPageKit.Sprite(go, name + "Look", "block_metal_bar", 0f, 0f, upright ? size.Y : size.X, upright ? size.X : size.Y);
+        if (upright)
+        {
+            look.Transform.LocalAngleZ = 90f;
+        }
     }
 
     /// <summary>Counts the ball's contacts and measures its first impact and rebound.</summary>
     private sealed class BounceProbe : Component, IFixedUpdatable, ITriggerEnter2D, ITriggerExit2D, ICollisionEnter2D
     {
         private Rigidbody2D? body;
+
+        public UISprite? Gate { get; set; }
+
+        public UILabel? Counts { get; set; }
 
         public int GateEnters { get; private set; }
 
@@ -106,6 +158,12 @@ public sealed class PhysicsScene : VisualTestScene
             if (other.GameObject.Name == "Gate")
             {
                 GateEnters++;
+                if (Gate is not null)
+                {
+                    Gate.Color = GateLit;
+                }
+
+                ShowCounts();
             }
         }
 
@@ -114,6 +172,12 @@ public sealed class PhysicsScene : VisualTestScene
             if (other.GameObject.Name == "Gate")
             {
                 GateExits++;
+                if (Gate is not null)
+                {
+                    Gate.Color = GateIdle;
+                }
+
+                ShowCounts();
             }
         }
 
@@ -125,10 +189,19 @@ public sealed class PhysicsScene : VisualTestScene
             }
 
             FloorHits++;
+            ShowCounts();
             if (FloorHits == 1)
             {
                 // The floor's velocity relative to the ball: the ball's downward speed as it arrives.
                 ImpactSpeed = collision.RelativeVelocity.Y;
+            }
+        }
+
+        private void ShowCounts()
+        {
+            if (Counts is not null)
+            {
+                Counts.Text = $"gate: {GateEnters} in, {GateExits} out   floor: {FloorHits} hits";
             }
         }
     }

@@ -1,0 +1,11 @@
+namespace Starsling.Protocol;
+
+/// <summary>Request headers of the protocol besides "Content-Type" and "Authorization".</summary>
+public static class ProtocolHeaders
+{
+    /// <summary>
+    /// The credential that proves a token request: the device secret of a guest identity, or the refresh
+    /// credential of an account. Sent only with token requests and sign-out; never logged.
+    /// </summary>
+    public const string Credential = "X-Starsling-Credential";
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Starsling.Protocol;
+using Starsling.Server.Hosting;
+
+namespace Starsling.Server.Endpoints;
+
+/// <summary>Endpoints without a token: cross promotion and health.</summary>
+internal static class PublicEndpoints
+{
+    private static readonly byte[] healthy = "OK"u8.ToArray();
+
+    public static void Map(IEndpointRouteBuilder app, ServerServices services)
+    {
+        app.MapGet("/crosspromotion", context => CrossPromotionAsync(context, services));
+        app.MapGet(ApiPaths.Health, HealthAsync);
+        app.MapGet(ApiPaths.Ready, context => ReadyAsync(context, services));
+    }
+
+    /// <summary>
+    /// The availability request answers 200 with the JSON list of entries (without the asking project's own)
+    /// and 404 when there is none; the same address with "view=view" and "vpid" reports a click, counted per entry.
+    /// </summary>
+    private static async Task CrossPromotionAsync(HttpContext context, ServerServices services)
+    {
+        var query = context.Request.Query;
+        var pid = query["pid"].ToString();
+        var entries = services.Options.CrossPromotions.Where(e => !string.Equals(e.TargetPID, pid, StringComparison.Ordinal)).ToList();
+        if (entries.Count == 0)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "Nothing to promote.");
+        }
+        if (query["view"].ToString() == "view")
+        {
+            var target = query["vpid"].ToString();
+            if (!entries.Exists(e => e.TargetPID == target))
+            {
+                throw new ApiException(StatusCodes.Status404NotFound, "Unknown promoted entry.");
+            }
+            await services.Store.CountPromotionClickAsync(target, services.NowMs, context.RequestAborted);
+            await Envelope.Ok(context, string.Empty);
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonSerializer.SerializeAsync(context.Response.Body, entries, ProtocolJson.Default.ListCrossPromotionEntry, context.RequestAborted);
+    }
+
+    /// <summary>Liveness and the plain-text yardstick: "OK" as text, no database.</summary>
+    private static Task HealthAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain";
+        context.Response.ContentLength = healthy.Length;
+        return context.Response.Body.WriteAsync(healthy, context.RequestAborted).AsTask();
+    }
+
+    /// <summary>Readiness: one round trip to the database (503 when it cannot serve).</summary>
+    private static async Task ReadyAsync(HttpContext context, ServerServices services)
+    {
+        await services.Store.PingAsync(context.RequestAborted);
+        await Envelope.Ok(context, "ready");
+    }
+}

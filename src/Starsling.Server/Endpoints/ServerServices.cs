@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Logging;
+using Starsling.Server.Records;
+using Starsling.Server.Security;
+using Starsling.Server.Storage;
+
+namespace Starsling.Server.Endpoints;
+
+/// <summary>What the handlers share for the life of one server.</summary>
+internal sealed class ServerServices(StarslingServerOptions options, IGameStore store, TokenService tokens, ILoggerFactory loggers)
+{
+    public StarslingServerOptions Options { get; } = options;
+
+    public IGameStore Store { get; } = store;
+
+    public TokenService Tokens { get; } = tokens;
+
+    public RecordRules Rules { get; } = new(options);
+
+    public PasswordHasher Passwords { get; } = new(options.PasswordHashIterations);
+
+    public TimeProvider Clock { get; } = options.TimeProvider;
+
+    public ILogger Log { get; } = loggers.CreateLogger("Starsling.Server");
+
+    /// <summary>The current time in Unix milliseconds.</summary>
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+}

@@ -1,0 +1,33 @@
+using System.Net;
+
+namespace Starsling.Server.Hosting;
+
+/// <summary>Plain HTTP only on loopback; every other address must be HTTPS.</summary>
+internal static class AddressPolicy
+{
+    /// <summary>Throws when an address would serve plain HTTP beyond this machine.</summary>
+    public static void Check(IEnumerable<string> urls)
+    {
+        foreach (var url in urls)
+        {
+            var normalised = url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(normalised, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new InvalidOperationException($"Not an http or https address: {url}");
+            }
+            if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri.Host))
+            {
+                throw new InvalidOperationException($"Plain HTTP is served only on loopback; use https for {url}");
+            }
+        }
+    }
+
+    private static bool IsLoopback(string host)
+    {
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        return IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+    }
+}

@@ -1,0 +1,75 @@
+using Microsoft.Extensions.Logging;
+using Starsling.Protocol;
+
+namespace Starsling.Server;
+
+/// <summary>Settings of one server instance. Every value has a working default for the in-process server.</summary>
+public sealed class StarslingServerOptions
+{
+    /// <summary>The folder holding the SQLite database and the generated token signing key.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>
+    /// Addresses to listen on. Plain HTTP is accepted only for loopback hosts; anything else must be HTTPS.
+    /// The default binds a free loopback port.
+    /// </summary>
+    public IList<string> Urls { get; set; } = ["http://127.0.0.1:0"];
+
+    /// <summary>
+    /// The database: empty for SQLite in <see cref="DataDirectory"/>; "postgres://user:password@host:port/db"
+    /// or an Npgsql connection string ("Host=...;...") for PostgreSQL.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>Base64 of the token signing key (at least 32 bytes); generated and kept in the data folder when empty.</summary>
+    public string? SigningKey { get; set; }
+
+    /// <summary>How long a bearer token lasts: longer than a play session, since the game asks for one at each start.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>How long an account's refresh credential lasts after its last use.</summary>
+    public TimeSpan RefreshCredentialLifetime { get; set; } = TimeSpan.FromDays(180);
+
+    /// <summary>Token, login and account requests allowed per client address per minute; 0 for no limit.</summary>
+    public int CredentialRequestsPerMinute { get; set; } = 30;
+
+    /// <summary>Watched-ad reports recorded per player per minute; more are answered 429.</summary>
+    public int AdReportsPerMinute { get; set; } = 10;
+
+    /// <summary>Highest score the leaderboard accepts.</summary>
+    public long MaxPlausibleScore { get; set; } = 10_000_000;
+
+    /// <summary>Most distinct achievements one player may report.</summary>
+    public int MaxAchievementsPerPlayer { get; set; } = 256;
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes.</summary>
+    public int PasswordHashIterations { get; set; } = 600_000;
+
+    /// <summary>Skin ids that may be unlocked; when empty, ids 1 to <see cref="MaxSkinId"/> are accepted.</summary>
+    public ISet<int> KnownSkinIds { get; set; } = new HashSet<int>();
+
+    /// <summary>Highest skin id accepted when <see cref="KnownSkinIds"/> is empty.</summary>
+    public int MaxSkinId { get; set; } = 9999;
+
+    /// <summary>Entries of the cross-promotion answer; none means the service answers 404.</summary>
+    public IList<CrossPromotionEntry> CrossPromotions { get; set; } = [];
+
+    /// <summary>How long a write waits for a database locked by another connection before answering 503.</summary>
+    public TimeSpan DatabaseBusyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The clock; tests move it.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Where the server logs; nothing is logged when null.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Log one line per request (method, route pattern, status, duration; never a path with ids).</summary>
+    public bool LogRequests { get; set; } = true;
+
+    /// <summary>The default data folder: the user's local application data, "Starsling/Server".</summary>
+    public static string DefaultDataDirectory()
+    {
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Starsling", "Server");
+    }
+}

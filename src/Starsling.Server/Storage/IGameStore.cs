@@ -1,0 +1,87 @@
+namespace Starsling.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Times are Unix milliseconds. Writes are transactions: a write either happens
+/// whole or not at all. A database that cannot serve raises <see cref="StoreUnavailableException"/>.
+/// </summary>
+internal interface IGameStore : IAsyncDisposable
+{
+    /// <summary>"sqlite" or "postgres".</summary>
+    string Kind { get; }
+
+    /// <summary>Applies the schema migrations not yet applied; safe when several servers start at once.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    /// <summary>The highest migration applied.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken cancellationToken);
+
+    /// <summary>A round trip to the database.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
+
+    /// <summary>The player's row, or null.</summary>
+    Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Reads the player's row (null when unseen) inside a write transaction, passes it to <paramref name="change"/>
+    /// and applies what it returns. <paramref name="change"/> may run more than once and must have no side effects.
+    /// </summary>
+    Task<T> WriteUserAsync<T>(string userId, Func<UserRow?, UserChange<T>> change, CancellationToken cancellationToken);
+
+    /// <summary>Records that a player switched from one identity to another.</summary>
+    Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
+    Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);
+
+    /// <summary>Records a watched ad unless the player reached <paramref name="maxPerMinute"/> in the last minute.</summary>
+    Task<AdReport> RecordAdAsync(string userId, int adsType, bool isReward, long nowMs, int maxPerMinute, CancellationToken cancellationToken);
+
+    /// <summary>How many ads the player reported in all.</summary>
+    Task<int> CountAdsAsync(string userId, CancellationToken cancellationToken);
+
+    /// <summary>Binds a guest id to the hash of its device secret on first use, or compares with the bound one.</summary>
+    Task<GuestBinding> BindGuestAsync(string guestId, string secretHash, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>Creates an account with its first refresh credential; false when the login name is taken.</summary>
+    Task<bool> CreateAccountAsync(AccountRow account, string credentialHash, long expiresMs, CancellationToken cancellationToken);
+
+    /// <summary>The account with this normalised login name, or null.</summary>
+    Task<AccountRow?> FindAccountByLoginAsync(string loginKey, CancellationToken cancellationToken);
+
+    /// <summary>The account with this player id, or null.</summary>
+    Task<AccountRow?> FindAccountAsync(string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Stores a new refresh credential of an account.</summary>
+    Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, CancellationToken cancellationToken);
+
+    /// <summary>True when the credential belongs to the player, is not revoked and has not expired; extends it.</summary>
+    Task<bool> UseRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long newExpiresMs, CancellationToken cancellationToken);
+
+    /// <summary>Revokes a refresh credential; false when there is no such credential.</summary>
+    Task<bool> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>Keeps the better of the stored and the given score; returns the best score.</summary>
+    Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>The best scores, best first (ties: earlier first).</summary>
+    Task<IReadOnlyList<ScoreRow>> TopScoresAsync(int count, CancellationToken cancellationToken);
+
+    /// <summary>The player's row with up to <paramref name="count"/> rows on each side, best first; empty when the player has no score.</summary>
+    Task<IReadOnlyList<ScoreRow>> ScoresAroundAsync(string playerId, int count, CancellationToken cancellationToken);
+
+    /// <summary>How many players have a score strictly better than <paramref name="score"/>.</summary>
+    Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken);
+
+    /// <summary>Stores the progress of an achievement unless it is lower than the stored one.</summary>
+    Task<AchievementOutcome> ReportAchievementAsync(string playerId, string achievementId, double progress, long nowMs, int maxPerPlayer,
+        CancellationToken cancellationToken);
+
+    /// <summary>The player's achievement states, by id.</summary>
+    Task<IReadOnlyList<AchievementRow>> AchievementsAsync(string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Counts one click on a promoted entry.</summary>
+    Task CountPromotionClickAsync(string targetPid, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>The clicks counted on a promoted entry.</summary>
+    Task<long> PromotionClicksAsync(string targetPid, CancellationToken cancellationToken);
+}

@@ -1,0 +1,78 @@
+namespace Starsling.Server.Storage;
+
+/// <summary>
+/// The schema, as numbered steps applied in order by both databases. "{ID}" stands for the dialect's
+/// auto-numbered integer primary key. Times are Unix milliseconds in BIGINT columns.
+/// </summary>
+internal static class Migrations
+{
+    public static readonly IReadOnlyList<(int Version, string Sql)> Steps =
+    [
+        (1, """
+            CREATE TABLE users (
+                user_index {ID},
+                user_id TEXT NOT NULL UNIQUE,
+                record_json TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                session_id TEXT NOT NULL,
+                device TEXT NOT NULL
+            );
+            CREATE TABLE guest_credentials (
+                user_id TEXT PRIMARY KEY,
+                secret_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE TABLE accounts (
+                player_id TEXT PRIMARY KEY,
+                login_key TEXT NOT NULL UNIQUE,
+                display_name TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE TABLE refresh_credentials (
+                credential_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                revoked_at BIGINT
+            );
+            CREATE INDEX refresh_credentials_player ON refresh_credentials (player_id);
+            CREATE TABLE identity_switches (
+                switch_id {ID},
+                from_id TEXT NOT NULL,
+                to_id TEXT NOT NULL,
+                switched_at BIGINT NOT NULL
+            );
+            CREATE TABLE ad_views (
+                view_id {ID},
+                user_index INTEGER NOT NULL REFERENCES users (user_index) ON DELETE CASCADE,
+                ads_type INTEGER NOT NULL,
+                is_reward INTEGER NOT NULL,
+                viewed_at BIGINT NOT NULL
+            );
+            CREATE INDEX ad_views_user_time ON ad_views (user_index, viewed_at);
+            CREATE TABLE scores (
+                player_id TEXT PRIMARY KEY REFERENCES accounts (player_id) ON DELETE CASCADE,
+                best_score BIGINT NOT NULL,
+                achieved_at BIGINT NOT NULL
+            );
+            CREATE INDEX scores_rank ON scores (best_score DESC, achieved_at, player_id);
+            CREATE TABLE achievements (
+                player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+                achievement_id TEXT NOT NULL,
+                progress DOUBLE PRECISION NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, achievement_id)
+            );
+            CREATE TABLE promotion_clicks (
+                target_pid TEXT PRIMARY KEY,
+                clicks BIGINT NOT NULL,
+                last_click_at BIGINT NOT NULL
+            );
+            """),
+    ];
+
+    /// <summary>The highest version of the schema this build knows.</summary>
+    public static int LatestVersion => Steps[^1].Version;
+}

@@ -1,0 +1,446 @@
+using System.Data.Common;
+
+namespace Starsling.Server.Storage;
+
+/// <summary>
+/// The store over SQL shared by SQLite and PostgreSQL: the same statements and migrations, with the few
+/// differences (connections, the write transaction, row locks, error codes) left to the dialect.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    private const string UserColumns = "user_index, user_id, record_json, last_seen, session_id, device";
+
+    public abstract string Kind { get; }
+
+    /// <summary>The column definition of an auto-numbered integer primary key.</summary>
+    protected abstract string AutoIdColumn { get; }
+
+    /// <summary>The clause that locks the rows a SELECT reads inside a write transaction.</summary>
+    protected abstract string ForUpdate { get; }
+
+    /// <summary>A read lease.</summary>
+    protected abstract ValueTask<StoreLease> ReadAsync(CancellationToken cancellationToken);
+
+    /// <summary>A lease with an open write transaction.</summary>
+    protected abstract ValueTask<StoreLease> WriteAsync(CancellationToken cancellationToken);
+
+    /// <summary>Takes the lock that serialises migrations across servers, inside the migration's transaction.</summary>
+    protected abstract Task LockForMigrationAsync(StoreLease lease, CancellationToken cancellationToken);
+
+    /// <summary>The unavailability a database error stands for, or null when it is a fault of the statement.</summary>
+    protected abstract StoreUnavailableException? Translate(DbException error);
+
+    /// <summary>True when a write transaction failed only because it raced another one and may be repeated.</summary>
+    protected virtual bool IsTransient(DbException error) => false;
+
+    public abstract ValueTask DisposeAsync();
+
+    public Task MigrateAsync(CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        await LockForMigrationAsync(lease, cancellationToken);
+        await lease.Command("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)")
+            .ExecuteNonQueryAsync(cancellationToken);
+        var current = await CurrentVersionAsync(lease, cancellationToken);
+        foreach (var (version, sql) in Migrations.Steps)
+        {
+            if (version <= current)
+            {
+                continue;
+            }
+            await lease.Command(sql.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal)).ExecuteNonQueryAsync(cancellationToken);
+            await lease.Command("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)")
+                .With("@v", version).With("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+                .ExecuteNonQueryAsync(cancellationToken);
+        }
+        await lease.CommitAsync(cancellationToken);
+        return 0;
+    });
+
+    public Task<int> SchemaVersionAsync(CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        return await CurrentVersionAsync(lease, cancellationToken);
+    });
+
+    public Task PingAsync(CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        await lease.Command("SELECT COUNT(*) FROM schema_migrations").ExecuteScalarAsync(cancellationToken);
+        return 0;
+    });
+
+    public Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        return await ReadUserAsync(lease, $"SELECT {UserColumns} FROM users WHERE user_id = @id", userId, cancellationToken);
+    });
+
+    public Task<T> WriteUserAsync<T>(string userId, Func<UserRow?, UserChange<T>> change, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        var selectSql = $"SELECT {UserColumns} FROM users WHERE user_id = @id{ForUpdate}";
+        var row = await ReadUserAsync(lease, selectSql, userId, cancellationToken);
+        var outcome = change(row);
+        if (row is null && outcome.Insert is not null)
+        {
+            var placeholder = await lease.Command(
+                    "INSERT INTO users (user_id, record_json, created_at, last_seen, session_id, device) VALUES (@id, '', @t, @t, '', '') " +
+                    "ON CONFLICT (user_id) DO NOTHING RETURNING user_index")
+                .With("@id", userId).With("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+                .ExecuteScalarAsync(cancellationToken);
+            if (placeholder is null or DBNull)
+            {
+                // Another server created the player first: decide again on the row it made.
+                row = await ReadUserAsync(lease, selectSql, userId, cancellationToken);
+                outcome = change(row);
+            }
+            else
+            {
+                var index = Convert.ToInt32(placeholder, System.Globalization.CultureInfo.InvariantCulture);
+                var created = outcome.Insert(index);
+                await UpdateUserAsync(lease, userId, created, cancellationToken);
+                await lease.Command("UPDATE users SET created_at = @t WHERE user_id = @id").With("@t", created.LastSeenMs).With("@id", userId)
+                    .ExecuteNonQueryAsync(cancellationToken);
+                await lease.CommitAsync(cancellationToken);
+                return outcome.Result;
+            }
+        }
+        if (row is not null && outcome.Update is not null)
+        {
+            await UpdateUserAsync(lease, userId, outcome.Update, cancellationToken);
+        }
+        await lease.CommitAsync(cancellationToken);
+        return outcome.Result;
+    });
+
+    public Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        await lease.Command("INSERT INTO identity_switches (from_id, to_id, switched_at) VALUES (@f, @to, @t)")
+            .With("@f", fromId).With("@to", toId).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return 0;
+    });
+
+    public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command("SELECT from_id FROM identity_switches WHERE to_id = @to ORDER BY switch_id").With("@to", toId);
+        var rows = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(reader.GetString(0));
+        }
+        return (IReadOnlyList<string>)rows;
+    });
+
+    public Task<AdReport> RecordAdAsync(string userId, int adsType, bool isReward, long nowMs, int maxPerMinute, CancellationToken cancellationToken)
+        => GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            var index = await lease.Command($"SELECT user_index FROM users WHERE user_id = @id{ForUpdate}").With("@id", userId)
+                .ExecuteScalarAsync(cancellationToken);
+            if (index is null or DBNull)
+            {
+                return AdReport.UnknownPlayer;
+            }
+            var recent = Convert.ToInt64(await lease.Command("SELECT COUNT(*) FROM ad_views WHERE user_index = @u AND viewed_at > @since")
+                .With("@u", index).With("@since", nowMs - 60_000).ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            if (recent >= maxPerMinute)
+            {
+                return AdReport.Limited;
+            }
+            await lease.Command("INSERT INTO ad_views (user_index, ads_type, is_reward, viewed_at) VALUES (@u, @a, @r, @t)")
+                .With("@u", index).With("@a", adsType).With("@r", isReward ? 1 : 0).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return AdReport.Recorded;
+        });
+
+    public Task<int> CountAdsAsync(string userId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var count = await lease.Command("SELECT COUNT(*) FROM ad_views v JOIN users u ON u.user_index = v.user_index WHERE u.user_id = @id")
+            .With("@id", userId).ExecuteScalarAsync(cancellationToken);
+        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    public Task<GuestBinding> BindGuestAsync(string guestId, string secretHash, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        var inserted = await lease.Command(
+                "INSERT INTO guest_credentials (user_id, secret_hash, created_at) VALUES (@id, @h, @t) ON CONFLICT (user_id) DO NOTHING")
+            .With("@id", guestId).With("@h", secretHash).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+        if (inserted == 1)
+        {
+            await lease.CommitAsync(cancellationToken);
+            return GuestBinding.Bound;
+        }
+        var stored = (string?)await lease.Command("SELECT secret_hash FROM guest_credentials WHERE user_id = @id").With("@id", guestId)
+            .ExecuteScalarAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return stored is not null && Security.SecretHash.FixedTimeEquals(stored, secretHash) ? GuestBinding.Matched : GuestBinding.Mismatch;
+    });
+
+    public Task<bool> CreateAccountAsync(AccountRow account, string credentialHash, long expiresMs, CancellationToken cancellationToken)
+        => GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            var inserted = await lease.Command(
+                    "INSERT INTO accounts (player_id, login_key, display_name, password_hash, created_at) VALUES (@p, @l, @d, @h, @t) " +
+                    "ON CONFLICT (login_key) DO NOTHING")
+                .With("@p", account.PlayerId).With("@l", account.LoginKey).With("@d", account.DisplayName).With("@h", account.PasswordHash)
+                .With("@t", account.CreatedMs).ExecuteNonQueryAsync(cancellationToken);
+            if (inserted != 1)
+            {
+                return false;
+            }
+            await InsertCredentialAsync(lease, credentialHash, account.PlayerId, account.CreatedMs, expiresMs, cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return true;
+        });
+
+    public Task<AccountRow?> FindAccountByLoginAsync(string loginKey, CancellationToken cancellationToken)
+        => FindAccountWhereAsync("login_key = @k", loginKey, cancellationToken);
+
+    public Task<AccountRow?> FindAccountAsync(string playerId, CancellationToken cancellationToken)
+        => FindAccountWhereAsync("player_id = @k", playerId, cancellationToken);
+
+    public Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, CancellationToken cancellationToken)
+        => GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            await InsertCredentialAsync(lease, credentialHash, playerId, nowMs, expiresMs, cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return 0;
+        });
+
+    public Task<bool> UseRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long newExpiresMs, CancellationToken cancellationToken)
+        => GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            var updated = await lease.Command(
+                    "UPDATE refresh_credentials SET expires_at = @e WHERE credential_hash = @h AND player_id = @p AND revoked_at IS NULL AND expires_at > @t")
+                .With("@e", newExpiresMs).With("@h", credentialHash).With("@p", playerId).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return updated == 1;
+        });
+
+    public Task<bool> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        await lease.Command("UPDATE refresh_credentials SET revoked_at = @t WHERE credential_hash = @h AND revoked_at IS NULL")
+            .With("@t", nowMs).With("@h", credentialHash).ExecuteNonQueryAsync(cancellationToken);
+        var known = await lease.Command("SELECT COUNT(*) FROM refresh_credentials WHERE credential_hash = @h").With("@h", credentialHash)
+            .ExecuteScalarAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return Convert.ToInt64(known, System.Globalization.CultureInfo.InvariantCulture) > 0;
+    });
+
+    public Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        await lease.Command(
+                "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) " +
+                "ON CONFLICT (player_id) DO UPDATE SET best_score = excluded.best_score, achieved_at = excluded.achieved_at " +
+                "WHERE excluded.best_score > scores.best_score")
+            .With("@p", playerId).With("@s", score).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+        var best = await lease.Command("SELECT best_score FROM scores WHERE player_id = @p").With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    public Task<IReadOnlyList<ScoreRow>> TopScoresAsync(int count, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        return await ReadScoresAsync(lease.Command(
+                "SELECT s.player_id, a.display_name, s.best_score, s.achieved_at FROM scores s JOIN accounts a ON a.player_id = s.player_id " +
+                "ORDER BY s.best_score DESC, s.achieved_at, s.player_id LIMIT @n").With("@n", count), cancellationToken);
+    });
+
+    public Task<IReadOnlyList<ScoreRow>> ScoresAroundAsync(string playerId, int count, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var own = await ReadScoresAsync(lease.Command(
+                "SELECT s.player_id, a.display_name, s.best_score, s.achieved_at FROM scores s JOIN accounts a ON a.player_id = s.player_id " +
+                "WHERE s.player_id = @p").With("@p", playerId), cancellationToken);
+        if (own.Count == 0)
+        {
+            return (IReadOnlyList<ScoreRow>)[];
+        }
+        var me = own[0];
+        const string select = "SELECT s.player_id, a.display_name, s.best_score, s.achieved_at FROM scores s JOIN accounts a ON a.player_id = s.player_id ";
+        var above = await ReadScoresAsync(lease.Command(select +
+                "WHERE s.best_score > @s OR (s.best_score = @s AND (s.achieved_at < @t OR (s.achieved_at = @t AND s.player_id < @p))) " +
+                "ORDER BY s.best_score, s.achieved_at DESC, s.player_id DESC LIMIT @n")
+            .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
+        var below = await ReadScoresAsync(lease.Command(select +
+                "WHERE s.best_score < @s OR (s.best_score = @s AND (s.achieved_at > @t OR (s.achieved_at = @t AND s.player_id > @p))) " +
+                "ORDER BY s.best_score DESC, s.achieved_at, s.player_id LIMIT @n")
+            .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
+        var rows = new List<ScoreRow>(above.Count + 1 + below.Count);
+        for (var i = above.Count - 1; i >= 0; i--)
+        {
+            rows.Add(above[i]);
+        }
+        rows.Add(me);
+        rows.AddRange(below);
+        return (IReadOnlyList<ScoreRow>)rows;
+    });
+
+    public Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var count = await lease.Command("SELECT COUNT(*) FROM scores WHERE best_score > @s").With("@s", score).ExecuteScalarAsync(cancellationToken);
+        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    public Task<AchievementOutcome> ReportAchievementAsync(string playerId, string achievementId, double progress, long nowMs, int maxPerPlayer,
+        CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        var stored = await lease.Command($"SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a{ForUpdate}")
+            .With("@p", playerId).With("@a", achievementId).ExecuteScalarAsync(cancellationToken);
+        if (stored is null or DBNull)
+        {
+            var count = Convert.ToInt64(await lease.Command("SELECT COUNT(*) FROM achievements WHERE player_id = @p").With("@p", playerId)
+                .ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            if (count >= maxPerPlayer)
+            {
+                return new AchievementOutcome(false, 0);
+            }
+            await lease.Command("INSERT INTO achievements (player_id, achievement_id, progress, updated_at) VALUES (@p, @a, @g, @t)")
+                .With("@p", playerId).With("@a", achievementId).With("@g", progress).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return new AchievementOutcome(true, progress);
+        }
+        var current = Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture);
+        if (progress > current)
+        {
+            await lease.Command("UPDATE achievements SET progress = @g, updated_at = @t WHERE player_id = @p AND achievement_id = @a")
+                .With("@g", progress).With("@t", nowMs).With("@p", playerId).With("@a", achievementId).ExecuteNonQueryAsync(cancellationToken);
+            current = progress;
+        }
+        await lease.CommitAsync(cancellationToken);
+        return new AchievementOutcome(true, current);
+    });
+
+    public Task<IReadOnlyList<AchievementRow>> AchievementsAsync(string playerId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command("SELECT achievement_id, progress FROM achievements WHERE player_id = @p ORDER BY achievement_id").With("@p", playerId);
+        var rows = new List<AchievementRow>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new AchievementRow(reader.GetString(0), reader.GetDouble(1)));
+        }
+        return (IReadOnlyList<AchievementRow>)rows;
+    });
+
+    public Task CountPromotionClickAsync(string targetPid, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        await lease.Command(
+                "INSERT INTO promotion_clicks (target_pid, clicks, last_click_at) VALUES (@p, 1, @t) " +
+                "ON CONFLICT (target_pid) DO UPDATE SET clicks = promotion_clicks.clicks + 1, last_click_at = excluded.last_click_at")
+            .With("@p", targetPid).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return 0;
+    });
+
+    public Task<long> PromotionClicksAsync(string targetPid, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var clicks = await lease.Command("SELECT clicks FROM promotion_clicks WHERE target_pid = @p").With("@p", targetPid).ExecuteScalarAsync(cancellationToken);
+        return clicks is null or DBNull ? 0L : Convert.ToInt64(clicks, System.Globalization.CultureInfo.InvariantCulture);
+    });
+
+    private static async Task<int> CurrentVersionAsync(StoreLease lease, CancellationToken cancellationToken)
+    {
+        var value = await lease.Command("SELECT MAX(version) FROM schema_migrations").ExecuteScalarAsync(cancellationToken);
+        return value is null or DBNull ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<UserRow?> ReadUserAsync(StoreLease lease, string sql, string userId, CancellationToken cancellationToken)
+    {
+        var command = lease.Command(sql).With("@id", userId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new UserRow(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4), reader.GetString(5));
+    }
+
+    private static async Task UpdateUserAsync(StoreLease lease, string userId, UserRowUpdate update, CancellationToken cancellationToken)
+    {
+        await lease.Command("UPDATE users SET record_json = @j, last_seen = @s, session_id = @sid, device = @d WHERE user_id = @id")
+            .With("@j", update.RecordJson).With("@s", update.LastSeenMs).With("@sid", update.SessionId).With("@d", update.Device).With("@id", userId)
+            .ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task InsertCredentialAsync(StoreLease lease, string credentialHash, string playerId, long nowMs, long expiresMs,
+        CancellationToken cancellationToken)
+    {
+        await lease.Command("INSERT INTO refresh_credentials (credential_hash, player_id, created_at, expires_at) VALUES (@h, @p, @t, @e)")
+            .With("@h", credentialHash).With("@p", playerId).With("@t", nowMs).With("@e", expiresMs).ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<IReadOnlyList<ScoreRow>> ReadScoresAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        var rows = new List<ScoreRow>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new ScoreRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+        }
+        return rows;
+    }
+
+    private Task<AccountRow?> FindAccountWhereAsync(string condition, string key, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command($"SELECT player_id, login_key, display_name, password_hash, created_at FROM accounts WHERE {condition}").With("@k", key);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new AccountRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4));
+    });
+
+    /// <summary>Runs a read, turning database errors that mean "cannot serve now" into <see cref="StoreUnavailableException"/>.</summary>
+    protected async Task<T> Guard<T>(Func<Task<T>> operation)
+    {
+        try
+        {
+            return await operation();
+        }
+        catch (DbException error) when (Translate(error) is { } unavailable)
+        {
+            throw unavailable;
+        }
+    }
+
+    /// <summary>Runs a write transaction like <see cref="Guard{T}"/>, repeating it a few times when it lost a race.</summary>
+    protected async Task<T> GuardWrite<T>(Func<Task<T>> operation)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await operation();
+            }
+            catch (DbException error) when (attempt < 4 && IsTransient(error))
+            {
+                await Task.Delay(5 * attempt);
+            }
+            catch (DbException error) when (Translate(error) is { } unavailable)
+            {
+                throw unavailable;
+            }
+        }
+    }
+}

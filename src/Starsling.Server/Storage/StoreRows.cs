@@ -1,0 +1,62 @@
+namespace Starsling.Server.Storage;
+
+/// <summary>A stored player record and the server's bookkeeping of the player's contacts.</summary>
+/// <param name="UserIndex">The player's index, handed out at creation.</param>
+/// <param name="UserId">The guest or account id.</param>
+/// <param name="RecordJson">The record's exchange form, with the server-owned members already applied.</param>
+/// <param name="LastSeenMs">Unix milliseconds of the last contact.</param>
+/// <param name="SessionId">The token id (jti) of the last contact.</param>
+/// <param name="Device">The device identifier of the last fetch.</param>
+internal sealed record UserRow(int UserIndex, string UserId, string RecordJson, long LastSeenMs, string SessionId, string Device);
+
+/// <summary>New values for a player's row.</summary>
+internal sealed record UserRowUpdate(string RecordJson, long LastSeenMs, string SessionId, string Device);
+
+/// <summary>
+/// What a write of a player's row does: <see cref="Insert"/> builds the row of a new player from its freshly
+/// handed-out index; <see cref="Update"/> replaces an existing row; neither leaves the database unchanged.
+/// </summary>
+internal sealed record UserChange<T>(T Result, UserRowUpdate? Update = null, Func<int, UserRowUpdate>? Insert = null);
+
+/// <summary>A stored account.</summary>
+internal sealed record AccountRow(string PlayerId, string LoginKey, string DisplayName, string PasswordHash, long CreatedMs);
+
+/// <summary>One leaderboard row as stored.</summary>
+internal sealed record ScoreRow(string PlayerId, string DisplayName, long Score, long AchievedMs);
+
+/// <summary>One achievement state as stored.</summary>
+internal sealed record AchievementRow(string AchievementId, double Progress);
+
+/// <summary>Outcome of presenting a guest's device secret.</summary>
+internal enum GuestBinding
+{
+    /// <summary>The id was unseen and is now bound to this secret.</summary>
+    Bound,
+
+    /// <summary>The id is bound to this secret.</summary>
+    Matched,
+
+    /// <summary>The id is bound to another secret.</summary>
+    Mismatch,
+}
+
+/// <summary>Outcome of a watched-ad report.</summary>
+internal enum AdReport
+{
+    /// <summary>Recorded.</summary>
+    Recorded,
+
+    /// <summary>The player has no record.</summary>
+    UnknownPlayer,
+
+    /// <summary>The player reached the per-minute bound; nothing recorded.</summary>
+    Limited,
+}
+
+/// <summary>Outcome of an achievement report.</summary>
+/// <param name="Stored">False when the player already reports the most achievements allowed.</param>
+/// <param name="Progress">The progress now stored.</param>
+internal readonly record struct AchievementOutcome(bool Stored, double Progress);
+
+/// <summary>The database cannot serve now (locked by another connection, missing, read-only, unreachable).</summary>
+internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
