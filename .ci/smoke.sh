@@ -101,8 +101,8 @@ alive "after clicking a scene"
 sleep 0.5
 
 echo "smoke: drag the time-scale slider to the right end"
-read -r x0 y0 < <(to_window 560 168)
-read -r x1 _ < <(to_window 1010 168)
+read -r x0 y0 < <(to_window 750 87)
+read -r x1 _ < <(to_window 1010 87)
 xdotool mousemove --window "$window" "$x0" "$y0"; step
 xdotool mousedown 1; step
 for f in 0.25 0.5 0.75 1; do

@@ -21,7 +21,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     public const float MaxTimeScale = 2f;
     public const float HeaderHeight = 210f;
     public const float FooterHeight = 100f;
-    public const float BarHeight = 230f;
+    public const float BarHeight = 130f;
     public const float RowHeight = 112f;
     public const float RowGap = 18f;
 
@@ -107,8 +107,8 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         Current = new VisualSceneRun(scene, tests[index], Transform);
         barTitle!.Text = tests[index].Title;
         // Long titles shrink to one line beside the back button.
-        var width = Fonts.Backend.MeasureWidth(tests[index].Title, barTitle.ResolvedFontId, 44f);
-        barTitle.FontSize = (int)Math.Clamp(44f * 0.94f * barTitle.Width / MathF.Max(1f, width), 24f, 44f);
+        var width = Fonts.Backend.MeasureWidth(tests[index].Title, barTitle.ResolvedFontId, 40f);
+        barTitle.FontSize = (int)Math.Clamp(40f * 0.94f * barTitle.Width / MathF.Max(1f, width), 22f, 40f);
         listPage!.GameObject.SetActive(false);
         bar!.GameObject.SetActive(true);
         Console.WriteLine($"test-browser: opened '{tests[index].Title}'");
@@ -275,24 +275,24 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         Sprite(s, "BarBack", "ui_white", 0f, 0f, GameView.CanvasWidth, BarHeight, BarColor, depth: 0);
         Sprite(s, "BarLine", "ui_white", 0f, -BarHeight * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth: 1);
 
-        var back = Sprite(s, "Back", "btn_back", -512f + 24f + 85f, 50f, 170f, 110f, Color.White, depth: 2);
+        // One row: back button, title, and the time-scale slider with its value above it.
+        var back = Sprite(s, "Back", "btn_back", -512f + 20f + 65f, 0f, 130f, 84f, Color.White, depth: 2);
         BackButton = back.GameObject.AddComponent<UIButton>();
         BackButton.SetSprites("btn_back", "btn_back_click");
         BackButton.OnClick.Add(Close);
 
-        barTitle = Label(s, "Title", string.Empty, 0f, 50f, 1024f - 260f, 80f, 44, Color.White, UIPivot.Left);
-        barTitle.Transform.LocalPosition = new Vector3(-512f + 224f, 50f, 0f);
+        barTitle = Label(s, "Title", string.Empty, 0f, 0f, 500f, 70f, 40, Color.White, UIPivot.Left);
+        barTitle.Transform.LocalPosition = new Vector3(-512f + 170f, 0f, 0f);
         barTitle.Overflow = LabelOverflow.ClampContent;
 
-        scaleLabel = Label(s, "Scale", "Time 1.00x", 0f, -55f, 300f, 50f, 38, Muted, UIPivot.Left);
-        scaleLabel.Transform.LocalPosition = new Vector3(-512f + 40f, -55f, 0f);
-        track = Sprite(s, "Track", "ui_white", 160f, -55f, 560f, 16f, TrackColor, depth: 2);
+        track = Sprite(s, "Track", "ui_white", 512f - 30f - 140f, -22f, 280f, 14f, TrackColor, depth: 2);
         var area = track.GameObject.AddComponent<UITouchArea>();
         area.MatchWidget = false;
-        area.SetRect(new Vector2(640f, 100f));
+        area.SetRect(new Vector2(330f, 110f), new Vector2(0f, 18f));
         track.GameObject.AddComponent<TimeScaleTrack>().Browser = this;
-        trackFill = Sprite(track.GameObject, "Fill", "ui_white", 0f, 0f, 1f, 16f, Accent, depth: 3);
-        knob = Sprite(track.GameObject, "Knob", "ui_white", 0f, 0f, 36f, 60f, Color.White, depth: 4);
+        trackFill = Sprite(track.GameObject, "Fill", "ui_white", 0f, 0f, 1f, 14f, Accent, depth: 3);
+        knob = Sprite(track.GameObject, "Knob", "ui_white", 0f, 0f, 26f, 48f, Color.White, depth: 4);
+        scaleLabel = Label(track.GameObject, "Scale", "Time 1.00x", 0f, 40f, 280f, 40f, 30, Muted, UIPivot.Center);
         go.SetActive(false);
     }
 
