@@ -42,6 +42,7 @@ internal static class EngineBenchmark
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bench.Scene.Update(0.02f);
                 results.Update[frame] = Elapsed(t0);
+                results.Batches = bench.DrawList.Batches.Count;
                 bench.Scene.EndFrame();
                 results.EndFrame(frame);
             }
