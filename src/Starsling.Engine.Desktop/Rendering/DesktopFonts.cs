@@ -1,5 +1,6 @@
 using System.Text;
 using FontStashSharp;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop.Startup;
 using Starsling.Engine.Rendering;
@@ -10,7 +11,8 @@ namespace Starsling.Engine.Desktop.Rendering;
 /// Text metrics and glyphs from the fonts the game ships, through FontStashSharp: one <see cref="FontSystem"/> per
 /// font chain (its faces in fallback order). Glyphs are rasterised at the size they cover in window pixels, so text
 /// stays crisp at any window size; metrics are taken at that same size and returned in canvas units, so layout
-/// matches what is drawn. Chain 0 is the default and is used for ids that were never registered.
+/// matches what is drawn. Every face of a chain draws at the em size of its first face
+/// (<see cref="EmMatchedFontLoader"/>). Chain 0 is the default and is used for ids that were never registered.
 /// </summary>
 public sealed class DesktopFonts : IFontBackend, IDisposable
 {
@@ -63,13 +65,20 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             throw new InvalidOperationException($"Font chain {fontId} has no font file.");
         }
 
-        var system = new FontSystem(new FontSystemSettings
+        var settings = new FontSystemSettings
         {
             TextureWidth = 1024,
             TextureHeight = 1024,
             PremultiplyAlpha = true,
             GlyphRenderer = RenderGlyph,
-        });
+        };
+        settings.FontLoader = new EmMatchedFontLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings
+        {
+            KernelWidth = settings.KernelWidth,
+            KernelHeight = settings.KernelHeight,
+            UseOldRasterizer = settings.StbTrueTypeUseOldRasterizer,
+        }));
+        var system = new FontSystem(settings);
         try
         {
             foreach (var file in files)
