@@ -2,8 +2,9 @@ namespace Starsling.Engine.UI;
 
 /// <summary>
 /// Where a line of text may break: after spaces, and between the characters of scripts written without spaces
-/// (Chinese, Japanese, Thai); never before a combining mark or closing punctuation, after opening punctuation or
-/// after a Thai leading vowel.
+/// (Chinese, Japanese, Thai); never before a combining mark or closing punctuation, after opening punctuation, and
+/// never inside a Thai cluster: not after a leading vowel (เ แ โ ใ ไ) nor before a following vowel (ะ า ำ ๅ),
+/// which belong to the consonant they are written with.
 /// </summary>
 public static class LineBreaking
 {
@@ -13,7 +14,7 @@ public static class LineBreaking
     /// <summary>True when a line may end between <paramref name="before"/> and <paramref name="after"/>.</summary>
     public static bool CanBreakBetween(char before, char after)
     {
-        if (IsCombining(after) || IsClosing(after) || IsOpening(before) || IsThaiLeadingVowel(before))
+        if (IsCombining(after) || IsClosing(after) || IsOpening(before) || IsThaiLeadingVowel(before) || IsThaiFollowingVowel(after))
         {
             return false;
         }
@@ -64,6 +65,8 @@ public static class LineBreaking
     }
 
     private static bool IsThaiLeadingVowel(char c) => c is >= '\u0E40' and <= '\u0E44';
+
+    private static bool IsThaiFollowingVowel(char c) => c is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45';
 
     private static bool IsClosing(char c) =>
         c is ',' or '.' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '%'

@@ -32,8 +32,13 @@ public sealed class LabelTests
         { "你好世界朋友", 40f, new[] { "你好世界", "朋友" } },
         { "你好世。界", 30f, new[] { "你好", "世。界" } },
         { "こんにちは世界", 50f, new[] { "こんにちは", "世界" } },
-        // Thai breaks between characters but never before a combining mark.
-        { "\u0E01\u0E34\u0E19\u0E02\u0E49\u0E32\u0E27", 20f, new[] { "\u0E01\u0E34", "\u0E19", "\u0E02\u0E49", "\u0E32\u0E27" } },
+        // Thai breaks between clusters: never before a combining mark or a following vowel (า), never after a
+        // leading vowel (เ, ไ).
+        { "กินข้าว", 30f, new[] { "กิน", "ข้า", "ว" } },
+        // A cluster wider than the line is cut, but never before a combining mark.
+        { "กินข้าว", 20f, new[] { "กิ", "น", "ข้", "าว" } },
+        { "กาดาว", 30f, new[] { "กา", "ดาว" } },
+        { "ไปเลย", 30f, new[] { "ไป", "เลย" } },
         // Latin words stay whole next to CJK text.
         { "coins 金币", 60f, new[] { "coins", "金币" } },
     };
@@ -46,6 +51,31 @@ public sealed class LabelTests
         var l = Label(ui, text, width, 1000f);
 
         Assert.Equal(expected, Lines(l));
+    }
+
+    [Fact]
+    public void Thai_sentence_wraps_at_every_width_without_splitting_a_cluster()
+    {
+        const string text = "ลากถอยหลังแล้วปล่อยเพื่อส่งยานอวกาศพุ่งขึ้นไปท่ามกลางดวงดาว";
+        using var ui = new UIFixture();
+        var l = Label(ui, text, 40f, 1000f);
+        for (var width = 40f; width <= 400f; width += 10f)
+        {
+            l.SetDimensions(width, 1000f);
+            var lines = Lines(l);
+            Assert.Equal(text, string.Concat(lines));
+            Assert.True(lines.Length >= 2, $"one line at width {width}");
+            for (var i = 0; i < lines.Length; i++)
+            {
+                Assert.True(l.GetLineWidth(i) <= width + 0.01f, $"line {i} is {l.GetLineWidth(i)} wide at width {width}");
+                if (i > 0)
+                {
+                    Assert.False(LineBreaking.IsCombining(lines[i][0]) || lines[i][0] is 'ะ' or 'า' or 'ำ',
+                        $"line {i} starts inside a cluster at width {width}: '{lines[i]}'");
+                    Assert.False(lines[i - 1][^1] is >= 'เ' and <= 'ไ', $"line {i - 1} ends in a leading vowel at width {width}");
+                }
+            }
+        }
     }
 
     [Theory]
