@@ -4,7 +4,9 @@ namespace Starsling.Engine.UI;
 /// Where a line of text may break: after spaces, and between the characters of scripts written without spaces
 /// (Chinese, Japanese, Thai); never before a combining mark or closing punctuation, after opening punctuation, and
 /// never inside a Thai cluster: not after a leading vowel (เ แ โ ใ ไ) nor before a following vowel (ะ า ำ ๅ),
-/// which belong to the consonant they are written with.
+/// which belong to the consonant they are written with; and, looking at the text around the break
+/// (<see cref="CanBreakAt"/>), not before the final consonant that a cluster written with ั or ็ always ends in, nor
+/// before a consonant silenced by ์, which belongs to the syllable before it.
 /// </summary>
 public static class LineBreaking
 {
@@ -30,6 +32,30 @@ public static class LineBreaking
         }
 
         return BreaksAnywhere(before) || BreaksAnywhere(after);
+    }
+
+    /// <summary>True when a line of <paramref name="text"/> may end before the character at <paramref name="index"/>.</summary>
+    public static bool CanBreakAt(System.Text.StringBuilder text, int index)
+    {
+        if (index <= 0 || index >= text.Length || !CanBreakBetween(text[index - 1], text[index]))
+        {
+            return false;
+        }
+
+        if (IsThaiConsonant(text[index]) && index + 1 < text.Length && text[index + 1] == '\u0E4C')
+        {
+            return false;
+        }
+
+        for (var k = index - 1; k >= 0 && IsCombining(text[k]); k--)
+        {
+            if (text[k] is '\u0E31' or '\u0E47')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>True when a forced break may fall before <paramref name="c"/> (it is no combining mark).</summary>
@@ -65,6 +91,8 @@ public static class LineBreaking
     }
 
     private static bool IsThaiLeadingVowel(char c) => c is >= '\u0E40' and <= '\u0E44';
+
+    private static bool IsThaiConsonant(char c) => c is >= '\u0E01' and <= '\u0E2E';
 
     private static bool IsThaiFollowingVowel(char c) => c is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45';
 

@@ -402,7 +402,7 @@ public class UILabel : Widget
         for (var k = start; k < end; k++)
         {
             var ch = content[k];
-            if (k > lineStart && LineBreaking.CanBreakBetween(content[k - 1], ch))
+            if (k > lineStart && LineBreaking.CanBreakAt(content, k))
             {
                 lastBreak = k;
             }

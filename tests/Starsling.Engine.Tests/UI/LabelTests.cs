@@ -39,6 +39,10 @@ public sealed class LabelTests
         { "กินข้าว", 20f, new[] { "กิ", "น", "ข้", "าว" } },
         { "กาดาว", 30f, new[] { "กา", "ดาว" } },
         { "ไปเลย", 30f, new[] { "ไป", "เลย" } },
+        // ั and ็ are always followed by a final consonant; a consonant under ์ is the end of the syllable before.
+        { "หลังบ้าน", 30f, new[] { "ห", "ลัง", "บ้า", "น" } },
+        { "กเป็น", 40f, new[] { "ก", "เป็น" } },
+        { "กาการ์", 50f, new[] { "กา", "การ์" } },
         // Latin words stay whole next to CJK text.
         { "coins 金币", 60f, new[] { "coins", "金币" } },
     };
