@@ -119,6 +119,41 @@ public sealed partial class SoundAndFontTests
     [Fact]
     public void EveryStringIsCoveredByTheFontChainOfItsLanguage()
     {
+        string table = Path.Combine(Resources, "ConstString_Data.csv");
+        var texts = File.Exists(table)
+            ? StringTable(File.ReadAllBytes(table), FontChains.Keys)
+            : new Dictionary<string, List<string>>
+            {
+                // Until the string table exists the fonts hold a sample of each script.
+                ["KO"] = ["게임 시작"], ["CN"] = ["开始游戏"], ["TW"] = ["開始遊戲"], ["TH"] = ["เล่น"],
+                ["PT"] = ["Configurações"], ["ES"] = ["¡Jugar! año"], ["EN"] = ["Play"],
+            };
+        Assert.Empty(Uncovered(texts.SelectMany(t => t.Value.Select(text => (t.Key, text)))));
+    }
+
+    [Fact]
+    public void LabelsTestPageUsesOnlyCharactersTheFontsHold()
+    {
+        var sentences = Starsling.TestBrowser.Scenes.LabelsScene.Sentences;
+        Assert.Equal(FontChains.Keys.Order(), sentences.Select(s => s.Language).Order());
+        Assert.Empty(Uncovered(sentences.Select(s => (s.Language, s.Text))));
+    }
+
+    /// <summary>The faces each string table column is drawn with, first face first.</summary>
+    private static readonly Dictionary<string, string[]> FontChains = new()
+    {
+        ["EN"] = ["latin"],
+        ["PT"] = ["latin"],
+        ["ES"] = ["latin"],
+        ["KO"] = ["latin", "kr"],
+        ["CN"] = ["latin", "sc"],
+        ["TW"] = ["latin", "tc"],
+        ["TH"] = ["thai", "latin"],
+    };
+
+    /// <summary>Every character of the texts that no face of its language's chain holds.</summary>
+    private static List<string> Uncovered(IEnumerable<(string Language, string Text)> texts)
+    {
         var faces = new Dictionary<string, SfntFont>
         {
             ["latin"] = SfntFont.Load(FontPath("Fonts/Latin-Regular")),
@@ -127,44 +162,22 @@ public sealed partial class SoundAndFontTests
             ["tc"] = SfntFont.Load(FontPath("Fonts/CJK-TC-Regular")),
             ["thai"] = SfntFont.Load(FontPath("Fonts/Thai-Regular")),
         };
-        var chains = new Dictionary<string, string[]>
-        {
-            ["EN"] = ["latin"],
-            ["PT"] = ["latin"],
-            ["ES"] = ["latin"],
-            ["KO"] = ["latin", "kr"],
-            ["CN"] = ["latin", "sc"],
-            ["TW"] = ["latin", "tc"],
-            ["TH"] = ["thai", "latin"],
-        };
-        string table = Path.Combine(Resources, "ConstString_Data.csv");
-        var texts = File.Exists(table)
-            ? StringTable(File.ReadAllBytes(table), chains.Keys)
-            : new Dictionary<string, List<string>>
-            {
-                // Until the string table exists the fonts hold a sample of each script.
-                ["KO"] = ["게임 시작"], ["CN"] = ["开始游戏"], ["TW"] = ["開始遊戲"], ["TH"] = ["เล่น"],
-                ["PT"] = ["Configurações"], ["ES"] = ["¡Jugar! año"], ["EN"] = ["Play"],
-            };
         var missing = new List<string>();
-        foreach (var (lang, strings) in texts)
+        foreach (var (lang, text) in texts)
         {
-            foreach (string text in strings)
+            foreach (var rune in text.EnumerateRunes())
             {
-                foreach (var rune in text.EnumerateRunes())
+                if (rune.Value is '\n' or '\r' or '\t')
                 {
-                    if (rune.Value is '\n' or '\r' or '\t')
-                    {
-                        continue;
-                    }
-                    if (!chains[lang].Any(face => faces[face].CodePoints.Contains(rune.Value)))
-                    {
-                        missing.Add($"{lang}: U+{rune.Value:X4} '{rune}' in \"{text}\"");
-                    }
+                    continue;
+                }
+                if (!FontChains[lang].Any(face => faces[face].CodePoints.Contains(rune.Value)))
+                {
+                    missing.Add($"{lang}: U+{rune.Value:X4} '{rune}' in \"{text}\"");
                 }
             }
         }
-        Assert.Empty(missing);
+        return missing;
     }
 
     [Fact]
