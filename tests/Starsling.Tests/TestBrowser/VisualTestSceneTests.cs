@@ -49,6 +49,7 @@ public sealed class VisualTestSceneTests
 
         try
         {
+            AssertWidgetsKeepToThePageArea(run.Root);
             test.Verify(run.Root);
             Assert.False(run.Root.IsDestroyed);
         }
@@ -57,6 +58,37 @@ public sealed class VisualTestSceneTests
             scene.Clear();
             Input.Reset();
         }
+    }
+
+    /// <summary>
+    /// Every widget on screen lies inside the view and below the browser's scene bar, which covers the top
+    /// <see cref="TestBrowserApp.BarHeight"/> units (particles may fly anywhere).
+    /// </summary>
+    private static void AssertWidgetsKeepToThePageArea(GameObject root)
+    {
+        var outside = new List<string>();
+        var widgets = new List<Widget>();
+        root.GetComponentsInChildren(widgets);
+        foreach (var w in widgets)
+        {
+            if (w is ParticleEmitter || w.Width <= 0f || w.Height <= 0f || !w.IsVisibleOnScreen)
+            {
+                continue;
+            }
+
+            var view = UICamera.ViewFor(w.Transform);
+            var c = w.WorldCorners;
+            var a = view.ToCanvas(c.TopLeft);
+            var b = view.ToCanvas(c.BottomRight);
+            var (left, right) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
+            var (top, bottom) = (MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+            if (top < TestBrowserApp.BarHeight - 0.5f || left < -0.5f || right > GameView.CanvasWidth + 0.5f || bottom > GameView.CanvasHeight + 0.5f)
+            {
+                outside.Add($"{w.GameObject.Name} ({left:0}, {top:0}) to ({right:0}, {bottom:0})");
+            }
+        }
+
+        Assert.True(outside.Count == 0, "outside the page area: " + string.Join("; ", outside));
     }
 
     [Fact]

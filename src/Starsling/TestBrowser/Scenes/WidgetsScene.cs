@@ -10,7 +10,7 @@ namespace Starsling.TestBrowser.Scenes;
 /// <summary>
 /// Every sprite mode on one page: simple, sliced panel, horizontal, vertical and three radial fills (the radial
 /// ones sweep over time), a mirrored sprite, a whole texture, a button that counts its clicks, and four markers
-/// anchored to the corners of the screen inside a half-transparent panel.
+/// anchored to the corners of the screen (the top ones under the scene bar) inside a half-transparent panel.
 /// </summary>
 public sealed class WidgetsScene : VisualTestScene
 {
@@ -55,7 +55,7 @@ public sealed class WidgetsScene : VisualTestScene
             var anchor = marker.GameObject.AddComponent<UIAnchor>();
             anchor.Side = side;
             var o = side.ToOffset();
-            anchor.PixelOffset = new Vector2(o.X < 0.5f ? 40f : -40f, o.Y < 0.5f ? 40f : -40f);
+            anchor.PixelOffset = new Vector2(o.X < 0.5f ? 40f : -40f, o.Y < 0.5f ? 40f : -40f - TestBrowserApp.BarHeight);
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class WidgetsScene : VisualTestScene
 
         var corner = Find(root, "CornerTopLeft").Transform.Position;
         var view = UICamera.ViewFor(root.Transform).WorldCorners.TopLeft;
-        TestPageKit.Check(Vector3.Distance(corner, view + new Vector3(40f, -40f, 0f)) < 0.5f, $"the top-left marker is at {corner}");
+        TestPageKit.Check(Vector3.Distance(corner, view + new Vector3(40f, -40f - TestBrowserApp.BarHeight, 0f)) < 0.5f, $"the top-left marker is at {corner}");
 
         var sliced = Find(root, "Sliced").GetComponent<UISprite>()!;
         TestPageKit.Check(sliced.IsVisibleOnScreen, "the sliced sprite is not on screen");
