@@ -23,28 +23,33 @@ public sealed class WidgetsScene : VisualTestScene
         TestPageKit.Sprite(page, "Backdrop", "ui_popup_base_01", 0f, 0f, 900f, 1500f, depth: -10).Type = SpriteType.Sliced;
         TestPageKit.Label(page, "Title", "Sprites and fills", 0f, 650f, 800f, 60f, 48);
 
-        TestPageKit.Sprite(page, "Simple", "efx_coin", -300f, 450f, 120f, 120f);
-        var flipped = TestPageKit.Sprite(page, "Flipped", "ui_finger_01", -100f, 450f, 80f, 100f);
+        TestPageKit.Sprite(page, "Simple", "efx_coin", -300f, 470f, 120f, 120f);
+        Caption(page, "simple", -300f, 470f - 95f);
+        var flipped = TestPageKit.Sprite(page, "Flipped", "ui_finger_01", -100f, 470f, 80f, 100f);
         flipped.Flip = SpriteFlip.Horizontally;
-        TestPageKit.Sprite(page, "Sliced", "btn_a_green", 200f, 450f, 360f, 128f).Type = SpriteType.Sliced;
+        Caption(page, "mirrored", -100f, 470f - 95f);
+        TestPageKit.Sprite(page, "Sliced", "btn_a_green", 200f, 470f, 360f, 128f).Type = SpriteType.Sliced;
+        Caption(page, "sliced", 200f, 470f - 95f);
 
-        Filled(page, "FillHorizontal", -300f, 200f, FillDirection.Horizontal, 0.6f, sweep: false);
-        Filled(page, "FillVertical", -100f, 200f, FillDirection.Vertical, 0.4f, sweep: false);
-        Filled(page, "Radial90", 100f, 200f, FillDirection.Radial90, 0.5f, sweep: true);
-        Filled(page, "Radial180", 300f, 200f, FillDirection.Radial180, 0.5f, sweep: true);
-        Filled(page, "Radial360", -300f, -50f, FillDirection.Radial360, 0.75f, sweep: true);
+        Filled(page, "FillHorizontal", "horizontal", -300f, 190f, FillDirection.Horizontal, 0.6f, sweep: false);
+        Filled(page, "FillVertical", "vertical", -100f, 190f, FillDirection.Vertical, 0.4f, sweep: false);
+        Filled(page, "Radial90", "radial 90", 100f, 190f, FillDirection.Radial90, 0.5f, sweep: true);
+        Filled(page, "Radial180", "radial 180", 300f, 190f, FillDirection.Radial180, 0.5f, sweep: true);
+        Filled(page, "Radial360", "radial 360", -300f, -110f, FillDirection.Radial360, 0.75f, sweep: true);
 
-        var texture = TestPageKit.Add<UITexture>(page, "WholeTexture", 100f, -50f);
+        var texture = TestPageKit.Add<UITexture>(page, "WholeTexture", 100f, -110f);
         texture.MainTexture = Gradient();
         texture.SetDimensions(320f, 160f);
+        Caption(page, "whole texture", 100f, -110f - 115f);
 
-        var button = TestPageKit.Sprite(page, "Button", "btn_a_green", 0f, -350f, 420f, 140f);
+        var button = TestPageKit.Sprite(page, "Button", "btn_a_green", 0f, -440f, 420f, 140f);
         button.Type = SpriteType.Sliced;
         var b = button.GameObject.AddComponent<UIButton>();
         b.SetSprites("btn_a_green", "btn_a_green_click");
         var count = TestPageKit.Label(button.GameObject, "Count", "Clicks: 0", 0f, 0f, 380f, 100f, 40);
         var clicks = 0;
         b.OnClick.Add(() => count.Text = "Clicks: " + ++clicks);
+        Caption(page, "button: press to count", 0f, -440f - 110f);
 
         var corners = TestPageKit.Add<UIPanel>(root, "Corners");
         corners.Alpha = 0.6f;
@@ -101,13 +106,17 @@ public sealed class WidgetsScene : VisualTestScene
     private static GameObject Find(GameObject root, string name) =>
         root.Scene.Find(name) ?? throw new InvalidOperationException($"'{name}' is missing");
 
-    private static void Filled(GameObject page, string name, float x, float y, FillDirection direction, float amount, bool sweep)
+    private static void Caption(GameObject page, string text, float x, float y) =>
+        TestPageKit.Label(page, "Caption " + text, text, x, y, 240f, 40f, 26).Color = new Color(0.72f, 0.74f, 0.9f);
+
+    private static void Filled(GameObject page, string name, string caption, float x, float y, FillDirection direction, float amount, bool sweep)
     {
         var s = TestPageKit.Sprite(page, name, "ui_fever_cell_fill", x, y, 160f, 160f);
         s.Type = SpriteType.Filled;
         s.FillDirection = direction;
         s.FillAmount = amount;
         TestPageKit.Sprite(page, name + "Back", "ui_white", x, y, 164f, 164f, depth: -1).Color = new Color(1f, 1f, 1f, 0.15f);
+        Caption(page, caption, x, y - 115f);
         if (sweep)
         {
             s.GameObject.AddComponent<FillSweep>();
