@@ -7,29 +7,38 @@ using Starsling.Engine.UI;
 namespace Starsling.TestBrowser;
 
 /// <summary>
-/// Draws the 2D colliders of a subtree over the page, so physics scenes show what they simulate: solid shapes
-/// filled, triggers as outlines, bodies that move in a lighter colour. World units are canvas units with the
-/// origin at the centre of the view and y up, as the UI camera sees them.
+/// Draws the 2D colliders of a subtree over the page as thin outlines, so physics scenes show what they simulate
+/// without hiding the sprites that stand for the bodies: solids in blue, bodies that move in white, triggers in
+/// yellow. World units are canvas units with the origin at the centre of the view and y up, as the UI camera sees
+/// them.
 /// </summary>
 public sealed class ColliderGizmos
 {
+    /// <summary>Thickness of the outlines in canvas units.</summary>
+    public const float LineWidth = 3f;
+
     private const int CircleSegments = 40;
 
-    private static readonly Color Solid = new(0.35f, 0.55f, 0.95f, 0.55f);
-    private static readonly Color Moving = new(0.95f, 0.95f, 1f, 0.9f);
+    private static readonly Color Solid = new(0.45f, 0.7f, 1f, 0.9f);
+    private static readonly Color Moving = new(1f, 1f, 1f, 0.85f);
     private static readonly Color Trigger = new(1f, 0.8f, 0.2f, 0.9f);
 
     private readonly List<Collider2D> colliders = new();
-    private readonly DrawVertex[] fan = new DrawVertex[CircleSegments + 1];
-    private readonly int[] fanIndices = new int[CircleSegments * 3];
+    private readonly DrawVertex[] ring = new DrawVertex[CircleSegments * 2];
+    private readonly int[] ringIndices = new int[CircleSegments * 6];
 
     public ColliderGizmos()
     {
         for (var k = 0; k < CircleSegments; k++)
         {
-            fanIndices[k * 3] = 0;
-            fanIndices[k * 3 + 1] = 1 + k;
-            fanIndices[k * 3 + 2] = 1 + (k + 1) % CircleSegments;
+            var next = (k + 1) % CircleSegments;
+            var i = k * 6;
+            ringIndices[i] = k * 2;
+            ringIndices[i + 1] = k * 2 + 1;
+            ringIndices[i + 2] = next * 2 + 1;
+            ringIndices[i + 3] = k * 2;
+            ringIndices[i + 4] = next * 2 + 1;
+            ringIndices[i + 5] = next * 2;
         }
     }
 
@@ -59,18 +68,10 @@ public sealed class ColliderGizmos
             {
                 case BoxCollider2D box:
                     var size = new Vector2(box.Size.X * MathF.Abs(scale.X), box.Size.Y * MathF.Abs(scale.Y));
-                    if (c.IsTrigger)
-                    {
-                        Outline(list, centre, size, angle, color, 4f);
-                    }
-                    else
-                    {
-                        Canvas.RotatedRect(list, centre, size, angle, color);
-                    }
-
+                    Outline(list, centre, size, angle, color, LineWidth);
                     break;
                 case CircleCollider2D circle:
-                    Disc(list, centre, circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), color);
+                    Ring(list, centre, circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), color, LineWidth);
                     break;
                 default:
                     continue;
@@ -92,22 +93,25 @@ public sealed class ColliderGizmos
         var ay = new Vector2(-sin, cos);
         var hx = size.X * 0.5f;
         var hy = size.Y * 0.5f;
-        Canvas.RotatedRect(list, centre - ay * (hy - width * 0.5f), new Vector2(size.X, width), angle, color);
-        Canvas.RotatedRect(list, centre + ay * (hy - width * 0.5f), new Vector2(size.X, width), angle, color);
-        Canvas.RotatedRect(list, centre - ax * (hx - width * 0.5f), new Vector2(width, size.Y - 2f * width), angle, color);
-        Canvas.RotatedRect(list, centre + ax * (hx - width * 0.5f), new Vector2(width, size.Y - 2f * width), angle, color);
+        var w = MathF.Min(width, MathF.Min(hx, hy));
+        Canvas.RotatedRect(list, centre - ay * (hy - w * 0.5f), new Vector2(size.X, w), angle, color);
+        Canvas.RotatedRect(list, centre + ay * (hy - w * 0.5f), new Vector2(size.X, w), angle, color);
+        Canvas.RotatedRect(list, centre - ax * (hx - w * 0.5f), new Vector2(w, size.Y - 2f * w), angle, color);
+        Canvas.RotatedRect(list, centre + ax * (hx - w * 0.5f), new Vector2(w, size.Y - 2f * w), angle, color);
     }
 
-    private void Disc(DrawList list, Vector2 centre, float radius, Color color)
+    private void Ring(DrawList list, Vector2 centre, float radius, Color color, float width)
     {
         var c = color.ToPremultipliedAbgr();
-        fan[0] = new DrawVertex(centre, Vector2.Zero, c);
+        var inner = MathF.Max(0f, radius - width);
         for (var k = 0; k < CircleSegments; k++)
         {
-            var a = k * MathF.Tau / CircleSegments;
-            fan[k + 1] = new DrawVertex(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, Vector2.Zero, c);
+            var (sin, cos) = MathF.SinCos(k * MathF.Tau / CircleSegments);
+            var d = new Vector2(cos, sin);
+            ring[k * 2] = new DrawVertex(centre + d * inner, Vector2.Zero, c);
+            ring[k * 2 + 1] = new DrawVertex(centre + d * radius, Vector2.Zero, c);
         }
 
-        list.AddTriangles(null, null, fan, fanIndices);
+        list.AddTriangles(null, null, ring, ringIndices);
     }
 }

@@ -7,9 +7,10 @@ using Starsling.Engine.UI;
 namespace Starsling.TestBrowser.Scenes;
 
 /// <summary>
-/// A ball dropped through a trigger gate onto a floor of the shared bouncy material (bounciness 0.4), between two
+/// A meteor dropped through a trigger gate onto a floor of the shared bouncy material (bounciness 0.4), between two
 /// walls. It should pass the gate (enter and exit), hit the floor and rebound at about 0.4 of its impact speed.
-/// The gate lights up while the ball is inside it; a label counts the contacts.
+/// The gate lights up while the ball is inside it; a label counts the contacts; Drop again starts over. The
+/// browser outlines the colliders over their sprites.
 /// </summary>
 public sealed class PhysicsScene : VisualTestScene
 {
@@ -17,24 +18,26 @@ public sealed class PhysicsScene : VisualTestScene
 
     public override int HeadlessFrames => 150;
 
+    private const float BallRadius = 40f;
+    private static readonly Vector2 BallStart = new(0f, 400f);
     private static readonly Color GateIdle = new(0.35f, 0.85f, 1f, 0.3f);
     private static readonly Color GateLit = new(0.5f, 1f, 0.8f, 0.7f);
 
     public override void Build(GameObject root)
     {
         TestPageKit.EnsureUI(root);
-        TestPageKit.Sprite(root, "Backdrop", "ui_popup_base_01", 0f, 0f, 1010f, 1240f, depth: -10).Type = SpriteType.Sliced;
-        TestPageKit.Label(root, "Title", "Bounce and trigger", 0f, 540f, 800f, 60f, 48);
-        var counts = TestPageKit.Label(root, "Counts", "gate: 0 in, 0 out   floor: 0 hits", 0f, -500f, 900f, 50f, 34);
+        TestPageKit.Sprite(root, "Backdrop", "ui_popup_base_01", 0f, -60f, 960f, 1300f, depth: -10).Type = SpriteType.Sliced;
+        TestPageKit.Label(root, "Title", "Bounce and trigger", 0f, 510f, 800f, 60f, 48);
+        var counts = TestPageKit.Label(root, "Counts", "gate: 0 in, 0 out   floor: 0 hits", 0f, -540f, 860f, 50f, 34);
 
         var material = new PhysicsMaterial2D("Bouncy");
-        Solid(root, "Floor", new Vector2(0f, -400f), new Vector2(900f, 60f), material);
-        Solid(root, "WallLeft", new Vector2(-480f, 0f), new Vector2(60f, 900f), material);
-        Solid(root, "WallRight", new Vector2(480f, 0f), new Vector2(60f, 900f), material);
+        Solid(root, "Floor", new Vector2(0f, -440f), new Vector2(780f, 60f), material);
+        Solid(root, "WallLeft", new Vector2(-420f, -40f), new Vector2(60f, 900f), material);
+        Solid(root, "WallRight", new Vector2(420f, -40f), new Vector2(60f, 900f), material);
 
         var gate = new GameObject("Gate");
         gate.Transform.SetParent(root.Transform, false);
-        gate.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
+        gate.Transform.LocalPosition = new Vector3(0f, 60f, 0f);
         var gateBox = gate.AddComponent<BoxCollider2D>();
         gateBox.Size = new Vector2(300f, 40f);
         gateBox.IsTrigger = true;
@@ -46,18 +49,25 @@ public sealed class PhysicsScene : VisualTestScene
 
         var ball = new GameObject("Ball");
         ball.Transform.SetParent(root.Transform, false);
-        ball.Transform.LocalPosition = new Vector3(0f, 400f, 0f);
+        ball.Transform.LocalPosition = new Vector3(BallStart, 0f);
         var circle = ball.AddComponent<CircleCollider2D>();
-        circle.Radius = 30f;
+        circle.Radius = BallRadius;
         circle.SharedMaterial = material;
         ball.AddComponent<Rigidbody2D>();
         var look = ball.AddComponent<UISprite>();
         look.SpriteName = "block_meteor_01";
-        look.SetDimensions(60f, 60f);
+        look.SetDimensions(BallRadius * 2f, BallRadius * 2f);
         look.Depth = 2;
         var probe = ball.AddComponent<BounceProbe>();
         probe.Gate = gateLook;
         probe.Counts = counts;
+
+        var drop = TestPageKit.Sprite(root, "Drop", "btn_a_green", 0f, -630f, 320f, 100f);
+        drop.Type = SpriteType.Sliced;
+        var button = drop.GameObject.AddComponent<UIButton>();
+        button.SetSprites("btn_a_green", "btn_a_green_click");
+        TestPageKit.Label(drop.GameObject, "DropLabel", "Drop again", 0f, 0f, 280f, 70f, 38);
+        button.OnClick.Add(() => probe.Restart(root.Transform.TransformPoint(new Vector3(BallStart, 0f))));
 
         // The game sets its shared material's bounciness at start-up, after the colliders exist.
         material.Bounciness = 0.4f;
@@ -96,10 +106,26 @@ public sealed class PhysicsScene : VisualTestScene
         }
 
         var counts = root.Scene.Find("Counts")!.GetComponent<UILabel>()!;
-        var expected = $"gate: {probe.GateEnters} in, {probe.GateExits} out   floor: {probe.FloorHits} hits";
+        var expected = $"gate: {probe.GateEnters} in, {probe.GateExits} out   floor: {probe.FloorHits} {(probe.FloorHits == 1 ? "hit" : "hits")}";
         TestPageKit.Check(counts.Text == expected, $"the counts read '{counts.Text}', not '{expected}'");
         var gate = root.Scene.Find("Gate")!.GetComponent<UISprite>()!;
         TestPageKit.Check(gate.Color == GateIdle, "the gate should be dim once the ball has left it");
+
+        // Drop again: the ball goes back up, the counts start over, and it falls through the gate once more.
+        var drop = root.Scene.Find("Drop")!.Transform.Position;
+        var at = new Vector2(drop.X, drop.Y) - UICamera.ViewFor(root.Transform).Center;
+        TestPageKit.PointerFrame(root.Scene, at, true);
+        TestPageKit.PointerFrame(root.Scene, at, false);
+        var body = probe.GetComponent<Rigidbody2D>()!;
+        TestPageKit.Check(body.Position.Y > 300f && probe.GateEnters == 0 && probe.FloorHits == 0,
+            $"Drop again left the ball at {body.Position} with {probe.GateEnters} gate enters and {probe.FloorHits} floor hits");
+        TestPageKit.Check(counts.Text == "gate: 0 in, 0 out   floor: 0 hits", $"after Drop again the counts read '{counts.Text}'");
+        for (var i = 0; i < 100 && probe.FloorHits == 0; i++)
+        {
+            root.Scene.RunFrame(0.02f);
+        }
+
+        TestPageKit.Check(probe.GateEnters == 1 && probe.FloorHits >= 1, "the dropped ball did not fall through the gate onto the floor");
     }
 
     private static void Solid(GameObject root, string name, Vector2 at, Vector2 size, PhysicsMaterial2D material)
@@ -197,11 +223,33 @@ public sealed class PhysicsScene : VisualTestScene
             }
         }
 
+        /// <summary>Puts the ball back at <paramref name="worldStart"/>, at rest, and starts counting again.</summary>
+        public void Restart(Vector3 worldStart)
+        {
+            body ??= GetComponent<Rigidbody2D>();
+            if (body is null)
+            {
+                return;
+            }
+
+            body.Position = new Vector2(worldStart.X, worldStart.Y);
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            GateEnters = GateExits = FloorHits = 0;
+            ImpactSpeed = ReboundSpeed = 0f;
+            if (Gate is not null)
+            {
+                Gate.Color = GateIdle;
+            }
+
+            ShowCounts();
+        }
+
         private void ShowCounts()
         {
             if (Counts is not null)
             {
-                Counts.Text = $"gate: {GateEnters} in, {GateExits} out   floor: {FloorHits} hits";
+                Counts.Text = $"gate: {GateEnters} in, {GateExits} out   floor: {FloorHits} {(FloorHits == 1 ? "hit" : "hits")}";
             }
         }
     }
