@@ -19,7 +19,8 @@ public sealed class ParticlesScene : VisualTestScene
         var page = TestPageKit.Add<UIPanel>(root, "ParticlesPage").GameObject;
         TestPageKit.Label(page, "Title", "Particles and animation", 0f, 650f, 800f, 60f, 48);
 
-        var coins = TestPageKit.Add<ParticleEmitter>(page, "CoinShower", 0f, 500f);
+        // The shower rises to about y = 450 and mostly stays on screen, under the title.
+        var coins = TestPageKit.Add<ParticleEmitter>(page, "CoinShower", 0f, 300f);
         coins.SetSprites("efx_coin");
         coins.Loop = true;
         coins.Duration = 2f;
@@ -27,10 +28,10 @@ public sealed class ParticlesScene : VisualTestScene
         coins.Rate = 30f;
         coins.MaxParticles = 150;
         coins.Direction = 90f;
-        coins.Spread = 120f;
-        coins.Speed = new FloatRange(300f, 700f);
+        coins.Spread = 70f;
+        coins.Speed = new FloatRange(350f, 650f);
         coins.Gravity = new Vector2(0f, -1400f);
-        coins.Lifetime = new FloatRange(1.2f, 1.8f);
+        coins.Lifetime = new FloatRange(1.0f, 1.5f);
         coins.StartSize = new FloatRange(36f, 52f);
         coins.AngularVelocity = new FloatRange(-180f, 180f);
         coins.Seed = 11;

@@ -39,7 +39,7 @@ public sealed class PoolScene : VisualTestScene
 
         var page = TestPageKit.Add<UIPanel>(root, "PoolPage").GameObject;
         TestPageKit.Sprite(page, "PoolBackdrop", "ui_popup_base_01", 0f, -60f, 900f, 1400f, depth: -10).Type = SpriteType.Sliced;
-        TestPageKit.Label(page, "PoolTitle", "Object pool", 0f, 600f, 800f, 60f, 48);
+        TestPageKit.Label(page, "PoolTitle", "Object pool", 0f, 565f, 800f, 60f, 48);
 
         var demo = page.AddComponent<PoolDemo>();
         demo.Pool = new ObjectPool<UISprite>();

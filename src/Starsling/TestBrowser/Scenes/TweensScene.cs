@@ -39,7 +39,7 @@ public sealed class TweensScene : VisualTestScene
     {
         TestPageKit.EnsureUI(root);
         var page = TestPageKit.Add<UIPanel>(root, "TweensPage").GameObject;
-        TestPageKit.Sprite(page, "TweensBackdrop", "ui_popup_base_01", 0f, -80f, 980f, 1500f, depth: -10).Type = SpriteType.Sliced;
+        TestPageKit.Sprite(page, "TweensBackdrop", "ui_popup_base_01", 0f, -50f, 980f, 1560f, depth: -10).Type = SpriteType.Sliced;
         TestPageKit.Label(page, "TweensTitle", "Tweens and routines", 0f, 620f, 800f, 60f, 48);
 
         var slider = TimeScaleSlider.Build(page, 0f, 500f);
