@@ -221,7 +221,9 @@ play track 0
 play effect 0
 record "$out/playing.wav" 2
 read -r n rms peak _ < <(measure "$out/playing.wav")
-say "playing a track and an effect: $n samples in 2 s, RMS $rms dBFS, peak $peak dBFS"
+# sox's flat factor counts runs of samples held at the peak: above 0 the mix was clipped, not only loud.
+flat=$(sox "$out/playing.wav" -n stats 2>&1 | awk '/^Flat factor/ { print $3 }')
+say "playing a track and an effect: $n samples in 2 s, RMS $rms dBFS, peak $peak dBFS, flat factor ${flat:-?}"
 [ "$n" -gt 44100 ] || fail "the recording has only $n samples: nothing reached the device"
 below "$rms" "$PLAYING_MIN_DB" && fail "the recording is at $rms dBFS, not clearly above silence ($PLAYING_MIN_DB)"
 alive "while playing"
@@ -249,13 +251,13 @@ say "stopped: $sn samples, RMS $srms dBFS"
 
 # --- 2. every clip against its file ----------------------------------------------------------------------------
 if [ "$levels" = 1 ]; then
-  say "levels through the device against the files (RMS and peak in dBFS, audible seconds above -50 dBFS)"
+  say "levels through the device against the files (RMS and peak in dBFS, audible seconds down to 40 dB under the peak)"
   printf 'audio-check: %-26s %7s %7s %7s %7s %7s %7s %6s  %s\n' clip file_rms rec_rms diff file_pk rec_pk file_s rec_s verdict
   problems=0
   mapfile -t effects < <(find resources/Sounds -name '*.wav' -printf '%f\n' | LC_ALL=C sort)
   mapfile -t tracks < <(find resources/Music -name '*.ogg' -printf '%f\n' | LC_ALL=C sort)
   check_clip() {
-    local kind=$1 index=$2 file=$3 seconds=$4 window=$5
+    local kind=$1 index=$2 file=$3 seconds=$4 span=$5
     local rec="$out/$(basename "${file%.*}").wav"
     parecord -d test.monitor --file-format=wav "$rec" &
     local rec_pid=$!
@@ -265,13 +267,17 @@ if [ "$levels" = 1 ]; then
     kill -INT "$rec_pid" 2>/dev/null || true
     wait "$rec_pid" 2>/dev/null || true
     [ "$kind" = track ] && press "$STOP_AT" stopped
-    # Both sides from their first sound on, over the same span; the audible length from first to last sound.
-    local lead="silence 1 0.002 -50d" trail="reverse silence 1 0.002 -50d reverse"
-    local fr fp fs rr rp rs _n
-    read -r _n fr fp _ < <(measure "$file" $lead trim 0 "$window")
-    read -r _n rr rp _ < <(measure "$rec" $lead trim 0 "$window")
-    read -r _n _ _ fs < <(measure "$file" $lead $trail trim 0 "$window")
-    read -r _n _ _ rs < <(measure "$rec" $lead $trail trim 0 "$window")
+    # Both sides from their first sound on, over the same span; the audible length runs from the first to the last
+    # sound above 40 dB under that side's own peak, so a level difference alone does not shorten it.
+    local fr fp fs rr rp rs _n ft rt
+    read -r _n _ fp _ < <(measure "$file" silence 1 0.002 -60d trim 0 "$span")
+    read -r _n _ rp _ < <(measure "$rec" silence 1 0.002 -60d trim 0 "$span")
+    ft=$(awk -v p="$fp" 'BEGIN { printf "%.1fd", p - 40 }')
+    rt=$(awk -v p="$rp" 'BEGIN { printf "%.1fd", (p == "-inf" ? -60 : p - 40) }')
+    read -r _n fr _ _ < <(measure "$file" silence 1 0.002 "$ft" trim 0 "$span")
+    read -r _n rr _ _ < <(measure "$rec" silence 1 0.002 "$rt" trim 0 "$span")
+    read -r _n _ _ fs < <(measure "$file" silence 1 0.002 "$ft" trim 0 "$span" reverse silence 1 0.002 "$ft" reverse)
+    read -r _n _ _ rs < <(measure "$rec" silence 1 0.002 "$rt" trim 0 "$span" reverse silence 1 0.002 "$rt" reverse)
     local verdict
     verdict=$(awk -v fr="$fr" -v rr="$rr" -v rp="$rp" -v fs="$fs" -v rs="$rs" -v tol="$LEVEL_TOLERANCE_DB" 'BEGIN {
       if (rr == "-inf") { print "SILENT"; exit }
