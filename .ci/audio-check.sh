@@ -4,7 +4,8 @@
 # ALSOFT_DRIVERS=null, opens the test browser's audio page with xdotool, plays a track and an effect, and records
 # the sink's monitor with parecord; sox measures the recording:
 #   - playing: the recording has samples and an RMS level clearly above silence;
-#   - the page's Pause button (the global pause) and its Stop button make the device silent;
+#   - the page's Pause button (the global pause) and its Stop button make the device silent, and a track started
+#     during the pause is heard when it ends;
 #   - with --no-sound the game keeps running and the device stays silent.
 # With --levels it also plays every effect and track alone and compares each recording with its file: RMS level
 # (within LEVEL_TOLERANCE_DB), peak (a clipped recording fails) and audible length (a cut-short clip fails).
@@ -16,7 +17,7 @@ levels=0
 for arg in "$@"; do
   case "$arg" in
     --levels) levels=1 ;;
-    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "audio-check: unknown option '$arg' (try --help)"; exit 2 ;;
   esac
 done
@@ -229,10 +230,12 @@ below "$rms" "$PLAYING_MIN_DB" && fail "the recording is at $rms dBFS, not clear
 alive "while playing"
 
 press "$PAUSE_AT" paused
+# A track started during the pause starts held, and must be heard once the pause ends.
+play track 1
 sleep 0.3
 record "$out/paused.wav" 1
 read -r pn prms _ _ < <(measure "$out/paused.wav")
-say "paused: $pn samples, RMS $prms dBFS"
+say "paused (and another track started): $pn samples, RMS $prms dBFS"
 [ "$pn" -eq 0 ] || below "$prms" "$SILENT_MAX_DB" || fail "the global pause left the device at $prms dBFS"
 
 press "$PAUSE_AT" resumed
