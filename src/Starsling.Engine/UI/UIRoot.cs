@@ -20,6 +20,8 @@ public sealed class UIRoot : Component
     private readonly Comparison<DrawItem> drawOrder = CompareDraw;
     private readonly Comparison<TouchItem> touchOrder = CompareTouch;
     private DrawItem[] items = new DrawItem[256];
+    private DrawItem[] sortedItems = new DrawItem[256];
+    private long[] sortKeys = new long[256];
     private TouchItem[] touches = new TouchItem[64];
     private int itemCount;
     private int touchCount;
@@ -119,7 +121,7 @@ public sealed class UIRoot : Component
             Walk(root, state, isRoot: true);
         }
 
-        items.AsSpan(0, itemCount).Sort(drawOrder);
+        SortItems();
         touches.AsSpan(0, touchCount).Sort(touchOrder);
 
         var canvas = new RectangleF(0f, 0f, list.CanvasWidth, list.CanvasHeight);
@@ -240,22 +242,46 @@ public sealed class UIRoot : Component
             return;
         }
 
+        // One pass applies the anchors and notes which kinds the object holds; the passes for the other
+        // kinds run only where there is something to find.
         var comps = go.Components;
+        var count = comps.Count;
+        var kinds = KindNone;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case UIAnchor anchor when anchor.Enabled:
-                    anchor.Apply(stamp);
+                case Widget w:
+                    kinds |= KindWidget;
+                    if (w.Enabled)
+                    {
+                        w.UpdateAnchors(stamp);
+                    }
+
                     break;
-                case Widget w when w.Enabled:
-                    w.UpdateAnchors(stamp);
+                case UIAnchor anchor:
+                    if (anchor.Enabled)
+                    {
+                        anchor.Apply(stamp);
+                    }
+
+                    break;
+                case UIPanel:
+                    kinds |= KindPanel;
+                    break;
+                case UITouchArea:
+                    kinds |= KindTouch;
                     break;
             }
         }
 
+        if (comps.Count != count)
+        {
+            kinds = KindWidget | KindPanel | KindTouch;
+        }
+
         var ownAlpha = state.Alpha;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindPanel) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is UIPanel panel && panel.Enabled)
             {
@@ -270,7 +296,7 @@ public sealed class UIRoot : Component
         }
 
         var widgetDepth = int.MinValue;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindWidget) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is Widget w && w.Enabled)
             {
@@ -290,7 +316,7 @@ public sealed class UIRoot : Component
             }
         }
 
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindTouch) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is UITouchArea area && area.Enabled)
             {
@@ -337,6 +363,76 @@ public sealed class UIRoot : Component
         clips.Add(rect);
         return clips.Count - 1;
     }
+
+    /// <summary>
+    /// Puts the items in drawing order. Items were added in hierarchy order, so their index stands for
+    /// <see cref="DrawItem.Order"/>; when camera, panel depth, depth and index fit in 63 bits together they are
+    /// sorted as one number, otherwise by <see cref="CompareDraw"/>. Either way the order is the same.
+    /// </summary>
+    private void SortItems()
+    {
+        var n = itemCount;
+        if (n < 2)
+        {
+            return;
+        }
+
+        int minCamera = int.MaxValue, maxCamera = int.MinValue;
+        int minPanel = int.MaxValue, maxPanel = int.MinValue;
+        int minDepth = int.MaxValue, maxDepth = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var item = ref items[i];
+            minCamera = Math.Min(minCamera, item.Camera);
+            maxCamera = Math.Max(maxCamera, item.Camera);
+            minPanel = Math.Min(minPanel, item.PanelDepth);
+            maxPanel = Math.Max(maxPanel, item.PanelDepth);
+            minDepth = Math.Min(minDepth, item.Depth);
+            maxDepth = Math.Max(maxDepth, item.Depth);
+        }
+
+        var indexBits = BitsFor(n - 1);
+        var depthBits = BitsFor((long)maxDepth - minDepth);
+        var panelBits = BitsFor((long)maxPanel - minPanel);
+        var cameraBits = BitsFor((long)maxCamera - minCamera);
+        if (indexBits + depthBits + panelBits + cameraBits > 63)
+        {
+            items.AsSpan(0, n).Sort(drawOrder);
+            return;
+        }
+
+        if (sortKeys.Length < items.Length)
+        {
+            sortKeys = new long[items.Length];
+        }
+
+        if (sortedItems.Length < items.Length)
+        {
+            sortedItems = new DrawItem[items.Length];
+        }
+
+        var depthShift = indexBits;
+        var panelShift = depthShift + depthBits;
+        var cameraShift = panelShift + panelBits;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var item = ref items[i];
+            sortKeys[i] = (((long)item.Camera - minCamera) << cameraShift) | (((long)item.PanelDepth - minPanel) << panelShift) |
+                          (((long)item.Depth - minDepth) << depthShift) | (long)i;
+        }
+
+        var keys = sortKeys.AsSpan(0, n);
+        keys.Sort();
+        var indexMask = (1L << indexBits) - 1;
+        for (var i = 0; i < n; i++)
+        {
+            sortedItems[i] = items[(int)(keys[i] & indexMask)];
+        }
+
+        (items, sortedItems) = (sortedItems, items);
+    }
+
+    private static int BitsFor(long range) => 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)range);
 
     private void AddItem(in DrawItem item)
     {
@@ -640,6 +736,11 @@ public sealed class UIRoot : Component
             }
         }
     }
+
+    private const int KindNone = 0;
+    private const int KindWidget = 1;
+    private const int KindPanel = 2;
+    private const int KindTouch = 4;
 
     private enum PointerEventKind
     {
