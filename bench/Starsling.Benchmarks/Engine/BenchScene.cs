@@ -97,6 +97,8 @@ internal sealed class BenchScene
 
     public DrawList DrawList => Ui.DrawList;
 
+    public PhysicsWorld Physics => PhysicsWorld.For(Scene);
+
     public void Dispose() => Scene.Clear();
 
     private static GameObject Child(GameObject parent, string name)

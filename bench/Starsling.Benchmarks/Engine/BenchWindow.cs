@@ -64,6 +64,7 @@ internal sealed class BenchWindow : Game
         results.Drew = true;
         results.DrawCalls = renderer.DrawCalls;
         results.Batches = bench.DrawList.Batches.Count;
+        results.Contacts = Math.Max(results.Contacts, bench.Physics.ContactCount);
         frame++;
     }
 

@@ -73,6 +73,7 @@ internal static class EngineBenchmark
             results.Batches = bench.DrawList.Batches.Count;
             bench.Scene.EndFrame();
             results.EndUpdate(frame, t0, t1);
+            results.Contacts = Math.Max(results.Contacts, bench.Physics.ContactCount);
             results.EndFrame(frame, t0);
         }
     }
@@ -136,6 +137,9 @@ internal static class EngineBenchmark
         public int DrawCalls { get; set; }
 
         public int Batches { get; set; }
+
+        /// <summary>The most fixture pairs the physics tracked at once.</summary>
+        public int Contacts { get; set; }
 
         public void BeginFrame(int frame)
         {
@@ -204,7 +208,7 @@ internal static class EngineBenchmark
             }
 
             o.WriteLine(string.Create(c, $"alloc_last_frame: {lastAllocating} ({afterFirst} bytes in frames 1..{allocated.Length - 1})"));
-            o.WriteLine(string.Create(c, $"frames: {Update.Length} (steady state from frame {WarmUpFrames}); sprites {BenchScene.SpriteCount}, labels {BenchScene.LabelCount}, bodies {BenchScene.BodyCount}; batches {Batches}"));
+            o.WriteLine(string.Create(c, $"frames: {Update.Length} (steady state from frame {WarmUpFrames}); sprites {BenchScene.SpriteCount}, labels {BenchScene.LabelCount}, bodies {BenchScene.BodyCount}; batches {Batches}; physics contacts at most {Contacts}"));
         }
 
         /// <summary>The update figures, and the frame and its sections (p50/p99).</summary>
