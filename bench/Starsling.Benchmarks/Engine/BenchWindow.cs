@@ -43,7 +43,9 @@ internal sealed class BenchWindow : Game
         results.BeginFrame(frame);
         frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bench.Scene.Update(0.02f);
-        results.EndUpdate(frame, frameStart, System.Diagnostics.Stopwatch.GetTimestamp());
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        results.EndUpdateCpu(frame);
+        results.EndUpdate(frame, frameStart, end);
     }
 
     protected override void Draw(GameTime gameTime)

@@ -70,6 +70,7 @@ internal static class EngineBenchmark
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bench.Scene.Update(0.02f);
             var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            results.EndUpdateCpu(frame);
             results.Batches = bench.DrawList.Batches.Count;
             bench.Scene.EndFrame();
             results.EndUpdate(frame, t0, t1);
@@ -95,10 +96,12 @@ internal static class EngineBenchmark
     {
         private readonly long[] allocated;
         private long allocStart;
+        private double cpuStart;
 
         public Results(int frames)
         {
             Update = new double[frames];
+            UpdateCpu = new double[frames];
             Fixed = new double[frames];
             Callbacks = new double[frames];
             Build = new double[frames];
@@ -115,6 +118,9 @@ internal static class EngineBenchmark
 
         /// <summary>The whole of <c>Scene.Update</c>.</summary>
         public double[] Update { get; }
+
+        /// <summary>CPU time of this thread in <c>Scene.Update</c>: unlike the wall time, not stretched when the thread waits for a core.</summary>
+        public double[] UpdateCpu { get; }
 
         /// <summary>Start of the update to the first per-frame callback: the fixed steps (physics).</summary>
         public double[] Fixed { get; }
@@ -145,7 +151,10 @@ internal static class EngineBenchmark
         {
             Sections.Reset();
             allocStart = GC.GetAllocatedBytesForCurrentThread();
+            cpuStart = ThreadCpuClock.Seconds();
         }
+
+        public void EndUpdateCpu(int frame) => UpdateCpu[frame] = (ThreadCpuClock.Seconds() - cpuStart) * 1000.0;
 
         /// <summary>Splits the update that ran from <paramref name="start"/> to <paramref name="end"/> into its sections.</summary>
         public void EndUpdate(int frame, long start, long end)
@@ -217,6 +226,8 @@ internal static class EngineBenchmark
             var c = CultureInfo.InvariantCulture;
             o.WriteLine(string.Create(c, $"engine_update_ms_p50{suffix}: {Percentile(Update, 0.50):0.000}"));
             o.WriteLine(string.Create(c, $"engine_update_ms_p99{suffix}: {Percentile(Update, 0.99):0.000}"));
+            o.WriteLine(string.Create(c, $"engine_update_cpu_ms_p50{suffix}: {Percentile(UpdateCpu, 0.50):0.000}"));
+            o.WriteLine(string.Create(c, $"engine_update_cpu_ms_p99{suffix}: {Percentile(UpdateCpu, 0.99):0.000}"));
             o.WriteLine(string.Create(c, $"frame_ms_p50{suffix}: {Percentile(Frame, 0.50):0.000}"));
             o.WriteLine(string.Create(c, $"frame_ms_p99{suffix}: {Percentile(Frame, 0.99):0.000}"));
             o.WriteLine(string.Create(c, $"sections_ms_p50{suffix}: physics {Percentile(Fixed, 0.50):0.000}, callbacks {Percentile(Callbacks, 0.50):0.000}, ui_build {Percentile(Build, 0.50):0.000}"));
