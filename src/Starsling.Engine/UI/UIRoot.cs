@@ -135,7 +135,7 @@ public sealed class UIRoot : Component
                 continue;
             }
 
-            var view = views[item.Camera];
+            var view = views[item.Key.Camera];
             RectangleF? clip = item.Clip >= 0 ? clips[item.Clip] : null;
             if (w.CullByRect)
             {
@@ -306,10 +306,7 @@ public sealed class UIRoot : Component
                 AddItem(new DrawItem
                 {
                     Widget = w,
-                    Camera = state.CameraOrder,
-                    PanelDepth = state.PanelDepth,
-                    Depth = w.Depth,
-                    Order = order++,
+                    Key = new LayerKey(state.CameraOrder, state.PanelDepth, w.Depth, order++),
                     Alpha = alpha,
                     Clip = state.Clip,
                 });
@@ -323,10 +320,7 @@ public sealed class UIRoot : Component
                 AddTouch(new TouchItem
                 {
                     Area = area,
-                    Camera = state.CameraOrder,
-                    PanelDepth = state.PanelDepth,
-                    Depth = widgetDepth == int.MinValue ? area.Depth : widgetDepth,
-                    Order = order++,
+                    Key = new LayerKey(state.CameraOrder, state.PanelDepth, widgetDepth == int.MinValue ? area.Depth : widgetDepth, order++),
                     Clip = state.Clip,
                 });
             }
@@ -366,7 +360,7 @@ public sealed class UIRoot : Component
 
     /// <summary>
     /// Puts the items in drawing order. Items were added in hierarchy order, so their index stands for
-    /// <see cref="DrawItem.Order"/>; when camera, panel depth, depth and index fit in 63 bits together they are
+    /// <see cref="LayerKey.Order"/>; when camera, panel depth, depth and index fit in 63 bits together they are
     /// sorted as one number, otherwise by <see cref="CompareDraw"/>. Either way the order is the same.
     /// </summary>
     private void SortItems()
@@ -382,13 +376,13 @@ public sealed class UIRoot : Component
         int minDepth = int.MaxValue, maxDepth = int.MinValue;
         for (var i = 0; i < n; i++)
         {
-            ref readonly var item = ref items[i];
-            minCamera = Math.Min(minCamera, item.Camera);
-            maxCamera = Math.Max(maxCamera, item.Camera);
-            minPanel = Math.Min(minPanel, item.PanelDepth);
-            maxPanel = Math.Max(maxPanel, item.PanelDepth);
-            minDepth = Math.Min(minDepth, item.Depth);
-            maxDepth = Math.Max(maxDepth, item.Depth);
+            ref readonly var key = ref items[i].Key;
+            minCamera = Math.Min(minCamera, key.Camera);
+            maxCamera = Math.Max(maxCamera, key.Camera);
+            minPanel = Math.Min(minPanel, key.PanelDepth);
+            maxPanel = Math.Max(maxPanel, key.PanelDepth);
+            minDepth = Math.Min(minDepth, key.Depth);
+            maxDepth = Math.Max(maxDepth, key.Depth);
         }
 
         var indexBits = BitsFor(n - 1);
@@ -416,9 +410,9 @@ public sealed class UIRoot : Component
         var cameraShift = panelShift + panelBits;
         for (var i = 0; i < n; i++)
         {
-            ref readonly var item = ref items[i];
-            sortKeys[i] = (((long)item.Camera - minCamera) << cameraShift) | (((long)item.PanelDepth - minPanel) << panelShift) |
-                          (((long)item.Depth - minDepth) << depthShift) | (long)i;
+            ref readonly var key = ref items[i].Key;
+            sortKeys[i] = (((long)key.Camera - minCamera) << cameraShift) | (((long)key.PanelDepth - minPanel) << panelShift) |
+                          (((long)key.Depth - minDepth) << depthShift) | (long)i;
         }
 
         var keys = sortKeys.AsSpan(0, n);
@@ -454,41 +448,9 @@ public sealed class UIRoot : Component
         touches[touchCount++] = item;
     }
 
-    private static int CompareDraw(DrawItem a, DrawItem b)
-    {
-        var c = a.Camera.CompareTo(b.Camera);
-        if (c != 0)
-        {
-            return c;
-        }
+    private static int CompareDraw(DrawItem a, DrawItem b) => LayerKey.Compare(a.Key, b.Key);
 
-        c = a.PanelDepth.CompareTo(b.PanelDepth);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
-    }
-
-    private static int CompareTouch(TouchItem a, TouchItem b)
-    {
-        var c = a.Camera.CompareTo(b.Camera);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.PanelDepth.CompareTo(b.PanelDepth);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
-    }
+    private static int CompareTouch(TouchItem a, TouchItem b) => LayerKey.Compare(a.Key, b.Key);
 
     /// <summary>The topmost live touch area under a canvas point, skipping <paramref name="ignore"/> and its subtree.</summary>
     internal GameObject? HitTest(Vector2 canvas, GameObject? ignore)
@@ -512,7 +474,7 @@ public sealed class UIRoot : Component
                 continue;
             }
 
-            var view = item.Camera < views.Count ? views[item.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
+            var view = item.Key.Camera < views.Count ? views[item.Key.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
             if (area.ContainsWorldPoint(view.ToWorld(canvas)))
             {
                 return area.GameObject;
@@ -762,13 +724,45 @@ public sealed class UIRoot : Component
         public int CameraOrder;
     }
 
+    /// <summary>Where a widget or touch area lies in drawing order: camera, panel depth, depth, then hierarchy order.</summary>
+    private readonly struct LayerKey
+    {
+        public readonly int Camera;
+        public readonly int PanelDepth;
+        public readonly int Depth;
+        public readonly int Order;
+
+        public LayerKey(int camera, int panelDepth, int depth, int order)
+        {
+            Camera = camera;
+            PanelDepth = panelDepth;
+            Depth = depth;
+            Order = order;
+        }
+
+        public static int Compare(in LayerKey a, in LayerKey b)
+        {
+            var c = a.Camera.CompareTo(b.Camera);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.PanelDepth.CompareTo(b.PanelDepth);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        }
+    }
+
     private struct DrawItem
     {
         public Widget Widget;
-        public int Camera;
-        public int PanelDepth;
-        public int Depth;
-        public int Order;
+        public LayerKey Key;
         public float Alpha;
         public int Clip;
     }
@@ -776,10 +770,7 @@ public sealed class UIRoot : Component
     private struct TouchItem
     {
         public UITouchArea Area;
-        public int Camera;
-        public int PanelDepth;
-        public int Depth;
-        public int Order;
+        public LayerKey Key;
         public int Clip;
     }
 }
