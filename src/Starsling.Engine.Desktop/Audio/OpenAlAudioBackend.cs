@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Starsling.Engine.Audio;
 
@@ -7,12 +8,16 @@ namespace Starsling.Engine.Desktop.Audio;
 /// Plays the engine's voices on the sound device through MonoGame's OpenAL streaming instances. Each voice streams
 /// its clip's decoded PCM in chunks of about 50 ms, a few chunks ahead, from any start position and wrapping
 /// around when it loops; MonoGame asks for more on the main loop (BufferNeeded, raised by the game's frame).
+/// Every voice is streamed as stereo, a mono clip with its samples on both sides: OpenAL pans a mono source as a
+/// point in space, which puts a centred one about 4.5 dB below its file on a stereo device, while a stereo source
+/// reaches the device sample for sample. Effects (mono) and music (stereo) then keep the levels they were made at.
 /// Use <see cref="CreateOrSilent"/>: without a sound device the game runs with the silent backend.
 /// </summary>
 public sealed class OpenAlAudioBackend : IAudioBackend
 {
     private const int BuffersAhead = 3;
     private const double ChunkSeconds = 0.05;
+    private const int StereoFrameBytes = 4;
 
     private readonly Dictionary<int, StreamVoice> voices = new();
     private byte[] scratch = new byte[8192];
@@ -59,9 +64,10 @@ public sealed class OpenAlAudioBackend : IAudioBackend
             return 0;
         }
 
-        var instance = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+        var instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Stereo);
         var frames = (long)Math.Clamp(positionSeconds * clip.SampleRate, 0, clip.SampleFrames);
-        var voice = new StreamVoice(instance, clip, (int)(frames * block) % pcm.Length, loop);
+        var cursor = (int)(frames * block);
+        var voice = new StreamVoice(instance, clip, loop ? cursor % pcm.Length : cursor, loop);
         var id = ++nextId;
         voices[id] = voice;
         instance.Volume = Math.Clamp(volume, 0f, 1f);
@@ -151,9 +157,7 @@ public sealed class OpenAlAudioBackend : IAudioBackend
             return;
         }
 
-        var pcm = v.Clip.PcmBytes;
-        var block = v.Clip.Channels * 2;
-        var chunk = Math.Max(block, (int)(v.Clip.SampleRate * ChunkSeconds) * block);
+        var chunk = Math.Max(1, (int)(v.Clip.SampleRate * ChunkSeconds)) * StereoFrameBytes;
         if (scratch.Length < chunk)
         {
             scratch = new byte[chunk];
@@ -161,34 +165,79 @@ public sealed class OpenAlAudioBackend : IAudioBackend
 
         while (!v.Exhausted && v.Instance.PendingBufferCount < BuffersAhead)
         {
-            // Copy into one scratch buffer (OpenAL copies it at once), wrapping to the start for a loop.
-            var filled = 0;
-            while (filled < chunk)
-            {
-                var n = Math.Min(chunk - filled, pcm.Length - v.Cursor);
-                Buffer.BlockCopy(pcm, v.Cursor, scratch, filled, n);
-                filled += n;
-                v.Cursor += n;
-                if (v.Cursor < pcm.Length)
-                {
-                    continue;
-                }
-
-                if (!v.Loop)
-                {
-                    v.Exhausted = true;
-                    break;
-                }
-
-                v.Cursor = 0;
-            }
-
-            filled -= filled % block;
+            // One scratch buffer serves every voice: OpenAL copies it at once.
+            var cursor = v.Cursor;
+            var filled = CopyStereo(v.Clip.PcmBytes, v.Clip.Channels, ref cursor, v.Loop, scratch.AsSpan(0, chunk), out var exhausted);
+            v.Cursor = cursor;
+            v.Exhausted = exhausted;
             if (filled > 0)
             {
                 v.Instance.SubmitBuffer(scratch, 0, filled);
             }
         }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> with 16-bit stereo frames read from <paramref name="pcm"/> (interleaved
+    /// 16-bit, one or two channels) at byte <paramref name="cursor"/>, a mono sample going to both sides, starting
+    /// again at the beginning when <paramref name="loop"/> is set. Returns the bytes written (whole frames); stops
+    /// early, with <paramref name="exhausted"/> set, at the end of a clip that does not loop.
+    /// </summary>
+    internal static int CopyStereo(byte[] pcm, int channels, ref int cursor, bool loop, Span<byte> destination, out bool exhausted)
+    {
+        var sourceBlock = channels * 2;
+        var end = pcm.Length - pcm.Length % sourceBlock;
+        exhausted = false;
+        if (end == 0)
+        {
+            exhausted = true;
+            return 0;
+        }
+
+        cursor = Math.Clamp(cursor - cursor % sourceBlock, 0, end);
+        var frames = destination.Length / StereoFrameBytes;
+        var written = 0;
+        while (written < frames)
+        {
+            if (cursor >= end)
+            {
+                if (!loop)
+                {
+                    exhausted = true;
+                    break;
+                }
+
+                cursor = 0;
+            }
+
+            var n = Math.Min(frames - written, (end - cursor) / sourceBlock);
+            var to = destination.Slice(written * StereoFrameBytes, n * StereoFrameBytes);
+            if (channels == 2)
+            {
+                pcm.AsSpan(cursor, n * StereoFrameBytes).CopyTo(to);
+            }
+            else
+            {
+                var from = MemoryMarshal.Cast<byte, short>(pcm.AsSpan(cursor, n * 2));
+                var pairs = MemoryMarshal.Cast<byte, short>(to);
+                for (var i = 0; i < from.Length; i++)
+                {
+                    pairs[2 * i] = from[i];
+                    pairs[2 * i + 1] = from[i];
+                }
+            }
+
+            written += n;
+            cursor += n * sourceBlock;
+        }
+
+        // A clip that ends exactly at the end of a chunk is done as well.
+        if (!loop && cursor >= end)
+        {
+            exhausted = true;
+        }
+
+        return written * StereoFrameBytes;
     }
 
     private sealed class StreamVoice : IDisposable

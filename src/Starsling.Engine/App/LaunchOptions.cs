@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The game's command line: <c>--data-dir DIR</c>, <c>--log LEVEL</c>, <c>--window WxH</c>, <c>--test-browser</c>,
-/// <c>--no-sound</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
+/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
 /// A bad command line gives one clear message; the host prints it with <see cref="Usage"/> and exits with
 /// <see cref="BadArgumentsExitCode"/>.
 /// </summary>
@@ -26,6 +26,8 @@ public sealed record LaunchOptions
         "  --window WxH      window size in pixels, for example 540x960\n" +
         "  --test-browser    open the visual test browser\n" +
         "  --no-sound        run without sound\n" +
+        "  --server URL      use the game server at URL (https, or http on this machine) instead of the built-in one\n" +
+        "  --offline         start no server and play offline\n" +
         "  --help            show this text\n";
 
     /// <summary>The data folder from <c>--data-dir</c> (a full path), or null for the default.</summary>
@@ -41,6 +43,12 @@ public sealed record LaunchOptions
     public bool TestBrowser { get; init; }
 
     public bool NoSound { get; init; }
+
+    /// <summary>A remote game server from <c>--server</c>, or null for the built-in one on this machine.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    /// <summary>True with <c>--offline</c>: no server at all.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>True when <c>--help</c> was given: print <see cref="Usage"/> and exit with 0.</summary>
     public bool ShowHelp { get; init; }
@@ -136,7 +144,25 @@ public sealed record LaunchOptions
                     break;
                 }
 
+                case "--server":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!TryParseServerUrl(text, out var url))
+                    {
+                        error = $"--server expects an https address (or http on 127.0.0.1 / localhost), not '{text}'.";
+                        return false;
+                    }
+
+                    options = options with { ServerUrl = url };
+                    break;
+                }
+
                 case "--test-browser":
+                case "--offline":
                 case "--no-sound":
                 case "--help":
                 case "-h":
@@ -150,6 +176,7 @@ public sealed record LaunchOptions
                     {
                         "--test-browser" => options with { TestBrowser = true },
                         "--no-sound" => options with { NoSound = true },
+                        "--offline" => options with { Offline = true },
                         _ => options with { ShowHelp = true },
                     };
                     break;
@@ -159,7 +186,36 @@ public sealed record LaunchOptions
             }
         }
 
+        if (options.Offline && options.ServerUrl is not null)
+        {
+            error = "--server and --offline cannot be given together.";
+            return false;
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// Reads a server address: absolute, https, or plain http only to this machine's loopback
+    /// (tokens and records must not cross a network in the clear). No user name, query or fragment.
+    /// </summary>
+    public static bool TryParseServerUrl(string? text, out Uri? url)
+    {
+        url = null;
+        if (!Uri.TryCreate(text?.Trim(), UriKind.Absolute, out var u) || !string.IsNullOrEmpty(u.UserInfo) ||
+            !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+        {
+            return false;
+        }
+
+        var ok = u.Scheme == Uri.UriSchemeHttps ||
+                 (u.Scheme == Uri.UriSchemeHttp && (u.IsLoopback || u.Host == "localhost"));
+        if (ok)
+        {
+            url = u;
+        }
+
+        return ok;
     }
 
     /// <summary>Reads a log level name: notice, warning, error or exception, in any letter case.</summary>

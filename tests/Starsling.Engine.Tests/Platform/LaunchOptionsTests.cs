@@ -20,6 +20,17 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("https://play.example.org", "https://play.example.org/")]
+    [InlineData("http://127.0.0.1:5417", "http://127.0.0.1:5417/")]
+    [InlineData("http://localhost:5417/", "http://localhost:5417/")]
+    public void A_server_address_is_https_or_loopback_http(string text, string expected)
+    {
+        Assert.True(LaunchOptions.TryParse(new[] { "--server", text }, out var o, out var error), error);
+        Assert.Equal(expected, o.ServerUrl?.ToString());
+        Assert.False(o.Offline);
+    }
+
+    [Theory]
     [InlineData("--log", "--log needs a value.")]
     [InlineData("--log verbose", "--log expects notice, warning, error or exception, not 'verbose'.")]
     [InlineData("--data-dir", "--data-dir needs a value.")]
@@ -33,6 +44,10 @@ public sealed class LaunchOptionsTests
     [InlineData("--no-sound --no-sound", "--no-sound is given more than once.")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
     [InlineData("stray", "Unexpected argument 'stray'.")]
+    [InlineData("--server http://203.0.113.5:5417", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'http://203.0.113.5:5417'.")]
+    [InlineData("--server https://user:pw@example.org", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'https://user:pw@example.org'.")]
+    [InlineData("--server example.org", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'example.org'.")]
+    [InlineData("--server https://example.org --offline", "--server and --offline cannot be given together.")]
     public void Bad_input_gives_one_clear_message(string commandLine, string message)
     {
         Assert.False(LaunchOptions.TryParse(commandLine.Split(' '), out _, out var error));

@@ -1,0 +1,115 @@
+using Microsoft.Extensions.Logging;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Server;
+
+namespace Starsling.Net;
+
+/// <summary>
+/// The game server the game talks to. By default the game starts the same server that runs on its own, inside
+/// this process on a free loopback port with its SQLite database in the data folder ("server/"), so every online
+/// feature works with no set-up; <c>--server URL</c> points the game at a remote server instead and
+/// <c>--offline</c> starts none. The built-in server starts in the background while the window opens and stops
+/// when the application quits.
+/// </summary>
+public sealed class EmbeddedServer
+{
+    /// <summary>The folder of the built-in server's database and signing key, inside the data folder.</summary>
+    public const string FolderName = "server";
+
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly Task<StarslingServerHandle?> starting;
+
+    private EmbeddedServer(Uri? baseAddress, Task<StarslingServerHandle?> starting)
+    {
+        BaseAddress = baseAddress;
+        this.starting = starting;
+        Ready = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h ? h.BaseAddress : baseAddress,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The server's base address once known (at once for a remote server); null offline or before the built-in one is up.</summary>
+    public Uri? BaseAddress { get; private set; }
+
+    /// <summary>Completes with the server's base address, or null when there is none (offline, or it failed to start).</summary>
+    public Task<Uri?> Ready { get; }
+
+    /// <summary>True when this instance runs the built-in server.</summary>
+    public bool IsBuiltIn { get; private init; }
+
+    /// <summary>Chooses and, for the built-in server, starts the game server for these options.</summary>
+    public static EmbeddedServer Start(LaunchOptions options, string dataDirectory, IEnumerable<int>? knownSkinIds = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Offline)
+        {
+            Log.Notice("Game server: offline");
+            return new EmbeddedServer(null, Task.FromResult<StarslingServerHandle?>(null));
+        }
+
+        if (options.ServerUrl is { } remote)
+        {
+            Log.Notice("Game server: remote");
+            return new EmbeddedServer(remote, Task.FromResult<StarslingServerHandle?>(null));
+        }
+
+        var serverOptions = new StarslingServerOptions
+        {
+            DataDirectory = Path.Combine(dataDirectory, FolderName),
+            Urls = ["http://127.0.0.1:0"],
+            LogRequests = false,
+            ConfigureLogging = static logging => logging.ClearProviders(),
+        };
+        if (knownSkinIds is not null)
+        {
+            serverOptions.KnownSkinIds = new HashSet<int>(knownSkinIds);
+        }
+
+        var task = Task.Run(async () =>
+        {
+            try
+            {
+                Directory.CreateDirectory(serverOptions.DataDirectory);
+                return await StarslingServer.StartAsync(serverOptions);
+            }
+            catch (Exception e)
+            {
+                // The game plays offline when its server cannot start; the reason goes to the development log.
+                Log.Warning("Game server failed to start: {0}", e.Message);
+                return null;
+            }
+        });
+        var server = new EmbeddedServer(null, task) { IsBuiltIn = true };
+        task.ContinueWith(t =>
+        {
+            if (t.Result is { } handle)
+            {
+                server.BaseAddress = handle.BaseAddress;
+                Log.Notice("Game server: built in, listening on loopback");
+            }
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        return server;
+    }
+
+    /// <summary>Stops the built-in server, waiting a few seconds at most; safe to call more than once.</summary>
+    public void Stop()
+    {
+        if (!IsBuiltIn)
+        {
+            return;
+        }
+
+        try
+        {
+            if (starting.Wait(StopTimeout) && starting.Result is { } handle)
+            {
+                handle.StopAsync(StopTimeout).Wait(StopTimeout + TimeSpan.FromSeconds(1));
+            }
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning("Game server did not stop cleanly: {0}", e.InnerException?.Message ?? e.Message);
+        }
+    }
+}

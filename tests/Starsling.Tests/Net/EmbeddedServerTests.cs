@@ -1,0 +1,45 @@
+using Starsling.Engine;
+using Starsling.Net;
+using Starsling.Protocol;
+
+namespace Starsling.Tests.Net;
+
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("starsling-embedded-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Fact]
+    public async Task The_built_in_server_answers_on_loopback_keeps_its_database_in_the_data_folder_and_stops()
+    {
+        var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
+        var address = await server.Ready.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.NotNull(address);
+        Assert.True(address!.IsLoopback);
+        Assert.True(server.IsBuiltIn);
+        using var http = new HttpClient { BaseAddress = address };
+        var health = await http.GetAsync(ApiPaths.Health);
+        Assert.True(health.IsSuccessStatusCode);
+        Assert.True(File.Exists(Path.Combine(dataDir, EmbeddedServer.FolderName, "starsling.db")));
+
+        server.Stop();
+        server.Stop();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(ApiPaths.Health));
+    }
+
+    [Fact]
+    public async Task Offline_starts_nothing_and_a_remote_server_is_used_as_given()
+    {
+        var offline = EmbeddedServer.Start(new LaunchOptions { Offline = true }, dataDir);
+        Assert.Null(await offline.Ready);
+        Assert.False(offline.IsBuiltIn);
+
+        var url = new Uri("https://play.example.org/");
+        var remote = EmbeddedServer.Start(new LaunchOptions { ServerUrl = url }, dataDir);
+        Assert.Equal(url, await remote.Ready);
+        Assert.Equal(url, remote.BaseAddress);
+        Assert.False(Directory.Exists(Path.Combine(dataDir, EmbeddedServer.FolderName)));
+    }
+}
