@@ -22,10 +22,17 @@ internal sealed class BenchScene
     // One atlas, as a play field layer would use, so the sprites share batches.
     private static readonly string[] SpriteNames = { "item_coin_s", "item_coin_l", "block_meteor_01", "item_shield", "item_freeze", "item_magnet" };
 
-    public BenchScene()
+    public BenchScene(FrameSections? sections = null)
     {
         GameView.SetWindowSize(540, 960);
         Scene = new Scene(new ManualClock());
+        if (sections is not null)
+        {
+            // Subscribed before the UI root enables, so these run ahead of its input routing and its build.
+            Scene.BeforeUpdate += sections.MarkCallbacks;
+            Scene.AfterLateUpdate += sections.MarkBuild;
+        }
+
         var root = new GameObject(Scene, "Bench");
         root.SetActive(false);
         Ui = root.AddComponent<UIRoot>();
@@ -89,6 +96,8 @@ internal sealed class BenchScene
     public UIRoot Ui { get; }
 
     public DrawList DrawList => Ui.DrawList;
+
+    public PhysicsWorld Physics => PhysicsWorld.For(Scene);
 
     public void Dispose() => Scene.Clear();
 

@@ -12,6 +12,7 @@ internal sealed class BenchWindow : Game
     private readonly EngineBenchmark.Results results;
     private DrawListRenderer? renderer;
     private int frame;
+    private long frameStart;
 
     public BenchWindow(BenchScene bench, DesktopFonts fonts, EngineBenchmark.Results results)
     {
@@ -40,9 +41,11 @@ internal sealed class BenchWindow : Game
         }
 
         results.BeginFrame(frame);
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bench.Scene.Update(0.02f);
-        results.Update[frame] = EngineBenchmark.Elapsed(t0);
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        results.EndUpdateCpu(frame);
+        results.EndUpdate(frame, frameStart, end);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -59,10 +62,11 @@ internal sealed class BenchWindow : Game
         results.DrawWall[frame] = EngineBenchmark.Elapsed(t0);
         results.DrawCpu[frame] = (ThreadCpuClock.Seconds() - cpu0) * 1000.0;
         bench.Scene.EndFrame();
-        results.EndFrame(frame);
+        results.EndFrame(frame, frameStart);
         results.Drew = true;
         results.DrawCalls = renderer.DrawCalls;
         results.Batches = bench.DrawList.Batches.Count;
+        results.Contacts = Math.Max(results.Contacts, bench.Physics.ContactCount);
         frame++;
     }
 

@@ -13,6 +13,8 @@ namespace Starsling.Engine.Desktop.Rendering;
 /// stays crisp at any window size; metrics are taken at that same size and returned in canvas units, so layout
 /// matches what is drawn. Every face of a chain draws at the em size of its first face
 /// (<see cref="EmMatchedFontLoader"/>). Chain 0 is the default and is used for ids that were never registered.
+/// <para>Labels measure every character on its own to find line breaks; those widths are kept per chain, pixel size
+/// and character, so only text never seen at that size goes through the font.</para>
 /// </summary>
 public sealed class DesktopFonts : IFontBackend, IDisposable
 {
@@ -26,6 +28,9 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
     private readonly Dictionary<int, FontSystem> chains = new();
     private readonly StringBuilder scratch = new(256);
+
+    // Width in window pixels of one character: key = chain << 32 | pixel size << 16 | character.
+    private readonly Dictionary<long, float> charWidths = new();
 
     /// <summary>Window pixels per canvas unit; the host updates it when the window changes size.</summary>
     public float PixelScale { get; set; } = 1f;
@@ -97,6 +102,8 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             old.Dispose();
         }
 
+        charWidths.Clear();
+
         chains[fontId] = system;
         Files[fontId] = new List<string>(files);
     }
@@ -114,6 +121,11 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             return 0f;
         }
 
+        if (text.Length == 1)
+        {
+            return MeasureChar(text[0], fontId, size);
+        }
+
         scratch.Clear();
         scratch.Append(text);
         return MeasureScratch(fontId, size);
@@ -124,6 +136,11 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         if (length <= 0 || !(size > 0f))
         {
             return 0f;
+        }
+
+        if (length == 1)
+        {
+            return MeasureChar(text[start], fontId, size);
         }
 
         scratch.Clear();
@@ -155,6 +172,7 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         }
 
         chains.Clear();
+        charWidths.Clear();
     }
 
     /// <summary>A font that ships with the system, used only when the game's own fonts are missing.</summary>
@@ -216,6 +234,34 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
     }
 
     private float MeasureScratch(int fontId, float size) => Measure(scratch, fontId, size);
+
+    private float MeasureChar(char ch, int fontId, float size)
+    {
+        var pixels = PixelSize(size);
+        if (pixels > ushort.MaxValue)
+        {
+            scratch.Clear();
+            scratch.Append(ch);
+            return MeasureScratch(fontId, size);
+        }
+
+        var key = ((long)fontId << 32) | ((long)pixels << 16) | ch;
+        if (!charWidths.TryGetValue(key, out var width))
+        {
+            var font = GetFontAtPixels(fontId, pixels);
+            if (font is null)
+            {
+                return size * 0.5f;
+            }
+
+            scratch.Clear();
+            scratch.Append(ch);
+            width = font.MeasureString(scratch).X;
+            charWidths[key] = width;
+        }
+
+        return width / PixelScale;
+    }
 
     private float Measure(StringBuilder text, int fontId, float size)
     {

@@ -32,14 +32,20 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     internal const float MetresPerUnit = 1f / UnitsPerMetre;
 
+    /// <summary>
+    /// Touching fixture pairs a new world makes room for before its first step (the solver's pooled contacts,
+    /// island and constraint buffers, and the wrapper's pair table), so a busy scene stops allocating early.
+    /// </summary>
+    public const int ReservedContacts = 512;
+
     // Below the solver's own limit of 2 m of travel per step.
     private const float MaxSweepMetres = 1.5f;
 
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<Collider2D> pendingAttach = new();
-    private readonly List<ContactEvent> events = new();
-    private readonly Dictionary<ColliderPair, PairState> pairs = new();
+    private readonly List<ContactEvent> events = new(ReservedContacts / 2);
+    private readonly Dictionary<ColliderPair, PairState> pairs = new(ReservedContacts);
     private readonly Collision2D collision = new();
     private readonly ShapeBuilder builder = new();
     private readonly List<Component> receivers = new();
@@ -74,6 +80,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         queryCallback = OnQueryFixture;
         rayCallback = OnRayFixture;
         sweepCallback = OnSweepFixture;
+        Reserve(ReservedContacts);
     }
 
     /// <summary>The scene this world belongs to.</summary>
@@ -87,6 +94,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     /// <summary>The number of bodies taking part in the simulation (static colliders count one each).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>The fixture pairs the solver tracks now: those whose bounds overlap, touching or not (diagnostics).</summary>
+    public int ContactCount => world.ContactManager.ContactCount;
 
     /// <summary>The physics world of <paramref name="scene"/>, made and registered on first use.</summary>
     public static PhysicsWorld For(Scene scene)
@@ -117,6 +127,41 @@ public sealed class PhysicsWorld : IFixedStepSystem
         AfterSolve();
         SweepKinematicTriggers();
         Dispatch();
+    }
+
+    /// <summary>
+    /// Fills the solver's pools for <paramref name="contacts"/> touching pairs while the world is still empty: one
+    /// step of a large dynamic circle ringed by small static circles that each touch it but not one another, then
+    /// both bodies are removed and their contacts go back to the pool. Their fixtures carry no collider, so no
+    /// notification is made.
+    /// </summary>
+    private void Reserve(int contacts)
+    {
+        const float hubRadius = 50f;
+        var hub = new Body { BodyType = BodyType.Dynamic, SleepingAllowed = false };
+        var rim = new Body { BodyType = BodyType.Static };
+        world.Add(hub);
+        world.Add(rim);
+        hub.CreateCircle(hubRadius, 1f);
+        for (var i = 0; i < contacts; i++)
+        {
+            var angle = i * (2f * MathF.PI / contacts);
+            rim.CreateCircle(0.1f, 1f, new AVector2(hubRadius * MathF.Cos(angle), hubRadius * MathF.Sin(angle)));
+        }
+
+        var continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        try
+        {
+            world.Step(Timing.GameTime.DefaultFixedDeltaTime);
+        }
+        finally
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+        }
+
+        world.Remove(hub);
+        world.Remove(rim);
     }
 
     /// <summary>

@@ -192,12 +192,11 @@ public sealed class DrawList
     {
         if (batches.Count > 0)
         {
-            var last = batches[^1];
+            ref var last = ref CollectionsMarshal.AsSpan(batches)[^1];
             if (last.Kind == DrawBatchKind.Triangles && ReferenceEquals(last.Texture, texture) &&
                 last.HasClip == clip.HasValue && (!clip.HasValue || last.Clip == clip.Value))
             {
                 last.Count += indexCount;
-                batches[^1] = last;
                 return;
             }
         }

@@ -38,8 +38,19 @@ internal sealed class TransformVectorTween : Tween<Vector3>
     private protected override Vector3 Interpolate(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 }
 
+/// <summary>A tween of one float, interpolated in a straight line.</summary>
+internal abstract class ScalarTween : Tween<float>
+{
+    private protected ScalarTween(Tweener runner, object target, object? owner, int property, float end)
+        : base(runner, target, owner, property, end)
+    {
+    }
+
+    private protected sealed override float Interpolate(float a, float b, float t) => a + (b - a) * t;
+}
+
 /// <summary>Turns the local rotation about z by angle, so a tween can turn more than half a revolution.</summary>
-internal sealed class RotationTween : Tween<float>
+internal sealed class RotationTween : ScalarTween
 {
     private readonly Transform transform;
 
@@ -52,11 +63,9 @@ internal sealed class RotationTween : Tween<float>
     private protected override float Read() => transform.LocalAngleZ;
 
     private protected override void Write(float value) => transform.LocalAngleZ = value;
-
-    private protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
 }
 
-internal sealed class AlphaTween : Tween<float>
+internal sealed class AlphaTween : ScalarTween
 {
     private readonly IAlphaTarget target;
 
@@ -69,11 +78,9 @@ internal sealed class AlphaTween : Tween<float>
     private protected override float Read() => target.Alpha;
 
     private protected override void Write(float value) => target.Alpha = value;
-
-    private protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
 }
 
-internal sealed class FillTween : Tween<float>
+internal sealed class FillTween : ScalarTween
 {
     private readonly IFillTarget target;
 
@@ -86,11 +93,9 @@ internal sealed class FillTween : Tween<float>
     private protected override float Read() => target.FillAmount;
 
     private protected override void Write(float value) => target.FillAmount = value;
-
-    private protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
 }
 
-internal sealed class VolumeTween : Tween<float>
+internal sealed class VolumeTween : ScalarTween
 {
     private readonly IVolumeTarget target;
 
@@ -103,8 +108,6 @@ internal sealed class VolumeTween : Tween<float>
     private protected override float Read() => target.Volume;
 
     private protected override void Write(float value) => target.Volume = value;
-
-    private protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
 }
 
 internal sealed class ColorTween : Tween<Color>
@@ -126,7 +129,7 @@ internal sealed class ColorTween : Tween<Color>
 }
 
 /// <summary>Any float reached through a getter and a setter; tweens with the same key replace each other.</summary>
-internal sealed class FloatTween : Tween<float>
+internal sealed class FloatTween : ScalarTween
 {
     private readonly Func<float> getter;
     private readonly Action<float> setter;
@@ -141,6 +144,4 @@ internal sealed class FloatTween : Tween<float>
     private protected override float Read() => getter();
 
     private protected override void Write(float value) => setter(value);
-
-    private protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
 }

@@ -56,11 +56,12 @@ public sealed class UIDrawContext
         var tr = ToCanvas(max);
         var br = ToCanvas(new Vector2(max.X, min.Y));
         var bl = ToCanvas(min);
+        var packed = color.ToPremultipliedAbgr();
         DrawList.AddQuad(texture, clip,
-            new DrawVertex(tl, uvTopLeft, color.ToPremultipliedAbgr()),
-            new DrawVertex(tr, new Vector2(uvBottomRight.X, uvTopLeft.Y), color.ToPremultipliedAbgr()),
-            new DrawVertex(br, uvBottomRight, color.ToPremultipliedAbgr()),
-            new DrawVertex(bl, new Vector2(uvTopLeft.X, uvBottomRight.Y), color.ToPremultipliedAbgr()));
+            new DrawVertex(tl, uvTopLeft, packed),
+            new DrawVertex(tr, new Vector2(uvBottomRight.X, uvTopLeft.Y), packed),
+            new DrawVertex(br, uvBottomRight, packed),
+            new DrawVertex(bl, new Vector2(uvTopLeft.X, uvBottomRight.Y), packed));
     }
 
     /// <summary>Adds a quad with the widget's colour.</summary>
@@ -78,11 +79,12 @@ public sealed class UIDrawContext
         var c1 = ToCanvas(p1);
         var c2 = ToCanvas(p2);
         var c3 = ToCanvas(p3);
+        var packed = color.ToPremultipliedAbgr();
         DrawList.AddQuad(texture, clip,
-            new DrawVertex(c0, uv0, color.ToPremultipliedAbgr()),
-            new DrawVertex(c1, uv1, color.ToPremultipliedAbgr()),
-            new DrawVertex(c2, uv2, color.ToPremultipliedAbgr()),
-            new DrawVertex(c3, uv3, color.ToPremultipliedAbgr()));
+            new DrawVertex(c0, uv0, packed),
+            new DrawVertex(c1, uv1, packed),
+            new DrawVertex(c2, uv2, packed),
+            new DrawVertex(c3, uv3, packed));
     }
 
     /// <summary>Adds triangles over local points with their texture coordinates, in the widget's colour.</summary>

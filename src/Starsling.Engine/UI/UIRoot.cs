@@ -20,6 +20,8 @@ public sealed class UIRoot : Component
     private readonly Comparison<DrawItem> drawOrder = CompareDraw;
     private readonly Comparison<TouchItem> touchOrder = CompareTouch;
     private DrawItem[] items = new DrawItem[256];
+    private DrawItem[] sortedItems = new DrawItem[256];
+    private long[] sortKeys = new long[256];
     private TouchItem[] touches = new TouchItem[64];
     private int itemCount;
     private int touchCount;
@@ -119,7 +121,7 @@ public sealed class UIRoot : Component
             Walk(root, state, isRoot: true);
         }
 
-        items.AsSpan(0, itemCount).Sort(drawOrder);
+        SortItems();
         touches.AsSpan(0, touchCount).Sort(touchOrder);
 
         var canvas = new RectangleF(0f, 0f, list.CanvasWidth, list.CanvasHeight);
@@ -133,7 +135,7 @@ public sealed class UIRoot : Component
                 continue;
             }
 
-            var view = views[item.Camera];
+            var view = views[item.Key.Camera];
             RectangleF? clip = item.Clip >= 0 ? clips[item.Clip] : null;
             if (w.CullByRect)
             {
@@ -240,22 +242,46 @@ public sealed class UIRoot : Component
             return;
         }
 
+        // One pass applies the anchors and notes which kinds the object holds; the passes for the other
+        // kinds run only where there is something to find.
         var comps = go.Components;
+        var count = comps.Count;
+        var kinds = KindNone;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case UIAnchor anchor when anchor.Enabled:
-                    anchor.Apply(stamp);
+                case Widget w:
+                    kinds |= KindWidget;
+                    if (w.Enabled)
+                    {
+                        w.UpdateAnchors(stamp);
+                    }
+
                     break;
-                case Widget w when w.Enabled:
-                    w.UpdateAnchors(stamp);
+                case UIAnchor anchor:
+                    if (anchor.Enabled)
+                    {
+                        anchor.Apply(stamp);
+                    }
+
+                    break;
+                case UIPanel:
+                    kinds |= KindPanel;
+                    break;
+                case UITouchArea:
+                    kinds |= KindTouch;
                     break;
             }
         }
 
+        if (comps.Count != count)
+        {
+            kinds = KindWidget | KindPanel | KindTouch;
+        }
+
         var ownAlpha = state.Alpha;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindPanel) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is UIPanel panel && panel.Enabled)
             {
@@ -270,7 +296,7 @@ public sealed class UIRoot : Component
         }
 
         var widgetDepth = int.MinValue;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindWidget) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is Widget w && w.Enabled)
             {
@@ -280,27 +306,21 @@ public sealed class UIRoot : Component
                 AddItem(new DrawItem
                 {
                     Widget = w,
-                    Camera = state.CameraOrder,
-                    PanelDepth = state.PanelDepth,
-                    Depth = w.Depth,
-                    Order = order++,
+                    Key = new LayerKey(state.CameraOrder, state.PanelDepth, w.Depth, order++),
                     Alpha = alpha,
                     Clip = state.Clip,
                 });
             }
         }
 
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (kinds & KindTouch) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is UITouchArea area && area.Enabled)
             {
                 AddTouch(new TouchItem
                 {
                     Area = area,
-                    Camera = state.CameraOrder,
-                    PanelDepth = state.PanelDepth,
-                    Depth = widgetDepth == int.MinValue ? area.Depth : widgetDepth,
-                    Order = order++,
+                    Key = new LayerKey(state.CameraOrder, state.PanelDepth, widgetDepth == int.MinValue ? area.Depth : widgetDepth, order++),
                     Clip = state.Clip,
                 });
             }
@@ -338,6 +358,76 @@ public sealed class UIRoot : Component
         return clips.Count - 1;
     }
 
+    /// <summary>
+    /// Puts the items in drawing order. Items were added in hierarchy order, so their index stands for
+    /// <see cref="LayerKey.Order"/>; when camera, panel depth, depth and index fit in 63 bits together they are
+    /// sorted as one number, otherwise by <see cref="CompareDraw"/>. Either way the order is the same.
+    /// </summary>
+    private void SortItems()
+    {
+        var n = itemCount;
+        if (n < 2)
+        {
+            return;
+        }
+
+        int minCamera = int.MaxValue, maxCamera = int.MinValue;
+        int minPanel = int.MaxValue, maxPanel = int.MinValue;
+        int minDepth = int.MaxValue, maxDepth = int.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var key = ref items[i].Key;
+            minCamera = Math.Min(minCamera, key.Camera);
+            maxCamera = Math.Max(maxCamera, key.Camera);
+            minPanel = Math.Min(minPanel, key.PanelDepth);
+            maxPanel = Math.Max(maxPanel, key.PanelDepth);
+            minDepth = Math.Min(minDepth, key.Depth);
+            maxDepth = Math.Max(maxDepth, key.Depth);
+        }
+
+        var indexBits = BitsFor(n - 1);
+        var depthBits = BitsFor((long)maxDepth - minDepth);
+        var panelBits = BitsFor((long)maxPanel - minPanel);
+        var cameraBits = BitsFor((long)maxCamera - minCamera);
+        if (indexBits + depthBits + panelBits + cameraBits > 63)
+        {
+            items.AsSpan(0, n).Sort(drawOrder);
+            return;
+        }
+
+        if (sortKeys.Length < items.Length)
+        {
+            sortKeys = new long[items.Length];
+        }
+
+        if (sortedItems.Length < items.Length)
+        {
+            sortedItems = new DrawItem[items.Length];
+        }
+
+        var depthShift = indexBits;
+        var panelShift = depthShift + depthBits;
+        var cameraShift = panelShift + panelBits;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var key = ref items[i].Key;
+            sortKeys[i] = (((long)key.Camera - minCamera) << cameraShift) | (((long)key.PanelDepth - minPanel) << panelShift) |
+                          (((long)key.Depth - minDepth) << depthShift) | (long)i;
+        }
+
+        var keys = sortKeys.AsSpan(0, n);
+        keys.Sort();
+        var indexMask = (1L << indexBits) - 1;
+        for (var i = 0; i < n; i++)
+        {
+            sortedItems[i] = items[(int)(keys[i] & indexMask)];
+        }
+
+        (items, sortedItems) = (sortedItems, items);
+    }
+
+    private static int BitsFor(long range) => 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)range);
+
     private void AddItem(in DrawItem item)
     {
         if (itemCount == items.Length)
@@ -358,41 +448,9 @@ public sealed class UIRoot : Component
         touches[touchCount++] = item;
     }
 
-    private static int CompareDraw(DrawItem a, DrawItem b)
-    {
-        var c = a.Camera.CompareTo(b.Camera);
-        if (c != 0)
-        {
-            return c;
-        }
+    private static int CompareDraw(DrawItem a, DrawItem b) => LayerKey.Compare(a.Key, b.Key);
 
-        c = a.PanelDepth.CompareTo(b.PanelDepth);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
-    }
-
-    private static int CompareTouch(TouchItem a, TouchItem b)
-    {
-        var c = a.Camera.CompareTo(b.Camera);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.PanelDepth.CompareTo(b.PanelDepth);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Order.CompareTo(b.Order);
-    }
+    private static int CompareTouch(TouchItem a, TouchItem b) => LayerKey.Compare(a.Key, b.Key);
 
     /// <summary>The topmost live touch area under a canvas point, skipping <paramref name="ignore"/> and its subtree.</summary>
     internal GameObject? HitTest(Vector2 canvas, GameObject? ignore)
@@ -416,7 +474,7 @@ public sealed class UIRoot : Component
                 continue;
             }
 
-            var view = item.Camera < views.Count ? views[item.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
+            var view = item.Key.Camera < views.Count ? views[item.Key.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
             if (area.ContainsWorldPoint(view.ToWorld(canvas)))
             {
                 return area.GameObject;
@@ -641,6 +699,11 @@ public sealed class UIRoot : Component
         }
     }
 
+    private const int KindNone = 0;
+    private const int KindWidget = 1;
+    private const int KindPanel = 2;
+    private const int KindTouch = 4;
+
     private enum PointerEventKind
     {
         Press,
@@ -661,13 +724,45 @@ public sealed class UIRoot : Component
         public int CameraOrder;
     }
 
+    /// <summary>Where a widget or touch area lies in drawing order: camera, panel depth, depth, then hierarchy order.</summary>
+    private readonly struct LayerKey
+    {
+        public readonly int Camera;
+        public readonly int PanelDepth;
+        public readonly int Depth;
+        public readonly int Order;
+
+        public LayerKey(int camera, int panelDepth, int depth, int order)
+        {
+            Camera = camera;
+            PanelDepth = panelDepth;
+            Depth = depth;
+            Order = order;
+        }
+
+        public static int Compare(in LayerKey a, in LayerKey b)
+        {
+            var c = a.Camera.CompareTo(b.Camera);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.PanelDepth.CompareTo(b.PanelDepth);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        }
+    }
+
     private struct DrawItem
     {
         public Widget Widget;
-        public int Camera;
-        public int PanelDepth;
-        public int Depth;
-        public int Order;
+        public LayerKey Key;
         public float Alpha;
         public int Clip;
     }
@@ -675,10 +770,7 @@ public sealed class UIRoot : Component
     private struct TouchItem
     {
         public UITouchArea Area;
-        public int Camera;
-        public int PanelDepth;
-        public int Depth;
-        public int Order;
+        public LayerKey Key;
         public int Clip;
     }
 }

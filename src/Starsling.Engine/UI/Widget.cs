@@ -235,41 +235,24 @@ public class Widget : UIRect, IColorTarget, ITintable
         }
 
         var p = Pivot.ToOffset();
-        var w = width;
-        var h = height;
-        float x;
-        float y;
-        if (LeftAnchor.IsSet && RightAnchor.IsSet)
-        {
-            w = Math.Max(0f, right - left);
-            x = left + p.X * w;
-        }
-        else if (RightAnchor.IsSet)
-        {
-            x = right - (1f - p.X) * w;
-        }
-        else
-        {
-            x = left + p.X * w;
-        }
-
-        if (BottomAnchor.IsSet && TopAnchor.IsSet)
-        {
-            h = Math.Max(0f, top - bottom);
-            y = bottom + p.Y * h;
-        }
-        else if (TopAnchor.IsSet)
-        {
-            y = top - (1f - p.Y) * h;
-        }
-        else
-        {
-            y = bottom + p.Y * h;
-        }
-
-        width = w;
-        height = h;
+        var x = Place(LeftAnchor.IsSet, RightAnchor.IsSet, left, right, p.X, ref width);
+        var y = Place(BottomAnchor.IsSet, TopAnchor.IsSet, bottom, top, p.Y, ref height);
         Transform.LocalPosition = new Vector3(x, y, pos.Z);
+    }
+
+    /// <summary>
+    /// Along one axis: the pivot's position for edges at <paramref name="low"/> and <paramref name="high"/>. With
+    /// both edges anchored the size stretches between them; with one, the widget keeps its size against that edge.
+    /// </summary>
+    private static float Place(bool lowSet, bool highSet, float low, float high, float pivot, ref float size)
+    {
+        if (lowSet && highSet)
+        {
+            size = Math.Max(0f, high - low);
+            return low + pivot * size;
+        }
+
+        return highSet ? high - (1f - pivot) * size : low + pivot * size;
     }
 
     private float Edge(in EdgeAnchor anchor, in Matrix4x4 toParent, int stamp, bool horizontal)

@@ -206,28 +206,17 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         listPage = Add<UIPanel>(GameObject, "ListPage");
         var page = listPage.GameObject;
 
-        var header = Add<Widget>(page, "Header");
-        header.SetDimensions(GameView.CanvasWidth, HeaderHeight);
-        var headerAnchor = header.GameObject.AddComponent<UIAnchor>();
-        headerAnchor.Side = UIPivot.Top;
-        headerAnchor.PixelOffset = new Vector2(0f, -HeaderHeight * 0.5f);
-        Sprite(header.GameObject, "HeaderBack", "ui_white", 0f, 0f, GameView.CanvasWidth, HeaderHeight, HeaderColor, depth: 1);
-        Sprite(header.GameObject, "HeaderLine", "ui_white", 0f, -HeaderHeight * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth: 2);
-        var title = Label(header.GameObject, "Title", "Starsling", -448f + 400f, 30f, 800f, 90f, 76, Color.White, UIPivot.Left);
+        var header = EdgeStrip(page, "Header", UIPivot.Top, HeaderHeight, HeaderColor, depth: 1, accentLine: true);
+        var title = Label(header, "Title", "Starsling", -448f + 400f, 30f, 800f, 90f, 76, Color.White, UIPivot.Left);
         title.Transform.LocalPosition = new Vector3(-448f, 30f, 0f);
         title.Effect = TextEffect.Shadow;
         title.EffectColor = new Color(0f, 0f, 0f, 0.6f);
         title.EffectDistance = 4f;
-        var subtitle = Label(header.GameObject, "Subtitle", string.Create(CultureInfo.InvariantCulture, $"Visual tests ({tests.Count})"), 0f, -52f, 800f, 50f, 38, Muted, UIPivot.Left);
+        var subtitle = Label(header, "Subtitle", string.Create(CultureInfo.InvariantCulture, $"Visual tests ({tests.Count})"), 0f, -52f, 800f, 50f, 38, Muted, UIPivot.Left);
         subtitle.Transform.LocalPosition = new Vector3(-444f, -52f, 0f);
 
-        var footer = Add<Widget>(page, "Footer");
-        footer.SetDimensions(GameView.CanvasWidth, FooterHeight);
-        var footerAnchor = footer.GameObject.AddComponent<UIAnchor>();
-        footerAnchor.Side = UIPivot.Bottom;
-        footerAnchor.PixelOffset = new Vector2(0f, FooterHeight * 0.5f);
-        Sprite(footer.GameObject, "FooterBack", "ui_white", 0f, 0f, GameView.CanvasWidth, FooterHeight, HeaderColor, depth: 1);
-        var hint = Label(footer.GameObject, "Hint", "Click a scene to open it.  Esc goes back.", 0f, 0f, 900f, 50f, 34, Muted, UIPivot.Left);
+        var footer = EdgeStrip(page, "Footer", UIPivot.Bottom, FooterHeight, HeaderColor, depth: 1, accentLine: false);
+        var hint = Label(footer, "Hint", "Click a scene to open it.  Esc goes back.", 0f, 0f, 900f, 50f, 34, Muted, UIPivot.Left);
         hint.Transform.LocalPosition = new Vector3(-448f, 0f, 0f);
 
         listView = Add<UIPanel>(page, "ListView");
@@ -266,14 +255,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         bar = Add<UIPanel>(GameObject, "SceneBar");
         bar.Depth = 100;
         var go = bar.GameObject;
-        var strip = Add<Widget>(go, "Strip");
-        strip.SetDimensions(GameView.CanvasWidth, BarHeight);
-        var anchor = strip.GameObject.AddComponent<UIAnchor>();
-        anchor.Side = UIPivot.Top;
-        anchor.PixelOffset = new Vector2(0f, -BarHeight * 0.5f);
-        var s = strip.GameObject;
-        Sprite(s, "BarBack", "ui_white", 0f, 0f, GameView.CanvasWidth, BarHeight, BarColor, depth: 0);
-        Sprite(s, "BarLine", "ui_white", 0f, -BarHeight * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth: 1);
+        var s = EdgeStrip(go, "Strip", UIPivot.Top, BarHeight, BarColor, depth: 0, accentLine: true, backName: "BarBack", lineName: "BarLine");
 
         // One row: back button, title, and the time-scale slider with its value above it.
         var back = Sprite(s, "Back", "btn_back", -512f + 20f + 65f, 0f, 130f, 84f, Color.White, depth: 2);
@@ -309,6 +291,28 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         var grid = view.GetComponentInChildren<UIGrid>()!;
         grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - 30f - RowHeight * 0.5f, 0f);
         grid.Reposition();
+    }
+
+    /// <summary>
+    /// A full-width strip <paramref name="height"/> high held against the top or bottom of the screen, with its
+    /// backing sprite and, when <paramref name="accentLine"/>, an accent line along its lower edge.
+    /// </summary>
+    private static GameObject EdgeStrip(GameObject parent, string name, UIPivot side, float height, Color color, int depth,
+        bool accentLine, string? backName = null, string? lineName = null)
+    {
+        var strip = Add<Widget>(parent, name);
+        strip.SetDimensions(GameView.CanvasWidth, height);
+        var anchor = strip.GameObject.AddComponent<UIAnchor>();
+        anchor.Side = side;
+        anchor.PixelOffset = new Vector2(0f, side == UIPivot.Top ? -height * 0.5f : height * 0.5f);
+        var go = strip.GameObject;
+        Sprite(go, backName ?? name + "Back", "ui_white", 0f, 0f, GameView.CanvasWidth, height, color, depth);
+        if (accentLine)
+        {
+            Sprite(go, lineName ?? name + "Line", "ui_white", 0f, -height * 0.5f + 2f, GameView.CanvasWidth, 4f, Accent, depth + 1);
+        }
+
+        return go;
     }
 
     private static T Add<T>(GameObject parent, string name) where T : Component, new()

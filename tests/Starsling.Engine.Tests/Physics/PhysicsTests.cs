@@ -195,6 +195,9 @@ public sealed class PhysicsTests
     public void Gravity_scale_multiplies_the_world_gravity_per_body()
     {
         var scene = NewScene();
+
+        // A new world has filled its pools, but the bodies it filled them with are gone.
+        Assert.Equal(0, PhysicsWorld.For(scene).ContactCount);
         var full = Ball("Full", new Vector2(-500f, 0f), gravityScale: 1f);
         var light = Ball("Light", new Vector2(500f, 0f), gravityScale: 0.15f);
         var none = Ball("None", new Vector2(0f, 0f), gravityScale: 0f);

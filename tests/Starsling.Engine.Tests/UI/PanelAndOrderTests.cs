@@ -116,6 +116,41 @@ public sealed class PanelAndOrderTests
         Assert.Equal(512f - 50f, x.X, 3);
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(int.MaxValue)]
+    public void Many_widgets_sort_by_panel_depth_depth_and_hierarchy_for_any_spread_of_depths(int spread)
+    {
+        using var ui = new UIFixture();
+        var random = new Random(spread);
+        var panels = new UIPanel[4];
+        for (var p = 0; p < panels.Length; p++)
+        {
+            panels[p] = ui.Add<UIPanel>("p" + p);
+            panels[p].Depth = random.Next(-3, 3);
+        }
+
+        var expected = new List<(int Panel, int Depth, int Index, string Name)>();
+        for (var i = 0; i < 300; i++)
+        {
+            var panel = panels[random.Next(panels.Length)];
+            var s = ui.Add<UISprite>("s" + i, panel.GameObject);
+            s.SpriteName = "t_plain";
+            s.Depth = spread == int.MaxValue ? random.Next(int.MinValue, int.MaxValue) : random.Next(-spread, spread);
+            expected.Add((panel.Depth, s.Depth, 0, s.Name));
+        }
+
+        ui.Frame();
+
+        // Hierarchy order: panels in sibling order, their sprites in the order they were added.
+        var hierarchy = panels.SelectMany(p => Enumerable.Range(0, p.Transform.ChildCount).Select(c => p.Transform.GetChild(c).GameObject.Name)).ToList();
+        var want = expected.Select(e => e with { Index = hierarchy.IndexOf(e.Name) })
+            .OrderBy(e => e.Panel).ThenBy(e => e.Depth).ThenBy(e => e.Index).Select(e => e.Name);
+        var order = new List<Widget>();
+        ui.Root.GetDrawOrder(order);
+        Assert.Equal(want, order.Select(w => w.Name));
+    }
+
     [Fact]
     public void Quads_of_one_texture_share_a_batch_and_text_keeps_its_place_between_them()
     {

@@ -60,6 +60,32 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
+    public void CharacterWidthsFollowTheScaleAndTheRegisteredFont()
+    {
+        var regular = ShippedFont() ?? DesktopFonts.FindSystemFallback();
+        var bold = Resources.FindFile("Fonts/Latin-Bold", new[] { ".ttf", ".otf" });
+        Assert.True(regular is not null && bold is not null, "the game ships its fonts under resources/Fonts");
+
+        using var fonts = new DesktopFonts();
+        fonts.RegisterFiles(0, new[] { regular! });
+        var builder = new System.Text.StringBuilder("aWa");
+        foreach (var scale in new[] { 1f, 0.5f, 1.37f, 1f })
+        {
+            fonts.PixelScale = scale;
+            var direct = fonts.GetFont(0, 40f)!.MeasureString("W").X / scale;
+            Assert.Equal(direct, fonts.MeasureWidth("W", 0, 40f));
+            Assert.Equal(direct, fonts.MeasureWidth(builder, 1, 1, 0, 40f));
+        }
+
+        // A chain registered again measures with its new faces.
+        var regularW = fonts.MeasureWidth("W", 0, 40f);
+        fonts.RegisterFiles(0, new[] { bold! });
+        var boldW = fonts.GetFont(0, 40f)!.MeasureString("W").X;
+        Assert.NotEqual(regularW, boldW);
+        Assert.Equal(boldW, fonts.MeasureWidth("W", 0, 40f));
+    }
+
+    [Fact]
     public void DamagedFontIsReportedWithItsName()
     {
         var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
