@@ -85,7 +85,30 @@ public static class ServerBenchmark
 
         /// <summary>What the last mixed request of this player was: 0 record fetch, 1 record upload, 2 other.</summary>
         public int LastKind { get; set; }
+
+        /// <summary>
+        /// Times of this player's last ad reports. A player watches at most <see cref="AdReportsPerMinute"/> videos
+        /// a minute (the server refuses more, as it should); the load does the same and sends a booster change instead.
+        /// </summary>
+        private readonly long[] adReports = new long[AdReportsPerMinute];
+        private int nextAdReport;
+
+        public bool TryTakeAdReport(long now)
+        {
+            var oldest = adReports[nextAdReport];
+            if (oldest != 0 && now - oldest < (long)(61 * Stopwatch.Frequency))
+            {
+                return false;
+            }
+
+            adReports[nextAdReport] = now;
+            nextAdReport = (nextAdReport + 1) % adReports.Length;
+            return true;
+        }
     }
+
+    /// <summary>The server's default bound on ad reports per player per minute.</summary>
+    private const int AdReportsPerMinute = 10;
 
     private readonly record struct PhaseResult(double Rps, double P99, int Errors);
 
@@ -200,7 +223,13 @@ public static class ServerBenchmark
             }
             return ok;
         }
-        var path = (roll % 3) switch
+        var kind = roll % 3;
+        if (kind == 2 && !player.TryTakeAdReport(Stopwatch.GetTimestamp()))
+        {
+            kind = 1;
+        }
+
+        var path = kind switch
         {
             0 => ApiPaths.AddSkin(player.Id, player.Index, 1 + random.Next(50)),
             1 => ApiPaths.SetBoosterLevel(player.Id, player.Index, 1 + random.Next(7), 1 + random.Next(20)),
