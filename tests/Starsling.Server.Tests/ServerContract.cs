@@ -312,6 +312,7 @@ public abstract class ServerContract
             { "{\"BoosterStatus\":{\"9\":1}}", 400 },
             { "{\"BoosterStatus\":{\"1\":21}}", 400 },
             { "{\"CoinAmount\":-1}", 400 },
+            { "{\"CsCode\":\"\\ud800\"}", 400 },
             { "{\"x\":" + new string('[', 200) + new string(']', 200) + "}", 400 },
             { "{\"CsCode\":\"" + new string('a', 70_000) + "\"}", 413 },
         };
