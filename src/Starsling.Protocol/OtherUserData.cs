@@ -46,7 +46,7 @@ public sealed class OtherUserData
                 }
             }
         }
-        catch (Exception e) when (e is FormatException or JsonException or ArgumentException)
+        catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
         {
             HighScore = 0;
         }

@@ -99,6 +99,11 @@ public sealed class ResponsePacket
         {
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A key or text that is not valid Unicode (a lone surrogate escape, bytes that are not UTF-8).
+            return false;
+        }
     }
 
     private static bool IsEnvelopeKey(string name)

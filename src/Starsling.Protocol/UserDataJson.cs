@@ -117,8 +117,21 @@ public static class UserDataJson
         }
     }
 
-    /// <summary>Reads a record from a parsed JSON element.</summary>
+    /// <summary>Reads a record from a parsed JSON element; throws <see cref="FormatException"/> when it is not the record's form.</summary>
     public static UserData Read(JsonElement root)
+    {
+        try
+        {
+            return ReadObject(root);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text that is not valid Unicode (a lone surrogate escape, bytes that are not UTF-8).
+            throw new FormatException("The record holds text that is not valid Unicode.", e);
+        }
+    }
+
+    private static UserData ReadObject(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {

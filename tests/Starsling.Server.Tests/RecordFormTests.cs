@@ -103,6 +103,20 @@ public sealed class RecordFormTests
         Assert.Null(none);
     }
 
+    [Theory]
+    [InlineData("{\"CsCode\":\"\\ud800\"}")] // a lone surrogate in a text member
+    [InlineData("{\"OtherdataBase64\":\"a\\udc00b\"}")]
+    [InlineData("{\"\\ud800\":1}")] // ... in a member name
+    [InlineData("{\"BoosterStatus\":{\"\\ud800\":1}}")]
+    public void Text_that_is_not_valid_unicode_is_not_the_record_form(string json)
+    {
+        Assert.Throws<FormatException>(() => UserDataJson.Parse(json));
+        Assert.False(UserDataJson.TryParse(json, out var none));
+        Assert.Null(none);
+        byte[] badUtf8 = [.. "{\"CsCode\":\""u8, 0xFF, 0xFE, .. "\"}"u8];
+        Assert.Throws<FormatException>(() => UserDataJson.Parse(badUtf8));
+    }
+
     [Fact]
     public void Null_text_members_are_refused_by_the_generated_properties()
     {
@@ -148,6 +162,7 @@ public sealed class RecordFormTests
     [InlineData("bnVsbA==")] // "null"
     [InlineData("WzEsMl0=")] // "[1,2]"
     [InlineData("eyJIaWdoU2NvcmUiOiJ4In0=")] // {"HighScore":"x"}
+    [InlineData("eyJcdWQ4MDAiOjF9")] // {"\ud800":1}
     public void Damaged_further_data_reads_as_a_high_score_of_zero(string? data)
     {
         Assert.Equal(0, new OtherUserData(data).HighScore);

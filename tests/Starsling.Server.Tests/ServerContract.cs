@@ -312,6 +312,7 @@ public abstract class ServerContract
             { "{\"BoosterStatus\":{\"9\":1}}", 400 },
             { "{\"BoosterStatus\":{\"1\":21}}", 400 },
             { "{\"CoinAmount\":-1}", 400 },
+            { "{\"CsCode\":\"\\ud800\"}", 400 },
             { "{\"x\":" + new string('[', 200) + new string(']', 200) + "}", 400 },
             { "{\"CsCode\":\"" + new string('a', 70_000) + "\"}", 413 },
         };
@@ -397,7 +398,19 @@ public abstract class ServerContract
         Assert.NotEqual(guestRecord.UserIndex, accountRecord.UserIndex);
         Assert.Equal(0, accountRecord.CoinAmount);
         Assert.Equal(50, (await server.FetchAsync(guest.Id, guest.Token)).CoinAmount);
+
+        // Repeating a switch, or naming previous ids the server never saw, adds nothing: a token holder
+        // cannot grow the table by calling the fetch in a loop.
+        await server.FetchAsync(grant.PlayerId, token, before: guest.Id);
+        foreach (var unseen in new[] { "never.seen.1", "never.seen.2", PlayerIds.CreateGuestId(DateTimeOffset.UtcNow) })
+        {
+            await server.FetchAsync(grant.PlayerId, token, before: unseen);
+        }
         Assert.Equal([guest.Id], await server.Handle.Store.IdentitySwitchesToAsync(grant.PlayerId, CancellationToken.None));
+
+        // Back to the guest: the account is a known id too.
+        await server.FetchAsync(guest.Id, guest.Token, before: grant.PlayerId);
+        Assert.Equal([grant.PlayerId], await server.Handle.Store.IdentitySwitchesToAsync(guest.Id, CancellationToken.None));
     }
 
     [StoreFact]

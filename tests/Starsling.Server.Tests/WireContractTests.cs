@@ -22,6 +22,7 @@ public sealed class WireContractTests
     [InlineData("not json")]
     [InlineData("[1]")]
     [InlineData("{\"ReturnValue\":5}")]
+    [InlineData("{\"ReturnValue\":\"\\ud800\"}")]
     public void Envelope_that_is_not_valid_is_refused(string body)
     {
         Assert.False(ResponsePacket.TryParse(body, out _));

@@ -27,7 +27,10 @@ internal interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<T> WriteUserAsync<T>(string userId, Func<UserRow?, UserChange<T>> change, CancellationToken cancellationToken);
 
-    /// <summary>Records that a player switched from one identity to another.</summary>
+    /// <summary>
+    /// Records that a player switched from one identity to another: once per pair (a repeat moves its time),
+    /// and only when <paramref name="fromId"/> is an id the server knows (a record, a guest binding or an account).
+    /// </summary>
     Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken);
 
     /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>

@@ -71,6 +71,10 @@ internal static class Migrations
                 last_click_at BIGINT NOT NULL
             );
             """),
+        (2, """
+            DELETE FROM identity_switches WHERE switch_id NOT IN (SELECT MIN(switch_id) FROM identity_switches GROUP BY from_id, to_id);
+            CREATE UNIQUE INDEX identity_switches_pair ON identity_switches (to_id, from_id);
+            """),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

@@ -117,7 +117,13 @@ internal abstract class SqlGameStore : IGameStore
     public Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        await lease.Command("INSERT INTO identity_switches (from_id, to_id, switched_at) VALUES (@f, @to, @t)")
+        // One row per pair (a repeat moves its time), and only from an id this server knows: any token holder
+        // can name any previous id, and must not be able to grow the table by fetching in a loop.
+        await lease.Command(
+                "INSERT INTO identity_switches (from_id, to_id, switched_at) SELECT @f, @to, @t " +
+                "WHERE EXISTS (SELECT 1 FROM users WHERE user_id = @f) OR EXISTS (SELECT 1 FROM guest_credentials WHERE user_id = @f) " +
+                "OR EXISTS (SELECT 1 FROM accounts WHERE player_id = @f) " +
+                "ON CONFLICT (to_id, from_id) DO UPDATE SET switched_at = excluded.switched_at")
             .With("@f", fromId).With("@to", toId).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
         await lease.CommitAsync(cancellationToken);
         return 0;
