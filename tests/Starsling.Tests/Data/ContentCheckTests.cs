@@ -414,7 +414,11 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
         var music = BGMSpecManager.Create();
         Assert.Equal(5, music.GetAllSpecs().Count);
         Assert.Same(music.GetAllSpecs()[0], music.GetDefaultBGMSpec());
-        Assert.Equal(4, music.GetAllSpecs().Select(s => s.PackageName).Distinct().Count());
+        // The list shows a package only under the other tracks, so those must name all four; one colour per package.
+        Assert.Equal(
+            [ConstStringEnum.UI_Customize_Bgm_Package_01, ConstStringEnum.UI_Customize_Bgm_Package_02, ConstStringEnum.UI_Customize_Bgm_Package_03, ConstStringEnum.UI_Customize_Bgm_Package_04],
+            music.GetAllSpecs().Where(s => !s.IsDefault).Select(s => s.PackageName).Distinct().Order());
+        Assert.All(music.GetAllSpecs().GroupBy(s => s.PackageName), g => Assert.Single(g.Select(s => s.PackageLineColor).Distinct()));
         Assert.All(music.GetAllSpecs(), s => Assert.Matches("^[0-9A-Fa-f]{6}$", s.PackageLineColor ?? string.Empty));
         Assert.All(music.GetAllSpecs(), s => Assert.StartsWith("Music/", s.Sound));
 
