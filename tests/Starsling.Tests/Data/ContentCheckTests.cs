@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Starsling.Data;
 using Starsling.Data.Strings;
+using Starsling.Protocol;
 using Xunit.Abstractions;
 
 namespace Starsling.Tests.Data;
@@ -435,6 +436,9 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
             Assert.True(list.Count > 0, $"no achievement watches {type}");
             Assert.Equal(list.Select(a => a.ConditionValue).Order().Distinct(), list.Select(a => a.ConditionValue));
             Assert.All(list, a => Assert.True(!string.IsNullOrWhiteSpace(a.GoogleAchievementID) && ids.Add(a.GoogleAchievementID!), $"achievement {a.UniqueID}: identifier"));
+
+            // The identifier travels in the path of the server's report call, which refuses anything else.
+            Assert.All(list, a => Assert.True(PlayerIds.IsWellFormed(a.GoogleAchievementID), $"achievement {a.UniqueID}: the server refuses '{a.GoogleAchievementID}'"));
         }
 
         var sounds = KnownSounds();
