@@ -197,6 +197,13 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
                     problems.Add($"{lang} {key}: lacks {{{index}}}: {text}");
                 }
 
+                // Scores are shown with thousands separators everywhere else.
+                if (key is ConstStringEnum.UI_Result_Share or ConstStringEnum.UI_StageClear_ScoreBonus
+                    && Placeholder().Matches(text).Any(m => m.Value != "{0:n0}"))
+                {
+                    problems.Add($"{lang} {key}: formats the score without \"{{0:n0}}\": {text}");
+                }
+
                 if (used.Any(i => i >= args))
                 {
                     problems.Add($"{lang} {key}: uses a placeholder beyond its {args} argument(s): {text}");
