@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Audio;
 using Starsling.Engine.UI;
 
 namespace Starsling.Data;
@@ -201,7 +202,7 @@ public sealed class TextureManager
     private static Texture? LoadPackagedTexture(string path)
     {
         var texture = Resources.Load<Texture>(path);
-        if (texture is null && Resources.Exists<TextAsset>(path))
+        if (texture is null && (Resources.Exists<TextAsset>(path) || Resources.Exists<AudioClip>(path)))
         {
             throw new InvalidOperationException($"The asset at {path} is not a texture.");
         }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Starsling.Data;
 using Starsling.Data.Strings;
+using Starsling.Protocol;
 using Xunit.Abstractions;
 
 namespace Starsling.Tests.Data;
@@ -194,6 +195,13 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
                 foreach (var index in required.Where(i => !used.Contains(i)))
                 {
                     problems.Add($"{lang} {key}: lacks {{{index}}}: {text}");
+                }
+
+                // Scores are shown with thousands separators everywhere else.
+                if (key is ConstStringEnum.UI_Result_Share or ConstStringEnum.UI_StageClear_ScoreBonus
+                    && Placeholder().Matches(text).Any(m => m.Value != "{0:n0}"))
+                {
+                    problems.Add($"{lang} {key}: formats the score without \"{{0:n0}}\": {text}");
                 }
 
                 if (used.Any(i => i >= args))
@@ -414,7 +422,11 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
         var music = BGMSpecManager.Create();
         Assert.Equal(5, music.GetAllSpecs().Count);
         Assert.Same(music.GetAllSpecs()[0], music.GetDefaultBGMSpec());
-        Assert.Equal(4, music.GetAllSpecs().Select(s => s.PackageName).Distinct().Count());
+        // The list shows a package only under the other tracks, so those must name all four; one colour per package.
+        Assert.Equal(
+            [ConstStringEnum.UI_Customize_Bgm_Package_01, ConstStringEnum.UI_Customize_Bgm_Package_02, ConstStringEnum.UI_Customize_Bgm_Package_03, ConstStringEnum.UI_Customize_Bgm_Package_04],
+            music.GetAllSpecs().Where(s => !s.IsDefault).Select(s => s.PackageName).Distinct().Order());
+        Assert.All(music.GetAllSpecs().GroupBy(s => s.PackageName), g => Assert.Single(g.Select(s => s.PackageLineColor).Distinct()));
         Assert.All(music.GetAllSpecs(), s => Assert.Matches("^[0-9A-Fa-f]{6}$", s.PackageLineColor ?? string.Empty));
         Assert.All(music.GetAllSpecs(), s => Assert.StartsWith("Music/", s.Sound));
 
@@ -431,6 +443,9 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
             Assert.True(list.Count > 0, $"no achievement watches {type}");
             Assert.Equal(list.Select(a => a.ConditionValue).Order().Distinct(), list.Select(a => a.ConditionValue));
             Assert.All(list, a => Assert.True(!string.IsNullOrWhiteSpace(a.GoogleAchievementID) && ids.Add(a.GoogleAchievementID!), $"achievement {a.UniqueID}: identifier"));
+
+            // The identifier travels in the path of the server's report call, which refuses anything else.
+            Assert.All(list, a => Assert.True(PlayerIds.IsWellFormed(a.GoogleAchievementID), $"achievement {a.UniqueID}: the server refuses '{a.GoogleAchievementID}'"));
         }
 
         var sounds = KnownSounds();

@@ -157,12 +157,14 @@ public sealed class TextureManagerTests
     }
 
     [Fact]
-    public void Packaged_backgrounds_load_and_a_table_is_no_texture()
+    public void Packaged_backgrounds_load_and_a_table_or_a_sound_is_no_texture()
     {
         var manager = new TextureManager();
         var fever = manager.LoadTexture(TextureType.BG, "Background/BG_Fever");
         Assert.NotNull(fever);
         Assert.Equal(1024, fever!.Width);
         Assert.Throws<InvalidOperationException>(() => manager.LoadTexture(TextureType.UI, "StageSpec_Data"));
+        Assert.Throws<InvalidOperationException>(() => manager.LoadTexture(TextureType.UI, "Sounds/sfx_hit"));
+        Assert.Null(manager.LoadTexture(TextureType.UI, "Sounds/no_such_asset"));
     }
 }
