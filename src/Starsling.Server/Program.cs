@@ -3,6 +3,7 @@ using Starsling.Server;
 
 // Command line: --urls URL[;URL...] --data-dir DIR [--database postgres://...] [--signing-key BASE64]
 //               [--skins 1,2,3 | --skin-table resources/CustomizeSpec_Skin.csv] [--credential-rate N] [--quiet]
+//               [--cross-promotion FILE.json]
 // Settings may also come from the environment: STARSLING_DATABASE, STARSLING_SIGNING_KEY, and the HTTPS
 // certificate from the standard Kestrel settings (Kestrel__Certificates__Default__Path and __Password).
 var options = new StarslingServerOptions
@@ -47,6 +48,17 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--credential-rate":
             options.CredentialRequestsPerMinute = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        case "--cross-promotion":
+            try
+            {
+                options.CrossPromotions = Starsling.Server.Hosting.CrossPromotionFile.Load(Next());
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine("Starsling server cannot start: " + e.Message);
+                return 1;
+            }
             break;
         case "--quiet":
             options.LogRequests = false;
