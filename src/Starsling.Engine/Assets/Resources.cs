@@ -154,6 +154,24 @@ public static class Resources
         return paths;
     }
 
+    /// <summary>
+    /// Forgets the cached asset of type <typeparamref name="T"/> at <paramref name="path"/>, so its memory goes once
+    /// nobody else holds it; a later <see cref="Load{T}"/> reads the file again. True when something was cached.
+    /// </summary>
+    public static bool Unload<T>(string path) where T : class
+    {
+        var normal = Normalize(path);
+        if (normal is null)
+        {
+            return false;
+        }
+
+        lock (Gate)
+        {
+            return Cache.Remove((typeof(T), normal));
+        }
+    }
+
     /// <summary>Forgets every cached asset; assets still referenced elsewhere stay usable.</summary>
     public static void UnloadUnusedAssets()
     {

@@ -37,9 +37,18 @@ public sealed class TextFileAsset
     /// <summary>Loads the text asset at <paramref name="path"/> and <paramref name="filename"/> joined with no separator.</summary>
     public static TextFileAsset Load(string path, string filename) => Load(path + filename);
 
-    /// <summary>Lets go of the loaded asset; its text and bytes are no longer reachable through this wrapper.</summary>
+    /// <summary>
+    /// Releases the loaded asset: this wrapper lets go of it and the engine forgets its cached copy, so the file's
+    /// bytes are freed once read (a later load reads the file again).
+    /// </summary>
     public void UnloadAsset()
     {
+        if (textAsset is null)
+        {
+            return;
+        }
+
+        Resources.Unload<TextAsset>(textAsset.Name);
         textAsset = null;
     }
 }

@@ -165,4 +165,16 @@ public sealed class SpecManagerTests
         Assert.Equal("Can't read TextAsset File:NoSuchTable_Anywhere", error.Message);
         Assert.Equal("Can't read TextAsset File:Dir/Name", Assert.Throws<FileNotFoundException>(() => TextFileAsset.Load("Dir/", "Name")).Message);
     }
+
+    [Fact]
+    public void A_table_lets_go_of_its_file_once_read()
+    {
+        var held = Starsling.Engine.Assets.Resources.Load<Starsling.Engine.Assets.TextAsset>(ItemSpecManager.TablePath);
+        Assert.NotNull(held);
+
+        _ = new SpecManager<ItemSpec>(ItemSpecManager.TablePath);
+
+        // The engine no longer caches the table's bytes: the next load reads the file again.
+        Assert.NotSame(held, Starsling.Engine.Assets.Resources.Load<Starsling.Engine.Assets.TextAsset>(ItemSpecManager.TablePath));
+    }
 }
