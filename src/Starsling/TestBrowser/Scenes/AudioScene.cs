@@ -84,20 +84,20 @@ public sealed class AudioScene : VisualTestScene
 
         // A track starts on its button and its time runs in real seconds.
         var (trackName, trackButton) = demo.MusicButtons.First();
-        Click(scene, trackButton);
+        TestPageKit.Click(scene, trackButton);
         TestPageKit.Check(music.IsPlaying && music.Clip?.Name == MusicFolder + "/" + trackName,
             $"clicking '{trackName}' left the music source on '{music.Clip?.Name}', playing {music.IsPlaying}");
         TestPageKit.Check(music.Loop, "the track does not loop");
-        Run(scene, 50);
+        TestPageKit.Run(scene, 50);
         var t1 = music.Time;
         TestPageKit.Check(t1 is > 0.9f and < 1.2f, $"after 50 frames the track is at {t1:0.000} s");
         TestPageKit.Check(demo.MusicLabel.Text.StartsWith("Music: " + trackName + " ", StringComparison.Ordinal), $"the music line reads '{demo.MusicLabel.Text}'");
 
         // The global pause holds the track's time (and the backend's voice); the toggle resumes it.
-        Click(scene, demo.PauseButton!);
+        TestPageKit.Click(scene, demo.PauseButton!);
         TestPageKit.Check(AudioListener.Pause, "the Pause button did not pause the audio");
         var held = music.Time;
-        Run(scene, 40);
+        TestPageKit.Run(scene, 40);
         TestPageKit.Check(music.Time == held, $"paused, the track moved from {held:0.000} to {music.Time:0.000} s");
         TestPageKit.Check(demo.MusicLabel.Text.EndsWith("(paused)", StringComparison.Ordinal), $"paused, the music line reads '{demo.MusicLabel.Text}'");
         if (AudioSystem.Backend is NullAudioBackend silent)
@@ -106,25 +106,25 @@ public sealed class AudioScene : VisualTestScene
                 $"paused, the device holds {silent.ActiveVoiceCount} voices, {silent.AudibleVoiceCount} audible");
         }
 
-        Click(scene, demo.PauseButton!);
+        TestPageKit.Click(scene, demo.PauseButton!);
         TestPageKit.Check(!AudioListener.Pause, "the second Pause click did not resume");
-        Run(scene, 25);
+        TestPageKit.Run(scene, 25);
         TestPageKit.Check(music.Time > held + 0.4f, $"resumed, the track stays at {music.Time:0.000} s");
 
         // An effect plays over the track as a one-shot and ends by itself.
         var (effectName, effectButton) = demo.EffectButtons.MinBy(e => Resources.Load<AudioClip>(SoundsFolder + "/" + e.Key)!.Length);
         var effect = Resources.Load<AudioClip>(SoundsFolder + "/" + effectName)!;
-        Click(scene, effectButton);
+        TestPageKit.Click(scene, effectButton);
         TestPageKit.Check(effects.VoiceCount == 1 && music.IsPlaying, $"clicking '{effectName}': {effects.VoiceCount} effect voices, music playing {music.IsPlaying}");
         TestPageKit.Check(demo.EffectLabel!.Text.StartsWith("Effect: " + effectName + " ", StringComparison.Ordinal), $"the effect line reads '{demo.EffectLabel.Text}'");
-        Run(scene, (int)MathF.Ceiling(effect.Length / 0.02f) + 3);
+        TestPageKit.Run(scene, (int)MathF.Ceiling(effect.Length / 0.02f) + 3);
         TestPageKit.Check(effects.VoiceCount == 0 && !effects.IsPlaying, $"'{effectName}' ({effect.Length:0.000} s) still plays after its length");
         TestPageKit.Check(music.IsPlaying, "the track stopped when the effect ended");
 
         // Stop ends the track.
-        Click(scene, demo.StopButton!);
+        TestPageKit.Click(scene, demo.StopButton!);
         TestPageKit.Check(!music.IsPlaying && music.Time == 0f && music.VoiceCount == 0, $"after Stop the track plays {music.IsPlaying} at {music.Time:0.000} s");
-        Run(scene, 2);
+        TestPageKit.Run(scene, 2);
         TestPageKit.Check(demo.MusicLabel.Text == "Music: stopped", $"after Stop the music line reads '{demo.MusicLabel.Text}'");
         if (AudioSystem.Backend is NullAudioBackend quiet)
         {
@@ -167,24 +167,6 @@ public sealed class AudioScene : VisualTestScene
         TestPageKit.Label(look.GameObject, name + "Text", text, 0f, 3f, w - 24f, h - 20f, size);
         button.OnClick.Add(onClick);
         return button;
-    }
-
-    private static void Click(Scene scene, UIButton button)
-    {
-        var world = button.Transform.Position;
-        var centre = UICamera.ViewFor(button.Transform).Center;
-        var at = new Vector2(world.X - centre.X, world.Y - centre.Y);
-        TestPageKit.PointerFrame(scene, at, false);
-        TestPageKit.PointerFrame(scene, at, true);
-        TestPageKit.PointerFrame(scene, at, false);
-    }
-
-    private static void Run(Scene scene, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
     }
 
     /// <summary>Plays what the buttons ask for, keeps the status lines current and lays the page out for the canvas height.</summary>

@@ -79,16 +79,16 @@ public sealed class PoolScene : VisualTestScene
         TestPageKit.Check(demo.Lends > 0, "the timer lent nothing");
 
         // Stop the timer, return everything by hand, then lend two more than the pool holds.
-        Click(scene, demo.AutoButton!);
+        TestPageKit.Click(scene, demo.AutoButton!);
         TestPageKit.Check(!demo.Auto, "the Auto button did not stop the timer");
         var returned = new List<UISprite>(pool.ActivatedList);
-        Click(scene, demo.ReturnButton!);
+        TestPageKit.Click(scene, demo.ReturnButton!);
         while (pool.ActivatedCount > 0)
         {
             demo.Return();
         }
 
-        Run(scene, 2);
+        TestPageKit.Run(scene, 2);
         CheckCounts(demo);
         foreach (var copy in returned)
         {
@@ -97,13 +97,13 @@ public sealed class PoolScene : VisualTestScene
 
         var made = pool.MaxAmount;
         var extra = pool.ExtraCount;
-        Click(scene, demo.LendButton!);
+        TestPageKit.Click(scene, demo.LendButton!);
         for (var i = 1; i < made + 2; i++)
         {
             demo.Lend();
         }
 
-        Run(scene, 2);
+        TestPageKit.Run(scene, 2);
         TestPageKit.Check(pool.IdleCount == 0 && pool.ActivatedCount == made + 2, $"after lending {made + 2}: {pool.IdleCount} idle, {pool.ActivatedCount} lent");
         TestPageKit.Check(pool.ExtraCount == extra + 2 && pool.MaxAmount == made + 2, $"lending two past the pool made {pool.ExtraCount - extra} extra copies");
         CheckCounts(demo);
@@ -118,7 +118,7 @@ public sealed class PoolScene : VisualTestScene
             demo.Return();
         }
 
-        Run(scene, 2);
+        TestPageKit.Run(scene, 2);
         CheckCounts(demo);
         foreach (var copy in returned)
         {
@@ -152,24 +152,6 @@ public sealed class PoolScene : VisualTestScene
 
         TestPageKit.Check(idle == pool.IdleCount, $"the pool object holds {idle} copies but counts {pool.IdleCount} idle");
         TestPageKit.Check(demo.Tray!.ChildCount == pool.ActivatedCount, $"the tray shows {demo.Tray.ChildCount} coins for {pool.ActivatedCount} lent");
-    }
-
-    private static void Click(Scene scene, UIButton button)
-    {
-        var world = button.Transform.Position;
-        var centre = UICamera.ViewFor(button.Transform).Center;
-        var at = new Vector2(world.X - centre.X, world.Y - centre.Y);
-        TestPageKit.PointerFrame(scene, at, false);
-        TestPageKit.PointerFrame(scene, at, true);
-        TestPageKit.PointerFrame(scene, at, false);
-    }
-
-    private static void Run(Scene scene, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
     }
 
     private static UIButton Button(GameObject page, string name, string sprite, string text, float x, float y, Action onClick)

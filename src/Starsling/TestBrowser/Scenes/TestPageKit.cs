@@ -69,6 +69,26 @@ internal static class TestPageKit
         scene.RunFrame(0.02f);
     }
 
+    /// <summary>Presses and releases the pointer on <paramref name="button"/>'s centre, one frame each (three frames in all).</summary>
+    public static void Click(Scene scene, UIButton button)
+    {
+        var world = button.Transform.Position;
+        var centre = UICamera.ViewFor(button.Transform).Center;
+        var at = new Vector2(world.X - centre.X, world.Y - centre.Y);
+        PointerFrame(scene, at, false);
+        PointerFrame(scene, at, true);
+        PointerFrame(scene, at, false);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of 20 ms.</summary>
+    public static void Run(Scene scene, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            scene.RunFrame(0.02f);
+        }
+    }
+
     /// <summary>Throws with <paramref name="message"/> unless <paramref name="condition"/> holds.</summary>
     public static void Check(bool condition, string message)
     {

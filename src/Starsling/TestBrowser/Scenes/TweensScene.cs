@@ -102,7 +102,7 @@ public sealed class TweensScene : VisualTestScene
         var realSeconds = board.RealCounter.Seconds;
         for (var sample = 0; sample < 10; sample++)
         {
-            Run(scene, 10);
+            TestPageKit.Run(scene, 10);
             var gameNow = board.Game.Snapshot();
             var realNow = board.Real.Snapshot();
             for (var i = 0; i < gameBefore.Length; i++)
@@ -151,7 +151,7 @@ public sealed class TweensScene : VisualTestScene
 
         gameSeconds = board.GameCounter.Seconds;
         realSeconds = board.RealCounter.Seconds;
-        Run(scene, 450);
+        TestPageKit.Run(scene, 450);
         var gameCount = board.GameCounter.Seconds - gameSeconds;
         var realCount = board.RealCounter.Seconds - realSeconds;
         TestPageKit.Check(realCount is 9 or 10 && gameCount is 1 or 2, $"in ten real seconds at 0.2 the counters went up by {gameCount} (game) and {realCount} (real)");
@@ -163,14 +163,6 @@ public sealed class TweensScene : VisualTestScene
         var at = t.Position;
         var centre = UICamera.ViewFor(t).Center;
         return new Vector2(at.X - centre.X, at.Y - centre.Y);
-    }
-
-    private static void Run(Scene scene, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
     }
 
     private static TweenColumn BuildColumn(GameObject page, string prefix, float x, bool realTime)
