@@ -83,16 +83,9 @@ pactl set-default-sink test
 say "PulseAudio $(pulseaudio --version | awk '{print $2}') with the null sink 'test' as default ($XDG_RUNTIME_DIR)"
 
 # --- display ---------------------------------------------------------------------------------------------------
-display=""
-for n in $(seq 161 230); do
-  if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then display=$n; break; fi
-done
-[ -n "$display" ] || fail "no free X display number"
-Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
-[ -e "/tmp/.X11-unix/X$display" ] || fail "Xvfb did not start on :$display"
-export DISPLAY=":$display"
+. "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
+start_xvfb 161 230 "$out/xvfb.log"
+display=${DISPLAY#:}
 
 # --- helpers ---------------------------------------------------------------------------------------------------
 window=""

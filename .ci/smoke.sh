@@ -35,17 +35,9 @@ dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2
 game_dll=src/Starsling/bin/Release/net10.0/Starsling.dll
 [ -f "$game_dll" ] || fail "$game_dll was not built"
 
-# A display number nobody uses.
-display=""
-for n in $(seq 91 160); do
-  if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then display=$n; break; fi
-done
-[ -n "$display" ] || fail "no free X display number"
-Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >"$out/smoke-xvfb.log" 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
-[ -e "/tmp/.X11-unix/X$display" ] || fail "Xvfb did not start on :$display"
-export DISPLAY=":$display"
+. "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
+start_xvfb 91 160 "$out/smoke-xvfb.log"
+display=${DISPLAY#:}
 
 echo "smoke: launching the game on :$display"
 ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$data_dir" --test-browser >"$log" 2>&1 &
