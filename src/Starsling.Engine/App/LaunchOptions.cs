@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The game's command line: <c>--data-dir DIR</c>, <c>--log LEVEL</c>, <c>--window WxH</c>, <c>--test-browser</c>,
-/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
+/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
 /// A bad command line gives one clear message; the host prints it with <see cref="Usage"/> and exits with
 /// <see cref="BadArgumentsExitCode"/>.
 /// </summary>
@@ -28,6 +28,8 @@ public sealed record LaunchOptions
         "  --no-sound        run without sound\n" +
         "  --server URL      use the game server at URL (https, or http on this machine) instead of the built-in one\n" +
         "  --offline         start no server and play offline\n" +
+        "  --seed N          seed the game's random generator with the whole number N, so a run can be repeated\n" +
+        "  --pattern-editor  open the pattern editor instead of the game\n" +
         "  --help            show this text\n";
 
     /// <summary>The data folder from <c>--data-dir</c> (a full path), or null for the default.</summary>
@@ -49,6 +51,12 @@ public sealed record LaunchOptions
 
     /// <summary>True with <c>--offline</c>: no server at all.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>The random seed from <c>--seed</c>, or null to seed from the clock.</summary>
+    public long? Seed { get; init; }
+
+    /// <summary>True with <c>--pattern-editor</c>: the pattern editor's scene instead of the game's.</summary>
+    public bool PatternEditor { get; init; }
 
     /// <summary>True when <c>--help</c> was given: print <see cref="Usage"/> and exit with 0.</summary>
     public bool ShowHelp { get; init; }
@@ -161,7 +169,25 @@ public sealed record LaunchOptions
                     break;
                 }
 
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed expects a whole number, not '{text}'.";
+                        return false;
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                }
+
                 case "--test-browser":
+                case "--pattern-editor":
                 case "--offline":
                 case "--no-sound":
                 case "--help":
@@ -175,6 +201,7 @@ public sealed record LaunchOptions
                     options = name switch
                     {
                         "--test-browser" => options with { TestBrowser = true },
+                        "--pattern-editor" => options with { PatternEditor = true },
                         "--no-sound" => options with { NoSound = true },
                         "--offline" => options with { Offline = true },
                         _ => options with { ShowHelp = true },

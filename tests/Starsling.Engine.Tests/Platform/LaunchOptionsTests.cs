@@ -13,6 +13,12 @@ public sealed class LaunchOptionsTests
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.TestBrowser && o.NoSound && !o.ShowHelp);
 
+        Assert.True(LaunchOptions.TryParse(new[] { "--seed", "-42", "--pattern-editor" }, out var seeded, out error), error);
+        Assert.Equal(-42L, seeded.Seed);
+        Assert.True(seeded.PatternEditor);
+        Assert.True(LaunchOptions.TryParse(new[] { "--seed=9000000000" }, out seeded, out error), error);
+        Assert.Equal(9_000_000_000L, seeded.Seed);
+
         Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var defaults, out _));
         Assert.Equal(new LaunchOptions(), defaults);
         Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));
@@ -42,6 +48,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--window 540x960x2", "--window expects WIDTHxHEIGHT in pixels (64 to 16384 each), not '540x960x2'.")]
     [InlineData("--no-sound=yes", "--no-sound takes no value.")]
     [InlineData("--no-sound --no-sound", "--no-sound is given more than once.")]
+    [InlineData("--seed", "--seed needs a value.")]
+    [InlineData("--seed 1.5", "--seed expects a whole number, not '1.5'.")]
+    [InlineData("--seed --offline", "--seed needs a value.")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
     [InlineData("stray", "Unexpected argument 'stray'.")]
     [InlineData("--server http://203.0.113.5:5417", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'http://203.0.113.5:5417'.")]
