@@ -27,7 +27,7 @@ public sealed class Tweener
     }
 
     /// <summary>The tweener of the active scene.</summary>
-    public static Tweener Current => For(Scene.Active ?? throw new InvalidOperationException("There is no active scene."));
+    public static Tweener Active => For(Scene.Active ?? throw new InvalidOperationException("There is no active scene."));
 
     /// <summary>The number of tweens that are still running (paused and suspended ones included).</summary>
     public int Count
@@ -60,7 +60,7 @@ public sealed class Tweener
         GameObject go => For(go.Scene),
         Component c => For(c.GameObject.Scene),
         Transform t => For(t.GameObject.Scene),
-        _ => Current,
+        _ => Active,
     };
 
     /// <summary>
@@ -178,7 +178,7 @@ public sealed class Tweener
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var runner = owner is not null ? ForTarget(owner) : key is not null ? ForTarget(key) : Current;
+        var runner = owner is not null ? ForTarget(owner) : key is not null ? ForTarget(key) : Active;
         return runner.Start(new FloatTween(runner, key ?? new object(), owner, getter, setter, end), duration);
     }
 
@@ -244,7 +244,7 @@ public sealed class Tweener
         }
     }
 
-    private void Advance() => Advance(scene.Time.DeltaTime, scene.Time.UnscaledDeltaTime);
+    private void Advance() => Advance(scene.Time.DeltaTime, scene.Time.RealtimeDeltaTime);
 
     private void SetSuspended(GameObject root, bool value)
     {

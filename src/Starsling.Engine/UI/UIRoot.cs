@@ -42,7 +42,7 @@ public sealed class UIRoot : Component
     private Vector2 lastCanvas;
 
     /// <summary>The most recently enabled root.</summary>
-    public static UIRoot? Current { get; private set; }
+    public static UIRoot? Active { get; private set; }
 
     /// <summary>What the last frame draws.</summary>
     public DrawList DrawList { get; set; } = new();
@@ -70,7 +70,7 @@ public sealed class UIRoot : Component
 
     protected internal override void OnEnable()
     {
-        Current = this;
+        Active = this;
         subscribed = GameObject.Scene;
         subscribed.AfterLateUpdate += buildHandler;
         subscribed.BeforeUpdate += inputHandler;
@@ -85,9 +85,9 @@ public sealed class UIRoot : Component
             subscribed = null;
         }
 
-        if (Current == this)
+        if (Active == this)
         {
-            Current = null;
+            Active = null;
         }
     }
 

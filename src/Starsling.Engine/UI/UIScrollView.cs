@@ -178,7 +178,7 @@ public sealed class UIScrollView : Component, IDragHandler, IUpdatable
             FitOwnArea(panel);
         }
 
-        var dt = GameObject.Scene.Time.UnscaledDeltaTime;
+        var dt = GameObject.Scene.Time.RealtimeDeltaTime;
         if (dt <= 0f)
         {
             return;

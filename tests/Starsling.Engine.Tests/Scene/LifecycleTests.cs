@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 
 namespace Starsling.Engine.Tests.Scene;

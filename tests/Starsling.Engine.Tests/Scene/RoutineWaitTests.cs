@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 
 namespace Starsling.Engine.Tests.Scene;
@@ -93,14 +93,14 @@ public sealed class RoutineWaitTests
             scene.RunFrame(0.02f);
         }
 
-        scene.Routines.Suspend(popup);
+        scene.Coroutines.Suspend(popup);
         for (var i = 0; i < 100; i++)
         {
             scene.RunFrame(0.02f);
         }
 
         Assert.False(done);
-        scene.Routines.Resume(popup);
+        scene.Coroutines.Resume(popup);
         var frames = 0;
         while (!done)
         {

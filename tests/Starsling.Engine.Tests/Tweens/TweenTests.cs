@@ -132,7 +132,7 @@ public sealed class TweenTests
     {
         scene.Time.TimeScale = gameScale;
         var go = new GameObject("g");
-        go.Transform.TweenLocalPosition(new Vector3(8, 0, 0), 1f).SetRealTime(realTime).SetTimeScale(tweenScale);
+        go.Transform.TweenLocalPosition(new Vector3(8, 0, 0), 1f).SetRealtime(realTime).SetTimeScale(tweenScale);
         Run(4);
         Assert.Equal(expected, X(go), 4);
     }

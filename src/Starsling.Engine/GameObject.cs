@@ -264,7 +264,7 @@ public sealed class GameObject : EngineObject
             Scene.Unregister(c);
             if (!ActiveInHierarchy)
             {
-                Scene.Routines.StopAll(c);
+                Scene.Coroutines.StopAll(c);
             }
 
             c.OnDisable();
@@ -285,7 +285,7 @@ public sealed class GameObject : EngineObject
             c.OnDisable();
         }
 
-        Scene.Routines.StopAll(c);
+        Scene.Coroutines.StopAll(c);
         if (c.Awoken)
         {
             c.OnDestroy();
@@ -324,7 +324,7 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            Scene.Routines.StopAll(c);
+            Scene.Coroutines.StopAll(c);
             if (c.Awoken && !c.IsDestroyed)
             {
                 c.OnDestroy();

@@ -1,4 +1,4 @@
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Threading;
 using Starsling.Engine.Timing;
 
@@ -40,7 +40,7 @@ public sealed class Scene
     public Scene(IClock? clock = null)
     {
         this.clock = clock ?? new RealClock();
-        Routines = new RoutineScheduler(this);
+        Coroutines = new CoroutineScheduler(this);
         Dispatcher = new MainThreadDispatcher();
         SetActive(this);
     }
@@ -59,7 +59,7 @@ public sealed class Scene
     public GameTime Time { get; } = new();
 
     /// <summary>The scene's routines.</summary>
-    public RoutineScheduler Routines { get; }
+    public CoroutineScheduler Coroutines { get; }
 
     /// <summary>Work handed to the main loop from other threads.</summary>
     public MainThreadDispatcher Dispatcher { get; }
@@ -125,8 +125,8 @@ public sealed class Scene
         var t = Time;
         var real = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, t.MaximumDeltaTime) : 0f;
         t.FrameCount++;
-        t.UnscaledDeltaTime = real;
-        t.UnscaledTime += real;
+        t.RealtimeDeltaTime = real;
+        t.Realtime += real;
         var scaled = real * t.TimeScale;
 
         Phase = FramePhase.Dispatch;
@@ -162,8 +162,8 @@ public sealed class Scene
         BeforeUpdate?.Invoke();
         updates.Walk(0, static (u, _) => u.Update());
 
-        Phase = FramePhase.Routines;
-        Routines.ResumeFrame();
+        Phase = FramePhase.Coroutines;
+        Coroutines.ResumeFrame();
 
         Phase = FramePhase.LateUpdate;
         lateUpdates.Walk(0, static (u, _) => u.LateUpdate());
@@ -176,7 +176,7 @@ public sealed class Scene
     public void EndFrame()
     {
         Phase = FramePhase.EndOfFrame;
-        Routines.ResumeEndOfFrame();
+        Coroutines.ResumeEndOfFrame();
         FlushDestroys();
         Phase = FramePhase.Idle;
     }
@@ -323,7 +323,7 @@ public sealed class Scene
             fixedSystems[i].Step(step);
         }
 
-        Routines.ResumeFixedStep();
+        Coroutines.ResumeFixedStep();
     }
 
     private void RunPendingStarts()
@@ -421,18 +421,4 @@ public sealed class Scene
 
         return null;
     }
-}
-
-/// <summary>The phases of a frame, in order.</summary>
-public enum FramePhase
-{
-    Idle,
-    Dispatch,
-    Start,
-    FixedStep,
-    Update,
-    Routines,
-    LateUpdate,
-    Draw,
-    EndOfFrame,
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Starsling.Engine.Routines;
+namespace Starsling.Engine.Coroutines;
 
 /// <summary>
 /// Runs the routines of one scene. A routine's first step runs inside <see cref="Start"/>; later steps run when
@@ -8,7 +8,7 @@ namespace Starsling.Engine.Routines;
 /// next-frame, timed, predicate and routine waits after the per-frame callbacks, end-of-frame waits after drawing.
 /// Game-time waits count scaled time (and so stop while the time scale is 0); real-time waits do not.
 /// </summary>
-public sealed class RoutineScheduler
+public sealed class CoroutineScheduler
 {
     // Comparisons of accumulated frame times allow for float steps that do not add up exactly.
     private const double TimeEpsilon = 1e-4;
@@ -20,7 +20,7 @@ public sealed class RoutineScheduler
     private int walking;
     private bool hasEnded;
 
-    internal RoutineScheduler(Scene scene) => this.scene = scene;
+    internal CoroutineScheduler(Scene scene) => this.scene = scene;
 
     /// <summary>The number of routines that have not ended.</summary>
     public int Count
@@ -97,7 +97,7 @@ public sealed class RoutineScheduler
             {
                 co.IsSuspended = true;
                 co.SuspendedGameTime = scene.Time.Time;
-                co.SuspendedRealTime = scene.Time.UnscaledTime;
+                co.SuspendedRealTime = scene.Time.Realtime;
             }
         }
     }
@@ -117,7 +117,7 @@ public sealed class RoutineScheduler
                 }
                 else if (co.Wait == WaitKind.RealSeconds)
                 {
-                    co.Target += scene.Time.UnscaledTime - co.SuspendedRealTime;
+                    co.Target += scene.Time.Realtime - co.SuspendedRealTime;
                 }
             }
         }
@@ -180,7 +180,7 @@ public sealed class RoutineScheduler
             case WaitKind.GameSeconds:
                 return t.FrameCount >= co.ReadyFrame && t.Time + TimeEpsilon >= co.Target;
             case WaitKind.RealSeconds:
-                return t.FrameCount >= co.ReadyFrame && t.UnscaledTime + TimeEpsilon >= co.Target;
+                return t.FrameCount >= co.ReadyFrame && t.Realtime + TimeEpsilon >= co.Target;
             case WaitKind.Custom:
                 return t.FrameCount >= co.ReadyFrame && !co.Custom!.KeepWaiting;
             case WaitKind.Routine:
@@ -262,7 +262,7 @@ public sealed class RoutineScheduler
                 case WaitForSecondsRealtime r:
                     co.Wait = WaitKind.RealSeconds;
                     co.ReadyFrame = next;
-                    co.Target = t.UnscaledTime + r.Seconds;
+                    co.Target = t.Realtime + r.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.Wait = WaitKind.EndOfFrame;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 
 namespace Starsling.Engine;
 
@@ -78,21 +78,28 @@ public abstract class Component : EngineObject
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!GameObject.ActiveInHierarchy || IsDestroyed)
+        if (IsDestroyed)
+        {
+            Application.Log(LogType.Warning,
+                $"Coroutine couldn't be started because the component of '{Name}' is destroyed.", string.Empty);
+            return Coroutine.Ended;
+        }
+
+        if (!GameObject.ActiveInHierarchy)
         {
             Application.Log(LogType.Warning,
                 $"Coroutine couldn't be started because the game object '{Name}' is inactive.", string.Empty);
             return Coroutine.Ended;
         }
 
-        return GameObject.Scene.Routines.Start(this, routine);
+        return GameObject.Scene.Coroutines.Start(this, routine);
     }
 
     /// <summary>Stops one routine of this component; safe on ended or already stopped handles.</summary>
-    public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Routines.Stop(handle);
+    public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Coroutines.Stop(handle);
 
     /// <summary>Stops every routine of this component.</summary>
-    public void StopAllCoroutines() => gameObject?.Scene.Routines.StopAll(this);
+    public void StopAllCoroutines() => gameObject?.Scene.Coroutines.StopAll(this);
 
     /// <summary>Called once when the object first becomes active in the hierarchy (or at once when added to an active object).</summary>
     protected internal virtual void Awake()

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Starsling.Engine.Routines;
+namespace Starsling.Engine.Coroutines;
 
 /// <summary>
 /// A running routine: a stack of enumerators (a yielded enumerator runs nested to its end before its parent goes on)
@@ -29,7 +29,7 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
-    /// <summary>True while the routine is held by <see cref="RoutineScheduler.Suspend(GameObject)"/>.</summary>
+    /// <summary>True while the routine is held by <see cref="CoroutineScheduler.Suspend(GameObject)"/>.</summary>
     public bool IsSuspended { get; internal set; }
 
     internal WaitKind Wait { get; set; }

@@ -15,11 +15,20 @@ public static class Input
     private static InputState current;
     private static InputState previous;
 
-    /// <summary>Always false: the game sees a single pointer.</summary>
+    /// <summary>
+    /// Always false: the engine tracks a single pointer. Setting false (as start-up code does) is accepted;
+    /// asking for more pointers fails, since nothing here could deliver them.
+    /// </summary>
     public static bool MultiTouchEnabled
     {
         get => false;
-        set { }
+        set
+        {
+            if (value)
+            {
+                throw new NotSupportedException("The engine tracks one pointer only.");
+            }
+        }
     }
 
     /// <summary>The pointer went down this frame.</summary>
