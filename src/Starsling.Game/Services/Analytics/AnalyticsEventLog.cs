@@ -1,0 +1,246 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Starsling.Services.Analytics;
+
+/// <summary>
+/// The local event log: every event becomes one JSON line {"time","session","seq","event"} appended to
+/// "events-YYYY-MM-DD.jsonl" (the local date of the event) in its folder. <see cref="Append"/> only queues the
+/// event, so the main loop never waits for the disk; one worker writes the queue in order. While sending is on and
+/// an uploader is given, written lines are also handed to it in batches of up to <see cref="BatchSize"/>; a batch it
+/// refuses is kept (up to <see cref="MaxHeldLines"/> lines) and tried again with the next one. A write that fails
+/// drops its lines with a warning and the log goes on. Thread-safe.
+/// </summary>
+public sealed class AnalyticsEventLog : IDisposable
+{
+    /// <summary>Lines sent to the uploader at most at once.</summary>
+    public const int BatchSize = 50;
+
+    /// <summary>Lines kept for sending while the uploader refuses them.</summary>
+    public const int MaxHeldLines = 1000;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly ConcurrentQueue<Pending> queue = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly List<string> held = new();
+    private readonly object progressGate = new();
+    private readonly TimeProvider time;
+    private readonly Task worker;
+    private long enqueued;
+    private long done;
+
+    /// <summary>A log writing into <paramref name="folder"/> (made when missing) for the session <paramref name="sessionId"/>.</summary>
+    public AnalyticsEventLog(string folder, string sessionId, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = folder;
+        SessionId = sessionId ?? string.Empty;
+        this.time = time ?? TimeProvider.System;
+        worker = Task.Run(RunAsync);
+    }
+
+    /// <summary>The folder of the day files.</summary>
+    public string Folder { get; }
+
+    /// <summary>The session written with every line.</summary>
+    public string SessionId { get; }
+
+    /// <summary>Whether written lines may be sent (read before each batch).</summary>
+    public Func<bool> SendingEnabled { get; set; } = static () => false;
+
+    /// <summary>Where batches go while sending is on; null keeps everything on the machine.</summary>
+    public IAnalyticsUploader? Uploader { get; set; }
+
+    /// <summary>Lines that could not be written.</summary>
+    public long FailedLines => Interlocked.Read(ref failed);
+
+    private long failed;
+
+    /// <summary>The path of the day file for <paramref name="localDate"/>.</summary>
+    public string DayFile(DateTime localDate) =>
+        Path.Combine(Folder, "events-" + localDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".jsonl");
+
+    /// <summary>Queues one event, stamped now; returns at once.</summary>
+    public void Append(string eventName)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        var seq = Interlocked.Increment(ref enqueued);
+        queue.Enqueue(new Pending(seq, time.GetUtcNow(), eventName));
+        signal.Release();
+    }
+
+    /// <summary>Waits until every event queued so far is written (and offered for sending); false on time-out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var target = Interlocked.Read(ref enqueued);
+        var deadline = DateTime.UtcNow + timeout;
+        lock (progressGate)
+        {
+            while (Interlocked.Read(ref done) < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || worker.IsCompleted)
+                {
+                    return Interlocked.Read(ref done) >= target;
+                }
+
+                Monitor.Wait(progressGate, left);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Writes what is queued (waiting up to two seconds) and stops the worker.</summary>
+    public void Dispose()
+    {
+        Flush(TimeSpan.FromSeconds(2));
+        stop.Cancel();
+        try
+        {
+            worker.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        stop.Dispose();
+        signal.Dispose();
+    }
+
+    /// <summary>The JSON line of one event.</summary>
+    public static string FormatLine(DateTimeOffset utc, string sessionId, long seq, string eventName)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", utc.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            json.WriteString("session", sessionId);
+            json.WriteNumber("seq", seq);
+            json.WriteString("event", eventName);
+            json.WriteEndObject();
+        }
+
+        return Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private async Task RunAsync()
+    {
+        var lines = new List<(string File, string Line)>();
+        while (true)
+        {
+            try
+            {
+                await signal.WaitAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            lines.Clear();
+            long last = 0;
+            while (queue.TryDequeue(out var p))
+            {
+                var local = TimeZoneInfo.ConvertTime(p.Utc, time.LocalTimeZone);
+                lines.Add((DayFile(local.DateTime), FormatLine(p.Utc, SessionId, p.Seq, p.Name)));
+                last = p.Seq;
+            }
+
+            if (lines.Count > 0)
+            {
+                Write(lines);
+                await OfferAsync(lines).ConfigureAwait(false);
+                lock (progressGate)
+                {
+                    Interlocked.Exchange(ref done, Math.Max(Interlocked.Read(ref done), last));
+                    Monitor.PulseAll(progressGate);
+                }
+            }
+        }
+    }
+
+    private void Write(List<(string File, string Line)> lines)
+    {
+        var start = 0;
+        while (start < lines.Count)
+        {
+            var file = lines[start].File;
+            var end = start;
+            var text = new StringBuilder();
+            while (end < lines.Count && lines[end].File == file)
+            {
+                text.Append(lines[end].Line).Append('\n');
+                end++;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var bytes = Utf8.GetBytes(text.ToString());
+                stream.Write(bytes, 0, bytes.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Interlocked.Add(ref failed, end - start);
+                Core.Log.Warning("[FirebaseManager] event log not written: " + e.Message);
+            }
+
+            start = end;
+        }
+    }
+
+    private async Task OfferAsync(List<(string File, string Line)> lines)
+    {
+        var uploader = Uploader;
+        if (uploader is null || !SendingEnabled())
+        {
+            held.Clear();
+            return;
+        }
+
+        foreach (var (_, line) in lines)
+        {
+            held.Add(line);
+        }
+
+        while (held.Count > 0)
+        {
+            var batch = held.GetRange(0, Math.Min(BatchSize, held.Count));
+            bool taken;
+            try
+            {
+                taken = await uploader.UploadAsync(batch, stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                taken = false;
+            }
+
+            if (!taken)
+            {
+                if (held.Count > MaxHeldLines)
+                {
+                    held.RemoveRange(0, held.Count - MaxHeldLines);
+                }
+
+                return;
+            }
+
+            held.RemoveRange(0, batch.Count);
+        }
+    }
+
+    private readonly record struct Pending(long Seq, DateTimeOffset Utc, string Name);
+}

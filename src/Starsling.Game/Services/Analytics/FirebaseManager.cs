@@ -1,0 +1,153 @@
+using Starsling.Core;
+using Starsling.Engine;
+
+namespace Starsling.Services.Analytics;
+
+/// <summary>
+/// The game's analytics: named events written to the local event log in the data folder
+/// ("analytics/events-YYYY-MM-DD.jsonl", one JSON line each with the time and this run's session). The log starts
+/// on a worker at <see cref="InitializeFromAwake"/>; events sent before it is ready are dropped, as they are if it
+/// cannot start. Nothing leaves the machine unless the player turns sending on (<see cref="AnalyticsSettings"/>) and
+/// an uploader is wired (<see cref="Uploader"/>). <see cref="SendEvent"/> never waits for the disk. Any thread.
+/// </summary>
+public static class FirebaseManager
+{
+    /// <summary>The event log's folder inside the data folder.</summary>
+    public const string FolderName = "analytics";
+
+    private static readonly object Gate = new();
+    private static volatile bool firebaseInitialized;
+    private static AnalyticsEventLog? eventLog;
+    private static IAnalyticsUploader? uploader;
+    private static bool quitHooked;
+
+    /// <summary>True once the event log is ready.</summary>
+    public static bool IsReady => firebaseInitialized;
+
+    /// <summary>The session written with every line of this run.</summary>
+    public static string SessionId { get; private set; } = string.Empty;
+
+    /// <summary>The running event log, or null before it is ready.</summary>
+    public static AnalyticsEventLog? EventLog
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return eventLog;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where batches go while sending is on. The game server has no collecting endpoint yet, so nothing is wired
+    /// and the setting only keeps the player's choice.
+    /// </summary>
+    public static IAnalyticsUploader? Uploader
+    {
+        get => uploader;
+        set
+        {
+            uploader = value;
+            var log = EventLog;
+            if (log is not null)
+            {
+                log.Uploader = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the event log in <see cref="Application.DataPath"/>/analytics on a worker; it turns ready there.
+    /// Returns the worker's task (the boot does not wait for it). A second call starts a new session.
+    /// </summary>
+    public static Task InitializeFromAwake() => InitializeIn(Path.Combine(Application.DataPath, FolderName), TimeProvider.System);
+
+    /// <summary>Sends the event named <paramref name="id"/> when the log is ready; otherwise does nothing.</summary>
+    public static void SendEvent(string id)
+    {
+        if (!firebaseInitialized || string.IsNullOrEmpty(id))
+        {
+            return;
+        }
+
+        Log.Notice("[FirebaseManager] SendEvent : " + id);
+        EventLog?.Append(id);
+    }
+
+    /// <summary>Waits until every event sent so far is on disk; false on time-out or without a log.</summary>
+    public static bool Flush(TimeSpan timeout) => EventLog?.Flush(timeout) ?? false;
+
+    /// <summary>Starts the log in <paramref name="folder"/> with the given clock (tests).</summary>
+    internal static Task InitializeIn(string folder, TimeProvider time)
+    {
+        Shutdown();
+        var session = Guid.NewGuid().ToString("N");
+        HookQuit();
+        return Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var log = new AnalyticsEventLog(folder, session, time)
+                {
+                    SendingEnabled = ReadSending,
+                    Uploader = uploader,
+                };
+                lock (Gate)
+                {
+                    eventLog = log;
+                    SessionId = session;
+                }
+
+                firebaseInitialized = true;
+                Log.Notice("[FirebaseManager] all dependencies were resolved");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Notice("[FirebaseManager] could not resolve all dependencies: " + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Writes what is queued and stops the log; events are dropped until the next start.</summary>
+    internal static void Shutdown()
+    {
+        AnalyticsEventLog? log;
+        lock (Gate)
+        {
+            firebaseInitialized = false;
+            log = eventLog;
+            eventLog = null;
+        }
+
+        log?.Dispose();
+    }
+
+    private static bool ReadSending()
+    {
+        try
+        {
+            return AnalyticsSettings.IsSendingEnabled;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void HookQuit()
+    {
+        lock (Gate)
+        {
+            if (quitHooked)
+            {
+                return;
+            }
+
+            quitHooked = true;
+        }
+
+        Application.Quitting += static () => Flush(TimeSpan.FromSeconds(2));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Net;
+
+namespace Starsling.Services.CrossPromotion;
+
+/// <summary>
+/// The plain HTTP GETs of cross promotion (the availability request, the click report and the pictures): no token,
+/// no envelope, no retries. Only https addresses, or http to a loopback host, are fetched; answers are read up to
+/// a size limit. Requests run off the main loop; callers hand their completions to it.
+/// </summary>
+public static class PromotionHttp
+{
+    /// <summary>Seconds before a request is given up.</summary>
+    public const int TimeoutSeconds = 10;
+
+    private static readonly object Gate = new();
+    private static HttpClient? client;
+
+    /// <summary>The client used; tests give one over their own handler.</summary>
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return client ??= new HttpClient { Timeout = TimeSpan.FromSeconds(TimeoutSeconds) };
+            }
+        }
+
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (Gate)
+            {
+                client = value;
+            }
+        }
+    }
+
+    /// <summary>True for an absolute https address, or an http address whose host is a loopback one.</summary>
+    public static bool IsAllowed(string? address, out Uri uri)
+    {
+        uri = null!;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+
+        if (parsed.Scheme == Uri.UriSchemeHttps)
+        {
+            uri = parsed;
+            return true;
+        }
+
+        if (parsed.Scheme == Uri.UriSchemeHttp && (parsed.IsLoopback || IsLoopbackAddress(parsed.Host)))
+        {
+            uri = parsed;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// GETs <paramref name="uri"/>; the status and at most <paramref name="maxBytes"/> bytes of the body. A longer
+    /// body gives <see cref="FetchResult.TooLarge"/>; no answer at all gives status 0.
+    /// </summary>
+    public static async Task<FetchResult> GetAsync(Uri uri, int maxBytes, CancellationToken cancel = default)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+            {
+                return new FetchResult(status, Array.Empty<byte>(), TooLarge: true);
+            }
+
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                if (buffer.Length + n > maxBytes)
+                {
+                    return new FetchResult(status, Array.Empty<byte>(), TooLarge: true);
+                }
+
+                buffer.Write(chunk, 0, n);
+            }
+
+            return new FetchResult(status, buffer.ToArray(), TooLarge: false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+        {
+            return new FetchResult(0, Array.Empty<byte>(), TooLarge: false);
+        }
+    }
+
+    private static bool IsLoopbackAddress(string host) =>
+        IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+}

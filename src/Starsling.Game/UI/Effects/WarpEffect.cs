@@ -1,0 +1,32 @@
+using Starsling.Engine;
+using Starsling.Engine.UI;
+
+namespace Starsling.UI.Effects;
+
+/// <summary>
+/// The swirl at a wormhole's entry, loaded by the ship's warp under the play field. It plays
+/// <see cref="EffectAnim"/> and the warp-in sound when it starts, and removes itself on the first frame that finds
+/// the animation stopped. The animation counts game time.
+/// </summary>
+public sealed class WarpEffect : Component, IUpdatable
+{
+    /// <summary>The sound effect played when the swirl starts.</summary>
+    public const string Sound = "WarpIn";
+
+    /// <summary>The swirl frames (set in the asset).</summary>
+    public UISpriteAnimation? EffectAnim { get; set; }
+
+    protected override void Start()
+    {
+        EffectAnim?.Play();
+        EffectHost.PlaySound(Sound);
+    }
+
+    void IUpdatable.Update()
+    {
+        if (EffectAnim is null || !EffectAnim.IsPlaying || EffectAnim.FrameCount == 0)
+        {
+            GameObject.Destroy();
+        }
+    }
+}

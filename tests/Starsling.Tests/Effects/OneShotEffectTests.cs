@@ -1,0 +1,114 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.UI;
+using Starsling.Protocol;
+using Starsling.Services.CrossPromotion;
+using Starsling.Tests.Core;
+using Starsling.UI.Effects;
+
+namespace Starsling.Tests.Effects;
+
+[Collection(CoreSceneCollection.Name)]
+public sealed class OneShotEffectTests : IDisposable
+{
+    private readonly EffectScene fx = new();
+
+    public void Dispose()
+    {
+        CrossPromotionManager.ResetForTests();
+        fx.Dispose();
+    }
+
+    [Fact]
+    public void Destruction_flashes_for_one_frame_then_explodes_and_goes_after_a_game_second()
+    {
+        var effect = UFODestroyEffect.Create(new Vector3(0f, 400f, 0f))!;
+        Assert.Same(fx.Field.Transform, effect.Transform.Parent);
+        Assert.Equal(1f, effect.WhiteFaderSprite!.Alpha);
+        Assert.False(effect.BoomEffect!.ActiveSelf);
+
+        fx.Frames(1);
+        Assert.Equal(0f, effect.WhiteFaderSprite.Alpha);
+        Assert.True(effect.BoomEffect.ActiveSelf);
+
+        fx.Scene.Time.TimeScale = 0f;
+        fx.Frames(100);
+        Assert.False(effect.IsDestroyed);
+        fx.Scene.Time.TimeScale = 1f;
+        fx.Frames(49);
+        Assert.False(effect.IsDestroyed);
+        fx.Frames(2);
+        Assert.True(effect.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false)] // on screen, camera level with it
+    [InlineData(0f, 500f, false)] // on screen, camera above it: still kept
+    [InlineData(3000f, 0f, false)] // off screen above the camera
+    [InlineData(-3000f, 0f, true)] // off screen below the camera
+    public void A_stage_line_goes_only_once_off_screen_below_the_camera(float lineY, float cameraY, bool removed)
+    {
+        var line = CommonProcedure.CreateInstanceUnder<StageLineEffect>(fx.Field, ClientConstants.StageLineEffectPath)!;
+        line.Transform.LocalPosition = new Vector3(0f, lineY, 0f);
+        Assert.NotNull(line.Transform.Find("Line")?.GameObject.GetComponent<Engine.Physics.BoxCollider2D>());
+        fx.CameraY = cameraY;
+        fx.Frames(3);
+        Assert.Equal(removed, line.IsDestroyed);
+    }
+
+    [Fact]
+    public void Skin_sparkle_and_warp_swirl_remove_themselves_when_their_animation_ends()
+    {
+        var skin = CommonProcedure.CreateInstanceUnder<SkinGetEffect>(fx.PopupLayer, ClientConstants.SkinGetEffectPath)!;
+        var warp = CommonProcedure.CreateInstanceUnder<WarpEffect>(fx.Field, ClientConstants.WarpEffectPath)!;
+        fx.Frames(2);
+        Assert.False(skin.IsDestroyed);
+        Assert.False(warp.IsDestroyed);
+        Assert.Equal(["WarpIn"], fx.Sounds);
+        fx.Frames(60);
+        Assert.True(skin.IsDestroyed);
+        Assert.True(warp.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Coin_shower_hides_the_promotion_view_and_brings_it_back_only_without_a_popup(bool popupOpen, bool viewBack)
+    {
+        WebViewController.Create();
+        WebViewController.Prepare("http://127.0.0.1:1/crosspromotion?uuid=a", Array.Empty<CrossPromotionEntry>(), null, null);
+        WebViewController.Show(true);
+        fx.PopupOpen = popupOpen;
+
+        var shower = CoinGetEffect.Create()!;
+        Assert.Same(fx.PopupLayer.Transform, shower.Transform.Parent);
+        Assert.False(WebViewController.Instance!.IsWebViewVisible);
+        Assert.Equal(["CoinReward"], fx.Sounds);
+
+        fx.Scene.Time.TimeScale = 0f; // the shower runs on real time
+        for (var i = 0; i < 200 && !shower.IsDestroyed; i++)
+        {
+            fx.Frames(1);
+        }
+
+        Assert.True(shower.IsDestroyed);
+        Assert.Equal(viewBack, WebViewController.Instance.IsWebViewVisible);
+    }
+
+    [Fact]
+    public void Smashed_block_debris_plays_in_place_and_clears_when_the_block_is_set_up_again()
+    {
+        var block = new GameObject("BlockHolder_0");
+        block.Transform.SetParent(fx.Field.Transform, false);
+        var effect = BlockDestroyEffect.AddTo(block);
+        Assert.False(effect.GameObject.ActiveSelf);
+        effect.Play(new Vector3(10f, 20f, 0f));
+        fx.Frames(2);
+        Assert.True(effect.IsPlaying);
+        Assert.True(effect.Debris!.ParticleCount > 0);
+        effect.StopAndHide();
+        Assert.False(effect.GameObject.ActiveSelf);
+        Assert.Equal(0, effect.Debris.ParticleCount);
+    }
+}
