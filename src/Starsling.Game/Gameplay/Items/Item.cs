@@ -1,0 +1,205 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Engine.Timing;
+using Starsling.Engine.Physics;
+using Starsling.Engine.UI;
+using Starsling.Gameplay.Patterns;
+using Starsling.Player;
+using Starsling.UI;
+using Starsling.UI.Effects;
+
+namespace Starsling.Gameplay.Items;
+
+/// <summary>
+/// One kind of collectible inside an item holder. The ship collects it by touching it (<see cref="Acquire"/>);
+/// while the magnet is on, an item that comes within <see cref="Constants.MagnetRadius"/> screen pixels of the ship
+/// is pulled to it and keeps coming until collected.
+/// </summary>
+public sealed class Item : Component, IUpdatable, ITriggerEnter2D
+{
+    /// <summary>How often <see cref="DeployItemRandomly"/> draws a spot before it keeps the last one.</summary>
+    public const int RandomDeployAttempts = 20;
+
+    private static readonly List<Collider2D> OverlapHits = new();
+
+    private ItemSpec? spec;
+    private int magnetSpeedFactor = 1;
+    private bool isMagnetAffected;
+    private bool isDeployed;
+
+    /// <summary>The item's image; its size bounds random placement.</summary>
+    public UISprite? Sprite { get; set; }
+
+    /// <summary>The item's trigger area.</summary>
+    public Collider2D? Collider { get; set; }
+
+    /// <summary>The item kind.</summary>
+    public ItemSpec? Spec => spec;
+
+    /// <summary>True while the item sits in a deployed pattern and can be collected or pulled.</summary>
+    public bool IsDeployed => isDeployed;
+
+    /// <summary>True while the magnet pulls the item to the ship.</summary>
+    public bool IsMagnetAffected => isMagnetAffected;
+
+    /// <summary>The pull's speed factor: grows by one each frame of pull, up to 3; it lives with the object.</summary>
+    public int MagnetSpeedFactor => magnetSpeedFactor;
+
+    /// <summary>
+    /// How many field units one world unit of the magnet step covers: half the view's height, the scale of a UI
+    /// root that makes the screen two world units high.
+    /// </summary>
+    public static float MagnetStepUnits => GameView.CanvasHeight / 2f;
+
+    /// <summary>Places the item from a pattern entry; <paramref name="level"/> has no effect.</summary>
+    public void LoadItemFromData(ItemPatternData entry, int level)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var items = GameInstance.Instance?.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
+        spec = items.FindSpecByID(entry.UniqueID);
+        Transform.LocalScale = Vector3.One;
+        Transform.LocalPosition = new Vector3(entry.PosX, entry.PosY, 0f);
+        Transform.LocalAngleZ = 0f;
+        isMagnetAffected = false;
+        isDeployed = true;
+    }
+
+    /// <summary>Collects the item: its reward, the HUD text, the item score and the effect; then it is switched off.</summary>
+    public void Acquire()
+    {
+        if (spec is null || !isDeployed)
+        {
+            return;
+        }
+
+        var value = spec.RewardValue;
+        var game = GameController.Instance;
+        switch (spec.RewardType)
+        {
+            case ItemRewardType.Coin:
+                CoinManager.AddCoin(value, false);
+                game?.AddCoin(value);
+                break;
+            case ItemRewardType.Freeze:
+                game?.StartFreezeMode(value);
+                break;
+            case ItemRewardType.Shield:
+                GameInstance.Instance?.CurrentUFO?.AddShield();
+                break;
+            case ItemRewardType.Fever:
+                game?.AddFever();
+                break;
+            case ItemRewardType.Magnet:
+                game?.StartMagnetMode(value);
+                break;
+        }
+
+        UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, value);
+        game?.AddItemCollectScore(spec);
+        ItemGetEffect.Create(Transform.Position);
+
+        GameObject.SetActive(false);
+        isMagnetAffected = false;
+        isDeployed = false;
+        DataManager.IncreaseAccItemGetCount();
+    }
+
+    /// <summary>Moves the item to a random spot of its pattern where it overlaps no other collider (bounded number of draws).</summary>
+    public void DeployItemRandomly()
+    {
+        Transform.LocalScale = Vector3.One;
+        var random = GameInstance.Instance?.RandomGenerator;
+        if (random is null)
+        {
+            return;
+        }
+
+        var w = Sprite?.Width ?? 0f;
+        var h = Sprite?.Height ?? 0f;
+        for (var attempt = 0; attempt < RandomDeployAttempts; attempt++)
+        {
+            var x = (int)(-(512f - w / 2f) + (1024f - w) * random.NextFloat());
+            var y = (int)(-(640f - h / 2f) + (1280f - h) * random.NextFloat());
+            Transform.LocalPosition = new Vector3(x, y, 0f);
+            if (Collider is null || CountOtherOverlaps() == 0)
+            {
+                return;
+            }
+        }
+    }
+
+    void IUpdatable.Update()
+    {
+        if (!isDeployed || GameController.Instance is not { IsMagnetMode: true })
+        {
+            return;
+        }
+
+        var ship = GameInstance.Instance?.CurrentUFO;
+        var camera = UICamera.FindFor(Transform);
+        if (ship is null || camera is null)
+        {
+            return;
+        }
+
+        var shipWorld = ship.Transform.Position;
+        var shipScreen = camera.WorldToScreenPoint(shipWorld);
+        var itemScreen = camera.WorldToScreenPoint(Transform.Position);
+        var toShip = new Vector2(shipScreen.X - itemScreen.X, shipScreen.Y - itemScreen.Y);
+        var d = toShip.Length();
+        if (d < Constants.MagnetRadius)
+        {
+            isMagnetAffected = true;
+        }
+
+        if (!isMagnetAffected)
+        {
+            return;
+        }
+
+        var stepLength = Math.Min(magnetSpeedFactor, Constants.MagnetSpeedFactorMax) * Time.DeltaTime * MagnetStepUnits;
+        magnetSpeedFactor = Math.Min(magnetSpeedFactor + 1, Constants.MagnetSpeedFactorMax);
+        var remaining = d * GameView.UnitsPerPixel;
+        if (remaining < stepLength || d <= 0f)
+        {
+            Transform.Position = shipWorld with { Z = Transform.Position.Z };
+            isMagnetAffected = false;
+            return;
+        }
+
+        var step = toShip / d * stepLength;
+        Transform.Position += new Vector3(step.X, step.Y, 0f);
+    }
+
+    void ITriggerEnter2D.OnTriggerEnter2D(Collider2D other)
+    {
+        if (GameController.Instance is { IsGamePlaying: true })
+        {
+            return;
+        }
+
+        var name = other.GameObject.Name;
+        if (name.Contains("Meteor", StringComparison.Ordinal) || name.Contains("Wormhole", StringComparison.Ordinal))
+        {
+            DeployItemRandomly();
+        }
+    }
+
+    private int CountOtherOverlaps()
+    {
+        Collider!.Overlap(OverlapHits);
+        var count = 0;
+        for (var i = 0; i < OverlapHits.Count && i < 10; i++)
+        {
+            if (OverlapHits[i] != Collider)
+            {
+                count++;
+            }
+        }
+
+        OverlapHits.Clear();
+        return count;
+    }
+}

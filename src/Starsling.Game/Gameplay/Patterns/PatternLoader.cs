@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Text.Json;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Engine.Assets;
+using Starsling.Gameplay.Blocks;
+using Starsling.Gameplay.Items;
+
+namespace Starsling.Gameplay.Patterns;
+
+/// <summary>
+/// Reads the pattern files of the resource folder "Patterns" and deploys one pattern into a pattern holder with
+/// block and item holders from the pools. Its four areas are the pattern editor's.
+/// </summary>
+public sealed class PatternLoader : Component
+{
+    /// <summary>The resource folder of the pattern files.</summary>
+    public const string PatternFolder = "Patterns";
+
+    private const string ReadErrorFormat = "잘못된 패턴 파일 읽기 오류 : {0}";
+
+    private readonly List<BlockHolder> deployBlocks = new();
+    private readonly List<ItemHolder> deployItems = new();
+
+    /// <summary>Editor areas: ordinary blocks, wormhole ends, items, coins.</summary>
+    public GameObject? BlockArea { get; set; }
+
+    public GameObject? WormholeArea { get; set; }
+
+    public GameObject? ItemArea { get; set; }
+
+    public GameObject? CoinArea { get; set; }
+
+    /// <summary>
+    /// Reads every pattern file in the order the resource system lists them and names each record after its file.
+    /// A file that does not parse is left out, with a warning that names it.
+    /// </summary>
+    public static List<PatternData> LoadAllPatterns()
+    {
+        var result = new List<PatternData>();
+        var paths = Resources.ListPaths<TextAsset>(PatternFolder);
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            try
+            {
+                var asset = Resources.Load<TextAsset>(path);
+                if (asset is null)
+                {
+                    Log.Warning("Pattern file {0} could not be read; it is left out", path);
+                    continue;
+                }
+
+                var data = PatternJson.Parse(asset.Bytes);
+                data.Filename = FileNameOf(path);
+                result.Add(data);
+                Resources.Unload<TextAsset>(path);
+            }
+            catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException or InvalidDataException or IOException)
+            {
+                Log.Warning("Pattern file {0} does not parse and is left out: {1}", path, e.Message);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Reads the one pattern file "Patterns/" + <paramref name="name"/>; null (with a logged error) when it does not parse.</summary>
+    public static PatternData? LoadPatternDataFromFile(string name)
+    {
+        var path = PatternFolder + "/" + name;
+        try
+        {
+            var asset = Resources.Load<TextAsset>(path) ?? throw new FileNotFoundException("No pattern file", path);
+            var data = PatternJson.Parse(asset.Bytes);
+            data.Filename = FileNameOf(path);
+            return data;
+        }
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException or InvalidDataException or IOException)
+        {
+            Log.Error(ReadErrorFormat + "\n{1}", path, e.ToString());
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// True when every identifier of <paramref name="data"/> is in the block and item tables; else false with the
+    /// first missing one described in <paramref name="problem"/>.
+    /// </summary>
+    public static bool HasKnownIds(PatternData data, BlockSpecManager blocks, ItemSpecManager items, out string? problem)
+    {
+        for (var i = 0; i < data.BlockList.Count; i++)
+        {
+            if (!blocks.TryFindSpecByID(data.BlockList[i].UniqueID, out _))
+            {
+                problem = "block id " + data.BlockList[i].UniqueID;
+                return false;
+            }
+        }
+
+        for (var i = 0; i < data.ItemList.Count; i++)
+        {
+            if (!items.TryFindSpecByID(data.ItemList[i].UniqueID, out _))
+            {
+                problem = "item id " + data.ItemList[i].UniqueID;
+                return false;
+            }
+        }
+
+        problem = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Builds the pattern's blocks and items under <paramref name="holder"/>: a pooled holder per entry, in entry
+    /// order, showing the entry's kind and laid out from it. An identifier the tables lack raises an error; the
+    /// holders taken until then go back to their pools first.
+    /// </summary>
+    public void DeployPattern(PatternHolder holder, PatternData data)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(data);
+        var game = GameInstance.Instance ?? throw new InvalidOperationException("The game instance is not running.");
+        var blockSpecs = game.BlockSpecManager ?? throw new InvalidOperationException("The block table is not loaded.");
+        var itemSpecs = game.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
+        var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
+        deployBlocks.Clear();
+        deployItems.Clear();
+        try
+        {
+            for (var i = 0; i < data.BlockList.Count; i++)
+            {
+                var entry = data.BlockList[i];
+                var spec = blockSpecs.FindSpecByID(entry.UniqueID);
+                var blockHolder = pools.GetBlockHolder(holder.GameObject)
+                                  ?? throw new InvalidOperationException("The block holder pool is empty.");
+                deployBlocks.Add(blockHolder);
+                blockHolder.Initialize(spec.BlockIndex, Vector3.Zero);
+                blockHolder.ActivatedBlock!.LoadBlockFromData(entry);
+            }
+
+            for (var i = 0; i < data.ItemList.Count; i++)
+            {
+                var entry = data.ItemList[i];
+                var spec = itemSpecs.FindSpecByID(entry.UniqueID);
+                var itemHolder = pools.GetItemHolder(holder.GameObject)
+                                 ?? throw new InvalidOperationException("The item holder pool is empty.");
+                deployItems.Add(itemHolder);
+                itemHolder.Initialize(spec.ItemIndex, Vector3.Zero);
+                itemHolder.ActivatedItem!.LoadItemFromData(entry, data.Level);
+            }
+        }
+        catch
+        {
+            for (var i = 0; i < deployBlocks.Count; i++)
+            {
+                pools.FreeBlockHolder(deployBlocks[i]);
+            }
+
+            for (var i = 0; i < deployItems.Count; i++)
+            {
+                pools.FreeItemHolder(deployItems[i]);
+            }
+
+            deployBlocks.Clear();
+            deployItems.Clear();
+            throw;
+        }
+
+        holder.Initialize(deployBlocks, deployItems, data.Filename);
+        deployBlocks.Clear();
+        deployItems.Clear();
+    }
+
+    /// <summary>Gives every block and item holder that is out of its pool back to it.</summary>
+    public static void FreeAllHolders()
+    {
+        var pools = ObjectPoolManager.Instance;
+        if (pools is null)
+        {
+            return;
+        }
+
+        var blocks = pools.ActivatedBlockHolderList;
+        for (var i = blocks.Count - 1; i >= 0; i--)
+        {
+            if (i < blocks.Count)
+            {
+                pools.FreeBlockHolder(blocks[i]);
+            }
+        }
+
+        var items = pools.ActivatedItemHolderList;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (i < items.Count)
+            {
+                pools.FreeItemHolder(items[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Editor aid: reads a pattern file from disk and lays it out in the editor's areas (ordinary blocks, wormhole
+    /// ends, items and coins). A file that does not parse is logged and nothing is laid out.
+    /// </summary>
+    public void LoadPattern(string filePath)
+    {
+        PatternData data;
+        try
+        {
+            data = PatternJson.Parse(File.ReadAllBytes(filePath));
+        }
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error(ReadErrorFormat + "\n{1}", filePath, e.ToString());
+            return;
+        }
+
+        var game = GameInstance.Instance;
+        var pools = ObjectPoolManager.Instance;
+        if (game?.BlockSpecManager is not { } blockSpecs || game.ItemSpecManager is not { } itemSpecs || pools is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < data.BlockList.Count; i++)
+        {
+            var entry = data.BlockList[i];
+            var spec = blockSpecs.FindSpecByID(entry.UniqueID);
+            var warp = spec.SkillType is BlockSkillType.WarpIn or BlockSkillType.WarpOut;
+            var area = (warp ? WormholeArea : BlockArea) ?? GameObject;
+            var blockHolder = pools.GetBlockHolder(area);
+            if (blockHolder is null)
+            {
+                continue;
+            }
+
+            blockHolder.Initialize(spec.BlockIndex, Vector3.Zero);
+            blockHolder.ActivatedBlock!.LoadBlockFromData(entry);
+        }
+
+        for (var i = 0; i < data.ItemList.Count; i++)
+        {
+            var entry = data.ItemList[i];
+            var spec = itemSpecs.FindSpecByID(entry.UniqueID);
+            var area = (spec.RewardType == ItemRewardType.Coin ? CoinArea : ItemArea) ?? GameObject;
+            var itemHolder = pools.GetItemHolder(area);
+            if (itemHolder is null)
+            {
+                continue;
+            }
+
+            itemHolder.Initialize(spec.ItemIndex, Vector3.Zero);
+            itemHolder.ActivatedItem!.LoadItemFromData(entry, data.Level);
+        }
+    }
+
+    private static string FileNameOf(string path)
+    {
+        // Asset paths carry no extension.
+        var slash = path.LastIndexOf('/');
+        return slash >= 0 ? path[(slash + 1)..] : path;
+    }
+}
