@@ -1,0 +1,58 @@
+namespace Starsling.Net;
+
+/// <summary>
+/// Where the game server is. The executable decides (the built-in server on a loopback port, a remote one from
+/// the command line, or none at all) and hands the answer over with <see cref="Use(Task{Uri?})"/>; the request
+/// client waits for it before its first request. Until then, and when there is no server, requests fail at once
+/// as a connection error.
+/// </summary>
+public static class ServerEndpoint
+{
+    private static readonly object Gate = new();
+    private static Task<Uri?> address = Task.FromResult<Uri?>(null);
+
+    /// <summary>Longest wait for the server's address before a request counts as a connection error.</summary>
+    public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>The address once known; null while it is still being found, or when there is no server.</summary>
+    public static Uri? Current
+    {
+        get
+        {
+            var task = Address;
+            return task.IsCompletedSuccessfully ? task.Result : null;
+        }
+    }
+
+    /// <summary>Completes with the server's base address, or null when there is none.</summary>
+    public static Task<Uri?> Address
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return address;
+            }
+        }
+    }
+
+    /// <summary>Uses the address this task completes with (null: no server).</summary>
+    public static void Use(Task<Uri?> ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        lock (Gate)
+        {
+            address = ready;
+        }
+    }
+
+    /// <summary>Uses a known address, or none.</summary>
+    public static void Use(Uri? known) => Use(Task.FromResult(known));
+
+    /// <summary>The base address as text without a trailing slash, ready for a path that begins with "/".</summary>
+    public static string ToBaseText(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return address.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+}
