@@ -22,7 +22,7 @@ public static class ShareProcedure
     /// Opens a folder of our own in the desktop's file manager. By default its file address goes to the
     /// application's address opener as one argument (never through a shell).
     /// </summary>
-    public static Func<string, bool> OpenFolder { get; set; } = OpenWithUrlOpener;
+    public static Func<string, bool> OpenFolder { get; set; } = OpenWithFileManager;
 
     /// <summary>Shows the notice text after a share; the start-up points it at the notice popup.</summary>
     public static Action<string> ShowNotice { get; set; } = static _ => { };
@@ -78,5 +78,9 @@ public static class ShareProcedure
         return ShareImageAndText(ShareImageComposer.Compose(picture, score), null, body);
     }
 
-    private static bool OpenWithUrlOpener(string folder) => Application.UrlOpener.Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
+    /// <summary>
+    /// Opens <paramref name="folder"/> (a folder of the game's own, never outside input) with the desktop's handler:
+    /// its file address is handed to the application's address opener as a single argument.
+    /// </summary>
+    public static bool OpenWithFileManager(string folder) => Application.UrlOpener.Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
 }
