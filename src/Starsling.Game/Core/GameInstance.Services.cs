@@ -1,0 +1,100 @@
+using Starsling.Engine;
+using Starsling.Gameplay;
+using Starsling.Net;
+using Starsling.Player;
+using Starsling.Services.Analytics;
+using Starsling.Services.CrossPromotion;
+using Starsling.UI;
+
+namespace Starsling.Core;
+
+/// <summary>The boot's calls into the screens and the online services.</summary>
+public sealed partial class GameInstance
+{
+    /// <summary>The services started right after the first boot stage: advertising and analytics.</summary>
+    internal static void StartServicesAfterAwake()
+    {
+        _ = FirebaseManager.InitializeFromAwake();
+    }
+
+    private static void InitializeSignInService()
+    {
+    }
+
+    /// <summary>Runs <paramref name="continuation"/> once the first-start notice has been answered, at once on later starts.</summary>
+    private void RequestFirstStartNotice(Action continuation)
+    {
+        if (DataManager.GetPermissionCheck())
+        {
+            continuation();
+            return;
+        }
+
+        Step("FirstStartNotice");
+        if (PopupAndroidPermission.Create(continuation) is null)
+        {
+            continuation();
+        }
+    }
+
+    /// <summary>The background, the UI root and the cross promotion.</summary>
+    private void InitializeScreensBeforeLogin()
+    {
+        BackgroundUIController.Instance?.Initialize();
+        UIController.Instance?.Initialize();
+        CrossPromotionManager.InitializeOnAwake();
+        Step("ScreensBeforeLogin");
+    }
+
+    /// <summary>
+    /// Signs in through the store platform's sign-in service. The desktop has none yet: the boot takes the guest
+    /// path, as the sign-in does on its own when it fails.
+    /// </summary>
+    private bool TrySignIn() => false;
+
+    /// <summary>Asks the server for a bearer token for <see cref="UserID"/>.</summary>
+    private void RequestGuestToken(Action<bool> done) => NetworkAPI.UpdateJWTToken(UserID, done);
+
+    /// <summary>Fetches the player's record for <see cref="UserID"/>; <paramref name="done"/> runs when the request ends either way.</summary>
+    private void FetchRecord(Action done)
+    {
+        Step("FetchRecord");
+        var manager = UserDataManager.Instance;
+        if (manager is null)
+        {
+            done();
+            return;
+        }
+
+        manager.UpdateUserDataFromServer(string.Empty, UserID, done);
+    }
+
+    /// <summary>Coin counter, title, HUD and play field, and the offline reward when due.</summary>
+    private void InitializeScreensAfterLogin()
+    {
+        UIController.Instance?.InitializeAfterLogin();
+        Step("ScreensAfterLogin");
+    }
+
+    /// <summary>The pause popup, when a play runs and no popup is open.</summary>
+    private void OpenPausePopupIfPlaying()
+    {
+        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true })
+        {
+            return;
+        }
+
+        if (PopupController.Exists && PopupController.Instance is { ExistsAnyPopup: true })
+        {
+            return;
+        }
+
+        PopupPause.Create();
+    }
+
+    private static void RecordCrash(string typeName, string message, string stackTrace)
+    {
+        Log.Exception("{0} : {1}\n{2}", typeName, message, stackTrace);
+        FirebaseManager.SendEvent("Crash_" + typeName);
+    }
+}

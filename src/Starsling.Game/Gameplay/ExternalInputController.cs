@@ -1,0 +1,281 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Engine.Timing;
+using Starsling.Engine.UI;
+using Starsling.Player;
+using Starsling.UI;
+
+namespace Starsling.Gameplay;
+
+/// <summary>
+/// Turns the one touch into the ship's controls and the back key into popup navigation, once a frame after all
+/// frame updates. Aiming is a slingshot: touch, drag, release; the ship is launched from the release point back
+/// towards the touch-down point with power growing with the drag, and while the touch is held the game runs in
+/// slow motion and the ship shows its arrow. In fever the touch slides the ship sideways instead.
+/// <para>
+/// The touch is the pointer (mouse or touch screen); when the pointer is idle, the keyboard (Space held, the arrow
+/// keys pulling the sling) and a gamepad (A held, the left stick pulling the sling and sliding the ship in fever)
+/// make the same touch from <see cref="ControllerInput"/>, so slow motion, the arrow and the power rules are the
+/// same for every device. A press that a widget took (the pause button) does not start an aim. Main loop only.
+/// </para>
+/// </summary>
+public sealed class ExternalInputController : Singleton<ExternalInputController>, ILateUpdatable
+{
+    /// <summary>Field units a full-width drag measures.</summary>
+    public const float DragScale = 1024f;
+
+    /// <summary>Power a full pull of the stick (or of the arrow keys) gives, a little over the cap so the cap is reachable.</summary>
+    public const float FullPullPower = 110f;
+
+    /// <summary>How fast held arrow keys pull the sling, in full pulls per second.</summary>
+    public const float KeyPullPerSecond = 1.6f;
+
+    /// <summary>View widths per second the stick slides the virtual touch in fever.</summary>
+    public const float FeverSlideViewPerSecond = 0.65f;
+
+    private static readonly Vector2 VirtualAnchor = new(0.5f, 0.5f);
+    private static Action? escapeKeyCallback;
+    private Action<Action?>? popupListener;
+    private bool isDragging;
+    private Vector3 initialTouchPos;
+    private bool isFeverNow;
+    private bool virtualHeld;
+    private Vector2 keyPull;
+    private Vector2 virtualPos = VirtualAnchor;
+
+    /// <summary>The camera whose view maps touches to viewport coordinates; it sees the whole game view, so the viewport is the view's.</summary>
+    public UICamera? MainCamera { get; set; }
+
+    /// <summary>A touch-down has been taken and the touch is still down.</summary>
+    public bool IsDragging => isDragging;
+
+    /// <summary>The controller has switched itself into fever handling.</summary>
+    public bool IsFeverNow => isFeverNow;
+
+    /// <summary>What the back key does while a popup is open (set by the popup framework).</summary>
+    public static Action? EscapeKeyCallback => escapeKeyCallback;
+
+    public static void SetEscapeKeyCallback(Action? action) => escapeKeyCallback = action;
+
+    public static void ClearEscapeKeyCallback() => escapeKeyCallback = null;
+
+    /// <summary>The drag from <paramref name="p0"/> to <paramref name="p"/> (viewport): (p0 − p) × 1024 per axis.</summary>
+    public static Vector2 Drag(Vector3 p0, Vector3 p) => new((p0.X - p.X) * DragScale, (p0.Y - p.Y) * DragScale);
+
+    /// <summary>A drag's launch power: its length in UI units.</summary>
+    public static float Power(Vector2 drag) => drag.Length() * ClientConstants.ResolutionFactor;
+
+    /// <summary>Game time scale while aiming: (1 − the slow-down booster) × 0.2.</summary>
+    public static float AimingTimeScale() =>
+        (1f - BoosterManager.GetBoosterValue(BoosterEffectType.SlowDownRatio)) * Constants.SlowTimeScale;
+
+    public void LateUpdate()
+    {
+        var touch = ReadTouch();
+        var game = GameInstance.Instance;
+        if (game is null || !game.Initialized)
+        {
+            return;
+        }
+
+        if (Input.BackPressed)
+        {
+            OnBackKey();
+        }
+
+        var controller = GameController.Instance;
+        var ufo = game.CurrentUFO;
+        if (controller is null || !controller.IsGamePlaying || controller.IsGamePaused || controller.IsWarping)
+        {
+            isDragging = false;
+            ufo?.ClearArrow();
+            return;
+        }
+
+        if (ufo is null)
+        {
+            return;
+        }
+
+        if (controller.IsFeverMode)
+        {
+            Fever(touch, ufo);
+            return;
+        }
+
+        if (isFeverNow)
+        {
+            isFeverNow = false;
+            isDragging = false;
+            return;
+        }
+
+        if (touch.Down)
+        {
+            Time.TimeScale = AimingTimeScale();
+            if (!isDragging)
+            {
+                initialTouchPos = touch.Position;
+            }
+
+            isDragging = true;
+            ufo.ShowArrow(Vector2.Zero, 0f);
+        }
+
+        if (touch.Up)
+        {
+            Time.TimeScale = 1f;
+            ufo.ClearArrow();
+            if (isDragging)
+            {
+                var drag = Drag(initialTouchPos, touch.Position);
+                ufo.AddForce(drag, Power(drag), false);
+                if (DataManager.IsVibrateON)
+                {
+                    ControllerInput.LightImpact();
+                }
+            }
+
+            isDragging = false;
+            return;
+        }
+
+        if (touch.Held && isDragging && !touch.Down)
+        {
+            var drag = Drag(initialTouchPos, touch.Position);
+            ufo.ShowArrow(drag, Power(drag));
+        }
+    }
+
+    protected override void Awake()
+    {
+        Input.MultiTouchEnabled = false;
+        popupListener = static action => SetEscapeKeyCallback(action);
+        PopupController.EscapeKeyActionChanged += popupListener;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (popupListener is not null)
+        {
+            PopupController.EscapeKeyActionChanged -= popupListener;
+            popupListener = null;
+        }
+    }
+
+    private void Fever(in Touch touch, UFO ufo)
+    {
+        if (!isFeverNow)
+        {
+            isDragging = false;
+            ufo.ClearArrow();
+            Time.TimeScale = 1f;
+            isFeverNow = true;
+        }
+
+        if (touch.Down)
+        {
+            if (!isDragging)
+            {
+                initialTouchPos = touch.Position;
+            }
+
+            isDragging = true;
+            return;
+        }
+
+        if (touch.Up)
+        {
+            isDragging = false;
+            return;
+        }
+
+        if (!touch.Held || !isDragging)
+        {
+            return;
+        }
+
+        ufo.MoveX((touch.Position.X - initialTouchPos.X) * DragScale / Constants.FeverSlideDivisor);
+        initialTouchPos = touch.Position;
+    }
+
+    private static void OnBackKey()
+    {
+        var popups = PopupController.Exists ? PopupController.Instance : null;
+        if (popups is { ExistsAnyPopup: true })
+        {
+            var action = escapeKeyCallback ?? popups.CurrentEscapeKeyAction;
+            if (action is not null)
+            {
+                action();
+            }
+            else
+            {
+                popups.CloseTopPopup();
+            }
+
+            return;
+        }
+
+        PopupQuit.Create();
+    }
+
+    /// <summary>This frame's touch: the pointer when it is in use, else the keys and gamepad.</summary>
+    private Touch ReadTouch()
+    {
+        var pointerBusy = Input.PointerPressed || Input.PointerHeld || Input.PointerReleased;
+        var virtualTouch = ReadVirtualTouch(!pointerBusy);
+        if (!pointerBusy)
+        {
+            return virtualTouch;
+        }
+
+        var down = Input.PointerPressed && !UICamera.IsPointerOverUI;
+        return new Touch(down, Input.PointerHeld, Input.PointerReleased, new Vector3(Input.PointerViewport, 0f));
+    }
+
+    private Touch ReadVirtualTouch(bool inUse)
+    {
+        var dt = Scene.Active?.Time.RealtimeDeltaTime ?? 0f;
+        var fever = GameController.Exists && GameController.Instance is { IsFeverMode: true };
+        var stick = ControllerInput.PadStick;
+        var held = ControllerInput.KeyTouchHeld || ControllerInput.PadTouchHeld ||
+                   (fever && (stick.X != 0f || ControllerInput.KeyPull.X != 0f));
+        held &= inUse;
+        var down = held && !virtualHeld;
+        var up = !held && virtualHeld;
+        virtualHeld = held;
+        if (down)
+        {
+            keyPull = Vector2.Zero;
+            virtualPos = VirtualAnchor;
+        }
+
+        if (held)
+        {
+            keyPull += ControllerInput.KeyPull * KeyPullPerSecond * dt;
+            if (keyPull.Length() > 1f)
+            {
+                keyPull = Vector2.Normalize(keyPull);
+            }
+
+            var pull = stick != Vector2.Zero ? stick : keyPull;
+            if (fever)
+            {
+                var slide = stick.X != 0f ? stick.X : ControllerInput.KeyPull.X;
+                virtualPos = new Vector2(virtualPos.X + slide * FeverSlideViewPerSecond * dt, VirtualAnchor.Y);
+            }
+            else
+            {
+                var reach = FullPullPower / (DragScale * ClientConstants.ResolutionFactor);
+                virtualPos = VirtualAnchor + pull * reach;
+            }
+        }
+
+        return new Touch(down, held, up, new Vector3(virtualPos, 0f));
+    }
+
+    private readonly record struct Touch(bool Down, bool Held, bool Up, Vector3 Position);
+}

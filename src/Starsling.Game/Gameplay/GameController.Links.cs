@@ -1,0 +1,99 @@
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Gameplay.Field;
+using Starsling.UI;
+
+namespace Starsling.Gameplay;
+
+/// <summary>The play state's calls into the playField, the screens, the sound and the popups.</summary>
+public sealed partial class GameController
+{
+    private PlayUIController? playField;
+
+    /// <summary>The play field of this scene, or null when it has none.</summary>
+    internal PlayUIController? Field
+    {
+        get
+        {
+            if (playField is null || playField.IsDestroyed)
+            {
+                playField = GameObject.Scene.FindObjectOfType<PlayUIController>(includeInactive: true);
+            }
+
+            return playField;
+        }
+    }
+
+    private static GameUIController? Hud => UIController.Instance?.GameUIController;
+
+    private float CameraY() => Field?.CameraPosition.Y ?? 0f;
+
+    private int CurrentStage() => Field?.CurrentStage ?? 1;
+
+    private static bool IsTutorialPlaying() => false;
+
+    private static void HideTutorial()
+    {
+    }
+
+    private static void HideTitle() => UIController.Instance?.TitleUIController?.Hide();
+
+    private void StartField()
+    {
+        if (Field is { } f)
+        {
+            f.Show();
+            f.StartGame();
+        }
+    }
+
+    private static void StartHud() => Hud?.StartGame();
+
+    private void RestartField() => Field?.Restart();
+
+    private void ReviveField() => Field?.Revive();
+
+    private void FreezeAllBlocks() => Field?.FreezeAllCurrentBlocks();
+
+    private void UnfreezeAllBlocks() => Field?.UnfreezeAllCurrentBlocks();
+
+    private void StartFeverEverywhere()
+    {
+        BackgroundUIController.Instance?.StartFever();
+        Hud?.StartFever();
+        Field?.StartFever();
+        Core.GameInstance.Instance?.CurrentUFO?.StartFever();
+    }
+
+    private void EndFeverEverywhere()
+    {
+        BackgroundUIController.Instance?.EndFever();
+        Hud?.EndFever();
+        Field?.EndFever();
+        Core.GameInstance.Instance?.CurrentUFO?.EndFever();
+    }
+
+    private static void ShowBoosterActivated(BoosterEffectType type) => Hud?.ShowBoosterActivated(type);
+
+    private static void AddFeverGauge()
+    {
+    }
+
+    private static void EndFeverGaugeByForce()
+    {
+    }
+
+    private static void StartPlayMusic()
+    {
+    }
+
+    private static void PlayFeverMusic(bool on) => _ = on;
+
+    private static void PlayGameOverSound()
+    {
+    }
+
+    private static void OpenContinue(int stage, float score, int coins) => Core.Log.Notice("Continue : stage {0}, score {1}, coins {2}", stage, score, coins);
+
+    private static void OpenResult(int stage, float score, int coins) => Core.Log.Notice("Result : stage {0}, score {1}, coins {2}", stage, score, coins);
+}

@@ -1,0 +1,356 @@
+using System.Collections;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Engine.Coroutines;
+using Starsling.Engine.Timing;
+using Starsling.Player;
+
+namespace Starsling.Gameplay;
+
+/// <summary>
+/// The state machine of one play: start, pause, resume, stop, restart and revive; the score and the coins of the
+/// play; the fever, freeze and magnet modes switched on and off everywhere they reach; and after a crash the
+/// decision between a booster revive, a continue offer and the result.
+/// <para>
+/// Its own sequences (start, restart, revive) run on this component and are cancelled by <see cref="StopGame"/>;
+/// the game-over sequence runs on <see cref="GameInstance"/>, and the freeze and magnet timers on
+/// <see cref="StaticCoroutine"/>, so a stop does not cancel those. It has no per-frame work: its flags are read
+/// every frame by the input, the camera, blocks, items and the HUD. Main loop only.
+/// </para>
+/// </summary>
+public sealed partial class GameController : Singleton<GameController>
+{
+    private int bonusScore;
+    private int acquiredCoinAmount;
+    private bool isRevivedByBooster;
+    private bool isContinued;
+    private bool isContinuedByBooster;
+    private Coroutine? sequence;
+
+    /// <summary>A play is running and the ship may be steered.</summary>
+    public bool IsGamePlaying { get; private set; }
+
+    /// <summary>The pause or quit popup is open.</summary>
+    public bool IsGamePaused { get; private set; }
+
+    /// <summary>The ship travels through a wormhole.</summary>
+    public bool IsWarping { get; private set; }
+
+    public bool IsFeverMode { get; private set; }
+
+    /// <summary>All blocks are frozen.</summary>
+    public bool IsFreezeMode { get; private set; }
+
+    /// <summary>Items are drawn to the ship.</summary>
+    public bool IsMagnetMode { get; private set; }
+
+    /// <summary>Score on top of the height flown: stage bonuses, smashed blocks, collected items.</summary>
+    public int BonusScore => bonusScore;
+
+    /// <summary>Coins collected in this play.</summary>
+    public int AcquiredCoinAmount => acquiredCoinAmount;
+
+    public bool IsRevivedByBooster => isRevivedByBooster;
+
+    public bool IsContinued => isContinued;
+
+    public bool IsContinuedByBooster => isContinuedByBooster;
+
+    /// <summary>|camera height| × 0.01 + the bonus score.</summary>
+    public float Score => MathF.Abs(CameraY()) * Constants.MovementScore + bonusScore;
+
+    /// <summary>A new play from the title: music, resets, then the title leaves and the field and ship come in.</summary>
+    public void StartGame()
+    {
+        StartPlayMusic();
+        ResetPlay();
+        StopSequence();
+        sequence = StartCoroutine(StartSequence());
+    }
+
+    /// <summary>A new play without the title transition (the result's retry).</summary>
+    public void RestartGame()
+    {
+        ResetPlay();
+        StartHud();
+        Restart();
+    }
+
+    /// <summary>Lays out the field and ship for a new play and waits for the fly-in.</summary>
+    public void Restart()
+    {
+        RestartField();
+        StopSequence();
+        sequence = StartCoroutine(BeginAfter(Constants.ContinueUfoAnimSeconds));
+    }
+
+    /// <summary>Puts the ship back into the current play; score, coins and the chances stay.</summary>
+    public void Revive()
+    {
+        GameServiceCalls.SendEvent("Play_Continue_Revive");
+        ReviveField();
+        StopSequence();
+        sequence = StartCoroutine(BeginAfter(Constants.ContinueUfoAnimSeconds));
+    }
+
+    /// <summary>The ship was destroyed: ends the play and starts the game-over decision. Outside a play nothing happens.</summary>
+    public void GameOver()
+    {
+        if (IsTutorialPlaying())
+        {
+            StopGame();
+            GameInstance.Instance?.StartCoroutine(TutorialRestart());
+            return;
+        }
+
+        if (!IsGamePlaying)
+        {
+            return;
+        }
+
+        var score = Score;
+        var stage = CurrentStage();
+        StopGame();
+        PlayGameOverSound();
+        GameInstance.Instance?.StartCoroutine(GameOverSequence(stage, score));
+    }
+
+    /// <summary>Stops the play, cancels the waiting sequences and switches every timed mode off.</summary>
+    public void StopGame()
+    {
+        IsGamePlaying = false;
+        StopSequence();
+        if (IsFeverMode)
+        {
+            EndFeverGaugeByForce();
+            EndFeverMode();
+        }
+
+        if (IsFreezeMode)
+        {
+            IsFreezeMode = false;
+            UnfreezeAllBlocks();
+        }
+
+        if (IsMagnetMode)
+        {
+            IsMagnetMode = false;
+            GameInstance.Instance?.CurrentUFO?.EndMagnet();
+        }
+
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>The pause or quit popup opened: game time stops and the aim is dropped.</summary>
+    public void PauseGame()
+    {
+        IsGamePaused = true;
+        GameInstance.Instance?.CurrentUFO?.ClearArrow();
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>Back to play: game time runs at 1 (aiming sets its own scale at the next touch).</summary>
+    public void ResumeGame()
+    {
+        IsGamePaused = false;
+        Time.TimeScale = 1f;
+    }
+
+    public void SetWarping(bool warping) => IsWarping = warping;
+
+    /// <summary>One step of the fever gauge, unless fever is on.</summary>
+    public void AddFever()
+    {
+        if (!IsFeverMode)
+        {
+            AddFeverGauge();
+        }
+    }
+
+    /// <summary>Fever on: sound, music, then background, HUD, field and ship, and the lifetime fever count.</summary>
+    public void StartFeverMode()
+    {
+        IsFeverMode = true;
+        PlayFeverMusic(true);
+        StartFeverEverywhere();
+        DataManager.IncreaseAccFeverCount();
+    }
+
+    /// <summary>Fever off: music back, then background, HUD, field and ship.</summary>
+    public void EndFeverMode()
+    {
+        IsFeverMode = false;
+        PlayFeverMusic(false);
+        EndFeverEverywhere();
+    }
+
+    /// <summary>A timed freeze of all blocks; ignored while one runs (the timer is not extended).</summary>
+    public void StartFreezeMode(float seconds)
+    {
+        if (IsFreezeMode)
+        {
+            return;
+        }
+
+        StaticCoroutine.StartCoroutine(FreezeTimer(seconds));
+    }
+
+    /// <summary>A timed magnet; ignored while one runs.</summary>
+    public void StartMagnetMode(float seconds)
+    {
+        if (IsMagnetMode)
+        {
+            return;
+        }
+
+        StaticCoroutine.StartCoroutine(MagnetTimer(seconds));
+    }
+
+    /// <summary>Counts coins collected in this play (the coins themselves are credited by the item).</summary>
+    public void AddCoin(int amount) => acquiredCoinAmount += amount;
+
+    /// <summary>Adds and returns the stage clear bonus: a tenth of the score, cut to a whole number.</summary>
+    public int AddStageClearScore()
+    {
+        var bonus = (int)(Score * Constants.StageClearScoreRatio / 100f);
+        bonusScore += bonus;
+        return bonus;
+    }
+
+    /// <summary>A block smashed in fever: its destroy score.</summary>
+    public void AddBlockDestroyScore(BlockSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        bonusScore += spec.DestroyScore;
+    }
+
+    /// <summary>An item collected: the score so far × (the item's ratio + the item score booster), cut to a whole number.</summary>
+    public void AddItemCollectScore(ItemSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        bonusScore += (int)(Score * (spec.CollectScoreRatio + BoosterManager.GetBoosterValue(BoosterEffectType.ItemScoreBonus)));
+    }
+
+    private void ResetPlay()
+    {
+        acquiredCoinAmount = 0;
+        bonusScore = 0;
+        IsGamePaused = false;
+        IsWarping = false;
+        IsFeverMode = false;
+        isRevivedByBooster = false;
+        isContinued = false;
+        isContinuedByBooster = false;
+    }
+
+    private void StopSequence()
+    {
+        if (sequence is not null)
+        {
+            StopCoroutine(sequence);
+            sequence = null;
+        }
+    }
+
+    private IEnumerator StartSequence()
+    {
+        HideTitle();
+        yield return new WaitForSecondsRealtime(Constants.StageStartUiAnimSeconds);
+        StartField();
+        StartHud();
+        yield return new WaitForSecondsRealtime(Constants.StageStartUfoAnimSeconds);
+        IsGamePlaying = true;
+        sequence = null;
+    }
+
+    private IEnumerator BeginAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        IsGamePlaying = true;
+        sequence = null;
+    }
+
+    private IEnumerator TutorialRestart()
+    {
+        yield return new WaitForSeconds(Constants.GameOverDelaySeconds);
+        HideTutorial();
+        RestartGame();
+    }
+
+    private IEnumerator GameOverSequence(int stage, float score)
+    {
+        yield return new WaitForSeconds(Constants.GameOverDelaySeconds);
+        var random = GameInstance.Instance?.RandomGenerator;
+        if (!isRevivedByBooster)
+        {
+            var p = BoosterManager.GetBoosterValue(BoosterEffectType.ExtraLifeChance);
+            var d = random?.NextFloat() ?? 1f;
+            Log.Notice("Revive booster Dice : {0} / {1}", p, d);
+            if (d < p)
+            {
+                isRevivedByBooster = true;
+                Revive();
+                ShowBoosterActivated(BoosterEffectType.ExtraLifeChance);
+                yield return new WaitForSeconds(Constants.BoosterMsgSeconds);
+                yield break;
+            }
+        }
+
+        if (!isContinued)
+        {
+            isContinued = true;
+            OpenContinue(stage, score, acquiredCoinAmount);
+            yield break;
+        }
+
+        if (isContinuedByBooster)
+        {
+            OpenResult(stage, score, acquiredCoinAmount);
+            yield break;
+        }
+
+        var chance = BoosterManager.GetBoosterValue(BoosterEffectType.ExtraContinueChance);
+        var dice = random?.NextFloat() ?? 1f;
+        Log.Notice("Continue Dice : {0} / {1}", chance, dice);
+        if (dice < chance)
+        {
+            isContinuedByBooster = true;
+            ShowBoosterActivated(BoosterEffectType.ExtraContinueChance);
+            yield return new WaitForSeconds(Constants.BoosterMsgSeconds);
+            OpenContinue(stage, score, acquiredCoinAmount);
+        }
+        else
+        {
+            OpenResult(stage, score, acquiredCoinAmount);
+        }
+    }
+
+    private IEnumerator FreezeTimer(float seconds)
+    {
+        Log.Notice("FREEZE MODE START");
+        IsFreezeMode = true;
+        FreezeAllBlocks();
+        yield return new WaitForSecondsRealtime(seconds);
+        if (IsFreezeMode)
+        {
+            Log.Notice("FREEZE MODE END");
+            IsFreezeMode = false;
+            UnfreezeAllBlocks();
+        }
+    }
+
+    private IEnumerator MagnetTimer(float seconds)
+    {
+        Log.Notice("MAGNET MODE START");
+        IsMagnetMode = true;
+        GameInstance.Instance?.CurrentUFO?.StartMagnet(seconds);
+        yield return new WaitForSecondsRealtime(seconds);
+        if (IsMagnetMode)
+        {
+            Log.Notice("MAGNET MODE END");
+            IsMagnetMode = false;
+            GameInstance.Instance?.CurrentUFO?.EndMagnet();
+        }
+    }
+}
