@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The game's command line: <c>--data-dir DIR</c>, <c>--log LEVEL</c>, <c>--window WxH</c>, <c>--test-browser</c>,
-/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
+/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c>, <c>--ui-dump FILE</c>, <c>--ads none|instant</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
 /// A bad command line gives one clear message; the host prints it with <see cref="Usage"/> and exits with
 /// <see cref="BadArgumentsExitCode"/>.
 /// </summary>
@@ -30,6 +30,8 @@ public sealed record LaunchOptions
         "  --offline         start no server and play offline\n" +
         "  --seed N          seed the game's random generator with the whole number N, so a run can be repeated\n" +
         "  --pattern-editor  open the pattern editor instead of the game\n" +
+        "  --ui-dump FILE    keep the live widget tree (paths, window rectangles, texts) in FILE, for test tools\n" +
+        "  --ads MODE        rewarded videos: none (no video is ever ready) or instant (rewarded at once, for tests)\n" +
         "  --help            show this text\n";
 
     /// <summary>The data folder from <c>--data-dir</c> (a full path), or null for the default.</summary>
@@ -57,6 +59,12 @@ public sealed record LaunchOptions
 
     /// <summary>True with <c>--pattern-editor</c>: the pattern editor's scene instead of the game's.</summary>
     public bool PatternEditor { get; init; }
+
+    /// <summary>The widget dump's file from <c>--ui-dump</c> (a full path), or null for none.</summary>
+    public string? UIDumpPath { get; init; }
+
+    /// <summary>The rewarded videos' mode from <c>--ads</c>: "none" or "instant"; null for the normal sponsor breaks.</summary>
+    public string? Ads { get; init; }
 
     /// <summary>True when <c>--help</c> was given: print <see cref="Usage"/> and exit with 0.</summary>
     public bool ShowHelp { get; init; }
@@ -183,6 +191,50 @@ public sealed record LaunchOptions
                     }
 
                     options = options with { Seed = seed };
+                    break;
+                }
+
+                case "--ui-dump":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var file, out error))
+                    {
+                        return false;
+                    }
+
+                    if (string.IsNullOrWhiteSpace(file) || file.IndexOf('\0') >= 0)
+                    {
+                        error = "--ui-dump needs a file path.";
+                        return false;
+                    }
+
+                    try
+                    {
+                        options = options with { UIDumpPath = Path.GetFullPath(file) };
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        error = $"--ui-dump: '{file}' is not a usable file path.";
+                        return false;
+                    }
+
+                    break;
+                }
+
+                case "--ads":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var mode, out error))
+                    {
+                        return false;
+                    }
+
+                    mode = mode.Trim().ToLowerInvariant();
+                    if (mode is not ("none" or "instant"))
+                    {
+                        error = $"--ads expects none or instant, not '{mode}'.";
+                        return false;
+                    }
+
+                    options = options with { Ads = mode };
                     break;
                 }
 

@@ -92,4 +92,9 @@ public enum ConstStringEnum
     UI_AndroidPermission_Msg = 83,
     UI_AndroidPermission_Agree = 84,
     UI_AndroidPermission_Cancel = 85,
+
+    // Screens: the best-score caption (title and result), the score caption, the quit popup's quit button.
+    UI_BestScore = 3000,
+    UI_Score = 3001,
+    UI_Quit_Button = 3002,
 }

@@ -2,10 +2,15 @@ namespace Starsling.Data.Strings;
 
 /// <summary>
 /// The texts of the current language, keyed by <see cref="ConstStringEnum"/>. A key's text is found by the
-/// key's number: the n-th distinct name of the table holds the text of key n.
+/// key's number: the n-th distinct name of the table holds the text of key n. Keys numbered
+/// <see cref="NamedKeyStart"/> and above (the texts added for the desktop, in blocks per area) are found by name
+/// instead: their row is stored under the member's own number as well.
 /// </summary>
 public sealed class ConstStringManager
 {
+    /// <summary>The first key number looked up by the row's name rather than by its place in the table.</summary>
+    public const int NamedKeyStart = 1000;
+
     /// <summary>The string table's asset path.</summary>
     public const string TablePath = "ConstString_Data";
 
@@ -57,6 +62,22 @@ public sealed class ConstStringManager
         return false;
     }
 
+    private static readonly Dictionary<string, int> NamedKeys = BuildNamedKeys();
+
+    private static Dictionary<string, int> BuildNamedKeys()
+    {
+        var keys = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var value in Enum.GetValues<ConstStringEnum>())
+        {
+            if ((int)value >= NamedKeyStart)
+            {
+                keys[value.ToString()] = (int)value;
+            }
+        }
+
+        return keys;
+    }
+
     private void Reload(LanguageType lang, SpecLoader<ConstStringSpec> table)
     {
         table.EnsureReadable();
@@ -72,7 +93,12 @@ public sealed class ConstStringManager
                 throw new InvalidDataException($"{table.TablePath}: row {i + 1} has no UniqueName; every row must name its key.");
             }
 
-            stringMap[symbolManager.Register(row.UniqueName)] = row.GetStringFor(lang);
+            var text = row.GetStringFor(lang);
+            stringMap[symbolManager.Register(row.UniqueName)] = text;
+            if (NamedKeys.TryGetValue(row.UniqueName, out var key))
+            {
+                stringMap[key] = text;
+            }
         }
     }
 }

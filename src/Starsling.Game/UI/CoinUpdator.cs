@@ -1,0 +1,99 @@
+using System.Globalization;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.UI;
+
+namespace Starsling.UI;
+
+/// <summary>
+/// The coin counter in the top-right corner: it counts towards the coin total a step a frame instead of jumping
+/// (steps of 1, 5, 10, 100 … by how far it still has to go), on every screen from the first set-up on. Its object
+/// is made inactive and shown by <see cref="Initialize"/>, once the player's data is known.
+/// </summary>
+public sealed class CoinUpdator : Component, IUpdatable
+{
+    /// <summary>The amount shown.</summary>
+    public UILabel? CoinAmountLabel;
+
+    private long coinAmount;
+    private long lastUpdatedCoinAmount;
+    private bool isInitializing = true;
+
+    /// <summary>The coin total last read.</summary>
+    public long CoinAmount => coinAmount;
+
+    /// <summary>The value on display.</summary>
+    public long DisplayedCoinAmount => lastUpdatedCoinAmount;
+
+    /// <summary>After sign-in: the counter shows the coin total at once.</summary>
+    public void Initialize()
+    {
+        GameObject.SetActive(true);
+        coinAmount = GameServices.CoinAmount;
+        lastUpdatedCoinAmount = coinAmount;
+        ShowAmount(coinAmount);
+    }
+
+    /// <summary>A tap on the counter (the shop opens from it once the shop exists).</summary>
+    public void OnClicked_CoinButton()
+    {
+        Log.Notice("OnClicked_CoinButton");
+    }
+
+    public void Update()
+    {
+        coinAmount = GameServices.CoinAmount;
+        if (isInitializing)
+        {
+            isInitializing = false;
+            lastUpdatedCoinAmount = coinAmount;
+            return;
+        }
+
+        if (lastUpdatedCoinAmount == coinAmount)
+        {
+            return;
+        }
+
+        lastUpdatedCoinAmount = Step(lastUpdatedCoinAmount, coinAmount);
+        ShowAmount(lastUpdatedCoinAmount);
+    }
+
+    /// <summary>One frame of counting from <paramref name="shown"/> towards <paramref name="target"/>.</summary>
+    public static long Step(long shown, long target)
+    {
+        if (shown == target)
+        {
+            return shown;
+        }
+
+        var difference = MathF.Abs(target - shown);
+        long step = difference switch
+        {
+            > 1_000_000f => 1_000_000,
+            > 100_000f => 100_000,
+            > 10_000f => 10_000,
+            > 1_000f => 1_000,
+            > 100f => 100,
+            > 10f => 10,
+            > 5f => 5,
+            _ => 1,
+        };
+
+        return target > shown ? Math.Min(target, shown + step) : Math.Max(target, shown - step);
+    }
+
+    private void ShowAmount(long amount)
+    {
+        if (CoinAmountLabel is null)
+        {
+            return;
+        }
+
+        Span<char> buffer = stackalloc char[32];
+        if (amount.TryFormat(buffer, out var written, "n0", CultureInfo.CurrentCulture))
+        {
+            CoinAmountLabel.SetText(buffer[..written]);
+        }
+    }
+}

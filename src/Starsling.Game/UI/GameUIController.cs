@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Globalization;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+using Starsling.Engine.Coroutines;
+using Starsling.Engine.Tweens;
+using Starsling.Engine.UI;
+using Starsling.Gameplay.Fever;
+
+namespace Starsling.UI;
+
+/// <summary>
+/// The heads-up display over the play field: running score with a crown once the best score is beaten, stage
+/// number, a one-line text for collected items and stage clears, the note of a booster that saved the ship, the
+/// fever glow, title and guide, the fever gauge and the pause button. Inactive on the title. Its text timers run in
+/// real time, so slow motion and pause do not stretch them.
+/// </summary>
+public sealed class GameUIController : Component, IUpdatable
+{
+    public GameObject? ScoreAndStageArea;
+    public GameObject? CrownObject;
+    public UILabel? ScoreLabel;
+    public UILabel? StageLabel;
+
+    /// <summary>The object that carries the fever gauge and its five cells.</summary>
+    public GameObject? FeverGaugeObject;
+
+    /// <summary>The fever gauge's five cells, filled from index 0 upward.</summary>
+    public UISprite?[] FeverGaugeCells = new UISprite?[5];
+
+    /// <summary>The fever gauge (on <see cref="FeverGaugeObject"/>, over the five cells).</summary>
+    public FeverGauge? FeverGauge;
+
+    public UILabel? ItemCollectLabel;
+    public GameObject? BoosterActivatedContents;
+    public UISprite? BoosterIcon;
+    public UILabel? BoosterLabel;
+    public UITexture? FeverGlowTexture;
+    public UITexture? FeverTextTexture;
+    public GameObject? FeverGuide;
+    public UIButton? PauseButton;
+
+    private readonly WaitForSecondsRealtime itemTextWait = new(Constants.ItemTextSeconds);
+    private readonly WaitForSecondsRealtime stageClearTextWait = new(Constants.StageClearTextSeconds);
+    private float beforeHighScore;
+    private Tween? feverTweener;
+    private Tween? textTweener;
+    private Coroutine? itemCollectCoroutine;
+
+    /// <summary>The best score when the game started.</summary>
+    public float BeforeHighScore => beforeHighScore;
+
+    /// <summary>After sign-in: fever glow and title hidden.</summary>
+    public void Initialize()
+    {
+        SetFeverAlpha(0f);
+    }
+
+    /// <summary>Before a game: score 0, stage 1, no booster note, no item text, no fever guide; the HUD shows.</summary>
+    public void Show()
+    {
+        SetFeverAlpha(0f);
+        ScoreLabel?.SetText("0");
+        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, 1));
+        ShowScoreAndStage();
+        GameObject.SetActive(true);
+        HideBoosterActivated();
+        ItemCollectLabel?.SetText(string.Empty);
+        CommonProcedure.SetActive(FeverGuide, false);
+    }
+
+    /// <summary>A game starts or restarts: the best score to beat is read, crown hidden, fever gauge emptied.</summary>
+    public void StartGame()
+    {
+        beforeHighScore = GameServices.HighScore;
+        CommonProcedure.SetActive(CrownObject, false);
+        SetFeverAlpha(0f);
+        FeverGauge?.Initialize();
+    }
+
+    /// <summary>The title returns: the HUD's routines stop and it hides.</summary>
+    public void Hide()
+    {
+        StopAllCoroutines();
+        itemCollectCoroutine = null;
+        EndFever();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>An item was collected: its text (formatted with <paramref name="amount"/>) shows for a second.</summary>
+    public void ItemCollected(ConstStringEnum type, float amount)
+    {
+        var text = GameServices.Format(type, amount);
+        StopItemText();
+        ItemCollectLabel?.SetText(text);
+        itemCollectCoroutine = StartCoroutine(ClearItemText(itemTextWait));
+    }
+
+    /// <summary>A stage line was crossed: the stage clear text and its bonus show for two seconds.</summary>
+    public void StageCleared(int stage, int bonusScore)
+    {
+        var text = GameServices.Format(ConstStringEnum.UI_StageClear, stage) + "\n\n" +
+                   GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        ItemCollectLabel?.SetText(text);
+        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+        StopItemText();
+        itemCollectCoroutine = StartCoroutine(ClearItemText(stageClearTextWait));
+    }
+
+    /// <summary>A booster saved the ship: its icon and message show for 1.2 s.</summary>
+    public void ShowBoosterActivated(BoosterEffectType type)
+    {
+        CommonProcedure.SetActive(BoosterActivatedContents, true);
+        var spec = GameServices.FindBooster(type);
+        if (spec is not null)
+        {
+            if (BoosterIcon is not null)
+            {
+                BoosterIcon.SpriteName = spec.IconSpriteName;
+            }
+
+            BoosterLabel?.SetText(GameServices.Text(spec.Message));
+        }
+
+        StartCoroutine(HideBoosterLater());
+    }
+
+    public void HideBoosterActivated() => CommonProcedure.SetActive(BoosterActivatedContents, false);
+
+    /// <summary>Fever begins: the border glow and the fever title pulse, the guide shows.</summary>
+    public void StartFever()
+    {
+        KillFeverTweens();
+        if (FeverGlowTexture is not null)
+        {
+            FeverGlowTexture.Alpha = 1f;
+            feverTweener = FeverGlowTexture.TweenAlpha(0f, Constants.FeverModeBorderGlowSeconds).SetPingPong().SetRealtime();
+        }
+
+        if (FeverTextTexture is not null)
+        {
+            FeverTextTexture.Alpha = 1f;
+            textTweener = FeverTextTexture.TweenAlpha(0f, Constants.FeverModeTextGlowSeconds).SetPingPong().SetRealtime();
+        }
+
+        CommonProcedure.SetActive(FeverGuide, true);
+    }
+
+    /// <summary>Fever ends: glow and title gone, guide hidden.</summary>
+    public void EndFever()
+    {
+        KillFeverTweens();
+        SetFeverAlpha(0f);
+        CommonProcedure.SetActive(FeverGuide, false);
+    }
+
+    public void ShowScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, true);
+
+    public void HideScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, false);
+
+    public void OnClicked_PauseButton()
+    {
+        Log.Notice("OnClicked_PauseButton");
+        if (GameServices.IsGamePlaying && !GameServices.IsGamePaused)
+        {
+            PopupPause.Create();
+        }
+    }
+
+    public void Update()
+    {
+        if (!GameServices.IsGamePlaying || GameServices.IsTutorialPlaying)
+        {
+            return;
+        }
+
+        var score = GameServices.Score;
+        if (ScoreLabel is not null)
+        {
+            // Setting the same characters again changes nothing and allocates nothing.
+            Span<char> buffer = stackalloc char[32];
+            if (score.TryFormat(buffer, out var written, "n0", CultureInfo.CurrentCulture))
+            {
+                ScoreLabel.SetText(buffer[..written]);
+            }
+        }
+
+        var crown = score > beforeHighScore;
+        if (CrownObject is not null && CrownObject.ActiveSelf != crown)
+        {
+            CrownObject.SetActive(crown);
+        }
+    }
+
+    private void StopItemText()
+    {
+        if (itemCollectCoroutine is not null)
+        {
+            StopCoroutine(itemCollectCoroutine);
+            itemCollectCoroutine = null;
+        }
+    }
+
+    private IEnumerator ClearItemText(WaitForSecondsRealtime wait)
+    {
+        yield return wait;
+        ItemCollectLabel?.SetText(string.Empty);
+        itemCollectCoroutine = null;
+    }
+
+    private IEnumerator HideBoosterLater()
+    {
+        yield return new WaitForSecondsRealtime(Constants.BoosterMsgSeconds);
+        HideBoosterActivated();
+    }
+
+    private void KillFeverTweens()
+    {
+        feverTweener?.Kill();
+        textTweener?.Kill();
+        feverTweener = null;
+        textTweener = null;
+    }
+
+    private void SetFeverAlpha(float alpha)
+    {
+        if (FeverGlowTexture is not null)
+        {
+            FeverGlowTexture.Alpha = alpha;
+        }
+
+        if (FeverTextTexture is not null)
+        {
+            FeverTextTexture.Alpha = alpha;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Starsling.Engine;
+using Starsling.Engine.Tweens;
+using Starsling.Engine.UI;
+
+namespace Starsling.UI;
+
+/// <summary>
+/// The common frame of the popups: a panel over the whole screen (its depth set by the popup controller), a dimming
+/// layer that takes every touch so nothing below the popup reacts, and a centred window with the title on top. The
+/// window pops in with a short scale-up in real time.
+/// </summary>
+internal static class PopupFrame
+{
+    /// <summary>Height of the title band at the top of a window, in units.</summary>
+    public const float TitleBand = 130f;
+
+    /// <summary>
+    /// Builds the frame on the popup's root and returns the window object (origin at the window's centre). The
+    /// popup's <see cref="Popup.TitleLabel"/> is set to the title label.
+    /// </summary>
+    public static GameObject Build(GameObject root, Popup popup, float width, float height,
+        string panelSprite = "ui_popup_base_01", float dim = 0.72f)
+    {
+        if (root.GetComponent<UIPanel>() is null)
+        {
+            root.AddComponent<UIPanel>();
+        }
+
+        UIKit.Blocker(root, "Dim", dim, depth: 0);
+        var window = UIKit.Child(root, "Window");
+        UIKit.Sprite(window, "Panel", panelSprite, 0f, 0f, width, height, depth: 1, sliced: true);
+        popup.TitleLabel = UIKit.Label(window, "TitleLabel", string.Empty, 0f, height * 0.5f - TitleBand * 0.5f - 10f,
+            width - 120f, 90f, 58, depth: 5, color: UIKit.Gold);
+        UIKit.Sprite(window, "TitleDivider", "ui_divider", 0f, height * 0.5f - TitleBand - 6f, width - 140f, 8f, depth: 2);
+        window.AddComponent<PopIn>();
+        return window;
+    }
+
+    /// <summary>A button with a centred caption.</summary>
+    public static (UIButton Button, UILabel Label) TextButton(GameObject parent, string name, string sprite, float x, float y,
+        float w, float h, Action onClick, int fontSize = 46)
+    {
+        var button = UIKit.Button(parent, name, sprite, x, y, w, h, onClick, depth: 3, sliced: true);
+        var label = UIKit.Label(button.GameObject, "Label", string.Empty, 0f, 6f, w - 40f, h - 30f, fontSize, depth: 6);
+        return (button, label);
+    }
+
+    /// <summary>A button with a centred icon (and no text).</summary>
+    public static UIButton IconButton(GameObject parent, string name, string sprite, string icon, float x, float y,
+        float w, float h, Action onClick)
+    {
+        var button = UIKit.Button(parent, name, sprite, x, y, w, h, onClick, depth: 3, sliced: true);
+        UIKit.Sprite(button.GameObject, "Icon", icon, 0f, 6f, 80f, 80f, depth: 6);
+        return button;
+    }
+
+    /// <summary>The top-left back button of a popup (pinned to the safe area when the popup opens).</summary>
+    public static UISprite BackButton(GameObject root, Action onClick)
+    {
+        var button = UIKit.Button(root, "BackButton", "btn_back", 0f, 0f, 170f, 110f, onClick, depth: 8);
+        return button.GetComponent<UISprite>()!;
+    }
+
+    /// <summary>Scales the window from 0.85 to 1 when it first shows.</summary>
+    private sealed class PopIn : Component
+    {
+        protected override void OnEnable()
+        {
+            if (Tweener.IsTweening(Transform))
+            {
+                return;
+            }
+
+            Transform.LocalScale = new Vector3(0.85f);
+            Transform.TweenScale(1f, 0.18f).SetEase(Ease.OutBack).SetRealtime();
+            Enabled = false;
+        }
+    }
+}

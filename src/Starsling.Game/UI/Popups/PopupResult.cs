@@ -1,0 +1,208 @@
+using System.Globalization;
+using Starsling.Audio;
+using Starsling.Core;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+using Starsling.Engine.UI;
+
+namespace Starsling.UI.Popups;
+
+/// <summary>
+/// The end of a game: stage, score and best score, the play counted, a new best stored and celebrated with bursts
+/// that repeat while the popup shows. Back goes to the title, retry starts a new game at once.
+/// </summary>
+public sealed class PopupResult : Popup, IUpdatable
+{
+    public const string AssetPath = "Popup/PopupResult";
+
+    public UILabel? ScoreLabel;
+    public UILabel? StageLabel;
+    public UILabel? HighScoreLabel;
+    public UISprite? BannerAdsAreaSprite;
+    public GameObject? BoosterArea;
+    public UISprite? BoosterIconSprite;
+    public UILabel? BoosterLabel;
+    public UISprite? CenterUFOSprite;
+    public GameObject? EffectObject;
+    public ParticleEmitter? FirstParticle;
+    public ParticleEmitter? FirstParticle2;
+    public ParticleEmitter? MidParticle;
+    public ParticleEmitter? MidParticle2;
+    public ParticleEmitter? LastParticle;
+    public ParticleEmitter? LastParticle2;
+
+    /// <summary>The crown beside the best score, shown on a new best.</summary>
+    public UISprite? CrownSprite;
+
+    private int score;
+    private bool isNewBest;
+    private bool isClosing;
+
+    /// <summary>The game's score truncated to a whole number.</summary>
+    public int Score => score;
+
+    /// <summary>The game beat the stored best score.</summary>
+    public bool IsNewBest => isNewBest;
+
+    /// <summary>Opens the result of a game that ended at <paramref name="stage"/> with <paramref name="gameScore"/>.</summary>
+    public static PopupResult? Create(int stage, float gameScore, int coinAmount)
+    {
+        if (PopupController.Instance?.CreatePopup(AssetPath) is not PopupResult popup)
+        {
+            return null;
+        }
+
+        popup.Initialize(stage, gameScore);
+        return popup;
+    }
+
+    public void OnClicked_BackButton()
+    {
+        Log.Notice("OnClicked_BackButton");
+        if (isClosing)
+        {
+            return;
+        }
+
+        isClosing = true;
+        GameServices.SendEvent("Select_Title");
+        UIController.Instance?.ShowTitle();
+        PopupController.Instance?.CloseTopPopup();
+    }
+
+    public void OnClicked_RetryButton()
+    {
+        Log.Notice("OnClicked_RetryButton");
+        if (isClosing)
+        {
+            return;
+        }
+
+        isClosing = true;
+        PopupController.Instance?.CloseTopPopup();
+        GameServices.RestartGame();
+        var count = GameServices.IncreaseRetryCount();
+        if (count <= 20)
+        {
+            GameServices.SendEvent(string.Format(CultureInfo.InvariantCulture, "Retry_{0:D3}", count));
+        }
+    }
+
+    /// <summary>Starts the six bursts of the new-best celebration.</summary>
+    public void ShowEffect()
+    {
+        CommonProcedure.SetActive(EffectObject, true);
+        FirstParticle?.Play();
+        FirstParticle2?.Play();
+        MidParticle?.Play();
+        MidParticle2?.Play();
+        LastParticle?.Play();
+        LastParticle2?.Play();
+    }
+
+    public void Update()
+    {
+        if (!IsCovered && EffectObject is { } effect && effect.ActiveInHierarchy && LastParticle2 is { IsEmitting: false })
+        {
+            ShowEffect();
+        }
+    }
+
+    internal static void Build(GameObject root)
+    {
+        var popup = root.AddComponent<PopupResult>();
+        var window = PopupFrame.Build(root, popup, 940f, 1420f);
+        popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
+        popup.StageLabel = popup.TitleLabel;
+        popup.BannerAdsAreaSprite = UIKit.Sprite(window, "BannerAdsAreaSprite", "ui_panel_01", 0f, 80f, 900f, 750f, depth: 2, sliced: true);
+        var banner = popup.BannerAdsAreaSprite.GameObject;
+        UIKit.Sprite(banner, "ShipBackground", "ui_shipicon_bg", 0f, 180f, 280f, 280f, depth: 3);
+        popup.CenterUFOSprite = UIKit.Sprite(banner, "CenterUFOSprite", "ship_01", 0f, 180f, 210f, 210f, depth: 4);
+        UIKit.Label(banner, "ScoreCaption", GameServices.Text(ConstStringEnum.UI_Score), 0f, -10f, 600f, 56f, 40, color: UIKit.Pale);
+        popup.ScoreLabel = UIKit.Label(banner, "ScoreLabel", string.Empty, 0f, -110f, 800f, 140f, 120, color: UIKit.Gold);
+        UIKit.Sprite(banner, "BestBackground", "ui_score_bg", 0f, -275f, 620f, 100f, depth: 3, sliced: true);
+        popup.CrownSprite = UIKit.Sprite(banner, "CrownSprite", "ui_crown", -250f, -275f, 92f, 70f, depth: 5);
+        UIKit.Label(banner, "BestCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -90f, -275f, 220f, 60f, 38, color: UIKit.Pale);
+        popup.HighScoreLabel = UIKit.Label(banner, "HighScoreLabel", string.Empty, 140f, -275f, 300f, 70f, 52);
+
+        popup.BoosterArea = UIKit.Child(window, "BoosterArea", 0f, -360f);
+        popup.BoosterIconSprite = UIKit.Sprite(popup.BoosterArea, "BoosterIconSprite", "icon_booster_01", -300f, 0f, 96f, 96f, depth: 4);
+        popup.BoosterLabel = UIKit.Label(popup.BoosterArea, "BoosterLabel", string.Empty, 60f, 0f, 600f, 80f, 36);
+
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -225f, -520f, 360f, 150f, popup.OnClicked_BackButton);
+        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 225f, -520f, 360f, 150f, popup.OnClicked_RetryButton);
+
+        var effect = UIKit.Child(window, "EffectObject", 0f, 80f);
+        popup.EffectObject = effect;
+        popup.FirstParticle = Burst(effect, "FirstParticle", -300f, 300f, 0f, "efx_confetti_01", "efx_confetti_02");
+        popup.FirstParticle2 = Burst(effect, "FirstParticle2", 300f, 300f, 0f, "efx_confetti_02", "efx_confetti_03");
+        popup.MidParticle = Burst(effect, "MidParticle", -200f, 80f, 0.35f, "efx_star", "efx_confetti_03");
+        popup.MidParticle2 = Burst(effect, "MidParticle2", 200f, 80f, 0.35f, "efx_star", "efx_confetti_01");
+        popup.LastParticle = Burst(effect, "LastParticle", 0f, 360f, 0.7f, "efx_item_spark", "efx_star");
+        popup.LastParticle2 = Burst(effect, "LastParticle2", 0f, -100f, 0.7f, "efx_confetti_01", "efx_confetti_02", "efx_confetti_03");
+        effect.SetActive(false);
+    }
+
+    private static ParticleEmitter Burst(GameObject parent, string name, float x, float y, float delay, params string[] sprites)
+    {
+        var emitter = UIKit.Add<ParticleEmitter>(parent, name, x, y);
+        emitter.Depth = 9;
+        emitter.SetSprites(sprites);
+        emitter.PlayOnStart = false;
+        emitter.UsesRealtime = true;
+        emitter.Duration = 1.6f;
+        emitter.MaxParticles = 40;
+        emitter.Bursts.Add(new ParticleBurst(delay, 24));
+        emitter.Lifetime = new FloatRange(0.9f, 1.4f);
+        emitter.Speed = new FloatRange(250f, 650f);
+        emitter.Gravity = new System.Numerics.Vector2(0f, -900f);
+        emitter.StartSize = new FloatRange(18f, 34f);
+        emitter.AngularVelocity = new FloatRange(-360f, 360f);
+        emitter.WorldSpace = false;
+        return emitter;
+    }
+
+    private void Initialize(int stage, float gameScore)
+    {
+        UIController.Instance?.GameUIController?.HideScoreAndStage();
+        var count = GameServices.IncreasePlayCount();
+        if (count <= 20)
+        {
+            GameServices.SendEvent(string.Format(CultureInfo.InvariantCulture, "GameOver_{0:D3}", count));
+        }
+
+        if (count <= 50)
+        {
+            GameServices.SendEvent(string.Format(CultureInfo.InvariantCulture, "PlayCount_{0:D3}", count));
+        }
+
+        CommonProcedure.SetActive(EffectObject, false);
+        score = (int)gameScore;
+        var best = GameServices.HighScore;
+        isNewBest = gameScore > best;
+        if (isNewBest)
+        {
+            GameServices.SetHighScore(score);
+            ShowEffect();
+            best = gameScore;
+        }
+
+        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+        ScoreLabel?.SetText(score.ToString("n0", CultureInfo.CurrentCulture));
+        HighScoreLabel?.SetText(best.ToString("n0", CultureInfo.CurrentCulture));
+        if (CrownSprite is not null)
+        {
+            CrownSprite.Alpha = isNewBest ? 1f : 0.35f;
+        }
+
+        CommonProcedure.SetActive(BoosterArea, false);
+        BannerAdsAreaSprite?.SetDimensions(900f, 750f);
+        if (CenterUFOSprite is not null)
+        {
+            CenterUFOSprite.SpriteName = GameServices.ShipSpriteName;
+        }
+
+        GameServices.PlaySfx(isNewBest ? SFXType.BestResult : SFXType.Result);
+        SetEscapeKeyAction(OnClicked_BackButton);
+    }
+}

@@ -1,0 +1,420 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+using Starsling.Engine.Coroutines;
+using Starsling.Engine.Tweens;
+using Starsling.Engine.UI;
+using Starsling.UI.Effects;
+
+namespace Starsling.UI;
+
+/// <summary>
+/// The title screen: logo and its two drifting glows, the best score, the play button, the free-coin button with
+/// its two-hour cool-down, the language buttons and, while the game holds no server token, the no-connection
+/// icon. When a game starts the title slides away (<see cref="Hide"/>); <see cref="Show"/> brings it back. The
+/// cool-down countdown and the token retry run on the process-wide routine runner, so they go on during a game.
+/// </summary>
+public sealed class TitleUIController : Component
+{
+    public UISprite? TitleSprite;
+    public GameObject? LoadingObject;
+    public GameObject? LoadedObject;
+    public GameObject? WiFiIcon;
+    public LanguageController? LanguageController;
+    public UIButton? RewardAdsButton;
+    public UISprite? RewardCoinSprite;
+    public UILabel? RewardAdsAmountLabel;
+    public UILabel? RewardAdsRemainTimeLabel;
+    public UILabel? NormalHighScoreLabel;
+    public UILabel? NormalButtonLabel;
+    public GameObject? StartButton;
+    public UIPanel? BestScorePanel;
+    public UIPanel? HideToLeftPanel;
+    public UIPanel? HideToRightPanel;
+    public UISprite? TopGlowSprite;
+    public UISprite? BottomGlowSprite;
+    public UISprite? TopGlowImageStartPos;
+    public UISprite? TopGlowImageEndPos;
+    public UISprite? BottomGlowImageStartPos;
+    public UISprite? BottomGlowImageEndPos;
+    public float TopGlowMoveSeconds = 7f;
+    public float BottomGlowMoveSeconds = 9f;
+    public float TopGlowRotateSpeed = 0.05f;
+    public float BottomGlowRotateSpeed = 0.035f;
+
+    private static Coroutine? networkCheckCoroutine;
+    private readonly WaitForSecondsRealtime oneSecond = new(1f);
+    private Vector3 titleSpriteInitialPos = new(0f, 503f, 0f);
+    private bool isRewardButtonEnabled;
+    private bool isLoaded;
+    private Coroutine? rewardAdsTimeCheckCoroutine;
+
+    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
+    public bool IsTitleShowing { get; private set; }
+
+    /// <summary>The free-coin button may play a video now.</summary>
+    public bool IsRewardButtonEnabled => isRewardButtonEnabled;
+
+    /// <summary>The buttons show (the loading group is gone).</summary>
+    public bool IsLoaded => isLoaded;
+
+    /// <summary>From the UI set-up after sign-in, and again after a language change.</summary>
+    public void Initialize()
+    {
+        GameObject.SetActive(true);
+        RecordTitlePosition();
+        LanguageController?.Initialize();
+        NormalButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Play));
+        if (GameServices.TokenIssued)
+        {
+            CommonProcedure.SetActive(WiFiIcon, false);
+        }
+        else if (networkCheckCoroutine is null || networkCheckCoroutine.IsDone)
+        {
+            networkCheckCoroutine = StaticCoroutine.StartCoroutine(NetworkCheck(WiFiIcon));
+        }
+
+        ShowHighScore();
+        CheckNextRewardTime();
+        StartCoroutine(WaitForCrossPromotion());
+    }
+
+    /// <summary>Brings the title back: logo, best score and button columns in place, title music.</summary>
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        IsTitleShowing = true;
+        StopAllCoroutines();
+        KillTweens();
+        RecordTitlePosition();
+        if (TitleSprite is not null)
+        {
+            TitleSprite.Alpha = 1f;
+            TitleSprite.Transform.LocalPosition = titleSpriteInitialPos;
+        }
+
+        ResetPanel(BestScorePanel, keepPosition: true);
+        ResetPanel(HideToLeftPanel, keepPosition: false);
+        ResetPanel(HideToRightPanel, keepPosition: false);
+        GameServices.MoveShipToCenter();
+        GameServices.PlayTitleMusic(fade: GameServices.Initialized);
+        ShowHighScore();
+    }
+
+    /// <summary>When a game starts: the logo rises off the top, the button columns slide out sideways.</summary>
+    public void Hide()
+    {
+        IsTitleShowing = false;
+        LanguageController?.CloseList();
+        if (GameObject.ActiveInHierarchy)
+        {
+            StartCoroutine(HideEffect());
+        }
+    }
+
+    /// <summary>Refreshes the free-coin button from the stored next reward time.</summary>
+    public void CheckNextRewardTime()
+    {
+        if (rewardAdsTimeCheckCoroutine is not null)
+        {
+            StaticCoroutine.StopCoroutine(rewardAdsTimeCheckCoroutine);
+            rewardAdsTimeCheckCoroutine = null;
+        }
+
+        var next = NextRewardTime();
+        if (next <= GameServices.Now)
+        {
+            SetRewardButtonLook(enabled: true);
+            return;
+        }
+
+        SetRewardButtonLook(enabled: false);
+        rewardAdsTimeCheckCoroutine = StaticCoroutine.StartCoroutine(RewardAdsTimeCheck());
+    }
+
+    public void OnClicked_AdventureButton()
+    {
+        Log.Notice("OnClicked_AdventureButton");
+        if (!IsTitleShowing || !isLoaded)
+        {
+            return;
+        }
+
+        GameServices.StartGame();
+        GameServices.SendEvent("PlayStart");
+    }
+
+    public void OnClicked_TimeAttackButton() => Log.Notice("OnClicked_TimeAttackButton");
+
+    public void OnClicked_RewardAdsButton()
+    {
+        Log.Notice("OnClicked_RewardAdsButton");
+        if (!isRewardButtonEnabled)
+        {
+            return;
+        }
+
+        GameServices.ShowRewardAds(GiveFreeCoinReward);
+    }
+
+    /// <summary>The remaining cool-down as the button shows it: hours, minutes and seconds, two digits each.</summary>
+    public static string FormatRemaining(TimeSpan remaining)
+    {
+        if (remaining < TimeSpan.Zero)
+        {
+            remaining = TimeSpan.Zero;
+        }
+
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}",
+            (int)remaining.TotalHours, remaining.Minutes, remaining.Seconds);
+    }
+
+    protected override void Awake()
+    {
+        if (TitleSprite?.GetComponent<SafeAreaPlacement>() is { } placement)
+        {
+            placement.Placed += OnTitlePlaced;
+        }
+
+        CommonProcedure.SetActive(LoadingObject, true);
+        CommonProcedure.SetActive(LoadedObject, false);
+        CommonProcedure.SetActive(StartButton, false);
+        StartGlow(TopGlowSprite, TopGlowImageStartPos, TopGlowImageEndPos, TopGlowMoveSeconds, TopGlowRotateSpeed);
+        StartGlow(BottomGlowSprite, BottomGlowImageStartPos, BottomGlowImageEndPos, BottomGlowMoveSeconds, BottomGlowRotateSpeed);
+        isLoaded = false;
+    }
+
+    private void GiveFreeCoinReward()
+    {
+        GameServices.AddCoin(Constants.AdRewardCoin);
+        CoinGetEffect.Create();
+        GameServices.SetNextRewardTime();
+        SetRewardButtonLook(enabled: false);
+        GameServices.SendEvent("Ad_FreeCoin");
+        if (rewardAdsTimeCheckCoroutine is not null)
+        {
+            StaticCoroutine.StopCoroutine(rewardAdsTimeCheckCoroutine);
+        }
+
+        rewardAdsTimeCheckCoroutine = StaticCoroutine.StartCoroutine(RewardAdsTimeCheck());
+    }
+
+    /// <summary>
+    /// The stored next reward time. One further away than a whole cool-down can only come from a clock that was set
+    /// back since it was stored: the wait is cut to one cool-down from now and stored so.
+    /// </summary>
+    private static DateTimeOffset NextRewardTime()
+    {
+        var next = GameServices.NextRewardTime;
+        if (next > GameServices.Now.AddMinutes(Constants.AdRewardCoolTime))
+        {
+            Log.Warning("The next free-coin time {0:O} lies beyond one cool-down; the clock was set back.", next);
+            GameServices.SetNextRewardTime();
+            next = GameServices.NextRewardTime;
+        }
+
+        return next;
+    }
+
+    private IEnumerator RewardAdsTimeCheck()
+    {
+        while (true)
+        {
+            var next = NextRewardTime();
+            var now = GameServices.Now;
+            if (next <= now)
+            {
+                SetRewardButtonLook(enabled: true);
+                rewardAdsTimeCheckCoroutine = null;
+                yield break;
+            }
+
+            RewardAdsRemainTimeLabel?.SetText(FormatRemaining(next - now));
+            yield return oneSecond;
+        }
+    }
+
+    private void SetRewardButtonLook(bool enabled)
+    {
+        isRewardButtonEnabled = enabled;
+        RewardAdsAmountLabel?.SetText(enabled ? Constants.AdRewardCoin.ToString("n0", CultureInfo.CurrentCulture) : string.Empty);
+        if (RewardCoinSprite is not null)
+        {
+            RewardCoinSprite.Alpha = enabled ? 1f : 0f;
+        }
+
+        if (enabled)
+        {
+            RewardAdsRemainTimeLabel?.SetText(string.Empty);
+        }
+
+        RewardAdsButton?.SetSprites(
+            enabled ? ClientConstants.RewardButtonEnabledSprite : ClientConstants.RewardButtonDisabledSprite,
+            enabled ? ClientConstants.RewardButtonEnabledPressedSprite : ClientConstants.RewardButtonDisabledPressedSprite);
+    }
+
+    private static IEnumerator NetworkCheck(GameObject? wifiIcon)
+    {
+        var wait = new WaitForSeconds(Constants.InternetCheckPeriodMilliseconds / 1000f);
+        while (true)
+        {
+            yield return wait;
+            bool? answer = null;
+            GameServices.RequestToken(ok => answer = ok);
+            while (answer is null)
+            {
+                yield return null;
+            }
+
+            if (answer == true)
+            {
+                GameServices.SetTokenIssued(true);
+                if (wifiIcon is { IsDestroyed: false })
+                {
+                    wifiIcon.SetActive(false);
+                }
+
+                yield break;
+            }
+
+            GameServices.SetTokenIssued(false);
+            if (wifiIcon is { IsDestroyed: false })
+            {
+                wifiIcon.SetActive(true);
+            }
+        }
+    }
+
+    private IEnumerator WaitForCrossPromotion()
+    {
+        // No promotion to wait for: the play button takes the middle.
+        if (StartButton is not null)
+        {
+            var p = StartButton.Transform.LocalPosition;
+            StartButton.Transform.LocalPosition = p with { X = 0f };
+        }
+
+        CommonProcedure.SetActive(LoadingObject, false);
+        CommonProcedure.SetActive(LoadedObject, true);
+        CommonProcedure.SetActive(StartButton, true);
+        isLoaded = true;
+        yield break;
+    }
+
+    private IEnumerator HideEffect()
+    {
+        var seconds = Constants.TitleHideSeconds;
+        if (TitleSprite is not null)
+        {
+            TitleSprite.TweenAlpha(0f, seconds).SetRealtime();
+            var y = (UIController.SafeAreaSize.Y + TitleSprite.Height) * 0.5f;
+            TitleSprite.Transform.TweenLocalPosition(new Vector3(0f, y, 0f), seconds).SetRealtime();
+        }
+
+        BestScorePanel?.TweenAlpha(0f, seconds).SetRealtime();
+        if (HideToLeftPanel is not null)
+        {
+            HideToLeftPanel.TweenAlpha(0f, seconds).SetRealtime();
+            HideToLeftPanel.Transform.TweenLocalPosition(new Vector3(-512f, 0f, 0f), seconds).SetRealtime();
+        }
+
+        if (HideToRightPanel is not null)
+        {
+            HideToRightPanel.TweenAlpha(0f, seconds).SetRealtime();
+            HideToRightPanel.Transform.TweenLocalPosition(new Vector3(512f, 0f, 0f), seconds).SetRealtime();
+        }
+
+        yield return new WaitForSecondsRealtime(seconds);
+        if (!IsTitleShowing)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The logo's home is where it sits now; its placement keeps it under the top edge after a resize.</summary>
+    private void RecordTitlePosition()
+    {
+        if (TitleSprite is null)
+        {
+            return;
+        }
+
+        var placement = TitleSprite.GetComponent<SafeAreaPlacement>();
+        titleSpriteInitialPos = placement?.HomePosition ?? TitleSprite.Transform.LocalPosition;
+    }
+
+    private void OnTitlePlaced()
+    {
+        RecordTitlePosition();
+        if (!IsTitleShowing && TitleSprite is not null)
+        {
+            // Hidden: stay above the new top edge.
+            TitleSprite.Transform.LocalPosition = new Vector3(0f, (SafeAreaPlacement.SafeAreaSizeNow().Y + TitleSprite.Height) * 0.5f, 0f);
+        }
+    }
+
+    private void ShowHighScore()
+    {
+        if (NormalHighScoreLabel is null)
+        {
+            return;
+        }
+
+        try
+        {
+            NormalHighScoreLabel.SetText(GameServices.HighScore.ToString("n0", CultureInfo.CurrentCulture));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The best score could not be shown: {0}", e.Message);
+        }
+    }
+
+    private void KillTweens()
+    {
+        Kill(TitleSprite);
+        Kill(BestScorePanel);
+        Kill(HideToLeftPanel);
+        Kill(HideToRightPanel);
+
+        static void Kill(UIRect? rect)
+        {
+            if (rect is not null)
+            {
+                Tweener.KillAll(rect);
+                Tweener.KillAll(rect.Transform);
+            }
+        }
+    }
+
+    private static void ResetPanel(UIPanel? panel, bool keepPosition)
+    {
+        if (panel is null)
+        {
+            return;
+        }
+
+        panel.Alpha = 1f;
+        if (!keepPosition)
+        {
+            panel.Transform.LocalPosition = Vector3.Zero;
+        }
+    }
+
+    private static void StartGlow(UISprite? glow, UISprite? start, UISprite? end, float moveSeconds, float rotateSpeed)
+    {
+        if (glow is null || start is null || end is null)
+        {
+            return;
+        }
+
+        start.Alpha = 0f;
+        end.Alpha = 0f;
+        glow.Transform.LocalPosition = start.Transform.LocalPosition;
+        glow.Transform.TweenLocalPosition(end.Transform.LocalPosition, moveSeconds).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
+        glow.Transform.TweenRotationZ(180f, 0.5f / rotateSpeed).SetLoops(-1).SetRealtime();
+    }
+}
