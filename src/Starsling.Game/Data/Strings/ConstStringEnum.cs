@@ -97,4 +97,9 @@ public enum ConstStringEnum
     UI_BestScore = 3000,
     UI_Score = 3001,
     UI_Quit_Button = 3002,
+
+    // Effects and services: the notice after a share, the promotion panel's title, the analytics sending setting.
+    UI_Share_Notice = 5000,
+    UI_CrossPromotion_Title = 5001,
+    UI_Settings_AnalyticsSending = 5002,
 }
