@@ -14,6 +14,7 @@ namespace Starsling.Engine;
 public abstract class Component : EngineObject
 {
     private bool enabled = true;
+    private int updateOrder;
     private GameObject? gameObject;
 
     internal bool Awoken { get; set; }
@@ -50,6 +51,29 @@ public abstract class Component : EngineObject
 
             enabled = value;
             gameObject?.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>
+    /// Where the component's frame callbacks run among the scene's: lower values first, equal values in the order
+    /// the components became live (the default 0 for all keeps that order). Changing it takes effect from the next
+    /// walk of the callbacks.
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => updateOrder;
+        set
+        {
+            if (updateOrder == value)
+            {
+                return;
+            }
+
+            updateOrder = value;
+            if (Live)
+            {
+                GameObject.Scene.Reorder(this);
+            }
         }
     }
 

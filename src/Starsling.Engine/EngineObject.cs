@@ -10,6 +10,8 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame in which it was asked for).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>The object's name.</summary>
     public abstract string Name { get; set; }
 

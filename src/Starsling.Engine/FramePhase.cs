@@ -1,19 +1,18 @@
-using Starsling.Engine.Coroutines;
-using Starsling.Engine.Threading;
-using Starsling.Engine.Timing;
-
 namespace Starsling.Engine;
 
-/// <summary>The phases of a frame, in order.</summary>
+/// <summary>The phases of a frame, in order (see <see cref="Scene"/>).</summary>
 public enum FramePhase
 {
     Idle,
     Dispatch,
     Start,
     FixedStep,
+    Pointer,
+    Tweens,
     Update,
     Coroutines,
     LateUpdate,
+    Layout,
     Draw,
     EndOfFrame,
 }

@@ -1,23 +1,38 @@
 using Starsling.Engine.Coroutines;
+using Starsling.Engine.Physics;
 using Starsling.Engine.Threading;
 using Starsling.Engine.Timing;
+using Starsling.Engine.Tweens;
+using Starsling.Engine.UI;
 
 namespace Starsling.Engine;
 
 /// <summary>
-/// One scene: its root objects, the lists of components that take frame callbacks, its time, its routines and
-/// its fixed-step systems. One frame, in this order (<see cref="RunFrame"/>; a host splits it around drawing):
+/// One scene: its root objects and the systems it owns and runs, each created with the scene: its clock and time,
+/// its input, its view and cameras, its pointer router, its tweener, its physics world (made on first use) and its
+/// coroutine scheduler. One frame (<see cref="RunFrame()"/>; a host splits it around drawing into
+/// <see cref="Update"/> and <see cref="EndFrame"/>) runs them in this order:
 /// <list type="number">
+/// <item>the frame's real length is read from <see cref="Clock"/> and game time advances by it × the time scale;</item>
 /// <item>work posted to the main loop from other threads runs (<see cref="Dispatcher"/>);</item>
 /// <item>pending <c>Start</c> calls;</item>
-/// <item>fixed steps of 0.02 game seconds, as many as game time allows (capped): fixed-step callbacks, then the
-/// fixed-step systems (physics and its contact notifications), then routines waiting for the physics step;</item>
-/// <item>pending <c>Start</c> calls of components enabled during the fixed steps; per-frame callbacks;</item>
-/// <item>routines resumed (next frame, game seconds, real seconds, predicates, other routines);</item>
-/// <item>after-frame callbacks, then <see cref="AfterLateUpdate"/> listeners (layout);</item>
+/// <item>fixed steps of 0.02 game seconds, as many as game time allows (capped): fixed-step callbacks, the physics
+/// step and its contact notifications, then coroutines waiting for the physics step;</item>
+/// <item>pending <c>Start</c> calls of components enabled during the fixed steps;</item>
+/// <item>the pointer router routes this frame's input to the widgets laid out last frame;</item>
+/// <item>the tweener advances every tween (their on-complete callbacks run here);</item>
+/// <item><see cref="BeforeUpdate"/> listeners, then per-frame callbacks in update order;</item>
+/// <item>coroutines resumed (next frame, game seconds, real seconds, predicates, tweens, other coroutines);</item>
+/// <item>after-frame callbacks in update order;</item>
+/// <item>layout: every UI root applies anchors and fills its draw list; then <see cref="AfterLateUpdate"/> listeners;</item>
 /// <item>— the host draws here —</item>
-/// <item>end-of-frame routines, then objects destroyed during the frame are removed.</item>
+/// <item>end-of-frame coroutines, then objects destroyed during the frame are removed.</item>
 /// </list>
+/// An exception thrown by a callback the frame runs (component callbacks, coroutine steps, tween callbacks, pointer
+/// and contact handlers) is caught where it happens, so the rest of the frame runs, and reported
+/// (<see cref="ReportException"/>): to the application's log hook and to <see cref="ExceptionReported"/>; with
+/// <see cref="RethrowExceptions"/> (the default; hosts clear it) the frame's exceptions are thrown again from
+/// <see cref="EndFrame"/>, so a test cannot miss them.
 /// </summary>
 public sealed class Scene
 {
@@ -28,37 +43,63 @@ public sealed class Scene
     private readonly CallbackList<IUpdatable> updates = new();
     private readonly CallbackList<ILateUpdatable> lateUpdates = new();
     private readonly CallbackList<IFixedUpdatable> fixedUpdates = new();
-    private readonly List<IFixedStepSystem> fixedSystems = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<EngineObject> pendingDestroys = new();
     private readonly List<EngineObject> destroyBatch = new();
-    private readonly IClock clock;
-    private double lastClockSeconds = double.NaN;
+    private readonly List<Exception> frameExceptions = new();
+    private PhysicsWorld? physics;
+    private double lastClockSeconds;
 
-    /// <summary>Makes a scene and makes it the active one.</summary>
+    /// <summary>
+    /// Makes a scene and makes it the active one. Its time comes from <paramref name="clock"/>; without one the
+    /// scene gets a <see cref="ManualClock"/> that <see cref="RunFrame(float)"/> (or the host) moves on.
+    /// </summary>
     public Scene(IClock? clock = null)
     {
-        this.clock = clock ?? new RealClock();
+        Clock = clock ?? new ManualClock();
+        lastClockSeconds = Clock.Seconds;
+        Input = new SceneInput(this);
+        View = new SceneView();
+        Pointer = new PointerRouter(this);
+        Tweener = new Tweener(this);
         Coroutines = new CoroutineScheduler(this);
         Dispatcher = new MainThreadDispatcher();
         SetActive(this);
     }
 
-    /// <summary>The scene that new objects and the static facades use.</summary>
+    /// <summary>The scene that new objects and the ambient accessors (<c>Time</c>, <c>Input</c>, ...) use on this thread.</summary>
     public static Scene? Active => threadActive ?? active;
 
-    /// <summary>Makes <paramref name="scene"/> the active scene.</summary>
+    /// <summary>Makes <paramref name="scene"/> the active scene (of this thread, and of threads that never chose one).</summary>
     public static void SetActive(Scene? scene)
     {
         active = scene;
         threadActive = scene;
     }
 
+    /// <summary>Where the scene's real time comes from; each frame lasts as long as the clock moved since the last.</summary>
+    public IClock Clock { get; }
+
     /// <summary>The scene's time.</summary>
     public GameTime Time { get; } = new();
 
-    /// <summary>The scene's routines.</summary>
+    /// <summary>The scene's pointer and back key, fed by the host before each frame.</summary>
+    public SceneInput Input { get; }
+
+    /// <summary>The window, the game view inside it and the scene's cameras.</summary>
+    public SceneView View { get; }
+
+    /// <summary>Routes the pointer to the widgets once a frame.</summary>
+    public PointerRouter Pointer { get; }
+
+    /// <summary>The scene's tweens.</summary>
+    public Tweener Tweener { get; }
+
+    /// <summary>The scene's 2D physics, made on first use.</summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
+
+    /// <summary>The scene's coroutines.</summary>
     public CoroutineScheduler Coroutines { get; }
 
     /// <summary>Work handed to the main loop from other threads.</summary>
@@ -70,72 +111,71 @@ public sealed class Scene
     /// <summary>The root objects in sibling order.</summary>
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Raised after the after-frame callbacks, once per frame (widget layout and the like).</summary>
+    /// <summary>
+    /// True (the default) to throw the exceptions caught in the frame's callbacks again from <see cref="EndFrame"/>
+    /// (tests and tools); a host clears it and lets the log hook take them.
+    /// </summary>
+    public bool RethrowExceptions { get; set; } = true;
+
+    /// <summary>Raised for every exception caught in a callback, with the component it came from (or null).</summary>
+    public event Action<Exception, Component?>? ExceptionReported;
+
+    /// <summary>Raised as each phase of the frame begins (profilers and tools).</summary>
+    public event Action<FramePhase>? PhaseStarted;
+
+    /// <summary>Raised after layout, once per frame, before drawing (tools that paint over the frame).</summary>
     public event Action? AfterLateUpdate;
 
-    /// <summary>Raised before the per-frame callbacks, once per frame (input sampling by the host).</summary>
+    /// <summary>Raised after the pointer routing and the tweens, just before the per-frame callbacks.</summary>
     public event Action? BeforeUpdate;
 
-    /// <summary>Adds a system advanced at every fixed step after the fixed-step callbacks.</summary>
-    public void AddFixedStepSystem(IFixedStepSystem system)
+    /// <summary>Runs a whole frame without drawing (headless hosts and tests); its length is read from <see cref="Clock"/>.</summary>
+    public void RunFrame()
     {
-        if (!fixedSystems.Contains(system))
-        {
-            fixedSystems.Add(system);
-        }
-    }
-
-    /// <summary>Finds the fixed-step system of type <typeparamref name="T"/>, or null.</summary>
-    public T? GetFixedStepSystem<T>() where T : class, IFixedStepSystem
-    {
-        for (var i = 0; i < fixedSystems.Count; i++)
-        {
-            if (fixedSystems[i] is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Runs a whole frame of <paramref name="realDeltaSeconds"/> without drawing (headless hosts and tests).</summary>
-    public void RunFrame(float realDeltaSeconds)
-    {
-        Update(realDeltaSeconds);
+        Update();
         EndFrame();
     }
 
-    /// <summary>Runs a frame whose real length is read from the scene's clock.</summary>
-    public void RunFrame() => RunFrame(TakeClockDelta());
-
-    /// <summary>Real seconds since the previous call, read from the scene's clock (0 the first time).</summary>
-    public float TakeClockDelta()
+    /// <summary>Moves the scene's <see cref="ManualClock"/> on by <paramref name="seconds"/> and runs a whole frame.</summary>
+    public void RunFrame(float seconds)
     {
-        var now = clock.Seconds;
-        var dt = double.IsNaN(lastClockSeconds) ? 0.0 : now - lastClockSeconds;
-        lastClockSeconds = now;
-        return (float)Math.Max(0.0, dt);
+        AdvanceClock(seconds);
+        RunFrame();
     }
 
-    /// <summary>Everything of a frame up to drawing. Call <see cref="EndFrame"/> after drawing.</summary>
-    public void Update(float realDeltaSeconds)
+    /// <summary>Moves the scene's <see cref="ManualClock"/> on; fails for any other clock, which moves by itself.</summary>
+    public void AdvanceClock(double seconds)
+    {
+        if (Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException($"The scene's clock ({Clock.GetType().Name}) moves by itself; run frames with RunFrame().");
+        }
+
+        manual.Advance(seconds);
+    }
+
+    /// <summary>Everything of a frame up to drawing, for the real time the clock moved since the last frame. Call <see cref="EndFrame"/> after drawing.</summary>
+    public void Update()
     {
         SetActive(this);
+        var now = Clock.Seconds;
+        var elapsed = Math.Max(0.0, now - lastClockSeconds);
+        lastClockSeconds = now;
+
         var t = Time;
-        var real = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, t.MaximumDeltaTime) : 0f;
+        var real = double.IsFinite(elapsed) ? (float)Math.Min(elapsed, t.MaximumDeltaTime) : 0f;
         t.FrameCount++;
         t.RealtimeDeltaTime = real;
         t.Realtime += real;
         var scaled = real * t.TimeScale;
 
-        Phase = FramePhase.Dispatch;
+        EnterPhase(FramePhase.Dispatch);
         Dispatcher.RunPending();
 
-        Phase = FramePhase.Start;
+        EnterPhase(FramePhase.Start);
         RunPendingStarts();
 
-        Phase = FramePhase.FixedStep;
+        EnterPhase(FramePhase.FixedStep);
         t.PendingFixed += scaled;
         var steps = 0;
         var step = t.FixedDeltaTime;
@@ -155,30 +195,83 @@ public sealed class Scene
         t.DeltaTime = scaled;
         t.Time += scaled;
 
-        Phase = FramePhase.Start;
+        EnterPhase(FramePhase.Start);
         RunPendingStarts();
 
-        Phase = FramePhase.Update;
-        BeforeUpdate?.Invoke();
-        updates.Walk(0, static (u, _) => u.Update());
+        EnterPhase(FramePhase.Pointer);
+        Pointer.Route();
 
-        Phase = FramePhase.Coroutines;
+        EnterPhase(FramePhase.Tweens);
+        Tweener.Advance(t.DeltaTime, t.RealtimeDeltaTime);
+
+        EnterPhase(FramePhase.Update);
+        Raise(BeforeUpdate);
+        updates.Walk(this, static u => u.Update());
+
+        EnterPhase(FramePhase.Coroutines);
         Coroutines.ResumeFrame();
 
-        Phase = FramePhase.LateUpdate;
-        lateUpdates.Walk(0, static (u, _) => u.LateUpdate());
-        AfterLateUpdate?.Invoke();
+        EnterPhase(FramePhase.LateUpdate);
+        lateUpdates.Walk(this, static u => u.LateUpdate());
 
-        Phase = FramePhase.Draw;
+        EnterPhase(FramePhase.Layout);
+        var uiRoots = Pointer.Roots;
+        for (var i = 0; i < uiRoots.Count; i++)
+        {
+            try
+            {
+                uiRoots[i].Build();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, uiRoots[i]);
+            }
+        }
+
+        Raise(AfterLateUpdate);
+
+        EnterPhase(FramePhase.Draw);
     }
 
-    /// <summary>The end of the frame: end-of-frame routines, then deferred destruction.</summary>
+    /// <summary>The end of the frame: end-of-frame coroutines, then deferred destruction; then the frame's exceptions, if they are rethrown.</summary>
     public void EndFrame()
     {
-        Phase = FramePhase.EndOfFrame;
+        EnterPhase(FramePhase.EndOfFrame);
         Coroutines.ResumeEndOfFrame();
         FlushDestroys();
-        Phase = FramePhase.Idle;
+        EnterPhase(FramePhase.Idle);
+        ThrowFrameExceptions();
+    }
+
+    /// <summary>
+    /// Reports an exception caught in a callback: to the application's log hook (as <see cref="LogType.Exception"/>,
+    /// where the game's crash report takes it) and to <see cref="ExceptionReported"/>. With
+    /// <see cref="RethrowExceptions"/> it is thrown again at the end of the frame, or at once between frames.
+    /// </summary>
+    public void ReportException(Exception exception, Component? source)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var where = source is null ? string.Empty : $" (in {source.GetType().Name} of '{source.Name}')";
+        Application.Log(LogType.Exception, exception.Message + where, exception.ToString());
+        try
+        {
+            ExceptionReported?.Invoke(exception, source);
+        }
+        catch (Exception listenerError)
+        {
+            Application.Log(LogType.Exception, listenerError.Message, listenerError.ToString());
+        }
+
+        if (!RethrowExceptions)
+        {
+            return;
+        }
+
+        frameExceptions.Add(exception);
+        if (Phase == FramePhase.Idle)
+        {
+            ThrowFrameExceptions();
+        }
     }
 
     /// <summary>Finds the first live component of type <typeparamref name="T"/> in the scene, depth first over the roots.</summary>
@@ -229,7 +322,14 @@ public sealed class Scene
         {
             if (!c.IsDestroyed)
             {
-                c.OnApplicationPause(paused);
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, c);
+                }
             }
         }
     }
@@ -251,20 +351,29 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) => roots.Add(go);
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    // Objects leave the roots mostly soon after they were made (new objects start at the root), so the search runs from the end.
+    internal void RemoveRoot(GameObject go)
+    {
+        var index = roots.LastIndexOf(go);
+        if (index >= 0)
+        {
+            roots.RemoveAt(index);
+        }
+    }
 
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
-        roots.Remove(go);
+        RemoveRoot(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
 
     internal void QueueDestroy(EngineObject target)
     {
-        if (!pendingDestroys.Contains(target))
+        if (!target.DestroyQueued)
         {
+            target.DestroyQueued = true;
             pendingDestroys.Add(target);
         }
     }
@@ -273,17 +382,17 @@ public sealed class Scene
     {
         if (c is IUpdatable u)
         {
-            updates.Add(u);
+            updates.Add(u, c.UpdateOrder);
         }
 
         if (c is ILateUpdatable l)
         {
-            lateUpdates.Add(l);
+            lateUpdates.Add(l, c.UpdateOrder);
         }
 
         if (c is IFixedUpdatable f)
         {
-            fixedUpdates.Add(f);
+            fixedUpdates.Add(f, c.UpdateOrder);
         }
 
         if (!c.Started && !c.StartQueued)
@@ -311,19 +420,90 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Moves a live component to its new place in the callback lists after its update order changed.</summary>
+    internal void Reorder(Component c)
+    {
+        Unregister(c);
+        if (c is IUpdatable u)
+        {
+            updates.Add(u, c.UpdateOrder);
+        }
+
+        if (c is ILateUpdatable l)
+        {
+            lateUpdates.Add(l, c.UpdateOrder);
+        }
+
+        if (c is IFixedUpdatable f)
+        {
+            fixedUpdates.Add(f, c.UpdateOrder);
+        }
+    }
+
+    /// <summary>Runs a lifecycle callback of <paramref name="c"/>; an exception is reported and the caller goes on.</summary>
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c);
+        }
+    }
+
     private void RunFixedStep(float step)
     {
         var t = Time;
         t.InFixedStep = true;
         t.DeltaTime = step;
         t.FixedTime += step;
-        fixedUpdates.Walk(0, static (f, _) => f.FixedUpdate());
-        for (var i = 0; i < fixedSystems.Count; i++)
+        fixedUpdates.Walk(this, static f => f.FixedUpdate());
+        physics?.Step(step);
+        Coroutines.ResumeFixedStep();
+    }
+
+    private void EnterPhase(FramePhase phase)
+    {
+        Phase = phase;
+        if (PhaseStarted is { } listeners)
         {
-            fixedSystems[i].Step(step);
+            try
+            {
+                listeners(phase);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, null);
+            }
+        }
+    }
+
+    private void Raise(Action? handlers)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, null);
+        }
+    }
+
+    private void ThrowFrameExceptions()
+    {
+        if (frameExceptions.Count == 0)
+        {
+            return;
         }
 
-        Coroutines.ResumeFixedStep();
+        var list = frameExceptions.ToArray();
+        frameExceptions.Clear();
+        throw list.Length == 1
+            ? new SceneCallbackException(list[0])
+            : new AggregateException($"{list.Length} exceptions were thrown by the scene's callbacks.", list);
     }
 
     private void RunPendingStarts()
@@ -350,7 +530,7 @@ public sealed class Scene
                 }
 
                 c.Started = true;
-                c.Start();
+                Invoke(c, static x => x.Start());
             }
         }
 
@@ -366,6 +546,7 @@ public sealed class Scene
             pendingDestroys.Clear();
             for (var i = 0; i < destroyBatch.Count; i++)
             {
+                destroyBatch[i].DestroyQueued = false;
                 if (!destroyBatch[i].IsDestroyed)
                 {
                     destroyBatch[i].DestroyNow();
@@ -388,7 +569,7 @@ public sealed class Scene
         {
             if (!c.IsDestroyed && c.Awoken)
             {
-                call(c);
+                Invoke(c, call);
             }
         }
     }

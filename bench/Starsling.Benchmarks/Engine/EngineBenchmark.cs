@@ -68,7 +68,8 @@ internal static class EngineBenchmark
         {
             results.BeginFrame(frame);
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            bench.Scene.Update(0.02f);
+            bench.Scene.AdvanceClock(0.02);
+            bench.Scene.Update();
             var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             results.EndUpdateCpu(frame);
             results.Batches = bench.DrawList.Batches.Count;

@@ -38,6 +38,9 @@ public sealed class Coroutine : YieldInstruction
     internal double Target { get; set; }
     internal CustomYieldInstruction? Custom { get; set; }
     internal Coroutine? Other { get; set; }
+    internal Tweens.Tween? Tween { get; set; }
+    internal Coroutine? NextOwned { get; set; }
+    internal Coroutine? PreviousOwned { get; set; }
     internal double SuspendedGameTime { get; set; }
     internal double SuspendedRealTime { get; set; }
     internal Stack<IEnumerator> Stack => stack;
@@ -52,5 +55,6 @@ internal enum WaitKind
     EndOfFrame,
     FixedStep,
     Custom,
-    Routine,
+    Coroutine,
+    Tween,
 }

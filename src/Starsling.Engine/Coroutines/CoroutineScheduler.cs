@@ -15,10 +15,13 @@ public sealed class CoroutineScheduler
 
     private readonly Scene scene;
     private readonly List<Coroutine> routines = new();
-    private readonly Dictionary<Component, int> ownedCounts = new(ReferenceEqualityComparer.Instance);
+
+    // The coroutines of each owner, linked through the coroutines themselves, so stopping an owner's coroutines
+    // touches only those.
+    private readonly Dictionary<Component, Coroutine> firstOwned = new(ReferenceEqualityComparer.Instance);
     private long fixedSteps;
     private int walking;
-    private bool hasEnded;
+    private int ended;
 
     internal CoroutineScheduler(Scene scene) => this.scene = scene;
 
@@ -48,7 +51,13 @@ public sealed class CoroutineScheduler
         routines.Add(co);
         if (owner is not null)
         {
-            ownedCounts[owner] = ownedCounts.GetValueOrDefault(owner) + 1;
+            if (firstOwned.TryGetValue(owner, out var first))
+            {
+                co.NextOwned = first;
+                first.PreviousOwned = co;
+            }
+
+            firstOwned[owner] = co;
         }
 
         Advance(co);
@@ -69,18 +78,9 @@ public sealed class CoroutineScheduler
     /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
     public void StopAll(Component owner)
     {
-        if (!ownedCounts.ContainsKey(owner))
+        while (firstOwned.TryGetValue(owner, out var co))
         {
-            return;
-        }
-
-        for (var i = 0; i < routines.Count; i++)
-        {
-            var co = routines[i];
-            if (!co.IsDone && co.Owner == owner)
-            {
-                End(co);
-            }
+            End(co);
         }
     }
 
@@ -154,10 +154,10 @@ public sealed class CoroutineScheduler
         finally
         {
             walking--;
-            if (walking == 0 && hasEnded)
+            if (walking == 0 && ended > 0)
             {
                 routines.RemoveAll(static c => c.IsDone);
-                hasEnded = false;
+                ended = 0;
             }
         }
     }
@@ -183,8 +183,10 @@ public sealed class CoroutineScheduler
                 return t.FrameCount >= co.ReadyFrame && t.Realtime + TimeEpsilon >= co.Target;
             case WaitKind.Custom:
                 return t.FrameCount >= co.ReadyFrame && !co.Custom!.KeepWaiting;
-            case WaitKind.Routine:
+            case WaitKind.Coroutine:
                 return co.Other!.IsDone;
+            case WaitKind.Tween:
+                return !co.Tween!.IsActive;
             default:
                 return false;
         }
@@ -196,6 +198,7 @@ public sealed class CoroutineScheduler
         var t = scene.Time;
         co.Custom = null;
         co.Other = null;
+        co.Tween = null;
         while (true)
         {
             if (co.IsDone)
@@ -213,7 +216,7 @@ public sealed class CoroutineScheduler
             catch (Exception e)
             {
                 End(co);
-                Application.Log(LogType.Exception, e.Message, e.ToString());
+                scene.ReportException(e, co.Owner);
                 return;
             }
 
@@ -251,8 +254,17 @@ public sealed class CoroutineScheduler
                         continue;
                     }
 
-                    co.Wait = WaitKind.Routine;
+                    co.Wait = WaitKind.Coroutine;
                     co.Other = other;
+                    return;
+                case Tweens.Tween tween:
+                    if (!tween.IsActive)
+                    {
+                        continue;
+                    }
+
+                    co.Wait = WaitKind.Tween;
+                    co.Tween = tween;
                     return;
                 case WaitForSeconds s:
                     co.Wait = WaitKind.GameSeconds;
@@ -283,9 +295,11 @@ public sealed class CoroutineScheduler
                     co.ReadyFrame = next;
                     return;
                 default:
-                    // Any other value waits for the next frame.
-                    co.Wait = WaitKind.NextFrame;
-                    co.ReadyFrame = next;
+                    var value = top.Current;
+                    End(co);
+                    scene.ReportException(new InvalidOperationException(
+                        $"The coroutine {NameOf(top)}{OwnerText(co)} yielded {Describe(value)}, which is not something a coroutine can wait for " +
+                        "(null, a wait instruction, a tween, another coroutine or an IEnumerator)."), co.Owner);
                     return;
             }
         }
@@ -297,26 +311,58 @@ public sealed class CoroutineScheduler
         co.Wait = WaitKind.None;
         co.Custom = null;
         co.Other = null;
+        co.Tween = null;
         co.Stack.Clear();
-        if (co.Owner is not null && ownedCounts.TryGetValue(co.Owner, out var n))
+        if (co.Owner is not null)
         {
-            if (n <= 1)
+            var next = co.NextOwned;
+            var previous = co.PreviousOwned;
+            if (previous is not null)
             {
-                ownedCounts.Remove(co.Owner);
+                previous.NextOwned = next;
+            }
+            else if (next is not null)
+            {
+                firstOwned[co.Owner] = next;
             }
             else
             {
-                ownedCounts[co.Owner] = n - 1;
+                firstOwned.Remove(co.Owner);
             }
+
+            if (next is not null)
+            {
+                next.PreviousOwned = previous;
+            }
+
+            co.NextOwned = null;
+            co.PreviousOwned = null;
         }
 
-        if (walking > 0)
+        // Ended coroutines leave the list in one pass: after the walk, or once they are half of it.
+        ended++;
+        if (walking == 0 && ended > 16 && ended > routines.Count / 2)
         {
-            hasEnded = true;
-        }
-        else
-        {
-            routines.Remove(co);
+            routines.RemoveAll(static c => c.IsDone);
+            ended = 0;
         }
     }
+
+    /// <summary>The method a coroutine's enumerator was made from (compiler-made iterators are named after it).</summary>
+    private static string NameOf(System.Collections.IEnumerator enumerator)
+    {
+        var name = enumerator.GetType().Name;
+        var open = name.IndexOf('<');
+        var close = name.IndexOf('>');
+        return open >= 0 && close > open + 1 ? $"'{name[(open + 1)..close]}'" : $"'{name}'";
+    }
+
+    private static string OwnerText(Coroutine co) =>
+        co.Owner is null ? string.Empty : $" of {co.Owner.GetType().Name} on '{co.Owner.Name}'";
+
+    private static string Describe(object value) => value switch
+    {
+        string text => $"the string \"{text}\"",
+        _ => $"{value} ({value.GetType().FullName})",
+    };
 }

@@ -12,8 +12,8 @@ using Vector3 = System.Numerics.Vector3;
 namespace Starsling.Engine.Physics;
 
 /// <summary>
-/// The 2D physics of one scene, advanced at every fixed step (made on first use and registered with
-/// <see cref="Scene.AddFixedStepSystem"/>). A step, in order:
+/// The 2D physics of one scene (<see cref="Scene.Physics"/>, made on first use), advanced by the scene at every
+/// fixed step after the fixed-step callbacks. A step, in order:
 /// <list type="number">
 /// <item>sync: new colliders join their bodies, bodies whose transforms code moved jump there, outlines whose
 /// size, offset or world scale changed are rebuilt, material changes are applied;</item>
@@ -25,7 +25,7 @@ namespace Starsling.Engine.Physics;
 /// </list>
 /// World units are scene units; inside, the solver works in metres with 100 units = 1 m.
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSystem
+public sealed class PhysicsWorld
 {
     /// <summary>Scene units per solver metre.</summary>
     public const float UnitsPerMetre = 100f;
@@ -48,7 +48,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly Dictionary<ColliderPair, PairState> pairs = new(ReservedContacts);
     private readonly Collision2D collision = new();
     private readonly ShapeBuilder builder = new();
-    private readonly List<Component> receivers = new();
     private readonly QueryReportFixtureDelegate queryCallback;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly CircleShape queryCircle = new(1f, 1f);
@@ -71,7 +70,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private float rayLength;
     private bool dispatching;
 
-    private PhysicsWorld(Scene scene)
+    internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
         world = new World(AVector2.Zero);
@@ -98,23 +97,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>The fixture pairs the solver tracks now: those whose bounds overlap, touching or not (diagnostics).</summary>
     public int ContactCount => world.ContactManager.ContactCount;
 
-    /// <summary>The physics world of <paramref name="scene"/>, made and registered on first use.</summary>
+    /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
     public static PhysicsWorld For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var existing = scene.GetFixedStepSystem<PhysicsWorld>();
-        if (existing is not null)
-        {
-            return existing;
-        }
-
-        var made = new PhysicsWorld(scene);
-        scene.AddFixedStepSystem(made);
-        return made;
+        return scene.Physics;
     }
 
     /// <summary>Advances the world by one fixed step (called by the scene).</summary>
-    public void Step(float deltaSeconds)
+    internal void Step(float deltaSeconds)
     {
         if (!(deltaSeconds > 0f))
         {
@@ -883,46 +874,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void DeliverTo(GameObject target, in ContactEvent e, Collider2D self, Collider2D other, float normalSign)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        switch (e.Kind)
         {
-            return;
+            case ContactKind.TriggerEnter:
+                MessageDelivery.Send<ITriggerEnter2D, Collider2D>(target, other, static (r, o) => r.OnTriggerEnter2D(o));
+                break;
+            case ContactKind.TriggerExit:
+                MessageDelivery.Send<ITriggerExit2D, Collider2D>(target, other, static (r, o) => r.OnTriggerExit2D(o));
+                break;
+            case ContactKind.CollisionEnter:
+                Fill(e, self, other, normalSign);
+                MessageDelivery.Send<ICollisionEnter2D, Collision2D>(target, collision, static (r, c) => r.OnCollisionEnter2D(c));
+                break;
+            case ContactKind.CollisionExit:
+                Fill(e, self, other, normalSign);
+                MessageDelivery.Send<ICollisionExit2D, Collision2D>(target, collision, static (r, c) => r.OnCollisionExit2D(c));
+                break;
         }
-
-        receivers.Clear();
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            receivers.Add(components[i]);
-        }
-
-        for (var i = 0; i < receivers.Count; i++)
-        {
-            var c = receivers[i];
-            if (c.IsDestroyed || target.IsDestroyed || !target.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            switch (e.Kind)
-            {
-                case ContactKind.TriggerEnter when c is ITriggerEnter2D r:
-                    r.OnTriggerEnter2D(other);
-                    break;
-                case ContactKind.TriggerExit when c is ITriggerExit2D r:
-                    r.OnTriggerExit2D(other);
-                    break;
-                case ContactKind.CollisionEnter when c is ICollisionEnter2D r:
-                    Fill(e, self, other, normalSign);
-                    r.OnCollisionEnter2D(collision);
-                    break;
-                case ContactKind.CollisionExit when c is ICollisionExit2D r:
-                    Fill(e, self, other, normalSign);
-                    r.OnCollisionExit2D(collision);
-                    break;
-            }
-        }
-
-        receivers.Clear();
     }
 
     private void Fill(in ContactEvent e, Collider2D self, Collider2D other, float sign)

@@ -94,6 +94,12 @@ public abstract class Tween
 
     internal bool Listed { get; set; }
 
+    internal bool OwnerLinked { get; set; }
+
+    internal Tween? NextOwned { get; set; }
+
+    internal Tween? PreviousOwned { get; set; }
+
     /// <summary>Stops the tween where it is; its on-complete is not called. Safe to call twice.</summary>
     public void Kill()
     {
@@ -182,6 +188,8 @@ public abstract class Tween
         return IsActive;
     }
 
+    internal void MarkKilled() => IsKilled = true;
+
     internal void SetCompleteCallback(Action? callback) => CompleteCallback = callback;
 
     private protected abstract void CaptureStart();
@@ -239,7 +247,7 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            Application.Log(LogType.Exception, e.Message, e.ToString());
+            Runner.Scene.ReportException(e, null);
         }
     }
 }

@@ -64,8 +64,9 @@ internal static class TestPageKit
     /// <summary>Runs one frame with the pointer at a world point of the UI camera (origin at the screen centre).</summary>
     public static void PointerFrame(Scene scene, Vector2 world, bool down)
     {
-        var canvas = new Vector2(world.X + GameView.CanvasWidth / 2f, GameView.CanvasHeight / 2f - world.Y);
-        Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), down, false);
+        var view = scene.View;
+        var canvas = new Vector2(world.X + GameView.CanvasWidth / 2f, view.CanvasHeight / 2f - world.Y);
+        scene.Input.Feed(view.ScreenToWindow(view.CanvasToScreen(canvas)), down, false);
         scene.RunFrame(0.02f);
     }
 

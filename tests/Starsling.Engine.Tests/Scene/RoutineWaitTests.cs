@@ -116,31 +116,4 @@ public sealed class RoutineWaitTests
             done = true;
         }
     }
-
-    [Fact]
-    public void An_exception_in_a_routine_ends_it_and_reaches_the_log_hook()
-    {
-        var scene = new Engine.Scene(new ManualClock());
-        var host = new GameObject("h").AddComponent<Host>();
-        var logged = new List<LogType>();
-        LogCallback hook = (_, _, type) => logged.Add(type);
-        Application.LogMessageReceived += hook;
-        try
-        {
-            var handle = host.StartCoroutine(Throws());
-            scene.RunFrame(0.02f);
-            Assert.True(handle.IsDone);
-            Assert.Equal(new[] { LogType.Exception }, logged);
-        }
-        finally
-        {
-            Application.LogMessageReceived -= hook;
-        }
-
-        static IEnumerator Throws()
-        {
-            yield return null;
-            throw new InvalidOperationException("boom");
-        }
-    }
 }

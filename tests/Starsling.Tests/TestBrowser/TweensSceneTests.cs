@@ -12,10 +12,7 @@ public sealed class TweensSceneTests
     [Fact]
     public void Opened_at_time_scale_zero_the_game_side_holds_from_the_first_frame_and_the_real_side_runs()
     {
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         try
         {

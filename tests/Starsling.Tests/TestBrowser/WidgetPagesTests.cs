@@ -27,10 +27,7 @@ public sealed class WidgetPagesTests
     {
         var type = typeof(WidgetsScene).Assembly.GetType("Starsling.TestBrowser.Scenes." + typeName)!;
         var page = (VisualTestScene)Activator.CreateInstance(type)!;
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         try
         {
@@ -46,7 +43,6 @@ public sealed class WidgetPagesTests
         finally
         {
             scene.Clear();
-            Input.Reset();
         }
     }
 }
