@@ -34,7 +34,7 @@ internal sealed class EffectScene : IDisposable
         EffectHost.PopupLayer = () => PopupLayer;
         EffectHost.CameraY = () => CameraY;
         EffectHost.IsPopupOpen = () => PopupOpen;
-        EffectHost.PlaySound = Sounds.Add;
+        EffectHost.PlaySound = s => Sounds.Add(s.ToString());
         EffectHost.GetBoundEffect = parent => Lend(BoundPool, parent);
         EffectHost.FreeBoundEffect = BoundPool.Free;
         EffectHost.GetItemGetEffect = parent => Lend(ItemPool, parent);

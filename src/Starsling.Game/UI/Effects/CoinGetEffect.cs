@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
@@ -14,7 +15,7 @@ namespace Starsling.UI.Effects;
 public sealed class CoinGetEffect : Component, IUpdatable
 {
     /// <summary>The sound effect of a coin reward.</summary>
-    public const string Sound = "CoinReward";
+    public const SFXType Sound = SFXType.CoinReward;
 
     private bool finished;
 

@@ -1,3 +1,4 @@
+using Starsling.Audio;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 
@@ -11,7 +12,7 @@ namespace Starsling.UI.Effects;
 public sealed class WarpEffect : Component, IUpdatable
 {
     /// <summary>The sound effect played when the swirl starts.</summary>
-    public const string Sound = "WarpIn";
+    public const SFXType Sound = SFXType.WarpIn;
 
     /// <summary>The swirl frames (set in the asset).</summary>
     public UISpriteAnimation? EffectAnim { get; set; }
