@@ -65,6 +65,9 @@ public sealed class Block : Component, IUpdatable
     /// <summary>Shooter beam; its object carries the "Laser" trigger.</summary>
     public UISprite? LaserSprite { get; set; }
 
+    /// <summary>The beam's "Laser" trigger; on only while the beam fires at full length.</summary>
+    public Engine.Physics.Collider2D? LaserCollider { get; set; }
+
     /// <summary>Shooter muzzle flash.</summary>
     public UISpriteAnimation? AfterShootEffectAnimation { get; set; }
 
@@ -89,8 +92,11 @@ public sealed class Block : Component, IUpdatable
     /// <summary>True while the shooter has seen its sprite on screen and cycles (or is held by a freeze).</summary>
     public bool IsShooterActive => previousVisibleStatus;
 
-    /// <summary>True while the beam is out and deadly (fire step, and the retract until it is flat).</summary>
-    public bool IsLaserOn => LaserSprite is not null && LaserSprite.GameObject.ActiveSelf;
+    /// <summary>
+    /// True while the beam fires and cuts. The retract that follows only shows the beam flattening: its outline
+    /// is not rebuilt frame by frame, so the ship meets the beam once per shot.
+    /// </summary>
+    public bool IsLaserOn => LaserSprite is not null && LaserSprite.GameObject.ActiveSelf && LaserCollider is { Enabled: true };
 
     private static bool IsFreezeModeOn => GameController.Instance is { IsFreezeMode: true };
 
@@ -338,6 +344,7 @@ public sealed class Block : Component, IUpdatable
                     shooterPhase = ShooterPhase.Retract;
                     phaseElapsed -= Constants.ShooterFireSeconds;
                     AfterShootEffectAnimation?.GameObject.SetActive(false);
+                    SetLaserHit(false);
                 }
 
                 break;
@@ -378,11 +385,21 @@ public sealed class Block : Component, IUpdatable
             LaserSprite.GameObject.SetActive(true);
         }
 
+        SetLaserHit(true);
+
         if (AfterShootEffectAnimation is not null)
         {
             AfterShootEffectAnimation.GameObject.SetActive(true);
             AfterShootEffectAnimation.ResetToBeginning();
             AfterShootEffectAnimation.Play();
+        }
+    }
+
+    private void SetLaserHit(bool on)
+    {
+        if (LaserCollider is not null)
+        {
+            LaserCollider.Enabled = on;
         }
     }
 

@@ -128,6 +128,7 @@ public static class BlockHolderPrefab
         hit.Size = new Vector2(LaserHitWidth, LaserLength);
         hit.Offset = new Vector2(0f, LaserLength / 2f);
         block.LaserSprite = beam;
+        block.LaserCollider = hit;
 
         var charge = Child(go, "Charge");
         block.BeforeShootEffectSprite = AddSprite(charge, "block_shooter_charge", BlockDepth + 1);

@@ -210,13 +210,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         }
 
         FreezeArea?.SetActive(false);
-        if (StartAreaSprite is not null)
-        {
-            startAreaBlink?.Kill();
-            StartAreaSprite.Alpha = 1f;
-            startAreaBlink = StartAreaSprite.TweenAlpha(Constants.StartAreaAlphaMin, Constants.StartAreaFadeInOutSeconds)
-                .SetPingPong().SetRealtime();
-        }
+        StartBlink();
     }
 
     /// <summary>Replaces the pattern library (set-up, tests) and indexes it by level.</summary>
@@ -242,6 +236,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     public void Show()
     {
         GameObject.SetActive(true);
+        StartBlink();
         var pools = ObjectPoolManager.Instance;
         if (pools is null)
         {
@@ -680,6 +675,24 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         GameInstance.Instance?.CurrentUFO?.StartGame(from, to, Constants.ContinueUfoAnimSeconds);
     }
 
+    /// <summary>The start area blinks while the field shows (a hidden field's tweens end, so showing starts it again).</summary>
+    private void StartBlink()
+    {
+        if (StartAreaSprite is null || !StartAreaSprite.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (startAreaBlink is { IsActive: true })
+        {
+            return;
+        }
+
+        StartAreaSprite.Alpha = 1f;
+        startAreaBlink = StartAreaSprite.TweenAlpha(Constants.StartAreaAlphaMin, Constants.StartAreaFadeInOutSeconds)
+            .SetPingPong().SetRealtime();
+    }
+
     private void StopShake()
     {
         if (!isShaking)
@@ -747,7 +760,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     private void ReportDataError(PatternData data)
     {
         Log.Error("DATA ERROR : \n" + PatternJson.WriteLine(data));
-        patternDataList.Remove(data);
+        patternDataList.RemoveAll(p => ReferenceEquals(p, data));
         RebuildLevelIndex();
     }
 

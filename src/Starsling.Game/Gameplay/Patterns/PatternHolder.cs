@@ -45,6 +45,9 @@ public sealed class PatternHolder : Component, IUpdatable
     /// </summary>
     public Action<PatternHolder>? Recycle { get; set; }
 
+    /// <summary>The pattern record deployed into this holder (for logs, tools and tests).</summary>
+    public PatternData? Data { get; set; }
+
     /// <summary>True once the pattern has been passed and is being removed.</summary>
     public bool IsClearedPattern => isClearedPattern;
 
@@ -149,6 +152,7 @@ public sealed class PatternHolder : Component, IUpdatable
         blockHolders.Clear();
         itemHolders.Clear();
         warpOutBlock = null;
+        Data = null;
     }
 
     /// <summary>Gives the holders back, then goes back to the play field's spare patterns or removes its object.</summary>

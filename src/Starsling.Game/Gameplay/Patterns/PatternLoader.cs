@@ -42,28 +42,41 @@ public sealed class PatternLoader : Component
         var paths = Resources.ListPaths<TextAsset>(PatternFolder);
         for (var i = 0; i < paths.Count; i++)
         {
-            var path = paths[i];
-            try
+            var asset = Resources.Load<TextAsset>(paths[i]);
+            if (asset is null)
             {
-                var asset = Resources.Load<TextAsset>(path);
-                if (asset is null)
-                {
-                    Log.Warning("Pattern file {0} could not be read; it is left out", path);
-                    continue;
-                }
-
-                var data = PatternJson.Parse(asset.Bytes);
-                data.Filename = FileNameOf(path);
-                result.Add(data);
-                Resources.Unload<TextAsset>(path);
+                Log.Warning("Pattern file {0} could not be read; it is left out", paths[i]);
+                continue;
             }
-            catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException or InvalidDataException or IOException)
+
+            var data = ReadPattern(paths[i], asset.Bytes);
+            Resources.Unload<TextAsset>(paths[i]);
+            if (data is not null)
             {
-                Log.Warning("Pattern file {0} does not parse and is left out: {1}", path, e.Message);
+                result.Add(data);
             }
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Parses one pattern file's bytes and names the record after the file; null, with a warning that names the
+    /// file, when it does not parse.
+    /// </summary>
+    public static PatternData? ReadPattern(string path, byte[] bytes)
+    {
+        try
+        {
+            var data = PatternJson.Parse(bytes);
+            data.Filename = FileNameOf(path);
+            return data;
+        }
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException or NotSupportedException)
+        {
+            Log.Warning("Pattern file {0} does not parse and is left out: {1}", path, e.Message);
+            return null;
+        }
     }
 
     /// <summary>Reads the one pattern file "Patterns/" + <paramref name="name"/>; null (with a logged error) when it does not parse.</summary>
@@ -169,6 +182,7 @@ public sealed class PatternLoader : Component
         }
 
         holder.Initialize(deployBlocks, deployItems, data.Filename);
+        holder.Data = data;
         deployBlocks.Clear();
         deployItems.Clear();
     }
