@@ -41,6 +41,14 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>How the videos behave (set by the executable from <c>--ads</c>).</summary>
     public static AdsMode Mode { get; set; } = AdsMode.Normal;
 
+    /// <summary>Sets <see cref="Mode"/> from the command line's <c>--ads</c> value ("none", "instant", or null for normal).</summary>
+    public static void UseLaunchOption(string? ads) => Mode = ads switch
+    {
+        "none" => AdsMode.None,
+        "instant" => AdsMode.Instant,
+        _ => AdsMode.Normal,
+    };
+
     /// <summary>The providers to use instead of the desktop's sponsor breaks (tests); null for the defaults.</summary>
     internal static Func<(IRewardedVideoAd First, IPlacementVideoAds Second)>? ProviderFactory { get; set; }
 

@@ -16,9 +16,9 @@ internal sealed class EffectScene : IDisposable
 {
     public EffectScene(int boundCount = 10, int itemCount = 20)
     {
-        GameView.SetWindowSize(576, 1024);
         EffectPrefabs.Register();
-        Scene = new Scene(new ManualClock());
+        Scene = new Scene(new ManualClock()) { RethrowExceptions = true };
+        Scene.View.SetWindowSize(576, 1024);
         Root = new GameObject("UIRoot");
         Root.AddComponent<UIRoot>();
         var cam = new GameObject("UICamera");

@@ -18,7 +18,7 @@ public sealed class CrossPromotionTests : IDisposable
     private const string Server = "http://127.0.0.1:5417";
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "starsling-promo-" + Guid.NewGuid().ToString("N"));
-    private readonly Scene scene = new(new ManualClock());
+    private readonly Scene scene = new(new ManualClock()) { RethrowExceptions = true };
     private readonly GameObject titlePanel;
     private readonly FakeServer server = new();
     private readonly RecordingOpener opener = new();
@@ -30,7 +30,7 @@ public sealed class CrossPromotionTests : IDisposable
     {
         Application.SetDataPath(dataFolder);
         Application.UrlOpener = opener;
-        GameView.SetWindowSize(576, 1024);
+        scene.View.SetWindowSize(576, 1024);
         var root = new GameObject("UIRoot");
         root.AddComponent<UIRoot>();
         new GameObject("UICamera").Transform.SetParent(root.Transform, false);
@@ -185,9 +185,8 @@ public sealed class CrossPromotionTests : IDisposable
     [Fact]
     public void Without_a_server_address_nothing_is_asked()
     {
-        CrossPromotionManager.ServiceAddress = null;
-        CrossPromotionManager.InitializeOnAwake();
-        Assert.False(CrossPromotionManager.IsChecking);
+        CrossPromotionManager.ServiceAddress = null; // and no game server either
+        Check();
         Assert.False(CrossPromotionManager.IsAdsExist);
         Assert.Empty(server.Requests);
     }

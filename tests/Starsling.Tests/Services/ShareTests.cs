@@ -32,7 +32,7 @@ public sealed class ShareTests : IDisposable
     {
         Application.ResetPlatformForTests();
         ShareProcedure.OpenFolder = ShareProcedure.OpenWithFileManager;
-        ShareProcedure.ShowNotice = static _ => { };
+        ShareProcedure.ShowNotice = ShareProcedure.OpenNoticePopup;
         if (Directory.Exists(dataFolder))
         {
             Directory.Delete(dataFolder, recursive: true);

@@ -5,6 +5,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.UI;
 
 namespace Starsling.Services.CrossPromotion;
 
@@ -36,13 +37,13 @@ public static class CrossPromotionManager
     public static bool IsAdsExist => isAdsExist;
 
     /// <summary>
-    /// The promotion service's base address (scheme, host and port), or null when the game has no server: the
-    /// start-up sets it to the game server's address.
+    /// The promotion service's base address (scheme, host and port); null (the default) uses the game server's
+    /// address from <see cref="ServerEndpoint"/>.
     /// </summary>
     public static string? ServiceAddress { get; set; }
 
-    /// <summary>The title's left-hiding panel, under which the panel is placed; the title screen sets it.</summary>
-    public static Func<GameObject?> TitlePanel { get; set; } = static () => null;
+    /// <summary>The title's left-hiding panel, under which the panel is placed (by default the title screen's).</summary>
+    public static Func<GameObject?> TitlePanel { get; set; } = TitleScreenPanel;
 
     /// <summary>The local date and time sent with the request (the device clock; tests fix it).</summary>
     public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
@@ -52,31 +53,54 @@ public static class CrossPromotionManager
         baseAddress.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, NetworkConstants.CrossPromotionPathFormat,
             deviceId, ProjectNumber, Market, localTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
 
-    /// <summary>Sends the availability request (called once by the start-up after the UI is set up).</summary>
+    /// <summary>
+    /// Sends the availability request (called once by the start-up after the UI is set up). Without a
+    /// <see cref="ServiceAddress"/> it waits off the main loop for the game server's address first (at most
+    /// <see cref="ServerEndpoint.StartWait"/>); with no server at all there is no promotion this run.
+    /// </summary>
     public static void InitializeOnAwake()
     {
         isChecking = true;
         isAdsExist = false;
         var scene = Scene.Active;
-        if (string.IsNullOrEmpty(ServiceAddress) || scene is null)
+        if (scene is null)
         {
             Finish(null, 0, null);
             return;
         }
 
-        var address = BuildAddress(ServiceAddress, Application.DeviceUniqueIdentifier, LocalNow());
-        Log.Notice("[CrossPromotionManager] URL : " + address);
-        if (!PromotionHttp.IsAllowed(address, out var uri))
+        var deviceId = Application.DeviceUniqueIdentifier;
+        var now = LocalNow();
+        var dispatcher = scene.Dispatcher;
+        if (!string.IsNullOrEmpty(ServiceAddress))
         {
-            Finish(address, 0, null);
+            Request(BuildAddress(ServiceAddress, deviceId, now), dispatcher);
             return;
         }
 
-        var dispatcher = scene.Dispatcher;
         _ = Task.Run(async () =>
         {
-            var result = await PromotionHttp.GetAsync(uri, MaxAnswerBytes).ConfigureAwait(false);
-            dispatcher.Post(() => Finish(address, result.IsOk ? 200 : result.Status, result.IsOk ? result.Body : null));
+            Uri? server;
+            try
+            {
+                server = await ServerEndpoint.Address.WaitAsync(ServerEndpoint.StartWait).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException or HttpRequestException or IOException)
+            {
+                server = null;
+            }
+
+            dispatcher.Post(() =>
+            {
+                if (server is null)
+                {
+                    Finish(null, 0, null);
+                }
+                else
+                {
+                    Request(BuildAddress(ServerEndpoint.ToBaseText(server), deviceId, now), dispatcher);
+                }
+            });
         });
     }
 
@@ -95,9 +119,25 @@ public static class CrossPromotionManager
         isChecking = false;
         isAdsExist = false;
         ServiceAddress = null;
-        TitlePanel = static () => null;
+        TitlePanel = TitleScreenPanel;
         LocalNow = static () => DateTime.Now;
         WebViewController.Remove();
+    }
+
+    private static void Request(string address, Engine.Threading.MainThreadDispatcher dispatcher)
+    {
+        Log.Notice("[CrossPromotionManager] URL : " + address);
+        if (!PromotionHttp.IsAllowed(address, out var uri))
+        {
+            Finish(address, 0, null);
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            var result = await PromotionHttp.GetAsync(uri, MaxAnswerBytes).ConfigureAwait(false);
+            dispatcher.Post(() => Finish(address, result.IsOk ? 200 : result.Status, result.IsOk ? result.Body : null));
+        });
     }
 
     private static void Finish(string? address, int status, byte[]? body)
@@ -123,6 +163,9 @@ public static class CrossPromotionManager
             panel.Transform.LocalScale = Vector3.One;
         }
     }
+
+    private static GameObject? TitleScreenPanel() =>
+        Scene.Active?.FindObjectOfType<TitleUIController>(includeInactive: true)?.HideToLeftPanel?.GameObject;
 
     private static List<CrossPromotionEntry>? ReadEntries(byte[] body)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Starsling.Core;
+using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.UI;
@@ -21,8 +23,8 @@ public static class CrossPromotionPrefabs
     private static readonly object Gate = new();
     private static bool registered;
 
-    /// <summary>The panel's title text; the start-up sets it from the string table.</summary>
-    public static Func<string> TitleText { get; set; } = static () => string.Empty;
+    /// <summary>The panel's title text (by default the string table's "UI_CrossPromotion_Title").</summary>
+    public static Func<string> TitleText { get; set; } = static () => GameInstance.Exists ? GameInstance.GetConstString(ConstStringEnum.UI_CrossPromotion_Title) : string.Empty;
 
     /// <summary>Registers the panel asset (once).</summary>
     public static void Register()

@@ -1,6 +1,8 @@
 using Starsling.Core;
+using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.UI;
 
 namespace Starsling.Services.Share;
 
@@ -24,11 +26,11 @@ public static class ShareProcedure
     /// </summary>
     public static Func<string, bool> OpenFolder { get; set; } = OpenWithFileManager;
 
-    /// <summary>Shows the notice text after a share; the start-up points it at the notice popup.</summary>
-    public static Action<string> ShowNotice { get; set; } = static _ => { };
+    /// <summary>Shows the notice text after a share (by default in the notice popup).</summary>
+    public static Action<string> ShowNotice { get; set; } = OpenNoticePopup;
 
-    /// <summary>The notice's text; the start-up points it at the string table.</summary>
-    public static Func<string> NoticeText { get; set; } = static () => string.Empty;
+    /// <summary>The notice's text (by default the string table's "UI_Share_Notice").</summary>
+    public static Func<string> NoticeText { get; set; } = static () => GameInstance.Exists ? GameInstance.GetConstString(ConstStringEnum.UI_Share_Notice) : string.Empty;
 
     /// <summary>The path the picture is written to.</summary>
     public static string ImagePath => Path.Combine(Application.DataPath, FolderName, FileName);
@@ -77,6 +79,9 @@ public static class ShareProcedure
 
         return ShareImageAndText(ShareImageComposer.Compose(picture, score), null, body);
     }
+
+    /// <summary>Opens the notice popup with <paramref name="text"/>.</summary>
+    public static void OpenNoticePopup(string text) => PopupNotice.Create(text);
 
     /// <summary>
     /// Opens <paramref name="folder"/> (a folder of the game's own, never outside input) with the desktop's handler:
