@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
@@ -146,6 +147,12 @@ public sealed class GameUIController : Component, IUpdatable
         }
 
         CommonProcedure.SetActive(FeverGuide, true);
+        if (FeverGuide is not null && FeverGuide.Transform.ChildCount > 0)
+        {
+            var finger = FeverGuide.Transform.GetChild(0);
+            finger.LocalPosition = new Vector3(-150f, 0f, 0f);
+            finger.TweenLocalPosition(new Vector3(150f, 0f, 0f), 0.9f).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
+        }
     }
 
     /// <summary>Fever ends: glow and title gone, guide hidden.</summary>

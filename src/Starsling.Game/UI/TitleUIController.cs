@@ -68,6 +68,7 @@ public sealed class TitleUIController : Component
         RecordTitlePosition();
         LanguageController?.Initialize();
         NormalButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Play));
+        BestScorePanel?.Transform.Find("BestScoreCaption")?.GameObject.GetComponent<UILabel>()?.SetText(GameServices.Text(ConstStringEnum.UI_BestScore));
         if (GameServices.TokenIssued)
         {
             CommonProcedure.SetActive(WiFiIcon, false);
@@ -97,6 +98,12 @@ public sealed class TitleUIController : Component
         }
 
         ResetPanel(BestScorePanel, keepPosition: true);
+        if (StartButton?.GetComponent<UISprite>() is { } startSprite)
+        {
+            Tweener.KillAll(startSprite);
+            startSprite.Alpha = 1f;
+        }
+
         ResetPanel(HideToLeftPanel, keepPosition: false);
         ResetPanel(HideToRightPanel, keepPosition: false);
         GameServices.MoveShipToCenter();
@@ -182,9 +189,18 @@ public sealed class TitleUIController : Component
         CommonProcedure.SetActive(LoadingObject, true);
         CommonProcedure.SetActive(LoadedObject, false);
         CommonProcedure.SetActive(StartButton, false);
+        isLoaded = false;
+    }
+
+    /// <summary>The glows drift and spin while the title shows (tweens end when the title is deactivated).</summary>
+    protected override void OnEnable()
+    {
         StartGlow(TopGlowSprite, TopGlowImageStartPos, TopGlowImageEndPos, TopGlowMoveSeconds, TopGlowRotateSpeed);
         StartGlow(BottomGlowSprite, BottomGlowImageStartPos, BottomGlowImageEndPos, BottomGlowMoveSeconds, BottomGlowRotateSpeed);
-        isLoaded = false;
+        if (LoadingObject is { ActiveInHierarchy: true } loading && loading.Transform.ChildCount > 0)
+        {
+            loading.Transform.GetChild(0).TweenRotationZ(-360f, 1.2f).SetLoops(-1).SetRealtime();
+        }
     }
 
     private void GiveFreeCoinReward()
@@ -315,6 +331,7 @@ public sealed class TitleUIController : Component
         }
 
         BestScorePanel?.TweenAlpha(0f, seconds).SetRealtime();
+        StartButton?.GetComponent<UISprite>()?.TweenAlpha(0f, seconds).SetRealtime();
         if (HideToLeftPanel is not null)
         {
             HideToLeftPanel.TweenAlpha(0f, seconds).SetRealtime();

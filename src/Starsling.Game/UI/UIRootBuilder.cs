@@ -92,14 +92,13 @@ public static class UIRootBuilder
 
         t.BestScorePanel = UIKit.Panel(title, "BestScorePanel", TitleDepth);
         var best = Placed(t.BestScorePanel.GameObject, UIPivot.Top, 0f, -540f);
-        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 560f, 110f, depth: 1, sliced: true);
-        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -215f, 4f, 84f, 64f, depth: 3);
-        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -70f, 0f, 180f, 56f, 34, color: UIKit.Pale);
-        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 120f, 0f, 260f, 70f, 54, color: UIKit.Gold);
+        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 470f, 110f, depth: 1, sliced: true);
+        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -170f, 4f, 84f, 64f, depth: 3);
+        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -45f, 0f, 150f, 56f, 36, color: UIKit.Pale);
+        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 115f, 0f, 190f, 70f, 56, color: UIKit.Gold);
 
         t.LoadingObject = UIKit.Child(title, "LoadingObject");
-        var spinner = UIKit.Sprite(t.LoadingObject, "Spinner", "efx_ring", 0f, 0f, 120f, 120f, depth: 3);
-        spinner.Transform.TweenRotationZ(-360f, 1.2f).SetLoops(-1).SetRealtime();
+        UIKit.Sprite(t.LoadingObject, "Spinner", "efx_ring", 0f, 0f, 120f, 120f, depth: 3);
         t.LoadedObject = UIKit.Child(title, "LoadedObject");
 
         var start = UIKit.Button(title, "StartButton", "btn_play", 0f, 0f, 470f, 170f, t.OnClicked_AdventureButton, depth: 4, sliced: true);
@@ -122,7 +121,7 @@ public static class UIRootBuilder
         t.LanguageController = BuildLanguageButtons(t.HideToRightPanel.GameObject, t);
 
         t.WiFiIcon = UIKit.Sprite(title, "WiFiIcon", "ui_wifi_off", 0f, 0f, 96f, 80f, depth: 4).GameObject;
-        Placed(t.WiFiIcon, UIPivot.TopRight, -80f, -185f);
+        Placed(t.WiFiIcon, UIPivot.TopLeft, 335f, -80f);
         return t;
     }
 
@@ -164,13 +163,13 @@ public static class UIRootBuilder
         Placed(pause.GameObject, UIPivot.TopLeft, 80f, -85f);
         h.PauseButton = pause;
 
-        var area = Placed(UIKit.Child(hud, "ScoreAndStageArea"), UIPivot.Top, 0f, -120f);
+        var area = Placed(UIKit.Child(hud, "ScoreAndStageArea"), UIPivot.Top, 0f, -150f);
         h.ScoreAndStageArea = area;
         h.ScoreLabel = UIKit.Label(area, "ScoreLabel", "0", 0f, 0f, 620f, 110f, 100, depth: 6);
-        h.CrownObject = UIKit.Sprite(area, "CrownObject", "ui_crown", 0f, 92f, 92f, 70f, depth: 6).GameObject;
+        h.CrownObject = UIKit.Sprite(area, "CrownObject", "ui_crown", 0f, 82f, 84f, 64f, depth: 6).GameObject;
         h.StageLabel = UIKit.Label(area, "StageLabel", string.Empty, 0f, -82f, 420f, 54f, 40, depth: 6, color: UIKit.Pale);
 
-        var gauge = Placed(UIKit.Child(hud, "FeverGauge"), UIPivot.Top, 0f, -295f);
+        var gauge = Placed(UIKit.Child(hud, "FeverGauge"), UIPivot.Top, 0f, -315f);
         h.FeverGaugeObject = gauge;
         UIKit.Sprite(gauge, "GaugeBackground", "ui_fever_gauge_bg", 0f, 0f, 460f, 76f, depth: 1, sliced: true);
         for (var i = 0; i < h.FeverGaugeCells.Length; i++)
@@ -208,7 +207,6 @@ public static class UIRootBuilder
         var guide = Placed(UIKit.Child(hud, "FeverGuide"), UIPivot.Bottom, 0f, 300f);
         var finger = UIKit.Sprite(guide, "Finger", "ui_finger_01", -150f, 0f, 128f, 160f, depth: 6);
         finger.Color = new Color(1f, 1f, 1f, 0.8f);
-        finger.Transform.TweenLocalPosition(new Vector3(150f, 0f, 0f), 0.9f).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
         h.FeverGuide = guide;
         guide.SetActive(false);
         return h;
