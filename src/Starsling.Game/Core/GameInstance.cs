@@ -37,7 +37,7 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     public ConstStringManager? ConstStringManager { get; private set; }
 
     /// <summary>The one generator of the game: every random choice of play and presentation draws from it.</summary>
-    public RandomGenerator RandomGenerator { get; private set; } = new(0);
+    public RandomGenerator RandomGenerator { get; internal set; } = new(0);
 
     public TextureManager? TextureManager { get; private set; }
 

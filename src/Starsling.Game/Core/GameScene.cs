@@ -1,9 +1,7 @@
 using Starsling.Engine;
 using Starsling.Engine.Timing;
 using Starsling.Gameplay;
-using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
-using Starsling.Gameplay.Items;
 using Starsling.UI;
 using Starsling.UI.Effects;
 
@@ -24,8 +22,7 @@ public static class GameScene
     public static void RegisterPrefabs()
     {
         EffectPrefabs.Register();
-        BlockHolderPrefab.Register();
-        ItemHolderPrefab.Register();
+        PlayFieldBuilder.RegisterAssets();
         UFOPrefab.Register();
     }
 

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.Platform;
+using Starsling.Engine.Timing;
+using Starsling.Gameplay;
+using Starsling.Net;
+using Starsling.Player;
+
+namespace Starsling.Tests;
+
+/// <summary>
+/// Boots the game's real scene headless for a scenario: a fresh data folder and preferences store, no game server
+/// (an offline start) unless told otherwise, a fixed seed, a 540 × 960 view and a manual clock. Steps frames of
+/// 0.02 s, feeds the one pointer in viewport coordinates (0..1, origin bottom left) and reads state. Use it in the
+/// <see cref="Core.CoreSceneCollection"/>: the active scene, the input and the preferences are process-wide.
+/// </summary>
+public sealed class GameSceneHarness : IDisposable
+{
+    /// <summary>One frame of real time.</summary>
+    public const float Frame = 0.02f;
+
+    private readonly string dataDir;
+    private Vector2 pointer = new(0.5f, 0.5f);
+    private bool pointerDown;
+    private bool backDown;
+
+    private GameSceneHarness(string dataDir, Preferences prefs)
+    {
+        this.dataDir = dataDir;
+        Prefs = prefs;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Scene Scene { get; private set; } = null!;
+
+    public GameInstance Game { get; private set; } = null!;
+
+    /// <summary>The preferences store the game uses (set values before <see cref="Boot"/> through <c>prepare</c>).</summary>
+    public Preferences Prefs { get; }
+
+    /// <summary>The data folder of this run.</summary>
+    public string DataDir => dataDir;
+
+    public GameController Controller => GameController.Instance!;
+
+    public UFO? Ufo => Game.CurrentUFO;
+
+    /// <summary>
+    /// Boots the game scene. By default a later, offline start (the first-start notice already answered), seed 1.
+    /// <paramref name="prepare"/> may fill the preferences before the boot. The boot is run until
+    /// <see cref="GameInstance.Initialized"/> (at most <paramref name="maxFrames"/> frames) unless
+    /// <paramref name="waitForBoot"/> is false. <paramref name="preferencesFileText"/> is written as the preferences
+    /// file before the store opens it (a damaged file, an older player's file).
+    /// </summary>
+    public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
+        Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
+        string? preferencesFileText = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (preferencesFileText is not null)
+        {
+            File.WriteAllText(Path.Combine(dir, Preferences.FileName), preferencesFileText);
+        }
+
+        Application.ResetForTests();
+        Application.SetDataPath(dir);
+        var prefs = new Preferences(Path.Combine(dir, Preferences.FileName));
+        Preferences.Shared = prefs;
+        if (!firstStart)
+        {
+            prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        }
+
+        prepare?.Invoke(prefs);
+        ControllerInput.Reset();
+        ServerEndpoint.Use(server);
+        RandomGenerator.LaunchSeed = seed;
+        var harness = new GameSceneHarness(dir, prefs);
+        harness.Scene = new Scene(harness.Clock);
+        harness.Scene.View.SetWindowSize(540, 960);
+        harness.FeedInput();
+        harness.Game = GameScene.Build(harness.Scene, editor);
+        if (waitForBoot)
+        {
+            harness.RunUntil(() => harness.Game.Initialized, maxFrames);
+        }
+
+        return harness;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <see cref="Frame"/> real seconds.</summary>
+    public void Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            FeedInput();
+            Scene.RunFrame(Frame);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Frames();
+        }
+
+        Assert.True(condition(), $"Not reached within {maxFrames} frames: {what ?? "condition"}");
+    }
+
+    /// <summary>Starts a play from the title and runs until the ship may be steered.</summary>
+    public void StartPlay(int maxFrames = 300)
+    {
+        Controller.StartGame();
+        RunUntil(() => Controller.IsGamePlaying, maxFrames, "IsGamePlaying");
+    }
+
+    /// <summary>Moves the pointer (viewport coordinates) without pressing.</summary>
+    public void PointerAt(Vector2 viewport) => pointer = viewport;
+
+    /// <summary>Presses the pointer at <paramref name="viewport"/> and runs one frame.</summary>
+    public void PointerDown(Vector2 viewport)
+    {
+        pointer = viewport;
+        pointerDown = true;
+        Frames();
+    }
+
+    /// <summary>Moves the held pointer to <paramref name="viewport"/> over <paramref name="frames"/> frames.</summary>
+    public void PointerMove(Vector2 viewport, int frames = 5)
+    {
+        var from = pointer;
+        for (var i = 1; i <= frames; i++)
+        {
+            pointer = Vector2.Lerp(from, viewport, i / (float)frames);
+            Frames();
+        }
+    }
+
+    /// <summary>Releases the pointer where it is and runs one frame.</summary>
+    public void PointerUp()
+    {
+        pointerDown = false;
+        Frames();
+    }
+
+    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/>, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 5)
+    {
+        PointerDown(from);
+        PointerMove(to, moveFrames);
+        PointerUp();
+    }
+
+    /// <summary>Presses and releases the back key over two frames.</summary>
+    public void PressBack()
+    {
+        backDown = true;
+        Frames();
+        backDown = false;
+        Frames();
+    }
+
+    public void Dispose()
+    {
+        ControllerInput.Reset();
+        RandomGenerator.LaunchSeed = null;
+        Scene.Clear();
+        Scene.SetActive(null);
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void FeedInput()
+    {
+        var view = Scene.View;
+        var screen = new Vector2(pointer.X * view.Width, pointer.Y * view.Height);
+        var last = Scene.Input.Current;
+        Scene.Input.Feed(new InputState
+        {
+            ScreenPosition = screen,
+            PointerHeld = pointerDown,
+            PointerPressed = pointerDown && !last.PointerHeld,
+            PointerReleased = !pointerDown && last.PointerHeld,
+            BackHeld = backDown,
+            BackPressed = backDown && !last.BackHeld,
+        });
+    }
+}
