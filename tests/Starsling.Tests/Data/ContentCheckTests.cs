@@ -36,13 +36,17 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
         "Background/BG_06", "Background/BG_07", "Background/BG_Fever", "Share/ShareImage",
     ];
 
-    private static string FindRoot()
+    private static string FindRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        // Builds may live outside the checkout (STARSLING_BUILD_DIR), so the source file's folder is tried too.
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? string.Empty })
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
+            for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                return dir.FullName;
+                if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
+                {
+                    return dir.FullName;
+                }
             }
         }
 

@@ -52,6 +52,9 @@ public static class BlockHolderPrefab
     /// <summary>Number of block kinds a holder carries.</summary>
     public static int KindCount => Kinds.Length;
 
+    /// <summary>The sprite of the block shown for <paramref name="blockIndex"/> (its size is the block's at scale 1).</summary>
+    public static string SpriteNameOf(int blockIndex) => Kinds[blockIndex].Sprite;
+
     /// <summary>Registers the asset.</summary>
     public static void Register() => Prefabs.Register(Path, Build);
 

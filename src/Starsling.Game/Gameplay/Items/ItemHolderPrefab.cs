@@ -28,6 +28,9 @@ public static class ItemHolderPrefab
     /// <summary>Number of item kinds a holder carries.</summary>
     public static int KindCount => Kinds.Length;
 
+    /// <summary>The sprite of the item shown for <paramref name="itemIndex"/>.</summary>
+    public static string SpriteNameOf(int itemIndex) => Kinds[itemIndex].Sprite;
+
     /// <summary>Registers the asset.</summary>
     public static void Register() => Prefabs.Register(Path, Build);
 
