@@ -1,7 +1,9 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
+using Starsling.Engine.Audio;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
@@ -35,6 +37,8 @@ public sealed class Block : Component, IUpdatable
     private int movementAngle;
     private int rotationSpeed;
 
+    private AudioClip? skillSound;
+    private AudioClip? destroySound;
     private float fireEffectDegree;
     private bool previousVisibleStatus;
 
@@ -85,6 +89,12 @@ public sealed class Block : Component, IUpdatable
 
     /// <summary>The pattern entry the block was loaded from.</summary>
     public BlockPatternData? Data => data;
+
+    /// <summary>The skill's sound (a shooter's shot), from the spec.</summary>
+    public AudioClip? SkillSound => skillSound;
+
+    /// <summary>The sound of the smash, from the spec.</summary>
+    public AudioClip? DestroySound => destroySound;
 
     /// <summary>True while frozen.</summary>
     public bool IsFrozen => isFrozen;
@@ -140,6 +150,10 @@ public sealed class Block : Component, IUpdatable
         {
             FreezeBlock();
         }
+
+        var sounds = SoundManager.Instance;
+        destroySound = !string.IsNullOrEmpty(kind.DestroySound) ? sounds?.GetSFXClip(kind.DestroySound) : null;
+        skillSound = !string.IsNullOrEmpty(kind.SkillSound) ? sounds?.GetSFXClip(kind.SkillSound) : null;
 
         DestroyEffect?.StopAndHide();
     }
@@ -214,7 +228,7 @@ public sealed class Block : Component, IUpdatable
         StartScaleAnimation();
     }
 
-    /// <summary>Smashed by the ship in fever: score, debris, and the block is switched off.</summary>
+    /// <summary>Smashed by the ship in fever: score, sound, debris, and the block is switched off.</summary>
     public void DestroyOnFeverMode()
     {
         if (spec is not null)
@@ -222,6 +236,7 @@ public sealed class Block : Component, IUpdatable
             GameController.Instance?.AddBlockDestroyScore(spec);
         }
 
+        SoundManager.Instance?.PlaySFX(SFXType.BlockDestroy, destroySound);
         if (DestroyEffect is not null)
         {
             DestroyEffect.Play(Transform.LocalPosition);
@@ -386,6 +401,10 @@ public sealed class Block : Component, IUpdatable
         }
 
         SetLaserHit(true);
+        if (GameController.Instance is { IsGamePlaying: true })
+        {
+            SoundManager.Instance?.PlaySFX(SFXType.BlockSkill, skillSound);
+        }
 
         if (AfterShootEffectAnimation is not null)
         {

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
+using Starsling.Engine.Audio;
 using Starsling.Engine.Timing;
 using Starsling.Engine.Physics;
 using Starsling.Engine.UI;
@@ -28,6 +30,7 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
     private int magnetSpeedFactor = 1;
     private bool isMagnetAffected;
     private bool isDeployed;
+    private AudioClip? collectSound;
 
     /// <summary>The item's image; its size bounds random placement.</summary>
     public UISprite? Sprite { get; set; }
@@ -62,11 +65,12 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
         Transform.LocalScale = Vector3.One;
         Transform.LocalPosition = new Vector3(entry.PosX, entry.PosY, 0f);
         Transform.LocalAngleZ = 0f;
+        collectSound = !string.IsNullOrEmpty(spec.CollectSound) ? SoundManager.Instance?.GetSFXClip(spec.CollectSound) : null;
         isMagnetAffected = false;
         isDeployed = true;
     }
 
-    /// <summary>Collects the item: its reward, the HUD text, the item score and the effect; then it is switched off.</summary>
+    /// <summary>Collects the item: its reward, the HUD text, the item score, sound and effect; then it is switched off.</summary>
     public void Acquire()
     {
         if (spec is null || !isDeployed)
@@ -98,6 +102,7 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
 
         UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, value);
         game?.AddItemCollectScore(spec);
+        SoundManager.Instance?.PlaySFX(SFXType.Collect, collectSound);
         ItemGetEffect.Create(Transform.Position);
 
         GameObject.SetActive(false);
