@@ -1,0 +1,82 @@
+using Starsling.Player;
+using Starsling.Tests.Core;
+using Starsling.UI;
+using Starsling.UI.Popups;
+using static Starsling.Tests.UI.UISteps;
+
+namespace Starsling.Tests.UI;
+
+[Collection(CoreSceneCollection.Name)]
+public sealed class ContinuePopupTests
+{
+    [Fact]
+    public void Declining_waits_three_seconds_then_the_back_key_opens_the_result_with_the_games_values()
+    {
+        using var h = GameSceneHarness.Boot();
+        var popup = PopupContinue.Create(3, 57.4f, 9)!;
+        Assert.False(popup.NoThanksLabel!.GameObject.ActiveSelf);
+
+        h.Seconds(2.9f);
+        h.PressBack();
+        Assert.Equal(popup, Popups.Peek());
+        Assert.False(popup.IsCancelEnabled);
+
+        h.Seconds(0.2f);
+        Assert.True(popup.IsCancelEnabled);
+        Assert.True(popup.NoThanksLabel!.GameObject.ActiveInHierarchy);
+        h.PressBack();
+        var result = Assert.IsType<PopupResult>(Popups.Peek());
+        Assert.Equal(1, Popups.Count);
+        Assert.Equal(57, result.Score);
+        Assert.Equal("STAGE 3", result.StageLabel!.Text);
+    }
+
+    [Fact]
+    public void Doing_nothing_declines_when_the_bar_runs_out_at_ten_seconds()
+    {
+        using var h = GameSceneHarness.Boot();
+        var popup = PopupContinue.Create(1, 5f, 0)!;
+        h.Seconds(5f);
+        Assert.InRange(popup.TimeBarSprite!.FillAmount, 0.45f, 0.55f);
+        h.Seconds(4.8f);
+        Assert.Equal(popup, Popups.Peek());
+        h.Seconds(0.4f);
+        Assert.IsType<PopupResult>(Popups.Peek());
+    }
+
+    [Fact]
+    public void With_no_video_the_notice_covers_the_offer_and_its_clock_waits_until_it_is_closed()
+    {
+        using var h = GameSceneHarness.Boot();
+        var popup = PopupContinue.Create(1, 5f, 0)!;
+        h.Seconds(1f);
+        h.Click("ReviveButton");
+        Assert.IsType<PopupNotice>(Popups.Peek());
+        var fill = popup.TimeBarSprite!.FillAmount;
+
+        // Twenty seconds under the notice: neither the bar nor the decline delay moves.
+        h.Seconds(20f);
+        Assert.Equal(fill, popup.TimeBarSprite.FillAmount, 3);
+        Assert.False(popup.IsCancelEnabled);
+
+        h.Click("OKButton");
+        Assert.Equal(popup, Popups.Peek());
+        h.Seconds(1.8f);
+        Assert.False(popup.IsCancelEnabled);
+        h.Seconds(0.4f);
+        Assert.True(popup.IsCancelEnabled);
+        Assert.True(popup.TimeBarSprite.FillAmount > 0.6f);
+    }
+
+    [Fact]
+    public void The_crown_shows_only_when_the_score_beats_the_stored_best()
+    {
+        using var h = GameSceneHarness.Boot();
+        DataManager.SetHighScore(100);
+        var beaten = PopupContinue.Create(1, 100.5f, 0)!;
+        Assert.Equal(1f, beaten.CrownSprite!.Alpha);
+        Popups.CloseTopPopup();
+        var level = PopupContinue.Create(1, 100f, 0)!;
+        Assert.Equal(0f, level.CrownSprite!.Alpha);
+    }
+}
