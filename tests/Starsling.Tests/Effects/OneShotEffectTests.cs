@@ -111,4 +111,54 @@ public sealed class OneShotEffectTests : IDisposable
         Assert.False(effect.GameObject.ActiveSelf);
         Assert.Equal(0, effect.Debris.ParticleCount);
     }
+
+    [Fact]
+    public void Every_effect_draws_with_the_effect_pictures()
+    {
+        var root = fx.Root.GetComponent<UIRoot>()!;
+        (string Name, Func<Component?> Make)[] effects =
+        [
+            ("bounce", () => BoundEffect.Create(new Vector3(200f, 100f, 0f))),
+            ("item", () => ItemGetEffect.Create(new Vector3(200f, 100f, 0f))),
+            ("coins", () => CoinGetEffect.Create()),
+            ("skin", () => CommonProcedure.CreateInstanceUnder<SkinGetEffect>(fx.PopupLayer, ClientConstants.SkinGetEffectPath)),
+            ("warp", () => Place<WarpEffect>(ClientConstants.WarpEffectPath)),
+            ("shards", () => Place<ShieldDestroyEffect>(ClientConstants.ShieldDestroyEffectPath)),
+            ("destruction", () => UFODestroyEffect.Create(new Vector3(200f, 100f, 0f))),
+            ("stage line", () => Place<StageLineEffect>(ClientConstants.StageLineEffectPath)),
+        ];
+        fx.Frames(30);
+        foreach (var (name, make) in effects)
+        {
+            var effect = make();
+            Assert.NotNull(effect);
+            fx.Frames(3);
+            var textures = new List<string>();
+            foreach (var batch in root.DrawList.Batches)
+            {
+                if (batch.Kind == Engine.Rendering.DrawBatchKind.Triangles && batch.Count > 0 && batch.Texture is not null)
+                {
+                    textures.Add(batch.Texture.Name);
+                }
+            }
+
+            Assert.True(textures.Exists(t => t.StartsWith("Atlases/Effect", StringComparison.Ordinal) || t.StartsWith("Effect/efx_bound_", StringComparison.Ordinal) ||
+                                              (name == "stage line" && t.StartsWith("Atlases/", StringComparison.Ordinal))),
+                $"{name} drew {string.Join(", ", textures)}");
+            effect!.GameObject.Destroy();
+            fx.Frames(1);
+        }
+    }
+
+    private T? Place<T>(string path)
+        where T : Component
+    {
+        var effect = CommonProcedure.CreateInstanceUnder<T>(fx.Field, path);
+        if (effect is not null)
+        {
+            effect.Transform.Position = new Vector3(200f, 100f, 0f);
+        }
+
+        return effect;
+    }
 }
