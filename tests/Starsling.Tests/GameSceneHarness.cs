@@ -77,6 +77,8 @@ public sealed class GameSceneHarness : IDisposable
         prepare?.Invoke(prefs);
         ControllerInput.Reset();
         ServerEndpoint.Use(server);
+        NetworkAPI.ResetForTests();
+        TimeManager.ResetForTests();
         RandomGenerator.LaunchSeed = seed;
         var harness = new GameSceneHarness(dir, prefs);
         harness.Scene = new Scene(harness.Clock);
@@ -85,7 +87,7 @@ public sealed class GameSceneHarness : IDisposable
         harness.Game = GameScene.Build(harness.Scene, editor);
         if (waitForBoot)
         {
-            harness.RunUntil(() => harness.Game.Initialized, maxFrames);
+            harness.RunUntil(() => harness.Game.Initialized, maxFrames, "boot (steps: " + string.Join(", ", harness.Game.BootSteps) + ")");
         }
 
         return harness;

@@ -2,6 +2,7 @@ using Starsling.Engine;
 using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Player;
+using Starsling.Services;
 using Starsling.Services.Analytics;
 using Starsling.Services.CrossPromotion;
 using Starsling.UI;
@@ -14,6 +15,7 @@ public sealed partial class GameInstance
     /// <summary>The services started right after the first boot stage: advertising and analytics.</summary>
     internal static void StartServicesAfterAwake()
     {
+        AdsManager.Instance?.InitializeFromAwake();
         _ = FirebaseManager.InitializeFromAwake();
     }
 

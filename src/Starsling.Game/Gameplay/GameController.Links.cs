@@ -1,7 +1,10 @@
+using Starsling.Audio;
+using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Gameplay.Field;
 using Starsling.UI;
+using Starsling.UI.Popups;
 
 namespace Starsling.Gameplay;
 
@@ -62,7 +65,7 @@ public sealed partial class GameController
         BackgroundUIController.Instance?.StartFever();
         Hud?.StartFever();
         Field?.StartFever();
-        Core.GameInstance.Instance?.CurrentUFO?.StartFever();
+        GameInstance.Instance?.CurrentUFO?.StartFever();
     }
 
     private void EndFeverEverywhere()
@@ -70,30 +73,56 @@ public sealed partial class GameController
         BackgroundUIController.Instance?.EndFever();
         Hud?.EndFever();
         Field?.EndFever();
-        Core.GameInstance.Instance?.CurrentUFO?.EndFever();
+        GameInstance.Instance?.CurrentUFO?.EndFever();
     }
 
     private static void ShowBoosterActivated(BoosterEffectType type) => Hud?.ShowBoosterActivated(type);
 
-    private static void AddFeverGauge()
-    {
-    }
+    private static void AddFeverGauge() => Hud?.FeverGauge?.AddFeverGauge();
 
-    private static void EndFeverGaugeByForce()
-    {
-    }
+    private static void EndFeverGaugeByForce() => Hud?.FeverGauge?.EndFeverModeByForce();
 
+    /// <summary>The sound manager starts afresh; the title music fades out as the stage music fades in.</summary>
     private static void StartPlayMusic()
     {
+        if (SoundManager.Instance is not { } sound)
+        {
+            return;
+        }
+
+        sound.Initialize();
+        sound.PlayBGM(BGMType.Title, FadeType.FadeOut, Constants.BgmFadeInOutSeconds);
+        sound.PlayBGM(BGMType.Stage, FadeType.FadeIn, Constants.BgmFadeInOutSeconds);
     }
 
-    private static void PlayFeverMusic(bool on) => _ = on;
-
-    private static void PlayGameOverSound()
+    /// <summary>Fever music in (with the fever sound) and stage music out, or the other way round.</summary>
+    private static void PlayFeverMusic(bool on)
     {
+        if (SoundManager.Instance is not { } sound)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            sound.PlaySFX(SFXType.Fever);
+        }
+
+        sound.PlayBGM(BGMType.Fever, on ? FadeType.FadeIn : FadeType.FadeOut, Constants.BgmFadeInOutSeconds);
+        sound.PlayBGM(BGMType.Stage, on ? FadeType.FadeOut : FadeType.FadeIn, Constants.BgmFadeInOutSeconds);
     }
 
-    private static void OpenContinue(int stage, float score, int coins) => Core.Log.Notice("Continue : stage {0}, score {1}, coins {2}", stage, score, coins);
+    private static void PlayGameOverSound() => SoundManager.Instance?.PlaySFX(SFXType.GameOver);
 
-    private static void OpenResult(int stage, float score, int coins) => Core.Log.Notice("Result : stage {0}, score {1}, coins {2}", stage, score, coins);
+    private static void OpenContinue(int stage, float score, int coins)
+    {
+        Log.Notice("Continue : stage {0}, score {1}, coins {2}", stage, score, coins);
+        PopupContinue.Create(stage, score, coins);
+    }
+
+    private static void OpenResult(int stage, float score, int coins)
+    {
+        Log.Notice("Result : stage {0}, score {1}, coins {2}", stage, score, coins);
+        PopupResult.Create(stage, score, coins);
+    }
 }

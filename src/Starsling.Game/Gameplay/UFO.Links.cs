@@ -1,9 +1,11 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Physics;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
+using Starsling.Gameplay.Patterns;
 using Starsling.UI.Effects;
 
 namespace Starsling.Gameplay;
@@ -11,15 +13,6 @@ namespace Starsling.Gameplay;
 /// <summary>The ship's calls into the play field, the sound and the effects.</summary>
 public sealed partial class UFO
 {
-    /// <summary>The ship's sound effects.</summary>
-    private enum SoundKind
-    {
-        Shoot,
-        Hit,
-        WarpIn,
-        WarpOut,
-        DestroyShield,
-    }
 
     private PlayUIController? playField;
 
@@ -50,9 +43,15 @@ public sealed partial class UFO
 
     private void StageCleared(int bonus) => Field?.StageCleared(bonus);
 
-    private static BlockHolder? FindWormholeExit(BlockHolder? entry) => null;
+    /// <summary>The warp-out block of the pattern that holds <paramref name="entry"/>, or null.</summary>
+    private static Transform? FindWormholeExit(BlockHolder? entry)
+    {
+        var pattern = entry?.Transform.Parent?.GameObject.GetComponent<PatternHolder>() ?? entry?.GetComponentInParent<PatternHolder>();
+        var exit = pattern?.GetWormholeOutBlock();
+        return exit is null ? null : exit.Transform;
+    }
 
-    private static void PlaySound(SoundKind kind) => _ = kind;
+    private static void PlaySound(SFXType kind) => SoundManager.Instance?.PlaySFX(kind);
 
     private static void CreateShieldDestroyEffect(Vector3 at) => PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
@@ -232,7 +233,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         if (!inStartArea)
         {
             rb.LinearDrag = Constants.FlightLinearDrag;
-            PlaySound(SoundKind.Shoot);
+            PlaySound(SFXType.Shoot);
         }
     }
 
@@ -347,7 +348,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         isShieldExists = false;
         SetAlpha(ShieldSprite, 0f);
         CreateShieldDestroyEffect(Transform.Position);
-        PlaySound(SoundKind.DestroyShield);
+        PlaySound(SFXType.DestroyShield);
     }
 
     /// <summary>A lethal contact: ignored while invincible or in fever; a shield absorbs it; else the ship is lost.</summary>
@@ -520,7 +521,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         else
         {
             BoundEffect.Create(Transform.Position);
-            PlaySound(SoundKind.Hit);
+            PlaySound(SFXType.Hit);
         }
     }
 
@@ -577,8 +578,8 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
             return;
         }
 
-        var angle = exit.Transform.AngleZ + 90f;
-        StaticCoroutine.StartCoroutine(Warp(entry.Transform.Position, exit.Transform.Position, angle));
+        var angle = exit.AngleZ + 90f;
+        StaticCoroutine.StartCoroutine(Warp(entry.Transform.Position, exit.Position, angle));
     }
 
     private void CrossStageLine(Collider2D line)
@@ -598,7 +599,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         GameController.Instance?.SetWarping(true);
         Time.TimeScale = 1f;
         CreateWarpEffect(entry);
-        PlaySound(SoundKind.WarpIn);
+        PlaySound(SFXType.WarpIn);
         yield return new WaitForSecondsRealtime(Constants.WarpUfoDelaySeconds);
 
         var p0 = Transform.Position;
@@ -627,7 +628,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         }
 
         AddForce(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), Constants.ShootingPowerMax, false);
-        PlaySound(SoundKind.WarpOut);
+        PlaySound(SFXType.WarpOut);
     }
 
     private IEnumerator ClimbIn(float speed)

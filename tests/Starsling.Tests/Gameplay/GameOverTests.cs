@@ -4,6 +4,8 @@ using Starsling.Engine;
 using Starsling.Engine.Timing;
 using Starsling.Player;
 using Starsling.Tests.Core;
+using Starsling.UI;
+using Starsling.UI.Popups;
 
 namespace Starsling.Tests.Gameplay;
 
@@ -34,6 +36,19 @@ public sealed class GameOverTests
         return h;
     }
 
+    private static bool ContinueOpen => PopupController.Instance!.Find<PopupContinue>() is not null;
+
+    private static bool ResultOpen => PopupController.Instance!.Find<PopupResult>() is not null;
+
+    /// <summary>The player watched the video on the continue offer: the offer closes and the ship comes back.</summary>
+    private static void ReviveFromContinue(GameSceneHarness h)
+    {
+        Assert.True(ContinueOpen);
+        PopupController.Instance!.CloseTopPopup();
+        h.Controller.Revive();
+        h.RunUntil(() => h.Controller.IsGamePlaying, 100, "revive");
+    }
+
     private static void Crash(GameSceneHarness h, bool diceBelow)
     {
         h.Game.RandomGenerator = NextDraw(diceBelow, 0.3f);
@@ -53,12 +68,10 @@ public sealed class GameOverTests
         h.Seconds(1.1f);
         Assert.True(h.Controller.IsContinued);
         Assert.False(h.Controller.IsRevivedByBooster);
-        Assert.Contains(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal));
+        Assert.True(ContinueOpen);
         Assert.Contains(lines, l => l.Text.StartsWith("Revive booster Dice : 0.3 / ", StringComparison.Ordinal));
 
-        // The player watches the video: revived.
-        h.Controller.Revive();
-        h.RunUntil(() => h.Controller.IsGamePlaying, 100, "revive");
+        ReviveFromContinue(h);
 
         // Second crash, the extra-life dice succeeds: revived at once, no popup.
         lines.Clear();
@@ -66,7 +79,7 @@ public sealed class GameOverTests
         h.Seconds(1.1f);
         Assert.True(h.Controller.IsRevivedByBooster);
         h.RunUntil(() => h.Controller.IsGamePlaying, 100, "booster revive");
-        Assert.DoesNotContain(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal) || l.Text.StartsWith("Result :", StringComparison.Ordinal));
+        Assert.False(PopupController.Instance!.ExistsAnyPopup);
 
         // Third crash: no second extra life; the continue was used, so the extra-continue dice (succeeds).
         lines.Clear();
@@ -75,17 +88,16 @@ public sealed class GameOverTests
         Assert.DoesNotContain(lines, l => l.Text.StartsWith("Revive booster Dice", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Text.StartsWith("Continue Dice : 0.3 / ", StringComparison.Ordinal));
         Assert.True(h.Controller.IsContinuedByBooster);
+        Assert.False(ContinueOpen);
         h.Seconds(1.3f);
-        Assert.Contains(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal));
-
-        h.Controller.Revive();
-        h.RunUntil(() => h.Controller.IsGamePlaying, 100, "second revive");
+        ReviveFromContinue(h);
 
         // Fourth crash: every chance is spent; the result, whatever the dice.
         lines.Clear();
         Crash(h, diceBelow: true);
         h.Seconds(1.1f);
-        Assert.Contains(lines, l => l.Text.StartsWith("Result :", StringComparison.Ordinal));
+        Assert.True(ResultOpen);
+        Assert.False(ContinueOpen);
         Assert.DoesNotContain(lines, l => l.Text.Contains("Dice", StringComparison.Ordinal));
     }
 
@@ -97,15 +109,14 @@ public sealed class GameOverTests
         using var capture = Log.CaptureOnThisThread(lines);
         Crash(h, diceBelow: true);
         h.Seconds(0.9f);
-        Assert.DoesNotContain(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal));
+        Assert.False(ContinueOpen);
         h.Seconds(0.2f);
-        Assert.Contains(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal));
-        h.Controller.Revive();
-        h.RunUntil(() => h.Controller.IsGamePlaying, 100);
+        Assert.True(ContinueOpen);
+        ReviveFromContinue(h);
         lines.Clear();
         Crash(h, diceBelow: true);
         h.Seconds(1.1f);
-        Assert.Contains(lines, l => l.Text.StartsWith("Result :", StringComparison.Ordinal));
+        Assert.True(ResultOpen);
         Assert.False(h.Controller.IsContinuedByBooster);
     }
 
@@ -124,6 +135,7 @@ public sealed class GameOverTests
         Assert.Equal(1f, Time.TimeScale);
         h.Seconds(1.1f);
         Assert.Single(lines, l => l.Text.StartsWith("Continue :", StringComparison.Ordinal));
+        Assert.Equal(1, PopupController.Instance!.Count);
     }
 
     [Fact]

@@ -1,0 +1,172 @@
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Player;
+using Starsling.Tests.Core;
+
+namespace Starsling.Tests.Player;
+
+/// <summary>Preferences, daily counters, coins and boosters in a booted (offline) game.</summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class PlayerDataTests
+{
+    /// <summary>A device clock that stays where it is set, in UTC.</summary>
+    private sealed class SetClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => Now;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    [Fact]
+    public void Daily_counters_restart_on_a_new_day_also_when_the_clock_is_set_back_and_lifetime_counters_keep_counting()
+    {
+        using var h = GameSceneHarness.Boot();
+        var clock = new SetClock { Now = new DateTimeOffset(2026, 4, 10, 12, 0, 0, TimeSpan.Zero) };
+        var saved = DataManager.Clock;
+        DataManager.Clock = clock;
+        try
+        {
+            Assert.Equal(1, DataManager.IncreasePlayCount());
+            Assert.Equal(2, DataManager.IncreasePlayCount());
+            Assert.Equal(1, DataManager.IncreaseRetryCount());
+            for (var i = 0; i < DataManager.SkinRewardAdsPerDay - 1; i++)
+            {
+                DataManager.IncreaseSkinRewardAdsShowCount();
+            }
+
+            Assert.True(DataManager.IsSkinRewardAdsShowAvailable());
+            DataManager.IncreaseSkinRewardAdsShowCount();
+            Assert.False(DataManager.IsSkinRewardAdsShowAvailable());
+
+            clock.Now = clock.Now.AddDays(1);
+            Assert.Equal(0, DataManager.GetPlayCount());
+            Assert.Equal(0, DataManager.GetRetryCount());
+            Assert.True(DataManager.IsSkinRewardAdsShowAvailable());
+            Assert.Equal(2, h.Prefs.GetInt(DataManager.AccPlayCountKey));
+            Assert.Equal(1, DataManager.IncreasePlayCount());
+
+            // The player sets the clock back a day: another day, so the counters restart again.
+            clock.Now = clock.Now.AddDays(-1);
+            Assert.Equal(0, DataManager.GetPlayCount());
+            Assert.Equal(3, h.Prefs.GetInt(DataManager.AccPlayCountKey));
+
+            // Only the day of the year counts: a year later on the same day nothing restarts.
+            DataManager.IncreasePlayCount();
+            clock.Now = clock.Now.AddYears(1);
+            Assert.Equal(1, DataManager.GetPlayCount());
+        }
+        finally
+        {
+            DataManager.Clock = saved;
+        }
+    }
+
+    [Fact]
+    public void Coins_never_go_negative()
+    {
+        using var h = GameSceneHarness.Boot();
+        CoinManager.AddCoin(100);
+        Assert.Equal(100, CoinManager.GetCoinAmount());
+        Assert.False(CoinManager.UseCoin(101));
+        Assert.Equal(100, CoinManager.GetCoinAmount());
+        Assert.ThrowsAny<Exception>(() => CoinManager.AddCoin(-1));
+        Assert.ThrowsAny<Exception>(() => CoinManager.UseCoin(-1));
+        Assert.Equal(100, CoinManager.GetCoinAmount());
+        Assert.True(CoinManager.UseCoin(100));
+        Assert.Equal(0, CoinManager.GetCoinAmount());
+        Assert.Equal(0, UserDataManager.Instance!.UserData!.CoinAmount);
+        Assert.Equal(100L, h.Prefs.GetLong(DataManager.AccAddedCoinKey));
+
+        // Coins collected in play change the balance but not the lifetime coins.
+        CoinManager.AddCoin(7, false);
+        Assert.Equal(7, CoinManager.GetCoinAmount());
+        Assert.Equal(100L, h.Prefs.GetLong(DataManager.AccAddedCoinKey));
+    }
+
+    [Fact]
+    public void A_booster_is_bought_with_exactly_its_price_and_refuses_an_upgrade_beyond_level_20()
+    {
+        using var h = GameSceneHarness.Boot();
+        var spec = h.Game.BoosterSpecManager!.FindSpecByType(BoosterEffectType.SlowDownRatio);
+        CoinManager.AddCoin(spec.CostValue_Lv1 - 1);
+        Assert.False(BoosterManager.UpgradeBooster(BoosterEffectType.SlowDownRatio));
+        Assert.Equal(0, BoosterManager.GetBoosterLevel(BoosterEffectType.SlowDownRatio));
+        CoinManager.AddCoin(1);
+        Assert.True(BoosterManager.UpgradeBooster(BoosterEffectType.SlowDownRatio));
+        Assert.Equal(0, CoinManager.GetCoinAmount());
+        Assert.Equal(1, BoosterManager.GetBoosterLevel(BoosterEffectType.SlowDownRatio));
+        Assert.Equal(spec.EffectValue_Lv1, BoosterManager.GetBoosterValue(BoosterEffectType.SlowDownRatio));
+        Assert.Equal(spec.CostValue_Lv2, BoosterManager.GetNextLevelCost(BoosterEffectType.SlowDownRatio));
+        Assert.Equal(1, UserDataManager.Instance!.UserData!.BoosterStatus[(int)BoosterEffectType.SlowDownRatio]);
+
+        UserDataManager.Instance.UserData.BoosterStatus[(int)BoosterEffectType.ExtraLifeChance] = 20;
+        BoosterManager.Initialize();
+        Assert.Equal(-1, BoosterManager.GetNextLevelCost(BoosterEffectType.ExtraLifeChance));
+        CoinManager.AddCoin(100_000);
+        var error = Assert.Throws<InvalidOperationException>(() => BoosterManager.UpgradeBooster(BoosterEffectType.ExtraLifeChance));
+        Assert.Equal("Booster level cannot be over 20", error.Message);
+        Assert.Equal(100_000, CoinManager.GetCoinAmount());
+        Assert.Equal(20, BoosterManager.GetBoosterLevel(BoosterEffectType.ExtraLifeChance));
+    }
+
+    [Fact]
+    public void Booster_and_skin_ids_the_tables_lack_are_ignored_with_a_warning()
+    {
+        using var h = GameSceneHarness.Boot();
+        var record = UserDataManager.Instance!.UserData!;
+        record.BoosterStatus[99] = 4;
+        record.BoosterStatus[(int)BoosterEffectType.ItemScoreBonus] = 3;
+        record.SkinList.Add(9999);
+        var lines = new List<(LogLevel Level, string Text)>();
+        using (Log.CaptureOnThisThread(lines))
+        {
+            BoosterManager.Initialize();
+            var skins = DataManager.GetUnlockedSkinList();
+            Assert.DoesNotContain(9999, skins);
+        }
+
+        var spec = h.Game.BoosterSpecManager!.FindSpecByType(BoosterEffectType.ItemScoreBonus);
+        Assert.Equal(spec.EffectValue_Lv3, BoosterManager.GetBoosterValue(BoosterEffectType.ItemScoreBonus));
+        Assert.Equal(spec.CostValue_Lv4, BoosterManager.GetNextLevelCost(BoosterEffectType.ItemScoreBonus));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("booster 99", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("skin 9999", StringComparison.Ordinal));
+
+        // A selected skin the player does not own falls back to the default at the next start.
+        DataManager.SetCurrentSkinID(9999);
+        DataManager.CheckDataWhenInitialize();
+        Assert.Equal(h.Game.SkinSpecManager!.GetDefaultSkinSpec().UniqueID, DataManager.GetCurrentSkinID());
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_is_set_aside_and_the_game_starts_with_the_defaults()
+    {
+        using var h = GameSceneHarness.Boot(firstStart: true, waitForBoot: false, preferencesFileText: "{\"LANGUAGE\": [not json");
+        Assert.NotNull(h.Prefs.SetAsidePath);
+        Assert.True(File.Exists(h.Prefs.SetAsidePath));
+        h.Frames(5);
+        Assert.Contains("FirstStartNotice", h.Game.BootSteps);
+        Assert.True(DataManager.GetSoundStatus());
+        Assert.True(DataManager.GetSocialLoginStatus());
+    }
+
+    [Fact]
+    public void A_first_start_picks_the_defaults_and_a_damaged_local_record_gives_a_fresh_one()
+    {
+        using var h = GameSceneHarness.Boot(prepare: p =>
+        {
+            p.SetString(DataManager.UserDataKey, "{ not a record");
+            p.SetString(DataManager.BgmListKey, "[]");
+        });
+        Assert.True(DataManager.IsSoundON && DataManager.IsVibrateON);
+        Assert.Equal(h.Game.SkinSpecManager!.GetDefaultSkinSpec().UniqueID, DataManager.GetCurrentSkinID());
+        Assert.Equal(new[] { h.Game.BGMSpecManager!.GetDefaultBGMSpec().UniqueID }, DataManager.GetSelectedBGM());
+        Assert.Equal(0, UserDataManager.Instance!.UserData!.CoinAmount);
+        Assert.Equal(7, DataManager.GetBoosterLevelStatus().Count);
+        var id = DataManager.GetDeviceUniqueIdentifier();
+        Assert.Matches("^[0-9a-f]{32}_[0-9]+$", id);
+        Assert.Equal(id, DataManager.GetDeviceUniqueIdentifier());
+    }
+}
