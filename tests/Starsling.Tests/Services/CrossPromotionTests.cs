@@ -66,12 +66,19 @@ public sealed class CrossPromotionTests : IDisposable
 
         public Dictionary<string, byte[]> Pictures { get; } = new();
 
+        public bool Fail { get; set; }
+
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var uri = request.RequestUri!;
             lock (Requests)
             {
                 Requests.Add(uri.OriginalString);
+            }
+
+            if (Fail)
+            {
+                throw new InvalidOperationException("the connection broke");
             }
 
             if (uri.AbsolutePath == "/crosspromotion")
@@ -180,6 +187,15 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(0, titlePanel.Transform.ChildCount);
         Assert.Contains(log, l => l.Text == "[CrossPromotionManager] NO ADS");
         WebViewController.Show(true); // the title's call does nothing without a panel
+    }
+
+    [Fact]
+    public void A_request_that_fails_outright_still_ends_the_check()
+    {
+        server.Fail = true;
+        Check();
+        Assert.False(CrossPromotionManager.IsAdsExist);
+        Assert.Null(WebViewController.Instance);
     }
 
     [Fact]

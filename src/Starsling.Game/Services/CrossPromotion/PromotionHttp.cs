@@ -62,7 +62,7 @@ public static class PromotionHttp
 
     /// <summary>
     /// GETs <paramref name="uri"/>; the status and at most <paramref name="maxBytes"/> bytes of the body. A longer
-    /// body gives <see cref="FetchResult.TooLarge"/>; no answer at all gives status 0.
+    /// body gives <see cref="FetchResult.TooLarge"/>; no answer at all gives status 0. Never throws.
     /// </summary>
     public static async Task<FetchResult> GetAsync(Uri uri, int maxBytes, CancellationToken cancel = default)
     {
@@ -97,8 +97,10 @@ public static class PromotionHttp
 
             return new FetchResult(status, buffer.ToArray(), TooLarge: false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever went wrong on the way (no network, time-out, a refused or broken answer) counts as no answer,
+            // so every caller's completion still runs.
             return new FetchResult(0, Array.Empty<byte>(), TooLarge: false);
         }
     }
