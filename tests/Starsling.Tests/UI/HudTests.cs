@@ -1,0 +1,101 @@
+using Starsling.Data;
+using Starsling.Data.Strings;
+using Starsling.Player;
+using Starsling.Tests.Core;
+using Starsling.UI;
+using static Starsling.Tests.UI.UISteps;
+
+namespace Starsling.Tests.UI;
+
+[Collection(CoreSceneCollection.Name)]
+public sealed class HudTests
+{
+    [Theory]
+    [InlineData(0, 250, new long[] { 100, 200, 210, 220, 230, 240, 245, 246, 247, 248, 249, 250 })]
+    [InlineData(250, 0, new long[] { 150, 50, 40, 30, 20, 10, 5, 4, 3, 2, 1, 0 })]
+    [InlineData(0, 2_500_000, new long[] { 1_000_000, 2_000_000, 2_100_000, 2_200_000, 2_300_000, 2_400_000, 2_410_000 })]
+    public void The_coin_counter_counts_in_shrinking_steps(long from, long to, long[] steps)
+    {
+        var shown = from;
+        foreach (var expected in steps)
+        {
+            shown = CoinUpdator.Step(shown, to);
+            Assert.Equal(expected, shown);
+        }
+    }
+
+    [Fact]
+    public void The_coin_counter_follows_the_coin_total_a_step_a_frame()
+    {
+        using var h = GameSceneHarness.Boot();
+        var counter = Ui.CoinUpdator!;
+        Assert.True(counter.GameObject.ActiveInHierarchy);
+        var start = CoinManager.GetCoinAmount();
+        CoinManager.AddCoin(250);
+        h.Frames(1);
+        Assert.Equal(start + 100, counter.DisplayedCoinAmount);
+        h.Frames(11);
+        Assert.Equal(start + 250, counter.DisplayedCoinAmount);
+        Assert.Equal((start + 250).ToString("n0", System.Globalization.CultureInfo.CurrentCulture), counter.CoinAmountLabel!.Text);
+    }
+
+    [Fact]
+    public void The_hud_shows_the_score_with_a_crown_past_the_best_and_hosts_the_fever_gauge()
+    {
+        using var h = GameSceneHarness.Boot();
+        DataManager.SetHighScore(0);
+        h.StartPlay();
+        var hud = Ui.GameUIController!;
+        Assert.Equal("0", hud.ScoreLabel!.Text);
+        Assert.Equal("STAGE 1", hud.StageLabel!.Text);
+        Assert.False(hud.CrownObject!.ActiveSelf);
+
+        // The fever gauge is the HUD's: five cells, filled one a fever step, fever at the fifth.
+        Assert.NotNull(hud.FeverGauge);
+        Assert.Equal(5, hud.FeverGauge!.GaugeSprites.Length);
+        for (var i = 0; i < 4; i++)
+        {
+            hud.FeverGauge.AddFeverGauge();
+        }
+
+        Assert.Equal(1f, hud.FeverGaugeCells[3]!.FillAmount);
+        Assert.Equal(0f, hud.FeverGaugeCells[4]!.FillAmount);
+        hud.StartGame();
+        Assert.Equal(0f, hud.FeverGaugeCells[0]!.FillAmount);
+
+        hud.StartFever();
+        Assert.True(hud.FeverGuide!.ActiveSelf);
+        Assert.Equal(1f, hud.FeverGlowTexture!.Alpha);
+        h.Seconds(0.25f);
+        Assert.True(hud.FeverGlowTexture.Alpha < 1f);
+        hud.EndFever();
+        Assert.False(hud.FeverGuide.ActiveSelf);
+        Assert.Equal(0f, hud.FeverGlowTexture.Alpha);
+    }
+
+    [Fact]
+    public void Item_and_stage_texts_replace_each_other_and_clear_in_real_time()
+    {
+        using var h = GameSceneHarness.Boot();
+        h.StartPlay();
+        var hud = Ui.GameUIController!;
+        hud.StageCleared(2, 25);
+        Assert.Equal("Stage clear! On to stage 2\n\nBonus +25", hud.ItemCollectLabel!.Text);
+        Assert.Equal("STAGE 2", hud.StageLabel!.Text);
+        h.Seconds(0.5f);
+        hud.ItemCollected(ConstStringEnum.UI_ItemGet_Coin, 5);
+        Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
+        Starsling.Engine.Timing.Time.TimeScale = 0.2f;
+        h.Seconds(0.9f);
+        Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
+        h.Seconds(0.2f);
+        Assert.Equal(string.Empty, hud.ItemCollectLabel.Text);
+        Starsling.Engine.Timing.Time.TimeScale = 1f;
+
+        hud.ShowBoosterActivated(BoosterEffectType.ExtraLifeChance);
+        Assert.True(hud.BoosterActivatedContents!.ActiveSelf);
+        Assert.False(string.IsNullOrEmpty(hud.BoosterLabel!.Text));
+        h.Seconds(1.3f);
+        Assert.False(hud.BoosterActivatedContents.ActiveSelf);
+    }
+}

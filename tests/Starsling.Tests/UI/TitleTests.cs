@@ -1,0 +1,104 @@
+using Google.Protobuf.WellKnownTypes;
+using Starsling.Data.Strings;
+using Starsling.Net;
+using Starsling.Player;
+using Starsling.Tests.Core;
+using Starsling.UI;
+using static Starsling.Tests.UI.UISteps;
+
+namespace Starsling.Tests.UI;
+
+/// <summary>
+/// The title's tests. The clock is the real one (other tests running at the same time share the game's clock), so
+/// the cool-downs are set relative to now, with half a second to spare against the time a test takes.
+/// </summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class TitleTests
+{
+    [Fact]
+    public void The_free_coin_button_counts_down_and_turns_on_by_itself_when_the_time_comes()
+    {
+        using var h = GameSceneHarness.Boot();
+        var title = Ui.TitleUIController!;
+        Assert.True(title.IsRewardButtonEnabled);
+        Assert.Equal("100", title.RewardAdsAmountLabel!.Text);
+        Assert.Equal("btn_main_free", title.RewardAdsButton!.NormalSprite);
+
+        SetNextRewardTime(TimeManager.Now + new TimeSpan(0, 1, 5, 9, 500));
+        title.CheckNextRewardTime();
+        Assert.False(title.IsRewardButtonEnabled);
+        Assert.Equal("01:05:09", title.RewardAdsRemainTimeLabel!.Text);
+        Assert.Equal(string.Empty, title.RewardAdsAmountLabel.Text);
+        Assert.Equal(0f, title.RewardCoinSprite!.Alpha);
+        Assert.Equal("btn_main_free_off", title.RewardAdsButton.NormalSprite);
+
+        // A game in between does not stop the countdown; at zero the button turns on within a second.
+        h.StartPlay();
+        SetNextRewardTime(TimeManager.Now);
+        h.Seconds(1.1f);
+        Assert.True(title.IsRewardButtonEnabled);
+        Assert.Equal(string.Empty, title.RewardAdsRemainTimeLabel.Text);
+        Assert.Equal("btn_main_free", title.RewardAdsButton.NormalSprite);
+    }
+
+    [Fact]
+    public void The_cool_down_survives_a_restart_and_a_clock_set_back_cuts_it_to_one_cool_down()
+    {
+        string record;
+        using (var first = GameSceneHarness.Boot())
+        {
+            DataManager.SetNextRewardTime();
+            record = first.Prefs.GetString(DataManager.UserDataKey);
+            Assert.False(string.IsNullOrEmpty(record));
+        }
+
+        using (var second = GameSceneHarness.Boot(prepare: p => p.SetString(DataManager.UserDataKey, record)))
+        {
+            var title = Ui.TitleUIController!;
+            Assert.False(title.IsRewardButtonEnabled);
+            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel!.Text);
+
+            // A next time a day ahead is what a clock set back a day leaves: the wait is cut to one cool-down.
+            SetNextRewardTime(TimeManager.Now.AddDays(1));
+            second.Seconds(1.1f);
+            var remaining = DataManager.GetNextRewardTime() - TimeManager.Now;
+            Assert.InRange(remaining, TimeSpan.FromMinutes(119.9), TimeSpan.FromMinutes(120));
+            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel.Text);
+            Assert.False(title.IsRewardButtonEnabled);
+        }
+    }
+
+    [Fact]
+    public void The_title_shows_the_best_score_and_the_no_connection_icon_while_offline()
+    {
+        using var h = GameSceneHarness.Boot();
+        DataManager.SetHighScore(12345);
+        Ui.ShowTitle();
+        var title = Ui.TitleUIController!;
+        Assert.Equal(12345.ToString("n0", System.Globalization.CultureInfo.CurrentCulture), title.NormalHighScoreLabel!.Text);
+        Assert.Equal("PLAY", title.NormalButtonLabel!.Text);
+        Assert.True(title.WiFiIcon!.ActiveInHierarchy);
+        Assert.True(title.StartButton!.ActiveInHierarchy);
+        Assert.True(title.IsLoaded);
+    }
+
+    [Fact]
+    public void Choosing_a_language_relabels_the_title_at_once()
+    {
+        using var h = GameSceneHarness.Boot();
+        var title = Ui.TitleUIController!;
+        var languages = title.LanguageController!;
+        h.Click("LanguageEN");
+        Assert.True(languages.IsOpen);
+        h.Seconds(0.4f);
+        h.Click("LanguageKO");
+        Assert.False(languages.IsOpen);
+        Assert.Equal(LanguageType.KO, DataManager.GetLanguage());
+        Assert.Equal("플레이", title.NormalButtonLabel!.Text);
+        Assert.False(languages.ButtonSprites[(int)LanguageType.EN]!.GameObject.ActiveSelf);
+        Assert.True(languages.ButtonSprites[(int)LanguageType.KO]!.GameObject.ActiveSelf);
+    }
+
+    private static void SetNextRewardTime(DateTimeOffset at) =>
+        UserDataManager.Instance!.UserData!.NextRewardAdsTime = Timestamp.FromDateTimeOffset(at);
+}
