@@ -45,7 +45,12 @@ public sealed class UserDataManager : Singleton<UserDataManager>
             if (record is not null)
             {
                 Log.Notice("UserData Get Success");
-                SetRecord(UserDataSync.OnFetched(id, record));
+                SetRecord(UserDataSync.OnFetched(id, record, out var push));
+                if (push)
+                {
+                    // Progress made while the server could not be reached goes to it now.
+                    NetworkAPI.UpdateUserData(id, UserData!, null);
+                }
             }
             else
             {

@@ -31,9 +31,13 @@ internal static class UserDataSync
     public static bool IsCurrentRecord(UserData data) =>
         UserDataManager.Exists && ReferenceEquals(UserDataManager.Instance?.UserData, data);
 
-    /// <summary>The record to hold after the server's copy of <paramref name="id"/> arrived.</summary>
-    public static UserData OnFetched(string id, UserData server)
+    /// <summary>
+    /// The record to hold after the server's copy of <paramref name="id"/> arrived; <paramref name="push"/> is true
+    /// when it holds changes the server has not got, which the holder then sends.
+    /// </summary>
+    public static UserData OnFetched(string id, UserData server, out bool push)
     {
+        push = false;
         var local = UserDataLocalCopy.Load();
         var synced = UserDataLocalCopy.LoadSynced(out var syncedOwner);
         UserDataLocalCopy.SaveSynced(server, id);
@@ -50,7 +54,7 @@ internal static class UserDataSync
 
         Log.Notice("The local copy holds changes the server has not got; they are kept and sent");
         UserDataLocalCopy.Save(merged);
-        NetworkAPI.UpdateUserData(id, merged, null);
+        push = true;
         return merged;
     }
 
