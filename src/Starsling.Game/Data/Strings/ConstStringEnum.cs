@@ -98,14 +98,14 @@ public enum ConstStringEnum
     UI_Score = 3001,
     UI_Quit_Button = 3002,
 
-    // Effects and services: the notice after a share, the promotion panel's title, the analytics sending setting.
-    UI_Share_Notice = 5000,
-    UI_CrossPromotion_Title = 5001,
-    UI_Settings_AnalyticsSending = 5002,
-
     // Services: the sponsor break of a rewarded video (title, countdown, reward earned, close button).
     UI_SponsorBreak_Title = 4000,
     UI_SponsorBreak_Countdown = 4001,
     UI_SponsorBreak_Rewarded = 4002,
     UI_SponsorBreak_Close = 4003,
+
+    // Effects and services: the notice after a share, the promotion panel's title, the analytics sending setting.
+    UI_Share_Notice = 5000,
+    UI_CrossPromotion_Title = 5001,
+    UI_Settings_AnalyticsSending = 5002,
 }
