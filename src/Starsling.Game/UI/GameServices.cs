@@ -7,7 +7,10 @@ using Starsling.Engine;
 using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Player;
+using Starsling.Services;
 using Starsling.Services.Analytics;
+using Starsling.Services.CrossPromotion;
+using Starsling.Services.Permissions;
 
 namespace Starsling.UI;
 
@@ -123,9 +126,23 @@ internal static class GameServices
     public static void ShowRewardAds(Action rewarded)
     {
         ArgumentNullException.ThrowIfNull(rewarded);
-        Log.Warning("No rewarded video is available.");
-        PopupNotice.Create(Text(ConstStringEnum.UI_Notice_Fail_NoAds));
+        AdsManager.Instance?.ShowRewardAds(rewarded);
     }
+
+    /// <summary>Shows or hides the title's promotion panel (nothing happens when there is none).</summary>
+    public static void ShowPromotion(bool show) => WebViewController.Show(show);
+
+    /// <summary>Shows or hides the promotion panel's picture alone, around popups.</summary>
+    public static void ShowPromotionOnly(bool show) => WebViewController.ShowOnlyWebview(show);
+
+    /// <summary>The promotion check is still running.</summary>
+    public static bool IsPromotionChecking => CrossPromotionManager.IsChecking;
+
+    /// <summary>There is something to promote.</summary>
+    public static bool HasPromotion => CrossPromotionManager.IsAdsExist;
+
+    /// <summary>Asks for the permissions the game uses (granted on the desktop).</summary>
+    public static void CheckAllPermissions() => AndroidPermissionManager.CheckAllPermissions(null);
 
     private static GameController? Game => GameController.Exists ? GameController.Instance : null;
 

@@ -51,6 +51,7 @@ public sealed class PopupAndroidPermission : Popup
         Log.Notice("OnClicked_AgreeButton");
         if (!answered)
         {
+            GameServices.CheckAllPermissions();
             StartCoroutine(AgreeLater());
         }
     }

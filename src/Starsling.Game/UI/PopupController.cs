@@ -14,6 +14,9 @@ namespace Starsling.UI;
 /// </summary>
 public sealed class PopupController : Singleton<PopupController>
 {
+    /// <summary>Panel depth of the first popup; each popup above lies one higher.</summary>
+    public const int PopupDepthBase = 100;
+
     private readonly List<Popup> popupStack = new();
     private readonly List<Action> escapeKeyActionStack = new();
     private readonly List<UITouchArea> touchBuffer = new();
@@ -71,8 +74,14 @@ public sealed class PopupController : Singleton<PopupController>
         }
 
         popupStack.Add(popup);
+        if (popup.GetComponent<UIPanel>() is { } panel)
+        {
+            panel.Depth = PopupDepthBase + popupStack.Count;
+        }
+
         popup.SetBackbuttonAnchor();
         popup.SetEscapeKeyAction();
+        GameServices.ShowPromotionOnly(false);
         return popup;
     }
 
@@ -102,16 +111,20 @@ public sealed class PopupController : Singleton<PopupController>
         }
 
         EscapeKeyActionChanged?.Invoke(CurrentEscapeKeyAction);
-        if (popupStack.Count > 0)
+        try
         {
-            try
+            if (popupStack.Count > 0)
             {
                 Uncover(popupStack[^1]);
             }
-            catch (Exception e)
+            else if (UIController.Instance?.TitleUIController is { IsTitleShowing: true })
             {
-                Log.Warning("Showing the popup below failed: {0}", e.Message);
+                GameServices.ShowPromotionOnly(true);
             }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Showing what lies below the popup failed: {0}", e.Message);
         }
     }
 

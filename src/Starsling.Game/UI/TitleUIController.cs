@@ -108,6 +108,7 @@ public sealed class TitleUIController : Component
         ResetPanel(HideToRightPanel, keepPosition: false);
         GameServices.MoveShipToCenter();
         GameServices.PlayTitleMusic(fade: GameServices.Initialized);
+        GameServices.ShowPromotion(isLoaded && GameServices.HasPromotion);
         ShowHighScore();
     }
 
@@ -306,22 +307,29 @@ public sealed class TitleUIController : Component
 
     private IEnumerator WaitForCrossPromotion()
     {
-        // No promotion to wait for: the play button takes the middle.
+        while (GameServices.IsPromotionChecking)
+        {
+            yield return null;
+        }
+
+        // With a promotion its panel shows and the play button moves aside.
+        var promoted = GameServices.HasPromotion;
+        GameServices.ShowPromotion(promoted);
         if (StartButton is not null)
         {
             var p = StartButton.Transform.LocalPosition;
-            StartButton.Transform.LocalPosition = p with { X = 0f };
+            StartButton.Transform.LocalPosition = p with { X = promoted ? 190f : 0f };
         }
 
         CommonProcedure.SetActive(LoadingObject, false);
         CommonProcedure.SetActive(LoadedObject, true);
         CommonProcedure.SetActive(StartButton, true);
         isLoaded = true;
-        yield break;
     }
 
     private IEnumerator HideEffect()
     {
+        GameServices.ShowPromotion(false);
         var seconds = Constants.TitleHideSeconds;
         if (TitleSprite is not null)
         {

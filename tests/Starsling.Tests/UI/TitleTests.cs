@@ -2,6 +2,8 @@ using Google.Protobuf.WellKnownTypes;
 using Starsling.Data.Strings;
 using Starsling.Net;
 using Starsling.Player;
+using Starsling.Services;
+using Starsling.Services.Ads;
 using Starsling.Tests.Core;
 using Starsling.UI;
 using static Starsling.Tests.UI.UISteps;
@@ -39,6 +41,32 @@ public sealed class TitleTests
         Assert.True(title.IsRewardButtonEnabled);
         Assert.Equal(string.Empty, title.RewardAdsRemainTimeLabel.Text);
         Assert.Equal("btn_main_free", title.RewardAdsButton.NormalSprite);
+    }
+
+    [Fact]
+    public void A_watched_free_coin_video_gives_a_hundred_coins_and_starts_the_two_hour_wait()
+    {
+        AdsManager.Mode = AdsMode.Instant;
+        try
+        {
+            using var h = GameSceneHarness.Boot();
+            var title = Ui.TitleUIController!;
+            var coins = CoinManager.GetCoinAmount();
+            h.Click("RewardAdsButton");
+            h.Frames(2);
+            Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
+            Assert.False(title.IsRewardButtonEnabled);
+            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel!.Text);
+
+            // A second tap during the wait plays nothing.
+            h.Click("RewardAdsButton");
+            h.Frames(2);
+            Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
+        }
+        finally
+        {
+            AdsManager.Mode = AdsMode.Normal;
+        }
     }
 
     [Fact]
