@@ -84,6 +84,7 @@ public static class FirebaseManager
         Shutdown();
         var session = Guid.NewGuid().ToString("N");
         HookQuit();
+        _ = ReadSending(); // read the choice here, on the main loop; the worker only reads the kept value
         return Task.Run(() =>
         {
             try
