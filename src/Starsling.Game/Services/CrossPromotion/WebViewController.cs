@@ -303,10 +303,12 @@ public sealed class WebViewController : Component, ILateUpdatable
             return;
         }
 
+        var dispatcher = GameObject.Scene.Dispatcher;
         _ = Task.Run(async () =>
         {
             var result = await PromotionHttp.GetAsync(uri, 64 * 1024).ConfigureAwait(false);
-            Log.Notice(result.Status is >= 200 and < 300 ? "Success" : "Error");
+            var ok = result.Status is >= 200 and < 300;
+            dispatcher.Post(() => Log.Notice(ok ? "Success" : "Error"));
         });
     }
 
