@@ -36,7 +36,7 @@ public static class PngWriter
         }
 
         using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
             z.Write(raw);
         }

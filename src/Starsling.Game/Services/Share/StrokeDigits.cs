@@ -62,37 +62,49 @@ public static class StrokeDigits
             return;
         }
 
+        // Coverage of the strokes over the text's box: each segment only visits the pixels near it, and a pixel
+        // keeps the strongest coverage of any segment, so joints are not blended twice.
         var r = stroke * 0.5f;
-        var minX = (int)MathF.Floor(x - r - 1);
-        var maxX = (int)MathF.Ceiling(penX + r + 1);
-        var minY = (int)MathF.Floor(y - r - 1);
-        var maxY = (int)MathF.Ceiling(y + height + r + 1);
-        minX = Math.Max(0, minX);
-        minY = Math.Max(0, minY);
-        maxX = Math.Min(width - 1, maxX);
-        maxY = Math.Min(heightPixels - 1, maxY);
+        var minX = Math.Max(0, (int)MathF.Floor(x - r - 1));
+        var maxX = Math.Min(width - 1, (int)MathF.Ceiling(penX + r + 1));
+        var minY = Math.Max(0, (int)MathF.Floor(y - r - 1));
+        var maxY = Math.Min(heightPixels - 1, (int)MathF.Ceiling(y + height * 1.2f + r + 1));
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        var boxW = maxX - minX + 1;
+        var coverage = new float[boxW * (maxY - minY + 1)];
+        foreach (var (a, b) in segments)
+        {
+            var x0 = Math.Max(minX, (int)MathF.Floor(MathF.Min(a.X, b.X) - r - 1));
+            var x1 = Math.Min(maxX, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + r + 1));
+            var y0 = Math.Max(minY, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - r - 1));
+            var y1 = Math.Min(maxY, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + r + 1));
+            for (var py = y0; py <= y1; py++)
+            {
+                for (var px = x0; px <= x1; px++)
+                {
+                    var c = Math.Clamp(r - DistanceToSegment(new Vector2(px + 0.5f, py + 0.5f), a, b) + 0.5f, 0f, 1f);
+                    ref var slot = ref coverage[(py - minY) * boxW + (px - minX)];
+                    if (c > slot)
+                    {
+                        slot = c;
+                    }
+                }
+            }
+        }
+
         for (var py = minY; py <= maxY; py++)
         {
             for (var px = minX; px <= maxX; px++)
             {
-                var p = new Vector2(px + 0.5f, py + 0.5f);
-                var best = float.MaxValue;
-                foreach (var (a, b) in segments)
+                var c = coverage[(py - minY) * boxW + (px - minX)];
+                if (c > 0f)
                 {
-                    var d = DistanceToSegment(p, a, b);
-                    if (d < best)
-                    {
-                        best = d;
-                    }
+                    Blend(rgba, (py * width + px) * 4, color, c);
                 }
-
-                var coverage = Math.Clamp(r - best + 0.5f, 0f, 1f);
-                if (coverage <= 0f)
-                {
-                    continue;
-                }
-
-                Blend(rgba, (py * width + px) * 4, color, coverage);
             }
         }
     }
