@@ -1,26 +1,31 @@
 #!/usr/bin/env bash
-# End-to-end smoke test of the real game window: start Xvfb on a free display, launch the game with a temporary
-# data folder, find its window, click a scene in the test browser, drag the time-scale slider, go back with
-# Escape, and check the screenshots are not blank. Screenshots and the game's output go to artifacts/.
+# End-to-end smoke test of the real game window: start Xvfb on a free display, launch the test browser with a
+# temporary data folder, find its window, click a scene, drag the time-scale slider, go back with Escape, and check
+# the screenshots are not blank. Then the game itself from a fresh data folder: first-start notice, title, a free-coin
+# video, play, a real drag and release (the score label must change), the ship's fall to the continue popup,
+# decline, result, retry, pause, home and quit, every button found through the widget dump (--ui-dump) and clicked
+# with real mouse events; afterwards the preferences file must hold the best score and the coins. Screenshots of
+# every screen and the game's output go to artifacts/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool import identify; do
+for tool in Xvfb xdotool import identify python3; do
   command -v "$tool" >/dev/null || { echo "smoke: $tool is missing (apt-get install xvfb xdotool imagemagick)"; exit 1; }
 done
 
 out=artifacts
 mkdir -p "$out"
-rm -f "$out"/smoke*.png "$out"/smoke-game.log
+rm -f "$out"/smoke*.png "$out"/smoke-game.log "$out"/smoke-play.log "$out"/smoke-ui.json
 log="$out/smoke-game.log"
 data_dir=$(mktemp -d)
+play_dir=$(mktemp -d)
 xvfb_pid=""
 game_pid=""
 
 cleanup() {
   [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$data_dir"
+  rm -rf "$data_dir" "$play_dir"
 }
 trap cleanup EXIT
 
@@ -32,7 +37,8 @@ fail() {
 
 echo "smoke: building the game"
 dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2>&1 || { tail -n 30 "$out/smoke-build.log"; fail "build failed"; }
-game_dll=src/Starsling/bin/Release/net10.0/Starsling.dll
+game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling/Release/net10.0/Starsling.dll}
+game_dll=${game_dll:-src/Starsling/bin/Release/net10.0/Starsling.dll}
 [ -f "$game_dll" ] || fail "$game_dll was not built"
 
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
@@ -141,5 +147,131 @@ if [ "${#pages[@]}" -gt 0 ] && command -v montage >/dev/null; then
   montage "${pages[@]}" -tile 4x -geometry 270x480+4+4 -background '#202020' "$out/smoke-pages.png"
 fi
 alive "after the scene tour"
+
+kill "$game_pid" 2>/dev/null || true
+wait "$game_pid" 2>/dev/null || true
+game_pid=""
+
+# ---- The game: title to result and back, driven through the widget dump. ----
+log="$out/smoke-play.log"
+dump="$play_dir/ui.json"
+echo "smoke: launching the game from a fresh data folder"
+ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$play_dir/data" --ui-dump "$dump" --ads instant --seed 7 \
+  --window 540x960 --log notice >"$log" 2>&1 &
+game_pid=$!
+window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
+[ -n "$window" ] || fail "the game window did not appear within 30 s"
+
+# widget PATH-SUFFIX [touch]: prints "x y text" of the first widget whose path ends with PATH-SUFFIX (taking touches
+# when asked), with x, y the middle of its rectangle in window pixels; nothing when there is none.
+widget() {
+  python3 - "$dump" "$1" "${2:-}" <<'PY' 2>/dev/null || true
+import json, sys
+path, suffix, touch = sys.argv[1], sys.argv[2], sys.argv[3] == "touch"
+try:
+    widgets = json.load(open(path, encoding="utf-8"))["widgets"]
+except (OSError, ValueError, KeyError):
+    sys.exit(0)
+for w in widgets:
+    if w["path"].endswith(suffix) and (w["touch"] or not touch):
+        x, y, wd, ht = w["rect"]
+        print(x + wd // 2, y + ht // 2, w.get("text", "").replace("\n", " "))
+        break
+PY
+}
+
+# wait_widget PATH-SUFFIX SECONDS [touch]: waits until the dump lists the widget; prints what widget prints.
+wait_widget() {
+  local tries=$(( $2 * 10 )) found
+  for _ in $(seq 1 "$tries"); do
+    found=$(widget "$1" "${3:-}")
+    if [ -n "$found" ]; then echo "$found"; return 0; fi
+    kill -0 "$game_pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  return 1
+}
+
+# click PATH-SUFFIX SECONDS: waits for the button and clicks its middle with real mouse events.
+click() {
+  local at
+  at=$(wait_widget "$1" "$2" touch) || fail "no button '$1' within $2 s"
+  read -r cx cy _ <<<"$at"
+  xdotool mousemove --window "$window" "$cx" "$cy"; step
+  xdotool mousedown 1; step
+  xdotool mouseup 1; step
+}
+
+shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-game-$1.png"; }
+
+click "/PopupAndroidPermission/Window/AgreeButton" 30
+wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
+shot 1-title 1
+echo "smoke: title shows; free coins by video"
+click "/RewardAdsButton" 5
+wait_widget "/RewardAdsButton/RewardAdsRemainTimeLabel" 5 >/dev/null || fail "the free-coin video did not start the cool-down"
+shot 2-free-coins 1
+click "UIRoot/Title/StartButton" 5
+score=$(wait_widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel" 10) || fail "the HUD did not show"
+sleep 2.5
+shot 3-hud 0
+echo "smoke: play; drag back and release"
+xdotool mousemove --window "$window" 270 560; step
+xdotool mousedown 1; step
+for y in 600 650 700 760 820 880; do xdotool mousemove --window "$window" 272 "$y"; sleep 0.05; done
+shot 4-aim 0.1
+xdotool mouseup 1
+changed=""
+for _ in $(seq 1 60); do
+  now=$(widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel")
+  if [ -n "$now" ] && [ "${now##* }" != "0" ]; then changed=$now; break; fi
+  sleep 0.1
+done
+[ -n "$changed" ] || fail "the score label did not change after the launch"
+echo "smoke: the score reads ${changed##* }"
+shot 5-flight 0.2
+echo "smoke: waiting for the ship to fall"
+wait_widget "/PopupContinue/Window/ReviveButton" 60 touch >/dev/null || fail "no continue popup after the crash"
+shot 6-continue 0.5
+click "/PopupContinue/Window/NoThanksLabel" 8
+wait_widget "/PopupResult/Window/RetryButton" 5 touch >/dev/null || fail "declining did not open the result"
+shot 7-result 1
+click "/PopupResult/Window/RetryButton" 5
+wait_widget "UIRoot/GameUI/PauseButton" 10 touch >/dev/null || fail "retry did not start a new game"
+sleep 2
+shot 8-retry 0
+click "UIRoot/GameUI/PauseButton" 5
+click "/PopupPause/Window/HomeButton" 5
+wait_widget "UIRoot/Title/StartButton" 10 touch >/dev/null || fail "home did not bring the title back"
+shot 9-home 1
+alive "on the title again"
+echo "smoke: quit from the quit popup"
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape
+click "/PopupQuit/Window/QuitButton" 5
+for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$game_pid" 2>/dev/null && fail "the game did not quit"
+game_pid=""
+cp "$dump" "$out/smoke-ui.json" 2>/dev/null || true
+
+prefs="$play_dir/data/preferences.json"
+[ -f "$prefs" ] || fail "no preferences file after the run"
+python3 - "$prefs" <<'PY' || fail "the preferences file lacks the best score or the coins"
+import base64, json, sys
+values = json.load(open(sys.argv[1], encoding="utf-8"))["values"]
+record = json.loads(values["USERDATA"]["text"])
+coins = int(record["CoinAmount"])
+other = json.loads(base64.b64decode(record.get("OtherdataBase64") or "e30=") or b"{}")
+best = int(other.get("HighScore", 0))
+print(f"smoke: preferences hold {coins} coins and a best score of {best}")
+sys.exit(0 if coins >= 100 and best > 0 else 1)
+PY
+
+for f in "$out"/smoke-game-*.png; do
+  colours=$(identify -format %k "$f")
+  [ "$colours" -ge 16 ] || fail "$f looks blank ($colours colours)"
+done
+if command -v montage >/dev/null; then
+  montage "$out"/smoke-game-*.png -tile 5x -geometry 270x480+4+4 -background '#202020' "$out/smoke-game.png"
+fi
 
 echo "smoke: ok (screenshots in $out/)"

@@ -33,7 +33,8 @@ internal static class PopupFrame
         popup.TitleLabel = UIKit.Label(window, "TitleLabel", string.Empty, 0f, height * 0.5f - TitleBand * 0.5f - 10f,
             width - 120f, 90f, 58, depth: 5, color: UIKit.Gold);
         UIKit.Sprite(window, "TitleDivider", "ui_divider", 0f, height * 0.5f - TitleBand - 6f, width - 140f, 8f, depth: 2);
-        window.AddComponent<PopIn>();
+        var scale = window.AddComponent<WindowScale>();
+        scale.WindowHeight = height;
         return window;
     }
 
@@ -62,19 +63,39 @@ internal static class PopupFrame
         return button.GetComponent<UISprite>()!;
     }
 
-    /// <summary>Scales the window from 0.85 to 1 when it first shows.</summary>
-    private sealed class PopIn : Component
+    /// <summary>
+    /// Keeps the window inside the screen whatever its shape: scaled down when the screen is too short for it (with
+    /// room for the back button above), and popping in from 0.85 to full size during its first 0.18 s of real time.
+    /// </summary>
+    internal sealed class WindowScale : Component, ILateUpdatable
     {
+        /// <summary>Room kept free above and below the window, in units.</summary>
+        public const float Margin = 150f;
+
+        private const float PopSeconds = 0.18f;
+        private double shownAt = -1d;
+
+        /// <summary>The window's height in units at full size.</summary>
+        public float WindowHeight { get; set; } = 1000f;
+
+        /// <summary>The scale the window has for the current screen (before popping in).</summary>
+        public float FitScale => Math.Min(1f, (GameView.CanvasHeight - 2f * Margin) / Math.Max(1f, WindowHeight));
+
         protected override void OnEnable()
         {
-            if (Tweener.IsTweening(Transform))
+            if (shownAt < 0d)
             {
-                return;
+                shownAt = GameObject.Scene.Time.Realtime;
             }
 
-            Transform.LocalScale = new Vector3(0.85f);
-            Transform.TweenScale(1f, 0.18f).SetEase(Ease.OutBack).SetRealtime();
-            Enabled = false;
+            LateUpdate();
+        }
+
+        public void LateUpdate()
+        {
+            var t = (float)Math.Clamp((GameObject.Scene.Time.Realtime - shownAt) / PopSeconds, 0d, 1d);
+            var pop = 0.85f + 0.15f * Easing.Evaluate(Ease.OutBack, t);
+            Transform.LocalScale = new Vector3(FitScale * pop);
         }
     }
 }

@@ -56,7 +56,7 @@ public sealed class TitleTests
             h.Frames(2);
             Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
             Assert.False(title.IsRewardButtonEnabled);
-            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel!.Text);
+            AssertAboutTwoHours(title.RewardAdsRemainTimeLabel!.Text);
 
             // A second tap during the wait plays nothing.
             h.Click("RewardAdsButton");
@@ -84,14 +84,14 @@ public sealed class TitleTests
         {
             var title = Ui.TitleUIController!;
             Assert.False(title.IsRewardButtonEnabled);
-            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel!.Text);
+            AssertAboutTwoHours(title.RewardAdsRemainTimeLabel!.Text);
 
             // A next time a day ahead is what a clock set back a day leaves: the wait is cut to one cool-down.
             SetNextRewardTime(TimeManager.Now.AddDays(1));
             second.Seconds(1.1f);
             var remaining = DataManager.GetNextRewardTime() - TimeManager.Now;
             Assert.InRange(remaining, TimeSpan.FromMinutes(119.9), TimeSpan.FromMinutes(120));
-            Assert.StartsWith("01:59:5", title.RewardAdsRemainTimeLabel.Text);
+            AssertAboutTwoHours(title.RewardAdsRemainTimeLabel.Text);
             Assert.False(title.IsRewardButtonEnabled);
         }
     }
@@ -126,6 +126,10 @@ public sealed class TitleTests
         Assert.False(languages.ButtonSprites[(int)LanguageType.EN]!.GameObject.ActiveSelf);
         Assert.True(languages.ButtonSprites[(int)LanguageType.KO]!.GameObject.ActiveSelf);
     }
+
+    /// <summary>A wait just started reads 02:00:00, or 01:59:5x once a moment has passed.</summary>
+    private static void AssertAboutTwoHours(string text) =>
+        Assert.True(text == "02:00:00" || text.StartsWith("01:59:5", StringComparison.Ordinal), $"the wait reads '{text}'");
 
     private static void SetNextRewardTime(DateTimeOffset at) =>
         UserDataManager.Instance!.UserData!.NextRewardAdsTime = Timestamp.FromDateTimeOffset(at);

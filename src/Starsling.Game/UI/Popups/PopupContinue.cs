@@ -88,8 +88,9 @@ public sealed class PopupContinue : Popup
         popup.StageLabel = UIKit.Label(window, "StageLabel", string.Empty, 0f, 330f, 700f, 60f, 42, color: UIKit.Pale);
         UIKit.Sprite(window, "ShipBackground", "ui_shipicon_bg", 0f, 130f, 260f, 260f, depth: 2);
         popup.UFOSprite = UIKit.Sprite(window, "UFOSprite", "ship_01", 0f, 130f, 190f, 190f, depth: 4);
-        popup.ScoreLabel = UIKit.Label(window, "ScoreLabel", string.Empty, 0f, -60f, 640f, 110f, 96, color: UIKit.Gold);
-        popup.CrownSprite = UIKit.Sprite(window, "CrownSprite", "ui_crown", 0f, 40f, 110f, 84f, depth: 6);
+        popup.ScoreLabel = UIKit.Label(window, "ScoreLabel", string.Empty, 0f, -50f, 640f, 120f, 104, color: UIKit.Gold);
+        popup.CrownSprite = UIKit.Sprite(window, "CrownSprite", "ui_crown", 115f, 245f, 110f, 84f, depth: 6);
+        popup.CrownSprite.Transform.LocalAngleZ = -18f;
         UIKit.Sprite(window, "TimeBarBackground", "ui_timebar_bg", 0f, -170f, 640f, 48f, depth: 3);
         var bar = UIKit.Sprite(window, "TimeBarSprite", "ui_timebar_fill", 0f, -170f, 640f, 48f, depth: 4);
         bar.Type = SpriteType.Filled;

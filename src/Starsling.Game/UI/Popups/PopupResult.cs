@@ -111,28 +111,28 @@ public sealed class PopupResult : Popup, IUpdatable
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupResult>();
-        var window = PopupFrame.Build(root, popup, 940f, 1420f);
+        var window = PopupFrame.Build(root, popup, 940f, 1320f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
         popup.StageLabel = popup.TitleLabel;
-        popup.BannerAdsAreaSprite = UIKit.Sprite(window, "BannerAdsAreaSprite", "ui_panel_01", 0f, 80f, 900f, 750f, depth: 2, sliced: true);
+        popup.BannerAdsAreaSprite = UIKit.Sprite(window, "BannerAdsAreaSprite", "ui_panel_01", 0f, 70f, 900f, 750f, depth: 2, sliced: true);
         var banner = popup.BannerAdsAreaSprite.GameObject;
         UIKit.Sprite(banner, "ShipBackground", "ui_shipicon_bg", 0f, 180f, 280f, 280f, depth: 3);
         popup.CenterUFOSprite = UIKit.Sprite(banner, "CenterUFOSprite", "ship_01", 0f, 180f, 210f, 210f, depth: 4);
-        UIKit.Label(banner, "ScoreCaption", GameServices.Text(ConstStringEnum.UI_Score), 0f, -10f, 600f, 56f, 40, color: UIKit.Pale);
+        UIKit.Label(banner, "ScoreCaption", GameServices.Text(ConstStringEnum.UI_Score), 0f, -10f, 600f, 56f, 42, color: UIKit.Pale);
         popup.ScoreLabel = UIKit.Label(banner, "ScoreLabel", string.Empty, 0f, -110f, 800f, 140f, 120, color: UIKit.Gold);
         UIKit.Sprite(banner, "BestBackground", "ui_score_bg", 0f, -275f, 620f, 100f, depth: 3, sliced: true);
         popup.CrownSprite = UIKit.Sprite(banner, "CrownSprite", "ui_crown", -250f, -275f, 92f, 70f, depth: 5);
-        UIKit.Label(banner, "BestCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -90f, -275f, 220f, 60f, 38, color: UIKit.Pale);
-        popup.HighScoreLabel = UIKit.Label(banner, "HighScoreLabel", string.Empty, 140f, -275f, 300f, 70f, 52);
+        UIKit.Label(banner, "BestCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -80f, -275f, 220f, 60f, 40, color: UIKit.Pale);
+        popup.HighScoreLabel = UIKit.Label(banner, "HighScoreLabel", string.Empty, 140f, -275f, 300f, 70f, 56, color: UIKit.Gold);
 
-        popup.BoosterArea = UIKit.Child(window, "BoosterArea", 0f, -360f);
+        popup.BoosterArea = UIKit.Child(window, "BoosterArea", 0f, -345f);
         popup.BoosterIconSprite = UIKit.Sprite(popup.BoosterArea, "BoosterIconSprite", "icon_booster_01", -300f, 0f, 96f, 96f, depth: 4);
         popup.BoosterLabel = UIKit.Label(popup.BoosterArea, "BoosterLabel", string.Empty, 60f, 0f, 600f, 80f, 36);
 
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -225f, -520f, 360f, 150f, popup.OnClicked_BackButton);
-        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 225f, -520f, 360f, 150f, popup.OnClicked_RetryButton);
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -225f, -470f, 360f, 150f, popup.OnClicked_BackButton);
+        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 225f, -470f, 360f, 150f, popup.OnClicked_RetryButton);
 
-        var effect = UIKit.Child(window, "EffectObject", 0f, 80f);
+        var effect = UIKit.Child(window, "EffectObject", 0f, 70f);
         popup.EffectObject = effect;
         popup.FirstParticle = Burst(effect, "FirstParticle", -300f, 300f, 0f, "efx_confetti_01", "efx_confetti_02");
         popup.FirstParticle2 = Burst(effect, "FirstParticle2", 300f, 300f, 0f, "efx_confetti_02", "efx_confetti_03");
