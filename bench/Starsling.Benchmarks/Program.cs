@@ -11,10 +11,14 @@ public static class Program
             case "tables":
                 Tables.TableBenchmark.Run();
                 return 0;
+            case "play":
+                return Play.PlayBenchmark.Run(args.Skip(1).ToArray());
             case "server":
                 return await Server.ServerBenchmark.Run();
+            case "startup":
+                return Startup.StartupBenchmark.Run(args.Skip(1).ToArray());
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] | tables | server");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] | play [--headless] | tables | server | startup [--runs N]");
                 return 2;
         }
     }

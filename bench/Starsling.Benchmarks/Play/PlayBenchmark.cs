@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starsling.Benchmarks.Engine;
+using Starsling.Engine.Desktop.Rendering;
+using Starsling.Engine.Rendering;
+
+namespace Starsling.Benchmarks.Play;
+
+/// <summary>
+/// The real play scene for 5000 frames of 20 ms with a seeded scripted player (<see cref="PlayRun"/>): headless,
+/// and also drawn in a 540×960 window when a display exists (that drawn play, or else an unmeasured headless one,
+/// warms the process up first). Prints the update time, the renderer's CPU time, the
+/// bytes allocated per frame and the collections after warm-up, and the pattern deploy time.
+/// </summary>
+internal static class PlayBenchmark
+{
+    public const int Frames = 5000;
+    public const int WarmUpFrames = 1000;
+    public const long Seed = 20261224;
+
+    public static int Run(string[] args)
+    {
+        using var fonts = new DesktopFonts();
+        fonts.RegisterChain(0, DesktopFonts.DefaultChain);
+        fonts.PixelScale = 540f / 1024f;
+        Fonts.Backend = fonts;
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var windowed = !string.IsNullOrEmpty(display) && !args.Contains("--headless");
+        var drawCpu = new List<double>();
+        if (windowed)
+        {
+            using var run = new PlayRun(Seed);
+            using var window = new PlayWindow(run, fonts, drawCpu);
+            window.Run();
+        }
+
+        else
+        {
+            // The first play through the field meets every path for the first time (code compiled, pools and
+            // caches grown); the measured play repeats it, as a player's later plays do.
+            using var warmUp = new PlayRun(Seed);
+            for (var frame = 0; frame < Frames; frame++)
+            {
+                warmUp.Step();
+                warmUp.EndFrame();
+            }
+        }
+
+        PlayRun.Measuring = true;
+        var figures = new Figures();
+        using (var run = new PlayRun(Seed))
+        {
+            run.Controller.Field!.PatternDeployed = ms => figures.Deploys.Add(ms);
+            figures.Deploys.Capacity = 1024;
+            for (var frame = 0; frame < Frames; frame++)
+            {
+                if (frame == WarmUpFrames)
+                {
+                    figures.Gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                }
+
+                var alloc = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                run.Step();
+                var t1 = Stopwatch.GetTimestamp();
+                run.EndFrame();
+                figures.Update[frame] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                figures.Alloc[frame] = GC.GetAllocatedBytesForCurrentThread() - alloc;
+                figures.DeploysAt[frame] = figures.Deploys.Count;
+            }
+
+            figures.Gc1 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            figures.Stage = run.Stage;
+            figures.Fever = run.FeverSeen;
+            figures.Crashes = run.Crashes;
+            figures.Score = run.Controller.Score;
+        }
+
+        figures.Print(Console.Out, drawCpu);
+        if (PlayRun.Trace)
+        {
+            Console.WriteLine($"fixed callbacks: {FixedProbe.CallbackBytes / 4000.0:0.#} B/frame; physics steps between: {FixedProbe.StepBytes / 4000.0:0.#} B/frame");
+            for (var i = 0; i < PlayRun.PhaseBytes.Length; i++)
+            {
+                if (PlayRun.PhaseBytes[i] > 0)
+                {
+                    Console.WriteLine($"alloc in {(Starsling.Engine.FramePhase)i}: {PlayRun.PhaseBytes[i] / 4000.0:0.#} B/frame");
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    private static double Percentile(IEnumerable<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private sealed class Figures
+    {
+        public double[] Update { get; } = new double[Frames];
+
+        public long[] Alloc { get; } = new long[Frames];
+
+        public List<double> Deploys { get; } = new();
+
+        /// <summary>Patterns deployed up to each frame.</summary>
+        public int[] DeploysAt { get; } = new int[Frames];
+
+        public int Gc0 { get; set; }
+
+        public int Gc1 { get; set; }
+
+        public int Stage { get; set; }
+
+        public bool Fever { get; set; }
+
+        public int Crashes { get; set; }
+
+        public float Score { get; set; }
+
+        public void Print(TextWriter o, List<double> drawCpu)
+        {
+            var c = CultureInfo.InvariantCulture;
+            var steady = Update.Skip(WarmUpFrames).ToArray();
+            var bytes = Alloc.Skip(WarmUpFrames).Sum();
+            o.WriteLine(string.Create(c, $"play_alloc_bytes_per_frame: {bytes / (double)(Frames - WarmUpFrames):0.##}"));
+            o.WriteLine(string.Create(c, $"play_update_ms_p50: {Percentile(steady, 0.50):0.000}"));
+            o.WriteLine(string.Create(c, $"play_update_ms_p99: {Percentile(steady, 0.99):0.000}"));
+            o.WriteLine(drawCpu.Count > WarmUpFrames
+                ? string.Create(c, $"play_draw_cpu_ms_p50: {Percentile(drawCpu.Skip(WarmUpFrames), 0.50):0.000}")
+                : "play_draw_cpu_ms_p50: n/a (no display)");
+            o.WriteLine(string.Create(c, $"pattern_deploy_ms_p99: {Percentile(Deploys, 0.99):0.000}"));
+            o.WriteLine(string.Create(c, $"gc_collections: {Gc1 - Gc0}"));
+            o.WriteLine(string.Create(c, $"play_frames: {Frames} (warm-up {WarmUpFrames}), stage reached: {Stage}, fever: {(Fever ? "yes" : "no")}, crashes revived: {Crashes}, score: {Score:0}, patterns deployed: {Deploys.Count}"));
+            var allocating = 0;
+            for (var i = WarmUpFrames; i < Alloc.Length; i++)
+            {
+                allocating += Alloc[i] > 0 ? 1 : 0;
+            }
+
+            o.WriteLine(string.Create(c, $"play_allocating_frames_after_warmup: {allocating}"));
+            if (PlayRun.Trace)
+            {
+                long nearDeploy = 0, elsewhere = 0;
+                for (var i = WarmUpFrames + 3; i < Alloc.Length; i++)
+                {
+                    var deployedNear = DeploysAt[i] != DeploysAt[i - 3];
+                    if (deployedNear)
+                    {
+                        nearDeploy += Alloc[i];
+                    }
+                    else
+                    {
+                        elsewhere += Alloc[i];
+                    }
+                }
+
+                o.WriteLine(string.Create(c, $"alloc within 3 frames of a pattern deploy: {nearDeploy} B; elsewhere: {elsewhere} B"));
+            }
+        }
+    }
+
+    /// <summary>A 540×960 window that runs the scripted play flat out and times the renderer's CPU.</summary>
+    private sealed class PlayWindow : Game
+    {
+        private readonly PlayRun run;
+        private readonly DesktopFonts fonts;
+        private readonly List<double> drawCpu;
+        private DrawListRenderer? renderer;
+        private int frame;
+
+        public PlayWindow(PlayRun run, DesktopFonts fonts, List<double> drawCpu)
+        {
+            this.run = run;
+            this.fonts = fonts;
+            this.drawCpu = drawCpu;
+            _ = new GraphicsDeviceManager(this)
+            {
+                GraphicsProfile = GraphicsProfile.HiDef,
+                PreferredBackBufferWidth = 540,
+                PreferredBackBufferHeight = 960,
+                SynchronizeWithVerticalRetrace = false,
+            };
+            IsFixedTimeStep = false;
+            Window.Title = "Starsling play benchmark";
+        }
+
+        protected override void LoadContent() => renderer = new DrawListRenderer(GraphicsDevice, fonts);
+
+        protected override void Update(GameTime gameTime)
+        {
+            if (frame >= Frames)
+            {
+                Exit();
+                return;
+            }
+
+            run.Step();
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            if (frame >= Frames || renderer is null)
+            {
+                return;
+            }
+
+            var pp = GraphicsDevice.PresentationParameters;
+            var cpu0 = ThreadCpuClock.Seconds();
+            renderer.Draw(run.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+            drawCpu.Add((ThreadCpuClock.Seconds() - cpu0) * 1000.0);
+            run.EndFrame();
+            frame++;
+        }
+
+        protected override void UnloadContent() => renderer?.Dispose();
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.Platform;
+using Starsling.Engine.Rendering;
+using Starsling.Engine.UI;
+using Starsling.Gameplay;
+using Starsling.Net;
+using Starsling.Player;
+using Starsling.UI;
+
+namespace Starsling.Benchmarks.Play;
+
+/// <summary>
+/// The real game scene, booted offline with a fixed seed in a throw-away data folder, and a scripted player: from
+/// the start area and whenever the climb slows, a full-power drag straight back down (through the real input
+/// path, with its slow motion); after a crash the ship is revived as a watched continue video would; five fever
+/// steps are collected at a fixed frame. One <see cref="Step"/> feeds the input and runs the scene's update.
+/// </summary>
+internal sealed class PlayRun : IDisposable
+{
+    /// <summary>Frame at which the five fever steps are collected.</summary>
+    public const int FeverFrame = 1500;
+
+    private readonly string dataDir;
+    private int frame;
+    private int dragPhase;
+    private Vector2 pointer = new(0.5f, 0.5f);
+    private bool pointerDown;
+    private float bestY = float.NegativeInfinity;
+    private int bestFrame;
+    private float side = 1f;
+    private long phaseStart;
+    private FramePhase lastPhase;
+
+    /// <summary>True for the measured play (the trace follows only that one).</summary>
+    public static bool Measuring { get; set; }
+
+    /// <summary>Bytes allocated in each phase of the frame after warm-up (trace only).</summary>
+    public static long[] PhaseBytes { get; } = new long[16];
+
+    public PlayRun(long seed)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "starsling-play-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Application.SetDataPath(dataDir);
+        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
+        prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        Preferences.Shared = prefs;
+        ServerEndpoint.Use((Uri?)null);
+        NetworkAPI.ResetForTests();
+        RandomGenerator.LaunchSeed = seed;
+        Scene = new Scene();
+        Scene.RethrowExceptions = false;
+        Scene.View.SetWindowSize(540, 960);
+        Game = GameScene.Build(Scene);
+        for (var i = 0; i < 600 && !Game.Initialized; i++)
+        {
+            Scene.RunFrame(0.02f);
+        }
+
+        if (!Game.Initialized)
+        {
+            throw new InvalidOperationException("The game did not finish booting.");
+        }
+
+        if (Trace && Measuring)
+        {
+            var first = new GameObject(Scene, "ProbeFirst").AddComponent<FixedProbe>();
+            first.UpdateOrder = -100000;
+            var last = new GameObject(Scene, "ProbeLast").AddComponent<FixedProbe>();
+            last.UpdateOrder = 100000;
+            last.IsLast = true;
+            Scene.PhaseStarted += phase =>
+            {
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                FixedProbe.Counting = frame >= 1000;
+                if (frame >= 1000)
+                {
+                    PhaseBytes[(int)lastPhase] += now - phaseStart;
+                }
+
+                phaseStart = now;
+                lastPhase = phase;
+            };
+        }
+
+        Root = Scene.FindObjectOfType<UIRoot>(includeInactive: true) ?? throw new InvalidOperationException("No UI root.");
+        Controller = GameController.Instance!;
+        Controller.StartGame();
+        for (var i = 0; i < 200 && !Controller.IsGamePlaying; i++)
+        {
+            Scene.RunFrame(0.02f);
+        }
+    }
+
+    public Scene Scene { get; }
+
+    public GameInstance Game { get; }
+
+    public GameController Controller { get; }
+
+    public UIRoot Root { get; }
+
+    public DrawList DrawList => Root.DrawList;
+
+    /// <summary>Stages the ship has reached.</summary>
+    public int Stage => Controller.Field?.CurrentStage ?? 1;
+
+    public int Crashes { get; private set; }
+
+    /// <summary>Prints the ship's progress every 250 frames (STARSLING_BENCH_TRACE=1).</summary>
+    public static bool Trace { get; } = Environment.GetEnvironmentVariable("STARSLING_BENCH_TRACE") == "1";
+
+    public bool FeverSeen { get; private set; }
+
+    /// <summary>Feeds this frame's scripted input and runs the update half of the frame (the caller draws and ends it).</summary>
+    public void Step()
+    {
+        Script();
+        var view = Scene.View;
+        var last = Scene.Input.Current;
+        Scene.Input.Feed(new InputState
+        {
+            ScreenPosition = new Vector2(pointer.X * view.Width, pointer.Y * view.Height),
+            PointerHeld = pointerDown,
+            PointerPressed = pointerDown && !last.PointerHeld,
+            PointerReleased = !pointerDown && last.PointerHeld,
+        });
+        Scene.AdvanceClock(0.02);
+        Scene.Update();
+        frame++;
+        if (Trace && Measuring && frame % 250 == 0 && Game.CurrentUFO is { } u)
+        {
+            Console.WriteLine($"frame {frame}: ship {u.Position} v {u.Velocity} stage {Stage} playing {Controller.IsGamePlaying} fever {Controller.IsFeverMode} score {Controller.Score:0}");
+        }
+    }
+
+    public void EndFrame() => Scene.EndFrame();
+
+    public void Dispose()
+    {
+        RandomGenerator.LaunchSeed = null;
+        Scene.Clear();
+        Scene.SetActive(null);
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Script()
+    {
+        FeverSeen |= Controller.IsFeverMode;
+        if (frame == FeverFrame)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Controller.AddFever();
+            }
+        }
+
+        if (!Controller.IsGamePlaying)
+        {
+            pointerDown = false;
+            dragPhase = 0;
+            if (PopupController.Instance is { ExistsAnyPopup: true } popups)
+            {
+                // A crash: the continue video is watched (or the result is skipped) and the ship comes back.
+                popups.CloseAll();
+                Crashes++;
+                Controller.Revive();
+            }
+
+            return;
+        }
+
+        var ufo = Game.CurrentUFO;
+        if (ufo is null || Controller.IsFeverMode)
+        {
+            return;
+        }
+
+        switch (dragPhase)
+        {
+            case 0:
+                if (ufo.IsInStartArea || ufo.Velocity.Y < 900f)
+                {
+                    pointer = new Vector2(0.5f, 0.5f);
+                    pointerDown = true;
+                    dragPhase = 1;
+                }
+
+                break;
+            case 1:
+                // Pull straight back, steering towards the middle of the field; when the climb has stalled under
+                // an obstacle for two seconds, pull at an angle to get round it, alternating sides.
+                if (ufo.Position.Y > bestY + 100f)
+                {
+                    bestY = ufo.Position.Y;
+                    bestFrame = frame;
+                }
+
+                var stalled = frame - bestFrame > 100;
+                if (stalled && (frame - bestFrame) % 150 < 2)
+                {
+                    side = -side;
+                }
+
+                var steer = stalled ? side * 0.04f : Math.Clamp(-ufo.Position.X / 20000f, -0.02f, 0.02f);
+                pointer = new Vector2(0.5f - steer, 0.44f);
+                dragPhase = 2;
+                break;
+            default:
+                pointerDown = false;
+                dragPhase = 0;
+                break;
+        }
+    }
+}
+
+/// <summary>Marks the start and end of the fixed-step callbacks for the allocation trace.</summary>
+internal sealed class FixedProbe : Component, IFixedUpdatable
+{
+    public static long CallbackBytes;
+    public static long StepBytes;
+    public static bool Counting;
+    private static long mark;
+    private static long endMark;
+
+    public bool IsLast { get; set; }
+
+    public void FixedUpdate()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (!IsLast)
+        {
+            if (Counting && endMark != 0)
+            {
+                StepBytes += now - endMark;
+            }
+
+            mark = now;
+        }
+        else
+        {
+            if (Counting)
+            {
+                CallbackBytes += now - mark;
+            }
+
+            endMark = now;
+        }
+    }
+}
