@@ -246,7 +246,11 @@ wait_widget "UIRoot/Title/StartButton" 10 touch >/dev/null || fail "home did not
 shot 9-home 1
 alive "on the title again"
 echo "smoke: quit from the quit popup"
-xdotool keydown Escape; sleep 0.1; xdotool keyup Escape
+for _ in 1 2 3; do
+  xdotool keydown Escape; sleep 0.15; xdotool keyup Escape
+  wait_widget "/PopupQuit/Window/QuitButton" 2 touch >/dev/null && break
+done
+shot 10-quit 0.3
 click "/PopupQuit/Window/QuitButton" 5
 for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$game_pid" 2>/dev/null && fail "the game did not quit"

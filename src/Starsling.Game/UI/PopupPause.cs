@@ -39,9 +39,9 @@ public sealed class PopupPause : Popup
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupPause>();
-        var window = PopupFrame.Build(root, popup, 820f, 560f);
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -190f, -90f, 330f, 150f, popup.OnClicked_HomeButton);
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -90f, 330f, 150f, popup.OnClicked_PlayButton);
+        var window = PopupFrame.Build(root, popup, 820f, 480f);
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -190f, -60f, 330f, 150f, popup.OnClicked_HomeButton);
+        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
     }
 
     private void Initialize()

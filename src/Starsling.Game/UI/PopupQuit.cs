@@ -36,10 +36,10 @@ public sealed class PopupQuit : Popup
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupQuit>();
-        var window = PopupFrame.Build(root, popup, 820f, 560f);
-        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -90f, 330f, 150f, popup.OnClicked_QuitButton).Label
+        var window = PopupFrame.Build(root, popup, 820f, 480f);
+        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -60f, 330f, 150f, popup.OnClicked_QuitButton).Label
             .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -90f, 330f, 150f, popup.OnClicked_PlayButton);
+        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
     }
 
     private void Initialize()
