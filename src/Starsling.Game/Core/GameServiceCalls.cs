@@ -1,3 +1,5 @@
+using Starsling.Engine;
+
 namespace Starsling.Core;
 
 /// <summary>
@@ -9,15 +11,24 @@ internal static class GameServiceCalls
     /// <summary>Sends a named analytics event.</summary>
     public static void SendEvent(string id) => Services.Analytics.FirebaseManager.SendEvent(id);
 
-    public static void UpdatePlayCountAchievement(int total) => Log.Notice("Achievement play count : {0}", total);
+    public static void UpdatePlayCountAchievement(int total) => Note("Achievement play count : {0}", total);
 
-    public static void UpdateAccumulatedCoinAchievement(long total) => Log.Notice("Achievement coins : {0}", total);
+    public static void UpdateAccumulatedCoinAchievement(long total) => Note("Achievement coins : {0}", total);
 
-    public static void UpdateFeverCountAchievement(int total) => Log.Notice("Achievement fever count : {0}", total);
+    public static void UpdateFeverCountAchievement(int total) => Note("Achievement fever count : {0}", total);
 
-    public static void UpdateAccumulatedItemAchievement(int total) => Log.Notice("Achievement items : {0}", total);
+    public static void UpdateAccumulatedItemAchievement(int total) => Note("Achievement items : {0}", total);
 
-    public static void UpdateSkinCountAchievement(int count) => Log.Notice("Achievement skins : {0}", count);
+    public static void UpdateSkinCountAchievement(int count) => Note("Achievement skins : {0}", count);
 
-    public static void UpdateBoosterAchievement(int levelSum) => Log.Notice("Achievement booster levels : {0}", levelSum);
+    public static void UpdateBoosterAchievement(int levelSum) => Note("Achievement booster levels : {0}", levelSum);
+
+    /// <summary>A development-log line, formatted only when the log takes notices (these run on every pickup).</summary>
+    private static void Note(string format, long value)
+    {
+        if (Log.IsEnabled(LogLevel.Notice))
+        {
+            Log.Notice(format, value);
+        }
+    }
 }
