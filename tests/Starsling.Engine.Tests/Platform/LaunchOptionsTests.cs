@@ -18,6 +18,9 @@ public sealed class LaunchOptionsTests
         Assert.True(seeded.PatternEditor);
         Assert.True(LaunchOptions.TryParse(new[] { "--seed=9000000000" }, out seeded, out error), error);
         Assert.Equal(9_000_000_000L, seeded.Seed);
+        Assert.True(LaunchOptions.TryParse(new[] { "--ui-dump", "out/ui.json" }, out var dumped, out error), error);
+        Assert.Equal(Path.GetFullPath("out/ui.json"), dumped.UIDumpPath);
+        Assert.Null(seeded.UIDumpPath);
 
         Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var defaults, out _));
         Assert.Equal(new LaunchOptions(), defaults);
@@ -51,6 +54,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed", "--seed needs a value.")]
     [InlineData("--seed 1.5", "--seed expects a whole number, not '1.5'.")]
     [InlineData("--seed --offline", "--seed needs a value.")]
+    [InlineData("--ui-dump", "--ui-dump needs a value.")]
+    [InlineData("--ui-dump=", "--ui-dump needs a file path.")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
     [InlineData("stray", "Unexpected argument 'stray'.")]
     [InlineData("--server http://203.0.113.5:5417", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'http://203.0.113.5:5417'.")]
