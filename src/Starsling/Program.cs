@@ -7,6 +7,8 @@ using Starsling.Engine.Desktop;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
 using Starsling.Net;
+using Starsling.Services;
+using Starsling.UI;
 using Starsling.TestBrowser;
 
 namespace Starsling;
@@ -45,7 +47,13 @@ public static class Program
         var scene = new Scene();
         scene.BeforeUpdate += () => FeedControls(scene);
         ControllerInput.Rumble = Rumble;
+        AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);
+        if (host.Options.UIDumpPath is { } dump)
+        {
+            WidgetDump.Start(scene, dump);
+        }
+
         host.Scene = scene;
         if (scene.FindObjectOfType<UIRoot>(includeInactive: true) is { } root)
         {

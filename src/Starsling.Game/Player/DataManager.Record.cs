@@ -67,39 +67,14 @@ public static partial class DataManager
             return;
         }
 
-        Prefs.SetString(UserDataKey, UserDataJson.Write(data));
-        Prefs.Save();
+        UserDataLocalCopy.Save(data);
     }
 
-    /// <summary>The record stored under "USERDATA"; a fresh record when there is none or it cannot be read.</summary>
-    public static UserData LoadUserDataFromLocal()
-    {
-        var text = Prefs.GetString(UserDataKey);
-        if (text.Length > 0)
-        {
-            if (UserDataJson.TryParse(text, out var stored) && stored is not null)
-            {
-                return stored;
-            }
-
-            Log.Warning("The local record is unreadable; a fresh record is used.");
-        }
-
-        var now = Timestamp.FromDateTimeOffset(TimeManager.Now);
-        return new UserData
-        {
-            CoinAmount = 0,
-            CsCode = string.Empty,
-            LastPacketTime = now,
-            NextRewardAdsTime = now,
-            OtherdataBase64 = string.Empty,
-            RewardAdsCount = 0,
-            TimeLimitedFreeSkin = 0,
-            TodayFirstPacketTime = now,
-            TodayFreeSkin = 0,
-            UserIndex = 0,
-        };
-    }
+    /// <summary>
+    /// The record stored under "USERDATA"; a fresh record when there is none. A copy that cannot be read is set
+    /// aside under a key of its own (never overwritten by the next save) and a fresh record is used.
+    /// </summary>
+    public static UserData LoadUserDataFromLocal() => UserDataLocalCopy.Load() ?? UserDataLocalCopy.CreateFresh();
 
     /// <summary>With a server token the whole record is sent; without one it is stored locally instead.</summary>
     public static void SaveUserDataToServer()
