@@ -62,6 +62,7 @@ public static class CrossPromotionPrefabs
         title.FontSize = 34;
         title.Text = TitleText();
         title.Depth = 2;
+        controller.TitleLabel = title;
 
         var area = Child(root, "Area").AddComponent<Widget>();
         area.SetDimensions(PanelWidth - 40f, PanelHeight - 40f);
@@ -88,7 +89,7 @@ public static class CrossPromotionPrefabs
         var label = Child(go, "Title").AddComponent<UILabel>();
         label.Transform.LocalPosition = new Vector3(PictureSide * 0.5f + 6f, 0f, 0f);
         label.SetDimensions(PanelWidth - 40f - PictureSide - 36f, WebViewController.RowHeight - 30f);
-        label.FontSize = 28;
+        label.FontSize = 32;
         label.MaxLineCount = 2;
         label.Text = entry.Title;
         label.Depth = 2;

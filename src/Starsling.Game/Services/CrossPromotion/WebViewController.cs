@@ -27,6 +27,9 @@ public sealed class WebViewController : Component, ILateUpdatable
     /// <summary>Height of one row in UI units.</summary>
     public const float RowHeight = 150f;
 
+    /// <summary>Height of the panel's title band above the rows.</summary>
+    public const float HeaderHeight = 70f;
+
     private static WebViewController? instance;
 
     private readonly List<PromotionEntryView> rows = new();
@@ -38,6 +41,9 @@ public sealed class WebViewController : Component, ILateUpdatable
 
     /// <summary>The area the rows are laid out in (set in the asset); switched invisible once the rows exist.</summary>
     public Widget? WebviewArea { get; set; }
+
+    /// <summary>The panel's title (set in the asset).</summary>
+    public UILabel? TitleLabel { get; set; }
 
     /// <summary>The panel's own panel, faded out while no row is ready (set in the asset).</summary>
     public UIPanel? PanelWidget { get; set; }
@@ -228,11 +234,22 @@ public sealed class WebViewController : Component, ILateUpdatable
         laidOutReady = -1;
     }
 
+    /// <summary>The backdrop fits the rows whose picture is ready, top to bottom in answer order, centred on the panel.</summary>
     private void LayOut()
     {
         laidOutReady = ReadyRowCount;
-        var areaHeight = WebviewArea?.Height ?? RowHeight * MaxRows;
-        var top = areaHeight * 0.5f - RowHeight * 0.5f - 40f;
+        var height = HeaderHeight + Math.Max(1, laidOutReady) * RowHeight + 20f;
+        if (WebViewBackground is not null)
+        {
+            WebViewBackground.Height = height;
+        }
+
+        if (TitleLabel is not null)
+        {
+            TitleLabel.Transform.LocalPosition = new Vector3(0f, height * 0.5f - HeaderHeight * 0.55f, 0f);
+        }
+
+        var top = height * 0.5f - HeaderHeight - RowHeight * 0.5f;
         var slot = 0;
         for (var i = 0; i < rows.Count; i++)
         {

@@ -18,8 +18,11 @@ public static class EffectPrefabs
     /// <summary>Widget depth of effects on the play field: above blocks, items and the ship.</summary>
     public const int FieldDepth = 40;
 
-    /// <summary>Panel depth of the coin shower: above every screen and popup.</summary>
-    public const int CoinShowerPanelDepth = 900;
+    /// <summary>
+    /// Panel depth of the coin shower: above every screen and popup, and above the sponsor break, whose reward
+    /// arrives while it still shows.
+    /// </summary>
+    public const int CoinShowerPanelDepth = 1100;
 
     private static readonly object Gate = new();
     private static bool registered;
