@@ -118,6 +118,17 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
+    public void The_result_share_writes_the_packaged_picture_with_the_score()
+    {
+        Assert.True(ShareProcedure.ShareResult(4321, "I scored 4,321 points!"));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(ShareProcedure.ImagePath), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1024, 1024), (image.Width, image.Height));
+        var source = Resources.Load<Texture>(ShareImageComposer.SourcePath)!;
+        Assert.True(WhiteInScoreBand(image.Data, 1024, 1024) > WhiteInScoreBand(source.Pixels!, 1024, 1024) + 2000);
+        Assert.Equal("I scored 4,321 points!", Application.ClipboardText);
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_written_is_reported_and_nothing_else_happens()
     {
         Directory.CreateDirectory(Path.Combine(dataFolder, "GameImage", "ShareImage.png")); // a folder in the file's place
