@@ -1,0 +1,63 @@
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Gameplay;
+using Starsling.Tests.Core;
+using Starsling.UI;
+
+namespace Starsling.Tests.Gameplay;
+
+/// <summary>The window going to the background, the back key and quitting, in the booted game.</summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class AppEventTests
+{
+    [Fact]
+    public void Going_to_the_background_pauses_a_running_play_once_and_nothing_else()
+    {
+        using var h = GameSceneHarness.Boot();
+        var popups = PopupController.Instance!;
+        Application.NotifyPaused(true);
+        Application.NotifyPaused(false);
+        Assert.False(popups.ExistsAnyPopup);
+
+        h.StartPlay();
+        Application.NotifyPaused(true);
+        Application.NotifyPaused(false);
+        h.Frames();
+        Assert.NotNull(popups.Find<PopupPause>());
+        Assert.True(h.Controller.IsGamePaused);
+
+        Application.NotifyPaused(true);
+        Application.NotifyPaused(false);
+        Assert.Equal(1, popups.Count);
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_quit_popup_on_the_title_and_closes_the_top_popup_again()
+    {
+        using var h = GameSceneHarness.Boot();
+        var popups = PopupController.Instance!;
+        h.PressBack();
+        Assert.NotNull(popups.Find<PopupQuit>());
+        h.PressBack();
+        h.Frames(30);
+        Assert.False(popups.ExistsAnyPopup);
+    }
+
+    [Fact]
+    public void No_manager_is_made_once_the_application_is_quitting()
+    {
+        using var h = GameSceneHarness.Boot();
+        Assert.NotNull(GameController.Instance);
+        Application.NotifyQuitting();
+        try
+        {
+            Assert.Null(GameController.Instance);
+            Assert.Null(ExternalInputController.Instance);
+            Assert.False(GameController.Exists);
+        }
+        finally
+        {
+            Application.ResetForTests();
+        }
+    }
+}
