@@ -4,7 +4,7 @@ using Starsling.Engine.Assets;
 namespace Starsling.Services.Share;
 
 /// <summary>
-/// The picture shared with a result: the packaged share picture with the score written across its lower part
+/// The picture shared with a result: the packaged share picture with the score written across its lower third
 /// (white digits with a dark outline on a translucent band), composed in software from the picture's pixels.
 /// </summary>
 public static class ShareImageComposer
