@@ -206,20 +206,20 @@ shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-game-$1.png"; }
 
 click "/PopupAndroidPermission/Window/AgreeButton" 30
 wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
-shot 1-title 1
+shot 01-title 1
 echo "smoke: title shows; free coins by video"
 click "/RewardAdsButton" 5
 wait_widget "/RewardAdsButton/RewardAdsRemainTimeLabel" 5 >/dev/null || fail "the free-coin video did not start the cool-down"
-shot 2-free-coins 1
+shot 02-free-coins 1
 click "UIRoot/Title/StartButton" 5
 score=$(wait_widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel" 10) || fail "the HUD did not show"
 sleep 2.5
-shot 3-hud 0
+shot 03-hud 0
 echo "smoke: play; drag back and release"
 xdotool mousemove --window "$window" 270 560; step
 xdotool mousedown 1; step
 for y in 600 650 700 760 820 880; do xdotool mousemove --window "$window" 272 "$y"; sleep 0.05; done
-shot 4-aim 0.1
+shot 04-aim 0.1
 xdotool mouseup 1
 changed=""
 for _ in $(seq 1 60); do
@@ -229,21 +229,21 @@ for _ in $(seq 1 60); do
 done
 [ -n "$changed" ] || fail "the score label did not change after the launch"
 echo "smoke: the score reads ${changed##* }"
-shot 5-flight 0.2
+shot 05-flight 0.2
 echo "smoke: waiting for the ship to fall"
 wait_widget "/PopupContinue/Window/ReviveButton" 60 touch >/dev/null || fail "no continue popup after the crash"
-shot 6-continue 0.5
+shot 06-continue 0.5
 click "/PopupContinue/Window/NoThanksLabel" 8
 wait_widget "/PopupResult/Window/RetryButton" 5 touch >/dev/null || fail "declining did not open the result"
-shot 7-result 1
+shot 07-result 1
 click "/PopupResult/Window/RetryButton" 5
 wait_widget "UIRoot/GameUI/PauseButton" 10 touch >/dev/null || fail "retry did not start a new game"
 sleep 2
-shot 8-retry 0
+shot 08-retry 0
 click "UIRoot/GameUI/PauseButton" 5
 click "/PopupPause/Window/HomeButton" 5
 wait_widget "UIRoot/Title/StartButton" 10 touch >/dev/null || fail "home did not bring the title back"
-shot 9-home 1
+shot 09-home 1
 alive "on the title again"
 echo "smoke: quit from the quit popup"
 for _ in 1 2 3; do
