@@ -20,8 +20,11 @@ public static class BlockHolderPrefab
     /// <summary>Drawing depth of blocks in the field; rings and beams sit just below, glows and flashes above.</summary>
     public const int BlockDepth = 20;
 
-    /// <summary>Length of a shooter's beam in field units (it crosses the whole field).</summary>
-    public const float LaserLength = 1400f;
+    /// <summary>
+    /// Length of a shooter's beam in field units: a little over half the field, so a turret at one side bars the
+    /// middle and leaves the far lane open.
+    /// </summary>
+    public const float LaserLength = 600f;
 
     /// <summary>Width of the beam's deadly core.</summary>
     public const float LaserHitWidth = 30f;

@@ -430,8 +430,9 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         }
 
         var data = PickPattern(level);
-        if (data is not null)
+        if (data is not null && Log.IsEnabled(LogLevel.Notice))
         {
+            // Guarded: the formatting form boxes its arguments even when nothing is written.
             Log.Notice("STAGE {0} / LEVEL {1} / FILENAME {2}", stageIndex, data.Level, data.Filename);
         }
 
@@ -835,7 +836,10 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
                 return null;
             }
 
-            Log.Warning("No pattern of level {0}; level {1} is used instead", level, nearest.Value);
+            if (Log.IsEnabled(LogLevel.Warning))
+            {
+                Log.Warning("No pattern of level {0}; level {1} is used instead", level, nearest.Value);
+            }
         }
 
         var random = GameInstance.Instance?.RandomGenerator;
