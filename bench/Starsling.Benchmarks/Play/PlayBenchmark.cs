@@ -50,6 +50,7 @@ internal static class PlayBenchmark
         }
 
         PlayRun.Measuring = true;
+        using var types = PlayRun.Trace ? new AllocationTypes() : null;
         var figures = new Figures();
         using (var run = new PlayRun(Seed))
         {
@@ -59,6 +60,11 @@ internal static class PlayBenchmark
             {
                 if (frame == WarmUpFrames)
                 {
+                    if (types is not null)
+                    {
+                        types.Counting = true;
+                    }
+
                     figures.Gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 }
 
@@ -80,6 +86,15 @@ internal static class PlayBenchmark
         }
 
         figures.Print(Console.Out, drawCpu);
+        if (types is not null)
+        {
+            types.Counting = false;
+            foreach (var (name, count) in types.Top(12))
+            {
+                Console.WriteLine($"allocation ticks: {count} x {name}");
+            }
+        }
+
         if (PlayRun.Trace)
         {
             Console.WriteLine($"fixed callbacks: {FixedProbe.CallbackBytes / 4000.0:0.#} B/frame; physics steps between: {FixedProbe.StepBytes / 4000.0:0.#} B/frame");
