@@ -36,7 +36,7 @@ public static class ServerEndpoint
         }
     }
 
-    /// <summary>Uses the address this task completes with (null: no server).</summary>
+    /// <summary>Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.</summary>
     public static void Use(Task<Uri?> ready)
     {
         ArgumentNullException.ThrowIfNull(ready);
@@ -44,6 +44,8 @@ public static class ServerEndpoint
         {
             address = ready;
         }
+
+        NetworkAPI.Client.WarmUp(ready);
     }
 
     /// <summary>Uses a known address, or none.</summary>

@@ -116,6 +116,33 @@ public sealed class WebClient
         TryNextRequest();
     }
 
+    /// <summary>
+    /// Opens the connection to the server ahead of the first request, as soon as its address is known: one
+    /// readiness call outside the queue, whose answer is ignored. The game's first real request then finds the
+    /// connection open and both ends' code paths ready.
+    /// </summary>
+    internal void WarmUp(Task<Uri?> address)
+    {
+        _ = address.ContinueWith(async t =>
+        {
+            if (!t.IsCompletedSuccessfully || t.Result is not { } baseAddress)
+            {
+                return;
+            }
+
+            try
+            {
+                using var timeout = new CancellationTokenSource(RequestTimeout);
+                using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
+                using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+            {
+                // Nothing is lost: the first real request connects by itself.
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
     /// <summary>Replaces the bearer token of every request sent from now on, retries included.</summary>
     public void SetJWTToken(string? token) => jwtToken = token ?? string.Empty;
 

@@ -14,7 +14,8 @@ public sealed record StubResponse(int Status, string Body);
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for the answers the real server never gives: a body that is not the
 /// envelope, a 5xx, a record that does not parse, no answer at all (a time-out). Each connection serves one
-/// request; a handler answering null keeps the connection open without a word.
+/// request; a handler answering null keeps the connection open without a word. Readiness calls (the client's
+/// warm-up) are answered and left out of <see cref="Requests"/>.
 /// </summary>
 public sealed class StubServer : IDisposable
 {
@@ -104,8 +105,18 @@ public sealed class StubServer : IDisposable
                 }
 
                 var request = new StubRequest(parts[0], parts[1], headers, new string(body, 0, read));
-                Requests.Enqueue(request);
-                var response = Handler(request);
+                StubResponse? response;
+                if (request.Path == Protocol.ApiPaths.Ready)
+                {
+                    // The client's warm-up when it learns the address: answered, not counted.
+                    response = new StubResponse(200, Envelope(string.Empty));
+                }
+                else
+                {
+                    Requests.Enqueue(request);
+                    response = Handler(request);
+                }
+
                 if (response is null)
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);

@@ -119,12 +119,12 @@ public sealed class WebClientTests : IDisposable
         net.Client.RequestTimeout = TimeSpan.FromMilliseconds(300);
         var outcomes = new List<Outcome>();
 
-        Send("/health/ready", outcomes);
+        Send("/slow", outcomes);
         net.RunUntilIdle();
 
         Assert.Equal(3, stub.Requests.Count);
         Assert.Equal(new[] { new Outcome(408, "timeout") }, outcomes);
-        Assert.Equal(3, log.Count(l => l.Text == "[/health/ready Error] Time Out : TimedOut"));
+        Assert.Equal(3, log.Count(l => l.Text == "[/slow Error] Time Out : TimedOut"));
     }
 
     [Fact]

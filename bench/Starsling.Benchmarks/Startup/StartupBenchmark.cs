@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Starsling.Benchmarks.Startup;
+
+/// <summary>
+/// How long the real game takes from launch to a title that takes input, against an empty MonoGame window on
+/// the same machine. Both run as their own processes under a virtual display (started here when none is set),
+/// alternately, several times in one run; the first launch of each warms the disk cache and the game's data
+/// folder (its database, its guest binding) and is not counted.
+/// <list type="bullet">
+/// <item>The game: a later start (the first-start notice answered) with the built-in server, timed to its log
+/// line "Boot : Initialized", written when the start-up has finished and the title's buttons take input.</item>
+/// <item>The empty window: timed to its "first-frame" line, printed after its first frame is drawn.</item>
+/// </list>
+/// Prints <c>startup_to_title_ms_p50</c>, <c>empty_window_ms_p50</c> and <c>startup_ratio</c> (goal ≤ 1.5).
+/// </summary>
+public static class StartupBenchmark
+{
+    private const string ReadyLine = "Boot : Initialized";
+    private const string FirstFrameMarker = "first-frame";
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+
+    public static int Run(string[] args)
+    {
+        var runs = 5;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+            {
+                runs = n;
+            }
+        }
+
+        var game = Path.Combine(AppContext.BaseDirectory, "Starsling.dll");
+        var empty = Path.Combine(AppContext.BaseDirectory, "Starsling.EmptyWindow.dll");
+        if (!File.Exists(game) || !File.Exists(empty) || !Directory.Exists(Path.Combine(AppContext.BaseDirectory, "resources")))
+        {
+            Console.Error.WriteLine("startup: the game, its resources or the empty window are missing beside the benchmark");
+            return 1;
+        }
+
+        using var display = VirtualDisplay.Ensure();
+        var dataDir = Directory.CreateTempSubdirectory("starsling-startup-").FullName;
+        try
+        {
+            // A later start: the first-start notice was answered before.
+            File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
+                "{\"version\":1,\"values\":{\"PermissionChecked\":{\"int\":1}}}\n");
+            var gameTimes = new List<double>();
+            var emptyTimes = new List<double>();
+            for (var i = 0; i <= runs; i++)
+            {
+                var g = TimeGame(game, dataDir, display.Name);
+                var e = TimeEmptyWindow(empty, display.Name);
+                Console.Error.WriteLine($"startup: run {i}{(i == 0 ? " (warm-up)" : string.Empty)}: game {g:F0} ms, empty window {e:F0} ms");
+                if (i > 0)
+                {
+                    gameTimes.Add(g);
+                    emptyTimes.Add(e);
+                }
+            }
+
+            var gameP50 = Median(gameTimes);
+            var emptyP50 = Median(emptyTimes);
+            Console.WriteLine($"startup_to_title_ms_p50 {gameP50.ToString("F0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"empty_window_ms_p50 {emptyP50.ToString("F0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"startup_ratio {(gameP50 / emptyP50).ToString("F2", CultureInfo.InvariantCulture)}");
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static double TimeGame(string dll, string dataDir, string? display)
+    {
+        var log = Path.Combine(dataDir, "starsling.log");
+        File.Delete(log);
+        var info = Start(dll, display, "--data-dir", dataDir, "--log", "notice", "--window", "540x960");
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            while (watch.Elapsed < RunTimeout)
+            {
+                if (process.HasExited)
+                {
+                    throw new InvalidOperationException($"the game ended with code {process.ExitCode} before its title");
+                }
+
+                if (LogHas(log, ReadyLine))
+                {
+                    return watch.Elapsed.TotalMilliseconds;
+                }
+
+                Thread.Sleep(5);
+            }
+
+            throw new TimeoutException("the game's title did not come up");
+        }
+        finally
+        {
+            Stop(process);
+        }
+    }
+
+    private static double TimeEmptyWindow(string dll, string? display)
+    {
+        var info = Start(dll, display);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("the empty window did not start");
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var line = process.StandardOutput.ReadLineAsync();
+            if (!line.Wait(RunTimeout) || line.Result != FirstFrameMarker)
+            {
+                throw new InvalidOperationException("the empty window drew no frame");
+            }
+
+            return watch.Elapsed.TotalMilliseconds;
+        }
+        finally
+        {
+            Stop(process);
+        }
+    }
+
+    private static ProcessStartInfo Start(string dll, string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        // No sound device is needed: both open OpenAL's silent driver.
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        return info;
+    }
+
+    private static bool LogHas(string log, string line)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(line, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The display the windows open on: the current one, or an Xvfb started for the run.</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process? xvfb;
+
+        private VirtualDisplay(string? name, Process? xvfb)
+        {
+            Name = name;
+            this.xvfb = xvfb;
+        }
+
+        public string? Name { get; }
+
+        public static VirtualDisplay Ensure()
+        {
+            var current = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(current))
+            {
+                return new VirtualDisplay(current, null);
+            }
+
+            for (var n = 180; n < 200; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                {
+                    continue;
+                }
+
+                var info = new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                var process = Process.Start(info)!;
+                _ = process.StandardError.ReadToEndAsync();
+                _ = process.StandardOutput.ReadToEndAsync();
+                for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
+                {
+                    Thread.Sleep(50);
+                }
+
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    return new VirtualDisplay($":{n}", process);
+                }
+
+                Stop(process);
+            }
+
+            throw new InvalidOperationException("no virtual display could be started");
+        }
+
+        public void Dispose()
+        {
+            if (xvfb is not null)
+            {
+                Stop(xvfb);
+                xvfb.Dispose();
+            }
+        }
+    }
+}
