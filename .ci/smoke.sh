@@ -204,7 +204,9 @@ click() {
 
 shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-game-$1.png"; }
 
-click "/PopupAndroidPermission/Window/AgreeButton" 30
+wait_widget "/PopupAndroidPermission/Window/AgreeButton" 30 touch >/dev/null || fail "no first-start notice on a fresh data folder"
+shot 00-first-start 0.5
+click "/PopupAndroidPermission/Window/AgreeButton" 5
 wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
 shot 01-title 1
 echo "smoke: title shows; free coins by video"
