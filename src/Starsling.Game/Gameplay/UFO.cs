@@ -107,7 +107,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     public Vector3 NextRandomPosition => nextRandomPosition;
 
     /// <summary>The ship's world position in field units.</summary>
-    public Vector2 Position => Rb2D is { } rb ? rb.Position : new Vector2(Transform.Position.X, Transform.Position.Y);
+    public Vector2 Position => Rb2D is { } rb && GameObject.ActiveInHierarchy ? rb.Position : new Vector2(Transform.Position.X, Transform.Position.Y);
 
     /// <summary>The body's velocity in field units per second.</summary>
     public Vector2 Velocity => Rb2D?.Velocity ?? Vector2.Zero;
@@ -599,7 +599,6 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         GameController.Instance?.SetWarping(true);
         Time.TimeScale = 1f;
         CreateWarpEffect(entry);
-        PlaySound(SFXType.WarpIn);
         yield return new WaitForSecondsRealtime(Constants.WarpUfoDelaySeconds);
 
         var p0 = Transform.Position;
@@ -689,7 +688,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
         magnetPulse = count;
         MagnetTexture.Transform.LocalScale = Vector3.One;
-        magnetTween = MagnetTexture.Transform.TweenScale(0f, magnetPulseSeconds).OnComplete(() =>
+        magnetTween = MagnetTexture.Transform.TweenScale(0f, magnetPulseSeconds).SetRealtime().OnComplete(() =>
         {
             if (magnetPulse <= 4)
             {
@@ -709,7 +708,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
     private void SetWorldPosition(Vector2 p)
     {
-        if (Rb2D is { } rb)
+        if (Rb2D is { } rb && GameObject.ActiveInHierarchy)
         {
             rb.Position = p;
         }
