@@ -31,7 +31,15 @@ public sealed class BootTests
         Assert.False(h.Game.Initialized);
         Assert.Contains("FirstStartNotice", h.Game.BootSteps);
         Assert.DoesNotContain("ScreensBeforeLogin", h.Game.BootSteps);
-        Assert.True(PopupController.Instance!.ExistsAnyPopup);
+        var notice = PopupController.Instance!.Find<PopupAndroidPermission>();
+        Assert.NotNull(notice);
+
+        notice!.OnClicked_CancelButton();
+        h.RunUntil(() => h.Game.Initialized, 300, "boot after the notice");
+        Assert.Equal("FirstStartNotice", h.Game.BootSteps[3]);
+        Assert.Equal("PermissionAnswered", h.Game.BootSteps[4]);
+        Assert.True(DataManager.GetPermissionCheck());
+        Assert.True(DataManager.GetSocialLoginStatus());
     }
 
     [Fact]
