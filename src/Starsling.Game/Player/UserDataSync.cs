@@ -13,6 +13,7 @@ namespace Starsling.Player;
 /// <item>A fetched record replaces the memory copy, unless the local copy holds changes the server never
 /// confirmed (an offline session, a server that stopped answering): then the local copy is kept, merged with
 /// what only the server knows, and sent.</item>
+/// <item>A push refused for its token (401) renews the token and sends again.</item>
 /// <item>A push the server refuses because its record is another one (404: none yet; 409: another user index,
 /// as after a first start offline) fetches the server's record, merges and sends again, so coins earned on
 /// either side are kept.</item>
@@ -66,12 +67,32 @@ internal static class UserDataSync
         SaveMemoryCopy();
     }
 
-    /// <summary>The server did not take <paramref name="sent"/>; the device keeps it, and a conflict is settled.</summary>
+    /// <summary>
+    /// The server did not take <paramref name="sent"/>; the device keeps it. A token the server no longer accepts
+    /// (401: expired, or a server that came back with new keys) is renewed and the record sent again; a conflict
+    /// with the server's record is settled.
+    /// </summary>
     public static void OnPushFailed(string id, UserData sent, int status)
     {
         SaveMemoryCopy();
-        if (status is not (404 or 409) || settling || conflictRounds >= MaxConflictRounds)
+        if (status is not (401 or 404 or 409) || settling || conflictRounds >= MaxConflictRounds)
         {
+            return;
+        }
+
+        if (status == 401)
+        {
+            settling = true;
+            conflictRounds++;
+            Log.Notice("The server refused the token; asking for a new one");
+            NetworkAPI.UpdateJWTToken(id, ok =>
+            {
+                settling = false;
+                if (ok && UserDataManager.Instance?.UserData is { } record)
+                {
+                    NetworkAPI.UpdateUserData(id, record, null);
+                }
+            });
             return;
         }
 

@@ -53,12 +53,15 @@ public sealed class NetFixture : IDisposable
     /// <summary>The guest id this device uses.</summary>
     public string GuestId { get; } = PlayerIds.CreateGuestId(DateTimeOffset.UtcNow);
 
-    /// <summary>Starts the real server (on the port it had before, after a stop) and points the game at it.</summary>
-    public Uri StartServer()
+    /// <summary>
+    /// Starts the real server (on the port it had before, after a stop) and points the game at it; a
+    /// <paramref name="folder"/> of its own gives it another database and signing key (a server rebuilt).
+    /// </summary>
+    public Uri StartServer(string folder = "server")
     {
         var options = new StarslingServerOptions
         {
-            DataDirectory = Path.Combine(DataDir, "server"),
+            DataDirectory = Path.Combine(DataDir, folder),
             Urls = [$"http://127.0.0.1:{port}"],
             LogRequests = false,
         };

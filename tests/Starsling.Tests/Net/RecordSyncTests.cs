@@ -125,6 +125,30 @@ public sealed class RecordSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_server_back_with_a_rebuilt_database_gets_a_new_token_and_the_whole_record()
+    {
+        net.StartServer();
+        net.TakeToken();
+        net.Fetch();
+        FinishStart();
+        net.Manager.AddCoin(60);
+        net.Push();
+
+        // Back on the same port with an empty database and a new signing key: the old token means nothing there.
+        net.StopServer();
+        net.StartServer("rebuilt");
+        net.Manager.AddCoin(1);
+        Assert.Equal((false, 401), net.Push());
+        net.RunUntilIdle();
+
+        Assert.Contains(log, l => l.Text == "The server refused the token; asking for a new one");
+        var stored = net.ServerRecord();
+        Assert.Equal(61, stored.CoinAmount);
+        Assert.Equal(stored.UserIndex, net.Manager.UserData!.UserIndex);
+        Assert.False(UserDataLocalCopy.HasUnsyncedChanges());
+    }
+
+    [Fact]
     public void Progress_of_an_offline_run_survives_the_next_start_online()
     {
         net.StartServer();
