@@ -40,10 +40,10 @@ internal static class PopupFrame
 
     /// <summary>A button with a centred caption.</summary>
     public static (UIButton Button, UILabel Label) TextButton(GameObject parent, string name, string sprite, float x, float y,
-        float w, float h, Action onClick, int fontSize = 54)
+        float w, float h, Action onClick, int fontSize = 54, string labelName = "Label")
     {
         var button = UIKit.Button(parent, name, sprite, x, y, w, h, onClick, depth: 3, sliced: true);
-        var label = UIKit.Label(button.GameObject, "Label", string.Empty, 0f, 6f, w - 40f, h - 30f, fontSize, depth: 6);
+        var label = UIKit.Label(button.GameObject, labelName, string.Empty, 0f, 6f, w - 40f, h - 30f, fontSize, depth: 6);
         return (button, label);
     }
 

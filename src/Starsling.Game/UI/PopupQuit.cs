@@ -37,7 +37,7 @@ public sealed class PopupQuit : Popup
     {
         var popup = root.AddComponent<PopupQuit>();
         var window = PopupFrame.Build(root, popup, 820f, 480f);
-        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -60f, 330f, 150f, popup.OnClicked_QuitButton).Label
+        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -60f, 330f, 150f, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel").Label
             .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
         PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
     }

@@ -81,6 +81,10 @@ public sealed class TitleUIController : Component
         ShowHighScore();
         CheckNextRewardTime();
         StartCoroutine(WaitForCrossPromotion());
+        if (isLoaded)
+        {
+            ShowStartArea();
+        }
     }
 
     /// <summary>Brings the title back: logo, best score and button columns in place, title music.</summary>
@@ -323,9 +327,12 @@ public sealed class TitleUIController : Component
 
         CommonProcedure.SetActive(LoadingObject, false);
         CommonProcedure.SetActive(LoadedObject, true);
+        ShowStartArea();
         CommonProcedure.SetActive(StartButton, true);
         isLoaded = true;
     }
+
+    private static void ShowStartArea() => CommonProcedure.SetActive(UIController.Instance?.PlayUIController?.StartArea, true);
 
     private IEnumerator HideEffect()
     {

@@ -55,6 +55,19 @@ public sealed class PopupStackTests
     }
 
     [Fact]
+    public void The_dialog_runs_ok_or_cancel_after_closing_and_the_back_key_is_cancel()
+    {
+        using var h = GameSceneHarness.Boot();
+        var answers = new List<string>();
+        PopupDialog.Create(Starsling.Data.Strings.ConstStringEnum.UI_Notice_Connect_Warning, () => answers.Add("ok"), () => answers.Add($"cancel {Popups.Count}"));
+        h.PressBack();
+        PopupDialog.Create(Starsling.Data.Strings.ConstStringEnum.UI_Notice_Connect_Warning, () => answers.Add($"ok {Popups.Count}"), null);
+        h.Click("OKButton");
+        Assert.Equal(new[] { "cancel 0", "ok 0" }, answers);
+        Assert.False(Popups.ExistsAnyPopup);
+    }
+
+    [Fact]
     public void The_pause_popup_home_button_ends_the_play_at_time_scale_one_on_the_title()
     {
         using var h = GameSceneHarness.Boot();

@@ -96,7 +96,7 @@ public sealed class PopupContinue : Popup
         bar.Type = SpriteType.Filled;
         bar.FillDirection = FillDirection.Horizontal;
         popup.TimeBarSprite = bar;
-        var revive = PopupFrame.TextButton(window, "ReviveButton", "btn_a_green", 0f, -320f, 560f, 140f, popup.OnClicked_ReviveButton);
+        var revive = PopupFrame.TextButton(window, "ReviveButton", "btn_a_green", 0f, -320f, 560f, 140f, popup.OnClicked_ReviveButton, labelName: "ReviveButtonLabel");
         UIKit.Sprite(revive.Button.GameObject, "VideoIcon", "ui_icon_video", -205f, 6f, 72f, 72f, depth: 7);
         popup.ReviveButtonLabel = revive.Label;
         revive.Label.Transform.LocalPosition = new System.Numerics.Vector3(30f, 6f, 0f);

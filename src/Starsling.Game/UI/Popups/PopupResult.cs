@@ -114,6 +114,7 @@ public sealed class PopupResult : Popup, IUpdatable
         var window = PopupFrame.Build(root, popup, 940f, 1320f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
         popup.StageLabel = popup.TitleLabel;
+        popup.StageLabel!.GameObject.Name = "StageLabel";
         popup.BannerAdsAreaSprite = UIKit.Sprite(window, "BannerAdsAreaSprite", "ui_panel_01", 0f, 70f, 900f, 750f, depth: 2, sliced: true);
         var banner = popup.BannerAdsAreaSprite.GameObject;
         UIKit.Sprite(banner, "ShipBackground", "ui_shipicon_bg", 0f, 180f, 280f, 280f, depth: 3);
