@@ -133,4 +133,30 @@ public sealed class AimingTests
         Assert.False(h.Ufo!.IsInStartArea && h.Ufo.Velocity.Y <= 0f);
         Assert.True(h.Ufo.Velocity.Y > 1000f, $"velocity {h.Ufo.Velocity}");
     }
+
+    [Fact]
+    public void In_fever_the_touch_slides_the_ship_sideways_and_never_launches()
+    {
+        using var h = Playing();
+        h.Controller.StartFeverMode();
+        h.Frames();
+        var ufo = h.Ufo!;
+        var x0 = ufo.Position.X;
+        h.PointerDown(new Vector2(0.5f, 0.3f));
+        h.PointerMove(new Vector2(0.6f, 0.1f), 4);
+        Assert.Equal(x0 + 0.1f * 1024f / Constants.FeverSlideDivisor, ufo.Position.X, 0);
+        Assert.Equal(1f, Time.TimeScale);
+        h.PointerUp();
+
+        // Touching again re-anchors the slide: no jump to the new touch.
+        h.PointerDown(new Vector2(0.2f, 0.3f));
+        var x1 = ufo.Position.X;
+        h.PointerMove(new Vector2(0.15f, 0.3f), 2);
+        Assert.Equal(x1 - 0.05f * 1024f / Constants.FeverSlideDivisor, ufo.Position.X, 0);
+        h.PointerMove(new Vector2(-2f, 0.3f), 2);
+        Assert.Equal(-Constants.UFOMoveXLimit, ufo.Position.X, 1);
+        h.PointerUp();
+        Assert.True(ufo.IsFever);
+        Assert.Equal(0f, ufo.Velocity.X, 1);
+    }
 }
