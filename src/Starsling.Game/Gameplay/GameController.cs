@@ -21,6 +21,13 @@ namespace Starsling.Gameplay;
 /// </summary>
 public sealed partial class GameController : Singleton<GameController>
 {
+    // The waits read their length when yielded, so one instance serves every sequence.
+    private static readonly WaitForSecondsRealtime StartUiWait = new(Constants.StageStartUiAnimSeconds);
+    private static readonly WaitForSecondsRealtime StartUfoWait = new(Constants.StageStartUfoAnimSeconds);
+    private static readonly WaitForSecondsRealtime ContinueUfoWait = new(Constants.ContinueUfoAnimSeconds);
+    private static readonly WaitForSeconds GameOverWait = new(Constants.GameOverDelaySeconds);
+    private static readonly WaitForSeconds BoosterMessageWait = new(Constants.BoosterMsgSeconds);
+
     private int bonusScore;
     private int acquiredCoinAmount;
     private bool isRevivedByBooster;
@@ -82,7 +89,7 @@ public sealed partial class GameController : Singleton<GameController>
     {
         RestartField();
         StopSequence();
-        sequence = StartCoroutine(BeginAfter(Constants.ContinueUfoAnimSeconds));
+        sequence = StartCoroutine(BeginAfterFlyIn());
     }
 
     /// <summary>Puts the ship back into the current play; score, coins and the chances stay.</summary>
@@ -91,7 +98,7 @@ public sealed partial class GameController : Singleton<GameController>
         GameServiceCalls.SendEvent("Play_Continue_Revive");
         ReviveField();
         StopSequence();
-        sequence = StartCoroutine(BeginAfter(Constants.ContinueUfoAnimSeconds));
+        sequence = StartCoroutine(BeginAfterFlyIn());
     }
 
     /// <summary>The ship was destroyed: ends the play and starts the game-over decision. Outside a play nothing happens.</summary>
@@ -256,31 +263,31 @@ public sealed partial class GameController : Singleton<GameController>
     private IEnumerator StartSequence()
     {
         HideTitle();
-        yield return new WaitForSecondsRealtime(Constants.StageStartUiAnimSeconds);
+        yield return StartUiWait;
         StartField();
         StartHud();
-        yield return new WaitForSecondsRealtime(Constants.StageStartUfoAnimSeconds);
+        yield return StartUfoWait;
         IsGamePlaying = true;
         sequence = null;
     }
 
-    private IEnumerator BeginAfter(float seconds)
+    private IEnumerator BeginAfterFlyIn()
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        yield return ContinueUfoWait;
         IsGamePlaying = true;
         sequence = null;
     }
 
     private IEnumerator TutorialRestart()
     {
-        yield return new WaitForSeconds(Constants.GameOverDelaySeconds);
+        yield return GameOverWait;
         HideTutorial();
         RestartGame();
     }
 
     private IEnumerator GameOverSequence(int stage, float score)
     {
-        yield return new WaitForSeconds(Constants.GameOverDelaySeconds);
+        yield return GameOverWait;
         var random = GameInstance.Instance?.RandomGenerator;
         if (!isRevivedByBooster)
         {
@@ -292,7 +299,7 @@ public sealed partial class GameController : Singleton<GameController>
                 isRevivedByBooster = true;
                 Revive();
                 ShowBoosterActivated(BoosterEffectType.ExtraLifeChance);
-                yield return new WaitForSeconds(Constants.BoosterMsgSeconds);
+                yield return BoosterMessageWait;
                 yield break;
             }
         }
@@ -317,7 +324,7 @@ public sealed partial class GameController : Singleton<GameController>
         {
             isContinuedByBooster = true;
             ShowBoosterActivated(BoosterEffectType.ExtraContinueChance);
-            yield return new WaitForSeconds(Constants.BoosterMsgSeconds);
+            yield return BoosterMessageWait;
             OpenContinue(stage, score, acquiredCoinAmount);
         }
         else

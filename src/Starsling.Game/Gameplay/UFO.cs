@@ -38,7 +38,8 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
     private static readonly Vector2 Up = new(0f, 1f);
 
-    private readonly List<Tween> spriteTweens = new();
+    private static readonly WaitForSecondsRealtime WarpDelay = new(Constants.WarpUfoDelaySeconds);
+    private static readonly WaitForSecondsRealtime InvincibleAfterFeverWait = new(Constants.InvincibleSecondsAfterFever);
     private RandomGenerator wanderRandom = new(1);
     private bool isInvincible;
     private bool isFever;
@@ -599,7 +600,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         GameController.Instance?.SetWarping(true);
         Time.TimeScale = 1f;
         CreateWarpEffect(entry);
-        yield return new WaitForSecondsRealtime(Constants.WarpUfoDelaySeconds);
+        yield return WarpDelay;
 
         var p0 = Transform.Position;
         var t = 0f;
@@ -615,7 +616,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         }
         while (t < 1f);
 
-        yield return new WaitForSecondsRealtime(Constants.WarpUfoDelaySeconds);
+        yield return WarpDelay;
         GameController.Instance?.SetWarping(false);
         SetCollider(true);
         GameObject.SetActive(true);
@@ -671,7 +672,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
             blinkTween = UFOSprite.TweenAlpha(0f, 0.1f).SetPingPong().SetRealtime();
         }
 
-        yield return new WaitForSecondsRealtime(Constants.InvincibleSecondsAfterFever);
+        yield return InvincibleAfterFeverWait;
         isInvincible = false;
         blinkTween?.Kill();
         blinkTween = null;
