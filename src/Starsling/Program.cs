@@ -45,7 +45,7 @@ public static class Program
     {
         RandomGenerator.LaunchSeed = host.Options.Seed;
         var scene = new Scene();
-        scene.BeforeUpdate += () => FeedControls(scene);
+        scene.BeforeUpdate += () => FeedControls(host, scene);
         ControllerInput.Rumble = Rumble;
         AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);
@@ -61,9 +61,18 @@ public static class Program
         }
     }
 
-    /// <summary>Reads the keyboard and the first gamepad for the play's aiming (see <see cref="ControllerInput"/>).</summary>
-    private static void FeedControls(Scene scene)
+    /// <summary>
+    /// Reads the keyboard and the first gamepad for the play's aiming (see <see cref="ControllerInput"/>); nothing
+    /// while the window is in the background, like the pointer.
+    /// </summary>
+    private static void FeedControls(DesktopHost host, Scene scene)
     {
+        if (!host.IsActive)
+        {
+            ControllerInput.Feed(false, System.Numerics.Vector2.Zero, false, false, System.Numerics.Vector2.Zero);
+            return;
+        }
+
         var keys = Keyboard.GetState();
         var pull = new System.Numerics.Vector2(
             (keys.IsKeyDown(Keys.Right) ? 1f : 0f) - (keys.IsKeyDown(Keys.Left) ? 1f : 0f),
