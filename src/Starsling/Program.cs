@@ -67,6 +67,12 @@ public static class Program
     /// </summary>
     private static void FeedControls(DesktopHost host, Scene scene)
     {
+        if (scene.Time.Realtime >= rumbleEnds && !double.IsNegativeInfinity(rumbleEnds))
+        {
+            rumbleEnds = double.NegativeInfinity;
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+
         if (!host.IsActive)
         {
             ControllerInput.Feed(false, System.Numerics.Vector2.Zero, false, false, System.Numerics.Vector2.Zero);
@@ -86,11 +92,6 @@ public static class Program
         }
 
         ControllerInput.Feed(keys.IsKeyDown(Keys.Space), pull, pad.IsConnected, pad.IsConnected && pad.Buttons.A == ButtonState.Pressed, s);
-        if (scene.Time.Realtime >= rumbleEnds && !double.IsNegativeInfinity(rumbleEnds))
-        {
-            rumbleEnds = double.NegativeInfinity;
-            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
-        }
     }
 
     private static void Rumble(float strength, float seconds)
