@@ -44,6 +44,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     private readonly List<BGMSpec> specList = new();
     private readonly Coroutine?[] ramps = new Coroutine?[BgmCount];
     private readonly bool[] startWhenLoaded = new bool[BgmCount];
+    private readonly Dictionary<string, Task<AudioClip?>> trackLoads = new(StringComparer.Ordinal);
     private Coroutine? preplayCoroutine;
     private Coroutine? stageCycle;
     private BGMSpecManager? bgmSpecs;
@@ -60,10 +61,10 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Index in <see cref="SpecList"/> of the track the stage cycle plays, or -1.</summary>
     public int CurrentTrackIndex { get; private set; } = -1;
 
-    /// <summary>The music table (the game instance's, or read here when none is given).</summary>
+    /// <summary>The music table (the game instance's, or read here when there is none).</summary>
     public BGMSpecManager BGMSpecs
     {
-        get => bgmSpecs ??= BGMSpecManager.Create();
+        get => bgmSpecs ??= (GameInstance.Exists ? GameInstance.Instance?.BGMSpecManager : null) ?? BGMSpecManager.Create();
         set => bgmSpecs = value;
     }
 
@@ -247,6 +248,14 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             BuildEffectSources();
         }
+
+        // The first stage track of the player's selection is decoded now, so the first game starts with it.
+        var first = DataManager.GetSelectedBGM().Order().Select(id => BGMSpecs.TryFindSpecByID(id, out var spec) ? spec.Sound : null)
+            .FirstOrDefault(static path => !string.IsNullOrEmpty(path));
+        if (first is not null)
+        {
+            LoadTrack(first);
+        }
     }
 
     private static AudioClip? LoadClip(string path)
@@ -341,12 +350,33 @@ public sealed class SoundManager : Singleton<SoundManager>
         while (true)
         {
             CurrentTrackIndex = index;
-            var seconds = PlayBGM(BGMType.Stage, specList[index].Sound ?? string.Empty);
+            var path = specList[index].Sound ?? string.Empty;
+            var loading = LoadTrack(path);
+            if (!loading.IsCompleted)
+            {
+                // Decoding a track takes a few hundred milliseconds: it is done off the main loop.
+                yield return new WaitUntil(() => loading.IsCompleted);
+            }
+
+            var seconds = PlayBGM(BGMType.Stage, path);
+            LoadTrack(specList[(index + 1) % specList.Count].Sound ?? string.Empty);
             Log.Notice("Play next BGM in {0} seconds", seconds + Constants.BgmDelaySeconds);
             yield return new WaitForSecondsRealtime(seconds + Constants.BgmDelaySeconds);
             index = (index + 1) % specList.Count;
             Log.Notice("Play next BGM!");
         }
+    }
+
+    /// <summary>The track at <paramref name="path"/>, decoded once on a worker thread; later calls share the task.</summary>
+    private Task<AudioClip?> LoadTrack(string path)
+    {
+        if (!trackLoads.TryGetValue(path, out var task))
+        {
+            task = Task.Run(() => LoadClip(path));
+            trackLoads[path] = task;
+        }
+
+        return task;
     }
 
     private IEnumerator Preview(BGMType type)
