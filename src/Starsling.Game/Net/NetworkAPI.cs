@@ -173,6 +173,11 @@ public static class NetworkAPI
         ArgumentNullException.ThrowIfNull(data);
         var sent = data.Clone();
         var tracked = UserDataSync.IsCurrentRecord(data);
+        if (tracked)
+        {
+            UserDataSync.OnPushing();
+        }
+
         Send(ApiPaths.UpdateUserData(id, sent.UserIndex), RequestMethod.Post, sent, () =>
         {
             if (tracked)

@@ -173,6 +173,18 @@ public sealed class UserDataManager : Singleton<UserDataManager>
     /// <summary>Raises a booster by one level.</summary>
     public void UpgradeBoosterLevel(Data.BoosterEffectType type) => UpgradeBoosterLevel((int)type);
 
+    /// <summary>
+    /// The game ends: the record as it stands (coins collected in the last play included, which are sent only with
+    /// the next push) is kept on the device; the next start sends it when the server lacks it.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (UserData is { } record)
+        {
+            UserDataLocalCopy.Save(record);
+        }
+    }
+
     /// <summary>Replaces the record after settling a conflict with the server's copy and tells the holders.</summary>
     internal void ReplaceRecord(UserData data)
     {

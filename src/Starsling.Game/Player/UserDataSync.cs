@@ -8,7 +8,7 @@ namespace Starsling.Player;
 /// <summary>
 /// Keeps the server's copy, the memory copy and the local copy of the record from losing each other's progress.
 /// <list type="bullet">
-/// <item>After every push the local copy is the memory copy, and the record sent is remembered as the server's
+/// <item>When a push starts, after it ends, and when the game quits, the local copy is the memory copy, and the record sent is remembered as the server's
 /// once it is taken; a failed push therefore leaves everything on the device, and a quit does not lose it.</item>
 /// <item>A fetched record replaces the memory copy, unless the local copy holds changes the server never
 /// confirmed (an offline session, a server that stopped answering): then the local copy is kept, merged with
@@ -58,6 +58,9 @@ internal static class UserDataSync
         push = true;
         return merged;
     }
+
+    /// <summary>A push of the held record starts: the device keeps it too, in case the game ends before the answer.</summary>
+    public static void OnPushing() => SaveMemoryCopy();
 
     /// <summary>The server took <paramref name="sent"/>.</summary>
     public static void OnPushed(string id, UserData sent)

@@ -149,6 +149,27 @@ public sealed class RecordSyncTests : IDisposable
     }
 
     [Fact]
+    public void Coins_collected_in_play_survive_a_quit_and_reach_the_server_at_the_next_start()
+    {
+        net.StartServer();
+        net.TakeToken();
+        net.Fetch();
+        FinishStart();
+
+        // Coins picked up in play are sent only with the next push; the game ends first.
+        net.Manager.AddCoin(12);
+        net.Scene.BroadcastQuit();
+
+        Restart();
+        NetworkAPI.ResetForTests(new WebClient());
+        Assert.True(net.TakeToken());
+        net.Fetch();
+        net.RunUntilIdle();
+        Assert.Equal(12, net.Manager.UserData!.CoinAmount);
+        Assert.Equal(12, net.ServerRecord().CoinAmount);
+    }
+
+    [Fact]
     public void Progress_of_an_offline_run_survives_the_next_start_online()
     {
         net.StartServer();
