@@ -50,6 +50,7 @@ public sealed class TitleUIController : Component
     private Vector3 titleSpriteInitialPos = new(0f, 503f, 0f);
     private bool isRewardButtonEnabled;
     private bool isLoaded;
+    private bool isInitialized;
     private Coroutine? rewardAdsTimeCheckCoroutine;
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
@@ -65,6 +66,7 @@ public sealed class TitleUIController : Component
     public void Initialize()
     {
         GameObject.SetActive(true);
+        isInitialized = true;
         RecordTitlePosition();
         LanguageController?.Initialize();
         NormalButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Play));
@@ -93,6 +95,12 @@ public sealed class TitleUIController : Component
         GameObject.SetActive(true);
         IsTitleShowing = true;
         StopAllCoroutines();
+        if (isInitialized && !isLoaded)
+        {
+            // The wait for the promotion check was stopped with the rest: without it the buttons would never show.
+            StartCoroutine(WaitForCrossPromotion());
+        }
+
         KillTweens();
         RecordTitlePosition();
         if (TitleSprite is not null)

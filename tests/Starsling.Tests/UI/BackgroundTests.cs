@@ -2,6 +2,8 @@ using Starsling.Core;
 using Starsling.Tests.Core;
 using Starsling.UI;
 
+using static Starsling.Tests.UI.UISteps;
+
 namespace Starsling.Tests.UI;
 
 [Collection(CoreSceneCollection.Name)]
@@ -10,7 +12,7 @@ public sealed class BackgroundTests
     [Fact]
     public void Stage_clears_never_repeat_a_picture_and_fever_keeps_its_own_until_it_ends()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var background = BackgroundUIController.Instance!;
         Assert.Equal("Background/BG_01", background.CurrentBGName);
         var seen = new HashSet<string>();

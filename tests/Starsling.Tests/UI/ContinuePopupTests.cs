@@ -14,7 +14,7 @@ public sealed class ContinuePopupTests
     [Fact]
     public void Declining_waits_three_seconds_then_the_back_key_opens_the_result_with_the_games_values()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var popup = PopupContinue.Create(3, 57.4f, 9)!;
         Assert.False(popup.NoThanksLabel!.GameObject.ActiveSelf);
 
@@ -36,7 +36,7 @@ public sealed class ContinuePopupTests
     [Fact]
     public void Doing_nothing_declines_when_the_bar_runs_out_at_ten_seconds()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var popup = PopupContinue.Create(1, 5f, 0)!;
         h.Seconds(5f);
         Assert.InRange(popup.TimeBarSprite!.FillAmount, 0.45f, 0.55f);
@@ -52,7 +52,7 @@ public sealed class ContinuePopupTests
         AdsManager.Mode = AdsMode.Instant;
         try
         {
-            using var h = GameSceneHarness.Boot();
+            using var h = BootToTitle();
             h.StartPlay();
             h.Controller.StopGame();
             PopupContinue.Create(1, 5f, 0);
@@ -71,7 +71,7 @@ public sealed class ContinuePopupTests
     public void With_no_video_the_notice_covers_the_offer_and_its_clock_waits_until_it_is_closed()
     {
         AdsManager.Mode = AdsMode.None;
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         AdsManager.Mode = AdsMode.Normal;
         var popup = PopupContinue.Create(1, 5f, 0)!;
         h.Seconds(1f);
@@ -96,7 +96,7 @@ public sealed class ContinuePopupTests
     [Fact]
     public void The_crown_shows_only_when_the_score_beats_the_stored_best()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         DataManager.SetHighScore(100);
         var beaten = PopupContinue.Create(1, 100.5f, 0)!;
         Assert.Equal(1f, beaten.CrownSprite!.Alpha);

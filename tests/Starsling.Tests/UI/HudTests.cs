@@ -27,7 +27,7 @@ public sealed class HudTests
     [Fact]
     public void The_coin_counter_follows_the_coin_total_a_step_a_frame()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var counter = Ui.CoinUpdator!;
         Assert.True(counter.GameObject.ActiveInHierarchy);
         var start = CoinManager.GetCoinAmount();
@@ -42,7 +42,7 @@ public sealed class HudTests
     [Fact]
     public void The_hud_shows_the_score_with_a_crown_past_the_best_and_hosts_the_fever_gauge()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         DataManager.SetHighScore(0);
         h.StartPlay();
         var hud = Ui.GameUIController!;
@@ -76,7 +76,7 @@ public sealed class HudTests
     [Fact]
     public void Item_and_stage_texts_replace_each_other_and_clear_in_real_time()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         h.StartPlay();
         var hud = Ui.GameUIController!;
         hud.StageCleared(2, 25);

@@ -13,7 +13,7 @@ public sealed class PopupStackTests
     [Fact]
     public void A_covered_popup_hides_waits_and_comes_back_with_its_own_back_action()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var result = PopupResult.Create(2, 40f, 3)!;
         var notice = PopupNotice.Create("hello")!;
         h.Frames(2);
@@ -43,7 +43,7 @@ public sealed class PopupStackTests
     [Fact]
     public void Back_with_no_popup_opens_the_quit_popup_which_pauses_even_on_the_title()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         Assert.True(Ui.TitleUIController!.IsTitleShowing);
         h.PressBack();
         Assert.IsType<PopupQuit>(Popups.Peek());
@@ -57,7 +57,7 @@ public sealed class PopupStackTests
     [Fact]
     public void The_dialog_runs_ok_or_cancel_after_closing_and_the_back_key_is_cancel()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var answers = new List<string>();
         PopupDialog.Create(Starsling.Data.Strings.ConstStringEnum.UI_Notice_Connect_Warning, () => answers.Add("ok"), () => answers.Add($"cancel {Popups.Count}"));
         h.PressBack();
@@ -70,7 +70,7 @@ public sealed class PopupStackTests
     [Fact]
     public void The_pause_popup_home_button_ends_the_play_at_time_scale_one_on_the_title()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         h.StartPlay();
         h.Click("PauseButton");
         Assert.IsType<PopupPause>(Popups.Peek());

@@ -16,7 +16,7 @@ public sealed class ResizeTests
     [InlineData(300, 400)]
     public void Every_screen_lays_out_again_inside_the_safe_area_after_a_resize(int width, int height)
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         h.Scene.View.SetWindowSize(width, height);
         h.Frames(2);
 

@@ -14,7 +14,7 @@ public sealed class ResultPopupTests
     [InlineData(250, 99.9f, "99", "250", 250f, false)]
     public void The_best_score_is_stored_and_crowned_only_when_beaten(int best, float score, string scoreText, string bestText, float storedBest, bool crowned)
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         DataManager.SetHighScore(best);
         var popup = PopupResult.Create(4, score, 0)!;
 
@@ -30,7 +30,7 @@ public sealed class ResultPopupTests
     [Fact]
     public void The_celebration_repeats_while_the_popup_shows()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var popup = PopupResult.Create(1, 10f, 0)!;
         Assert.True(popup.IsNewBest);
         h.Seconds(1.7f);
@@ -41,7 +41,7 @@ public sealed class ResultPopupTests
     [Fact]
     public void Each_result_counts_a_play_and_retry_starts_a_new_game()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         h.StartPlay();
         h.Controller.StopGame();
         PopupResult.Create(1, 3f, 0);

@@ -4,6 +4,7 @@ using Starsling.Net;
 using Starsling.Player;
 using Starsling.Services;
 using Starsling.Services.Ads;
+using Starsling.Services.CrossPromotion;
 using Starsling.Tests.Core;
 using Starsling.UI;
 using static Starsling.Tests.UI.UISteps;
@@ -20,7 +21,7 @@ public sealed class TitleTests
     [Fact]
     public void The_free_coin_button_counts_down_and_turns_on_by_itself_when_the_time_comes()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var title = Ui.TitleUIController!;
         Assert.True(title.IsRewardButtonEnabled);
         Assert.Equal("100", title.RewardAdsAmountLabel!.Text);
@@ -49,7 +50,7 @@ public sealed class TitleTests
         AdsManager.Mode = AdsMode.Instant;
         try
         {
-            using var h = GameSceneHarness.Boot();
+            using var h = BootToTitle();
             var title = Ui.TitleUIController!;
             var coins = CoinManager.GetCoinAmount();
             h.Click("RewardAdsButton");
@@ -73,14 +74,14 @@ public sealed class TitleTests
     public void The_cool_down_survives_a_restart_and_a_clock_set_back_cuts_it_to_one_cool_down()
     {
         string record;
-        using (var first = GameSceneHarness.Boot())
+        using (var first = BootToTitle())
         {
             DataManager.SetNextRewardTime();
             record = first.Prefs.GetString(DataManager.UserDataKey);
             Assert.False(string.IsNullOrEmpty(record));
         }
 
-        using (var second = GameSceneHarness.Boot(prepare: p => p.SetString(DataManager.UserDataKey, record)))
+        using (var second = BootToTitle(p => p.SetString(DataManager.UserDataKey, record)))
         {
             var title = Ui.TitleUIController!;
             Assert.False(title.IsRewardButtonEnabled);
@@ -99,7 +100,7 @@ public sealed class TitleTests
     [Fact]
     public void The_title_shows_the_best_score_and_the_no_connection_icon_while_offline()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         DataManager.SetHighScore(12345);
         Ui.ShowTitle();
         var title = Ui.TitleUIController!;
@@ -111,9 +112,28 @@ public sealed class TitleTests
     }
 
     [Fact]
+    public void Returning_to_the_title_before_its_buttons_showed_still_shows_them()
+    {
+        // A promotion service that answers (with a refusal) only after the boot: the title is still loading.
+        CrossPromotionManager.ServiceAddress = "http://127.0.0.1:9";
+        try
+        {
+            using var h = GameSceneHarness.Boot();
+            Assert.False(Ui.TitleUIController!.IsLoaded);
+            Ui.ShowTitle();
+            h.RunUntil(() => Ui.TitleUIController!.IsLoaded, 300, "the title's buttons");
+            Assert.True(Ui.TitleUIController!.StartButton!.ActiveInHierarchy);
+        }
+        finally
+        {
+            CrossPromotionManager.ServiceAddress = null;
+        }
+    }
+
+    [Fact]
     public void Choosing_a_language_relabels_the_title_at_once()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var title = Ui.TitleUIController!;
         var languages = title.LanguageController!;
         h.Click("LanguageEN");

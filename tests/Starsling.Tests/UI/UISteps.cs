@@ -12,6 +12,14 @@ internal static class UISteps
 
     public static PopupController Popups => PopupController.Instance!;
 
+    /// <summary>Boots the game scene (see <see cref="GameSceneHarness.Boot"/>) and waits until the title's buttons show.</summary>
+    public static GameSceneHarness BootToTitle(Action<Starsling.Engine.Platform.Preferences>? prepare = null)
+    {
+        var h = GameSceneHarness.Boot(prepare: prepare);
+        h.RunUntil(() => Ui.TitleUIController!.IsLoaded, 300, "the title's buttons");
+        return h;
+    }
+
     /// <summary>The active object of that name in the top popup, else anywhere under the UI root.</summary>
     public static GameObject Find(string name)
     {

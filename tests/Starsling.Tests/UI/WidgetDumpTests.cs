@@ -12,7 +12,7 @@ public sealed class WidgetDumpTests
     [Fact]
     public void The_dump_lists_drawn_and_touchable_widgets_in_window_pixels_and_rewrites_only_on_change()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var file = Path.Combine(h.DataDir, "ui.json");
         var dump = WidgetDump.Start(h.Scene, file);
         h.Frames(2);
@@ -54,7 +54,7 @@ public sealed class WidgetDumpTests
     [Fact]
     public void The_dump_is_written_at_most_five_times_a_second()
     {
-        using var h = GameSceneHarness.Boot();
+        using var h = BootToTitle();
         var dump = WidgetDump.Start(h.Scene, Path.Combine(h.DataDir, "ui.json"));
         var label = Ui.TitleUIController!.NormalHighScoreLabel!;
         for (var i = 0; i < 100; i++)
