@@ -260,17 +260,7 @@ public sealed partial class SoundAndFontTests
         throw new FileNotFoundException($"no .ttf or .otf for {name}");
     }
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Starsling.sln not found above the test binaries");
-    }
+    private static string FindRoot() => Starsling.Testing.RepositoryRoot.Find();
 
     // ---- audio
 

@@ -54,6 +54,9 @@ public static class Input
     /// <summary>The back key is held.</summary>
     public static bool BackHeld => current.BackHeld;
 
+    /// <summary>Wheel travel this frame in notches, positive up (see <see cref="InputState.Wheel"/>).</summary>
+    public static float WheelDelta => current.Wheel;
+
     /// <summary>1 while the pointer is held or released this frame, else 0 (the single-touch count).</summary>
     public static int TouchCount => current.PointerHeld || current.PointerPressed || current.PointerReleased ? 1 : 0;
 
@@ -63,9 +66,10 @@ public static class Input
     /// <summary>
     /// Sets this frame's input from levels: the pointer position in window pixels (origin top left, as window
     /// systems report it), whether the pointer button is down and whether the back key is down. Pressed and
-    /// released are derived from the previous frame's levels.
+    /// released are derived from the previous frame's levels. <paramref name="wheel"/> is the wheel travel since the
+    /// last frame in notches, positive up.
     /// </summary>
-    public static void Feed(Vector2 windowPixels, bool pointerDown, bool backDown)
+    public static void Feed(Vector2 windowPixels, bool pointerDown, bool backDown, float wheel = 0f)
     {
         var state = new InputState
         {
@@ -75,6 +79,7 @@ public static class Input
             PointerReleased = !pointerDown && current.PointerHeld,
             BackHeld = backDown,
             BackPressed = backDown && !current.BackHeld,
+            Wheel = wheel,
         };
         Feed(state);
     }

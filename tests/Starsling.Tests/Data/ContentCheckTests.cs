@@ -36,18 +36,7 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
         "Background/BG_06", "Background/BG_07", "Background/BG_Fever", "Share/ShareImage",
     ];
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Starsling.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindRoot() => Starsling.Testing.RepositoryRoot.Find();
 
     private static Dictionary<string, (int W, int H)> ReadAtlasSprites()
     {
