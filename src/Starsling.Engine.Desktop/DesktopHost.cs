@@ -107,6 +107,13 @@ public sealed class DesktopHost : Game
         }
 
         var dataDir = options.DataDir ?? DataFolders.Default();
+        if (!DataFolders.TryPrepare(dataDir, out var folderError))
+        {
+            // Nowhere to keep the preferences, logs or crash reports: say so in one line, like a bad option.
+            Console.Error.WriteLine($"Starsling: {folderError}");
+            return LaunchOptions.BadArgumentsExitCode;
+        }
+
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             if (e.ExceptionObject is Exception error)
@@ -118,7 +125,6 @@ public sealed class DesktopHost : Game
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
-            Directory.CreateDirectory(dataDir);
             Application.SetDataPath(dataDir);
             if (options.NoSound)
             {
@@ -237,7 +243,7 @@ public sealed class DesktopHost : Game
             ToggleFullscreen();
         }
 
-        Engine.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown);
+        Engine.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown, LastInput.Wheel);
         if (scene is not null)
         {
             scene.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
