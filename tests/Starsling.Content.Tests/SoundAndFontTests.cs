@@ -167,7 +167,8 @@ public sealed partial class SoundAndFontTests
         {
             foreach (var rune in text.EnumerateRunes())
             {
-                if (rune.Value is '\n' or '\r' or '\t')
+                // Line ends, tabs and word-boundary marks are never drawn.
+                if (rune.Value is '\n' or '\r' or '\t' or 0x200B)
                 {
                     continue;
                 }

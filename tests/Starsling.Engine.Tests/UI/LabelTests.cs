@@ -32,10 +32,15 @@ public sealed class LabelTests
         { "你好世界朋友", 40f, new[] { "你好世界", "朋友" } },
         { "你好世。界", 30f, new[] { "你好", "世。界" } },
         { "こんにちは世界", 50f, new[] { "こんにちは", "世界" } },
-        // Thai breaks between clusters: never before a combining mark or a following vowel (า), never after a
-        // leading vowel (เ, ไ).
+        // Thai breaks only at its word-boundary marks (U+200B), which are not drawn and take no room: "ขึ้น" stays
+        // whole although a break between its clusters would fit more on a line.
+        { "ไป\u200Bขึ้น\u200Bไป", 50f, new[] { "ไป", "ขึ้น", "ไป" } },
+        { "กิน\u200Bข้าว", 40f, new[] { "กิน", "ข้าว" } },
+        { "กิน\u200Bข้าว", 70f, new[] { "กินข้าว" } },
+        { "เล่น\u200Bต่อ ไหม?", 70f, new[] { "เล่นต่อ", "ไหม?" } },
+        // A Thai word wider than the line is cut between clusters: never before a combining mark or a following
+        // vowel (า), never after a leading vowel (เ, ไ).
         { "กินข้าว", 30f, new[] { "กิน", "ข้า", "ว" } },
-        // A cluster wider than the line is cut, but never before a combining mark.
         { "กินข้าว", 20f, new[] { "กิ", "น", "ข้", "าว" } },
         { "กาดาว", 30f, new[] { "กา", "ดาว" } },
         { "ไปเลย", 30f, new[] { "ไป", "เลย" } },

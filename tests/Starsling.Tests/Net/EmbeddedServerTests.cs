@@ -26,7 +26,8 @@ public sealed class EmbeddedServerTests : IDisposable
         var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
         var address = await server.Ready.WaitAsync(TimeSpan.FromSeconds(60));
         Log.Disable();
-        var line = Assert.Single(File.ReadAllLines(logPath));
+        // Other tests may log meanwhile; the server's line is there once.
+        var line = Assert.Single(File.ReadAllLines(logPath), l => l.Contains(" DIAGNOSTICS ", StringComparison.Ordinal));
         Assert.EndsWith($" DIAGNOSTICS game server: built in at {address}", line);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", address!.ToString());
 
