@@ -18,12 +18,18 @@ namespace Starsling.Engine.Desktop;
 /// fullscreen, a fixed step at the scene's target frame rate. Each step reads the devices and feeds the engine's
 /// <see cref="Engine.Input"/>, runs <see cref="Scene.Update"/>, draws <see cref="DrawList"/> into the game view
 /// (<see cref="GameView"/>, letterboxed in the window), then runs <see cref="Scene.EndFrame"/>. Losing focus or
-/// being minimised raises the application's paused notification.
+/// being minimised raises the application's paused notification. Between frames the loop sleeps until the next
+/// one is due (<see cref="FramePacer"/>); while the window is minimised or hidden it draws nothing and runs only
+/// <see cref="HiddenFrameRate"/> frames a second, so the game keeps its time but leaves the machine alone.
 /// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
 /// </summary>
 public sealed class DesktopHost : Game
 {
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int HiddenFrameRate = 10;
+
     private readonly GraphicsDeviceManager graphics;
+    private readonly FramePacer pacer = new();
     private readonly DeviceReader devices = new();
     private readonly Action<DesktopHost> start;
     private DrawListRenderer? renderer;
@@ -32,6 +38,7 @@ public sealed class DesktopHost : Game
     private int windowedWidth;
     private int windowedHeight;
     private int appliedFrameRate;
+    private bool windowFlagsUnavailable;
 
     private DesktopHost(LaunchOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
     {
@@ -55,6 +62,8 @@ public sealed class DesktopHost : Game
         Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
         IsMouseVisible = true;
         IsFixedTimeStep = true;
+        // The pacer sleeps between frames; MonoGame's own sleep while unfocused would only make it catch up after.
+        InactiveSleepTime = TimeSpan.Zero;
         ApplyFrameRate(Application.TargetFrameRate);
         Activated += (_, _) => Application.NotifyPaused(false);
         Deactivated += (_, _) => Application.NotifyPaused(true);
@@ -82,6 +91,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Where the canvas sits in the window.</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight, 1024f, 1820f);
+
+    /// <summary>True while the window is minimised or hidden: frames are not drawn.</summary>
+    public bool IsHidden { get; private set; }
 
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
@@ -229,10 +241,12 @@ public sealed class DesktopHost : Game
             scene?.EndFrame();
         }
 
-        var targetRate = scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
+        IsHidden = ReadWindowHidden();
+        var targetRate = IsHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
         if (targetRate != appliedFrameRate)
         {
             ApplyFrameRate(targetRate);
+            pacer.Restart();
         }
 
         var bounds = Window.ClientBounds;
@@ -256,6 +270,18 @@ public sealed class DesktopHost : Game
         }
 
         base.Update(gameTime);
+        if (IsHidden)
+        {
+            // Nothing is seen: finish the frame without drawing it and wait for the next.
+            SuppressDraw();
+            if (frameOpen)
+            {
+                frameOpen = false;
+                scene?.EndFrame();
+            }
+
+            pacer.WaitForNextFrame(TargetElapsedTime);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -269,6 +295,12 @@ public sealed class DesktopHost : Game
         }
 
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        pacer.WaitForNextFrame(TargetElapsedTime);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -293,6 +325,24 @@ public sealed class DesktopHost : Game
         if (path is not null)
         {
             Console.Error.WriteLine($"A crash report was written to {path}");
+        }
+    }
+
+    private bool ReadWindowHidden()
+    {
+        if (windowFlagsUnavailable)
+        {
+            return false;
+        }
+
+        try
+        {
+            return (Sdl.GetWindowFlags(Window.Handle) & (Sdl.WindowHidden | Sdl.WindowMinimized)) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            windowFlagsUnavailable = true;
+            return false;
         }
     }
 

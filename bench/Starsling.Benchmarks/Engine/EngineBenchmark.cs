@@ -8,7 +8,8 @@ namespace Starsling.Benchmarks.Engine;
 /// <summary>
 /// Runs <see cref="BenchScene"/> for 3000 frames of 20 ms and prints the engine's update time, the renderer's CPU
 /// time (in a real window when a display exists), and the bytes allocated per frame in steady state. With a window
-/// the same scene then runs again without one, so both update figures come from one run.
+/// the same scene then runs again without one, so both update figures come from one run. Last, with a display, the
+/// real game's idle and hidden CPU use (<see cref="IdleCpuBenchmark"/>; <c>--idle-only</c> measures only that).
 /// </summary>
 internal static class EngineBenchmark
 {
@@ -17,6 +18,12 @@ internal static class EngineBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--idle-only"))
+        {
+            IdleCpuBenchmark.Run(Console.Out);
+            return 0;
+        }
+
         using var fonts = new DesktopFonts();
         fonts.RegisterChain(0, DesktopFonts.DefaultChain);
         fonts.PixelScale = 540f / 1024f;
@@ -53,6 +60,7 @@ internal static class EngineBenchmark
         {
             windowResults.Print(o, string.Empty);
             headless.PrintUpdate(o, "_headless");
+            IdleCpuBenchmark.Run(o);
         }
         else
         {
