@@ -32,7 +32,9 @@ fail() {
 
 echo "smoke: building the game"
 dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2>&1 || { tail -n 30 "$out/smoke-build.log"; fail "build failed"; }
-game_dll=src/Starsling/bin/Release/net10.0/Starsling.dll
+# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props).
+game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
+game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
 [ -f "$game_dll" ] || fail "$game_dll was not built"
 
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"

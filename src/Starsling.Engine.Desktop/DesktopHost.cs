@@ -20,7 +20,9 @@ namespace Starsling.Engine.Desktop;
 /// (<see cref="GameView"/>, letterboxed in the window), then runs <see cref="Scene.EndFrame"/>. Losing focus or
 /// being minimised raises the application's paused notification. Between frames the loop sleeps until the next
 /// one is due (<see cref="FramePacer"/>); while the window is minimised or hidden it draws nothing and runs only
-/// <see cref="HiddenFrameRate"/> frames a second, so the game keeps its time but leaves the machine alone.
+/// <see cref="HiddenFrameRate"/> frames a second, so the game keeps its time but leaves the machine alone. A frame
+/// that would look exactly like the one on screen is not drawn again (<see cref="DrawListSnapshot"/>), unless the
+/// window was uncovered, resized or shown since, or <see cref="MaxRepeatSeconds"/> have passed.
 /// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
 /// </summary>
 public sealed class DesktopHost : Game
@@ -28,8 +30,13 @@ public sealed class DesktopHost : Game
     /// <summary>Frames a second while the window is minimised or hidden.</summary>
     public const int HiddenFrameRate = 10;
 
+    /// <summary>The longest a repeated frame goes without being drawn again.</summary>
+    public const double MaxRepeatSeconds = 1.0;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly FramePacer pacer = new();
+    private readonly DrawListSnapshot shown = new();
+    private long lastDrawn;
     private readonly DeviceReader devices = new();
     private readonly Action<DesktopHost> start;
     private DrawListRenderer? renderer;
@@ -198,6 +205,7 @@ public sealed class DesktopHost : Game
             }
 
             graphics.ApplyChanges();
+            shown.Invalidate();
         }
         finally
         {
@@ -221,6 +229,11 @@ public sealed class DesktopHost : Game
         }
 
         renderer = new DrawListRenderer(GraphicsDevice, Fonts);
+        if (!WindowEventWatch.TryInstall())
+        {
+            Application.Log(LogType.Warning, "SDL's window events cannot be watched: every frame is drawn", string.Empty);
+        }
+
         UpdateLetterbox();
         start(this);
     }
@@ -270,9 +283,9 @@ public sealed class DesktopHost : Game
         }
 
         base.Update(gameTime);
-        if (IsHidden)
+        if (IsHidden || IsRepeat())
         {
-            // Nothing is seen: finish the frame without drawing it and wait for the next.
+            // Nothing new would be seen: finish the frame without drawing it and wait for the next.
             SuppressDraw();
             if (frameOpen)
             {
@@ -287,7 +300,10 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
+        WindowEventWatch.Clear();
         renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Letterbox);
+        shown.Take(DrawList, Letterbox);
+        lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frameOpen)
         {
             frameOpen = false;
@@ -327,6 +343,12 @@ public sealed class DesktopHost : Game
             Console.Error.WriteLine($"A crash report was written to {path}");
         }
     }
+
+    /// <summary>True when this frame would draw just what the window shows and nothing asks for a new picture.</summary>
+    private bool IsRepeat() =>
+        WindowEventWatch.Installed && !WindowEventWatch.RedrawWanted && renderer is not null &&
+        System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxRepeatSeconds &&
+        shown.Matches(DrawList, Letterbox);
 
     private bool ReadWindowHidden()
     {
@@ -391,6 +413,7 @@ public sealed class DesktopHost : Game
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            shown.Invalidate();
         }
         finally
         {
