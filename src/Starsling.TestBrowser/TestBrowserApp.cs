@@ -28,6 +28,9 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     public const float RowHeight = 112f;
     public const float RowGap = 18f;
 
+    private const float ListMarginTop = 40f;
+    private const float ListMarginBottom = 10f;
+
     /// <summary>The canvas height of a 9:16 window, the shape the pages are made for.</summary>
     public const float PageDesignHeight = GameView.CanvasWidth * 16f / 9f;
 
@@ -297,15 +300,17 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     {
         laidOutHeight = GameView.CanvasHeight;
         var view = listView!;
-        var visible = MathF.Max(200f, GameView.CanvasHeight - HeaderHeight - FooterHeight - 20f);
-        var centreY = GameView.CanvasHeight * 0.5f - HeaderHeight - 10f - visible * 0.5f;
+        // The rows scroll in the space between the header and the footer, less a margin above and below; the first
+        // row starts at the top of that region, where the scroll view also brings it back to.
+        var visible = MathF.Max(200f, GameView.CanvasHeight - HeaderHeight - FooterHeight - ListMarginTop - ListMarginBottom);
+        var centreY = GameView.CanvasHeight * 0.5f - HeaderHeight - ListMarginTop - visible * 0.5f;
         view.GetComponent<UIScrollView>()!.StopMoving();
         view.Transform.LocalPosition = new Vector3(0f, centreY, 0f);
         view.ClipOffset = Vector2.Zero;
         view.BaseClipRegion = new Vector4(0f, 0f, GameView.CanvasWidth, visible);
         // The grid by reference: the list page is inactive while a page is open, and the window can change then.
         var grid = listGrid!;
-        grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - 30f - RowHeight * 0.5f, 0f);
+        grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - RowHeight * 0.5f, 0f);
         grid.Reposition();
     }
 
