@@ -14,7 +14,7 @@ public static class Program
             case "server":
                 return await Server.ServerBenchmark.Run();
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] | tables | server");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | tables | server");
                 return 2;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Starsling.Engine.Assets;
@@ -157,6 +158,10 @@ public sealed class DesktopHost : Game
             Engine.Rendering.Fonts.Backend = fonts;
 
             using var host = new DesktopHost(options, dataDir, fonts, start);
+            // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
+            // are saved on the way out); a second one, while the first is still being handled, ends it at once.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             Application.Clipboard = new SdlClipboard();
             Application.KeepScreenAwakeChanged += KeepAwake;
             KeepAwake(Application.KeepScreenAwake);
@@ -180,6 +185,12 @@ public sealed class DesktopHost : Game
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = !Application.QuitRequested;
+        Application.Quit();
     }
 
     /// <summary>Switches between the window and borderless fullscreen on the current display.</summary>

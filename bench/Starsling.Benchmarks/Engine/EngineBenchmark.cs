@@ -18,9 +18,11 @@ internal static class EngineBenchmark
 
     public static int Run(string[] args)
     {
+        var gameAt = Array.IndexOf(args, "--game");
+        var game = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : null;
         if (args.Contains("--idle-only"))
         {
-            IdleCpuBenchmark.Run(Console.Out);
+            IdleCpuBenchmark.Run(Console.Out, game);
             return 0;
         }
 
@@ -60,7 +62,7 @@ internal static class EngineBenchmark
         {
             windowResults.Print(o, string.Empty);
             headless.PrintUpdate(o, "_headless");
-            IdleCpuBenchmark.Run(o);
+            IdleCpuBenchmark.Run(o, game);
         }
         else
         {

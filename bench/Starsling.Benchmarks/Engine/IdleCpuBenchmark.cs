@@ -8,14 +8,15 @@ namespace Starsling.Benchmarks.Engine;
 /// window of the current display, lets it settle, then reads the CPU time of each of its threads from /proc over
 /// <see cref="Window"/>. <c>idle_cpu_percent</c> counts the game's own threads, not the software rasterizer's
 /// (Mesa's llvmpipe threads, whose work a GPU takes over); <c>hidden_cpu_percent</c> counts every thread after the
-/// window has been hidden (unmapped, as minimising does). 100 is one core.
+/// window has been hidden (unmapped, as minimising does). 100 is one core. <c>--game FILE</c> measures another
+/// build of the game (its Starsling.dll), to compare.
 /// </summary>
 internal static class IdleCpuBenchmark
 {
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
 
-    public static void Run(TextWriter o)
+    public static void Run(TextWriter o, string? gamePath = null)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -24,7 +25,7 @@ internal static class IdleCpuBenchmark
             return;
         }
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Starsling.dll");
+        var game = gamePath ?? Path.Combine(AppContext.BaseDirectory, "Starsling.dll");
         var dataDir = Directory.CreateTempSubdirectory("starsling-idle-").FullName;
         using var process = Start(game, dataDir);
         try
