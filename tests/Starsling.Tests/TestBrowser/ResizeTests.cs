@@ -12,7 +12,7 @@ namespace Starsling.Tests.TestBrowser;
 /// <summary>
 /// Every screen survives the window changing size and shape (a drag of the window's edge, F11, Alt+Enter) and lays
 /// itself out again for each: nothing throws, and everything drawn stays on the canvas and out from under the bars
-/// that cover it. <see cref="Screens"/> lists the screens; each opens in its own scene through the browser.
+/// that cover it. <see cref="AllScreens"/> lists the screens; each opens in its own scene.
 /// </summary>
 [Collection(nameof(SceneCollection))]
 public sealed class ResizeTests
@@ -27,28 +27,62 @@ public sealed class ResizeTests
     };
 
     /// <summary>
-    /// The screens checked: the browser's list, and each test page opened from it. A later screen joins with a
-    /// line here: its name and what opens it in a scene that already holds the browser (or builds its own UI root),
-    /// returning the object under which its widgets are checked and the canvas height its fixed bars cover.
+    /// A screen checked: <see cref="Open"/> builds it in a fresh scene (540×960 window, fixed font metrics) and
+    /// returns what to check.
     /// </summary>
-    public static TheoryData<string> Screens()
+    public sealed record ScreenCase(string Name, Func<Scene, OpenedScreen> Open);
+
+    /// <summary>
+    /// An open screen: the object whose widgets must stay on the canvas, the height at the canvas top that fixed
+    /// bars cover (nothing of the screen may be drawn there), and an optional further check run at every size.
+    /// </summary>
+    public readonly record struct OpenedScreen(GameObject Root, float CoveredTop, Action<Scene, string>? CheckAtEachSize = null);
+
+    /// <summary>
+    /// Every screen: the browser's list, and each test page opened from it. A game screen joins with one more
+    /// <c>yield return</c>: its name and a function that builds it in the given scene and returns its root.
+    /// </summary>
+    public static IEnumerable<ScreenCase> AllScreens()
     {
         _ = typeof(TestBrowserApp).Assembly;
-        var data = new TheoryData<string> { ListScreen };
-        foreach (var page in VisualTestScene.DiscoverAll())
+        yield return new ScreenCase("(test browser list)", scene =>
         {
-            data.Add(page.Title);
+            var app = TestBrowserApp.Create(scene, VisualTestScene.DiscoverAll());
+            Run(scene, 2);
+            return new OpenedScreen(app.GameObject, 0f, (s, size) => AssertEveryRowCanBeScrolledIntoView(s, app, size));
+        });
+
+        var pages = VisualTestScene.DiscoverAll();
+        for (var i = 0; i < pages.Count; i++)
+        {
+            var index = i;
+            yield return new ScreenCase(pages[i].Title, scene =>
+            {
+                var app = TestBrowserApp.Create(scene, VisualTestScene.DiscoverAll());
+                Run(scene, 2);
+                app.Open(index);
+                Run(scene, 30);
+                return new OpenedScreen(app.Current!.Root, TestBrowserApp.BarHeight);
+            });
+        }
+    }
+
+    public static TheoryData<string> Screens()
+    {
+        var data = new TheoryData<string>();
+        foreach (var screen in AllScreens())
+        {
+            data.Add(screen.Name);
         }
 
         return data;
     }
 
-    private const string ListScreen = "(test browser list)";
-
     [Theory]
     [MemberData(nameof(Screens))]
-    public void EveryScreenLaysItselfOutAgainForEachWindowSize(string screen)
+    public void EveryScreenLaysItselfOutAgainForEachWindowSize(string name)
     {
+        var screen = AllScreens().Single(s => s.Name == name);
         GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
         Input.Reset();
@@ -56,33 +90,15 @@ public sealed class ResizeTests
         var scene = new Scene(new ManualClock());
         try
         {
-            var app = TestBrowserApp.Create(scene, VisualTestScene.DiscoverAll());
-            Run(scene, 2);
-            GameObject checkedRoot;
-            float coveredTop;
-            if (screen == ListScreen)
-            {
-                checkedRoot = app.GameObject;
-                coveredTop = 0f;
-            }
-            else
-            {
-                app.Open(app.Tests.ToList().FindIndex(t => t.Title == screen));
-                Run(scene, 30);
-                checkedRoot = app.Current!.Root;
-                coveredTop = TestBrowserApp.BarHeight;
-            }
-
+            var opened = screen.Open(scene);
             foreach (var (w, h) in Sizes)
             {
                 GameView.SetWindowSize(w, h);
                 Run(scene, 3);
-                var outside = WidgetsOutside(checkedRoot, coveredTop);
-                Assert.True(outside.Count == 0, $"{screen} at {w}x{h} (canvas height {GameView.CanvasHeight:0}): " + string.Join("; ", outside));
-                if (screen == ListScreen)
-                {
-                    AssertEveryRowCanBeScrolledIntoView(scene, app, $"{w}x{h}");
-                }
+                var size = $"{w}x{h} (canvas height {GameView.CanvasHeight:0})";
+                var outside = WidgetsOutside(opened.Root, opened.CoveredTop);
+                Assert.True(outside.Count == 0, $"{name} at {size}: " + string.Join("; ", outside));
+                opened.CheckAtEachSize?.Invoke(scene, size);
             }
         }
         finally
