@@ -144,4 +144,24 @@ if [ "${#pages[@]}" -gt 0 ] && command -v montage >/dev/null; then
 fi
 alive "after the scene tour"
 
+echo "smoke: resize, fullscreen and the wheel with a page open and on the list"
+read -r x y < <(to_window 400 306)
+xdotool mousemove --window "$window" "$x" "$y"; step; xdotool mousedown 1; step; xdotool mouseup 1
+wait_for_log "test-browser: opened" 10 || fail "the first scene did not open again"
+for size in "1000 700" "400 900" "$WIDTH $HEIGHT"; do
+  xdotool windowsize "$window" $size; sleep 0.7
+  alive "after resizing the window to $size"
+done
+import -window "$window" "$out/smoke-resized.png"
+xdotool key --delay 80 F11; sleep 1; alive "after F11"
+xdotool keydown alt; sleep 0.05; xdotool keydown Return; sleep 0.1; xdotool keyup Return; xdotool keyup alt; sleep 1
+alive "after Alt+Enter"
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 0.3
+xdotool windowsize "$window" 800 600; sleep 0.7
+xdotool mousemove --window "$window" 400 300
+for _ in 1 2 3 4 5 6; do xdotool click 5; sleep 0.1; done
+sleep 0.3
+alive "after the wheel on a short list"
+import -window "$window" "$out/smoke-short-list.png"
+
 echo "smoke: ok (screenshots in $out/)"
