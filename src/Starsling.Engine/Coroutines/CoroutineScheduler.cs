@@ -352,6 +352,15 @@ public sealed class CoroutineScheduler
     private static string NameOf(System.Collections.IEnumerator enumerator)
     {
         var name = enumerator.GetType().Name;
+
+        // A local function's iterator: <Outer>g__Name|0_1>d; a method's: <Name>d__3.
+        var local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var end = name.IndexOf('|', local);
+            return $"'{name[(local + 3)..(end > local ? end : name.Length)]}'";
+        }
+
         var open = name.IndexOf('<');
         var close = name.IndexOf('>');
         return open >= 0 && close > open + 1 ? $"'{name[(open + 1)..close]}'" : $"'{name}'";
@@ -362,7 +371,7 @@ public sealed class CoroutineScheduler
 
     private static string Describe(object value) => value switch
     {
-        string text => $"the string \"{text}\"",
+        string text => $"\"{text}\" ({typeof(string).FullName})",
         _ => $"{value} ({value.GetType().FullName})",
     };
 }
