@@ -47,6 +47,7 @@ internal static class EngineBenchmark
 
         RunHeadless(quiet, headless);
         quiet.Dispose();
+        var free500 = FreePiecesBenchmark.Run();
 
         var o = Console.Out;
         if (windowResults is not null)
@@ -58,6 +59,8 @@ internal static class EngineBenchmark
         {
             headless.Print(o, string.Empty);
         }
+
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"free_{FreePiecesBenchmark.Pieces}_pieces_ms: {free500:0.000}"));
 
         return 0;
     }

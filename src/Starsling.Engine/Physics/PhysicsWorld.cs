@@ -341,13 +341,19 @@ public sealed class PhysicsWorld
         pb.InWorld = inWorld;
         if (inWorld)
         {
+            pb.ListIndex = bodies.Count;
             bodies.Add(pb);
             pb.Body.Enabled = true;
             Teleport(pb);
         }
         else
         {
-            bodies.Remove(pb);
+            // The last body takes the leaving one's place: constant time, whatever the number of bodies.
+            var last = bodies[^1];
+            bodies[pb.ListIndex] = last;
+            last.ListIndex = pb.ListIndex;
+            bodies.RemoveAt(bodies.Count - 1);
+            pb.ListIndex = -1;
             pb.Body.Enabled = false;
         }
     }

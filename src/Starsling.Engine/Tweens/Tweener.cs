@@ -173,7 +173,11 @@ public sealed class Tweener
         }
         finally
         {
-            EndWalk();
+            walking--;
+            if (walking == 0 && ended > 0)
+            {
+                Compact();
+            }
         }
     }
 
@@ -383,7 +387,7 @@ public sealed class Tweener
     private void EndWalk()
     {
         walking--;
-        if (walking == 0 && ended > 0)
+        if (walking == 0 && ended > 16 && ended > tweens.Count / 2)
         {
             Compact();
         }
