@@ -64,7 +64,7 @@ public sealed class Scene
         Pointer = new PointerRouter(this);
         Tweener = new Tweener(this);
         Coroutines = new CoroutineScheduler(this);
-        Dispatcher = new MainThreadDispatcher();
+        Dispatcher = new MainThreadDispatcher(e => ReportException(e, null));
         SetActive(this);
     }
 

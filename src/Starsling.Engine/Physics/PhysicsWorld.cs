@@ -170,6 +170,12 @@ public sealed class PhysicsWorld
         for (var i = 0; i < pendingAttach.Count; i++)
         {
             var c = pendingAttach[i];
+            if (!c.PendingAttach)
+            {
+                // Detached again before it joined (its entry is left here rather than searched for).
+                continue;
+            }
+
             c.PendingAttach = false;
             if (c.IsActiveAndEnabled && c.Body is null)
             {
@@ -429,11 +435,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes a collider's fixtures out of the world; contacts it had end (their exits are queued).</summary>
     internal void Detach(Collider2D c)
     {
-        if (c.PendingAttach)
-        {
-            c.PendingAttach = false;
-            pendingAttach.Remove(c);
-        }
+        c.PendingAttach = false;
 
         var pb = c.Body;
         if (pb is null)

@@ -46,7 +46,7 @@ public sealed class CallbackExceptionTests
         public void LateUpdate() => LateUpdates++;
     }
 
-    public static TheoryData<string> Places => new() { "start", "update", "coroutine", "tween callback", "trigger" };
+    public static TheoryData<string> Places => new() { "start", "update", "coroutine", "tween callback", "trigger", "posted work" };
 
     [Theory]
     [MemberData(nameof(Places))]
@@ -77,6 +77,9 @@ public sealed class CallbackExceptionTests
             {
                 case "coroutine":
                     thrower.StartCoroutine(Fails());
+                    break;
+                case "posted work":
+                    scene.Dispatcher.Post(() => throw new InvalidOperationException(text));
                     break;
                 case "tween callback":
                     ship.Transform.TweenScale(2f, 0f).OnComplete(() => throw new InvalidOperationException(text));
