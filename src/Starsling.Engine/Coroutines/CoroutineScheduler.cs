@@ -145,7 +145,7 @@ public sealed class CoroutineScheduler
             for (var i = 0; i < count; i++)
             {
                 var co = routines[i];
-                if (!co.IsDone && !co.IsSuspended && IsReady(co, phase))
+                if (!co.IsDone && !co.IsSuspended && IsReadyOrFailed(co, phase))
                 {
                     Advance(co);
                 }
@@ -159,6 +159,21 @@ public sealed class CoroutineScheduler
                 routines.RemoveAll(static c => c.IsDone);
                 ended = 0;
             }
+        }
+    }
+
+    /// <summary>True when the wait is over; a wait whose predicate throws ends its coroutine, with the error reported.</summary>
+    private bool IsReadyOrFailed(Coroutine co, WaitKind phase)
+    {
+        try
+        {
+            return IsReady(co, phase);
+        }
+        catch (Exception e)
+        {
+            End(co);
+            scene.ReportException(e, co.Owner);
+            return false;
         }
     }
 
@@ -285,7 +300,19 @@ public sealed class CoroutineScheduler
                     co.ReadyFixedStep = fixedSteps + 1;
                     return;
                 case CustomYieldInstruction custom:
-                    if (!custom.KeepWaiting)
+                    bool keepWaiting;
+                    try
+                    {
+                        keepWaiting = custom.KeepWaiting;
+                    }
+                    catch (Exception e)
+                    {
+                        End(co);
+                        scene.ReportException(e, co.Owner);
+                        return;
+                    }
+
+                    if (!keepWaiting)
                     {
                         continue;
                     }

@@ -168,7 +168,17 @@ public sealed class Tweener
             var count = tweens.Count;
             for (var i = 0; i < count; i++)
             {
-                tweens[i].Step(gameDelta, realDelta);
+                var tween = tweens[i];
+                try
+                {
+                    tween.Step(gameDelta, realDelta);
+                }
+                catch (Exception e)
+                {
+                    // A value that cannot be written (a custom setter that throws) ends its tween.
+                    tween.Kill();
+                    Scene.ReportException(e, null);
+                }
             }
         }
         finally

@@ -46,7 +46,7 @@ public sealed class CallbackExceptionTests
         public void LateUpdate() => LateUpdates++;
     }
 
-    public static TheoryData<string> Places => new() { "start", "update", "coroutine", "tween callback", "trigger", "posted work" };
+    public static TheoryData<string> Places => new() { "start", "update", "coroutine", "tween callback", "trigger", "posted work", "wait predicate", "tween setter" };
 
     [Theory]
     [MemberData(nameof(Places))]
@@ -78,6 +78,12 @@ public sealed class CallbackExceptionTests
                 case "coroutine":
                     thrower.StartCoroutine(Fails());
                     break;
+                case "wait predicate":
+                    thrower.StartCoroutine(WaitsOnFailingPredicate());
+                    break;
+                case "tween setter":
+                    Tweener.To(() => 0f, _ => throw new InvalidOperationException(text), 1f, 1f, owner: ship);
+                    break;
                 case "posted work":
                     scene.Dispatcher.Post(() => throw new InvalidOperationException(text));
                     break;
@@ -108,6 +114,12 @@ public sealed class CallbackExceptionTests
         finally
         {
             Application.LogMessageReceived -= hook;
+        }
+
+        IEnumerator WaitsOnFailingPredicate()
+        {
+            var frames = 0;
+            yield return new Coroutines.WaitUntil(() => ++frames > 1 ? throw new InvalidOperationException(text) : false);
         }
 
         IEnumerator Fails()
