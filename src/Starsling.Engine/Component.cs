@@ -13,9 +13,15 @@ namespace Starsling.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    private static long made;
     private bool enabled = true;
     private int updateOrder;
     private GameObject? gameObject;
+
+    protected Component() => Sequence = Interlocked.Increment(ref made);
+
+    /// <summary>The order components were made in; it breaks ties of <see cref="UpdateOrder"/>.</summary>
+    internal long Sequence { get; }
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
@@ -56,8 +62,8 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Where the component's frame callbacks run among the scene's: lower values first, equal values in the order
-    /// the components became live (the default 0 for all keeps that order). Changing it takes effect from the next
-    /// walk of the callbacks.
+    /// the components were made (so a component enabled again, such as a pooled piece, keeps its place). Changing it
+    /// takes effect from the next walk of the callbacks.
     /// </summary>
     public int UpdateOrder
     {

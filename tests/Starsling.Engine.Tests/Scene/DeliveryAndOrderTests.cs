@@ -58,7 +58,7 @@ public sealed class DeliveryAndOrderTests
     }
 
     [Fact]
-    public void Update_order_runs_lower_values_first_and_keeps_enable_order_among_equals()
+    public void Update_order_runs_lower_values_first_and_keeps_the_making_order_among_equals()
     {
         var scene = new Engine.Scene(new ManualClock());
         var log = new List<string>();
@@ -81,12 +81,13 @@ public sealed class DeliveryAndOrderTests
             new[] { "f input", "f a", "f block", "f b", "f camera", "u input", "u a", "u block", "u b", "u camera", "l input", "l a", "l block", "l b", "l camera" },
             log);
 
-        // A pooled block enabled again joins the end of its order; a raised order moves a component at once.
+        // A pooled block enabled again keeps its place; a changed order moves a component from the next frame on.
         block.GameObject.SetActive(false);
+        scene.RunFrame(0.02f);
         block.GameObject.SetActive(true);
         camera.UpdateOrder = -20;
         log.Clear();
         scene.RunFrame(0.02f);
-        Assert.Equal(new[] { "u camera", "u input", "u a", "u b", "u block" }, log.Where(e => e[0] == 'u'));
+        Assert.Equal(new[] { "u camera", "u input", "u a", "u block", "u b" }, log.Where(e => e[0] == 'u'));
     }
 }
