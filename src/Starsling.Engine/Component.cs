@@ -102,12 +102,12 @@ public abstract class Component : EngineObject
         GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>
-    /// Starts a routine owned by this component. Its first step runs before this call returns. The routine stops
+    /// Starts a coroutine owned by this component. Its first step runs before this call returns. The coroutine stops
     /// when the object is deactivated or destroyed. On an inactive object nothing runs and an ended handle is returned.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator coroutine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
+        ArgumentNullException.ThrowIfNull(coroutine);
         if (IsDestroyed)
         {
             Application.Log(LogType.Warning,
@@ -122,13 +122,13 @@ public abstract class Component : EngineObject
             return Coroutine.Ended;
         }
 
-        return GameObject.Scene.Coroutines.Start(this, routine);
+        return GameObject.Scene.Coroutines.Start(this, coroutine);
     }
 
-    /// <summary>Stops one routine of this component; safe on ended or already stopped handles.</summary>
+    /// <summary>Stops one coroutine of this component; safe on ended or already stopped handles.</summary>
     public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Coroutines.Stop(handle);
 
-    /// <summary>Stops every routine of this component.</summary>
+    /// <summary>Stops every coroutine of this component.</summary>
     public void StopAllCoroutines() => gameObject?.Scene.Coroutines.StopAll(this);
 
     /// <summary>Called once when the object first becomes active in the hierarchy (or at once when added to an active object).</summary>
