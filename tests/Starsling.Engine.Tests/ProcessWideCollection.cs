@@ -1,8 +1,6 @@
-// Each test makes its own scene, which is the active scene of its thread: test classes run in parallel. The few
+// Each test makes its own scene, which is the active scene of its thread, so test classes run in parallel. The few
 // tests that change process-wide services (the application platform, the audio backend, the default label font)
 // share the collection below, which runs on its own.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
-
 namespace Starsling.Engine.Tests;
 
 /// <summary>Tests that change process-wide services; they run after the parallel ones, one at a time.</summary>
