@@ -41,6 +41,8 @@ public sealed class DesktopHost : Game
     private readonly DeviceReader devices = new();
     private readonly Action<DesktopHost> start;
     private DrawListRenderer? renderer;
+    private readonly SceneView windowView = new();
+    private Scene? scene;
     private bool frameOpen;
     private bool resizing;
     private int windowedWidth;
@@ -85,8 +87,24 @@ public sealed class DesktopHost : Game
     /// <summary>The fonts and text metrics (also installed as <see cref="Engine.Rendering.Fonts.Backend"/>).</summary>
     public DesktopFonts Fonts { get; }
 
-    /// <summary>The scene the window runs; set by the start callback, replaceable at any frame boundary.</summary>
-    public Scene? Scene { get; set; }
+    /// <summary>
+    /// The scene the window runs; set by the start callback, replaceable at any frame boundary. The host gives it the
+    /// window's size, moves its <see cref="Timing.ManualClock"/> by the frame timing, feeds it input and leaves the
+    /// exceptions its callbacks catch to the log hook.
+    /// </summary>
+    public Scene? Scene
+    {
+        get => scene;
+        set
+        {
+            scene = value;
+            if (value is not null)
+            {
+                value.RethrowExceptions = false;
+                value.View.SetWindowSize(windowView.WindowWidth, windowView.WindowHeight);
+            }
+        }
+    }
 
     /// <summary>What the window draws each frame; filled by the scene's draw-list building during its frame.</summary>
     public DrawList DrawList { get; set; } = new();
@@ -281,10 +299,15 @@ public sealed class DesktopHost : Game
             ToggleFullscreen();
         }
 
-        Engine.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown, LastInput.Wheel);
         if (scene is not null)
         {
-            scene.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            scene.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown, LastInput.Wheel);
+            if (scene.Clock is Timing.ManualClock clock)
+            {
+                clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
+            }
+
+            scene.Update();
             frameOpen = true;
         }
 
@@ -437,14 +460,20 @@ public sealed class DesktopHost : Game
     private void UpdateLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth != GameView.WindowWidth || pp.BackBufferHeight != GameView.WindowHeight)
+        if (pp.BackBufferWidth != windowView.WindowWidth || pp.BackBufferHeight != windowView.WindowHeight)
         {
-            GameView.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            windowView.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
         }
 
-        // The game view decides where the canvas sits; the draw list is built for its height.
-        var view = GameView.ViewRect;
-        Letterbox = new Letterbox(view.Width / GameView.CanvasWidth, view.X, view.Y, GameView.CanvasWidth, GameView.CanvasHeight);
+        // The scene's game view decides where the canvas sits; the draw list is built for its height.
+        var sceneView = scene?.View ?? windowView;
+        if (sceneView.WindowWidth != windowView.WindowWidth || sceneView.WindowHeight != windowView.WindowHeight)
+        {
+            sceneView.SetWindowSize(windowView.WindowWidth, windowView.WindowHeight);
+        }
+
+        var view = sceneView.ViewRect;
+        Letterbox = new Letterbox(view.Width / GameView.CanvasWidth, view.X, view.Y, GameView.CanvasWidth, sceneView.CanvasHeight);
         Fonts.PixelScale = Letterbox.Scale;
     }
 

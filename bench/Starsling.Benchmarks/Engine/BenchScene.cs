@@ -24,13 +24,11 @@ internal sealed class BenchScene
 
     public BenchScene(FrameSections? sections = null)
     {
-        GameView.SetWindowSize(540, 960);
         Scene = new Scene(new ManualClock());
+        Scene.View.SetWindowSize(540, 960);
         if (sections is not null)
         {
-            // Subscribed before the UI root enables, so these run ahead of its input routing and its build.
-            Scene.BeforeUpdate += sections.MarkCallbacks;
-            Scene.AfterLateUpdate += sections.MarkBuild;
+            Scene.PhaseStarted += sections.Mark;
         }
 
         var root = new GameObject(Scene, "Bench");

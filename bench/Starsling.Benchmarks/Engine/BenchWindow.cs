@@ -42,7 +42,8 @@ internal sealed class BenchWindow : Game
 
         results.BeginFrame(frame);
         frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        bench.Scene.Update(0.02f);
+        bench.Scene.AdvanceClock(0.02);
+            bench.Scene.Update();
         var end = System.Diagnostics.Stopwatch.GetTimestamp();
         results.EndUpdateCpu(frame);
         results.EndUpdate(frame, frameStart, end);

@@ -56,6 +56,7 @@ internal static class EngineBenchmark
 
         RunHeadless(quiet, headless);
         quiet.Dispose();
+        var free500 = FreePiecesBenchmark.Run();
 
         var o = Console.Out;
         if (windowResults is not null)
@@ -69,6 +70,8 @@ internal static class EngineBenchmark
             headless.Print(o, string.Empty);
         }
 
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"free_{FreePiecesBenchmark.Pieces}_pieces_ms: {free500:0.000}"));
+
         return 0;
     }
 
@@ -78,7 +81,8 @@ internal static class EngineBenchmark
         {
             results.BeginFrame(frame);
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            bench.Scene.Update(0.02f);
+            bench.Scene.AdvanceClock(0.02);
+            bench.Scene.Update();
             var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             results.EndUpdateCpu(frame);
             results.Batches = bench.DrawList.Batches.Count;

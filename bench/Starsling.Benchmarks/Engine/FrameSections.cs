@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Starsling.Benchmarks.Engine;
 
 /// <summary>
-/// Time stamps inside one <c>Scene.Update</c>, taken from the scene's own events: the end of the fixed steps
-/// (physics) when the per-frame callbacks begin, and the start of the UI root's build after the after-frame callbacks.
+/// Time stamps inside one <c>Scene.Update</c>, taken as the scene's phases begin: the end of the fixed steps
+/// (physics) when the pointer routing begins, and the start of the layout (the UI root's build).
 /// </summary>
 internal sealed class FrameSections
 {
@@ -18,7 +18,15 @@ internal sealed class FrameSections
         BuildStart = 0;
     }
 
-    public void MarkCallbacks() => CallbacksStart = Stopwatch.GetTimestamp();
-
-    public void MarkBuild() => BuildStart = Stopwatch.GetTimestamp();
+    public void Mark(Starsling.Engine.FramePhase phase)
+    {
+        if (phase == Starsling.Engine.FramePhase.Pointer)
+        {
+            CallbacksStart = Stopwatch.GetTimestamp();
+        }
+        else if (phase == Starsling.Engine.FramePhase.Layout)
+        {
+            BuildStart = Stopwatch.GetTimestamp();
+        }
+    }
 }

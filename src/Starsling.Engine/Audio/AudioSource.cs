@@ -178,7 +178,7 @@ public sealed class AudioSource : Component, IUpdatable
             return;
         }
 
-        var dt = GameObject.Scene.Time.UnscaledDeltaTime;
+        var dt = GameObject.Scene.Time.RealtimeDeltaTime;
         var frame = CurrentFrame;
         if (main is not null && !Advance(main, dt, frame, loop))
         {

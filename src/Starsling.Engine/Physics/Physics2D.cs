@@ -6,7 +6,7 @@ namespace Starsling.Engine.Physics;
 public static class Physics2D
 {
     /// <summary>The active scene's physics world.</summary>
-    public static PhysicsWorld World => PhysicsWorld.For(Scene.Active ?? throw new InvalidOperationException("There is no active scene."));
+    public static PhysicsWorld World => (Scene.Active ?? throw new InvalidOperationException("There is no active scene.")).Physics;
 
     /// <summary>Gravity in units/s².</summary>
     public static Vector2 Gravity

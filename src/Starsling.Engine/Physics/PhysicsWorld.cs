@@ -12,8 +12,8 @@ using Vector3 = System.Numerics.Vector3;
 namespace Starsling.Engine.Physics;
 
 /// <summary>
-/// The 2D physics of one scene, advanced at every fixed step (made on first use and registered with
-/// <see cref="Scene.AddFixedStepSystem"/>). A step, in order:
+/// The 2D physics of one scene (<see cref="Scene.Physics"/>, made on first use), advanced by the scene at every
+/// fixed step after the fixed-step callbacks. A step, in order:
 /// <list type="number">
 /// <item>sync: new colliders join their bodies, bodies whose transforms code moved jump there, outlines whose
 /// size, offset or world scale changed are rebuilt, material changes are applied;</item>
@@ -25,7 +25,7 @@ namespace Starsling.Engine.Physics;
 /// </list>
 /// World units are scene units; inside, the solver works in metres with 100 units = 1 m.
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSystem
+public sealed class PhysicsWorld
 {
     /// <summary>Scene units per solver metre.</summary>
     public const float UnitsPerMetre = 100f;
@@ -48,7 +48,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly Dictionary<ColliderPair, PairState> pairs = new(ReservedContacts);
     private readonly Collision2D collision = new();
     private readonly ShapeBuilder builder = new();
-    private readonly List<Component> receivers = new();
     private readonly QueryReportFixtureDelegate queryCallback;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly CircleShape queryCircle = new(1f, 1f);
@@ -71,7 +70,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private float rayLength;
     private bool dispatching;
 
-    private PhysicsWorld(Scene scene)
+    // While an outline is rebuilt its old fixtures leave the solver, which ends their contacts: such ends are held
+    // here instead of reported, and a held pair whose new fixtures do not touch again in the next step ends then.
+    private readonly List<ColliderPair> heldPairs = new();
+    private bool rebuilding;
+
+    internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
         world = new World(AVector2.Zero);
@@ -98,23 +102,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>The fixture pairs the solver tracks now: those whose bounds overlap, touching or not (diagnostics).</summary>
     public int ContactCount => world.ContactManager.ContactCount;
 
-    /// <summary>The physics world of <paramref name="scene"/>, made and registered on first use.</summary>
+    /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
     public static PhysicsWorld For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var existing = scene.GetFixedStepSystem<PhysicsWorld>();
-        if (existing is not null)
-        {
-            return existing;
-        }
-
-        var made = new PhysicsWorld(scene);
-        scene.AddFixedStepSystem(made);
-        return made;
+        return scene.Physics;
     }
 
     /// <summary>Advances the world by one fixed step (called by the scene).</summary>
-    public void Step(float deltaSeconds)
+    internal void Step(float deltaSeconds)
     {
         if (!(deltaSeconds > 0f))
         {
@@ -126,6 +122,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         world.Step(deltaSeconds);
         AfterSolve();
         SweepKinematicTriggers();
+        EndHeldPairs();
         Dispatch();
     }
 
@@ -173,6 +170,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (var i = 0; i < pendingAttach.Count; i++)
         {
             var c = pendingAttach[i];
+            if (!c.PendingAttach)
+            {
+                // Detached again before it joined (its entry is left here rather than searched for).
+                continue;
+            }
+
             c.PendingAttach = false;
             if (c.IsActiveAndEnabled && c.Body is null)
             {
@@ -344,13 +347,19 @@ public sealed class PhysicsWorld : IFixedStepSystem
         pb.InWorld = inWorld;
         if (inWorld)
         {
+            pb.ListIndex = bodies.Count;
             bodies.Add(pb);
             pb.Body.Enabled = true;
             Teleport(pb);
         }
         else
         {
-            bodies.Remove(pb);
+            // The last body takes the leaving one's place: constant time, whatever the number of bodies.
+            var last = bodies[^1];
+            bodies[pb.ListIndex] = last;
+            last.ListIndex = pb.ListIndex;
+            bodies.RemoveAt(bodies.Count - 1);
+            pb.ListIndex = -1;
             pb.Body.Enabled = false;
         }
     }
@@ -426,11 +435,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>Takes a collider's fixtures out of the world; contacts it had end (their exits are queued).</summary>
     internal void Detach(Collider2D c)
     {
-        if (c.PendingAttach)
-        {
-            c.PendingAttach = false;
-            pendingAttach.Remove(c);
-        }
+        c.PendingAttach = false;
 
         var pb = c.Body;
         if (pb is null)
@@ -505,7 +510,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void Rebuild(Collider2D c, PhysicsBody pb, in ColliderPose pose)
     {
-        RemoveFixtures(c);
+        rebuilding = true;
+        try
+        {
+            RemoveFixtures(c);
+        }
+        finally
+        {
+            rebuilding = false;
+        }
+
         pb.ExtentDirty = true;
         builder.Begin(c, pb.Body, pose);
         c.BuildShapes(builder);
@@ -728,6 +742,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             return;
         }
 
+        state.Held = false;
+
         state.Trigger = trigger;
         var e = new ContactEvent { Kind = trigger ? ContactKind.TriggerEnter : ContactKind.CollisionEnter, A = key.A, B = key.B };
         if (!trigger && contact is not null)
@@ -762,6 +778,18 @@ public sealed class PhysicsWorld : IFixedStepSystem
         state.Count--;
         if (state.Count > 0)
         {
+            return;
+        }
+
+        if (rebuilding)
+        {
+            // The pair stays known with no touching fixtures until the step after the rebuild decides.
+            if (!state.Held)
+            {
+                state.Held = true;
+                heldPairs.Add(key);
+            }
+
             return;
         }
 
@@ -806,7 +834,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             if (!sweepNow.Contains(pair))
             {
-                EndPair((Collider2D)pair.F.Tag, (Collider2D)pair.G.Tag);
+                var a = (Collider2D)pair.F.Tag;
+                var b = (Collider2D)pair.G.Tag;
+
+                // A fixture replaced by a rebuilt outline ends nothing yet: its successor may still overlap.
+                rebuilding = IsReplaced(a, pair.F) || IsReplaced(b, pair.G);
+                EndPair(a, b);
+                rebuilding = false;
             }
         }
 
@@ -819,6 +853,34 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
 
         sweepPrevious.Clear();
+    }
+
+    private static bool IsReplaced(Collider2D c, Fixture f) => c.Body is not null && !c.Fixtures.Contains(f);
+
+    /// <summary>Ends the held pairs whose rebuilt outlines no longer touch; the others simply go on.</summary>
+    private void EndHeldPairs()
+    {
+        for (var i = 0; i < heldPairs.Count; i++)
+        {
+            var key = heldPairs[i];
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref state))
+            {
+                continue;
+            }
+
+            state.Held = false;
+            if (state.Count > 0)
+            {
+                continue;
+            }
+
+            var trigger = state.Trigger;
+            pairs.Remove(key);
+            events.Add(new ContactEvent { Kind = trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, A = key.A, B = key.B });
+        }
+
+        heldPairs.Clear();
     }
 
     private bool OnSweepFixture(Fixture other)
@@ -883,46 +945,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void DeliverTo(GameObject target, in ContactEvent e, Collider2D self, Collider2D other, float normalSign)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        switch (e.Kind)
         {
-            return;
+            case ContactKind.TriggerEnter:
+                MessageDelivery.Send<ITriggerEnter2D, Collider2D>(target, other, static (r, o) => r.OnTriggerEnter2D(o));
+                break;
+            case ContactKind.TriggerExit:
+                MessageDelivery.Send<ITriggerExit2D, Collider2D>(target, other, static (r, o) => r.OnTriggerExit2D(o));
+                break;
+            case ContactKind.CollisionEnter:
+                Fill(e, self, other, normalSign);
+                MessageDelivery.Send<ICollisionEnter2D, Collision2D>(target, collision, static (r, c) => r.OnCollisionEnter2D(c));
+                break;
+            case ContactKind.CollisionExit:
+                Fill(e, self, other, normalSign);
+                MessageDelivery.Send<ICollisionExit2D, Collision2D>(target, collision, static (r, c) => r.OnCollisionExit2D(c));
+                break;
         }
-
-        receivers.Clear();
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            receivers.Add(components[i]);
-        }
-
-        for (var i = 0; i < receivers.Count; i++)
-        {
-            var c = receivers[i];
-            if (c.IsDestroyed || target.IsDestroyed || !target.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            switch (e.Kind)
-            {
-                case ContactKind.TriggerEnter when c is ITriggerEnter2D r:
-                    r.OnTriggerEnter2D(other);
-                    break;
-                case ContactKind.TriggerExit when c is ITriggerExit2D r:
-                    r.OnTriggerExit2D(other);
-                    break;
-                case ContactKind.CollisionEnter when c is ICollisionEnter2D r:
-                    Fill(e, self, other, normalSign);
-                    r.OnCollisionEnter2D(collision);
-                    break;
-                case ContactKind.CollisionExit when c is ICollisionExit2D r:
-                    Fill(e, self, other, normalSign);
-                    r.OnCollisionExit2D(collision);
-                    break;
-            }
-        }
-
-        receivers.Clear();
     }
 
     private void Fill(in ContactEvent e, Collider2D self, Collider2D other, float sign)
@@ -1142,6 +1181,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         public int Count;
         public bool Trigger;
+        public bool Held;
     }
 
     private readonly record struct FixturePair(Fixture F, Fixture G);

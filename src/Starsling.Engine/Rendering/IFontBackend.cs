@@ -17,19 +17,3 @@ public interface IFontBackend
     /// <summary>The height of one line at <paramref name="size"/>.</summary>
     float LineHeight(int fontId, float size);
 }
-
-/// <summary>Metrics where every character is 0.5 × size wide and a line is 1.2 × size high (tests and headless runs).</summary>
-public sealed class FixedFontBackend : IFontBackend
-{
-    public float MeasureWidth(ReadOnlySpan<char> text, int fontId, float size) => text.Length * size * 0.5f;
-
-    public float MeasureWidth(StringBuilder text, int start, int length, int fontId, float size) => length * size * 0.5f;
-
-    public float LineHeight(int fontId, float size) => size * 1.2f;
-}
-
-/// <summary>The font backend in use; the host replaces the default.</summary>
-public static class Fonts
-{
-    public static IFontBackend Backend { get; set; } = new FixedFontBackend();
-}

@@ -22,7 +22,7 @@ public sealed class GameTime
     public float DeltaTime { get; internal set; }
 
     /// <summary>Real seconds elapsed in this frame.</summary>
-    public float UnscaledDeltaTime { get; internal set; }
+    public float RealtimeDeltaTime { get; internal set; }
 
     /// <summary>The fixed step in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
@@ -31,7 +31,7 @@ public sealed class GameTime
     public double Time { get; internal set; }
 
     /// <summary>Real seconds since the scene started.</summary>
-    public double UnscaledTime { get; internal set; }
+    public double Realtime { get; internal set; }
 
     /// <summary>Game time of the last fixed step.</summary>
     public double FixedTime { get; internal set; }

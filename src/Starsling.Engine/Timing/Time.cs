@@ -7,13 +7,13 @@ public static class Time
 
     public static float DeltaTime => Current.DeltaTime;
 
-    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
+    public static float RealtimeDeltaTime => Current.RealtimeDeltaTime;
 
     public static float FixedDeltaTime => Current.FixedDeltaTime;
 
     public static double TimeSinceStart => Current.Time;
 
-    public static double RealtimeSinceStartup => Current.UnscaledTime;
+    public static double RealtimeSinceStartup => Current.Realtime;
 
     public static long FrameCount => Current.FrameCount;
 

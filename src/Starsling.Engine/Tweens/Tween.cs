@@ -4,10 +4,11 @@ namespace Starsling.Engine.Tweens;
 /// One running animation of one property of one target. Its value is a pure function of the time it has run:
 /// after <see cref="Delay"/>, loop <c>k</c> covers [k·Duration, (k+1)·Duration), so time left over at the end of
 /// a loop carries into the next and looping never drifts. The start value is read when the delay is over,
-/// unless it was given. Tweens advance at the start of the scene's per-frame phase (<see cref="Scene.BeforeUpdate"/>,
-/// after the fixed steps, before any component's <c>Update</c>); <see cref="OnComplete"/> callbacks run there.
+/// unless it was given. Tweens advance once per frame in the scene's tween phase (after the fixed steps and the
+/// pointer routing, before any component's <c>Update</c>); <see cref="OnComplete"/> callbacks run there.
 /// A new tween of the same property of the same target replaces this one (this one is killed, without callback).
-/// Settings are made with the chainable methods of <see cref="TweenSettings"/>.
+/// A coroutine that yields the tween waits until it completes or is killed; the tween ends with its owner's activity
+/// (see <see cref="Tweener"/>). Settings are made with the chainable methods of <see cref="TweenSettings"/>.
 /// </summary>
 public abstract class Tween
 {
@@ -47,7 +48,7 @@ public abstract class Tween
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>True when the tween runs on real time, unaffected by the game's time scale.</summary>
-    public bool UsesRealTime { get; internal set; }
+    public bool UsesRealtime { get; internal set; }
 
     /// <summary>True while paused by <see cref="Pause"/>.</summary>
     public bool IsPaused { get; private set; }
@@ -93,6 +94,12 @@ public abstract class Tween
     internal int Property { get; }
 
     internal bool Listed { get; set; }
+
+    internal bool OwnerLinked { get; set; }
+
+    internal Tween? NextOwned { get; set; }
+
+    internal Tween? PreviousOwned { get; set; }
 
     /// <summary>Stops the tween where it is; its on-complete is not called. Safe to call twice.</summary>
     public void Kill()
@@ -177,10 +184,12 @@ public abstract class Tween
             return true;
         }
 
-        elapsed += (double)(UsesRealTime ? realDelta : gameDelta) * TimeScale;
+        elapsed += (double)(UsesRealtime ? realDelta : gameDelta) * TimeScale;
         Evaluate();
         return IsActive;
     }
+
+    internal void MarkKilled() => IsKilled = true;
 
     internal void SetCompleteCallback(Action? callback) => CompleteCallback = callback;
 
@@ -239,51 +248,7 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            Application.Log(LogType.Exception, e.Message, e.ToString());
+            Runner.Scene.ReportException(e, null);
         }
     }
-}
-
-/// <summary>A tween of a value of type <typeparamref name="T"/> between a start and an end value.</summary>
-public abstract class Tween<T> : Tween
-    where T : struct
-{
-    private bool hasStart;
-
-    private protected Tween(Tweener runner, object target, object? owner, int property, T end)
-        : base(runner, target, owner, property)
-    {
-        EndValue = end;
-    }
-
-    /// <summary>The value at the start of each forward loop (read when the delay ended, unless given).</summary>
-    public T StartValue { get; private set; }
-
-    /// <summary>The value at the end of each forward loop.</summary>
-    public T EndValue { get; }
-
-    /// <summary>Gives the start value instead of reading the target's value when the delay ends.</summary>
-    public Tween<T> From(T start)
-    {
-        StartValue = start;
-        hasStart = true;
-        return this;
-    }
-
-    private protected abstract T Read();
-
-    private protected abstract void Write(T value);
-
-    private protected abstract T Interpolate(T a, T b, float t);
-
-    private protected sealed override void CaptureStart()
-    {
-        if (!hasStart)
-        {
-            StartValue = Read();
-            hasStart = true;
-        }
-    }
-
-    private protected sealed override void ApplyProgress(float eased) => Write(Interpolate(StartValue, EndValue, eased));
 }

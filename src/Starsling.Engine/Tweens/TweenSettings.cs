@@ -46,9 +46,9 @@ public static class TweenSettings
     }
 
     /// <summary>Runs the tween on real time (true) or on game time (false, the default).</summary>
-    public static T SetRealTime<T>(this T tween, bool realTime = true) where T : Tween
+    public static T SetRealtime<T>(this T tween, bool realTime = true) where T : Tween
     {
-        tween.UsesRealTime = realTime;
+        tween.UsesRealtime = realTime;
         return tween;
     }
 

@@ -3,31 +3,38 @@ using System.Runtime.CompilerServices;
 namespace Starsling.Engine.Tweens;
 
 /// <summary>
-/// Runs the tweens of one scene. It advances them once per frame at <see cref="Scene.BeforeUpdate"/>: after the
-/// fixed steps and before the per-frame callbacks, so <c>Update</c> code and drawing see this frame's values.
+/// Runs the tweens of one scene (<see cref="Scene.Tweener"/>). The scene advances them once per frame after the
+/// pointer routing and before the per-frame callbacks, so <c>Update</c> code and drawing see this frame's values.
 /// Game-time tweens receive the scaled frame time (nothing while the time scale is 0), real-time tweens the
-/// unscaled time; each multiplies it by its own <see cref="Tween.TimeScale"/>. A tween whose owner object is
-/// destroyed is dropped; tweens of inactive objects keep running (suspend, pause or kill them to hold them).
+/// real time; each multiplies it by its own <see cref="Tween.TimeScale"/>.
+/// <para>
+/// A tween with an owner object (<see cref="Tween.Owner"/>: the transform's, widget's or source's object) lives as the
+/// owner's coroutines do: it cannot start on an object that is inactive in the hierarchy (a warning, and a killed
+/// tween is returned), and it is killed, without its on-complete, when its owner is deactivated (itself or an
+/// ancestor) or destroyed, so an object returned to a pool never goes on animating. A popup that another covers is
+/// suspended instead (<see cref="Suspend"/>, with the scene's coroutines): its tweens hold and go on from where they
+/// were after <see cref="Resume"/>. <see cref="Kill"/>, <see cref="Suspend"/> and <see cref="Resume"/> given a scene
+/// object all reach the tweens owned anywhere in its subtree.
+/// </para>
 /// Advancing allocates nothing.
 /// </summary>
 public sealed class Tweener
 {
-    private static readonly ConditionalWeakTable<Scene, Tweener> PerScene = new();
-
-    private readonly Scene scene;
     private readonly List<Tween> tweens = new();
     private readonly Dictionary<PropertySlot, Tween> byProperty = new();
-    private bool hasEnded;
+
+    // The tweens of each owner object, linked through the tweens, so an object's tweens are found without a search.
+    private readonly Dictionary<GameObject, Tween> firstOwned = new(ReferenceEqualityComparer.Instance);
+    private int ended;
     private int walking;
 
-    private Tweener(Scene scene)
-    {
-        this.scene = scene;
-        scene.BeforeUpdate += Advance;
-    }
+    internal Tweener(Scene scene) => Scene = scene;
+
+    /// <summary>The scene whose tweens these are.</summary>
+    public Scene Scene { get; }
 
     /// <summary>The tweener of the active scene.</summary>
-    public static Tweener Current => For(Scene.Active ?? throw new InvalidOperationException("There is no active scene."));
+    public static Tweener Active => For(Scene.Active ?? throw new InvalidOperationException("There is no active scene."));
 
     /// <summary>The number of tweens that are still running (paused and suspended ones included).</summary>
     public int Count
@@ -47,11 +54,11 @@ public sealed class Tweener
         }
     }
 
-    /// <summary>The tweener of <paramref name="scene"/>, made on first use.</summary>
+    /// <summary>The tweener of <paramref name="scene"/>.</summary>
     public static Tweener For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return PerScene.GetValue(scene, static s => new Tweener(s));
+        return scene.Tweener;
     }
 
     /// <summary>The tweener for a target: its object's scene, or the active scene for targets outside a scene.</summary>
@@ -60,7 +67,7 @@ public sealed class Tweener
         GameObject go => For(go.Scene),
         Component c => For(c.GameObject.Scene),
         Transform t => For(t.GameObject.Scene),
-        _ => Current,
+        _ => Active,
     };
 
     /// <summary>
@@ -81,20 +88,18 @@ public sealed class Tweener
         walking++;
         try
         {
-            var count = tweens.Count;
-            for (var i = 0; i < count; i++)
+            if (target is GameObject go)
             {
-                var tw = tweens[i];
-                if (tw.IsActive && Matches(tw, target))
+                n += KillSubtree(go.Transform, complete);
+            }
+            else
+            {
+                for (var property = TweenProperty.First; property <= TweenProperty.Last; property++)
                 {
-                    n++;
-                    if (complete)
+                    if (byProperty.TryGetValue(new PropertySlot(target, property), out var tw) && tw.IsActive)
                     {
-                        tw.Complete();
-                    }
-                    else
-                    {
-                        tw.Kill();
+                        n++;
+                        Stop(tw, complete);
                     }
                 }
             }
@@ -110,9 +115,15 @@ public sealed class Tweener
     /// <summary>True when a running tween matches <paramref name="target"/> as in <see cref="Kill"/>.</summary>
     public bool HasTweens(object target)
     {
-        for (var i = 0; i < tweens.Count; i++)
+        ArgumentNullException.ThrowIfNull(target);
+        if (target is GameObject go)
         {
-            if (tweens[i].IsActive && Matches(tweens[i], target))
+            return HasInSubtree(go.Transform);
+        }
+
+        for (var property = TweenProperty.First; property <= TweenProperty.Last; property++)
+        {
+            if (byProperty.TryGetValue(new PropertySlot(target, property), out var tw) && tw.IsActive)
             {
                 return true;
             }
@@ -157,12 +168,26 @@ public sealed class Tweener
             var count = tweens.Count;
             for (var i = 0; i < count; i++)
             {
-                tweens[i].Step(gameDelta, realDelta);
+                var tween = tweens[i];
+                try
+                {
+                    tween.Step(gameDelta, realDelta);
+                }
+                catch (Exception e)
+                {
+                    // A value that cannot be written (a custom setter that throws) ends its tween.
+                    tween.Kill();
+                    Scene.ReportException(e, null);
+                }
             }
         }
         finally
         {
-            EndWalk();
+            walking--;
+            if (walking == 0 && ended > 0)
+            {
+                Compact();
+            }
         }
     }
 
@@ -178,7 +203,7 @@ public sealed class Tweener
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var runner = owner is not null ? ForTarget(owner) : key is not null ? ForTarget(key) : Current;
+        var runner = owner is not null ? ForTarget(owner) : key is not null ? ForTarget(key) : Active;
         return runner.Start(new FloatTween(runner, key ?? new object(), owner, getter, setter, end), duration);
     }
 
@@ -196,6 +221,26 @@ public sealed class Tweener
 
     internal void Add(Tween tween)
     {
+        if (tween.Owner is { ActiveInHierarchy: false } inactive)
+        {
+            Application.Log(LogType.Warning,
+                $"Tween couldn't be started because the game object '{inactive.Name}' is inactive.", string.Empty);
+            tween.MarkKilled();
+            return;
+        }
+
+        if (tween.Owner is { } owner && !tween.OwnerLinked)
+        {
+            tween.OwnerLinked = true;
+            if (firstOwned.TryGetValue(owner, out var first))
+            {
+                tween.NextOwned = first;
+                first.PreviousOwned = tween;
+            }
+
+            firstOwned[owner] = tween;
+        }
+
         var slot = new PropertySlot(tween.Target, tween.Property);
         if (byProperty.TryGetValue(slot, out var old) && old != tween)
         {
@@ -218,50 +263,155 @@ public sealed class Tweener
             byProperty.Remove(slot);
         }
 
-        hasEnded = true;
-        if (walking == 0)
+        Unlink(tween);
+
+        // Ended tweens leave the list in one pass: after the walk, or once they are half of it.
+        ended++;
+        if (walking == 0 && ended > 16 && ended > tweens.Count / 2)
         {
             Compact();
         }
     }
 
-    private static bool Matches(Tween tween, object target)
+    /// <summary>Kills the tweens owned by <paramref name="owner"/> itself (it left the active hierarchy or was destroyed).</summary>
+    internal void KillOwned(GameObject owner)
     {
-        if (ReferenceEquals(tween.Target, target))
+        while (firstOwned.TryGetValue(owner, out var tw))
         {
-            return true;
+            if (tw.IsActive)
+            {
+                tw.Kill();
+            }
+            else
+            {
+                Unlink(tw);
+            }
+        }
+    }
+
+    private static void Stop(Tween tween, bool complete)
+    {
+        if (complete)
+        {
+            tween.Complete();
+        }
+        else
+        {
+            tween.Kill();
+        }
+    }
+
+    private int KillSubtree(Transform t, bool complete)
+    {
+        var n = 0;
+        for (var tw = firstOwned.GetValueOrDefault(t.GameObject); tw is not null;)
+        {
+            var next = tw.NextOwned;
+            if (tw.IsActive)
+            {
+                n++;
+                Stop(tw, complete);
+            }
+
+            tw = next;
         }
 
-        return target is GameObject go && tween.Owner == go;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += KillSubtree(t.GetChild(i), complete);
+        }
+
+        return n;
+    }
+
+    private bool HasInSubtree(Transform t)
+    {
+        for (var tw = firstOwned.GetValueOrDefault(t.GameObject); tw is not null; tw = tw.NextOwned)
+        {
+            if (tw.IsActive)
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (HasInSubtree(t.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void SuspendSubtree(Transform t, bool value)
+    {
+        for (var tw = firstOwned.GetValueOrDefault(t.GameObject); tw is not null; tw = tw.NextOwned)
+        {
+            if (tw.IsActive)
+            {
+                tw.IsSuspended = value;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            SuspendSubtree(t.GetChild(i), value);
+        }
+    }
+
+    private void Unlink(Tween tween)
+    {
+        if (!tween.OwnerLinked)
+        {
+            return;
+        }
+
+        var owner = tween.Owner!;
+        var next = tween.NextOwned;
+        var previous = tween.PreviousOwned;
+        if (previous is not null)
+        {
+            previous.NextOwned = next;
+        }
+        else if (next is not null)
+        {
+            firstOwned[owner] = next;
+        }
+        else
+        {
+            firstOwned.Remove(owner);
+        }
+
+        if (next is not null)
+        {
+            next.PreviousOwned = previous;
+        }
+
+        tween.NextOwned = null;
+        tween.PreviousOwned = null;
+        tween.OwnerLinked = false;
     }
 
     private void EndWalk()
     {
         walking--;
-        if (walking == 0 && hasEnded)
+        if (walking == 0 && ended > 16 && ended > tweens.Count / 2)
         {
             Compact();
         }
     }
 
-    private void Advance() => Advance(scene.Time.DeltaTime, scene.Time.UnscaledDeltaTime);
-
     private void SetSuspended(GameObject root, bool value)
     {
         ArgumentNullException.ThrowIfNull(root);
-        for (var i = 0; i < tweens.Count; i++)
-        {
-            var tw = tweens[i];
-            if (tw.IsActive && tw.Owner is not null && !tw.Owner.IsDestroyed && tw.Owner.Transform.IsChildOf(root.Transform))
-            {
-                tw.IsSuspended = value;
-            }
-        }
+        SuspendSubtree(root.Transform, value);
     }
 
     private void Compact()
     {
-        hasEnded = false;
+        ended = 0;
         var w = 0;
         for (var r = 0; r < tweens.Count; r++)
         {

@@ -4,133 +4,63 @@ using System.Numerics;
 namespace Starsling.Engine.UI;
 
 /// <summary>
-/// The game view: the portrait rectangle of the window the game draws into, letterboxed (or pillarboxed) when the
-/// window's shape is outside <see cref="MinAspect"/>..<see cref="MaxAspect"/>. The UI canvas is
-/// <see cref="CanvasWidth"/> (1024) units wide and as high as the view's aspect makes it. The host calls
-/// <see cref="SetWindowSize"/> at start and on every resize. Screen pixels (what the game calls the screen) are
-/// pixels of the view, origin bottom left; the safe area is the whole view.
+/// A read-only view of the active scene's <see cref="SceneView"/>: the window, the letterboxed game view inside it
+/// and the canvas (<see cref="CanvasWidth"/> units wide). Without an active scene it reports a 540 × 960 window.
 /// </summary>
 public static class GameView
 {
     /// <summary>The width of the UI canvas in units.</summary>
     public const float CanvasWidth = 1024f;
 
-    private static int windowWidth = 540;
-    private static int windowHeight = 960;
-    private static float minAspect = 9f / 21f;
-    private static float maxAspect = 3f / 4f;
-    private static RectangleF viewRect = new(0, 0, 540, 960);
+    private static readonly SceneView Unset = new();
 
-    /// <summary>The narrowest view shape (width ÷ height) before bars appear above and below.</summary>
-    public static float MinAspect
-    {
-        get => minAspect;
-        set
-        {
-            minAspect = value;
-            Recompute();
-        }
-    }
+    private static SceneView Current => Scene.Active?.View ?? Unset;
 
-    /// <summary>The widest view shape (width ÷ height) before bars appear left and right.</summary>
-    public static float MaxAspect
-    {
-        get => maxAspect;
-        set
-        {
-            maxAspect = value;
-            Recompute();
-        }
-    }
+    /// <inheritdoc cref="SceneView.MinAspect"/>
+    public static float MinAspect => Current.MinAspect;
 
-    /// <summary>The window's width in pixels.</summary>
-    public static int WindowWidth => windowWidth;
+    /// <inheritdoc cref="SceneView.MaxAspect"/>
+    public static float MaxAspect => Current.MaxAspect;
 
-    /// <summary>The window's height in pixels.</summary>
-    public static int WindowHeight => windowHeight;
+    /// <inheritdoc cref="SceneView.WindowWidth"/>
+    public static int WindowWidth => Current.WindowWidth;
 
-    /// <summary>The view inside the window, in window pixels (origin top left).</summary>
-    public static RectangleF ViewRect => viewRect;
+    /// <inheritdoc cref="SceneView.WindowHeight"/>
+    public static int WindowHeight => Current.WindowHeight;
 
-    /// <summary>The view's width in pixels (the game's screen width).</summary>
-    public static int Width => Math.Max(1, (int)MathF.Round(viewRect.Width));
+    /// <inheritdoc cref="SceneView.ViewRect"/>
+    public static RectangleF ViewRect => Current.ViewRect;
 
-    /// <summary>The view's height in pixels (the game's screen height).</summary>
-    public static int Height => Math.Max(1, (int)MathF.Round(viewRect.Height));
+    /// <inheritdoc cref="SceneView.Width"/>
+    public static int Width => Current.Width;
 
-    /// <summary>The canvas height in units: 1024 × view height ÷ view width.</summary>
-    public static float CanvasHeight => CanvasWidth * viewRect.Height / viewRect.Width;
+    /// <inheritdoc cref="SceneView.Height"/>
+    public static int Height => Current.Height;
 
-    /// <summary>Canvas units per view pixel.</summary>
-    public static float UnitsPerPixel => CanvasWidth / viewRect.Width;
+    /// <inheritdoc cref="SceneView.CanvasHeight"/>
+    public static float CanvasHeight => Current.CanvasHeight;
 
-    /// <summary>The safe area in screen pixels (x, y from the bottom left, width, height): the whole view.</summary>
-    public static RectangleF SafeArea => new(0, 0, viewRect.Width, viewRect.Height);
+    /// <inheritdoc cref="SceneView.UnitsPerPixel"/>
+    public static float UnitsPerPixel => Current.UnitsPerPixel;
 
-    /// <summary>Counts changes of the view (a resize can change the host's text metrics, so labels lay out again).</summary>
-    public static int Version { get; private set; }
+    /// <inheritdoc cref="SceneView.SafeArea"/>
+    public static RectangleF SafeArea => Current.SafeArea;
 
-    /// <summary>Sets the window size in pixels and places the view inside it.</summary>
-    public static void SetWindowSize(int width, int height)
-    {
-        windowWidth = Math.Max(1, width);
-        windowHeight = Math.Max(1, height);
-        Recompute();
-    }
+    /// <inheritdoc cref="SceneView.Version"/>
+    public static int Version => Current.Version;
 
-    /// <summary>Window pixels (origin top left) to screen pixels of the view (origin bottom left).</summary>
-    public static Vector2 WindowToScreen(Vector2 window) =>
-        new(window.X - viewRect.X, viewRect.Bottom - window.Y);
+    /// <inheritdoc cref="SceneView.CanvasToWindow"/>
+    public static Matrix3x2 CanvasToWindow => Current.CanvasToWindow;
 
-    /// <summary>Screen pixels of the view (origin bottom left) to window pixels (origin top left).</summary>
-    public static Vector2 ScreenToWindow(Vector2 screen) =>
-        new(screen.X + viewRect.X, viewRect.Bottom - screen.Y);
+    /// <inheritdoc cref="SceneView.WindowToScreen"/>
+    public static Vector2 WindowToScreen(Vector2 window) => Current.WindowToScreen(window);
 
-    /// <summary>Screen pixels (origin bottom left) to canvas units (origin top left, y down).</summary>
-    public static Vector2 ScreenToCanvas(Vector2 screen)
-    {
-        var k = UnitsPerPixel;
-        return new Vector2(screen.X * k, (viewRect.Height - screen.Y) * k);
-    }
+    /// <inheritdoc cref="SceneView.ScreenToWindow"/>
+    public static Vector2 ScreenToWindow(Vector2 screen) => Current.ScreenToWindow(screen);
 
-    /// <summary>Canvas units (origin top left, y down) to screen pixels (origin bottom left).</summary>
-    public static Vector2 CanvasToScreen(Vector2 canvas)
-    {
-        var k = 1f / UnitsPerPixel;
-        return new Vector2(canvas.X * k, viewRect.Height - canvas.Y * k);
-    }
+    /// <inheritdoc cref="SceneView.ScreenToCanvas"/>
+    public static Vector2 ScreenToCanvas(Vector2 screen) => Current.ScreenToCanvas(screen);
 
-    /// <summary>
-    /// The transform from canvas units to window pixels (row vectors: window = canvas × matrix), for the host's
-    /// renderer: a uniform scale by view width ÷ 1024 and a shift to the view's corner.
-    /// </summary>
-    public static Matrix3x2 CanvasToWindow
-    {
-        get
-        {
-            var s = viewRect.Width / CanvasWidth;
-            return Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(viewRect.X, viewRect.Y);
-        }
-    }
-
-    private static void Recompute()
-    {
-        float w = windowWidth;
-        float h = windowHeight;
-        var aspect = w / h;
-        if (aspect > maxAspect)
-        {
-            w = h * maxAspect;
-        }
-        else if (aspect < minAspect)
-        {
-            h = w / minAspect;
-        }
-
-        // Whole pixels keep the picture sharp.
-        w = MathF.Round(w);
-        h = MathF.Round(h);
-        viewRect = new RectangleF(MathF.Floor((windowWidth - w) / 2f), MathF.Floor((windowHeight - h) / 2f), w, h);
-        Version++;
-    }
+    /// <inheritdoc cref="SceneView.CanvasToScreen"/>
+    public static Vector2 CanvasToScreen(Vector2 canvas) => Current.CanvasToScreen(canvas);
 }

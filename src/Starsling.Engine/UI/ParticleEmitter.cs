@@ -106,7 +106,7 @@ public sealed class ParticleEmitter : Widget, IUpdatable
     public bool WorldSpace { get; set; } = true;
 
     /// <summary>Count real time instead of game time.</summary>
-    public bool UseUnscaledTime { get; set; }
+    public bool UsesRealtime { get; set; }
 
     /// <summary>Seed of the emitter's random numbers (0: a new seed each run).</summary>
     public int Seed
@@ -194,7 +194,7 @@ public sealed class ParticleEmitter : Widget, IUpdatable
     void IUpdatable.Update()
     {
         var time = GameObject.Scene.Time;
-        var dt = UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime;
+        var dt = UsesRealtime ? time.RealtimeDeltaTime : time.DeltaTime;
         if (dt <= 0f)
         {
             return;

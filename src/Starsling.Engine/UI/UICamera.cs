@@ -8,8 +8,8 @@ namespace Starsling.Engine.UI;
 /// claim; a play camera with <see cref="Subtree"/> set draws only that subtree, so moving the camera scrolls it.
 /// Cameras draw in <see cref="Depth"/> order.
 /// <para>
-/// The static members report the pointer's dealings with the widgets, updated by the root at the start of each
-/// frame's per-frame callbacks: <see cref="IsPointerOverUI"/>, <see cref="HoveredObject"/>,
+/// The static members report the active scene's pointer routing (<see cref="Scene.Pointer"/>), updated once a frame
+/// before the per-frame callbacks: <see cref="IsPointerOverUI"/>, <see cref="HoveredObject"/>,
 /// <see cref="PressedObject"/>, and <see cref="Fallthrough"/> for presses and releases no widget took.
 /// </para>
 /// <para>
@@ -19,7 +19,7 @@ namespace Starsling.Engine.UI;
 /// </summary>
 public sealed class UICamera : Component
 {
-    private static readonly List<UICamera> LiveCameras = new();
+    private Scene? registered;
 
     /// <summary>Drawing order of the cameras: higher draws later (on top).</summary>
     public int Depth { get; set; }
@@ -27,35 +27,43 @@ public sealed class UICamera : Component
     /// <summary>The subtree this camera draws; null for the UI camera, which draws the root.</summary>
     public Transform? Subtree { get; set; }
 
-    /// <summary>The enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<UICamera> All => LiveCameras;
+    /// <summary>The enabled cameras of the active scene, in the order they were enabled.</summary>
+    public static IReadOnlyList<UICamera> All => Scene.Active?.View.Cameras ?? Array.Empty<UICamera>();
 
     /// <summary>The UI camera of the active scene: its first enabled camera without a subtree, or null.</summary>
     public static UICamera? Main => MainOf(Scene.Active);
 
-    /// <summary>The pointer is over a widget with a touch area, or is held after a press that one took.</summary>
-    public static bool IsPointerOverUI { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.IsPointerOverUI"/>
+    public static bool IsPointerOverUI => Scene.Active?.Pointer.IsPointerOverUI ?? false;
 
-    /// <summary>The object whose touch area is under the pointer, or null.</summary>
-    public static GameObject? HoveredObject { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.HoveredObject"/>
+    public static GameObject? HoveredObject => Scene.Active?.Pointer.HoveredObject;
 
-    /// <summary>The object that took the current press, or null.</summary>
-    public static GameObject? PressedObject { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.PressedObject"/>
+    public static GameObject? PressedObject => Scene.Active?.Pointer.PressedObject;
 
-    /// <summary>The object receiving the current drag, or null.</summary>
-    public static GameObject? DraggedObject { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.DraggedObject"/>
+    public static GameObject? DraggedObject => Scene.Active?.Pointer.DraggedObject;
 
-    /// <summary>During a drag's end: the object under the released item (its drop surface), or null.</summary>
-    public static GameObject? DropSurface { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.DropSurface"/>
+    public static GameObject? DropSurface => Scene.Active?.Pointer.DropSurface;
 
-    /// <summary>Canvas units the pointer must travel from its press before a drag starts (and a click is off).</summary>
-    public static float DragThreshold { get; set; } = 12f;
+    /// <inheritdoc cref="PointerRouter.DragThreshold"/>
+    public static float DragThreshold
+    {
+        get => Scene.Active?.Pointer.DragThreshold ?? 12f;
+        set => RequireScene().Pointer.DragThreshold = value;
+    }
 
-    /// <summary>The pointer in canvas units this frame.</summary>
-    public static Vector2 PointerCanvasPosition { get; internal set; }
+    /// <inheritdoc cref="PointerRouter.PointerCanvasPosition"/>
+    public static Vector2 PointerCanvasPosition => Scene.Active?.Pointer.PointerCanvasPosition ?? default;
 
-    /// <summary>Raised for a press or release of the pointer that no touch area took (left to the game's input).</summary>
-    public static event Action<PointerPhase>? Fallthrough;
+    /// <summary>Raised for a press or release of the pointer that no touch area took, in the active scene.</summary>
+    public static event Action<PointerPhase>? Fallthrough
+    {
+        add => RequireScene().Pointer.Fallthrough += value;
+        remove => RequireScene().Pointer.Fallthrough -= value;
+    }
 
     /// <summary>The view this camera gives this frame.</summary>
     public CameraView View
@@ -63,21 +71,21 @@ public sealed class UICamera : Component
         get
         {
             var p = Transform.Position;
-            return new CameraView(new Vector2(p.X, p.Y), GameView.CanvasHeight);
+            return new CameraView(new Vector2(p.X, p.Y), GameObject.Scene.View.CanvasHeight);
         }
     }
 
     /// <summary>A world point in screen pixels (z keeps the world z).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var s = GameView.CanvasToScreen(View.ToCanvas(world));
+        var s = GameObject.Scene.View.CanvasToScreen(View.ToCanvas(world));
         return new Vector3(s.X, s.Y, world.Z);
     }
 
     /// <summary>A screen point in pixels to world space (z passes through).</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var w = View.ToWorld(GameView.ScreenToCanvas(new Vector2(screen.X, screen.Y)));
+        var w = View.ToWorld(GameObject.Scene.View.ScreenToCanvas(new Vector2(screen.X, screen.Y)));
         return w with { Z = screen.Z };
     }
 
@@ -85,28 +93,45 @@ public sealed class UICamera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / GameView.Width, s.Y / GameView.Height, world.Z);
+        var v = GameObject.Scene.View;
+        return new Vector3(s.X / v.Width, s.Y / v.Height, world.Z);
     }
 
     /// <summary>A viewport point (0..1, origin bottom left) to world space.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
-        ScreenToWorldPoint(new Vector3(viewport.X * GameView.Width, viewport.Y * GameView.Height, viewport.Z));
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var v = GameObject.Scene.View;
+        return ScreenToWorldPoint(new Vector3(viewport.X * v.Width, viewport.Y * v.Height, viewport.Z));
+    }
 
     /// <summary>Screen pixels to viewport coordinates.</summary>
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / GameView.Width, screen.Y / GameView.Height, screen.Z);
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var v = GameObject.Scene.View;
+        return new Vector3(screen.X / v.Width, screen.Y / v.Height, screen.Z);
+    }
 
     /// <summary>Viewport coordinates to screen pixels.</summary>
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * GameView.Width, viewport.Y * GameView.Height, viewport.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var v = GameObject.Scene.View;
+        return new Vector3(viewport.X * v.Width, viewport.Y * v.Height, viewport.Z);
+    }
 
     /// <summary>The first enabled camera without a subtree in <paramref name="scene"/>, or null.</summary>
     public static UICamera? MainOf(Scene? scene)
     {
-        for (var i = 0; i < LiveCameras.Count; i++)
+        if (scene is null)
         {
-            var cam = LiveCameras[i];
-            if (cam.Subtree is null && cam.GameObject.Scene == scene)
+            return null;
+        }
+
+        var cameras = scene.View.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].Subtree is null)
             {
-                return cam;
+                return cameras[i];
             }
         }
 
@@ -116,37 +141,37 @@ public sealed class UICamera : Component
     /// <summary>The camera that draws <paramref name="t"/>: the one whose subtree holds it, else the UI camera.</summary>
     public static UICamera? FindFor(Transform t)
     {
+        var scene = t.GameObject.Scene;
+        var cameras = scene.View.Cameras;
         for (var a = t; a is not null; a = a.Parent)
         {
-            for (var i = 0; i < LiveCameras.Count; i++)
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (LiveCameras[i].Subtree == a)
+                if (cameras[i].Subtree == a)
                 {
-                    return LiveCameras[i];
+                    return cameras[i];
                 }
             }
         }
 
-        return MainOf(t.GameObject.Scene);
+        return MainOf(scene);
     }
 
     /// <summary>The view <paramref name="t"/> is drawn through (a view at the origin when there is no camera).</summary>
     public static CameraView ViewFor(Transform t) =>
-        FindFor(t)?.View ?? new CameraView(Vector2.Zero, GameView.CanvasHeight);
+        FindFor(t)?.View ?? new CameraView(Vector2.Zero, t.GameObject.Scene.View.CanvasHeight);
 
-    /// <summary>Forgets the pointer state (a new scene, a test).</summary>
-    public static void ResetPointerState()
+    protected internal override void OnEnable()
     {
-        IsPointerOverUI = false;
-        HoveredObject = null;
-        PressedObject = null;
-        DraggedObject = null;
-        DropSurface = null;
+        registered = GameObject.Scene;
+        registered.View.AddCamera(this);
     }
 
-    internal static void RaiseFallthrough(PointerPhase phase) => Fallthrough?.Invoke(phase);
+    protected internal override void OnDisable()
+    {
+        registered?.View.RemoveCamera(this);
+        registered = null;
+    }
 
-    protected internal override void OnEnable() => LiveCameras.Add(this);
-
-    protected internal override void OnDisable() => LiveCameras.Remove(this);
+    private static Scene RequireScene() => Scene.Active ?? throw new InvalidOperationException("There is no active scene.");
 }

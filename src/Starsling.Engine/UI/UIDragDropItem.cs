@@ -37,7 +37,7 @@ public class UIDragDropItem : Component, IDragHandler
     void IDragHandler.OnDragEnd()
     {
         IsDragging = false;
-        var surface = UICamera.DropSurface;
+        var surface = GameObject.Scene.Pointer.DropSurface;
         OnDropped(surface);
         Dropped?.Invoke(this, surface);
     }

@@ -49,7 +49,7 @@ public sealed class UIPanel : UIRect
     public float Width => Clipping == UIClipping.None ? GameView.CanvasWidth : BaseClipRegion.Z;
 
     /// <summary>Height of the panel's rectangle: the clip height, or the screen's when not clipping.</summary>
-    public float Height => Clipping == UIClipping.None ? GameView.CanvasHeight : BaseClipRegion.W;
+    public float Height => Clipping == UIClipping.None ? GameObject.Scene.View.CanvasHeight : BaseClipRegion.W;
 
     /// <summary>The corners of the clip region in world space.</summary>
     public RectCorners WorldClipCorners

@@ -5,9 +5,9 @@ using Starsling.Engine.Rendering;
 namespace Starsling.Engine.UI;
 
 /// <summary>
-/// The root of the widget tree. Each frame, at the start of the per-frame callbacks, it routes the pointer to the
-/// touch areas (press, release, click, hover, drag, drop; see <see cref="UICamera"/>), and after the after-frame
-/// callbacks it applies anchors, walks the active widgets through each camera, sorts them by camera depth, panel
+/// The root of the widget tree. Its touch areas take the pointer (the scene's <see cref="PointerRouter"/> hit-tests
+/// the ones laid out in the previous frame), and in the scene's layout phase, after the after-frame callbacks, it
+/// applies anchors, walks the active widgets through each camera, sorts them by camera depth, panel
 /// depth, widget depth and hierarchy order, and fills <see cref="DrawList"/> (1024 units wide, as high as the game
 /// view's aspect, y down). The host draws that list between <see cref="Scene.Update"/> and <see cref="Scene.EndFrame"/>.
 /// Nothing is allocated per frame once the buffers have grown to the scene's size.
@@ -29,20 +29,12 @@ public sealed class UIRoot : Component
     private int stamp;
     private int walkCamera;
     private UIDrawContext? context;
-    private Action? buildHandler;
-    private Action? inputHandler;
-    private Scene? subscribed;
+    private Scene? registered;
 
-    // Pointer routing state.
-    private GameObject? pressed;
-    private GameObject? dragTarget;
-    private bool pressTaken;
-    private bool dragging;
-    private Vector2 pressCanvas;
-    private Vector2 lastCanvas;
+    private SceneView View => GameObject.Scene.View;
 
-    /// <summary>The most recently enabled root.</summary>
-    public static UIRoot? Current { get; private set; }
+    /// <summary>The most recently enabled root of the active scene.</summary>
+    public static UIRoot? Active => Scene.Active?.Pointer.ActiveRoot;
 
     /// <summary>What the last frame draws.</summary>
     public DrawList DrawList { get; set; } = new();
@@ -62,33 +54,16 @@ public sealed class UIRoot : Component
         }
     }
 
-    protected internal override void Awake()
-    {
-        buildHandler = Build;
-        inputHandler = ProcessInput;
-    }
-
     protected internal override void OnEnable()
     {
-        Current = this;
-        subscribed = GameObject.Scene;
-        subscribed.AfterLateUpdate += buildHandler;
-        subscribed.BeforeUpdate += inputHandler;
+        registered = GameObject.Scene;
+        registered.Pointer.AddRoot(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (subscribed is not null)
-        {
-            subscribed.AfterLateUpdate -= buildHandler;
-            subscribed.BeforeUpdate -= inputHandler;
-            subscribed = null;
-        }
-
-        if (Current == this)
-        {
-            Current = null;
-        }
+        registered?.Pointer.RemoveRoot(this);
+        registered = null;
     }
 
     /// <summary>Applies anchors and rebuilds <see cref="DrawList"/> from the widgets as they are now.</summary>
@@ -98,7 +73,7 @@ public sealed class UIRoot : Component
         var list = DrawList;
         list.Clear();
         list.CanvasWidth = GameView.CanvasWidth;
-        list.CanvasHeight = GameView.CanvasHeight;
+        list.CanvasHeight = View.CanvasHeight;
         list.ClearColor = ClearColor;
         context ??= new UIDrawContext(list);
         context.DrawList = list;
@@ -159,15 +134,10 @@ public sealed class UIRoot : Component
         cameras.Clear();
         views.Clear();
         UICamera? main = null;
-        var all = UICamera.All;
+        var all = View.Cameras;
         for (var i = 0; i < all.Count; i++)
         {
             var cam = all[i];
-            if (cam.GameObject.Scene != GameObject.Scene)
-            {
-                continue;
-            }
-
             if (cam.Subtree is null)
             {
                 main ??= cam;
@@ -198,7 +168,7 @@ public sealed class UIRoot : Component
 
         for (var i = 0; i < cameras.Count; i++)
         {
-            views.Add(cameras[i]?.View ?? new CameraView(Vector2.Zero, GameView.CanvasHeight));
+            views.Add(cameras[i]?.View ?? new CameraView(Vector2.Zero, View.CanvasHeight));
         }
     }
 
@@ -474,7 +444,7 @@ public sealed class UIRoot : Component
                 continue;
             }
 
-            var view = item.Key.Camera < views.Count ? views[item.Key.Camera] : new CameraView(Vector2.Zero, GameView.CanvasHeight);
+            var view = item.Key.Camera < views.Count ? views[item.Key.Camera] : new CameraView(Vector2.Zero, View.CanvasHeight);
             if (area.ContainsWorldPoint(view.ToWorld(canvas)))
             {
                 return area.GameObject;
@@ -484,237 +454,10 @@ public sealed class UIRoot : Component
         return null;
     }
 
-    /// <summary>Routes this frame's pointer to the touch areas drawn last frame.</summary>
-    internal void ProcessInput()
-    {
-        var input = Input.Current;
-        var canvas = GameView.ScreenToCanvas(input.ScreenPosition);
-        UICamera.PointerCanvasPosition = canvas;
-
-        if (pressed is not null && (pressed.IsDestroyed || !pressed.ActiveInHierarchy))
-        {
-            // The pressed object went away: the press stays taken but sends nothing more.
-            if (dragging && dragTarget is not null && !dragTarget.IsDestroyed && dragTarget.ActiveInHierarchy)
-            {
-                Send(dragTarget, PointerEventKind.DragEnd);
-            }
-
-            pressed = null;
-            dragTarget = null;
-            dragging = false;
-        }
-
-        var hit = HitTest(canvas, dragging ? dragTarget : null);
-        var hovered = UICamera.HoveredObject;
-        if (hovered is not null && (hovered.IsDestroyed || !hovered.ActiveInHierarchy))
-        {
-            hovered = null;
-            UICamera.HoveredObject = null;
-        }
-
-        if (hit != hovered)
-        {
-            if (hovered is not null)
-            {
-                Send(hovered, PointerEventKind.HoverOut);
-            }
-
-            UICamera.HoveredObject = hit;
-            if (hit is not null)
-            {
-                Send(hit, PointerEventKind.HoverIn);
-            }
-        }
-
-        if (input.PointerPressed)
-        {
-            pressed = hit;
-            pressTaken = hit is not null;
-            dragging = false;
-            dragTarget = null;
-            pressCanvas = canvas;
-            lastCanvas = canvas;
-            if (hit is not null)
-            {
-                Send(hit, PointerEventKind.Press);
-            }
-            else
-            {
-                UICamera.RaiseFallthrough(PointerPhase.Pressed);
-            }
-        }
-
-        if ((input.PointerHeld || input.PointerReleased) && pressed is not null)
-        {
-            if (!dragging && Vector2.Distance(canvas, pressCanvas) >= UICamera.DragThreshold)
-            {
-                dragTarget = FindDragTarget(pressed);
-                if (dragTarget is not null)
-                {
-                    dragging = true;
-                    Send(dragTarget, PointerEventKind.DragStart);
-                    // The travel up to the threshold belongs to the drag.
-                    lastCanvas = pressCanvas;
-                }
-            }
-
-            if (dragging && dragTarget is not null && canvas != lastCanvas)
-            {
-                var d = canvas - lastCanvas;
-                Send(dragTarget, PointerEventKind.Drag, new Vector2(d.X, -d.Y));
-            }
-        }
-
-        lastCanvas = canvas;
-
-        if (input.PointerReleased)
-        {
-            if (pressed is not null)
-            {
-                var target = pressed;
-                var wasDragging = dragging;
-                if (wasDragging && dragTarget is not null)
-                {
-                    var dragged = dragTarget;
-                    var surface = HitTest(canvas, dragged);
-                    UICamera.DropSurface = surface;
-                    Send(dragged, PointerEventKind.DragEnd);
-                    UICamera.DropSurface = null;
-                    if (surface is not null && !dragged.IsDestroyed)
-                    {
-                        SendDrop(surface, dragged);
-                    }
-                }
-
-                Send(target, PointerEventKind.Release);
-                if (!wasDragging && hit == target)
-                {
-                    Send(target, PointerEventKind.Click);
-                }
-            }
-            else if (!pressTaken)
-            {
-                UICamera.RaiseFallthrough(PointerPhase.Released);
-            }
-
-            pressed = null;
-            dragTarget = null;
-            dragging = false;
-        }
-
-        var held = input.PointerHeld && !input.PointerReleased;
-        if (!held && !input.PointerPressed)
-        {
-            pressTaken = false;
-        }
-
-        UICamera.PressedObject = pressed;
-        UICamera.DraggedObject = dragging ? dragTarget : null;
-        UICamera.IsPointerOverUI = hit is not null || (pressTaken && (held || input.PointerReleased));
-    }
-
-    private static GameObject? FindDragTarget(GameObject from)
-    {
-        for (var t = from.Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.GameObject.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is IDragHandler && comps[i].IsActiveAndEnabled)
-                {
-                    return t.GameObject;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static void Send(GameObject target, PointerEventKind kind, Vector2 delta = default)
-    {
-        var comps = target.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            switch (kind)
-            {
-                case PointerEventKind.Press when c is IPressHandler p:
-                    p.OnPress(true);
-                    break;
-                case PointerEventKind.Release when c is IPressHandler p:
-                    p.OnPress(false);
-                    break;
-                case PointerEventKind.Click when c is IClickHandler k:
-                    k.OnClick();
-                    break;
-                case PointerEventKind.HoverIn when c is IHoverHandler h:
-                    h.OnHover(true);
-                    break;
-                case PointerEventKind.HoverOut when c is IHoverHandler h:
-                    h.OnHover(false);
-                    break;
-                case PointerEventKind.DragStart when c is IDragHandler d:
-                    d.OnDragStart();
-                    break;
-                case PointerEventKind.Drag when c is IDragHandler d:
-                    d.OnDrag(delta);
-                    break;
-                case PointerEventKind.DragEnd when c is IDragHandler d:
-                    d.OnDragEnd();
-                    break;
-            }
-
-            // A handler may have deactivated or destroyed the object.
-            if (target.IsDestroyed)
-            {
-                return;
-            }
-        }
-    }
-
-    private static void SendDrop(GameObject surface, GameObject dropped)
-    {
-        for (var t = surface.Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.GameObject.Components;
-            var taken = false;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is IDropHandler h && comps[i].IsActiveAndEnabled)
-                {
-                    h.OnDrop(dropped);
-                    taken = true;
-                }
-            }
-
-            if (taken)
-            {
-                return;
-            }
-        }
-    }
-
     private const int KindNone = 0;
     private const int KindWidget = 1;
     private const int KindPanel = 2;
     private const int KindTouch = 4;
-
-    private enum PointerEventKind
-    {
-        Press,
-        Release,
-        Click,
-        HoverIn,
-        HoverOut,
-        DragStart,
-        Drag,
-        DragEnd,
-    }
 
     private struct WalkState
     {

@@ -188,7 +188,7 @@ public sealed class UIScrollView : Component, IDragHandler, IUpdatable
             Scroll(Input.WheelDelta);
         }
 
-        var dt = GameObject.Scene.Time.UnscaledDeltaTime;
+        var dt = GameObject.Scene.Time.RealtimeDeltaTime;
         if (dt <= 0f)
         {
             return;

@@ -6,7 +6,7 @@ namespace Starsling.Engine.UI;
 /// Shows a sequence of sprites on the <see cref="UISprite"/> of the same object at <see cref="FramesPerSecond"/>:
 /// frame i shows from i ÷ rate seconds after the start. A looping animation runs until paused or stopped; one that
 /// does not loop stops on its last frame, after which <see cref="IsPlaying"/> is false. It plays from the start
-/// unless <see cref="PlayOnStart"/> is cleared, and runs on real time unless <see cref="IgnoreTimeScale"/> is cleared.
+/// unless <see cref="PlayOnStart"/> is cleared, and runs on real time unless <see cref="UsesRealtime"/> is cleared.
 /// </summary>
 public sealed class UISpriteAnimation : Component, IUpdatable
 {
@@ -22,7 +22,7 @@ public sealed class UISpriteAnimation : Component, IUpdatable
     public bool Loop { get; set; } = true;
 
     /// <summary>Count real time, so the animation runs while the game is paused.</summary>
-    public bool IgnoreTimeScale { get; set; } = true;
+    public bool UsesRealtime { get; set; } = true;
 
     /// <summary>Size the sprite to each frame's picture.</summary>
     public bool Snap { get; set; }
@@ -129,7 +129,7 @@ public sealed class UISpriteAnimation : Component, IUpdatable
         }
 
         var time = GameObject.Scene.Time;
-        elapsed += IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
+        elapsed += UsesRealtime ? time.RealtimeDeltaTime : time.DeltaTime;
         var index = (long)Math.Floor(elapsed * FramesPerSecond + 1e-6);
         if (Loop)
         {

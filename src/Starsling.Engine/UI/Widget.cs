@@ -121,7 +121,7 @@ public class Widget : UIRect, IColorTarget, ITintable
 
             var view = UICamera.ViewFor(Transform);
             var bounds = CanvasMath.Bounds(WorldCorners, view);
-            var screen = new RectangleF(0f, 0f, GameView.CanvasWidth, GameView.CanvasHeight);
+            var screen = new RectangleF(0f, 0f, GameView.CanvasWidth, GameObject.Scene.View.CanvasHeight);
             if (!bounds.IntersectsWith(screen))
             {
                 return false;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 
 namespace Starsling.Core;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 
 namespace Starsling.Core;
 

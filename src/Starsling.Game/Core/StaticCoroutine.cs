@@ -1,6 +1,6 @@
 using System.Collections;
 using Starsling.Engine;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 
 namespace Starsling.Core;
 
@@ -37,11 +37,11 @@ public static class StaticCoroutine
     public static Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Runner.GameObject.Scene.Routines.Start(null, routine);
+        return Runner.GameObject.Scene.Coroutines.Start(null, routine);
     }
 
     /// <summary>Stops a routine started here; safe on null, ended and already stopped handles.</summary>
-    public static void StopCoroutine(Coroutine? handle) => Runner.GameObject.Scene.Routines.Stop(handle);
+    public static void StopCoroutine(Coroutine? handle) => Runner.GameObject.Scene.Coroutines.Stop(handle);
 
     /// <summary>The empty component that marks the runner object.</summary>
     public sealed class CoroutineHolder : Component

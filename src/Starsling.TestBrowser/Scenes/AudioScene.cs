@@ -261,7 +261,7 @@ public sealed class AudioScene : VisualTestScene, IFitsAnyHeight
         {
             if (effectName is not null && !AudioListener.Pause)
             {
-                effectTime = MathF.Min(effectLength, effectTime + GameObject.Scene.Time.UnscaledDeltaTime);
+                effectTime = MathF.Min(effectLength, effectTime + GameObject.Scene.Time.RealtimeDeltaTime);
             }
 
             ShowStatus();

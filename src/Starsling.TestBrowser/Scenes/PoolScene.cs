@@ -4,7 +4,7 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Testing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
@@ -224,7 +224,7 @@ public sealed class PoolScene : VisualTestScene
             coin.Transform.LocalPosition = new Vector3(SlotPosition(Pool.ActivatedCount - 1), 0f);
             coin.Transform.LocalScale = new Vector3(0.2f);
             coin.GameObject.SetActive(true);
-            coin.Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetRealTime();
+            coin.Transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetRealtime();
             ShowCounts();
         }
 
@@ -243,7 +243,7 @@ public sealed class PoolScene : VisualTestScene
             var lent = Pool.ActivatedList;
             for (var i = 0; i < lent.Count; i++)
             {
-                lent[i].Transform.TweenLocalPosition(new Vector3(SlotPosition(i), 0f), 0.2f).SetEase(Ease.OutQuad).SetRealTime();
+                lent[i].Transform.TweenLocalPosition(new Vector3(SlotPosition(i), 0f), 0.2f).SetEase(Ease.OutQuad).SetRealtime();
             }
 
             ShowCounts();

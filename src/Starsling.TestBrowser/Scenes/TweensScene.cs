@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Starsling.Engine;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Testing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
@@ -173,20 +173,20 @@ public sealed class TweensScene : VisualTestScene
         ship.Transform.LocalAngleZ = -90f;
         column.MoveTarget = ship.Transform;
         column.Move = ship.Transform.TweenLocalPosition(new Vector3(x + MoveReach, Rows[0].Y, 0f), 1.5f)
-            .SetEase(Ease.Linear).SetPingPong().SetRealTime(realTime);
+            .SetEase(Ease.Linear).SetPingPong().SetRealtime(realTime);
 
         var star = TestPageKit.Sprite(page, prefix + "Scale", "item_fever", x, Rows[1].Y, 100f, 100f);
         star.Transform.LocalScale = new Vector3(0.6f);
         column.Scale = star.Transform;
-        star.Transform.TweenScale(1.3f, 1f).SetEase(Ease.InOutQuad).SetPingPong().SetRealTime(realTime);
+        star.Transform.TweenScale(1.3f, 1f).SetEase(Ease.InOutQuad).SetPingPong().SetRealtime(realTime);
 
         var rock = TestPageKit.Sprite(page, prefix + "Turn", "block_meteor_02", x, Rows[2].Y, 120f, 120f);
         column.Turn = rock.Transform;
-        rock.Transform.TweenRotationZ(-360f, 3f).SetEase(Ease.Linear).SetLoops(-1).SetRealTime(realTime);
+        rock.Transform.TweenRotationZ(-360f, 3f).SetEase(Ease.Linear).SetLoops(-1).SetRealtime(realTime);
 
         var shield = TestPageKit.Sprite(page, prefix + "Fade", "item_shield", x, Rows[3].Y, 100f, 100f);
         column.Fade = shield;
-        shield.TweenAlpha(0.1f, 1.2f).SetEase(Ease.InOutSine).SetPingPong().SetRealTime(realTime);
+        shield.TweenAlpha(0.1f, 1.2f).SetEase(Ease.InOutSine).SetPingPong().SetRealtime(realTime);
 
         TestPageKit.Sprite(page, prefix + "FillTrack", "ui_timebar_bg", x, Rows[4].Y, 320f, 48f, depth: -1).Type = SpriteType.Sliced;
         var bar = TestPageKit.Sprite(page, prefix + "Fill", "ui_timebar_fill", x, Rows[4].Y, 320f, 48f);
@@ -194,12 +194,12 @@ public sealed class TweensScene : VisualTestScene
         bar.FillDirection = FillDirection.Horizontal;
         bar.FillAmount = 0f;
         column.Fill = bar;
-        bar.TweenFill(1f, 2f).SetEase(Ease.Linear).SetLoops(-1).SetRealTime(realTime);
+        bar.TweenFill(1f, 2f).SetEase(Ease.Linear).SetLoops(-1).SetRealtime(realTime);
 
         var glow = TestPageKit.Sprite(page, prefix + "Colour", "efx_flash", x, Rows[5].Y, 130f, 130f);
         glow.Color = new Color(1f, 0.45f, 0.2f);
         column.Colour = glow;
-        glow.TweenColor(new Color(0.25f, 0.6f, 1f), 1.5f).SetEase(Ease.InOutSine).SetPingPong().SetRealTime(realTime);
+        glow.TweenColor(new Color(0.25f, 0.6f, 1f), 1.5f).SetEase(Ease.InOutSine).SetPingPong().SetRealtime(realTime);
         return column;
     }
 

@@ -149,7 +149,7 @@ public sealed class WidgetsScene : VisualTestScene
 
         public void Update()
         {
-            t = (t + GameObject.Scene.Time.UnscaledDeltaTime / 2f) % 1f;
+            t = (t + GameObject.Scene.Time.RealtimeDeltaTime / 2f) % 1f;
             GetComponent<SpriteWidget>()!.FillAmount = t;
         }
     }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 
 namespace Starsling.Engine.Tests.Scene;
@@ -105,7 +105,8 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, Recorder.Events);
 
         Recorder.Events.Clear();
-        scene.Update(0.02f);
+        scene.AdvanceClock(0.02);
+        scene.Update();
         EngineObject.Destroy(go);
         Assert.False(go.IsDestroyed);
         scene.EndFrame();

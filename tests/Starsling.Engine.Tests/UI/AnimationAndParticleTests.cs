@@ -60,7 +60,7 @@ public sealed class AnimationAndParticleTests
         using var ui = new UIFixture();
         var real = Animation(ui, loop: true);
         var game = Animation(ui, loop: true);
-        game.IgnoreTimeScale = false;
+        game.UsesRealtime = false;
         ui.Scene.Time.TimeScale = 0f;
 
         ui.Frame(6);

@@ -11,24 +11,18 @@ public sealed class CameraAndAnchorTests
     [InlineData(400, 1200, 0f, 133f, 400f, 933f)]   // a very tall one gets bars above and below (9:21)
     public void The_view_is_letterboxed_inside_the_window(int w, int h, float x, float y, float vw, float vh)
     {
-        try
-        {
-            GameView.SetWindowSize(w, h);
+        var scene = new Engine.Scene();
+        scene.View.SetWindowSize(w, h);
 
-            Assert.Equal(new System.Drawing.RectangleF(x, y, vw, vh), GameView.ViewRect);
-            Assert.Equal(1024f * vh / vw, GameView.CanvasHeight, 3);
-            // The view's top-left window pixel is the canvas origin; its bottom-right is the canvas corner.
-            var m = GameView.CanvasToWindow;
-            Assert.Equal(new Vector2(x, y), Vector2.Transform(Vector2.Zero, m));
-            var corner = Vector2.Transform(new Vector2(1024f, GameView.CanvasHeight), m);
-            Assert.Equal(x + vw, corner.X, 2);
-            Assert.Equal(y + vh, corner.Y, 2);
-            Assert.Equal(new Vector2(0f, 0f), GameView.WindowToScreen(new Vector2(x, y + vh)));
-        }
-        finally
-        {
-            GameView.SetWindowSize(540, 960);
-        }
+        Assert.Equal(new System.Drawing.RectangleF(x, y, vw, vh), GameView.ViewRect);
+        Assert.Equal(1024f * vh / vw, GameView.CanvasHeight, 3);
+        // The view's top-left window pixel is the canvas origin; its bottom-right is the canvas corner.
+        var m = GameView.CanvasToWindow;
+        Assert.Equal(new Vector2(x, y), Vector2.Transform(Vector2.Zero, m));
+        var corner = Vector2.Transform(new Vector2(1024f, GameView.CanvasHeight), m);
+        Assert.Equal(x + vw, corner.X, 2);
+        Assert.Equal(y + vh, corner.Y, 2);
+        Assert.Equal(new Vector2(0f, 0f), GameView.WindowToScreen(new Vector2(x, y + vh)));
     }
 
     [Fact]
@@ -52,16 +46,16 @@ public sealed class CameraAndAnchorTests
     public void Input_positions_are_game_view_pixels_from_the_bottom_left_and_viewport_fractions()
     {
         using var ui = new UIFixture();
-        Input.Feed(new Vector2(128f, 910f - 91f), true, false);
+        ui.Scene.Input.Feed(new Vector2(128f, 910f - 91f), true, false);
         Assert.True(Input.PointerPressed && Input.PointerHeld);
         Assert.Equal(new Vector2(128f, 91f), Input.PointerPosition);
         Assert.Equal(0.25f, Input.PointerViewport.X, 4);
         Assert.Equal(0.1f, Input.PointerViewport.Y, 4);
 
-        Input.Feed(new Vector2(128f, 0f), true, true);
+        ui.Scene.Input.Feed(new Vector2(128f, 0f), true, true);
         Assert.False(Input.PointerPressed);
         Assert.True(Input.BackPressed);
-        Input.Feed(new Vector2(128f, 0f), false, true);
+        ui.Scene.Input.Feed(new Vector2(128f, 0f), false, true);
         Assert.True(Input.PointerReleased);
         Assert.False(Input.BackPressed);
         Assert.True(Input.BackHeld);

@@ -167,33 +167,6 @@ public sealed class LabelTests
         Assert.Equal(new Vector2(20f, 72f), tall.Size);
     }
 
-    [Fact]
-    public void Outline_shadow_colour_and_the_language_font_reach_the_text_run()
-    {
-        using var ui = new UIFixture();
-        var panel = ui.Add<UIPanel>("p");
-        panel.Alpha = 0.5f;
-        var l = ui.Add<UILabel>("l", panel.GameObject);
-        l.Text = "x";
-        l.Color = Color.Yellow;
-        l.Effect = TextEffect.Outline;
-        l.EffectColor = Color.Black;
-        l.EffectDistance = 3f;
-        UILabel.DefaultFontId = 4;
-
-        ui.Frame();
-
-        var run = ui.DrawList.Texts[0];
-        Assert.Equal(4, run.FontId);
-        Assert.Equal(TextEffect.Outline, run.Effect);
-        Assert.Equal(0.5f, run.Color.A, 4);
-        Assert.Equal(0.5f, run.EffectColor.A, 4);
-        Assert.Equal(3f, run.EffectDistance, 4);
-
-        l.FontId = 2;
-        ui.Frame();
-        Assert.Equal(2, ui.DrawList.Texts[0].FontId);
-    }
 
     [Fact]
     public void A_rotated_and_scaled_label_passes_its_rotation_and_scale_on()
@@ -246,5 +219,44 @@ public sealed class LabelTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal("99", ui.DrawList.Texts[0].Text.ToString());
+    }
+}
+
+/// <summary>Label tests that change the default font, which every label follows.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class LabelFontTests
+{
+    [Fact]
+    public void Outline_shadow_colour_and_the_language_font_reach_the_text_run()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Add<UIPanel>("p");
+        panel.Alpha = 0.5f;
+        var l = ui.Add<UILabel>("l", panel.GameObject);
+        l.Text = "x";
+        l.Color = Color.Yellow;
+        l.Effect = TextEffect.Outline;
+        l.EffectColor = Color.Black;
+        l.EffectDistance = 3f;
+        UILabel.DefaultFontId = 4;
+        try
+        {
+            ui.Frame();
+        }
+        finally
+        {
+            UILabel.DefaultFontId = 0;
+        }
+
+        var run = ui.DrawList.Texts[0];
+        Assert.Equal(4, run.FontId);
+        Assert.Equal(TextEffect.Outline, run.Effect);
+        Assert.Equal(0.5f, run.Color.A, 4);
+        Assert.Equal(0.5f, run.EffectColor.A, 4);
+        Assert.Equal(3f, run.EffectDistance, 4);
+
+        l.FontId = 2;
+        ui.Frame();
+        Assert.Equal(2, ui.DrawList.Texts[0].FontId);
     }
 }

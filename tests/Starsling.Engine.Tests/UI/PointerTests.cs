@@ -186,7 +186,7 @@ public sealed class PointerTests
         ui.Frame();
 
         // The middle of the 512 × 910 pixel view, where the button is.
-        Input.Feed(new InputState { ScreenPosition = new Vector2(256f, 455f), PointerPressed = true, PointerReleased = true });
+        ui.Scene.Input.Feed(new InputState { ScreenPosition = new Vector2(256f, 455f), PointerPressed = true, PointerReleased = true });
         ui.Frame();
 
         Assert.Equal(1, clicks);

@@ -152,9 +152,9 @@ public sealed class ScrollGridDragTests
         void Wheel(float x, float notches)
         {
             var canvas = new Vector2(x + 512f, UIFixture.CanvasHeight / 2f);
-            Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false, notches);
+            ui.Scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false, notches);
             ui.Frame();
-            Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false);
+            ui.Scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false);
             ui.Frame();
             Settle(ui, p.View);
         }

@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Rendering;
-using Starsling.Engine.Timing;
+using Starsling.Engine.Testing;
 using Starsling.Engine.UI;
 
 namespace Starsling.Engine.Tests.UI;
@@ -17,24 +17,29 @@ internal sealed class UIFixture : IDisposable
 
     public UIFixture()
     {
-        GameView.SetWindowSize(512, 910);
-        Fonts.Backend = new FixedFontBackend();
-        UILabel.DefaultFontId = 0;
-        Input.Reset();
-        UICamera.ResetPointerState();
-        Scene = new Engine.Scene(new ManualClock());
+        Harness = new SceneHarness(512, 910);
+        Scene = Harness.Scene;
         RootObject = new GameObject("UIRoot");
         Root = RootObject.AddComponent<UIRoot>();
         var cam = new GameObject("UICamera");
         cam.Transform.SetParent(RootObject.Transform, false);
         Camera = cam.AddComponent<UICamera>();
 
-        Texture = new Texture("test", 64, 64, new byte[64 * 64 * 4]);
-        Register("t_plain", new RectangleF(0, 0, 32, 16), Vector4.Zero);
-        Register("t_sliced", new RectangleF(32, 0, 32, 32), new Vector4(4, 6, 8, 10));
-        Register("t_square", new RectangleF(0, 32, 32, 32), Vector4.Zero);
-        Register("t_pressed", new RectangleF(0, 16, 16, 16), Vector4.Zero);
+        Texture = SharedTexture.Value;
     }
+
+    // The sprite registry is process-wide: the fixture's sprites are registered once, for every test.
+    private static readonly Lazy<Texture> SharedTexture = new(() =>
+    {
+        var texture = new Texture("test", 64, 64, new byte[64 * 64 * 4]);
+        Register(texture, "t_plain", new RectangleF(0, 0, 32, 16), Vector4.Zero);
+        Register(texture, "t_sliced", new RectangleF(32, 0, 32, 32), new Vector4(4, 6, 8, 10));
+        Register(texture, "t_square", new RectangleF(0, 32, 32, 32), Vector4.Zero);
+        Register(texture, "t_pressed", new RectangleF(0, 16, 16, 16), Vector4.Zero);
+        return texture;
+    });
+
+    public SceneHarness Harness { get; }
 
     public Engine.Scene Scene { get; }
 
@@ -70,22 +75,11 @@ internal sealed class UIFixture : IDisposable
         return go;
     }
 
-    public void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Scene.RunFrame(0.02f);
-        }
-    }
+    public void Frame(int count = 1) => Harness.Frames(count);
 
-    /// <summary>One frame with the pointer at a world point of the UI camera (origin at the screen centre).</summary>
-    public void Pointer(Vector2 world, bool down)
-    {
-        var canvas = new Vector2(world.X + 512f, CanvasHeight / 2f - world.Y);
-        var window = GameView.ScreenToWindow(GameView.CanvasToScreen(canvas));
-        Input.Feed(window, down, false);
-        Frame();
-    }
+    /// <summary>One frame with the pointer at a world point of a UI camera at the origin (the screen centre).</summary>
+    public void Pointer(Vector2 world, bool down) =>
+        Harness.PointerFrame(new Vector2(world.X + 512f, CanvasHeight / 2f - world.Y), down);
 
     /// <summary>Press, then release one frame later, at a world point.</summary>
     public void Tap(Vector2 world)
@@ -135,11 +129,5 @@ internal sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Scene.Clear();
-        Input.Reset();
-        UICamera.ResetPointerState();
-        foreach (var name in new[] { "t_plain", "t_sliced", "t_square", "t_pressed" })
-        {
-            SpriteAtlases.Unregister(name);
-        }
     }
 }

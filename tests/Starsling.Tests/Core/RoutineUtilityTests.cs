@@ -1,7 +1,7 @@
 using System.Collections;
 using Starsling.Core;
 using Starsling.Engine;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 
 namespace Starsling.Tests.Core;

@@ -14,7 +14,6 @@ public sealed class ColliderGizmosTests
     [Fact]
     public void Gizmos_outline_each_shape_and_leave_its_inside_to_the_sprite()
     {
-        GameView.SetWindowSize(540, 960);
         var scene = new Scene(new ManualClock());
         try
         {

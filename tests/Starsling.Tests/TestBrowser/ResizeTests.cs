@@ -83,17 +83,15 @@ public sealed class ResizeTests
     public void EveryScreenLaysItselfOutAgainForEachWindowSize(string name)
     {
         var screen = AllScreens().Single(s => s.Name == name);
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
+        scene.View.SetWindowSize(540, 960);
         try
         {
             var opened = screen.Open(scene);
             foreach (var (w, h) in Sizes)
             {
-                GameView.SetWindowSize(w, h);
+                scene.View.SetWindowSize(w, h);
                 Run(scene, 3);
                 var size = $"{w}x{h} (canvas height {GameView.CanvasHeight:0})";
                 var outside = WidgetsOutside(opened.Root, opened.CoveredTop);
@@ -104,8 +102,6 @@ public sealed class ResizeTests
         finally
         {
             scene.Clear();
-            Input.Reset();
-            GameView.SetWindowSize(540, 960);
         }
     }
 
@@ -140,9 +136,9 @@ public sealed class ResizeTests
     {
         // Over the middle of the list.
         var canvas = new Vector2(GameView.CanvasWidth * 0.5f, GameView.CanvasHeight * 0.5f);
-        Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false, notches);
+        scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false, notches);
         scene.RunFrame(0.02f);
-        Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false);
+        scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false);
         scene.RunFrame(0.02f);
     }
 

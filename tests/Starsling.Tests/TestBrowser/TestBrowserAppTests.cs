@@ -17,10 +17,7 @@ public sealed class TestBrowserAppTests : IDisposable
 
     public TestBrowserAppTests()
     {
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         scene = new Scene(new ManualClock());
         app = TestBrowserApp.Create(scene, new VisualTestScene[] { new CountingScene("A"), new CountingScene("B"), new RendererScene() });
         scene.RunFrame(0.02f);
@@ -29,7 +26,6 @@ public sealed class TestBrowserAppTests : IDisposable
     public void Dispose()
     {
         scene.Clear();
-        Input.Reset();
     }
 
     [Fact]
@@ -43,7 +39,7 @@ public sealed class TestBrowserAppTests : IDisposable
         var root = app.Current!.Root;
         Assert.Same(app.Transform, root.Transform.Parent);
 
-        Input.Feed(Vector2.Zero, false, true);
+        scene.Input.Feed(Vector2.Zero, false, true);
         scene.RunFrame(0.02f);
         Assert.Null(app.Current);
         Assert.True(root.IsDestroyed);

@@ -1,4 +1,5 @@
 using Starsling.Engine;
+using Starsling.Engine.Testing;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
@@ -12,10 +13,7 @@ public sealed class TweensSceneTests
     [Fact]
     public void Opened_at_time_scale_zero_the_game_side_holds_from_the_first_frame_and_the_real_side_runs()
     {
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         try
         {
@@ -24,10 +22,7 @@ public sealed class TweensSceneTests
             scene.Time.TimeScale = 0f;
             var game = Values(scene, "Game");
             var real = Values(scene, "Real");
-            for (var i = 0; i < 125; i++)
-            {
-                scene.RunFrame(0.02f);
-            }
+            new SceneHarness(scene).Frames(125);
 
             Assert.Equal(game, Values(scene, "Game"));
             var realNow = Values(scene, "Real");

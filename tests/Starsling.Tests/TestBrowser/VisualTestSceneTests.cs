@@ -29,10 +29,7 @@ public sealed class VisualTestSceneTests
     public void SceneBuildsRunsAndVerifies(string title)
     {
         var test = VisualTestScene.DiscoverAll().Single(t => t.Title == title);
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         var list = new DrawList();
         var run = new VisualSceneRun(scene, test);
@@ -42,10 +39,7 @@ public sealed class VisualTestSceneTests
             run.Paint(list);
         };
 
-        for (var i = 0; i < test.HeadlessFrames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
+        new SceneHarness(scene).Frames(test.HeadlessFrames);
 
         try
         {
@@ -56,7 +50,6 @@ public sealed class VisualTestSceneTests
         finally
         {
             scene.Clear();
-            Input.Reset();
         }
     }
 

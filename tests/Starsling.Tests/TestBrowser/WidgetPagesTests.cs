@@ -27,26 +27,19 @@ public sealed class WidgetPagesTests
     {
         var type = typeof(WidgetsScene).Assembly.GetType("Starsling.TestBrowser.Scenes." + typeName)!;
         var page = (VisualTestScene)Activator.CreateInstance(type)!;
-        GameView.SetWindowSize(540, 960);
         Fonts.Backend = new FixedFontBackend();
-        Input.Reset();
-        UICamera.ResetPointerState();
         var scene = new Scene(new ManualClock());
         try
         {
             var root = new GameObject(scene, "Page");
             page.Build(root);
-            for (var i = 0; i < page.HeadlessFrames; i++)
-            {
-                scene.RunFrame(0.02f);
-            }
+            new SceneHarness(scene).Frames(page.HeadlessFrames);
 
             page.Verify(root);
         }
         finally
         {
             scene.Clear();
-            Input.Reset();
         }
     }
 }

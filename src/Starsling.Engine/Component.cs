@@ -1,5 +1,5 @@
 using System.Collections;
-using Starsling.Engine.Routines;
+using Starsling.Engine.Coroutines;
 
 namespace Starsling.Engine;
 
@@ -13,8 +13,15 @@ namespace Starsling.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    private static long made;
     private bool enabled = true;
+    private int updateOrder;
     private GameObject? gameObject;
+
+    protected Component() => Sequence = Interlocked.Increment(ref made);
+
+    /// <summary>The order components were made in; it breaks ties of <see cref="UpdateOrder"/>.</summary>
+    internal long Sequence { get; }
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
@@ -53,6 +60,29 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// Where the component's frame callbacks run among the scene's: lower values first, equal values in the order
+    /// the components were made (so a component enabled again, such as a pooled piece, keeps its place). Changing it
+    /// takes effect from the next walk of the callbacks.
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => updateOrder;
+        set
+        {
+            if (updateOrder == value)
+            {
+                return;
+            }
+
+            updateOrder = value;
+            if (Live)
+            {
+                GameObject.Scene.Reorder(this);
+            }
+        }
+    }
+
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Live;
 
@@ -72,27 +102,34 @@ public abstract class Component : EngineObject
         GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>
-    /// Starts a routine owned by this component. Its first step runs before this call returns. The routine stops
+    /// Starts a coroutine owned by this component. Its first step runs before this call returns. The coroutine stops
     /// when the object is deactivated or destroyed. On an inactive object nothing runs and an ended handle is returned.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator coroutine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
-        if (!GameObject.ActiveInHierarchy || IsDestroyed)
+        ArgumentNullException.ThrowIfNull(coroutine);
+        if (IsDestroyed)
+        {
+            Application.Log(LogType.Warning,
+                $"Coroutine couldn't be started because the component of '{Name}' is destroyed.", string.Empty);
+            return Coroutine.Ended;
+        }
+
+        if (!GameObject.ActiveInHierarchy)
         {
             Application.Log(LogType.Warning,
                 $"Coroutine couldn't be started because the game object '{Name}' is inactive.", string.Empty);
             return Coroutine.Ended;
         }
 
-        return GameObject.Scene.Routines.Start(this, routine);
+        return GameObject.Scene.Coroutines.Start(this, coroutine);
     }
 
-    /// <summary>Stops one routine of this component; safe on ended or already stopped handles.</summary>
-    public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Routines.Stop(handle);
+    /// <summary>Stops one coroutine of this component; safe on ended or already stopped handles.</summary>
+    public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Coroutines.Stop(handle);
 
-    /// <summary>Stops every routine of this component.</summary>
-    public void StopAllCoroutines() => gameObject?.Scene.Routines.StopAll(this);
+    /// <summary>Stops every coroutine of this component.</summary>
+    public void StopAllCoroutines() => gameObject?.Scene.Coroutines.StopAll(this);
 
     /// <summary>Called once when the object first becomes active in the hierarchy (or at once when added to an active object).</summary>
     protected internal virtual void Awake()

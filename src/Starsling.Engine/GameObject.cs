@@ -90,7 +90,7 @@ public sealed class GameObject : EngineObject
         if (ActiveInHierarchy)
         {
             component.Awoken = true;
-            component.Awake();
+            Scene.Invoke(component, static c => c.Awake());
             RefreshComponent(component);
         }
 
@@ -227,7 +227,7 @@ public sealed class GameObject : EngineObject
                 if (!c.Awoken && !c.IsDestroyed)
                 {
                     c.Awoken = true;
-                    c.Awake();
+                    Scene.Invoke(c, static x => x.Awake());
                 }
             }
         }
@@ -235,6 +235,12 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < components.Count; i++)
         {
             RefreshComponent(components[i]);
+        }
+
+        if (!now)
+        {
+            // Leaving the active hierarchy ends the object's tweens as it ends its coroutines.
+            Scene.Tweener.KillOwned(this);
         }
 
         var t = Transform;
@@ -257,17 +263,17 @@ public sealed class GameObject : EngineObject
         if (shouldBeLive)
         {
             Scene.Register(c);
-            c.OnEnable();
+            Scene.Invoke(c, static x => x.OnEnable());
         }
         else
         {
             Scene.Unregister(c);
             if (!ActiveInHierarchy)
             {
-                Scene.Routines.StopAll(c);
+                Scene.Coroutines.StopAll(c);
             }
 
-            c.OnDisable();
+            Scene.Invoke(c, static x => x.OnDisable());
         }
     }
 
@@ -282,13 +288,13 @@ public sealed class GameObject : EngineObject
         {
             c.Live = false;
             Scene.Unregister(c);
-            c.OnDisable();
+            Scene.Invoke(c, static x => x.OnDisable());
         }
 
-        Scene.Routines.StopAll(c);
+        Scene.Coroutines.StopAll(c);
         if (c.Awoken)
         {
-            c.OnDestroy();
+            Scene.Invoke(c, static x => x.OnDestroy());
         }
 
         c.IsDestroyed = true;
@@ -317,23 +323,24 @@ public sealed class GameObject : EngineObject
             {
                 c.Live = false;
                 Scene.Unregister(c);
-                c.OnDisable();
+                Scene.Invoke(c, static x => x.OnDisable());
             }
         }
 
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            Scene.Routines.StopAll(c);
+            Scene.Coroutines.StopAll(c);
             if (c.Awoken && !c.IsDestroyed)
             {
-                c.OnDestroy();
+                Scene.Invoke(c, static x => x.OnDestroy());
             }
 
             c.IsDestroyed = true;
         }
 
         components.Clear();
+        Scene.Tweener.KillOwned(this);
         IsDestroyed = true;
         ActiveInHierarchy = false;
         Transform.DetachForDestroy();

@@ -204,7 +204,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         }
 
         Parent = parent;
@@ -242,7 +242,7 @@ public sealed class Transform
         }
 
         var list = Parent.children;
-        list.Remove(this);
+        Parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -274,8 +274,18 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
+        }
+    }
+
+    // Children leave mostly from the end (destruction goes last to first), so the search runs from there.
+    private void RemoveChild(Transform child)
+    {
+        var index = children.LastIndexOf(child);
+        if (index >= 0)
+        {
+            children.RemoveAt(index);
         }
     }
 
@@ -318,22 +328,5 @@ public sealed class Transform
         }
 
         worldDirty = false;
-    }
-}
-
-/// <summary>Angle helpers for rotations about the z axis.</summary>
-public static class AngleMath
-{
-    /// <summary>The rotation of <paramref name="degrees"/> about z.</summary>
-    public static Quaternion FromZDegrees(float degrees) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
-
-    /// <summary>The z angle of a rotation in degrees, in [0, 360).</summary>
-    public static float ZDegrees(Quaternion q)
-    {
-        // Angle of the rotated x axis projected on the xy plane.
-        var x = Vector3.Transform(Vector3.UnitX, q);
-        var deg = MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
-        return deg < 0f ? deg + 360f : deg;
     }
 }

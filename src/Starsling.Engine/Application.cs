@@ -1,8 +1,5 @@
 namespace Starsling.Engine;
 
-/// <summary>A message given to the application's log hook.</summary>
-public delegate void LogCallback(string message, string stackTrace, LogType type);
-
 /// <summary>
 /// Process-wide application services: the log hook, quitting, focus (pause) notifications and the data folder.
 /// The host wires the platform behind these; headless runs keep the defaults.

@@ -10,6 +10,8 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame in which it was asked for).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>The object's name.</summary>
     public abstract string Name { get; set; }
 
@@ -40,11 +42,4 @@ public abstract class EngineObject
     internal abstract void DestroyNow();
 
     public override string ToString() => Name;
-}
-
-/// <summary>Null-safe liveness tests for scene objects and components.</summary>
-public static class EngineObjectExtensions
-{
-    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
-    public static bool IsAlive(this EngineObject? target) => target is not null && !target.IsDestroyed;
 }
