@@ -70,7 +70,9 @@ fail() {
 
 say "building the game"
 dotnet build src/Starsling -c Release -v quiet -nologo >"$out/build.log" 2>&1 || { tail -n 30 "$out/build.log"; fail "build failed"; }
-game_dll=src/Starsling/bin/Release/net10.0/Starsling.dll
+# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props).
+game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
+game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
 
 # --- sound server ----------------------------------------------------------------------------------------------
 export XDG_RUNTIME_DIR="$runtime"

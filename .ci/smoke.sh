@@ -37,8 +37,9 @@ fail() {
 
 echo "smoke: building the game"
 dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2>&1 || { tail -n 30 "$out/smoke-build.log"; fail "build failed"; }
-game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling/Release/net10.0/Starsling.dll}
-game_dll=${game_dll:-src/Starsling/bin/Release/net10.0/Starsling.dll}
+# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props).
+game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
+game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
 [ -f "$game_dll" ] || fail "$game_dll was not built"
 
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
@@ -147,6 +148,26 @@ if [ "${#pages[@]}" -gt 0 ] && command -v montage >/dev/null; then
   montage "${pages[@]}" -tile 4x -geometry 270x480+4+4 -background '#202020' "$out/smoke-pages.png"
 fi
 alive "after the scene tour"
+
+echo "smoke: resize, fullscreen and the wheel with a page open and on the list"
+read -r x y < <(to_window 400 306)
+xdotool mousemove --window "$window" "$x" "$y"; step; xdotool mousedown 1; step; xdotool mouseup 1
+wait_for_log "test-browser: opened" 10 || fail "the first scene did not open again"
+for size in "1000 700" "400 900" "$WIDTH $HEIGHT"; do
+  xdotool windowsize "$window" $size; sleep 0.7
+  alive "after resizing the window to $size"
+done
+import -window "$window" "$out/smoke-resized.png"
+xdotool key --delay 80 F11; sleep 1; alive "after F11"
+xdotool keydown alt; sleep 0.05; xdotool keydown Return; sleep 0.1; xdotool keyup Return; xdotool keyup alt; sleep 1
+alive "after Alt+Enter"
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 0.3
+xdotool windowsize "$window" 800 600; sleep 0.7
+xdotool mousemove --window "$window" 400 300
+for _ in 1 2 3 4 5 6; do xdotool click 5; sleep 0.1; done
+sleep 0.3
+alive "after the wheel on a short list"
+import -window "$window" "$out/smoke-short-list.png"
 
 kill "$game_pid" 2>/dev/null || true
 wait "$game_pid" 2>/dev/null || true

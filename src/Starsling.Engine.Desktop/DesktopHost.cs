@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Starsling.Engine.Assets;
@@ -18,12 +19,25 @@ namespace Starsling.Engine.Desktop;
 /// fullscreen, a fixed step at the scene's target frame rate. Each step reads the devices and feeds the engine's
 /// <see cref="Engine.Input"/>, runs <see cref="Scene.Update"/>, draws <see cref="DrawList"/> into the game view
 /// (<see cref="GameView"/>, letterboxed in the window), then runs <see cref="Scene.EndFrame"/>. Losing focus or
-/// being minimised raises the application's paused notification.
+/// being minimised raises the application's paused notification. Between frames the loop sleeps until the next
+/// one is due (<see cref="FramePacer"/>); while the window is minimised or hidden it draws nothing and runs only
+/// <see cref="HiddenFrameRate"/> frames a second, so the game keeps its time but leaves the machine alone. A frame
+/// that would look exactly like the one on screen is not drawn again (<see cref="DrawListSnapshot"/>), unless the
+/// window was uncovered, resized or shown since, or <see cref="MaxRepeatSeconds"/> have passed.
 /// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
 /// </summary>
 public sealed class DesktopHost : Game
 {
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int HiddenFrameRate = 10;
+
+    /// <summary>The longest a repeated frame goes without being drawn again.</summary>
+    public const double MaxRepeatSeconds = 1.0;
+
     private readonly GraphicsDeviceManager graphics;
+    private readonly FramePacer pacer = new();
+    private readonly DrawListSnapshot shown = new();
+    private long lastDrawn;
     private readonly DeviceReader devices = new();
     private readonly Action<DesktopHost> start;
     private DrawListRenderer? renderer;
@@ -34,6 +48,7 @@ public sealed class DesktopHost : Game
     private int windowedWidth;
     private int windowedHeight;
     private int appliedFrameRate;
+    private bool windowFlagsUnavailable;
 
     private DesktopHost(LaunchOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
     {
@@ -57,6 +72,8 @@ public sealed class DesktopHost : Game
         Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
         IsMouseVisible = true;
         IsFixedTimeStep = true;
+        // The pacer sleeps between frames; MonoGame's own sleep while unfocused would only make it catch up after.
+        InactiveSleepTime = TimeSpan.Zero;
         ApplyFrameRate(Application.TargetFrameRate);
         Activated += (_, _) => Application.NotifyPaused(false);
         Deactivated += (_, _) => Application.NotifyPaused(true);
@@ -101,6 +118,9 @@ public sealed class DesktopHost : Game
     /// <summary>Where the canvas sits in the window.</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight, 1024f, 1820f);
 
+    /// <summary>True while the window is minimised or hidden: frames are not drawn.</summary>
+    public bool IsHidden { get; private set; }
+
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
 
@@ -125,6 +145,13 @@ public sealed class DesktopHost : Game
         }
 
         var dataDir = options.DataDir ?? DataFolders.Default();
+        if (!DataFolders.TryPrepare(dataDir, out var folderError))
+        {
+            // Nowhere to keep the preferences, logs or crash reports: say so in one line, like a bad option.
+            Console.Error.WriteLine($"Starsling: {folderError}");
+            return LaunchOptions.BadArgumentsExitCode;
+        }
+
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             if (e.ExceptionObject is Exception error)
@@ -136,7 +163,6 @@ public sealed class DesktopHost : Game
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
-            Directory.CreateDirectory(dataDir);
             Application.SetDataPath(dataDir);
             if (options.NoSound)
             {
@@ -150,6 +176,10 @@ public sealed class DesktopHost : Game
             Engine.Rendering.Fonts.Backend = fonts;
 
             using var host = new DesktopHost(options, dataDir, fonts, start);
+            // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
+            // are saved on the way out); a second one, while the first is still being handled, ends it at once.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             Application.Clipboard = new SdlClipboard();
             Application.KeepScreenAwakeChanged += KeepAwake;
             KeepAwake(Application.KeepScreenAwake);
@@ -175,6 +205,12 @@ public sealed class DesktopHost : Game
         }
     }
 
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = !Application.QuitRequested;
+        Application.Quit();
+    }
+
     /// <summary>Switches between the window and borderless fullscreen on the current display.</summary>
     public void ToggleFullscreen()
     {
@@ -198,6 +234,7 @@ public sealed class DesktopHost : Game
             }
 
             graphics.ApplyChanges();
+            shown.Invalidate();
         }
         finally
         {
@@ -221,6 +258,11 @@ public sealed class DesktopHost : Game
         }
 
         renderer = new DrawListRenderer(GraphicsDevice, Fonts);
+        if (!WindowEventWatch.TryInstall())
+        {
+            Application.Log(LogType.Warning, "SDL's window events cannot be watched: every frame is drawn", string.Empty);
+        }
+
         UpdateLetterbox();
         start(this);
     }
@@ -241,10 +283,12 @@ public sealed class DesktopHost : Game
             scene?.EndFrame();
         }
 
-        var targetRate = scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
+        IsHidden = ReadWindowHidden();
+        var targetRate = IsHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
         if (targetRate != appliedFrameRate)
         {
             ApplyFrameRate(targetRate);
+            pacer.Restart();
         }
 
         var bounds = Window.ClientBounds;
@@ -257,7 +301,7 @@ public sealed class DesktopHost : Game
 
         if (scene is not null)
         {
-            scene.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown);
+            scene.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown, LastInput.Wheel);
             if (scene.Clock is Timing.ManualClock clock)
             {
                 clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
@@ -273,12 +317,27 @@ public sealed class DesktopHost : Game
         }
 
         base.Update(gameTime);
+        if (IsHidden || IsRepeat())
+        {
+            // Nothing new would be seen: finish the frame without drawing it and wait for the next.
+            SuppressDraw();
+            if (frameOpen)
+            {
+                frameOpen = false;
+                scene?.EndFrame();
+            }
+
+            pacer.WaitForNextFrame(TargetElapsedTime);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
+        WindowEventWatch.Clear();
         renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Letterbox);
+        shown.Take(DrawList, Letterbox);
+        lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frameOpen)
         {
             frameOpen = false;
@@ -286,6 +345,12 @@ public sealed class DesktopHost : Game
         }
 
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        pacer.WaitForNextFrame(TargetElapsedTime);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -310,6 +375,30 @@ public sealed class DesktopHost : Game
         if (path is not null)
         {
             Console.Error.WriteLine($"A crash report was written to {path}");
+        }
+    }
+
+    /// <summary>True when this frame would draw just what the window shows and nothing asks for a new picture.</summary>
+    private bool IsRepeat() =>
+        WindowEventWatch.Installed && !WindowEventWatch.RedrawWanted && renderer is not null &&
+        System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxRepeatSeconds &&
+        shown.Matches(DrawList, Letterbox);
+
+    private bool ReadWindowHidden()
+    {
+        if (windowFlagsUnavailable)
+        {
+            return false;
+        }
+
+        try
+        {
+            return (Sdl.GetWindowFlags(Window.Handle) & (Sdl.WindowHidden | Sdl.WindowMinimized)) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            windowFlagsUnavailable = true;
+            return false;
         }
     }
 
@@ -358,6 +447,7 @@ public sealed class DesktopHost : Game
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            shown.Invalidate();
         }
         finally
         {

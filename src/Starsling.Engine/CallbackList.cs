@@ -1,76 +1,69 @@
+using System.Runtime.InteropServices;
+
 namespace Starsling.Engine;
 
 /// <summary>
-/// The receivers of one frame callback, in update order (ascending; equal orders keep the order they were added in).
-/// Adding at the end of its order, removing and finding are constant time; it tolerates adds and removes while it is
-/// walked: removed entries become holes that are compacted after the walk, and entries added during a walk are
-/// called from the next walk on.
+/// The receivers of one frame callback, in update order: ascending order value, then the order the components were
+/// made in, so a component disabled and enabled again (a pooled piece) takes its old place. Adding, removing and
+/// finding are constant time: removed entries become holes, added ones wait in a side list, and both are folded in
+/// with one merge at the start of the next walk. Entries added during a walk are called from the next walk on.
 /// </summary>
 internal sealed class CallbackList<T> where T : class
 {
-    private readonly List<Entry> items = new();
-    private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+    private static readonly Comparison<Entry> ByPlace = static (a, b) =>
+    {
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private List<Entry> items = new();
+    private List<Entry> merged = new();
     private readonly List<Entry> added = new();
+
+    // Where each receiver is: its index in items, or −1 − its index in added.
+    private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
     private int walking;
     private int holes;
 
-    public int Count => index.Count + added.Count;
+    public int Count => index.Count;
 
-    public void Add(T item, int order)
+    public void Add(T item, int order, long sequence)
     {
         if (index.ContainsKey(item))
         {
             return;
         }
 
-        if (walking > 0)
-        {
-            added.Add(new Entry(item, order));
-            return;
-        }
-
-        Insert(new Entry(item, order));
+        index[item] = -1 - added.Count;
+        added.Add(new Entry(item, order, sequence));
     }
 
     public void Remove(T item)
     {
         if (!index.Remove(item, out var at))
         {
-            for (var i = 0; i < added.Count; i++)
-            {
-                if (ReferenceEquals(added[i].Item, item))
-                {
-                    added.RemoveAt(i);
-                    return;
-                }
-            }
-
             return;
         }
 
-        items[at] = default;
-        holes++;
-        if (walking > 0)
+        if (at < 0)
         {
-            return;
+            added[-1 - at] = default;
         }
-
-        // Outside walks the list never ends in holes, so appending stays constant time.
-        while (items.Count > 0 && items[^1].Item is null)
+        else
         {
-            items.RemoveAt(items.Count - 1);
-            holes--;
-        }
-
-        if (holes > 16 && holes > items.Count / 2)
-        {
-            Compact();
+            items[at] = default;
+            holes++;
         }
     }
 
     /// <summary>Calls <paramref name="call"/> for each entry present when the walk began and still present; exceptions are reported to the scene.</summary>
     public void Walk(Scene scene, Action<T> call)
     {
+        if (walking == 0 && (added.Count > 0 || holes > 0))
+        {
+            Merge();
+        }
+
         walking++;
         try
         {
@@ -96,81 +89,43 @@ internal sealed class CallbackList<T> where T : class
         finally
         {
             walking--;
-            if (walking == 0)
-            {
-                if (holes > 0)
-                {
-                    Compact();
-                }
-
-                for (var i = 0; i < added.Count; i++)
-                {
-                    Insert(added[i]);
-                }
-
-                added.Clear();
-            }
         }
     }
 
-    private void Insert(Entry entry)
+    /// <summary>Sorts the added entries into place and drops the holes, in one pass over the list.</summary>
+    private void Merge()
     {
-        // The common case, an order at or above the last one, appends.
-        var at = items.Count;
-        while (at > 0 && (items[at - 1].Item is null || items[at - 1].Order > entry.Order))
+        var fresh = CollectionsMarshal.AsSpan(added);
+        fresh.Sort(ByPlace);
+        merged.Clear();
+        var a = 0;
+        var b = 0;
+        while (a < items.Count || b < fresh.Length)
         {
-            at--;
-        }
-
-        if (at == items.Count)
-        {
-            index[entry.Item!] = at;
-            items.Add(entry);
-            return;
-        }
-
-        // Holes passed on the way back take the new entry: it follows the last entry of an equal or lower order.
-        if (items[at].Item is null)
-        {
-            index[entry.Item!] = at;
-            items[at] = entry;
-            holes--;
-            return;
-        }
-
-        items.Insert(at, entry);
-        for (var i = at; i < items.Count; i++)
-        {
-            if (items[i].Item is { } moved)
+            Entry next;
+            if (b >= fresh.Length || (a < items.Count && ByPlace(items[a], fresh[b]) <= 0))
             {
-                index[moved] = i;
+                next = items[a++];
             }
-        }
-    }
+            else
+            {
+                next = fresh[b++];
+            }
 
-    private void Compact()
-    {
-        var w = 0;
-        for (var r = 0; r < items.Count; r++)
-        {
-            var e = items[r];
-            if (e.Item is null)
+            if (next.Item is null)
             {
                 continue;
             }
 
-            if (w != r)
-            {
-                items[w] = e;
-                index[e.Item] = w;
-            }
-
-            w++;
+            index[next.Item] = merged.Count;
+            merged.Add(next);
         }
 
-        items.RemoveRange(w, items.Count - w);
+        (items, merged) = (merged, items);
+        merged.Clear();
+        added.Clear();
         holes = 0;
     }
 
-    private readonly record struct Entry(T? Item, int Order);
+    private readonly record struct Entry(T? Item, int Order, long Sequence);
 }

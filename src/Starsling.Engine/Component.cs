@@ -13,9 +13,15 @@ namespace Starsling.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    private static long made;
     private bool enabled = true;
     private int updateOrder;
     private GameObject? gameObject;
+
+    protected Component() => Sequence = Interlocked.Increment(ref made);
+
+    /// <summary>The order components were made in; it breaks ties of <see cref="UpdateOrder"/>.</summary>
+    internal long Sequence { get; }
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
@@ -56,8 +62,8 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Where the component's frame callbacks run among the scene's: lower values first, equal values in the order
-    /// the components became live (the default 0 for all keeps that order). Changing it takes effect from the next
-    /// walk of the callbacks.
+    /// the components were made (so a component enabled again, such as a pooled piece, keeps its place). Changing it
+    /// takes effect from the next walk of the callbacks.
     /// </summary>
     public int UpdateOrder
     {
@@ -96,12 +102,12 @@ public abstract class Component : EngineObject
         GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>
-    /// Starts a routine owned by this component. Its first step runs before this call returns. The routine stops
+    /// Starts a coroutine owned by this component. Its first step runs before this call returns. The coroutine stops
     /// when the object is deactivated or destroyed. On an inactive object nothing runs and an ended handle is returned.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine StartCoroutine(IEnumerator coroutine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
+        ArgumentNullException.ThrowIfNull(coroutine);
         if (IsDestroyed)
         {
             Application.Log(LogType.Warning,
@@ -116,13 +122,13 @@ public abstract class Component : EngineObject
             return Coroutine.Ended;
         }
 
-        return GameObject.Scene.Coroutines.Start(this, routine);
+        return GameObject.Scene.Coroutines.Start(this, coroutine);
     }
 
-    /// <summary>Stops one routine of this component; safe on ended or already stopped handles.</summary>
+    /// <summary>Stops one coroutine of this component; safe on ended or already stopped handles.</summary>
     public void StopCoroutine(Coroutine? handle) => gameObject?.Scene.Coroutines.Stop(handle);
 
-    /// <summary>Stops every routine of this component.</summary>
+    /// <summary>Stops every coroutine of this component.</summary>
     public void StopAllCoroutines() => gameObject?.Scene.Coroutines.StopAll(this);
 
     /// <summary>Called once when the object first becomes active in the hierarchy (or at once when added to an active object).</summary>

@@ -63,6 +63,9 @@ public static class Input
     /// <summary>The back key is held.</summary>
     public static bool BackHeld => Current.BackHeld;
 
+    /// <summary>Wheel travel this frame in notches, positive up (see <see cref="InputState.Wheel"/>).</summary>
+    public static float WheelDelta => Current.Wheel;
+
     /// <summary>1 while the pointer is held or released this frame, else 0 (the single-touch count).</summary>
     public static int TouchCount
     {

@@ -17,4 +17,10 @@ public struct InputState
     public bool BackPressed;
 
     public bool BackHeld;
+
+    /// <summary>
+    /// Wheel travel this frame in notches: positive when the wheel turns away from the user (up), negative towards
+    /// (down). Trackpads give fractions.
+    /// </summary>
+    public float Wheel;
 }

@@ -64,7 +64,7 @@ public sealed class Scene
         Pointer = new PointerRouter(this);
         Tweener = new Tweener(this);
         Coroutines = new CoroutineScheduler(this);
-        Dispatcher = new MainThreadDispatcher();
+        Dispatcher = new MainThreadDispatcher(e => ReportException(e, null));
         SetActive(this);
     }
 
@@ -382,17 +382,17 @@ public sealed class Scene
     {
         if (c is IUpdatable u)
         {
-            updates.Add(u, c.UpdateOrder);
+            updates.Add(u, c.UpdateOrder, c.Sequence);
         }
 
         if (c is ILateUpdatable l)
         {
-            lateUpdates.Add(l, c.UpdateOrder);
+            lateUpdates.Add(l, c.UpdateOrder, c.Sequence);
         }
 
         if (c is IFixedUpdatable f)
         {
-            fixedUpdates.Add(f, c.UpdateOrder);
+            fixedUpdates.Add(f, c.UpdateOrder, c.Sequence);
         }
 
         if (!c.Started && !c.StartQueued)
@@ -426,17 +426,17 @@ public sealed class Scene
         Unregister(c);
         if (c is IUpdatable u)
         {
-            updates.Add(u, c.UpdateOrder);
+            updates.Add(u, c.UpdateOrder, c.Sequence);
         }
 
         if (c is ILateUpdatable l)
         {
-            lateUpdates.Add(l, c.UpdateOrder);
+            lateUpdates.Add(l, c.UpdateOrder, c.Sequence);
         }
 
         if (c is IFixedUpdatable f)
         {
-            fixedUpdates.Add(f, c.UpdateOrder);
+            fixedUpdates.Add(f, c.UpdateOrder, c.Sequence);
         }
     }
 

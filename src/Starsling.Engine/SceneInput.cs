@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The input of one scene: the one primary pointer (left mouse button or a touch) and the back key, sampled once per
-/// frame. The host (or a test) calls <see cref="Feed(Vector2, bool, bool)"/> once before each frame; the values then
+/// frame. The host (or a test) calls <see cref="Feed(Vector2, bool, bool, float)"/> once before each frame; the values then
 /// hold for the whole frame. Read it through <see cref="Input"/> from gameplay code.
 /// </summary>
 public sealed class SceneInput
@@ -24,9 +24,10 @@ public sealed class SceneInput
     /// <summary>
     /// Sets this frame's input from levels: the pointer position in window pixels (origin top left, as window
     /// systems report it), whether the pointer button is down and whether the back key is down. Pressed and
-    /// released are derived from the previous frame's levels.
+    /// released are derived from the previous frame's levels. <paramref name="wheel"/> is the wheel travel since the
+    /// last frame in notches, positive up.
     /// </summary>
-    public void Feed(Vector2 windowPixels, bool pointerDown, bool backDown)
+    public void Feed(Vector2 windowPixels, bool pointerDown, bool backDown, float wheel = 0f)
     {
         var state = new InputState
         {
@@ -36,6 +37,7 @@ public sealed class SceneInput
             PointerReleased = !pointerDown && current.PointerHeld,
             BackHeld = backDown,
             BackPressed = backDown && !current.BackHeld,
+            Wheel = wheel,
         };
         Feed(state);
     }

@@ -204,7 +204,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         }
 
         Parent = parent;
@@ -242,7 +242,7 @@ public sealed class Transform
         }
 
         var list = Parent.children;
-        list.Remove(this);
+        Parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -274,8 +274,18 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
+        }
+    }
+
+    // Children leave mostly from the end (destruction goes last to first), so the search runs from there.
+    private void RemoveChild(Transform child)
+    {
+        var index = children.LastIndexOf(child);
+        if (index >= 0)
+        {
+            children.RemoveAt(index);
         }
     }
 

@@ -15,6 +15,9 @@ namespace Starsling.TestBrowser;
 /// slider in the top bar (or the + and - keys) sets the time scale, so tweens and routines can be watched slowed
 /// down or stopped. Scenes that paint straight into the draw list (<see cref="ICanvasPainter"/>) are painted after
 /// the widgets, and the 2D colliders of the open scene are drawn over it (<see cref="ColliderGizmos"/>).
+/// <para>Every change of the window's size lays the list and the open page out again: the list fills the space
+/// between the header and the footer and scrolls (drag or wheel); a page made for a 9:16 canvas is scaled down to
+/// fit the space under the scene bar of a shorter one, unless it lays itself out (<see cref="IFitsAnyHeight"/>).</para>
 /// </summary>
 public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
 {
@@ -24,6 +27,12 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     public const float BarHeight = 130f;
     public const float RowHeight = 112f;
     public const float RowGap = 18f;
+
+    private const float ListMarginTop = 40f;
+    private const float ListMarginBottom = 10f;
+
+    /// <summary>The canvas height of a 9:16 window, the shape the pages are made for.</summary>
+    public const float PageDesignHeight = GameView.CanvasWidth * 16f / 9f;
 
     private static readonly Color Background = new(0.075f, 0.086f, 0.15f);
     private static readonly Color HeaderColor = new(0.10f, 0.12f, 0.22f);
@@ -39,6 +48,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     private UIRoot? ui;
     private UIPanel? listPage;
     private UIPanel? listView;
+    private UIGrid? listGrid;
     private UIPanel? bar;
     private UILabel? barTitle;
     private UILabel? scaleLabel;
@@ -47,6 +57,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     private UISprite? track;
     private float lastScale = -1f;
     private float laidOutHeight = -1f;
+    private float pageLaidOutHeight = -1f;
 
     /// <summary>The scene being shown, or null on the list page.</summary>
     public VisualSceneRun? Current { get; private set; }
@@ -105,6 +116,8 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         var scene = GameObject.Scene;
         scene.Time.TimeScale = 1f;
         Current = new VisualSceneRun(scene, tests[index], Transform);
+        pageLaidOutHeight = -1f;
+        FitPage();
         barTitle!.Text = tests[index].Title;
         // Long titles shrink to one line beside the back button.
         var width = Fonts.Backend.MeasureWidth(tests[index].Title, barTitle.ResolvedFontId, 40f);
@@ -153,6 +166,11 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         if (laidOutHeight != GameView.CanvasHeight)
         {
             Layout();
+        }
+
+        if (pageLaidOutHeight != GameView.CanvasHeight)
+        {
+            FitPage();
         }
 
         var scale = GameObject.Scene.Time.TimeScale;
@@ -224,7 +242,7 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
         listView.Depth = 1;
         var scroll = listView.GameObject.AddComponent<UIScrollView>();
         scroll.Movement = ScrollMovement.Vertical;
-        var grid = Add<UIGrid>(listView.GameObject, "Rows");
+        var grid = listGrid = Add<UIGrid>(listView.GameObject, "Rows");
         grid.Arrangement = GridArrangement.Vertical;
         grid.CellWidth = GameView.CanvasWidth - 128f;
         grid.CellHeight = RowHeight + RowGap;
@@ -282,15 +300,35 @@ public sealed class TestBrowserApp : Component, IUpdatable, ILateUpdatable
     {
         laidOutHeight = GameView.CanvasHeight;
         var view = listView!;
-        var visible = MathF.Max(200f, GameView.CanvasHeight - HeaderHeight - FooterHeight - 20f);
-        var centreY = GameView.CanvasHeight * 0.5f - HeaderHeight - 10f - visible * 0.5f;
+        // The rows scroll in the space between the header and the footer, less a margin above and below; the first
+        // row starts at the top of that region, where the scroll view also brings it back to.
+        var visible = MathF.Max(200f, GameView.CanvasHeight - HeaderHeight - FooterHeight - ListMarginTop - ListMarginBottom);
+        var centreY = GameView.CanvasHeight * 0.5f - HeaderHeight - ListMarginTop - visible * 0.5f;
         view.GetComponent<UIScrollView>()!.StopMoving();
         view.Transform.LocalPosition = new Vector3(0f, centreY, 0f);
         view.ClipOffset = Vector2.Zero;
         view.BaseClipRegion = new Vector4(0f, 0f, GameView.CanvasWidth, visible);
-        var grid = view.GetComponentInChildren<UIGrid>()!;
-        grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - 30f - RowHeight * 0.5f, 0f);
+        // The grid by reference: the list page is inactive while a page is open, and the window can change then.
+        var grid = listGrid!;
+        grid.Transform.LocalPosition = new Vector3(0f, visible * 0.5f - RowHeight * 0.5f, 0f);
         grid.Reposition();
+    }
+
+    /// <summary>
+    /// Scales the open page down when the canvas is shorter than the 9:16 it is made for, so that all of it shows
+    /// under the scene bar; the space under the bar keeps its middle, so the page stays centred in it.
+    /// </summary>
+    private void FitPage()
+    {
+        pageLaidOutHeight = GameView.CanvasHeight;
+        if (Current is not { } run || run.Test is IFitsAnyHeight || run.Root.IsDestroyed)
+        {
+            return;
+        }
+
+        var s = MathF.Min(1f, (GameView.CanvasHeight - BarHeight) / (PageDesignHeight - BarHeight));
+        run.Root.Transform.LocalScale = new Vector3(s, s, 1f);
+        run.Root.Transform.LocalPosition = new Vector3(0f, -BarHeight * 0.5f * (1f - s), 0f);
     }
 
     /// <summary>

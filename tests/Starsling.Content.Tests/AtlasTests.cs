@@ -15,12 +15,7 @@ public sealed partial class AtlasTests
 
     private sealed record SpriteRect(string Atlas, string Name, int X, int Y, int W, int H, int[] Border);
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Starsling.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindRoot() => Starsling.Testing.RepositoryRoot.Find();
 
     /// <summary>Width and height from a PNG's IHDR chunk; fails on anything that is not a PNG.</summary>
     private static (int W, int H) PngSize(string path)

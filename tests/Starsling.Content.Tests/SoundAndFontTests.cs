@@ -167,7 +167,8 @@ public sealed partial class SoundAndFontTests
         {
             foreach (var rune in text.EnumerateRunes())
             {
-                if (rune.Value is '\n' or '\r' or '\t')
+                // Line ends, tabs and word-boundary marks are never drawn.
+                if (rune.Value is '\n' or '\r' or '\t' or 0x200B)
                 {
                     continue;
                 }
@@ -260,17 +261,7 @@ public sealed partial class SoundAndFontTests
         throw new FileNotFoundException($"no .ttf or .otf for {name}");
     }
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Starsling.sln not found above the test binaries");
-    }
+    private static string FindRoot() => Starsling.Testing.RepositoryRoot.Find();
 
     // ---- audio
 

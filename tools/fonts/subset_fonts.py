@@ -199,7 +199,7 @@ def main() -> int:
         for lang, chain in CHAINS.items():
             for key, text in texts[lang]:
                 for ch in text:
-                    if ch in "\n\r\t":
+                    if ch in "\n\r\t\u200b":  # never drawn (\u200b marks Thai word boundaries)
                         continue
                     face = next((f for f in chain if ord(ch) in cmaps[f]), None)
                     if face is None:

@@ -98,20 +98,32 @@ def kinds(level):
     return base + 1, base + 2, base + 11, base + 21
 
 
+def turret_angle(shooter):
+    """The turret fires to the right (270) where its table range allows, else to the left (90)."""
+    spec = BLOCKS[shooter]
+    lo, hi = int(spec["AngleMin"]), int(spec["AngleMax"])
+    return 270 if lo <= 270 <= hi else 90
+
+
 def gate(level, power):
-    """Three rows; each leaves one gap of at least 340 units, alternating sides, coins through the gaps."""
+    """Three rows; each leaves one gap of at least 300 units, alternating sides, coins through the gaps.
+
+    The middle row's turret sits at the left wall behind the slab. Where it fires to the right its 600-unit beam
+    bars the middle in time and leaves the right lane open; level 1's turret fires into the wall, so the first
+    launch of a play, whose apex lies about this row, is never cut by it.
+    """
     meteor, slab, flame, shooter = kinds(level)
     blocks = [
         # Row 1, gap on the right.
         block(meteor, -330, -420, move_angle=0), block(flame, -160, -420, move_angle=0),
-        # Row 2, gap on the left: a slab on the right and a turret firing across the gap.
-        block(slab, 250, 0, move_angle=90), block(shooter, 400, 120, angle=90, move_angle=90),
+        # Row 2, gap on the right: a slab on the left and the turret at the wall.
+        block(slab, -230, 0, move_angle=90), block(shooter, -400, 120, angle=turret_angle(shooter), move_angle=90),
         # Row 3, gap in the middle.
         block(meteor, -330, 420, move_angle=0), block(flame, 350, 430, move_angle=180),
     ]
-    items = coins_line(300, -520, 300, -320, 3) + coins_line(-300, -100, -300, 100, 3) + coins_line(0, 330, 0, 530, 3)
-    items.append(item(power, 0, 0))
-    items.append(item(COIN_L, -300, 230))
+    items = coins_line(300, -520, 300, -320, 3) + coins_line(300, -100, 300, 100, 3) + coins_line(0, 330, 0, 530, 3)
+    items.append(item(power, 60, 0))
+    items.append(item(COIN_L, 300, 230))
     return blocks, items
 
 
@@ -122,7 +134,7 @@ def scatter(level, power):
         block(slab, 0, -380, move_angle=0),
         block(flame, -360, -60, move_angle=90),
         block(meteor, 310, 120, move_angle=180),
-        block(shooter, -400, 420, angle=270 if level != 1 else 90, move_angle=90),
+        block(shooter, -400, 420, angle=turret_angle(shooter), move_angle=90),
         block(meteor, 120, 440, move_angle=0),
     ]
     items = coins_line(-380, -520, 380, -520, 5) + coins_line(-120, 150, 120, 150, 3)

@@ -8,7 +8,8 @@ namespace Starsling.Benchmarks.Engine;
 /// <summary>
 /// Runs <see cref="BenchScene"/> for 3000 frames of 20 ms and prints the engine's update time, the renderer's CPU
 /// time (in a real window when a display exists), and the bytes allocated per frame in steady state. With a window
-/// the same scene then runs again without one, so both update figures come from one run.
+/// the same scene then runs again without one, so both update figures come from one run. Last, with a display, the
+/// real game's idle and hidden CPU use (<see cref="IdleCpuBenchmark"/>; <c>--idle-only</c> measures only that).
 /// </summary>
 internal static class EngineBenchmark
 {
@@ -17,6 +18,14 @@ internal static class EngineBenchmark
 
     public static int Run(string[] args)
     {
+        var gameAt = Array.IndexOf(args, "--game");
+        var game = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : null;
+        if (args.Contains("--idle-only"))
+        {
+            IdleCpuBenchmark.Run(Console.Out, game);
+            return 0;
+        }
+
         using var fonts = new DesktopFonts();
         fonts.RegisterChain(0, DesktopFonts.DefaultChain);
         fonts.PixelScale = 540f / 1024f;
@@ -47,17 +56,21 @@ internal static class EngineBenchmark
 
         RunHeadless(quiet, headless);
         quiet.Dispose();
+        var free500 = FreePiecesBenchmark.Run();
 
         var o = Console.Out;
         if (windowResults is not null)
         {
             windowResults.Print(o, string.Empty);
             headless.PrintUpdate(o, "_headless");
+            IdleCpuBenchmark.Run(o, game);
         }
         else
         {
             headless.Print(o, string.Empty);
         }
+
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"free_{FreePiecesBenchmark.Pieces}_pieces_ms: {free500:0.000}"));
 
         return 0;
     }

@@ -8,11 +8,16 @@ namespace Starsling.Engine.Desktop.Input;
 /// <summary>
 /// Reads the pointer, keys and gamepad once a frame. The pointer comes from SDL directly (MonoGame's copy does not
 /// follow a drag under some X servers); the left button is the one pointer, Escape or a gamepad's Back or B the back
-/// key. Also notices the fullscreen shortcuts (F11, Alt+Enter) as presses.
+/// key, the vertical wheel (MonoGame's count of SDL's wheel events) the wheel. Also notices the fullscreen shortcuts
+/// (F11, Alt+Enter) as presses.
 /// </summary>
 public sealed class DeviceReader
 {
+    /// <summary>MonoGame counts this much wheel value for one notch.</summary>
+    private const float WheelStep = 120f;
+
     private bool fullscreenKeyWasDown;
+    private int? lastWheel;
 
     /// <summary>True when SDL could not be reached and MonoGame's mouse state is used instead.</summary>
     public bool UsingFallbackMouse { get; private set; }
@@ -54,7 +59,10 @@ public sealed class DeviceReader
 
         var pixels = new Vector2(x, y);
         var inWindow = x >= 0 && y >= 0 && x < windowWidth && y < windowHeight;
-        return new InputSample(pixels, letterbox.ToCanvas(pixels), down && windowActive, inWindow, back && windowActive);
+        var wheelValue = Mouse.GetState().ScrollWheelValue;
+        var wheel = lastWheel is { } last && windowActive && inWindow ? (wheelValue - last) / WheelStep : 0f;
+        lastWheel = wheelValue;
+        return new InputSample(pixels, letterbox.ToCanvas(pixels), down && windowActive, inWindow, back && windowActive, wheel);
     }
 
     private static (int X, int Y, bool Down) ReadMonoGameMouse()

@@ -8,4 +8,5 @@ public readonly record struct InputSample(
     Vector2 PointerCanvas,
     bool PointerDown,
     bool PointerInWindow,
-    bool BackDown);
+    bool BackDown,
+    float Wheel = 0f);

@@ -13,6 +13,14 @@ internal static unsafe partial class Sdl
 
     private const uint PixelFormatAbgr8888 = 0x16762004u;
 
+    /// <summary>Window flags: not shown (unmapped), or minimised.</summary>
+    public const uint WindowHidden = 0x00000008u;
+
+    public const uint WindowMinimized = 0x00000040u;
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetWindowFlags")]
+    public static partial uint GetWindowFlags(IntPtr window);
+
     /// <summary>
     /// The pointer relative to the window that has mouse focus and the button mask. Unlike MonoGame's copy, SDL keeps
     /// this current while a button is held (an implicit grab), so drags are seen.

@@ -3,33 +3,33 @@ using System.Collections;
 namespace Starsling.Engine.Coroutines;
 
 /// <summary>
-/// A running routine: a stack of enumerators (a yielded enumerator runs nested to its end before its parent goes on)
+/// A running coroutine: a stack of enumerators (a yielded enumerator runs nested to its end before its parent goes on)
 /// and what it waits for. The object is also the handle returned to the starter; stopping it twice, or after it
-/// ended, does nothing. Yield it from another routine to wait until it ends.
+/// ended, does nothing. Yield it from another coroutine to wait until it ends.
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
-    /// <summary>A handle of a routine that never ran (returned when a routine cannot start).</summary>
+    /// <summary>A handle of a coroutine that never ran (returned when a coroutine cannot start).</summary>
     public static readonly Coroutine Ended = new(null, null) { IsDone = true };
 
     private readonly Stack<IEnumerator> stack = new();
 
-    internal Coroutine(Component? owner, IEnumerator? routine)
+    internal Coroutine(Component? owner, IEnumerator? coroutine)
     {
         Owner = owner;
-        if (routine is not null)
+        if (coroutine is not null)
         {
-            stack.Push(routine);
+            stack.Push(coroutine);
         }
     }
 
-    /// <summary>The component that owns the routine; null for a process-wide routine.</summary>
+    /// <summary>The component that owns the coroutine; null for a process-wide coroutine.</summary>
     public Component? Owner { get; }
 
-    /// <summary>True once the routine ran to its end or was stopped.</summary>
+    /// <summary>True once the coroutine ran to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
-    /// <summary>True while the routine is held by <see cref="CoroutineScheduler.Suspend(GameObject)"/>.</summary>
+    /// <summary>True while the coroutine is held by <see cref="CoroutineScheduler.Suspend(GameObject)"/>.</summary>
     public bool IsSuspended { get; internal set; }
 
     internal WaitKind Wait { get; set; }
@@ -42,7 +42,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? NextOwned { get; set; }
     internal Coroutine? PreviousOwned { get; set; }
     internal double SuspendedGameTime { get; set; }
-    internal double SuspendedRealTime { get; set; }
+    internal double SuspendedRealtime { get; set; }
     internal Stack<IEnumerator> Stack => stack;
 }
 
@@ -51,7 +51,7 @@ internal enum WaitKind
     None,
     NextFrame,
     GameSeconds,
-    RealSeconds,
+    RealtimeSeconds,
     EndOfFrame,
     FixedStep,
     Custom,

@@ -3,9 +3,9 @@ using System.Collections;
 namespace Starsling.Engine.Coroutines;
 
 /// <summary>
-/// Runs the routines of one scene. A routine's first step runs inside <see cref="Start"/>; later steps run when
+/// Runs the coroutines of one scene. A coroutine's first step runs inside <see cref="Start"/>; later steps run when
 /// its wait is over, in the phase of the frame that wait belongs to: physics-step waits after each fixed step,
-/// next-frame, timed, predicate and routine waits after the per-frame callbacks, end-of-frame waits after drawing.
+/// next-frame, timed, predicate and coroutine waits after the per-frame callbacks, end-of-frame waits after drawing.
 /// Game-time waits count scaled time (and so stop while the time scale is 0); real-time waits do not.
 /// </summary>
 public sealed class CoroutineScheduler
@@ -14,7 +14,7 @@ public sealed class CoroutineScheduler
     private const double TimeEpsilon = 1e-4;
 
     private readonly Scene scene;
-    private readonly List<Coroutine> routines = new();
+    private readonly List<Coroutine> coroutines = new();
 
     // The coroutines of each owner, linked through the coroutines themselves, so stopping an owner's coroutines
     // touches only those.
@@ -25,15 +25,15 @@ public sealed class CoroutineScheduler
 
     internal CoroutineScheduler(Scene scene) => this.scene = scene;
 
-    /// <summary>The number of routines that have not ended.</summary>
+    /// <summary>The number of coroutines that have not ended.</summary>
     public int Count
     {
         get
         {
             var n = 0;
-            for (var i = 0; i < routines.Count; i++)
+            for (var i = 0; i < coroutines.Count; i++)
             {
-                if (!routines[i].IsDone)
+                if (!coroutines[i].IsDone)
                 {
                     n++;
                 }
@@ -43,12 +43,12 @@ public sealed class CoroutineScheduler
         }
     }
 
-    /// <summary>Starts a routine owned by <paramref name="owner"/> (null: owned by the process, never stopped by deactivation).</summary>
-    public Coroutine Start(Component? owner, IEnumerator routine)
+    /// <summary>Starts a coroutine owned by <paramref name="owner"/> (null: owned by the process, never stopped by deactivation).</summary>
+    public Coroutine Start(Component? owner, IEnumerator coroutine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
-        routines.Add(co);
+        ArgumentNullException.ThrowIfNull(coroutine);
+        var co = new Coroutine(owner, coroutine);
+        coroutines.Add(co);
         if (owner is not null)
         {
             if (firstOwned.TryGetValue(owner, out var first))
@@ -64,7 +64,7 @@ public sealed class CoroutineScheduler
         return co;
     }
 
-    /// <summary>Stops a routine; safe on null, ended and already stopped handles.</summary>
+    /// <summary>Stops a coroutine; safe on null, ended and already stopped handles.</summary>
     public void Stop(Coroutine? handle)
     {
         if (handle is null || handle.IsDone || handle == Coroutine.Ended)
@@ -75,7 +75,7 @@ public sealed class CoroutineScheduler
         End(handle);
     }
 
-    /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
+    /// <summary>Stops every coroutine owned by <paramref name="owner"/>.</summary>
     public void StopAll(Component owner)
     {
         while (firstOwned.TryGetValue(owner, out var co))
@@ -85,29 +85,29 @@ public sealed class CoroutineScheduler
     }
 
     /// <summary>
-    /// Holds every routine owned by a component in the subtree of <paramref name="root"/>: they do not advance and
+    /// Holds every coroutine owned by a component in the subtree of <paramref name="root"/>: they do not advance and
     /// their timed waits do not run down until <see cref="Resume(GameObject)"/>.
     /// </summary>
     public void Suspend(GameObject root)
     {
-        for (var i = 0; i < routines.Count; i++)
+        for (var i = 0; i < coroutines.Count; i++)
         {
-            var co = routines[i];
+            var co = coroutines[i];
             if (!co.IsDone && !co.IsSuspended && IsUnder(co, root))
             {
                 co.IsSuspended = true;
                 co.SuspendedGameTime = scene.Time.Time;
-                co.SuspendedRealTime = scene.Time.Realtime;
+                co.SuspendedRealtime = scene.Time.Realtime;
             }
         }
     }
 
-    /// <summary>Lets the routines held by <see cref="Suspend(GameObject)"/> go on where they stopped.</summary>
+    /// <summary>Lets the coroutines held by <see cref="Suspend(GameObject)"/> go on where they stopped.</summary>
     public void Resume(GameObject root)
     {
-        for (var i = 0; i < routines.Count; i++)
+        for (var i = 0; i < coroutines.Count; i++)
         {
-            var co = routines[i];
+            var co = coroutines[i];
             if (!co.IsDone && co.IsSuspended && IsUnder(co, root))
             {
                 co.IsSuspended = false;
@@ -115,9 +115,9 @@ public sealed class CoroutineScheduler
                 {
                     co.Target += scene.Time.Time - co.SuspendedGameTime;
                 }
-                else if (co.Wait == WaitKind.RealSeconds)
+                else if (co.Wait == WaitKind.RealtimeSeconds)
                 {
-                    co.Target += scene.Time.Realtime - co.SuspendedRealTime;
+                    co.Target += scene.Time.Realtime - co.SuspendedRealtime;
                 }
             }
         }
@@ -141,11 +141,11 @@ public sealed class CoroutineScheduler
         walking++;
         try
         {
-            var count = routines.Count;
+            var count = coroutines.Count;
             for (var i = 0; i < count; i++)
             {
-                var co = routines[i];
-                if (!co.IsDone && !co.IsSuspended && IsReady(co, phase))
+                var co = coroutines[i];
+                if (!co.IsDone && !co.IsSuspended && IsReadyOrFailed(co, phase))
                 {
                     Advance(co);
                 }
@@ -156,9 +156,24 @@ public sealed class CoroutineScheduler
             walking--;
             if (walking == 0 && ended > 0)
             {
-                routines.RemoveAll(static c => c.IsDone);
+                coroutines.RemoveAll(static c => c.IsDone);
                 ended = 0;
             }
+        }
+    }
+
+    /// <summary>True when the wait is over; a wait whose predicate throws ends its coroutine, with the error reported.</summary>
+    private bool IsReadyOrFailed(Coroutine co, WaitKind phase)
+    {
+        try
+        {
+            return IsReady(co, phase);
+        }
+        catch (Exception e)
+        {
+            End(co);
+            scene.ReportException(e, co.Owner);
+            return false;
         }
     }
 
@@ -179,7 +194,7 @@ public sealed class CoroutineScheduler
                 return t.FrameCount >= co.ReadyFrame;
             case WaitKind.GameSeconds:
                 return t.FrameCount >= co.ReadyFrame && t.Time + TimeEpsilon >= co.Target;
-            case WaitKind.RealSeconds:
+            case WaitKind.RealtimeSeconds:
                 return t.FrameCount >= co.ReadyFrame && t.Realtime + TimeEpsilon >= co.Target;
             case WaitKind.Custom:
                 return t.FrameCount >= co.ReadyFrame && !co.Custom!.KeepWaiting;
@@ -192,7 +207,7 @@ public sealed class CoroutineScheduler
         }
     }
 
-    /// <summary>Runs the routine until it yields a wait that is not over yet, or ends.</summary>
+    /// <summary>Runs the coroutine until it yields a wait that is not over yet, or ends.</summary>
     private void Advance(Coroutine co)
     {
         var t = scene.Time;
@@ -222,7 +237,7 @@ public sealed class CoroutineScheduler
 
             if (co.IsDone)
             {
-                // The step stopped its own routine.
+                // The step stopped its own coroutine.
                 return;
             }
 
@@ -272,7 +287,7 @@ public sealed class CoroutineScheduler
                     co.Target = t.Time + s.Seconds;
                     return;
                 case WaitForSecondsRealtime r:
-                    co.Wait = WaitKind.RealSeconds;
+                    co.Wait = WaitKind.RealtimeSeconds;
                     co.ReadyFrame = next;
                     co.Target = t.Realtime + r.Seconds;
                     return;
@@ -285,7 +300,19 @@ public sealed class CoroutineScheduler
                     co.ReadyFixedStep = fixedSteps + 1;
                     return;
                 case CustomYieldInstruction custom:
-                    if (!custom.KeepWaiting)
+                    bool keepWaiting;
+                    try
+                    {
+                        keepWaiting = custom.KeepWaiting;
+                    }
+                    catch (Exception e)
+                    {
+                        End(co);
+                        scene.ReportException(e, co.Owner);
+                        return;
+                    }
+
+                    if (!keepWaiting)
                     {
                         continue;
                     }
@@ -341,9 +368,9 @@ public sealed class CoroutineScheduler
 
         // Ended coroutines leave the list in one pass: after the walk, or once they are half of it.
         ended++;
-        if (walking == 0 && ended > 16 && ended > routines.Count / 2)
+        if (walking == 0 && ended > 16 && ended > coroutines.Count / 2)
         {
-            routines.RemoveAll(static c => c.IsDone);
+            coroutines.RemoveAll(static c => c.IsDone);
             ended = 0;
         }
     }
@@ -352,6 +379,15 @@ public sealed class CoroutineScheduler
     private static string NameOf(System.Collections.IEnumerator enumerator)
     {
         var name = enumerator.GetType().Name;
+
+        // A local function's iterator: <Outer>g__Name|0_1>d; a method's: <Name>d__3.
+        var local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var end = name.IndexOf('|', local);
+            return $"'{name[(local + 3)..(end > local ? end : name.Length)]}'";
+        }
+
         var open = name.IndexOf('<');
         var close = name.IndexOf('>');
         return open >= 0 && close > open + 1 ? $"'{name[(open + 1)..close]}'" : $"'{name}'";
@@ -362,7 +398,7 @@ public sealed class CoroutineScheduler
 
     private static string Describe(object value) => value switch
     {
-        string text => $"the string \"{text}\"",
+        string text => $"\"{text}\" ({typeof(string).FullName})",
         _ => $"{value} ({value.GetType().FullName})",
     };
 }

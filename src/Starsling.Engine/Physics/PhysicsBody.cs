@@ -40,6 +40,9 @@ internal sealed class PhysicsBody
     /// <summary>True while the body takes part in the simulation (listed by the world).</summary>
     public bool InWorld { get; set; }
 
+    /// <summary>The body's place in the world's list while <see cref="InWorld"/>.</summary>
+    public int ListIndex { get; set; } = -1;
+
     /// <summary>The transform's world position (units) and z angle (degrees) when the body and it last agreed.</summary>
     public Vector2 SyncedPosition { get; set; }
 

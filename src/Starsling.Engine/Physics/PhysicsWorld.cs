@@ -70,6 +70,11 @@ public sealed class PhysicsWorld
     private float rayLength;
     private bool dispatching;
 
+    // While an outline is rebuilt its old fixtures leave the solver, which ends their contacts: such ends are held
+    // here instead of reported, and a held pair whose new fixtures do not touch again in the next step ends then.
+    private readonly List<ColliderPair> heldPairs = new();
+    private bool rebuilding;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -117,6 +122,7 @@ public sealed class PhysicsWorld
         world.Step(deltaSeconds);
         AfterSolve();
         SweepKinematicTriggers();
+        EndHeldPairs();
         Dispatch();
     }
 
@@ -164,6 +170,12 @@ public sealed class PhysicsWorld
         for (var i = 0; i < pendingAttach.Count; i++)
         {
             var c = pendingAttach[i];
+            if (!c.PendingAttach)
+            {
+                // Detached again before it joined (its entry is left here rather than searched for).
+                continue;
+            }
+
             c.PendingAttach = false;
             if (c.IsActiveAndEnabled && c.Body is null)
             {
@@ -335,13 +347,19 @@ public sealed class PhysicsWorld
         pb.InWorld = inWorld;
         if (inWorld)
         {
+            pb.ListIndex = bodies.Count;
             bodies.Add(pb);
             pb.Body.Enabled = true;
             Teleport(pb);
         }
         else
         {
-            bodies.Remove(pb);
+            // The last body takes the leaving one's place: constant time, whatever the number of bodies.
+            var last = bodies[^1];
+            bodies[pb.ListIndex] = last;
+            last.ListIndex = pb.ListIndex;
+            bodies.RemoveAt(bodies.Count - 1);
+            pb.ListIndex = -1;
             pb.Body.Enabled = false;
         }
     }
@@ -417,11 +435,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes a collider's fixtures out of the world; contacts it had end (their exits are queued).</summary>
     internal void Detach(Collider2D c)
     {
-        if (c.PendingAttach)
-        {
-            c.PendingAttach = false;
-            pendingAttach.Remove(c);
-        }
+        c.PendingAttach = false;
 
         var pb = c.Body;
         if (pb is null)
@@ -496,7 +510,16 @@ public sealed class PhysicsWorld
 
     private void Rebuild(Collider2D c, PhysicsBody pb, in ColliderPose pose)
     {
-        RemoveFixtures(c);
+        rebuilding = true;
+        try
+        {
+            RemoveFixtures(c);
+        }
+        finally
+        {
+            rebuilding = false;
+        }
+
         pb.ExtentDirty = true;
         builder.Begin(c, pb.Body, pose);
         c.BuildShapes(builder);
@@ -719,6 +742,8 @@ public sealed class PhysicsWorld
             return;
         }
 
+        state.Held = false;
+
         state.Trigger = trigger;
         var e = new ContactEvent { Kind = trigger ? ContactKind.TriggerEnter : ContactKind.CollisionEnter, A = key.A, B = key.B };
         if (!trigger && contact is not null)
@@ -753,6 +778,18 @@ public sealed class PhysicsWorld
         state.Count--;
         if (state.Count > 0)
         {
+            return;
+        }
+
+        if (rebuilding)
+        {
+            // The pair stays known with no touching fixtures until the step after the rebuild decides.
+            if (!state.Held)
+            {
+                state.Held = true;
+                heldPairs.Add(key);
+            }
+
             return;
         }
 
@@ -797,7 +834,13 @@ public sealed class PhysicsWorld
         {
             if (!sweepNow.Contains(pair))
             {
-                EndPair((Collider2D)pair.F.Tag, (Collider2D)pair.G.Tag);
+                var a = (Collider2D)pair.F.Tag;
+                var b = (Collider2D)pair.G.Tag;
+
+                // A fixture replaced by a rebuilt outline ends nothing yet: its successor may still overlap.
+                rebuilding = IsReplaced(a, pair.F) || IsReplaced(b, pair.G);
+                EndPair(a, b);
+                rebuilding = false;
             }
         }
 
@@ -810,6 +853,34 @@ public sealed class PhysicsWorld
         }
 
         sweepPrevious.Clear();
+    }
+
+    private static bool IsReplaced(Collider2D c, Fixture f) => c.Body is not null && !c.Fixtures.Contains(f);
+
+    /// <summary>Ends the held pairs whose rebuilt outlines no longer touch; the others simply go on.</summary>
+    private void EndHeldPairs()
+    {
+        for (var i = 0; i < heldPairs.Count; i++)
+        {
+            var key = heldPairs[i];
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref state))
+            {
+                continue;
+            }
+
+            state.Held = false;
+            if (state.Count > 0)
+            {
+                continue;
+            }
+
+            var trigger = state.Trigger;
+            pairs.Remove(key);
+            events.Add(new ContactEvent { Kind = trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, A = key.A, B = key.B });
+        }
+
+        heldPairs.Clear();
     }
 
     private bool OnSweepFixture(Fixture other)
@@ -1110,6 +1181,7 @@ public sealed class PhysicsWorld
     {
         public int Count;
         public bool Trigger;
+        public bool Held;
     }
 
     private readonly record struct FixturePair(Fixture F, Fixture G);

@@ -49,6 +49,38 @@ public static class DataFolders
         return Path.Combine(Fallback(home), ".local", "share", LinuxName);
     }
 
+    /// <summary>
+    /// Makes <paramref name="path"/> (and the folders above it) when missing and checks that files can be written
+    /// there. False with one line that says why not: the path is a file, the system refused, or the disk did.
+    /// </summary>
+    public static bool TryPrepare(string path, out string error)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        error = string.Empty;
+        try
+        {
+            if (File.Exists(path))
+            {
+                error = $"the data folder {path} is a file, not a folder";
+                return false;
+            }
+
+            Directory.CreateDirectory(path);
+            var probe = Path.Combine(path, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            error = $"the data folder {path} cannot be made or written: {reason}";
+            return false;
+        }
+    }
+
     private static string Fallback(string? home) =>
         !string.IsNullOrEmpty(home) ? home : Path.Combine(AppContext.BaseDirectory, "userdata");
 

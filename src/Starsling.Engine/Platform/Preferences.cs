@@ -222,50 +222,71 @@ public sealed class Preferences
 
     private static bool TryParse(string text, Dictionary<string, Entry> into)
     {
+        // A name given twice, at any depth, makes the file damaged: which of the two values was meant is unknown.
+        var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject root || root["values"] is not JsonObject map)
+            using var document = JsonDocument.Parse(text, options);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var map) ||
+                map.ValueKind != JsonValueKind.Object)
             {
                 return false;
             }
 
-            foreach (var (key, node) in map)
+            foreach (var item in map.EnumerateObject())
             {
-                if (node is not JsonObject cell || cell.Count != 1)
+                if (!TryReadEntry(item.Value, out var entry))
                 {
                     return false;
                 }
 
-                var (name, value) = cell.First();
-                if (value is null)
-                {
-                    return false;
-                }
-
-                Entry entry;
-                switch (name)
-                {
-                    case "int":
-                        entry = new Entry(Kind.Int, value.GetValue<int>(), null);
-                        break;
-                    case "long":
-                        entry = new Entry(Kind.Long, value.GetValue<long>(), null);
-                        break;
-                    case "text":
-                        entry = new Entry(Kind.Text, 0, value.GetValue<string>());
-                        break;
-                    default:
-                        return false;
-                }
-
-                into[key] = entry;
+                into[item.Name] = entry;
             }
 
             return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: a text with a broken escape (a lone surrogate).
+            return false;
+        }
+    }
+
+    private static bool TryReadEntry(JsonElement cell, out Entry entry)
+    {
+        entry = default;
+        if (cell.ValueKind != JsonValueKind.Object)
         {
             return false;
+        }
+
+        using var members = cell.EnumerateObject();
+        if (!members.MoveNext())
+        {
+            return false;
+        }
+
+        var only = members.Current;
+        if (members.MoveNext())
+        {
+            return false;
+        }
+
+        var value = only.Value;
+        switch (only.Name)
+        {
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+                entry = new Entry(Kind.Int, i, null);
+                return true;
+            case "long" when value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l):
+                entry = new Entry(Kind.Long, l, null);
+                return true;
+            case "text" when value.ValueKind == JsonValueKind.String:
+                entry = new Entry(Kind.Text, 0, value.GetString());
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -9,8 +9,16 @@ namespace Starsling.Engine.Threading;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly Action<Exception>? report;
 
     public MainThreadDispatcher() => Context = new LoopSynchronizationContext(this);
+
+    /// <summary>A dispatcher whose actions' exceptions go to <paramref name="report"/> (a scene's).</summary>
+    internal MainThreadDispatcher(Action<Exception> report)
+        : this()
+    {
+        this.report = report;
+    }
 
     /// <summary>A synchronization context whose posts run on the main loop.</summary>
     public SynchronizationContext Context { get; }
@@ -34,6 +42,10 @@ public sealed class MainThreadDispatcher
             try
             {
                 action();
+            }
+            catch (Exception e) when (report is not null)
+            {
+                report(e);
             }
             catch (Exception e)
             {

@@ -4,10 +4,11 @@ namespace Starsling.Engine.Tweens;
 /// One running animation of one property of one target. Its value is a pure function of the time it has run:
 /// after <see cref="Delay"/>, loop <c>k</c> covers [k·Duration, (k+1)·Duration), so time left over at the end of
 /// a loop carries into the next and looping never drifts. The start value is read when the delay is over,
-/// unless it was given. Tweens advance at the start of the scene's per-frame phase (<see cref="Scene.BeforeUpdate"/>,
-/// after the fixed steps, before any component's <c>Update</c>); <see cref="OnComplete"/> callbacks run there.
+/// unless it was given. Tweens advance once per frame in the scene's tween phase (after the fixed steps and the
+/// pointer routing, before any component's <c>Update</c>); <see cref="OnComplete"/> callbacks run there.
 /// A new tween of the same property of the same target replaces this one (this one is killed, without callback).
-/// Settings are made with the chainable methods of <see cref="TweenSettings"/>.
+/// A coroutine that yields the tween waits until it completes or is killed; the tween ends with its owner's activity
+/// (see <see cref="Tweener"/>). Settings are made with the chainable methods of <see cref="TweenSettings"/>.
 /// </summary>
 public abstract class Tween
 {

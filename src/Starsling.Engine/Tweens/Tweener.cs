@@ -168,12 +168,26 @@ public sealed class Tweener
             var count = tweens.Count;
             for (var i = 0; i < count; i++)
             {
-                tweens[i].Step(gameDelta, realDelta);
+                var tween = tweens[i];
+                try
+                {
+                    tween.Step(gameDelta, realDelta);
+                }
+                catch (Exception e)
+                {
+                    // A value that cannot be written (a custom setter that throws) ends its tween.
+                    tween.Kill();
+                    Scene.ReportException(e, null);
+                }
             }
         }
         finally
         {
-            EndWalk();
+            walking--;
+            if (walking == 0 && ended > 0)
+            {
+                Compact();
+            }
         }
     }
 
@@ -383,7 +397,7 @@ public sealed class Tweener
     private void EndWalk()
     {
         walking--;
-        if (walking == 0 && ended > 0)
+        if (walking == 0 && ended > 16 && ended > tweens.Count / 2)
         {
             Compact();
         }

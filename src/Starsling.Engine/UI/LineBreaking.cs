@@ -1,22 +1,39 @@
 namespace Starsling.Engine.UI;
 
 /// <summary>
-/// Where a line of text may break: after spaces, and between the characters of scripts written without spaces
-/// (Chinese, Japanese, Thai); never before a combining mark or closing punctuation, after opening punctuation, and
-/// never inside a Thai cluster: not after a leading vowel (เ แ โ ใ ไ) nor before a following vowel (ะ า ำ ๅ),
-/// which belong to the consonant they are written with; and, looking at the text around the break
-/// (<see cref="CanBreakAt"/>), not before the final consonant that a cluster written with ั or ็ always ends in, nor
-/// before a consonant silenced by ์, which belongs to the syllable before it.
+/// Where a line of text may break: after spaces, between the characters of Chinese and Japanese, and after a
+/// word-boundary mark (<see cref="WordBoundary"/>, U+200B), which is how Thai text, written without spaces, says
+/// where its words end (the string table carries the marks); never before a combining mark or closing punctuation,
+/// nor after opening punctuation. Thai letters with no mark between them belong to one word. A word wider than a
+/// whole line is cut (<see cref="CanCutAt"/>) between Thai clusters: not after a leading vowel (เ แ โ ใ ไ), not
+/// before a following vowel (ะ า ำ ๅ) or a mark, not before the final consonant that a cluster written with ั or ็
+/// always ends in, and not before a consonant silenced by ์.
 /// </summary>
 public static class LineBreaking
 {
+    /// <summary>The word-boundary mark (zero width space): a line may break after it; it is never drawn.</summary>
+    public const char WordBoundary = '\u200B';
+
     /// <summary>True for the spaces that separate words.</summary>
     public static bool IsSpace(char c) => c is ' ' or '\u3000' or '\t';
+
+    /// <summary>True for characters that take no room and are not drawn (the word-boundary mark).</summary>
+    public static bool IsInvisible(char c) => c == WordBoundary;
 
     /// <summary>True when a line may end between <paramref name="before"/> and <paramref name="after"/>.</summary>
     public static bool CanBreakBetween(char before, char after)
     {
-        if (IsCombining(after) || IsClosing(after) || IsOpening(before) || IsThaiLeadingVowel(before) || IsThaiFollowingVowel(after))
+        if (after == WordBoundary)
+        {
+            return false;
+        }
+
+        if (before == WordBoundary)
+        {
+            return !IsCombining(after) && !IsClosing(after);
+        }
+
+        if (IsCombining(after) || IsClosing(after) || IsOpening(before))
         {
             return false;
         }
@@ -35,14 +52,28 @@ public static class LineBreaking
     }
 
     /// <summary>True when a line of <paramref name="text"/> may end before the character at <paramref name="index"/>.</summary>
-    public static bool CanBreakAt(System.Text.StringBuilder text, int index)
+    public static bool CanBreakAt(System.Text.StringBuilder text, int index) =>
+        index > 0 && index < text.Length && CanBreakBetween(text[index - 1], text[index]);
+
+    /// <summary>
+    /// True when a word too wide for a line may be cut before the character at <paramref name="index"/>: not
+    /// before a combining mark, and in Thai only between clusters.
+    /// </summary>
+    public static bool CanCutAt(System.Text.StringBuilder text, int index)
     {
-        if (index <= 0 || index >= text.Length || !CanBreakBetween(text[index - 1], text[index]))
+        if (index <= 0 || index >= text.Length)
         {
             return false;
         }
 
-        if (IsThaiConsonant(text[index]) && index + 1 < text.Length && text[index + 1] == '\u0E4C')
+        var before = text[index - 1];
+        var after = text[index];
+        if (IsCombining(after) || IsThaiLeadingVowel(before) || IsThaiFollowingVowel(after))
+        {
+            return false;
+        }
+
+        if (IsThaiConsonant(after) && index + 1 < text.Length && text[index + 1] == '\u0E4C')
         {
             return false;
         }
@@ -68,8 +99,7 @@ public static class LineBreaking
             or >= '\u4E00' and <= '\u9FFF' // CJK unified ideographs
             or >= '\uF900' and <= '\uFAFF' // CJK compatibility ideographs
             or >= '\uFF00' and <= '\uFFEF' // full-width forms
-            or >= '\u3000' and <= '\u303F' // CJK punctuation
-            or >= '\u0E01' and <= '\u0E5B'; // Thai
+            or >= '\u3000' and <= '\u303F'; // CJK punctuation
 
     /// <summary>Marks drawn on the character before them (Thai vowels and tone marks, general combining marks).</summary>
     public static bool IsCombining(char c)

@@ -19,8 +19,10 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
     private UISprite? target;
     private Color? enabledColor;
 
-    /// <summary>The button whose click handlers are running, or null.</summary>
-    public static UIButton? Current { get; private set; }
+    [ThreadStatic] private static UIButton? active;
+
+    /// <summary>The button whose click handlers are running (on this thread), or null.</summary>
+    public static UIButton? Active => active;
 
     /// <summary>Runs, in order, on each click of an enabled button.</summary>
     public List<Action> OnClick { get; } = new();
@@ -134,8 +136,8 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
             return;
         }
 
-        var previous = Current;
-        Current = this;
+        var previous = active;
+        active = this;
         try
         {
             var count = OnClick.Count;
@@ -146,7 +148,7 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
         }
         finally
         {
-            Current = previous;
+            active = previous;
         }
     }
 

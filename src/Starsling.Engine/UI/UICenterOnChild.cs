@@ -97,6 +97,39 @@ public sealed class UICenterOnChild : Component
         CenterOn(nearest);
     }
 
+    /// <summary>
+    /// Centres the active child <paramref name="steps"/> places after the one centred now (before it when negative),
+    /// stopping at the first and the last.
+    /// </summary>
+    public void Step(int steps)
+    {
+        var t = Transform;
+        var current = -1;
+        var count = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (c.GameObject == CenteredObject)
+            {
+                current = count;
+            }
+
+            count++;
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        CenterOn(ActiveChild(Math.Clamp(Math.Max(current, 0) + steps, 0, count - 1)));
+    }
+
     /// <summary>Springs the view so that <paramref name="target"/> comes to the middle of the clip region.</summary>
     public void CenterOn(Transform? target)
     {

@@ -6,8 +6,9 @@ namespace Starsling.Engine.UI;
 
 /// <summary>
 /// A widget that shows text: font size and colour, horizontal alignment (vertical placement follows the pivot),
-/// line breaks at '\n', wrapping at the width (after spaces, and between the characters of Chinese, Japanese and
-/// Thai text), and what to do when the text does not fit (<see cref="Overflow"/>). Metrics come from
+/// line breaks at '\n', wrapping at the width (after spaces, between the characters of Chinese and Japanese text,
+/// and at the word-boundary marks of Thai text; see <see cref="LineBreaking"/>), and what to do when the text does
+/// not fit (<see cref="Overflow"/>). Word-boundary marks take no room and are not drawn. Metrics come from
 /// <see cref="Fonts.Backend"/>; <see cref="FontId"/> names the font chain the host draws with (by default
 /// <see cref="DefaultFontId"/>, which the game sets for the current language).
 /// <para>Setting the same text again, or text from a reused <see cref="StringBuilder"/>, allocates nothing; the
@@ -367,7 +368,8 @@ public class UILabel : Widget
 
         for (var k = 0; k < n; k++)
         {
-            advances[k] = content[k] == '\n' ? 0f : backend.MeasureWidth(content, k, 1, fontId, size);
+            var c = content[k];
+            advances[k] = c == '\n' || LineBreaking.IsInvisible(c) ? 0f : backend.MeasureWidth(content, k, 1, fontId, size);
         }
 
         if (n == 0)
@@ -417,11 +419,21 @@ public class UILabel : Widget
                 }
                 else
                 {
-                    // No break opportunity: cut the word where it overflows, but not before a combining mark.
+                    // No break opportunity: cut the word where it overflows, between clusters; when a cluster is
+                    // wider than the line, anywhere but before a combining mark.
                     next = k;
-                    while (next > lineStart + 1 && !LineBreaking.CanStartLine(content[next]))
+                    while (next > lineStart + 1 && !LineBreaking.CanCutAt(content, next))
                     {
                         next--;
+                    }
+
+                    if (!LineBreaking.CanCutAt(content, next))
+                    {
+                        next = k;
+                        while (next > lineStart + 1 && !LineBreaking.CanStartLine(content[next]))
+                        {
+                            next--;
+                        }
                     }
                 }
 
@@ -466,8 +478,15 @@ public class UILabel : Widget
 
         var sb = lines[lineCount];
         sb.Clear();
-        sb.Append(content, start, end - start);
-        lineWidths[lineCount] = end > start ? backend.MeasureWidth(content, start, end - start, fontId, size) : 0f;
+        for (var k = start; k < end; k++)
+        {
+            if (!LineBreaking.IsInvisible(content[k]))
+            {
+                sb.Append(content[k]);
+            }
+        }
+
+        lineWidths[lineCount] = sb.Length > 0 ? backend.MeasureWidth(sb, 0, sb.Length, fontId, size) : 0f;
         lineCount++;
     }
 }

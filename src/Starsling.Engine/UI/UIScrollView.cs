@@ -7,7 +7,9 @@ namespace Starsling.Engine.UI;
 /// the panel's clip offset the other way, so the clip region stays in place on screen while the content slides
 /// under it. After a release the content coasts and slows down, then springs back inside the region; with a
 /// <see cref="UICenterOnChild"/> below it, it springs to the nearest child instead (a paged view). Drags that
-/// start on buttons and other touch areas inside reach it too. Runs on real (unscaled) time.
+/// start on buttons and other touch areas inside reach it too. The mouse wheel over the view (the innermost scroll
+/// view above the hovered object) scrolls it by <see cref="WheelStep"/> a notch, or pages a view with a
+/// <see cref="UICenterOnChild"/> one child a notch. Runs on real (unscaled) time.
 /// </summary>
 public sealed class UIScrollView : Component, IDragHandler, IUpdatable
 {
@@ -26,6 +28,9 @@ public sealed class UIScrollView : Component, IDragHandler, IUpdatable
 
     /// <summary>How fast coasting slows down, per second (higher stops sooner).</summary>
     public float Deceleration { get; set; } = 6f;
+
+    /// <summary>How far one notch of the wheel scrolls, in local units.</summary>
+    public float WheelStep { get; set; } = 130f;
 
     /// <summary>Coast after a release.</summary>
     public bool Momentum { get; set; } = true;
@@ -178,6 +183,11 @@ public sealed class UIScrollView : Component, IDragHandler, IUpdatable
             FitOwnArea(panel);
         }
 
+        if (Input.WheelDelta != 0f && !IsDragging && IsWheelTarget())
+        {
+            Scroll(Input.WheelDelta);
+        }
+
         var dt = GameObject.Scene.Time.RealtimeDeltaTime;
         if (dt <= 0f)
         {
@@ -225,6 +235,40 @@ public sealed class UIScrollView : Component, IDragHandler, IUpdatable
                 Restrict();
             }
         }
+    }
+
+    /// <summary>
+    /// Scrolls as <paramref name="notches"/> of the wheel do (positive: up, towards the start of the content; a
+    /// horizontal view takes the wheel as left and right). The content stops at its ends.
+    /// </summary>
+    public void Scroll(float notches)
+    {
+        if (GetComponentInChildren<UICenterOnChild>() is { } pager)
+        {
+            pager.Step(notches < 0f ? 1 : -1);
+            return;
+        }
+
+        StopMoving();
+        var step = notches * WheelStep;
+        MoveRelative(Movement == ScrollMovement.Horizontal ? new Vector3(step, 0f, 0f) : new Vector3(0f, -step, 0f));
+        if (RestrictWithinPanel)
+        {
+            MoveRelative(new Vector3(ConstrainOffset(), 0f));
+        }
+    }
+
+    private bool IsWheelTarget()
+    {
+        for (var t = UICamera.HoveredObject?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIScrollView>() is { IsActiveAndEnabled: true } view)
+            {
+                return view == this;
+            }
+        }
+
+        return false;
     }
 
     private void Restrict()

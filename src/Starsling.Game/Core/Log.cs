@@ -36,6 +36,13 @@ public static class Log
     public static void Exception(string message, params object?[] args) => InternalLogger.Write(LogLevel.Exception, Expand(message, args));
 
     /// <summary>
+    /// Writes a line about how this run is set up (the game server's address, say) whenever the log file is open,
+    /// whatever its level, tagged "DIAGNOSTICS", so that every log file says where the game talked to. Never put
+    /// player ids, tokens or other secrets in it.
+    /// </summary>
+    public static void Diagnostics(string message) => InternalLogger.Write(LogLevel.Exception, message, diagnostics: true);
+
+    /// <summary>
     /// Writes every line at or above <paramref name="minimum"/> to <paramref name="filePath"/> (appended; the
     /// folder is created). Replaces an earlier configuration.
     /// </summary>
@@ -111,10 +118,14 @@ public static class Log
 
         internal static bool IsEnabled(LogLevel level) => writer is not null && level >= minimum;
 
-        internal static void Write(LogLevel level, string message)
+        internal static void Write(LogLevel level, string message, bool diagnostics = false)
         {
             message ??= string.Empty;
-            captured?.Add((level, message));
+            if (!diagnostics)
+            {
+                captured?.Add((level, message));
+            }
+
             if (writer is null || level < minimum)
             {
                 return;
@@ -132,7 +143,7 @@ public static class Log
                     var now = TimeProvider.System.GetLocalNow();
                     writer.Write(now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
                     writer.Write(' ');
-                    writer.Write(LevelTag(level));
+                    writer.Write(diagnostics ? "DIAGNOSTICS" : LevelTag(level));
                     writer.Write(' ');
                     writer.WriteLine(message);
                 }

@@ -31,86 +31,54 @@ internal abstract class SpecColumn<T>
     }
 }
 
-internal sealed class IntColumn<T> : SpecColumn<T>
+/// <summary>Reads a value from a cell's characters; false when the cell does not hold one.</summary>
+internal delegate bool CellParser<TValue>(ReadOnlySpan<char> cell, out TValue value);
+
+/// <summary>A field of a simple value type (whole number, number, true/false): one parser and one error text each.</summary>
+internal sealed class ValueColumn<T, TValue> : SpecColumn<T>
     where T : class
 {
-    private readonly Action<T, int> set;
+    private readonly Action<T, TValue> set;
+    private readonly CellParser<TValue> parse;
+    private readonly string errorFormat;
 
-    public IntColumn(FieldInfo field)
+    /// <param name="errorFormat">The error for a cell that does not convert; {0} is the cell.</param>
+    public ValueColumn(FieldInfo field, CellParser<TValue> parse, string errorFormat)
         : base(field)
     {
-        set = CompileSetter<int>(field);
+        set = CompileSetter<TValue>(field);
+        this.parse = parse;
+        this.errorFormat = errorFormat;
     }
 
     public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
     {
-        if (int.TryParse(cell, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out var value))
+        if (parse(cell, out var value))
         {
             set(record, value);
             error = null;
             return true;
         }
 
-        error = $"'{cell}' is not a whole number";
+        error = string.Format(CultureInfo.InvariantCulture, errorFormat, cell.ToString());
         return false;
     }
 }
 
-internal sealed class FloatColumn<T> : SpecColumn<T>
-    where T : class
+/// <summary>The parsers of the simple value columns.</summary>
+internal static class CellParsers
 {
-    private readonly Action<T, float> set;
+    public static readonly CellParser<int> Int = static (ReadOnlySpan<char> cell, out int value) =>
+        int.TryParse(cell, NumberStyles.AllowLeadingSign, NumberFormatInfo.InvariantInfo, out value);
 
-    public FloatColumn(FieldInfo field)
-        : base(field)
+    public static readonly CellParser<float> Float = static (ReadOnlySpan<char> cell, out float value) =>
+        float.TryParse(cell, NumberStyles.Float, NumberFormatInfo.InvariantInfo, out value);
+
+    public static readonly CellParser<bool> Bool = static (ReadOnlySpan<char> cell, out bool value) =>
     {
-        set = CompileSetter<float>(field);
-    }
-
-    public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
-    {
-        if (float.TryParse(cell, NumberStyles.Float, NumberFormatInfo.InvariantInfo, out var value))
-        {
-            set(record, value);
-            error = null;
-            return true;
-        }
-
-        error = $"'{cell}' is not a number with '.' as the decimal point";
-        return false;
-    }
-}
-
-internal sealed class BoolColumn<T> : SpecColumn<T>
-    where T : class
-{
-    private readonly Action<T, bool> set;
-
-    public BoolColumn(FieldInfo field)
-        : base(field)
-    {
-        set = CompileSetter<bool>(field);
-    }
-
-    public override bool TrySet(T record, ReadOnlySpan<char> cell, SpecTextPool texts, out string? error)
-    {
-        if (cell.Equals("true", StringComparison.OrdinalIgnoreCase))
-        {
-            set(record, true);
-        }
-        else if (cell.Equals("false", StringComparison.OrdinalIgnoreCase))
-        {
-            set(record, false);
-        }
-        else
-        {
-            error = $"'{cell}' is neither true nor false";
-            return false;
-        }
-
-        error = null;
-        return true;
-    }
+        value = cell.Equals("true", StringComparison.OrdinalIgnoreCase);
+        return value || cell.Equals("false", StringComparison.OrdinalIgnoreCase);
+    };
 }
 
 internal sealed class TextColumn<T> : SpecColumn<T>
@@ -229,20 +197,23 @@ internal static class SpecLayout<T>
     private static SpecColumn<T> MakeColumn(FieldInfo field)
     {
         var type = field.FieldType;
-        Type columnType;
         if (type == typeof(int))
         {
-            columnType = typeof(IntColumn<>).MakeGenericType(typeof(T));
+            return new ValueColumn<T, int>(field, CellParsers.Int, "'{0}' is not a whole number");
         }
-        else if (type == typeof(float))
+
+        if (type == typeof(float))
         {
-            columnType = typeof(FloatColumn<>).MakeGenericType(typeof(T));
+            return new ValueColumn<T, float>(field, CellParsers.Float, "'{0}' is not a number with '.' as the decimal point");
         }
-        else if (type == typeof(bool))
+
+        if (type == typeof(bool))
         {
-            columnType = typeof(BoolColumn<>).MakeGenericType(typeof(T));
+            return new ValueColumn<T, bool>(field, CellParsers.Bool, "'{0}' is neither true nor false");
         }
-        else if (type == typeof(string))
+
+        Type columnType;
+        if (type == typeof(string))
         {
             columnType = typeof(TextColumn<>).MakeGenericType(typeof(T));
         }

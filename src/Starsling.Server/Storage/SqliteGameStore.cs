@@ -37,6 +37,8 @@ internal sealed class SqliteGameStore : SqlGameStore
     private Timer? checkpointer;
     private int checkpointing;
     private long lastCheckpoint = Stopwatch.GetTimestamp();
+    private long commits;
+    private long checkpointedCommits;
 
     public SqliteGameStore(string path, TimeSpan busyTimeout)
     {
@@ -210,6 +212,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             try
             {
                 transaction.Commit();
+                Interlocked.Increment(ref commits);
                 group.Committed.TrySetResult();
             }
             catch (Exception e)
@@ -267,11 +270,13 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Copies the write-ahead log into the database while the server is quiet: connections do not checkpoint on
-    /// commit (that would stall a group's writes), and a timer does it passively, blocking nobody.
+    /// commit (that would stall a group's writes), and a timer does it passively, blocking nobody. Nothing written
+    /// since the last one leaves nothing to copy, so an idle server does no work.
     /// </summary>
     private void Checkpoint()
     {
-        if (Volatile.Read(ref disposed) != 0 || Interlocked.Exchange(ref checkpointing, 1) != 0)
+        var written = Interlocked.Read(ref commits);
+        if (written == checkpointedCommits || Volatile.Read(ref disposed) != 0 || Interlocked.Exchange(ref checkpointing, 1) != 0)
         {
             return;
         }
@@ -286,6 +291,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             command.ExecuteNonQuery();
+            checkpointedCommits = written;
         }
         catch (SqliteException)
         {

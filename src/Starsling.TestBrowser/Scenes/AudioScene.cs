@@ -16,7 +16,7 @@ namespace Starsling.TestBrowser.Scenes;
 /// view, three to a row, effects first; at the usual 1820-unit canvas height all of them are in view.
 /// Clips load on their first click. Each click prints "audio-page: plays 'NAME' (LENGTH s)".
 /// </summary>
-public sealed class AudioScene : VisualTestScene
+public sealed class AudioScene : VisualTestScene, IFitsAnyHeight
 {
     public const string SoundsFolder = "Sounds";
     public const string MusicFolder = "Music";

@@ -25,7 +25,8 @@ public sealed class LabelsScene : VisualTestScene
         ("Spanish", "ES", "Arrastra hacia atrás y suelta para lanzar la nave entre las estrellas."),
         ("ChineseTraditional", "TW", "向後拖曳再放開，就能發射你的太空船，飛到星空之中。"),
         ("ChineseSimplified", "CN", "向后拖动再松开，就能发射你的飞船，飞到星空之中。"),
-        ("Thai", "TH", "ลากถอยหลังแล้วปล่อยเพื่อส่งยานอวกาศพุ่งขึ้นไปท่ามกลางดวงดาว"),
+        // Thai words are separated by word-boundary marks (U+200B), as in the string table.
+        ("Thai", "TH", "ลาก\u200Bถอย\u200Bหลัง\u200Bแล้ว\u200Bปล่อย\u200Bเพื่อ\u200Bส่ง\u200Bยาน\u200Bอวกาศ\u200Bพุ่ง\u200Bขึ้น\u200Bไป\u200Bท่ามกลาง\u200Bดวงดาว"),
     };
 
     /// <summary>The width text wraps at, inside the rim of a box 70 units wider.</summary>

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Testing;
 using Starsling.Engine.UI;
 
 namespace Starsling.TestBrowser.Scenes;
@@ -61,34 +62,16 @@ internal static class TestPageKit
         return l;
     }
 
-    /// <summary>Runs one frame with the pointer at a world point of the UI camera (origin at the screen centre).</summary>
-    public static void PointerFrame(Scene scene, Vector2 world, bool down)
-    {
-        var view = scene.View;
-        var canvas = new Vector2(world.X + GameView.CanvasWidth / 2f, view.CanvasHeight / 2f - world.Y);
-        scene.Input.Feed(view.ScreenToWindow(view.CanvasToScreen(canvas)), down, false);
-        scene.RunFrame(0.02f);
-    }
+    /// <summary>Runs one frame with the pointer at a point of the screen, from its centre in canvas units (y up).</summary>
+    public static void PointerFrame(Scene scene, Vector2 fromCentre, bool down) =>
+        new SceneHarness(scene).PointerFrame(
+            new Vector2(fromCentre.X + GameView.CanvasWidth / 2f, scene.View.CanvasHeight / 2f - fromCentre.Y), down);
 
-    /// <summary>Presses and releases the pointer on <paramref name="button"/>'s centre, one frame each (three frames in all).</summary>
-    public static void Click(Scene scene, UIButton button)
-    {
-        var world = button.Transform.Position;
-        var centre = UICamera.ViewFor(button.Transform).Center;
-        var at = new Vector2(world.X - centre.X, world.Y - centre.Y);
-        PointerFrame(scene, at, false);
-        PointerFrame(scene, at, true);
-        PointerFrame(scene, at, false);
-    }
+    /// <summary>Moves the pointer onto <paramref name="button"/>'s centre, presses and releases it (three frames).</summary>
+    public static void Click(Scene scene, UIButton button) => new SceneHarness(scene).Tap(button.Transform);
 
     /// <summary>Runs <paramref name="frames"/> frames of 20 ms.</summary>
-    public static void Run(Scene scene, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
-    }
+    public static void Run(Scene scene, int frames) => new SceneHarness(scene).Frames(frames);
 
     /// <summary>Throws with <paramref name="message"/> unless <paramref name="condition"/> holds.</summary>
     public static void Check(bool condition, string message)

@@ -45,12 +45,15 @@ public sealed class EmbeddedServer
         if (options.Offline)
         {
             Log.Notice("Game server: offline");
+            Log.Diagnostics("game server: none (offline)");
             return new EmbeddedServer(null, Task.FromResult<StarslingServerHandle?>(null));
         }
 
         if (options.ServerUrl is { } remote)
         {
             Log.Notice("Game server: remote");
+            // The server's origin only: a path or user part of the address could carry something personal.
+            Log.Diagnostics($"game server: remote {remote.Scheme}://{remote.Authority}");
             return new EmbeddedServer(remote, Task.FromResult<StarslingServerHandle?>(null));
         }
 
@@ -71,7 +74,11 @@ public sealed class EmbeddedServer
             try
             {
                 Directory.CreateDirectory(serverOptions.DataDirectory);
-                return await StarslingServer.StartAsync(serverOptions);
+                var handle = await StarslingServer.StartAsync(serverOptions);
+                // The address alone (a loopback origin); logged before Ready completes.
+                Log.Notice("Game server: built in, listening on {0}", handle.BaseAddress);
+                Log.Diagnostics("game server: built in at " + handle.BaseAddress);
+                return handle;
             }
             catch (Exception e)
             {
@@ -86,7 +93,6 @@ public sealed class EmbeddedServer
             if (t.Result is { } handle)
             {
                 server.BaseAddress = handle.BaseAddress;
-                Log.Notice("Game server: built in, listening on loopback");
             }
         }, TaskContinuationOptions.OnlyOnRanToCompletion);
         return server;

@@ -3,6 +3,7 @@ using Starsling.Engine.Timing;
 
 namespace Starsling.Engine.Tests.Audio;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private const float Frame = 0.02f;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Starsling.Engine.Physics;
-using Starsling.Engine.Timing;
+using Starsling.Engine.Testing;
 
 namespace Starsling.Engine.Tests.Physics;
 
@@ -27,15 +27,9 @@ public sealed class PhysicsTests
         public void OnCollisionExit2D(Collision2D collision) => Events.Add("collision exit " + collision.GameObject.Name);
     }
 
-    private static Engine.Scene NewScene() => new(new ManualClock());
+    private static SceneHarness NewScene() => new();
 
-    private static void Run(Engine.Scene scene, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(Step);
-        }
-    }
+    private static void Run(SceneHarness harness, int frames) => harness.Frames(frames);
 
     private static Rigidbody2D Ball(string name, Vector2 at, float radius = 20f, float gravityScale = 0f)
     {
@@ -60,14 +54,14 @@ public sealed class PhysicsTests
     [Fact]
     public void A_body_passing_through_a_trigger_reports_enter_then_exit_to_both_objects_by_name()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var area = Box("StartArea", Vector2.Zero, new Vector2(200f, 200f), trigger: true);
         var areaLog = area.GameObject.AddComponent<ContactLog>();
         var ship = Ball("UFO", new Vector2(0f, 300f));
         var shipLog = ship.GameObject.AddComponent<ContactLog>();
         ship.Velocity = new Vector2(0f, -1000f);
 
-        Run(scene, 60);
+        Run(harness, 60);
 
         Assert.Equal(new[] { "trigger enter StartArea", "trigger exit StartArea" }, shipLog.Events);
         Assert.Equal(new[] { "trigger enter UFO", "trigger exit UFO" }, areaLog.Events);
@@ -78,14 +72,14 @@ public sealed class PhysicsTests
     [Fact]
     public void A_collision_reports_the_other_name_with_point_normal_and_relative_velocity_to_both_sides()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var ground = Box("Bottom", Vector2.Zero, new Vector2(1000f, 100f));
         var groundLog = ground.GameObject.AddComponent<ContactLog>();
         var ship = Ball("UFO", new Vector2(0f, 200f));
         var shipLog = ship.GameObject.AddComponent<ContactLog>();
         ship.Velocity = new Vector2(0f, -500f);
 
-        Run(scene, 20);
+        Run(harness, 20);
 
         Assert.Equal("collision enter Bottom", Assert.Single(shipLog.Events, e => e.StartsWith("collision enter", StringComparison.Ordinal)));
         Assert.Equal("collision enter UFO", groundLog.Events[0]);
@@ -102,7 +96,7 @@ public sealed class PhysicsTests
     [Fact]
     public void A_collider_on_a_child_belongs_to_the_parent_body_and_both_objects_hear_its_contacts()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         Box("Wall", new Vector2(300f, 0f), new Vector2(100f, 1000f));
         var ship = new GameObject("UFO");
         var rb = ship.AddComponent<Rigidbody2D>();
@@ -115,7 +109,7 @@ public sealed class PhysicsTests
         var partLog = part.AddComponent<ContactLog>();
         rb.Velocity = new Vector2(400f, 0f);
 
-        Run(scene, 30);
+        Run(harness, 30);
 
         Assert.Same(rb, part.GetComponent<CircleCollider2D>()!.AttachedRigidbody);
         Assert.Contains("collision enter Wall", shipLog.Events);
@@ -137,18 +131,18 @@ public sealed class PhysicsTests
     [MemberData(nameof(Forces))]
     public void A_force_for_one_step_changes_the_velocity_by_force_times_step_over_mass_once(float mass, float fx, float fy)
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var rb = Ball("UFO", Vector2.Zero);
         rb.Mass = mass;
-        scene.RunFrame(Step);
+        harness.Frames();
 
         rb.AddForce(new Vector2(fx, fy));
-        scene.RunFrame(Step);
+        harness.Frames();
         var expected = new Vector2(fx, fy) * Step / mass;
         Assert.Equal(expected.X, rb.Velocity.X, 1e-3f);
         Assert.Equal(expected.Y, rb.Velocity.Y, 1e-3f);
 
-        Run(scene, 3);
+        Run(harness, 3);
         Assert.Equal(expected.X, rb.Velocity.X, 1e-3f);
         Assert.Equal(expected.Y, rb.Velocity.Y, 1e-3f);
 
@@ -161,13 +155,13 @@ public sealed class PhysicsTests
     [InlineData(0f)]
     public void A_bounce_rebounds_at_the_shared_material_bounciness_set_at_run_time(float bounciness)
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var material = new PhysicsMaterial2D("Shared") { Bounciness = 0.9f };
         var ground = Box("Block", Vector2.Zero, new Vector2(1000f, 100f));
         ground.SharedMaterial = material;
         var ball = Ball("UFO", new Vector2(0f, 400f), gravityScale: 1f);
         ball.GameObject.GetComponent<CircleCollider2D>()!.SharedMaterial = material;
-        scene.RunFrame(Step);
+        harness.Frames();
 
         material.Bounciness = bounciness;
         var impact = 0f;
@@ -175,7 +169,7 @@ public sealed class PhysicsTests
         for (var i = 0; i < 100; i++)
         {
             var before = ball.Velocity.Y;
-            scene.RunFrame(Step);
+            harness.Frames();
             if (before < 0f && ball.Velocity.Y >= 0f && impact == 0f)
             {
                 impact = -before;
@@ -194,56 +188,56 @@ public sealed class PhysicsTests
     [Fact]
     public void Gravity_scale_multiplies_the_world_gravity_per_body()
     {
-        var scene = NewScene();
+        var harness = NewScene();
 
         // A new world has filled its pools, but the bodies it filled them with are gone.
-        Assert.Equal(0, PhysicsWorld.For(scene).ContactCount);
+        Assert.Equal(0, harness.Scene.Physics.ContactCount);
         var full = Ball("Full", new Vector2(-500f, 0f), gravityScale: 1f);
         var light = Ball("Light", new Vector2(500f, 0f), gravityScale: 0.15f);
         var none = Ball("None", new Vector2(0f, 0f), gravityScale: 0f);
 
-        Run(scene, 10);
+        Run(harness, 10);
 
         Assert.Equal(-981f * 0.2f, full.Velocity.Y, 0.5f);
         Assert.Equal(-981f * 0.15f * 0.2f, light.Velocity.Y, 0.5f);
         Assert.Equal(0f, none.Velocity.Y);
         Assert.True(full.Transform.Position.Y < light.Transform.Position.Y);
 
-        PhysicsWorld.For(scene).Gravity = Vector2.Zero;
-        Run(scene, 5);
+        harness.Scene.Physics.Gravity = Vector2.Zero;
+        Run(harness, 5);
         Assert.Equal(-981f * 0.2f, full.Velocity.Y, 0.5f);
     }
 
     [Fact]
     public void Deactivating_disabling_or_destroying_ends_contacts_with_an_exit_and_reactivating_enters_again()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var area = Box("WormholeIn", Vector2.Zero, new Vector2(200f, 200f), trigger: true);
         var areaLog = area.GameObject.AddComponent<ContactLog>();
         var ship = Ball("UFO", Vector2.Zero);
         var shipLog = ship.GameObject.AddComponent<ContactLog>();
-        Run(scene, 2);
+        Run(harness, 2);
         Assert.Equal(new[] { "trigger enter UFO" }, areaLog.Events);
 
         ship.GameObject.SetActive(false);
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(new[] { "trigger enter UFO", "trigger exit UFO" }, areaLog.Events);
         Assert.Equal(new[] { "trigger enter WormholeIn" }, shipLog.Events); // an inactive object hears nothing
-        Assert.Equal(1, PhysicsWorld.For(scene).BodyCount);
+        Assert.Equal(1, harness.Scene.Physics.BodyCount);
 
         ship.GameObject.SetActive(true);
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal("trigger enter UFO", areaLog.Events[^1]);
 
         area.Enabled = false;
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal("trigger exit WormholeIn", shipLog.Events[^1]);
         area.Enabled = true;
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal("trigger enter WormholeIn", shipLog.Events[^1]);
 
         area.GameObject.Destroy();
-        Run(scene, 2);
+        Run(harness, 2);
         Assert.Equal("trigger exit WormholeIn", shipLog.Events[^1]);
         Assert.Equal(5, shipLog.Events.Count);
     }
@@ -251,51 +245,51 @@ public sealed class PhysicsTests
     [Fact]
     public void A_time_scale_of_zero_stops_the_world()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var ball = Ball("UFO", new Vector2(0f, 500f), gravityScale: 1f);
         var log = ball.GameObject.AddComponent<ContactLog>();
         Box("Bottom", Vector2.Zero, new Vector2(1000f, 100f));
-        Run(scene, 5);
+        Run(harness, 5);
         var y = ball.Transform.Position.Y;
         var v = ball.Velocity;
 
-        scene.Time.TimeScale = 0f;
-        Run(scene, 200);
+        harness.Scene.Time.TimeScale = 0f;
+        Run(harness, 200);
         Assert.Equal(y, ball.Transform.Position.Y);
         Assert.Equal(v, ball.Velocity);
         Assert.Empty(log.Events);
 
-        scene.Time.TimeScale = 1f;
-        Run(scene, 100);
+        harness.Scene.Time.TimeScale = 1f;
+        Run(harness, 100);
         Assert.Contains("collision enter Bottom", log.Events);
     }
 
     [Fact]
     public void A_kinematic_body_follows_its_transform_and_its_trigger_finds_what_it_lands_on()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var ship = Ball("UFO", new Vector2(500f, 0f));
         var shipLog = ship.GameObject.AddComponent<ContactLog>();
         var beam = Box("Laser", Vector2.Zero, new Vector2(50f, 50f), trigger: true);
         var rb = beam.GameObject.AddComponent<Rigidbody2D>();
         rb.BodyType = RigidbodyType2D.Kinematic;
-        Run(scene, 2);
+        Run(harness, 2);
         Assert.Empty(shipLog.Events);
 
         beam.Transform.Position = new Vector3(500f, 0f, 0f);
         beam.Transform.AngleZ = 30f;
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(new Vector2(500f, 0f), rb.Position);
         Assert.Equal(30f, rb.Rotation, 0.01f);
         Assert.Equal(new[] { "trigger enter Laser" }, shipLog.Events);
 
         rb.MovePosition(new Vector2(450f, 20f)); // swept over one step
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(450f, beam.Transform.Position.X, 0.01f);
         Assert.Equal(20f, beam.Transform.Position.Y, 0.01f);
 
         rb.MovePosition(new Vector2(-200f, 100f)); // too far to sweep in one step: jumped to
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(-200f, beam.Transform.Position.X, 0.01f);
         Assert.Equal(100f, beam.Transform.Position.Y, 0.01f);
         Assert.Equal(Vector2.Zero, rb.Velocity);
@@ -305,7 +299,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Triggers_fire_when_either_side_has_a_body_but_not_between_two_static_colliders()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var block = Box("Block", new Vector2(300f, 0f), new Vector2(100f, 100f));
         var blockLog = block.GameObject.AddComponent<ContactLog>();
         var area = Box("Area", new Vector2(-300f, 0f), new Vector2(100f, 100f), trigger: true);
@@ -314,11 +308,11 @@ public sealed class PhysicsTests
         var beamLog = beam.GameObject.AddComponent<ContactLog>();
         beam.GameObject.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         var loose = Box("Loose", new Vector2(0f, 500f), new Vector2(40f, 40f), trigger: true);
-        Run(scene, 1);
+        Run(harness, 1);
 
         beam.Transform.Position = new Vector3(300f, 0f, 0f); // kinematic trigger onto a static solid
         loose.Transform.Position = new Vector3(-300f, 0f, 0f); // static trigger onto a static trigger: nothing
-        Run(scene, 2);
+        Run(harness, 2);
         Assert.Equal(new[] { "trigger enter Block" }, beamLog.Events);
         Assert.Equal(new[] { "trigger enter Laser" }, blockLog.Events);
         Assert.True(beam.IsTouching(block));
@@ -326,11 +320,11 @@ public sealed class PhysicsTests
 
         loose.Transform.Position = new Vector3(0f, 500f, 0f);
         beam.Transform.Position = new Vector3(-300f, 0f, 0f); // and onto a static trigger
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(new[] { "trigger enter Block", "trigger exit Block", "trigger enter Area" }, beamLog.Events);
 
         beam.Enabled = false;
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(new[] { "trigger enter Laser", "trigger exit Laser" }, areaLog.Events);
     }
 
@@ -339,13 +333,13 @@ public sealed class PhysicsTests
     [InlineData(2000f, 5f)]
     public void A_fast_small_body_does_not_pass_through_a_thin_wall(float speed, float radius)
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var wall = Box("Wall", new Vector2(0f, 500f), new Vector2(1000f, 20f));
         var log = wall.GameObject.AddComponent<ContactLog>();
         var ship = Ball("UFO", Vector2.Zero, radius);
         ship.Velocity = new Vector2(0f, speed);
 
-        Run(scene, 30);
+        Run(harness, 30);
 
         Assert.Equal("collision enter UFO", log.Events[0]);
         Assert.True(ship.Transform.Position.Y < 490f, $"the ship ended at {ship.Transform.Position.Y}");
@@ -354,19 +348,19 @@ public sealed class PhysicsTests
     [Fact]
     public void A_dynamic_body_drives_its_transform_and_jumps_with_its_velocity_when_code_moves_the_transform()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var parent = new GameObject("RootObject");
         parent.Transform.Position = new Vector3(1000f, 0f, 0f);
         var ship = Ball("UFO", Vector2.Zero);
         ship.Transform.SetParent(parent.Transform, false);
         ship.Velocity = new Vector2(100f, 0f);
 
-        Run(scene, 10);
+        Run(harness, 10);
         Assert.Equal(1020f, ship.Transform.Position.X, 0.01f);
         Assert.Equal(20f, ship.Transform.LocalPosition.X, 0.01f);
 
         ship.Transform.LocalPosition = new Vector3(20f, 500f, 0f);
-        Run(scene, 1);
+        Run(harness, 1);
         Assert.Equal(new Vector2(1022f, 500f), ship.Position);
         Assert.Equal(100f, ship.Velocity.X, 0.01f);
     }
@@ -374,7 +368,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Queries_find_colliders_by_point_circle_box_and_ray_with_world_scale_applied()
     {
-        var scene = NewScene();
+        var harness = NewScene();
         var wall = Box("Wall", new Vector2(300f, 0f), new Vector2(100f, 100f));
         wall.Transform.LocalScale = new Vector3(2f, 1f, 1f); // 200 wide in the world: x from 200 to 400
         var item = Box("Item", new Vector2(-300f, 0f), new Vector2(60f, 60f), trigger: true);

@@ -5,6 +5,7 @@ using Starsling.Engine.Timing;
 
 namespace Starsling.Engine.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ApplicationServicesTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "starsling-app-" + Guid.NewGuid().ToString("N"));

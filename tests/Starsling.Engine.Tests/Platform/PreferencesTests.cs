@@ -89,6 +89,13 @@ public sealed class PreferencesTests : IDisposable
         "{\"version\":1,\"values\":{\"A\":{\"int\":99999999999}}}",
         "{\"version\":1}",
         "",
+        // Repeated names, at every level: a store cannot say which value is meant.
+        "{\"version\":1,\"values\":{\"A\":{\"int\":1},\"A\":{\"int\":2}}}",
+        "{\"version\":1,\"values\":{\"A\":{\"int\":1,\"int\":2}}}",
+        "{\"version\":1,\"values\":{},\"values\":{\"A\":{\"int\":1}}}",
+        "{\"version\":1,\"version\":1,\"values\":{}}",
+        "{\"version\":1,\"note\":{\"x\":[{\"y\":1,\"y\":2}]},\"values\":{}}",
+        "{\"version\":1,\"values\":{\"A\":{\"text\":\"\\ud800\"}}}",
     };
 
     [Theory]

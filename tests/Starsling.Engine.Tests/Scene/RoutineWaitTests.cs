@@ -1,6 +1,6 @@
 using System.Collections;
 using Starsling.Engine.Coroutines;
-using Starsling.Engine.Timing;
+using Starsling.Engine.Testing;
 
 namespace Starsling.Engine.Tests.Scene;
 
@@ -24,20 +24,20 @@ public sealed class RoutineWaitTests
     [MemberData(nameof(Waits))]
     public void A_one_second_wait_counts_game_or_real_time(float scale, bool realTime, int expectedFrames)
     {
-        var scene = new Engine.Scene(new ManualClock());
-        scene.Time.TimeScale = scale;
+        var harness = new SceneHarness { FrameLimit = 1000 };
+        harness.Scene.Time.TimeScale = scale;
         var host = new GameObject("h").AddComponent<Host>();
         var done = false;
         host.StartCoroutine(Wait());
 
-        var frames = 0;
-        while (!done && frames < 1000)
+        if (expectedFrames < 0)
         {
-            scene.RunFrame(0.02f);
-            frames++;
+            Assert.Throws<SceneHarnessException>(() => harness.RunUntil(() => done, "the wait ends"));
         }
-
-        Assert.Equal(expectedFrames, done ? frames : -1);
+        else
+        {
+            Assert.Equal(expectedFrames, harness.RunUntil(() => done, "the wait ends"));
+        }
 
         IEnumerator Wait()
         {
@@ -49,15 +49,12 @@ public sealed class RoutineWaitTests
     [Fact]
     public void Nested_routines_run_to_their_end_before_the_parent_goes_on_and_a_handle_can_be_awaited()
     {
-        var scene = new Engine.Scene(new ManualClock());
+        var harness = new SceneHarness();
         var host = new GameObject("h").AddComponent<Host>();
         var log = new List<string>();
         var other = host.StartCoroutine(Steps("other", 3));
         host.StartCoroutine(Parent());
-        for (var i = 0; i < 10; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
+        harness.Frames(10);
 
         Assert.Equal(new[] { "other0", "p.begin", "inner0", "other1", "inner1", "other2", "inner2", "p.after-inner", "p.after-other" }, log);
 
@@ -83,32 +80,20 @@ public sealed class RoutineWaitTests
     [Fact]
     public void A_suspended_routine_resumes_with_the_rest_of_its_wait()
     {
-        var scene = new Engine.Scene(new ManualClock());
+        var harness = new SceneHarness();
         var popup = new GameObject("popup");
         var host = popup.AddComponent<Host>();
         var done = false;
         host.StartCoroutine(Wait());
-        for (var i = 0; i < 25; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
+        harness
+            .AddFrames(25)
+            .AddStep("suspend the popup", () => harness.Scene.Coroutines.Suspend(popup))
+            .AddFrames(100)
+            .AddAssert("the suspended wait has not ended", () => !done)
+            .AddStep("resume the popup", () => harness.Scene.Coroutines.Resume(popup))
+            .RunSteps();
 
-        scene.Coroutines.Suspend(popup);
-        for (var i = 0; i < 100; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
-
-        Assert.False(done);
-        scene.Coroutines.Resume(popup);
-        var frames = 0;
-        while (!done)
-        {
-            scene.RunFrame(0.02f);
-            frames++;
-        }
-
-        Assert.Equal(25, frames);
+        Assert.Equal(25, harness.RunUntil(() => done, "the rest of the wait ends"));
 
         IEnumerator Wait()
         {

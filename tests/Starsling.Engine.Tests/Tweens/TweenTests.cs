@@ -1,5 +1,5 @@
 using System.Numerics;
-using Starsling.Engine.Timing;
+using Starsling.Engine.Testing;
 using Starsling.Engine.Tweens;
 
 namespace Starsling.Engine.Tests.Tweens;
@@ -9,7 +9,7 @@ public sealed class TweenTests
     // 1/8 s frames add up exactly, so loop boundaries fall on frames.
     private const float Frame = 0.125f;
 
-    private readonly Engine.Scene scene = new(new ManualClock());
+    private readonly SceneHarness harness = new() { FrameSeconds = Frame };
 
     private sealed class Fader : Component, IAlphaTarget, IFillTarget
     {
@@ -18,13 +18,9 @@ public sealed class TweenTests
         public float FillAmount { get; set; }
     }
 
-    private void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            scene.RunFrame(Frame);
-        }
-    }
+    private Engine.Scene scene => harness.Scene;
+
+    private void Run(int frames) => harness.Frames(frames);
 
     private static float X(GameObject go) => go.Transform.LocalPosition.X;
 

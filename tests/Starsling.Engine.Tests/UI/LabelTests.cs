@@ -32,10 +32,15 @@ public sealed class LabelTests
         { "你好世界朋友", 40f, new[] { "你好世界", "朋友" } },
         { "你好世。界", 30f, new[] { "你好", "世。界" } },
         { "こんにちは世界", 50f, new[] { "こんにちは", "世界" } },
-        // Thai breaks between clusters: never before a combining mark or a following vowel (า), never after a
-        // leading vowel (เ, ไ).
+        // Thai breaks only at its word-boundary marks (U+200B), which are not drawn and take no room: "ขึ้น" stays
+        // whole although a break between its clusters would fit more on a line.
+        { "ไป\u200Bขึ้น\u200Bไป", 50f, new[] { "ไป", "ขึ้น", "ไป" } },
+        { "กิน\u200Bข้าว", 40f, new[] { "กิน", "ข้าว" } },
+        { "กิน\u200Bข้าว", 70f, new[] { "กินข้าว" } },
+        { "เล่น\u200Bต่อ ไหม?", 70f, new[] { "เล่นต่อ", "ไหม?" } },
+        // A Thai word wider than the line is cut between clusters: never before a combining mark or a following
+        // vowel (า), never after a leading vowel (เ, ไ).
         { "กินข้าว", 30f, new[] { "กิน", "ข้า", "ว" } },
-        // A cluster wider than the line is cut, but never before a combining mark.
         { "กินข้าว", 20f, new[] { "กิ", "น", "ข้", "าว" } },
         { "กาดาว", 30f, new[] { "กา", "ดาว" } },
         { "ไปเลย", 30f, new[] { "ไป", "เลย" } },
@@ -162,33 +167,6 @@ public sealed class LabelTests
         Assert.Equal(new Vector2(20f, 72f), tall.Size);
     }
 
-    [Fact]
-    public void Outline_shadow_colour_and_the_language_font_reach_the_text_run()
-    {
-        using var ui = new UIFixture();
-        var panel = ui.Add<UIPanel>("p");
-        panel.Alpha = 0.5f;
-        var l = ui.Add<UILabel>("l", panel.GameObject);
-        l.Text = "x";
-        l.Color = Color.Yellow;
-        l.Effect = TextEffect.Outline;
-        l.EffectColor = Color.Black;
-        l.EffectDistance = 3f;
-        UILabel.DefaultFontId = 4;
-
-        ui.Frame();
-
-        var run = ui.DrawList.Texts[0];
-        Assert.Equal(4, run.FontId);
-        Assert.Equal(TextEffect.Outline, run.Effect);
-        Assert.Equal(0.5f, run.Color.A, 4);
-        Assert.Equal(0.5f, run.EffectColor.A, 4);
-        Assert.Equal(3f, run.EffectDistance, 4);
-
-        l.FontId = 2;
-        ui.Frame();
-        Assert.Equal(2, ui.DrawList.Texts[0].FontId);
-    }
 
     [Fact]
     public void A_rotated_and_scaled_label_passes_its_rotation_and_scale_on()
@@ -241,5 +219,44 @@ public sealed class LabelTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal("99", ui.DrawList.Texts[0].Text.ToString());
+    }
+}
+
+/// <summary>Label tests that change the default font, which every label follows.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class LabelFontTests
+{
+    [Fact]
+    public void Outline_shadow_colour_and_the_language_font_reach_the_text_run()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Add<UIPanel>("p");
+        panel.Alpha = 0.5f;
+        var l = ui.Add<UILabel>("l", panel.GameObject);
+        l.Text = "x";
+        l.Color = Color.Yellow;
+        l.Effect = TextEffect.Outline;
+        l.EffectColor = Color.Black;
+        l.EffectDistance = 3f;
+        UILabel.DefaultFontId = 4;
+        try
+        {
+            ui.Frame();
+        }
+        finally
+        {
+            UILabel.DefaultFontId = 0;
+        }
+
+        var run = ui.DrawList.Texts[0];
+        Assert.Equal(4, run.FontId);
+        Assert.Equal(TextEffect.Outline, run.Effect);
+        Assert.Equal(0.5f, run.Color.A, 4);
+        Assert.Equal(0.5f, run.EffectColor.A, 4);
+        Assert.Equal(3f, run.EffectDistance, 4);
+
+        l.FontId = 2;
+        ui.Frame();
+        Assert.Equal(2, ui.DrawList.Texts[0].FontId);
     }
 }

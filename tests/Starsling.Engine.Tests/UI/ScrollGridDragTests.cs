@@ -144,6 +144,36 @@ public sealed class ScrollGridDragTests
     }
 
     [Fact]
+    public void The_wheel_over_a_paged_view_turns_one_page_a_notch_and_stops_at_the_ends_but_not_beside_it()
+    {
+        using var ui = new UIFixture();
+        var p = Build(ui);
+
+        void Wheel(float x, float notches)
+        {
+            var canvas = new Vector2(x + 512f, UIFixture.CanvasHeight / 2f);
+            ui.Scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false, notches);
+            ui.Frame();
+            ui.Scene.Input.Feed(GameView.ScreenToWindow(GameView.CanvasToScreen(canvas)), false, false);
+            ui.Frame();
+            Settle(ui, p.View);
+        }
+
+        Wheel(0f, -1f); // down: the next page
+        Assert.Equal("page1", p.Centred[^1]);
+        Assert.Equal(0f, p.Items[1].Transform.Position.X, 1);
+        Wheel(0f, -1f);
+        Wheel(0f, -1f); // past the last page: it stays
+        Assert.Same(p.Items[2], p.Center.CenteredObject);
+        Wheel(0f, 1f); // up: back one
+        Assert.Same(p.Items[1], p.Center.CenteredObject);
+
+        Wheel(350f, -1f); // beside the view's clip region: nothing moves
+        Assert.Same(p.Items[1], p.Center.CenteredObject);
+        Assert.Equal(0f, p.Items[1].Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void A_page_button_still_clicks_when_the_pointer_does_not_travel()
     {
         using var ui = new UIFixture();

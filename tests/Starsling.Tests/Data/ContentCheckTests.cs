@@ -36,22 +36,7 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
         "Background/BG_06", "Background/BG_07", "Background/BG_Fever", "Share/ShareImage",
     ];
 
-    private static string FindRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        // Builds may live outside the checkout (STARSLING_BUILD_DIR), so the source file's folder is tried too.
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? string.Empty })
-        {
-            for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Starsling.sln")))
-                {
-                    return dir.FullName;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("Starsling.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindRoot() => Starsling.Testing.RepositoryRoot.Find();
 
     private static Dictionary<string, (int W, int H)> ReadAtlasSprites()
     {

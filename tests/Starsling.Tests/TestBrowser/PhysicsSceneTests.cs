@@ -1,4 +1,5 @@
 using Starsling.Engine;
+using Starsling.Engine.Testing;
 using Starsling.Engine.Timing;
 using Starsling.TestBrowser.Scenes;
 
@@ -15,10 +16,7 @@ public sealed class PhysicsSceneTests
         var root = new GameObject("Root");
         page.Build(root);
 
-        for (var i = 0; i < page.HeadlessFrames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
+        new SceneHarness(scene).Frames(page.HeadlessFrames);
 
         page.Verify(root);
     }

@@ -1,4 +1,5 @@
 using Starsling.Engine;
+using Starsling.Engine.Testing;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
@@ -21,10 +22,7 @@ public sealed class TweensSceneTests
             scene.Time.TimeScale = 0f;
             var game = Values(scene, "Game");
             var real = Values(scene, "Real");
-            for (var i = 0; i < 125; i++)
-            {
-                scene.RunFrame(0.02f);
-            }
+            new SceneHarness(scene).Frames(125);
 
             Assert.Equal(game, Values(scene, "Game"));
             var realNow = Values(scene, "Real");

@@ -39,10 +39,7 @@ public sealed class VisualTestSceneTests
             run.Paint(list);
         };
 
-        for (var i = 0; i < test.HeadlessFrames; i++)
-        {
-            scene.RunFrame(0.02f);
-        }
+        new SceneHarness(scene).Frames(test.HeadlessFrames);
 
         try
         {

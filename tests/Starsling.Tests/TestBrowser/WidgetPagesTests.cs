@@ -33,10 +33,7 @@ public sealed class WidgetPagesTests
         {
             var root = new GameObject(scene, "Page");
             page.Build(root);
-            for (var i = 0; i < page.HeadlessFrames; i++)
-            {
-                scene.RunFrame(0.02f);
-            }
+            new SceneHarness(scene).Frames(page.HeadlessFrames);
 
             page.Verify(root);
         }

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Starsling.Engine.Desktop;
+
+/// <summary>
+/// Keeps the window's loop on a steady schedule of frames without spinning. MonoGame's fixed-step loop on this
+/// platform sleeps in whole milliseconds and then spins through the last two of every frame, which keeps a core
+/// busy for a tenth of the time at 50 frames a second; the host instead sleeps here, after each frame is shown,
+/// until the next frame is due, so MonoGame finds the time already passed and runs the frame at once. Frames are due
+/// on a fixed grid (no drift); after a stall the grid restarts from now rather than rushing to catch up.
+/// </summary>
+internal sealed partial class FramePacer
+{
+    private const int ClockMonotonic = 1;
+
+    private long nextFrame;
+    private bool preciseSleep = !OperatingSystem.IsWindows();
+
+    /// <summary>Sleeps until one <paramref name="frame"/> after the previous frame was due.</summary>
+    public void WaitForNextFrame(TimeSpan frame)
+    {
+        var step = (long)(frame.TotalSeconds * Stopwatch.Frequency);
+        var now = Stopwatch.GetTimestamp();
+        if (nextFrame == 0 || now - nextFrame > step)
+        {
+            nextFrame = now;
+        }
+
+        nextFrame += step;
+        var wait = nextFrame - now;
+        if (wait > 0)
+        {
+            Sleep(wait * 1_000_000_000L / Stopwatch.Frequency);
+        }
+    }
+
+    /// <summary>Forgets the schedule (the frame rate changed).</summary>
+    public void Restart() => nextFrame = 0;
+
+    private void Sleep(long nanoseconds)
+    {
+        if (preciseSleep)
+        {
+            try
+            {
+                var request = new TimeSpec { Seconds = nanoseconds / 1_000_000_000L, Nanoseconds = nanoseconds % 1_000_000_000L };
+                // Interrupted by a signal: the rest of the frame is short; MonoGame's loop covers it.
+                _ = ClockNanosleep(ClockMonotonic, 0, in request, IntPtr.Zero);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                preciseSleep = false;
+            }
+        }
+
+        // Whole milliseconds, rounded up: waking a little late is harmless on a fixed grid.
+        Thread.Sleep((int)((nanoseconds + 999_999L) / 1_000_000L));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+    private static partial int ClockNanosleep(int clock, int flags, in TimeSpec request, IntPtr remain);
+}

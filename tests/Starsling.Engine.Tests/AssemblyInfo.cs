@@ -1,2 +1,0 @@
-// Scenes make themselves the active scene; tests that build scenes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
