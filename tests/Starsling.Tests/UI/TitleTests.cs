@@ -114,15 +114,46 @@ public sealed class TitleTests
     [Fact]
     public void Returning_to_the_title_before_its_buttons_showed_still_shows_them()
     {
-        // A promotion service that answers (with a refusal) only after the boot: the title is still loading.
-        CrossPromotionManager.ServiceAddress = "http://127.0.0.1:9";
+        // A promotion service that takes the connection and says nothing: the title waits for it.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    held.Add(await silent.AcceptTcpClientAsync());
+                }
+            }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+            }
+        });
+        CrossPromotionManager.ServiceAddress = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
         try
         {
             using var h = GameSceneHarness.Boot();
+            h.Frames(10);
             Assert.False(Ui.TitleUIController!.IsLoaded);
             Ui.ShowTitle();
-            h.RunUntil(() => Ui.TitleUIController!.IsLoaded, 300, "the title's buttons");
-            Assert.True(Ui.TitleUIController!.StartButton!.ActiveInHierarchy);
+
+            // The service goes away; its refusal comes back in real time.
+            silent.Stop();
+            foreach (var client in held.ToArray())
+            {
+                client.Close();
+            }
+
+            for (var i = 0; i < 1000 && !Ui.TitleUIController.IsLoaded; i++)
+            {
+                Thread.Sleep(10);
+                h.Frames();
+            }
+
+            Assert.True(Ui.TitleUIController.IsLoaded, "the title's buttons did not show");
+            Assert.True(Ui.TitleUIController.StartButton!.ActiveInHierarchy);
         }
         finally
         {

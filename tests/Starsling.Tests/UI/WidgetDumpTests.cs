@@ -22,8 +22,8 @@ public sealed class WidgetDumpTests
         {
             var root = doc.RootElement;
             Assert.True(root.GetProperty("frame").GetInt64() > 0);
-            Assert.Equal(540, root.GetProperty("window")[0].GetInt32());
-            Assert.Equal(960, root.GetProperty("window")[1].GetInt32());
+            Assert.Equal(GameView.WindowWidth, root.GetProperty("window")[0].GetInt32());
+            Assert.Equal(GameView.WindowHeight, root.GetProperty("window")[1].GetInt32());
             var widgets = root.GetProperty("widgets").EnumerateArray().ToList();
             var start = widgets.Single(w => w.GetProperty("path").GetString() == "UIRoot/Title/StartButton");
             Assert.True(start.GetProperty("touch").GetBoolean());
