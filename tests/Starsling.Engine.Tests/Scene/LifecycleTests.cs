@@ -28,7 +28,7 @@ public sealed class LifecycleTests
         var scene = new Engine.Scene(new ManualClock());
         var go = new GameObject("a");
         var rec = go.AddComponent<Recorder>();
-        rec.StartCoroutine(Coroutine());
+        rec.StartCoroutine(Steps());
 
         scene.RunFrame(0.02f);
         scene.RunFrame(0.02f);
@@ -40,7 +40,7 @@ public sealed class LifecycleTests
             "a.FixedUpdate", "a.Update", "coroutine.frame", "a.LateUpdate", "coroutine.end",
         }, Recorder.Events);
 
-        IEnumerator Coroutine()
+        IEnumerator Steps()
         {
             Recorder.Events.Add("coroutine.first");
             yield return WaitForFixedUpdate.Instance;
