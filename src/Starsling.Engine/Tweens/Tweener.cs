@@ -25,6 +25,7 @@ public sealed class Tweener
 
     // The tweens of each owner object, linked through the tweens, so an object's tweens are found without a search.
     private readonly Dictionary<GameObject, Tween> firstOwned = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> spareLists = new();
     private int ended;
     private int walking;
 
@@ -301,27 +302,43 @@ public sealed class Tweener
         }
     }
 
-    private int KillSubtree(Transform t, bool complete)
+    private int KillSubtree(Transform root, bool complete)
     {
-        var n = 0;
-        for (var tw = firstOwned.GetValueOrDefault(t.GameObject); tw is not null;)
+        // Gathered first: on-complete callbacks may start or stop tweens of the same objects.
+        var found = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>();
+        try
         {
-            var next = tw.NextOwned;
-            if (tw.IsActive)
+            Gather(root, found);
+            var n = 0;
+            for (var i = 0; i < found.Count; i++)
             {
-                n++;
-                Stop(tw, complete);
+                if (found[i].IsActive)
+                {
+                    n++;
+                    Stop(found[i], complete);
+                }
             }
 
-            tw = next;
+            return n;
+        }
+        finally
+        {
+            found.Clear();
+            spareLists.Push(found);
+        }
+    }
+
+    private void Gather(Transform t, List<Tween> found)
+    {
+        for (var tw = firstOwned.GetValueOrDefault(t.GameObject); tw is not null; tw = tw.NextOwned)
+        {
+            found.Add(tw);
         }
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            n += KillSubtree(t.GetChild(i), complete);
+            Gather(t.GetChild(i), found);
         }
-
-        return n;
     }
 
     private bool HasInSubtree(Transform t)

@@ -23,37 +23,37 @@ public sealed class LifecycleTests
     public LifecycleTests() => Recorder.Events.Clear();
 
     [Fact]
-    public void Frames_run_start_fixed_step_update_routines_late_update_and_end_of_frame_in_order()
+    public void Frames_run_start_fixed_step_update_coroutines_late_update_and_end_of_frame_in_order()
     {
         var scene = new Engine.Scene(new ManualClock());
         var go = new GameObject("a");
         var rec = go.AddComponent<Recorder>();
-        rec.StartCoroutine(Routine());
+        rec.StartCoroutine(Steps());
 
         scene.RunFrame(0.02f);
         scene.RunFrame(0.02f);
 
         Assert.Equal(new[]
         {
-            "a.Awake", "a.OnEnable", "routine.first",
-            "a.Start", "a.FixedUpdate", "routine.fixed", "a.Update", "a.LateUpdate",
-            "a.FixedUpdate", "a.Update", "routine.frame", "a.LateUpdate", "routine.end",
+            "a.Awake", "a.OnEnable", "coroutine.first",
+            "a.Start", "a.FixedUpdate", "coroutine.fixed", "a.Update", "a.LateUpdate",
+            "a.FixedUpdate", "a.Update", "coroutine.frame", "a.LateUpdate", "coroutine.end",
         }, Recorder.Events);
 
-        IEnumerator Routine()
+        IEnumerator Steps()
         {
-            Recorder.Events.Add("routine.first");
+            Recorder.Events.Add("coroutine.first");
             yield return WaitForFixedUpdate.Instance;
-            Recorder.Events.Add("routine.fixed");
+            Recorder.Events.Add("coroutine.fixed");
             yield return null;
-            Recorder.Events.Add("routine.frame");
+            Recorder.Events.Add("coroutine.frame");
             yield return WaitForEndOfFrame.Instance;
-            Recorder.Events.Add("routine.end");
+            Recorder.Events.Add("coroutine.end");
         }
     }
 
     [Fact]
-    public void Deactivating_a_parent_disables_children_once_and_stops_their_routines()
+    public void Deactivating_a_parent_disables_children_once_and_stops_their_coroutines()
     {
         var scene = new Engine.Scene(new ManualClock());
         var parent = new GameObject("p");

@@ -136,4 +136,34 @@ public sealed class TweenLifetimeTests
         Assert.True(fader.Alpha < alpha && fade.IsActive);
         Assert.Equal(ticks + 5, blinker.Ticks);
     }
+
+    [Fact]
+    public void Completing_a_subtree_reaches_every_tween_even_when_an_on_complete_stops_another()
+    {
+        var scene = new Engine.Scene(new ManualClock());
+        var popup = new GameObject("Popup");
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(popup.Transform, false);
+        var fader = panel.AddComponent<Fader>();
+        var done = new List<string>();
+        Tween? fade = null;
+        var grow = popup.Transform.TweenScale(2f, 1f).OnComplete(() =>
+        {
+            done.Add("grow");
+            fade!.Kill();
+        });
+        var spin = popup.Transform.TweenRotationZ(90f, 1f).OnComplete(() => done.Add("spin"));
+        fade = fader.TweenAlpha(0f, 1f).OnComplete(() => done.Add("fade"));
+        Run(scene, 2);
+
+        var stopped = Tweener.KillAll(popup, complete: true);
+
+        // The fade completes or is killed first, depending on which the walk reaches first; nothing runs twice.
+        Assert.True(grow.IsComplete && spin.IsComplete && !fade.IsActive);
+        Assert.Equal(2f, popup.Transform.LocalScale.X, 4);
+        Assert.Equal(90f, popup.Transform.LocalAngleZ, 3);
+        Assert.Equal(done.Count, done.Distinct().Count());
+        Assert.Equal(fade.IsComplete ? 3 : 2, done.Count);
+        Assert.Equal(done.Count, stopped);
+    }
 }

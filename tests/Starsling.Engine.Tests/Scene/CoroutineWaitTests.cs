@@ -4,7 +4,7 @@ using Starsling.Engine.Testing;
 
 namespace Starsling.Engine.Tests.Scene;
 
-public sealed class RoutineWaitTests
+public sealed class CoroutineWaitTests
 {
     private sealed class Host : Component
     {
@@ -47,7 +47,7 @@ public sealed class RoutineWaitTests
     }
 
     [Fact]
-    public void Nested_routines_run_to_their_end_before_the_parent_goes_on_and_a_handle_can_be_awaited()
+    public void Nested_coroutines_run_to_their_end_before_the_parent_goes_on_and_a_handle_can_be_awaited()
     {
         var harness = new SceneHarness();
         var host = new GameObject("h").AddComponent<Host>();
@@ -78,7 +78,7 @@ public sealed class RoutineWaitTests
     }
 
     [Fact]
-    public void A_suspended_routine_resumes_with_the_rest_of_its_wait()
+    public void A_suspended_coroutine_resumes_with_the_rest_of_its_wait()
     {
         var harness = new SceneHarness();
         var popup = new GameObject("popup");
