@@ -15,14 +15,18 @@ namespace Starsling.Tests.Field;
 /// <summary>
 /// A headless game scene for the play field: a UI root with its camera (576 × 1024 window: canvas 1024 × 1820),
 /// the game instance with its tables, the object pools, and the field built under "PlayField" with the packaged
-/// patterns. <see cref="Probe"/> adds a plain dynamic body that records what it touches, standing in for the ship.
+/// patterns, the ship resting at the field's origin (collider off, as on the title) and an empty player record.
+/// <see cref="Probe"/> adds a plain dynamic body that records what it touches, standing in for the ship.
 /// </summary>
 internal sealed class FieldScene : IDisposable
 {
+    /// <param name="initialize">Runs the field's set-up: patterns read, start area shown, the ship made under the field.</param>
     public FieldScene(bool initialize = true)
     {
         EffectPrefabs.Register();
         PlayFieldBuilder.RegisterAssets();
+        Starsling.Gameplay.UFOPrefab.Register();
+
         Scene = new Scene(new ManualClock());
         Scene.View.SetWindowSize(576, 1024);
         Root = new GameObject("UIRoot");
@@ -32,6 +36,7 @@ internal sealed class FieldScene : IDisposable
         cam.AddComponent<UICamera>();
         Game = GameInstance.Instance!;
         Game.InitializeSpecManager();
+        Starsling.Player.UserDataManager.Instance!.UpdateUserDataFromLocal(new Protocol.UserData());
         Pools = ObjectPoolManager.Instance!;
         Pools.Initialize();
         var playField = new GameObject("PlayField");

@@ -17,19 +17,18 @@ public sealed class ItemTests : IDisposable
 
     public void Dispose() => s.Dispose();
 
-    private UFO AddShip(Vector2 at)
+    private UFO PlaceShip(Vector2 at)
     {
-        var go = new GameObject("UFO");
-        go.Transform.SetParent(s.Field.RootObject!.Transform, false);
-        go.Transform.Position = new Vector3(at, 0f);
-        return go.AddComponent<UFO>();
+        var ship = s.Game.CurrentUFO!;
+        ship.Transform.Position = new Vector3(at, 0f);
+        return ship;
     }
 
     [Fact]
     public void The_magnet_pulls_items_within_240_pixels_and_a_pulled_item_keeps_coming()
     {
         // 576 pixels show 1024 units: 240 pixels are about 427 units.
-        var ship = AddShip(Vector2.Zero);
+        var ship = PlaceShip(Vector2.Zero);
         var pattern = s.Deploy(Pattern(1, Item(3, 0, 400), Item(3, 0, -460), Item(4, 300, 300)));
         var near = pattern.ItemHolders[0].ActivatedItem!;
         var far = pattern.ItemHolders[1].ActivatedItem!;
@@ -49,7 +48,7 @@ public sealed class ItemTests : IDisposable
     [Fact]
     public void Without_the_magnet_items_stay_put()
     {
-        AddShip(Vector2.Zero);
+        PlaceShip(Vector2.Zero);
         var item = s.Deploy(Pattern(1, Item(3, 0, 100))).ItemHolders[0].ActivatedItem!;
         s.Frames(20);
         Assert.Equal(new Vector3(0f, 100f, 0f), item.Transform.LocalPosition);
@@ -64,8 +63,7 @@ public sealed class ItemTests : IDisposable
     [InlineData(7, ItemRewardType.Clock)]
     public void Collecting_gives_the_reward_and_the_item_score_once_and_switches_the_item_off(int id, ItemRewardType type)
     {
-        var ship = AddShip(new Vector2(0f, -600f));
-        UserDataManager.Instance!.UpdateUserDataFromLocal(new Protocol.UserData());
+        var ship = PlaceShip(new Vector2(0f, -600f));
         s.Field.Follow(10000f);
         var game = GameController.Instance!;
         var item = s.Deploy(Pattern(1, Item(id, 0, 0)), 10000f).ItemHolders[0].ActivatedItem!;
