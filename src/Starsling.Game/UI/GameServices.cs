@@ -116,8 +116,6 @@ internal static class GameServices
 
     public static void SetPermissionCheck() => DataManager.SetPermissionCheck();
 
-    public static bool IsTutorialAvailable => false;
-
     public static long CoinAmount => CoinManager.GetCoinAmount();
 
     public static void AddCoin(int amount) => CoinManager.AddCoin(amount);
@@ -150,6 +148,7 @@ internal static class GameServices
 
     public static bool IsGamePaused => Game is { IsGamePaused: true };
 
+    /// <summary>The tutorial runs; there is no tutorial yet, so never.</summary>
     public static bool IsTutorialPlaying => false;
 
     /// <summary>The running play's score.</summary>
