@@ -179,6 +179,9 @@ public sealed class GameSceneHarness : IDisposable
     {
         ControllerInput.Reset();
         RandomGenerator.LaunchSeed = null;
+        CoinManager.ResetForTests();
+        BoosterManager.ResetForTests();
+        DataManager.ResetForTests();
         Scene.Clear();
         Scene.SetActive(null);
         try

@@ -101,4 +101,12 @@ public static class BoosterManager
     private static BoosterSpec Spec(BoosterEffectType type) =>
         (GameInstance.Instance?.BoosterSpecManager ?? throw new InvalidOperationException("The booster table is not loaded."))
         .FindSpecByType(type);
+
+    /// <summary>Forgets every level (a test's new game): all boosters read as not bought.</summary>
+    internal static void ResetForTests()
+    {
+        CurrentLevel.Clear();
+        CurrentValue.Clear();
+        NextLevelCost.Clear();
+    }
 }

@@ -63,4 +63,7 @@ public static class CoinManager
         DataManager.SaveUserDataToServer();
         return true;
     }
+
+    /// <summary>Forgets the balance (a test's new game).</summary>
+    internal static void ResetForTests() => amount = 0;
 }

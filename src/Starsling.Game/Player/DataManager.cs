@@ -55,6 +55,14 @@ public static partial class DataManager
 
     private static Preferences Prefs => Preferences.Shared;
 
+    /// <summary>The two setting flags back to their state before <see cref="Initialize"/>, the device clock to the system's (a test's new game).</summary>
+    internal static void ResetForTests()
+    {
+        IsSoundON = false;
+        IsVibrateON = false;
+        Clock = TimeProvider.System;
+    }
+
     // Settings.
 
     /// <summary>The UI language: the stored one, else the system's language mapped and stored.</summary>

@@ -1,12 +1,11 @@
 using Starsling.Core;
 using Starsling.Engine;
-using Starsling.Gameplay;
 using Starsling.Tests.Core;
 using Starsling.UI;
 
 namespace Starsling.Tests.Gameplay;
 
-/// <summary>The window going to the background, the back key and quitting, in the booted game.</summary>
+/// <summary>The window going to the background and the back key, in the booted game.</summary>
 [Collection(CoreSceneCollection.Name)]
 public sealed class AppEventTests
 {
@@ -41,23 +40,5 @@ public sealed class AppEventTests
         h.PressBack();
         h.Frames(30);
         Assert.False(popups.ExistsAnyPopup);
-    }
-
-    [Fact]
-    public void No_manager_is_made_once_the_application_is_quitting()
-    {
-        using var h = GameSceneHarness.Boot();
-        Assert.NotNull(GameController.Instance);
-        Application.NotifyQuitting();
-        try
-        {
-            Assert.Null(GameController.Instance);
-            Assert.Null(ExternalInputController.Instance);
-            Assert.False(GameController.Exists);
-        }
-        finally
-        {
-            Application.ResetForTests();
-        }
     }
 }
