@@ -1,4 +1,6 @@
+using System.Globalization;
 using Starsling.Engine;
+using Starsling.Engine.Platform;
 using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Player;
@@ -12,6 +14,9 @@ namespace Starsling.Core;
 /// <summary>The boot's calls into the screens and the online services.</summary>
 public sealed partial class GameInstance
 {
+    /// <summary>Folder of crash reports in the data folder.</summary>
+    public const string CrashReportFolder = "CrashReports";
+
     /// <summary>The services started right after the first boot stage: advertising and analytics.</summary>
     internal static void StartServicesAfterAwake()
     {
@@ -94,9 +99,27 @@ public sealed partial class GameInstance
         PopupPause.Create();
     }
 
+    /// <summary>
+    /// The crash report of a logged error: the analytics event and a report file in "CrashReports" of the data
+    /// folder (beside the host's reports of uncaught exceptions), written before the application ends.
+    /// </summary>
     private static void RecordCrash(string typeName, string message, string stackTrace)
     {
         Log.Exception("{0} : {1}\n{2}", typeName, message, stackTrace);
         FirebaseManager.SendEvent("Crash_" + typeName);
+        try
+        {
+            var now = TimeProvider.System.GetUtcNow();
+            var folder = Path.Combine(Application.DataPath, CrashReportFolder);
+            Directory.CreateDirectory(folder);
+            var stamp = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var text = string.Create(CultureInfo.InvariantCulture,
+                $"Starsling crash report\nTime (UTC): {now:O}\nLog type: {typeName}\n\n{message}\n{stackTrace}\n");
+            AtomicFile.WriteAllText(Path.Combine(folder, $"crash-{stamp}-log.txt"), text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The crash report could not be written: {0}", e.Message);
+        }
     }
 }

@@ -41,4 +41,25 @@ public sealed class AppEventTests
         h.Frames(30);
         Assert.False(popups.ExistsAnyPopup);
     }
+
+    [Fact]
+    public void A_logged_error_writes_a_crash_report_and_ends_the_application_while_warnings_do_not()
+    {
+        using var h = GameSceneHarness.Boot();
+        try
+        {
+            Application.Log(LogType.Warning, "a warning", string.Empty);
+            Assert.False(Application.QuitRequested);
+            Application.Log(LogType.Exception, "boom", "at Somewhere()");
+            Assert.True(Application.QuitRequested);
+            var reports = Directory.GetFiles(Path.Combine(h.DataDir, GameInstance.CrashReportFolder));
+            var report = File.ReadAllText(Assert.Single(reports));
+            Assert.Contains("Log type: Exception", report, StringComparison.Ordinal);
+            Assert.Contains("boom", report, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Application.ResetForTests();
+        }
+    }
 }
