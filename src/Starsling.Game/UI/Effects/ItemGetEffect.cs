@@ -31,7 +31,7 @@ public sealed class ItemGetEffect : Component, IUpdatable
     public float Duration { get; set; } = 0.4f;
 
     /// <summary>How far each spark flies, in field units.</summary>
-    public float Distance { get; set; } = 90f;
+    public float Distance { get; set; } = 110f;
 
     /// <summary>True from <see cref="Begin"/> until the effect has gone back to its pool.</summary>
     public bool IsRunning => running;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.UI;
+using Starsling.Tests.Core;
+using Starsling.UI.Effects;
+
+namespace Starsling.Tests.Effects;
+
+/// <summary>The pooled effects in the game's real scene: lent by the pool manager under the play field, drawn, returned.</summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class EffectsInPlayTests : IDisposable
+{
+    private readonly GameSceneHarness game = GameSceneHarness.Boot();
+
+    public void Dispose() => game.Dispose();
+
+    private int EffectQuadsDrawn()
+    {
+        var root = game.Scene.FindObjectOfType<UIRoot>()!;
+        var n = 0;
+        foreach (var batch in root.DrawList.Batches)
+        {
+            if (batch.Texture is { } t && (t.Name.StartsWith("Atlases/Effect", StringComparison.Ordinal) ||
+                                           t.Name.StartsWith("Effect/efx_bound_", StringComparison.Ordinal)))
+            {
+                n += batch.Count;
+            }
+        }
+
+        return n;
+    }
+
+    [Fact]
+    public void A_pick_up_and_a_bounce_at_the_ship_show_on_the_field_and_go_back_to_the_pools()
+    {
+        game.StartPlay();
+        var pools = ObjectPoolManager.Instance!;
+        var at = game.Ufo!.Transform.Position;
+        var before = EffectQuadsDrawn();
+
+        var item = ItemGetEffect.Create(at)!;
+        var bounce = BoundEffect.Create(at)!;
+        game.Frames(3);
+
+        Assert.Contains(item, pools.ActivatedItemGetEffectList);
+        Assert.Contains(bounce, pools.ActivatedBoundEffectList);
+        Assert.True(item.UpSprite!.IsVisibleOnScreen);
+        Assert.True(bounce.EffectTexture!.IsVisibleOnScreen);
+        Assert.True(EffectQuadsDrawn() >= before + 5 * 6, "the four sparks and the flash are drawn");
+        var fieldCamera = UICamera.FindFor(item.Transform);
+        Assert.NotNull(fieldCamera);
+        Assert.Same(fieldCamera, UICamera.FindFor(game.Ufo.Transform));
+
+        game.Seconds(1f);
+        Assert.DoesNotContain(item, pools.ActivatedItemGetEffectList);
+        Assert.DoesNotContain(bounce, pools.ActivatedBoundEffectList);
+        Assert.False(item.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Collecting_an_item_in_play_bursts_its_sparks_where_it_was()
+    {
+        game.StartPlay();
+        var pools = ObjectPoolManager.Instance!;
+        var items = new List<Gameplay.Items.Item>();
+        game.Scene.FindObjectOfType<UIRoot>()!.GameObject.GetComponentsInChildren(items);
+        var item = items.First(i => i.IsDeployed && i.GameObject.ActiveInHierarchy);
+        var at = item.Transform.Position;
+
+        item.Acquire();
+        Assert.Single(pools.ActivatedItemGetEffectList);
+        var sparks = pools.ActivatedItemGetEffectList[0];
+        Assert.Equal(at, sparks.Transform.Position);
+        game.Frames(5);
+        Assert.True(sparks.IsRunning);
+        Assert.True(sparks.UpSprite!.FinalAlpha > 0.5f, $"spark alpha {sparks.UpSprite.FinalAlpha}");
+        Assert.True(sparks.UpSprite.Transform.LossyScale.X > 0.5f);
+    }
+}
