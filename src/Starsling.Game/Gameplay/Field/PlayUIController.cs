@@ -399,8 +399,26 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         if (isStageCleared)
         {
             isStageCleared = false;
-            CreateStageLine(y - Constants.PatternHeight * 2.5f + 256f);
+            CreateStageLine(StageLineHeight(y));
         }
+    }
+
+    /// <summary>
+    /// Where the stage line goes below a new stage's first pattern at <paramref name="y"/>: on the upper edge of
+    /// the stage closer below it. When the new stage begins right after a reset point (fever began or ended after
+    /// the closer had been chosen, and its pattern went with the swap), there is no closer below; the line then
+    /// lies at the top of the view at the reset point, where the ship still meets it, rather than below the
+    /// camera, where it would remove itself uncrossed.
+    /// </summary>
+    private float StageLineHeight(float y)
+    {
+        var onCloser = y - Constants.PatternHeight * 2.5f + 256f;
+        if (patternCreateIndex > 1)
+        {
+            return onCloser;
+        }
+
+        return Math.Max(onCloser, cameraOffsetPosY + SafeHeight / 2f);
     }
 
     /// <summary>
