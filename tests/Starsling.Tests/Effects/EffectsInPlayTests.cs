@@ -2,6 +2,7 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Gameplay.Items;
 using Starsling.Tests.Core;
 using Starsling.UI.Effects;
 
@@ -63,7 +64,7 @@ public sealed class EffectsInPlayTests : IDisposable
     {
         game.StartPlay();
         var pools = ObjectPoolManager.Instance!;
-        var items = new List<Gameplay.Items.Item>();
+        var items = new List<Item>();
         game.Scene.FindObjectOfType<UIRoot>()!.GameObject.GetComponentsInChildren(items);
         var item = items.First(i => i.IsDeployed && i.GameObject.ActiveInHierarchy);
         var at = item.Transform.Position;
