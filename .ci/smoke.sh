@@ -182,17 +182,29 @@ ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$play_dir/data" --ui-dump "$d
 game_pid=$!
 window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
 [ -n "$window" ] || fail "the game window did not appear within 30 s"
+# As above: the window maps at a default size first; the dump's rectangles hold only once the size has settled.
+sleep 0.5
+last=""
+for _ in $(seq 1 50); do
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  [ "$WIDTH x $HEIGHT" = "$last" ] && break
+  last="$WIDTH x $HEIGHT"
+  sleep 0.2
+done
 
 # widget PATH-SUFFIX [touch]: prints "x y text" of the first widget whose path ends with PATH-SUFFIX (taking touches
 # when asked), with x, y the middle of its rectangle in window pixels; nothing when there is none.
 widget() {
-  python3 - "$dump" "$1" "${2:-}" <<'PY' 2>/dev/null || true
+  python3 - "$dump" "$1" "${2:-}" "$WIDTH" "$HEIGHT" <<'PY' 2>/dev/null || true
 import json, sys
-path, suffix, touch = sys.argv[1], sys.argv[2], sys.argv[3] == "touch"
+path, suffix, touch, size = sys.argv[1], sys.argv[2], sys.argv[3] == "touch", [int(sys.argv[4]), int(sys.argv[5])]
 try:
-    widgets = json.load(open(path, encoding="utf-8"))["widgets"]
-except (OSError, ValueError, KeyError):
+    dump = json.load(open(path, encoding="utf-8"))
+except (OSError, ValueError):
     sys.exit(0)
+if dump.get("window") != size:
+    sys.exit(0)  # written before the window took its size: its rectangles are stale
+widgets = dump.get("widgets", [])
 for w in widgets:
     if w["path"].endswith(suffix) and (w["touch"] or not touch):
         x, y, wd, ht = w["rect"]
