@@ -46,6 +46,7 @@ public sealed class TitleUIController : Component
     public float BottomGlowRotateSpeed = 0.035f;
 
     private static Coroutine? networkCheckCoroutine;
+    private static Scene? networkCheckScene;
     private readonly WaitForSecondsRealtime oneSecond = new(1f);
     private Vector3 titleSpriteInitialPos = new(0f, 503f, 0f);
     private bool isRewardButtonEnabled;
@@ -75,8 +76,10 @@ public sealed class TitleUIController : Component
         {
             CommonProcedure.SetActive(WiFiIcon, false);
         }
-        else if (networkCheckCoroutine is null || networkCheckCoroutine.IsDone)
+        else if (networkCheckCoroutine is null || networkCheckCoroutine.IsDone || networkCheckScene != GameObject.Scene)
         {
+            // One check at a time (a language change initialises the title again), one per scene.
+            networkCheckScene = GameObject.Scene;
             networkCheckCoroutine = StaticCoroutine.StartCoroutine(NetworkCheck(WiFiIcon));
         }
 

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Starsling.Net;
+using Starsling.Player;
+using Starsling.Server;
+using Starsling.Tests.Net;
+using static Starsling.Tests.UI.UISteps;
+
+namespace Starsling.Tests.UI;
+
+/// <summary>The title's token retry against the real server on 127.0.0.1 (network state is process-wide: run alone).</summary>
+[Collection(ServicesCollection.Name)]
+public sealed class TitleNetworkTests : IDisposable
+{
+    private readonly string serverDir = Directory.CreateTempSubdirectory("starsling-title-server-").FullName;
+    private StarslingServerHandle? server;
+
+    public TitleNetworkTests()
+    {
+        NetworkAPI.ResetForTests(new WebClient());
+        TimeManager.ResetForTests();
+        UserDataSync.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        server?.StopAsync().GetAwaiter().GetResult();
+        NetworkAPI.ResetForTests();
+        ServerEndpoint.Use((Uri?)null);
+        Directory.Delete(serverDir, recursive: true);
+    }
+
+    [Fact]
+    public async Task Offline_the_title_shows_the_no_connection_icon_and_retries_until_a_server_gives_a_token()
+    {
+        using var h = BootToTitle();
+        var title = Ui.TitleUIController!;
+        Assert.False(h.Game.TokenIssued);
+        Assert.True(title.WiFiIcon!.ActiveInHierarchy);
+
+        // Five seconds later the first retry still finds no server.
+        h.Seconds(5.5f);
+        Assert.False(h.Game.TokenIssued);
+        Assert.True(title.WiFiIcon.ActiveInHierarchy);
+
+        server = await StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
+            .WaitAsync(TimeSpan.FromSeconds(60));
+        ServerEndpoint.Use(server.BaseAddress);
+        var watch = Stopwatch.StartNew();
+        while (!h.Game.TokenIssued)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 30, "no token within 30 s");
+            h.Frames();
+            Thread.Sleep(1);
+        }
+
+        h.Frames(2);
+        Assert.False(title.WiFiIcon.ActiveInHierarchy);
+    }
+}
