@@ -223,6 +223,16 @@ public sealed class PlayFieldTests : IDisposable
             s.Pools.ActivatedBlockHolderList.Count + s.Pools.ActivatedItemHolderList.Count);
     }
 
+    [Fact]
+    public void A_deploy_failing_half_way_gives_the_holders_it_took_back()
+    {
+        var lentBefore = s.Pools.ActivatedBlockHolderList.Count + s.Pools.ActivatedItemHolderList.Count;
+        var broken = FieldScene.Pattern(1, FieldScene.Block(101, 0, 0), FieldScene.Block(102, 100, 0),
+            FieldScene.Item(3, 0, 100), FieldScene.Item(99999, 0, 200));
+        Assert.Throws<KeyNotFoundException>(() => s.Deploy(broken));
+        Assert.Equal(lentBefore, s.Pools.ActivatedBlockHolderList.Count + s.Pools.ActivatedItemHolderList.Count);
+    }
+
     [Theory]
     [InlineData(new[] { 1, 4 }, 3, 4)]
     [InlineData(new[] { 1, 4 }, 2, 1)]

@@ -134,50 +134,22 @@ public sealed class PatternLoader : Component
     {
         ArgumentNullException.ThrowIfNull(holder);
         ArgumentNullException.ThrowIfNull(data);
-        var game = GameInstance.Instance ?? throw new InvalidOperationException("The game instance is not running.");
-        var blockSpecs = game.BlockSpecManager ?? throw new InvalidOperationException("The block table is not loaded.");
-        var itemSpecs = game.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
-        var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
         deployBlocks.Clear();
         deployItems.Clear();
+        BlockLoader.LoadBlockFromData(holder.GameObject, data.BlockList, deployBlocks);
         try
         {
-            for (var i = 0; i < data.BlockList.Count; i++)
-            {
-                var entry = data.BlockList[i];
-                var spec = blockSpecs.FindSpecByID(entry.UniqueID);
-                var blockHolder = pools.GetBlockHolder(holder.GameObject)
-                                  ?? throw new InvalidOperationException("The block holder pool is empty.");
-                deployBlocks.Add(blockHolder);
-                blockHolder.Initialize(spec.BlockIndex, Vector3.Zero);
-                blockHolder.ActivatedBlock!.LoadBlockFromData(entry);
-            }
-
-            for (var i = 0; i < data.ItemList.Count; i++)
-            {
-                var entry = data.ItemList[i];
-                var spec = itemSpecs.FindSpecByID(entry.UniqueID);
-                var itemHolder = pools.GetItemHolder(holder.GameObject)
-                                 ?? throw new InvalidOperationException("The item holder pool is empty.");
-                deployItems.Add(itemHolder);
-                itemHolder.Initialize(spec.ItemIndex, Vector3.Zero);
-                itemHolder.ActivatedItem!.LoadItemFromData(entry, data.Level);
-            }
+            ItemLoader.LoadItemFromData(holder.GameObject, data.ItemList, data.Level, deployItems);
         }
         catch
         {
+            var pools = ObjectPoolManager.Instance;
             for (var i = 0; i < deployBlocks.Count; i++)
             {
-                pools.FreeBlockHolder(deployBlocks[i]);
-            }
-
-            for (var i = 0; i < deployItems.Count; i++)
-            {
-                pools.FreeItemHolder(deployItems[i]);
+                pools?.FreeBlockHolder(deployBlocks[i]);
             }
 
             deployBlocks.Clear();
-            deployItems.Clear();
             throw;
         }
 
@@ -232,43 +204,33 @@ public sealed class PatternLoader : Component
             return;
         }
 
-        var game = GameInstance.Instance;
-        var pools = ObjectPoolManager.Instance;
-        if (game?.BlockSpecManager is not { } blockSpecs || game.ItemSpecManager is not { } itemSpecs || pools is null)
+        var blocks = GameInstance.Instance?.BlockSpecManager;
+        var items = GameInstance.Instance?.ItemSpecManager;
+        if (blocks is null || items is null)
         {
             return;
         }
 
-        for (var i = 0; i < data.BlockList.Count; i++)
+        // Ordinary blocks and wormhole ends, items and coins, each into their own area.
+        var ordinary = new List<BlockPatternData>();
+        var wormholes = new List<BlockPatternData>();
+        foreach (var entry in data.BlockList)
         {
-            var entry = data.BlockList[i];
-            var spec = blockSpecs.FindSpecByID(entry.UniqueID);
-            var warp = spec.SkillType is BlockSkillType.WarpIn or BlockSkillType.WarpOut;
-            var area = (warp ? WormholeArea : BlockArea) ?? GameObject;
-            var blockHolder = pools.GetBlockHolder(area);
-            if (blockHolder is null)
-            {
-                continue;
-            }
-
-            blockHolder.Initialize(spec.BlockIndex, Vector3.Zero);
-            blockHolder.ActivatedBlock!.LoadBlockFromData(entry);
+            var warp = blocks.FindSpecByID(entry.UniqueID).SkillType is BlockSkillType.WarpIn or BlockSkillType.WarpOut;
+            (warp ? wormholes : ordinary).Add(entry);
         }
 
-        for (var i = 0; i < data.ItemList.Count; i++)
+        var pickups = new List<ItemPatternData>();
+        var coins = new List<ItemPatternData>();
+        foreach (var entry in data.ItemList)
         {
-            var entry = data.ItemList[i];
-            var spec = itemSpecs.FindSpecByID(entry.UniqueID);
-            var area = (spec.RewardType == ItemRewardType.Coin ? CoinArea : ItemArea) ?? GameObject;
-            var itemHolder = pools.GetItemHolder(area);
-            if (itemHolder is null)
-            {
-                continue;
-            }
-
-            itemHolder.Initialize(spec.ItemIndex, Vector3.Zero);
-            itemHolder.ActivatedItem!.LoadItemFromData(entry, data.Level);
+            (items.FindSpecByID(entry.UniqueID).RewardType == ItemRewardType.Coin ? coins : pickups).Add(entry);
         }
+
+        BlockLoader.LoadBlockFromData(BlockArea ?? GameObject, ordinary);
+        BlockLoader.LoadBlockFromData(WormholeArea ?? GameObject, wormholes);
+        ItemLoader.LoadItemFromData(ItemArea ?? GameObject, pickups, data.Level);
+        ItemLoader.LoadItemFromData(CoinArea ?? GameObject, coins, data.Level);
     }
 
     private static string FileNameOf(string path)

@@ -1,0 +1,52 @@
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Gameplay.Items;
+
+namespace Starsling.Gameplay.Patterns;
+
+/// <summary>Builds one pooled item holder per pattern entry, in entry order, under a parent.</summary>
+public static class ItemLoader
+{
+    /// <summary>
+    /// The holders for <paramref name="list"/> under <paramref name="parent"/>, each showing its entry's kind at its
+    /// place. An id the item table lacks is an error; the holders taken until then go back to the pool.
+    /// </summary>
+    public static ItemHolder[] LoadItemFromData(GameObject parent, IReadOnlyList<ItemPatternData> list, int level)
+    {
+        var holders = new List<ItemHolder>(list.Count);
+        LoadItemFromData(parent, list, level, holders);
+        return holders.ToArray();
+    }
+
+    /// <summary>As <see cref="LoadItemFromData(GameObject, IReadOnlyList{ItemPatternData}, int)"/>, adding to <paramref name="holders"/>.</summary>
+    public static void LoadItemFromData(GameObject parent, IReadOnlyList<ItemPatternData> list, int level, List<ItemHolder> holders)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(list);
+        var specs = GameInstance.Instance?.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
+        var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
+        var first = holders.Count;
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var entry = list[i];
+                var spec = specs.FindSpecByID(entry.UniqueID);
+                var holder = pools.GetItemHolder(parent) ?? throw new InvalidOperationException("The item holder pool is empty.");
+                holders.Add(holder);
+                holder.Initialize(spec.ItemIndex);
+                holder.ActivatedItem!.LoadItemFromData(entry, level);
+            }
+        }
+        catch
+        {
+            for (var i = holders.Count - 1; i >= first; i--)
+            {
+                pools.FreeItemHolder(holders[i]);
+                holders.RemoveAt(i);
+            }
+
+            throw;
+        }
+    }
+}
