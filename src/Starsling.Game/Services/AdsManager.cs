@@ -144,10 +144,10 @@ public sealed class AdsManager : Singleton<AdsManager>
             DetachHandlers(rewardBasedVideo);
         }
 
-        if (delivery is not null && Scene.Active is not null)
-        {
-            StaticCoroutine.StopCoroutine(delivery);
-        }
+        // Stopped on the scene's own scheduler: asking the process-wide runner could make a runner object in a
+        // scene that is being torn down.
+        GameObject.Scene.Coroutines.Stop(delivery);
+        delivery = null;
     }
 
     private static void ShowNoAdsNotice() => PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Fail_NoAds));
