@@ -40,6 +40,7 @@ public sealed class Block : Component, IUpdatable
     private AudioClip? skillSound;
     private AudioClip? destroySound;
     private float fireEffectDegree;
+    private bool laserHit;
     private bool previousVisibleStatus;
 
     // Glide: from start along direction, ping-pong over movementDuration seconds one way, real time.
@@ -66,10 +67,16 @@ public sealed class Block : Component, IUpdatable
     /// <summary>Shooter charge glow.</summary>
     public UISprite? BeforeShootEffectSprite { get; set; }
 
-    /// <summary>Shooter beam; its object carries the "Laser" trigger.</summary>
+    /// <summary>Where a shooter's "Laser" hit area waits between shots: far outside the field, along the beam.</summary>
+    public static readonly Vector3 LaserParkedPosition = new(0f, 100000f, 0f);
+
+    /// <summary>Shooter beam (what is drawn).</summary>
     public UISprite? LaserSprite { get; set; }
 
-    /// <summary>The beam's "Laser" trigger; on only while the beam fires at full length.</summary>
+    /// <summary>
+    /// The beam's "Laser" trigger: at the muzzle while the beam fires at full length, else parked far outside the
+    /// field (it stays in the physics world, so a shot rebuilds nothing).
+    /// </summary>
     public Engine.Physics.Collider2D? LaserCollider { get; set; }
 
     /// <summary>Shooter muzzle flash.</summary>
@@ -106,7 +113,7 @@ public sealed class Block : Component, IUpdatable
     /// True while the beam fires and cuts. The retract that follows only shows the beam flattening: its outline
     /// is not rebuilt frame by frame, so the ship meets the beam once per shot.
     /// </summary>
-    public bool IsLaserOn => LaserSprite is not null && LaserSprite.GameObject.ActiveSelf && LaserCollider is { Enabled: true };
+    public bool IsLaserOn => laserHit;
 
     private static bool IsFreezeModeOn => GameController.Instance is { IsFreezeMode: true };
 
@@ -207,6 +214,7 @@ public sealed class Block : Component, IUpdatable
         }
 
         LaserSprite?.GameObject.SetActive(false);
+        SetLaserHit(false);
     }
 
     /// <summary>Holds glide, spin, flame ring and shooter cycle, and shrinks the block to 0.8 of its scale.</summary>
@@ -315,6 +323,7 @@ public sealed class Block : Component, IUpdatable
             }
 
             LaserSprite?.GameObject.SetActive(false);
+            SetLaserHit(false);
             AfterShootEffectAnimation?.GameObject.SetActive(false);
         }
     }
@@ -331,6 +340,7 @@ public sealed class Block : Component, IUpdatable
 
         // A cycle that starts again after a freeze begins with the beam in, so it is never out through a charge.
         LaserSprite?.GameObject.SetActive(false);
+        SetLaserHit(false);
     }
 
     private void StopShooterCycle() => shooterPhase = ShooterPhase.Idle;
@@ -416,9 +426,12 @@ public sealed class Block : Component, IUpdatable
 
     private void SetLaserHit(bool on)
     {
+        laserHit = on;
         if (LaserCollider is not null)
         {
-            LaserCollider.Enabled = on;
+            LaserCollider.Transform.LocalPosition = on
+                ? new Vector3(0f, BlockHolderPrefab.LaserMuzzle, 0f)
+                : LaserParkedPosition;
         }
     }
 

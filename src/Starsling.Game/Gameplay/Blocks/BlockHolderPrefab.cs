@@ -26,6 +26,9 @@ public static class BlockHolderPrefab
     /// </summary>
     public const float LaserLength = 600f;
 
+    /// <summary>Where the beam starts above the turret's centre.</summary>
+    public const float LaserMuzzle = 40f;
+
     /// <summary>Width of the beam's deadly core.</summary>
     public const float LaserHitWidth = 30f;
 
@@ -123,17 +126,22 @@ public static class BlockHolderPrefab
 
     private static void BuildShooterParts(GameObject go, Block block)
     {
-        var laser = Child(go, "Laser");
-        var beam = AddSprite(laser, "block_shooter_beam", BlockDepth - 2);
+        var beamObject = Child(go, "Beam");
+        beamObject.Transform.LocalPosition = new Vector3(0f, LaserMuzzle, 0f);
+        var beam = AddSprite(beamObject, "block_shooter_beam", BlockDepth - 2);
         beam.Type = SpriteType.Sliced;
         beam.Pivot = UIPivot.Bottom;
         beam.SetDimensions(56f, LaserLength);
-        laser.Transform.LocalPosition = new Vector3(0f, 40f, 0f);
+        block.LaserSprite = beam;
+
+        // The beam's hit area stays in the physics world all the time and is moved out of the field between
+        // shots: switching a collider off and on rebuilds its shapes, which would allocate at every shot.
+        var laser = Child(go, "Laser");
+        laser.Transform.LocalPosition = Block.LaserParkedPosition;
         var hit = laser.AddComponent<BoxCollider2D>();
         hit.IsTrigger = true;
         hit.Size = new Vector2(LaserHitWidth, LaserLength);
         hit.Offset = new Vector2(0f, LaserLength / 2f);
-        block.LaserSprite = beam;
         block.LaserCollider = hit;
 
         var charge = Child(go, "Charge");
