@@ -305,6 +305,20 @@ print(f"smoke: preferences hold {coins} coins and a best score of {best}")
 sys.exit(0 if coins >= 100 and best > 0 else 1)
 PY
 
+server_db="$play_dir/data/server/starsling.db"
+if [ -f "$server_db" ]; then
+  python3 - "$server_db" <<'PY' || fail "the game server's database lacks the best score or the coins"
+import base64, json, sqlite3, sys
+rows = sqlite3.connect(sys.argv[1]).execute("SELECT record_json FROM users").fetchall()
+records = [json.loads(r[0]) for r in rows]
+def best(record):
+    return int(json.loads(base64.b64decode(record.get("OtherdataBase64") or "e30=") or b"{}").get("HighScore", 0))
+ok = any(int(r["CoinAmount"]) >= 100 and best(r) > 0 for r in records)
+print(f"smoke: the server holds {len(records)} record(s): " + ", ".join(f"{r['CoinAmount']} coins, best {best(r)}" for r in records))
+sys.exit(0 if ok else 1)
+PY
+fi
+
 for f in "$out"/smoke-game-*.png; do
   colours=$(identify -format %k "$f")
   [ "$colours" -ge 16 ] || fail "$f looks blank ($colours colours)"
