@@ -181,6 +181,32 @@ public sealed class BlockTests : IDisposable
         Assert.NotEqual(40f, block.Transform.LocalAngleZ);
     }
 
+    [Fact]
+    public void An_editor_placement_draws_every_value_within_the_kind_s_ranges()
+    {
+        var holder = s.Pools.GetBlockHolder(s.Field.PatternLoader!.GameObject)!;
+        var spec = s.Game.BlockSpecManager!.FindSpecByID(302);
+        holder.Initialize(spec.BlockIndex);
+        var block = holder.ActivatedBlock!;
+        var halfW = block.Sprite!.Width / 2f;
+        var halfH = block.Sprite.Height / 2f;
+        for (var i = 0; i < 40; i++)
+        {
+            block.Initialize(spec);
+            var d = block.Data!;
+            Assert.Same(spec, block.Spec);
+            Assert.InRange(d.PosX, -(512f - halfW), 512f - halfW);
+            Assert.InRange(d.PosY, -(640f - halfH), 640f - halfH);
+            Assert.InRange(d.Scale, spec.ScaleMin, spec.ScaleMax);
+            Assert.InRange(d.Angle, spec.AngleMin, spec.AngleMax);
+            Assert.InRange(d.MovementRange, spec.MovementRangeMin, spec.MovementRangeMax);
+            Assert.InRange(d.MovementAngle, spec.MovementAngleMin, spec.MovementAngleMax);
+            Assert.InRange(d.MovementDuration, spec.MovementDurationMin, spec.MovementDurationMax);
+            Assert.Equal(0, d.RotationSpeed); // the kind's spin range ends at 0
+            Assert.Equal(new Vector3(d.PosX, d.PosY, 0f), block.Transform.LocalPosition);
+        }
+    }
+
     [Theory]
     [InlineData(101, "Meteor_01", false)]
     [InlineData(102, "MeteorBar", false)]
