@@ -255,11 +255,24 @@ public static class StartupBenchmark
 
         public void Dispose()
         {
-            if (xvfb is not null)
+            if (xvfb is null)
             {
-                Stop(xvfb);
-                xvfb.Dispose();
+                return;
             }
+
+            // Asked to end (SIGTERM), the server removes its socket and lock files; a kill would leave them behind.
+            try
+            {
+                using var term = Process.Start("kill", ["-TERM", xvfb.Id.ToString(CultureInfo.InvariantCulture)]);
+                term?.WaitForExit(5_000);
+                xvfb.WaitForExit(5_000);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+            }
+
+            Stop(xvfb);
+            xvfb.Dispose();
         }
     }
 }
