@@ -174,6 +174,9 @@ public sealed class TitleTests
         Assert.False(languages.IsOpen);
         Assert.Equal(LanguageType.KO, DataManager.GetLanguage());
         Assert.Equal("플레이", title.NormalButtonLabel!.Text);
+
+        // Texts added after the table's first keys are found by their name, in the new language too.
+        Assert.Equal("최고 기록", Find("BestScoreCaption").GetComponent<Starsling.Engine.UI.UILabel>()!.Text);
         Assert.False(languages.ButtonSprites[(int)LanguageType.EN]!.GameObject.ActiveSelf);
         Assert.True(languages.ButtonSprites[(int)LanguageType.KO]!.GameObject.ActiveSelf);
     }
