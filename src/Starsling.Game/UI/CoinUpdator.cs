@@ -34,10 +34,21 @@ public sealed class CoinUpdator : Component, IUpdatable
         ShowAmount(coinAmount);
     }
 
-    /// <summary>A tap on the counter (the shop opens from it once the shop exists).</summary>
+    /// <summary>A tap on the counter: the shop's coin page opens while the title shows and no popup is open.</summary>
     public void OnClicked_CoinButton()
     {
         Log.Notice("OnClicked_CoinButton");
+        if (UIController.Instance?.TitleUIController is not { IsTitleShowing: true, IsLoaded: true } || !GameServices.Initialized)
+        {
+            return;
+        }
+
+        if (PopupController.Instance is { ExistsAnyPopup: true })
+        {
+            return;
+        }
+
+        Popups.PopupShop.Create(0);
     }
 
     public void Update()

@@ -172,6 +172,36 @@ public sealed class TitleUIController : Component
 
     public void OnClicked_TimeAttackButton() => Log.Notice("OnClicked_TimeAttackButton");
 
+    public void OnClicked_CustomizeButton()
+    {
+        Log.Notice("OnClicked_CustomizeButton");
+        if (!IsMenuAvailable())
+        {
+            return;
+        }
+
+        Popups.PopupCustomize.Create();
+        GameServices.SendEvent("Select_Customize");
+    }
+
+    public void OnClicked_BoosterButton()
+    {
+        Log.Notice("OnClicked_BoosterButton");
+        if (IsMenuAvailable())
+        {
+            Popups.PopupBooster.Create();
+        }
+    }
+
+    public void OnClicked_SettingButton()
+    {
+        Log.Notice("OnClicked_SettingButton");
+        if (IsMenuAvailable())
+        {
+            Popups.PopupSetting.Create();
+        }
+    }
+
     public void OnClicked_RewardAdsButton()
     {
         Log.Notice("OnClicked_RewardAdsButton");
@@ -182,6 +212,9 @@ public sealed class TitleUIController : Component
 
         GameServices.ShowRewardAds(GiveFreeCoinReward);
     }
+
+    /// <summary>The title's menus open only while it shows with its buttons, and once the player's data is there.</summary>
+    private bool IsMenuAvailable() => IsTitleShowing && isLoaded && GameServices.Initialized;
 
     /// <summary>The remaining cool-down as the button shows it: hours, minutes and seconds, two digits each.</summary>
     public static string FormatRemaining(TimeSpan remaining)

@@ -73,6 +73,7 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
         TitleUIController?.Initialize();
         GameUIController?.Initialize();
         PlayUIController?.Initialize();
+        Popups.PopupOfflineReward.OpenIfDue();
     }
 
     /// <summary>The one way back to the title: shows the title, hides the HUD and the play field.</summary>

@@ -29,5 +29,7 @@ public static class UIPrefabs
                 Prefabs.Register(path, build);
             }
         }
+
+        MenuPrefabs.RegisterAll();
     }
 }

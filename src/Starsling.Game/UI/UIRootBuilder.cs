@@ -81,7 +81,7 @@ public static class UIRootBuilder
         t.TopGlowImageEndPos = UIKit.Sprite(top, "TopGlowImageEndPos", "ui_glow_01", 190f, -60f, 8f, 8f);
         t.TopGlowSprite = UIKit.Sprite(top, "TopGlowSprite", "ui_glow_01", 0f, 0f, 760f, 760f, depth: -2);
         t.TopGlowSprite.Color = new Color(0.55f, 0.75f, 1f, 0.75f);
-        var bottom = Placed(UIKit.Child(title, "BottomGlows"), UIPivot.Bottom, 0f, 560f);
+        var bottom = Placed(UIKit.Child(title, "BottomGlows"), UIPivot.Center, 0f, -250f);
         t.BottomGlowImageStartPos = UIKit.Sprite(bottom, "BottomGlowImageStartPos", "ui_glow_02", 220f, 40f, 8f, 8f);
         t.BottomGlowImageEndPos = UIKit.Sprite(bottom, "BottomGlowImageEndPos", "ui_glow_02", -220f, -40f, 8f, 8f);
         t.BottomGlowSprite = UIKit.Sprite(bottom, "BottomGlowSprite", "ui_glow_02", 0f, 0f, 640f, 640f, depth: -2);
@@ -117,12 +117,27 @@ public static class UIRootBuilder
         t.RewardAdsAmountLabel = UIKit.Label(reward.GameObject, "RewardAdsAmountLabel", string.Empty, 78f, 8f, 110f, 60f, 44, depth: 7);
         t.RewardAdsRemainTimeLabel = UIKit.Label(reward.GameObject, "RewardAdsRemainTimeLabel", string.Empty, 40f, 8f, 190f, 60f, 38, depth: 7);
 
+        var customize = MenuButton(t.HideToLeftPanel.GameObject, "CustomizeButton", "ui_icon_customize", t.OnClicked_CustomizeButton);
+        Placed(customize, UIPivot.BottomLeft, 110f, 640f);
+
         t.HideToRightPanel = UIKit.Panel(t.LoadedObject, "HideToRightPanel", TitleDepth);
         t.LanguageController = BuildLanguageButtons(t.HideToRightPanel.GameObject, t);
+        var booster = MenuButton(t.HideToRightPanel.GameObject, "BoosterButton", "ui_icon_booster", t.OnClicked_BoosterButton);
+        Placed(booster, UIPivot.BottomRight, -110f, 640f);
+        var setting = MenuButton(t.HideToRightPanel.GameObject, "SettingButton", "ui_icon_settings", t.OnClicked_SettingButton);
+        Placed(setting, UIPivot.BottomRight, -110f, 430f);
 
         t.WiFiIcon = UIKit.Sprite(title, "WiFiIcon", "ui_wifi_off", 0f, 0f, 96f, 80f, depth: 4).GameObject;
         Placed(t.WiFiIcon, UIPivot.TopLeft, 335f, -80f);
         return t;
+    }
+
+    /// <summary>A round menu button of the title with its icon.</summary>
+    private static GameObject MenuButton(GameObject parent, string name, string icon, Action onClick)
+    {
+        var button = UIKit.Button(parent, name, "btn_round", 0f, 0f, 140f, 148f, onClick, depth: 4);
+        UIKit.Sprite(button.GameObject, "Icon", icon, 0f, 6f, 84f, 84f, depth: 6);
+        return button.GameObject;
     }
 
     private static LanguageController BuildLanguageButtons(GameObject parent, TitleUIController title)
@@ -218,7 +233,9 @@ public static class UIRootBuilder
         panel.SetActive(false);
         var counter = panel.AddComponent<CoinUpdator>();
         var box = Placed(UIKit.Child(panel, "CoinBox"), UIPivot.TopRight, -165f, -80f);
-        UIKit.Sprite(box, "CoinBackground", "ui_score_bg", 0f, 0f, 280f, 84f, depth: 1, sliced: true);
+        var coinButton = UIKit.Sprite(box, "CoinBackground", "ui_score_bg", 0f, 0f, 280f, 84f, depth: 1, sliced: true).GameObject.AddComponent<UIButton>();
+        coinButton.SetSprites("ui_score_bg", "ui_score_bg");
+        coinButton.OnClick.Add(counter.OnClicked_CoinButton);
         UIKit.Sprite(box, "CoinIcon", "ui_icon_coin", -110f, 0f, 64f, 64f, depth: 2);
         var label = UIKit.Label(box, "CoinAmountLabel", "0", 30f, 0f, 190f, 60f, 44, depth: 3);
         counter.CoinAmountLabel = label;

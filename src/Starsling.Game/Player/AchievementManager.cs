@@ -1,0 +1,163 @@
+using System.Collections;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine.Coroutines;
+using Starsling.Protocol;
+using Starsling.Services.Social;
+
+namespace Starsling.Player;
+
+/// <summary>
+/// Reports achievements from the counters that the rest of the game keeps: each counter change reports every
+/// achievement of its kind whose threshold the value has reached and that the last loaded states do not show as
+/// completed, then loads the states again. Reports run against the previous load, so the first change of a run
+/// only loads. Static; main loop only.
+/// </summary>
+public static class AchievementManager
+{
+    private static List<AchievementState>? currentAchievementList;
+    private static bool isUpdatingAchievements;
+    private static int loadGeneration;
+
+    /// <summary>How many achievements were completed at the last load.</summary>
+    public static int CurrentAchievedCount { get; private set; }
+
+    /// <summary>The states of the last load, or null before the first answer.</summary>
+    public static IReadOnlyList<AchievementState>? CurrentAchievementList => currentAchievementList;
+
+    /// <summary>True while a load of the states is under way.</summary>
+    public static bool IsUpdatingAchievements => isUpdatingAchievements;
+
+    public static void UpdatePlayCountAchievement(int count) => Update(AchievementType.PlayCount, count);
+
+    public static void UpdateBestStageAchievement(int stage) => Update(AchievementType.BestStage, stage);
+
+    public static void UpdateBestScoreAchievement(long count) => Update(AchievementType.BestScore, count);
+
+    public static void UpdateFeverCountAchievement(int count) => Update(AchievementType.FeverTimeCount, count);
+
+    public static void UpdateAccumulatedItemAchievement(int amount) => Update(AchievementType.ItemCollectCount, amount);
+
+    public static void UpdateAccumulatedCoinAchievement(long amount) => Update(AchievementType.CoinCollectCount, amount);
+
+    public static void UpdateUFOCountAchievement(int count) => Update(AchievementType.UfoUnlockCount, count);
+
+    public static void UpdateBoosterUpgradeAchievement(int count) => Update(AchievementType.BoosterUpgradeCount, count);
+
+    /// <summary>
+    /// Reports the achievements of <paramref name="targetList"/> whose threshold is at most <paramref name="targetValue"/>,
+    /// in file order: the first one without an identifier ends the report; with no states loaded nothing is reported.
+    /// </summary>
+    public static void ReportAchievements(IReadOnlyList<AchievementSpec> targetList, long targetValue)
+    {
+        ArgumentNullException.ThrowIfNull(targetList);
+        for (var i = 0; i < targetList.Count; i++)
+        {
+            var spec = targetList[i];
+            if (spec.ConditionValue > targetValue)
+            {
+                continue;
+            }
+
+            var id = spec.GoogleAchievementID;
+            if (string.IsNullOrEmpty(id))
+            {
+                return;
+            }
+
+            if (currentAchievementList is null)
+            {
+                continue;
+            }
+
+            var state = currentAchievementList.Find(s => s.Id == id);
+            if (state is null || !state.Completed)
+            {
+                SocialManager.UnlockAchievement(id);
+            }
+        }
+    }
+
+    /// <summary>Starts a load of the states (after 1 s of game time when <paramref name="afterAuthenticate"/>), unless one runs or the player is signed out.</summary>
+    public static void UpdateCurrentAchievementStatus(bool afterAuthenticate)
+    {
+        if (isUpdatingAchievements || !SocialManager.IsAuthenticated)
+        {
+            return;
+        }
+
+        isUpdatingAchievements = true;
+        if (afterAuthenticate)
+        {
+            StaticCoroutine.StartCoroutine(LoadLater());
+        }
+        else
+        {
+            LoadAchievements();
+        }
+    }
+
+    /// <summary>Asks the server for the player's achievement states.</summary>
+    public static void LoadAchievements()
+    {
+        var generation = loadGeneration;
+        SocialManager.LoadAchievements(list =>
+        {
+            if (generation == loadGeneration)
+            {
+                LoadAchievementCallback(list);
+            }
+        });
+    }
+
+    /// <summary>Takes a loaded list of states (none: the previous ones stay).</summary>
+    public static void LoadAchievementCallback(IReadOnlyList<AchievementState>? achievements)
+    {
+        isUpdatingAchievements = false;
+        if (achievements is null)
+        {
+            return;
+        }
+
+        currentAchievementList = new List<AchievementState>(achievements);
+        var completed = 0;
+        foreach (var state in currentAchievementList)
+        {
+            if (state.Completed)
+            {
+                completed++;
+            }
+        }
+
+        CurrentAchievedCount = completed;
+        Log.Notice("Total achievements : {0}", currentAchievementList.Count);
+        Log.Notice("Completed achievements : {0}", completed);
+    }
+
+    /// <summary>Forgets the states of the previous identity (a sign-in, a sign-out or a new game); an answer still on its way is ignored.</summary>
+    public static void ResetStates()
+    {
+        loadGeneration++;
+        currentAchievementList = null;
+        CurrentAchievedCount = 0;
+        isUpdatingAchievements = false;
+    }
+
+    private static void Update(AchievementType type, long value)
+    {
+        var specs = GameInstance.Instance?.AchievementSpecManager;
+        if (specs is null || !SocialManager.IsAuthenticated)
+        {
+            return;
+        }
+
+        ReportAchievements(specs.FindSpecsByAchievementType(type), value);
+        UpdateCurrentAchievementStatus(false);
+    }
+
+    private static IEnumerator LoadLater()
+    {
+        yield return new WaitForSeconds(1f);
+        LoadAchievements();
+    }
+}

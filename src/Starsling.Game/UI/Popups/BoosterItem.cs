@@ -1,0 +1,141 @@
+using System.Globalization;
+using Starsling.Audio;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+using Starsling.Engine.UI;
+using Starsling.Player;
+
+namespace Starsling.UI.Popups;
+
+/// <summary>
+/// One booster in the booster popup (asset "List/BoosterItem"): icon, level, what it does now and at the next
+/// level, and the button that unlocks or upgrades it for the next level's coins (none at level 20).
+/// </summary>
+public sealed class BoosterItem : Component
+{
+    public const string AssetPath = "List/BoosterItem";
+
+    public UILabel? LevelLabel;
+    public UISprite? BoosterSprite;
+    public UISprite? LockedSprite;
+    public UILabel? DescriptionLabel;
+    public UIButton? UnlockButton;
+    public UILabel? UnlockLabel;
+    public UILabel? CostLabel;
+
+    /// <summary>Real seconds after a purchase during which the button takes no further press (a double click buys once).</summary>
+    public const double RepeatGuardSeconds = 0.35d;
+
+    private BoosterSpec? spec;
+    private int level;
+    private double lastPurchaseAt = double.NegativeInfinity;
+
+    public BoosterSpec? Spec => spec;
+
+    /// <summary>The level shown: 0 locked, 20 the top.</summary>
+    public int Level => level;
+
+    /// <summary>The coins of the next level, or -1 at the top.</summary>
+    public int Cost { get; private set; }
+
+    /// <summary>Shows <paramref name="booster"/> at <paramref name="currentLevel"/>.</summary>
+    public void Initialize(BoosterSpec booster, int currentLevel)
+    {
+        spec = booster ?? throw new ArgumentNullException(nameof(booster));
+        level = Math.Clamp(currentLevel, 0, ClientConstants.BoosterMaxLevel);
+        var value = Value(level == 0 ? 1 : level);
+        Cost = level < ClientConstants.BoosterMaxLevel && booster.CostValueByLevel.TryGetValue(level + 1, out var c) ? c : -1;
+        if (BoosterSprite is not null)
+        {
+            BoosterSprite.SpriteName = booster.IconSpriteName ?? string.Empty;
+        }
+
+        CommonProcedure.SetActive(UnlockButton?.GameObject, true);
+        if (level == 0)
+        {
+            LevelLabel?.SetText(string.Empty);
+            UnlockLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Booster_Unlock));
+            SetAlphas(icon: 0f, locked: 1f);
+            UnlockButton?.SetSprites("btn_a_green", "btn_a_green_click");
+            DescriptionLabel?.SetText(MenuText.Format(booster.Description_Default, value));
+        }
+        else
+        {
+            LevelLabel?.SetText(string.Format(CultureInfo.InvariantCulture, "Lv {0}", level));
+            UnlockLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Booster_Upgrade));
+            SetAlphas(icon: 1f, locked: 0f);
+            UnlockButton?.SetSprites("btn_a_upgrade", "btn_a_upgrade_click");
+            if (level < ClientConstants.BoosterMaxLevel)
+            {
+                DescriptionLabel?.SetText(MenuText.Format(booster.Description_Upgrade, value, Value(level + 1)));
+            }
+            else
+            {
+                DescriptionLabel?.SetText(MenuText.Format(booster.Description_Default, value));
+                CommonProcedure.SetActive(UnlockButton?.GameObject, false);
+            }
+        }
+
+        CostLabel?.SetText(Cost < 0 ? string.Empty : Cost.ToString("n0", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>Buys the next level; with too few coins nothing happens.</summary>
+    public void OnClicked_PurchaseButton()
+    {
+        Log.Notice("OnClicked_PurchaseButton");
+        if (spec is null || level >= ClientConstants.BoosterMaxLevel || BoosterManager.GetBoosterLevel(spec.EffectType) != level)
+        {
+            return;
+        }
+
+        var now = GameObject.Scene.Time.Realtime;
+        if (now - lastPurchaseAt < RepeatGuardSeconds)
+        {
+            return;
+        }
+
+        if (!BoosterManager.UpgradeBooster(spec.EffectType))
+        {
+            return;
+        }
+
+        lastPurchaseAt = now;
+
+        GameServices.PlaySfx(level == 0 ? SFXType.UnlockBooster : SFXType.UpgradeBooster);
+        Initialize(spec, level + 1);
+    }
+
+    internal static void Build(GameObject root)
+    {
+        var item = root.AddComponent<BoosterItem>();
+        UIKit.Sprite(root, "Background", "ui_list_bg_01", 0f, 0f, 840f, 156f, depth: 2, sliced: true);
+        UIKit.Sprite(root, "IconBackground", "ui_shipicon_bg", -335f, 0f, 130f, 130f, depth: 3);
+        item.LockedSprite = UIKit.Sprite(root, "LockedSprite", "icon_booster_locked", -335f, 0f, 110f, 110f, depth: 4);
+        item.BoosterSprite = UIKit.Sprite(root, "BoosterSprite", "icon_booster_01", -335f, 0f, 110f, 110f, depth: 5);
+        item.LevelLabel = UIKit.Label(root, "LevelLabel", string.Empty, -335f, -58f, 130f, 40f, 30, depth: 7, color: UIKit.Gold);
+        item.DescriptionLabel = UIKit.Label(root, "DescriptionLabel", string.Empty, -45f, 0f, 400f, 130f, 32, depth: 6);
+        var button = UIKit.Button(root, "UnlockButton", "btn_a_green", 295f, 0f, 220f, 130f, item.OnClicked_PurchaseButton, depth: 4, sliced: true);
+        item.UnlockButton = button;
+        item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 34, depth: 7);
+        UIKit.Sprite(button.GameObject, "CoinIcon", "ui_icon_coin", -62f, -24f, 44f, 44f, depth: 7);
+        item.CostLabel = UIKit.Label(button.GameObject, "CostLabel", string.Empty, 20f, -24f, 130f, 50f, 38, depth: 7, color: UIKit.Gold);
+    }
+
+    private float Value(int atLevel) =>
+        spec is not null && spec.EffectValueByLevel.TryGetValue(atLevel, out var v) ? (float)Math.Round(v * 100d, 2) : 0f;
+
+    private void SetAlphas(float icon, float locked)
+    {
+        if (BoosterSprite is not null)
+        {
+            BoosterSprite.Alpha = icon;
+        }
+
+        if (LockedSprite is not null)
+        {
+            LockedSprite.Alpha = locked;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+using Starsling.Player;
+
+namespace Starsling.UI.Popups;
+
+/// <summary>The seven boosters in one column, in table id order, each unlocked and upgraded from its row.</summary>
+public sealed class PopupBooster : Popup, ILocalizedPopup
+{
+    public const string AssetPath = "Popup/PopupBooster";
+
+    /// <summary>Distance between two rows.</summary>
+    public const float RowStep = 170f;
+
+    public GameObject? ListParentObject;
+
+    private readonly List<BoosterItem> items = new();
+
+    /// <summary>The rows, top first.</summary>
+    public IReadOnlyList<BoosterItem> Items => items;
+
+    public static PopupBooster? Create()
+    {
+        if (PopupController.Instance?.CreatePopup(AssetPath) is not PopupBooster popup)
+        {
+            return null;
+        }
+
+        popup.Initialize();
+        return popup;
+    }
+
+    public void Relabel()
+    {
+        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Booster));
+        foreach (var item in items)
+        {
+            if (item.Spec is { } spec)
+            {
+                item.Initialize(spec, item.Level);
+            }
+        }
+    }
+
+    internal static void Build(GameObject root)
+    {
+        var popup = root.AddComponent<PopupBooster>();
+        var window = PopupFrame.Build(root, popup, 920f, 1460f);
+        popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_CloseButton);
+        popup.ListParentObject = UIKit.Child(window, "ListParentObject", 0f, 470f);
+    }
+
+    private void Initialize()
+    {
+        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Booster));
+        var specs = GameInstance.Instance?.BoosterSpecManager?.GetAllSpecs() ?? new List<BoosterSpec>();
+        specs.Sort((a, b) => a.UniqueID.CompareTo(b.UniqueID));
+        var levels = DataManager.GetBoosterLevelStatus();
+        var y = 0f;
+        foreach (var spec in specs)
+        {
+            var item = CommonProcedure.CreateInstanceUnder<BoosterItem>(ListParentObject, BoosterItem.AssetPath);
+            if (item is null)
+            {
+                continue;
+            }
+
+            item.GameObject.Name = "BoosterItem" + (int)spec.EffectType;
+            item.Transform.LocalScale = Vector3.One;
+            item.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            y -= RowStep;
+            item.Initialize(spec, levels.TryGetValue(spec.EffectType, out var level) ? level : 0);
+            items.Add(item);
+        }
+    }
+}
