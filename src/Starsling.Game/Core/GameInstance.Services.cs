@@ -7,6 +7,7 @@ using Starsling.Player;
 using Starsling.Services;
 using Starsling.Services.Analytics;
 using Starsling.Services.CrossPromotion;
+using Starsling.Services.Social;
 using Starsling.UI;
 
 namespace Starsling.Core;
@@ -24,9 +25,7 @@ public sealed partial class GameInstance
         _ = FirebaseManager.InitializeFromAwake();
     }
 
-    private static void InitializeSignInService()
-    {
-    }
+    private static void InitializeSignInService() => SocialManager.Initialize();
 
     /// <summary>Runs <paramref name="continuation"/> once the first-start notice has been answered, at once on later starts.</summary>
     private void RequestFirstStartNotice(Action continuation)
@@ -54,10 +53,21 @@ public sealed partial class GameInstance
     }
 
     /// <summary>
-    /// Signs in through the store platform's sign-in service. The desktop has none yet: the boot takes the guest
-    /// path, as the sign-in does on its own when it fails.
+    /// Signs in with the stored account of the game server's sign-in (silently: no popup at boot); the sign-in sets
+    /// the user id, the token and the record itself and continues in <see cref="Initialize"/> either way. False
+    /// (no account stored, or signed out) takes the guest path.
     /// </summary>
-    private bool TrySignIn() => false;
+    private bool TrySignIn()
+    {
+        if (!SocialManager.CanSignInSilently)
+        {
+            return false;
+        }
+
+        Step("SignIn");
+        SocialManager.Authenticate("GameInstance.InitializeFromAwake", Initialize, Initialize);
+        return true;
+    }
 
     /// <summary>Asks the server for a bearer token for <see cref="UserID"/>.</summary>
     private void RequestGuestToken(Action<bool> done) => NetworkAPI.UpdateJWTToken(UserID, done);

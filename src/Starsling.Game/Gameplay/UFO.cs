@@ -489,9 +489,10 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         var name = other.GameObject.Name;
         if (name.Contains("StartArea", StringComparison.Ordinal))
         {
+            // In fever the ship climbs by itself without gravity, also when fever began inside the start area.
             if (Rb2D is { } rb)
             {
-                rb.GravityScale = Constants.GravitySensivity;
+                rb.GravityScale = isFever ? 0f : Constants.GravitySensivity;
                 rb.LinearDrag = Constants.FlightLinearDrag;
             }
 

@@ -111,4 +111,19 @@ public sealed class ShipContactTests
         Assert.True(h.Controller.IsGamePlaying);
         Assert.True(h.Ufo!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_fever_begun_in_the_start_area_climbs_on_after_the_ship_leaves_it()
+    {
+        using var h = GameSceneHarness.Boot();
+        h.StartPlay();
+        h.Seconds(0.3f);
+        Assert.True(h.Ufo!.IsInStartArea);
+        h.Controller.StartFeverMode();
+        var y0 = h.Ufo.Position.Y;
+        h.Seconds(1f);
+        Assert.False(h.Ufo.IsInStartArea);
+        Assert.Equal(0f, h.Ufo.Rb2D!.GravityScale);
+        Assert.InRange(h.Ufo.Position.Y - y0, 1800f, 2200f);
+    }
 }
