@@ -229,6 +229,18 @@ internal static class GameServices
 
     public static void SendEvent(string name) => FirebaseManager.SendEvent(name);
 
+    /// <summary>A finished game: its score to the leaderboard, its stage (and a new best) to the achievements.</summary>
+    public static void ReportResult(int stage, int score, bool isNewBest)
+    {
+        if (isNewBest)
+        {
+            AchievementManager.UpdateBestScoreAchievement(score);
+        }
+
+        Services.Social.SocialManager.ReportScore(score);
+        AchievementManager.UpdateBestStageAchievement(stage);
+    }
+
     /// <summary>Asks the server for a new token for the player; <paramref name="done"/> gets whether one was issued.</summary>
     public static void RequestToken(Action<bool> done)
     {

@@ -51,7 +51,7 @@ public sealed class PopupDialog : Popup
     {
         var popup = root.AddComponent<PopupDialog>();
         var window = PopupFrame.Build(root, popup, 860f, 700f);
-        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 740f, 300f, 40, depth: 5);
+        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 760f, 300f, 44, depth: 5);
         popup.CancelButtonLabel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", -195f, -235f, 350f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel").Label;
         popup.OKButtonLabel = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 195f, -235f, 350f, 128f, popup.OnClicked_OKButton, labelName: "OKButtonLabel").Label;
     }

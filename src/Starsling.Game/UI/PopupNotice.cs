@@ -45,7 +45,7 @@ public sealed class PopupNotice : Popup
         popup.BGSprite = window.Transform.Find("Panel")!.GameObject.GetComponent<UISprite>();
         popup.BGSprite!.GameObject.Name = "BGSprite";
         popup.WiFiSprite = UIKit.Sprite(window, "WiFiSprite", "ui_wifi_off", 0f, 120f, 120f, 100f, depth: 4);
-        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 740f, 300f, 40, depth: 5);
+        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 760f, 300f, 44, depth: 5);
         var (_, label) = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 0f, -235f, 380f, 128f, popup.OnClicked_CloseButton, labelName: "ButtonLabel");
         popup.ButtonLabel = label;
     }

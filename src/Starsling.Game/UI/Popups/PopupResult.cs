@@ -188,6 +188,7 @@ public sealed class PopupResult : Popup, IUpdatable
             best = gameScore;
         }
 
+        GameServices.ReportResult(stage, score, isNewBest);
         StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
         ScoreLabel?.SetText(score.ToString("n0", CultureInfo.CurrentCulture));
         HighScoreLabel?.SetText(best.ToString("n0", CultureInfo.CurrentCulture));
