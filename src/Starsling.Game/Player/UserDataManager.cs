@@ -185,10 +185,18 @@ public sealed class UserDataManager : Singleton<UserDataManager>
         }
     }
 
-    /// <summary>Replaces the record after settling a conflict with the server's copy and tells the holders.</summary>
+    /// <summary>Replaces the record after settling a conflict with the server's copy; the coin and booster managers and the listeners read it again.</summary>
     internal void ReplaceRecord(UserData data)
     {
         SetRecord(data);
+
+        // The coin and booster managers keep copies of the record's values: they read the new record.
+        CoinManager.Initialize();
+        if (GameInstance.Exists && GameInstance.Instance is { Initialized: true })
+        {
+            BoosterManager.Initialize();
+        }
+
         UserDataReplaced?.Invoke();
     }
 

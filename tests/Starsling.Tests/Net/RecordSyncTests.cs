@@ -269,6 +269,7 @@ public sealed class RecordSyncTests : IDisposable
         Assert.Equal(new[] { 4 }, stored.SkinList);
         Assert.Equal(stored.UserIndex, net.Manager.UserData!.UserIndex);
         Assert.Equal(125, net.Manager.UserData.CoinAmount);
+        Assert.Equal(125, CoinManager.GetCoinAmount());
     }
 
     [Fact]
