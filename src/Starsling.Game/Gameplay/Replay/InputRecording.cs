@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+
+namespace Starsling.Gameplay.Replay;
+
+/// <summary>One frame of recorded pointer input: the position in game-view pixels (origin bottom left) and its edges.</summary>
+public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released);
+
+/// <summary>
+/// The inputs of one run, frame by frame from the frame after the run began, with what the run needs to be played
+/// again exactly (the seed, the game view's size, the booster level) and how it ended (stage, score, coins and a
+/// hash of the ship's positions, so a replay can tell whether it reproduced the run).
+/// <para>
+/// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
+/// form, FLAGS of H held, P pressed, R released or "-"), where "= N" repeats the previous frame N more times.
+/// </para>
+/// </summary>
+public sealed class InputRecording
+{
+    /// <summary>First line of every recording.</summary>
+    public const string Magic = "starsling-replay 1";
+
+    public long Seed { get; set; }
+
+    public int ViewWidth { get; set; }
+
+    public int ViewHeight { get; set; }
+
+    /// <summary>Level every booster had during the run (0 = none).</summary>
+    public int BoosterLevel { get; set; }
+
+    public List<RecordedInput> Frames { get; } = new();
+
+    /// <summary>How the run ended; null while it has not.</summary>
+    public RunOutcome? Outcome { get; set; }
+
+    /// <summary>Writes the recording to <paramref name="path"/> (replacing it).</summary>
+    public void Write(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The recording as the file holds it.</summary>
+    public string ToText()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(Magic).Append('\n');
+        sb.Append(c, $"seed {Seed}\n");
+        sb.Append(c, $"view {ViewWidth} {ViewHeight}\n");
+        sb.Append(c, $"boosters {BoosterLevel}\n");
+        if (Outcome is { } o)
+        {
+            sb.Append(c, $"result {o.Stage} {o.Score.ToString("R", c)} {o.Coins} {o.PathHash:x16} {o.Frames}\n");
+        }
+
+        sb.Append(c, $"frames {Frames.Count}\n");
+        var repeat = 0;
+        for (var i = 0; i < Frames.Count; i++)
+        {
+            if (i > 0 && Frames[i] == Frames[i - 1])
+            {
+                repeat++;
+                continue;
+            }
+
+            FlushRepeat(sb, ref repeat);
+            var f = Frames[i];
+            sb.Append("f ").Append(f.X.ToString("R", c)).Append(' ').Append(f.Y.ToString("R", c)).Append(' ');
+            if (!f.Held && !f.Pressed && !f.Released)
+            {
+                sb.Append('-');
+            }
+
+            if (f.Held)
+            {
+                sb.Append('H');
+            }
+
+            if (f.Pressed)
+            {
+                sb.Append('P');
+            }
+
+            if (f.Released)
+            {
+                sb.Append('R');
+            }
+
+            sb.Append('\n');
+        }
+
+        FlushRepeat(sb, ref repeat);
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a recording; a file that is not one raises <see cref="InvalidDataException"/> naming the line.</summary>
+    public static InputRecording Read(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Parse(File.ReadAllText(path, Encoding.UTF8));
+    }
+
+    /// <summary>Parses the text form (see the class notes).</summary>
+    public static InputRecording Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var c = CultureInfo.InvariantCulture;
+        var lines = text.Split('\n');
+        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Magic)
+        {
+            throw new InvalidDataException("Not a replay file: the first line must be '" + Magic + "'.");
+        }
+
+        var r = new InputRecording();
+        var expected = -1;
+        for (var n = 1; n < lines.Length; n++)
+        {
+            var line = lines[n].TrimEnd('\r');
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            try
+            {
+                switch (parts[0])
+                {
+                    case "seed":
+                        r.Seed = long.Parse(parts[1], c);
+                        break;
+                    case "view":
+                        r.ViewWidth = int.Parse(parts[1], c);
+                        r.ViewHeight = int.Parse(parts[2], c);
+                        break;
+                    case "boosters":
+                        r.BoosterLevel = int.Parse(parts[1], c);
+                        break;
+                    case "result":
+                        r.Outcome = new RunOutcome(int.Parse(parts[1], c), float.Parse(parts[2], c), int.Parse(parts[3], c),
+                            ulong.Parse(parts[4], NumberStyles.HexNumber, c), int.Parse(parts[5], c));
+                        break;
+                    case "frames":
+                        expected = int.Parse(parts[1], c);
+                        break;
+                    case "=":
+                        if (r.Frames.Count == 0)
+                        {
+                            throw new FormatException("a repeat before the first frame");
+                        }
+
+                        var count = int.Parse(parts[1], c);
+                        for (var i = 0; i < count; i++)
+                        {
+                            r.Frames.Add(r.Frames[^1]);
+                        }
+
+                        break;
+                    case "f":
+                        var flags = parts[3];
+                        r.Frames.Add(new RecordedInput(float.Parse(parts[1], c), float.Parse(parts[2], c),
+                            flags.Contains('H', StringComparison.Ordinal), flags.Contains('P', StringComparison.Ordinal),
+                            flags.Contains('R', StringComparison.Ordinal)));
+                        break;
+                    default:
+                        throw new FormatException("unknown key '" + parts[0] + "'");
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+            {
+                throw new InvalidDataException(string.Format(c, "Replay file line {0} cannot be read: {1}", n + 1, e.Message), e);
+            }
+        }
+
+        if (expected >= 0 && expected != r.Frames.Count)
+        {
+            throw new InvalidDataException(string.Format(c, "Replay file holds {0} frames, its header says {1}.", r.Frames.Count, expected));
+        }
+
+        return r;
+    }
+
+    private static void FlushRepeat(StringBuilder sb, ref int repeat)
+    {
+        if (repeat > 0)
+        {
+            sb.Append("= ").Append(repeat.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            repeat = 0;
+        }
+    }
+}
+
+/// <summary>How a run ended: the stage reached, the score, the coins of the run, the hash of the ship's path and the frames it took.</summary>
+public readonly record struct RunOutcome(int Stage, float Score, int Coins, ulong PathHash, int Frames);

@@ -1,0 +1,264 @@
+using Starsling.Core;
+using Starsling.Data;
+using Starsling.Engine;
+using Starsling.Player;
+using Starsling.UI;
+using Starsling.UI.Popups;
+
+namespace Starsling.Gameplay.Replay;
+
+/// <summary>
+/// Runs one play from a fixed starting point so that the same inputs give the same play, frame for frame: the
+/// window's record and replay, the headless player and the tests all start their runs through it.
+/// <para>
+/// A requested run begins after the late update of the first frame in which the game has booted, the title shows
+/// and no popup is open: the shared random generator is seeded afresh, every booster is set to the run's level,
+/// the ship is set up again (which also seeds its wander) and the play starts from the title. Frame 0 of the run is
+/// the next frame. From then on, at the start of each frame (before anything reads the input) the frame's input is
+/// recorded, or replaced by the recorded one, and after each late update the ship's position joins the path hash.
+/// When the continue popup opens the run's outcome is taken and the continue is declined as soon as the popup
+/// allows it, which opens the result.
+/// </para>
+/// Main loop only; one director per scene.
+/// </summary>
+public sealed class PlayRunDirector : IDisposable
+{
+    private const ulong FnvOffset = 14695981039346656037UL;
+    private const ulong FnvPrime = 1099511628211UL;
+
+    private readonly Scene scene;
+    private readonly Action afterLateUpdate;
+    private readonly Action<FramePhase> phaseStarted;
+    private bool requested;
+    private long seed;
+    private int boosterLevel;
+    private ulong hash = FnvOffset;
+    private bool declined;
+
+    public PlayRunDirector(Scene scene)
+    {
+        this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        afterLateUpdate = OnAfterLateUpdate;
+        phaseStarted = OnPhaseStarted;
+        scene.AfterLateUpdate += afterLateUpdate;
+        scene.PhaseStarted += phaseStarted;
+    }
+
+    /// <summary>True from the run's beginning until its outcome is taken.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>True once the continue has been declined and the result opened.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Frames of the run so far (the index of the frame about to run).</summary>
+    public int FrameIndex { get; private set; }
+
+    /// <summary>The run's outcome, once the ship has been lost for good.</summary>
+    public RunOutcome? Outcome { get; private set; }
+
+    /// <summary>The inputs of this run, when recording.</summary>
+    public InputRecording? Recording { get; private set; }
+
+    /// <summary>The inputs fed to this run instead of the host's, when replaying.</summary>
+    public InputRecording? Playback { get; private set; }
+
+    /// <summary>Told once the run has begun (after its set-up, before frame 0).</summary>
+    public event Action? RunBegun;
+
+    /// <summary>Told once the outcome is taken.</summary>
+    public event Action<RunOutcome>? RunEnded;
+
+    /// <summary>Asks for a run with <paramref name="runSeed"/> and every booster at <paramref name="boosters"/>; it begins when the title is ready.</summary>
+    public void RequestRun(long runSeed, int boosters = 0, bool record = false)
+    {
+        seed = runSeed;
+        boosterLevel = Math.Clamp(boosters, 0, BoosterManager.MaxLevel);
+        requested = true;
+        IsRunning = false;
+        IsFinished = false;
+        Outcome = null;
+        Playback = null;
+        Recording = record
+            ? new InputRecording { Seed = runSeed, BoosterLevel = boosterLevel, ViewWidth = scene.View.Width, ViewHeight = scene.View.Height }
+            : null;
+    }
+
+    /// <summary>Asks for the run of <paramref name="recording"/>, fed with its inputs.</summary>
+    public void RequestReplay(InputRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        RequestRun(recording.Seed, recording.BoosterLevel);
+        Playback = recording;
+    }
+
+    /// <summary>Sets every booster of the loaded record to <paramref name="level"/> and applies it.</summary>
+    public static void ApplyBoosterLevel(int level)
+    {
+        var record = UserDataManager.Instance?.UserData;
+        if (record is null)
+        {
+            return;
+        }
+
+        for (var type = BoosterEffectType.SlowDownRatio; type < BoosterEffectType.MAX; type++)
+        {
+            if (level <= 0)
+            {
+                record.BoosterStatus.Remove((int)type);
+            }
+            else
+            {
+                record.BoosterStatus[(int)type] = level;
+            }
+        }
+
+        BoosterManager.Initialize();
+    }
+
+    /// <summary>Adds one position to a path hash (FNV-1a over the frame and the position's bits).</summary>
+    public static ulong HashStep(ulong hash, int frame, float x, float y)
+    {
+        hash = Mix(hash, (uint)frame);
+        hash = Mix(hash, BitConverter.SingleToUInt32Bits(x));
+        return Mix(hash, BitConverter.SingleToUInt32Bits(y));
+    }
+
+    public void Dispose()
+    {
+        scene.AfterLateUpdate -= afterLateUpdate;
+        scene.PhaseStarted -= phaseStarted;
+    }
+
+    private static ulong Mix(ulong hash, uint value)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            hash ^= (value >> (8 * i)) & 0xFF;
+            hash *= FnvPrime;
+        }
+
+        return hash;
+    }
+
+    private void OnPhaseStarted(FramePhase phase)
+    {
+        if (phase != FramePhase.Dispatch || !IsRunning)
+        {
+            return;
+        }
+
+        if (Playback is { } playback)
+        {
+            if (FrameIndex < playback.Frames.Count)
+            {
+                Feed(playback, playback.Frames[FrameIndex]);
+            }
+            else
+            {
+                scene.Input.Feed(new InputState { ScreenPosition = scene.Input.Current.ScreenPosition });
+            }
+        }
+
+        if (Recording is { } recording)
+        {
+            var s = scene.Input.Current;
+            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased));
+        }
+    }
+
+    private void Feed(InputRecording playback, in RecordedInput f)
+    {
+        var x = f.X;
+        var y = f.Y;
+        if (playback.ViewWidth > 0 && playback.ViewHeight > 0 &&
+            (playback.ViewWidth != scene.View.Width || playback.ViewHeight != scene.View.Height))
+        {
+            x = x / playback.ViewWidth * scene.View.Width;
+            y = y / playback.ViewHeight * scene.View.Height;
+        }
+
+        scene.Input.Feed(new InputState
+        {
+            ScreenPosition = new System.Numerics.Vector2(x, y),
+            PointerHeld = f.Held,
+            PointerPressed = f.Pressed,
+            PointerReleased = f.Released,
+        });
+    }
+
+    private void OnAfterLateUpdate()
+    {
+        if (requested)
+        {
+            TryBegin();
+            return;
+        }
+
+        if (!IsRunning)
+        {
+            if (Outcome is not null && !IsFinished)
+            {
+                DeclineWhenAllowed();
+            }
+
+            return;
+        }
+
+        var ufo = GameInstance.Instance?.CurrentUFO;
+        var p = ufo?.Position ?? System.Numerics.Vector2.Zero;
+        hash = HashStep(hash, FrameIndex, p.X, p.Y);
+        FrameIndex++;
+        if (PopupController.Exists && PopupController.Instance?.Find<PopupContinue>() is { } popup)
+        {
+            var outcome = new RunOutcome(popup.Stage, popup.Score, popup.CoinAmount, hash, FrameIndex);
+            Outcome = outcome;
+            IsRunning = false;
+            if (Recording is { } recording)
+            {
+                recording.Outcome = outcome;
+            }
+
+            RunEnded?.Invoke(outcome);
+            DeclineWhenAllowed();
+        }
+    }
+
+    private void DeclineWhenAllowed()
+    {
+        if (declined)
+        {
+            IsFinished = PopupController.Instance?.Find<PopupResult>() is not null;
+            return;
+        }
+
+        if (PopupController.Instance?.Find<PopupContinue>() is { IsCancelEnabled: true } popup)
+        {
+            declined = true;
+            popup.OnClicked_CancelButton();
+            IsFinished = true;
+        }
+    }
+
+    private void TryBegin()
+    {
+        var game = GameInstance.Instance;
+        var title = UIController.Instance?.TitleUIController;
+        if (game is not { Initialized: true } || title is not { IsTitleShowing: true } ||
+            (PopupController.Exists && PopupController.Instance is { ExistsAnyPopup: true }) ||
+            GameController.Instance is not { } controller || controller.IsGamePlaying)
+        {
+            return;
+        }
+
+        requested = false;
+        declined = false;
+        game.RandomGenerator = new RandomGenerator(seed);
+        ApplyBoosterLevel(boosterLevel);
+        game.CurrentUFO?.Initialize(DataManager.GetCurrentSkinID());
+        hash = FnvOffset;
+        FrameIndex = 0;
+        IsRunning = true;
+        controller.StartGame();
+        RunBegun?.Invoke();
+    }
+}

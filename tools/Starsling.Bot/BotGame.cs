@@ -1,0 +1,429 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.Assets;
+using Starsling.Engine.Platform;
+using Starsling.Gameplay;
+using Starsling.Gameplay.Field;
+using Starsling.Gameplay.Patterns;
+using Starsling.Gameplay.Replay;
+using Starsling.Net;
+using Starsling.Player;
+using Starsling.UI;
+
+namespace Starsling.Bot;
+
+/// <summary>What ended the ship.</summary>
+internal enum DeathCause
+{
+    Fire,
+    Laser,
+    Fall,
+    Other,
+}
+
+/// <summary>Attempts, passes and deaths of one pattern file.</summary>
+internal sealed class PatternStats
+{
+    public int Attempts;
+    public int Passes;
+    public readonly int[] Deaths = new int[4];
+
+    public double PassShare => Attempts == 0 ? 1.0 : Passes / (double)Attempts;
+}
+
+/// <summary>
+/// The real game scene booted headless (offline, a throw-away data folder, no sound device, a 540 × 960 view, a
+/// manual clock moved 20 ms a frame) with the pilot at the pointer. Runs start through the
+/// <see cref="PlayRunDirector"/> (as a recorded run and its replay do) and end when the continue is declined.
+/// Per pattern file it counts attempts (the ship reached the pattern's area), passes (it rose above it) and
+/// deaths by cause.
+/// </summary>
+internal sealed class BotGame : IDisposable
+{
+    public const int ViewWidth = 540;
+    public const int ViewHeight = 960;
+
+    private readonly string dataDir;
+    private readonly List<Attempt> attempts = new();
+    private readonly FieldSnapshot deathField = new();
+    private bool wasAlive;
+
+    public BotGame(long seed, string? resourcesRoot = null, bool draw = false)
+    {
+        if (resourcesRoot is not null)
+        {
+            Resources.Root = resourcesRoot;
+        }
+
+        dataDir = Path.Combine(Path.GetTempPath(), "starsling-bot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Application.ResetForTests();
+        Application.SetDataPath(dataDir);
+        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
+        prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        Preferences.Shared = prefs;
+        ControllerInput.Reset();
+        ServerEndpoint.Use((Uri?)null);
+        NetworkAPI.ResetForTests();
+        TimeManager.ResetForTests();
+        RandomGenerator.LaunchSeed = seed;
+        Scene = new Scene();
+        Scene.View.SetWindowSize(ViewWidth, ViewHeight);
+        Game = GameScene.Build(Scene);
+        for (var i = 0; i < 600 && !Game.Initialized; i++)
+        {
+            Frame(default);
+        }
+
+        if (!Game.Initialized)
+        {
+            throw new InvalidOperationException("The game did not finish booting: " + string.Join(", ", Game.BootSteps));
+        }
+
+        Controller = GameController.Instance ?? throw new InvalidOperationException("No play state controller.");
+        if (!draw)
+        {
+            // Nothing is drawn headless: the UI roots stop building their draw lists (and their touch areas). Play
+            // reads no layout: positions, visibility on screen and the camera come from the transforms.
+            while (Scene.Pointer.Roots.Count > 0)
+            {
+                Scene.Pointer.Roots[^1].Enabled = false;
+            }
+        }
+
+        Field = Controller.Field ?? throw new InvalidOperationException("No play field.");
+        Director = new PlayRunDirector(Scene);
+        Pilot = new Pilot(seed);
+    }
+
+    public Scene Scene { get; }
+
+    public GameInstance Game { get; }
+
+    public GameController Controller { get; }
+
+    public PlayUIController Field { get; }
+
+    public PlayRunDirector Director { get; }
+
+    public Pilot Pilot { get; set; }
+
+    public Dictionary<string, PatternStats> Patterns { get; } = new(StringComparer.Ordinal);
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Called before each frame of a run instead of the pilot (a scripted input, a test).</summary>
+    public Func<BotGame, InputState?>? Script { get; set; }
+
+    public UFO Ufo => Game.CurrentUFO ?? throw new InvalidOperationException("No ship.");
+
+    /// <summary>Plays one run to its end; null when it did not end within <paramref name="maxFrames"/>.</summary>
+    public RunOutcome? PlayRun(long seed, int boosters, bool record = false, InputRecording? replay = null, int maxFrames = 400_000)
+    {
+        PrepareForRun();
+        if (replay is not null)
+        {
+            Director.RequestReplay(replay);
+        }
+        else
+        {
+            Director.RequestRun(seed, boosters, record);
+        }
+
+        Pilot = new Pilot(seed);
+        for (var i = 0; i < maxFrames && !Director.IsFinished; i++)
+        {
+            Frame(replay is null ? NextInput() : default);
+            if (i % 5000 == 4999 && Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1" && Game.CurrentUFO is { } u)
+            {
+                Console.WriteLine($"frame {i}: ship {u.Position} v {u.Velocity} active {u.GameObject.ActiveSelf} playing {Controller.IsGamePlaying} warping {Controller.IsWarping} fever {Controller.IsFeverMode} cam {Field.CameraPosition.Y} popups {PopupController.Instance?.Count} running {Director.IsRunning} start {u.IsInStartArea} g {u.Rb2D?.GravityScale}");
+            }
+        }
+
+        return Director.IsFinished ? Director.Outcome : null;
+    }
+
+    /// <summary>
+    /// Plays runs with only <paramref name="pattern"/> in the field until it has been attempted
+    /// <paramref name="attemptsWanted"/> times or <paramref name="frameBudget"/> frames have passed.
+    /// </summary>
+    public PatternStats ValidatePattern(PatternData pattern, int attemptsWanted, long seed, int frameBudget)
+    {
+        var key = pattern.Filename ?? "?";
+        Patterns.Remove(key);
+        var list = new List<PatternData> { pattern };
+        var fever = pattern.Level == PatternData.FeverLevel;
+        if (fever)
+        {
+            // Fever patterns are drawn only while fever lasts: an empty slab fills the slots before it.
+            list.Add(new PatternData { Level = 1, Filename = "empty" });
+        }
+
+        var spent = 0L;
+        var run = 0;
+        while (Stats(key).Attempts < attemptsWanted && spent < frameBudget)
+        {
+            Field.SetPatternData(list);
+            var start = FramesRun;
+            PrepareForRun();
+            Director.RequestRun(seed + run++, 0);
+            Pilot = new Pilot(seed + run);
+            var feverStarted = false;
+            while (!Director.IsFinished && FramesRun - start < 60_000 && Stats(key).Attempts < attemptsWanted)
+            {
+                if (fever && !feverStarted && Controller.IsGamePlaying)
+                {
+                    feverStarted = true;
+                    for (var i = 0; i < 5; i++)
+                    {
+                        Controller.AddFever();
+                    }
+                }
+
+                if (fever && feverStarted && !Controller.IsFeverMode && Controller.IsGamePlaying)
+                {
+                    break;
+                }
+
+                Frame(NextInput());
+                if (Director.Outcome is not null && !Director.IsFinished)
+                {
+                    // The run is decided; skip the continue's wait.
+                    break;
+                }
+            }
+
+            spent += FramesRun - start;
+        }
+
+        Field.SetPatternData(PatternLoader.LoadAllPatterns());
+        return Stats(key);
+    }
+
+    /// <summary>Runs one frame: this frame's input, the update, the end of the frame, then the pattern bookkeeping.</summary>
+    public static readonly double[] PhaseTicks = new double[16];
+    public static long ThinkTicks;
+    public static long TrackTicks;
+    private static long phaseStamp;
+    private static int phaseNow;
+
+    /// <summary>Times each phase of the frame (STARSLING_BOT_PROFILE=1).</summary>
+    public void StartProfile()
+    {
+        Scene.PhaseStarted += phase =>
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            PhaseTicks[phaseNow] += now - phaseStamp;
+            phaseStamp = now;
+            phaseNow = (int)phase;
+        };
+    }
+
+    public void Frame(InputState input)
+    {
+        Scene.Input.Feed(input);
+        Scene.AdvanceClock(0.02);
+        Scene.Update();
+        Scene.EndFrame();
+        FramesRun++;
+        if (Director is { IsRunning: true })
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Track();
+            TrackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    public void Dispose()
+    {
+        Director.Dispose();
+        RandomGenerator.LaunchSeed = null;
+        CoinManager.ResetForTests();
+        BoosterManager.ResetForTests();
+        DataManager.ResetForTests();
+        Scene.Clear();
+        Scene.SetActive(null);
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    internal PatternStats Stats(string key)
+    {
+        if (!Patterns.TryGetValue(key, out var s))
+        {
+            s = new PatternStats();
+            Patterns[key] = s;
+        }
+
+        return s;
+    }
+
+    private void PrepareForRun()
+    {
+        attempts.Clear();
+        wasAlive = false;
+        if (PopupController.Instance is { ExistsAnyPopup: true } popups)
+        {
+            popups.CloseAll();
+        }
+
+        if (UIController.Instance?.TitleUIController is { IsTitleShowing: false })
+        {
+            Controller.StopGame();
+            UIController.Instance.ShowTitle();
+        }
+    }
+
+    private InputState NextInput()
+    {
+        if (Script is { } script)
+        {
+            return script(this) ?? default;
+        }
+
+        if (Director.IsRunning && Game.CurrentUFO is { } ufo)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Pilot.Think(Scene, Controller, Field, ufo);
+            ThinkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+
+        var last = Scene.Input.Current;
+        var down = Pilot.PointerDown && Director.IsRunning;
+        return new InputState
+        {
+            ScreenPosition = new Vector2(Pilot.Pointer.X * Scene.View.Width, Pilot.Pointer.Y * Scene.View.Height),
+            PointerHeld = down,
+            PointerPressed = down && !last.PointerHeld,
+            PointerReleased = !down && last.PointerHeld,
+        };
+    }
+
+    /// <summary>Follows the ship through the deployed patterns: attempts, passes, and where and how it died.</summary>
+    private void Track()
+    {
+        var ufo = Game.CurrentUFO;
+        if (ufo is null)
+        {
+            return;
+        }
+
+        var patterns = Field.Patterns;
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            var holder = patterns[i];
+            var y = holder.Transform.Position.Y;
+            var known = false;
+            for (var k = 0; k < attempts.Count; k++)
+            {
+                if (ReferenceEquals(attempts[k].Holder, holder) && attempts[k].Y == y)
+                {
+                    known = true;
+                    break;
+                }
+            }
+
+            if (!known && holder.Data is { } data)
+            {
+                attempts.Add(new Attempt { Holder = holder, Y = y, Key = data.Filename ?? "?" });
+            }
+        }
+
+        var alive = ufo.GameObject.ActiveSelf;
+        var shipY = ufo.Position.Y;
+        var half = Constants.PatternHeight / 2f;
+        for (var k = attempts.Count - 1; k >= 0; k--)
+        {
+            var a = attempts[k];
+            var live = false;
+            for (var i = 0; i < patterns.Count; i++)
+            {
+                live |= ReferenceEquals(patterns[i], a.Holder) && patterns[i].Transform.Position.Y == a.Y;
+            }
+
+            if (alive && !a.Entered && shipY + Lookahead.ShipRadius > a.Y - half)
+            {
+                a.Entered = true;
+                Stats(a.Key).Attempts++;
+            }
+
+            if (alive && a.Entered && !a.Passed && shipY - Lookahead.ShipRadius > a.Y + half)
+            {
+                a.Passed = true;
+                Stats(a.Key).Passes++;
+            }
+
+            attempts[k] = a;
+            if (!live && (a.Passed || !a.Entered))
+            {
+                attempts.RemoveAt(k);
+            }
+            else if (!live)
+            {
+                attempts.RemoveAt(k);
+            }
+        }
+
+        if (wasAlive && !alive && !Controller.IsWarping)
+        {
+            OnDeath(shipY);
+        }
+
+        wasAlive = alive;
+    }
+
+    private void OnDeath(float shipY)
+    {
+        deathField.Read(Field, Controller.IsFreezeMode);
+        var p = Game.CurrentUFO?.Transform.Position ?? Vector3.Zero;
+        var cause = Lookahead.Classify(deathField, new Vector2(p.X, p.Y));
+        var half = Constants.PatternHeight / 2f;
+        var best = -1;
+        for (var k = 0; k < attempts.Count; k++)
+        {
+            var a = attempts[k];
+            if (!a.Entered || a.Passed)
+            {
+                continue;
+            }
+
+            // The pattern the ship is in; failing that, the highest one it had entered.
+            if (shipY >= a.Y - half - 200f && shipY <= a.Y + half)
+            {
+                best = k;
+                break;
+            }
+
+            if (best < 0 || attempts[best].Y < a.Y)
+            {
+                best = k;
+            }
+        }
+
+        if (best >= 0)
+        {
+            Stats(attempts[best].Key).Deaths[(int)cause]++;
+            var a = attempts[best];
+            a.Passed = true;
+            attempts[best] = a;
+        }
+    }
+
+    private struct Attempt
+    {
+        public object Holder;
+        public float Y;
+        public string Key;
+        public bool Entered;
+        public bool Passed;
+    }
+}

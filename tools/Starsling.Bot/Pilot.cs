@@ -1,0 +1,204 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Gameplay;
+using Starsling.Gameplay.Field;
+
+namespace Starsling.Bot;
+
+/// <summary>
+/// A careful player: it knows how a launch flies and sees the patterns that are deployed, not the ones to come.
+/// It touches when the ship rests in the start area, when its climb is nearly spent, or when the current flight is
+/// about to end on fire, a beam or the lower edge; on the next frame (the game slowed by the touch) it tries a fan
+/// of launches on the look-ahead, takes the best and releases the drag that gives it. Its hand is not perfect: the
+/// chosen angle and power carry a small random error, smaller the slower the game runs while aiming (the slow-down
+/// booster helps it as it helps a person).
+/// </summary>
+internal sealed class Pilot
+{
+    private static readonly float[] Powers = { 30f, 45f, 60f, 75f, 88f, 100f };
+    private static readonly Vector2 Anchor = new(0.5f, 0.5f);
+
+    private readonly Random random;
+    private readonly int[] collected = new int[64];
+    private readonly FieldSnapshot field = new();
+    private bool pressed;
+    private int cooldown;
+    private int frame;
+
+    public Pilot(long seed)
+    {
+        random = new Random(unchecked((int)(seed * 7919 + 17)));
+    }
+
+    /// <summary>Standard deviation of the aim's angle error at the normal aiming slow-down, degrees.</summary>
+    public float AngleNoise { get; set; } = 3f;
+
+    /// <summary>Standard deviation of the power error at the normal aiming slow-down, as a share of the power.</summary>
+    public float PowerNoise { get; set; } = 0.05f;
+
+    /// <summary>Fixed steps the look-ahead flies at most.</summary>
+    public int Horizon { get; set; } = 75;
+
+    /// <summary>Where the pointer is (viewport) and whether it is down, for the next frame.</summary>
+    public Vector2 Pointer { get; private set; } = Anchor;
+
+    public bool PointerDown { get; private set; }
+
+    /// <summary>Launches decided so far.</summary>
+    public int Decisions { get; private set; }
+
+    /// <summary>Look-ahead steps flown so far.</summary>
+    public long SimulatedSteps { get; private set; }
+
+    /// <summary>Chooses this frame's input from the state the last frame left.</summary>
+    public void Think(Scene scene, GameController controller, PlayUIController liveField, UFO ufo)
+    {
+        frame++;
+        if (!controller.IsGamePlaying || controller.IsGamePaused || controller.IsWarping || controller.IsFeverMode ||
+            !ufo.GameObject.ActiveInHierarchy || ufo.Rb2D is null)
+        {
+            pressed = false;
+            PointerDown = false;
+            Pointer = Anchor;
+            return;
+        }
+
+        if (pressed)
+        {
+            Release(scene, controller, liveField, ufo);
+            return;
+        }
+
+        if (cooldown > 0)
+        {
+            cooldown--;
+            return;
+        }
+
+        var v = ufo.Velocity;
+        var trigger = false;
+        if (ufo.IsInStartArea)
+        {
+            trigger = v.Length() < 120f;
+        }
+        else if (v.Y < 260f)
+        {
+            trigger = true;
+        }
+        else if (frame % 4 == 0)
+        {
+            field.Read(liveField, controller.IsFreezeMode);
+            field.Prepare(ufo.Position.Y, 1200f, 40);
+            var keep = Lookahead.Fly(field, ReadShip(ufo), Vector2.Zero, 0, 40, collected);
+            SimulatedSteps += keep.Steps;
+            trigger = keep.Dies;
+        }
+
+        if (trigger)
+        {
+            pressed = true;
+            PointerDown = true;
+            Pointer = Anchor;
+        }
+    }
+
+    private void Release(Scene scene, GameController controller, PlayUIController liveField, UFO ufo)
+    {
+        pressed = false;
+        PointerDown = false;
+        cooldown = 3;
+        field.Read(liveField, controller.IsFreezeMode);
+        var ship = ReadShip(ufo);
+        field.Prepare(ship.Position.Y, 2400f, Horizon + 2);
+
+        // This frame runs slowed by the touch: the steps it takes happen before the launch.
+        var aimScale = scene.Time.TimeScale;
+        var pending = scene.Time.Time - scene.Time.FixedTime;
+        var pre = FlightModel.StepsInFrame(ref pending, 0.02f * aimScale);
+
+        var best = float.NegativeInfinity;
+        var bestDir = Vector2.Zero;
+        var bestPower = 0f;
+
+        // Not launching is a choice too (while the climb goes on).
+        if (!ufo.IsInStartArea)
+        {
+            var stay = Lookahead.Fly(field, ship, Vector2.Zero, 0, Horizon, collected);
+            SimulatedSteps += stay.Steps;
+            best = Score(stay, ship.Position.Y) - 40f;
+        }
+
+        for (var a = -70; a <= 70; a += 10)
+        {
+            var rad = a * MathF.PI / 180f;
+            var dir = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+            for (var k = 0; k < Powers.Length; k++)
+            {
+                var f = Lookahead.Fly(field, ship, FlightModel.LaunchImpulse(dir, Powers[k]), pre, Horizon, collected);
+                SimulatedSteps += f.Steps;
+                var score = Score(f, ship.Position.Y);
+                if (score > best)
+                {
+                    best = score;
+                    bestDir = dir;
+                    bestPower = Powers[k];
+                }
+            }
+        }
+
+        Decisions++;
+        if (bestPower <= 0f)
+        {
+            // Keeping the flight: look again a little later.
+            cooldown = 8;
+            Pointer = Anchor;
+            return;
+        }
+
+        // The hand's error, smaller when the game runs slower while aiming.
+        var k2 = aimScale / Constants.SlowTimeScale;
+        var angle = MathF.Atan2(-bestDir.X, bestDir.Y) + Gaussian() * AngleNoise * k2 * MathF.PI / 180f;
+        var power = Math.Clamp(bestPower * (1f + Gaussian() * PowerNoise * k2), Constants.ShootingPowerMin + 0.5f, Constants.ShootingPowerMax);
+        var d = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+        var length = (power + 0.01f) / ClientConstants.ResolutionFactor / ExternalInputController.DragScale;
+        Pointer = Anchor - d * length;
+    }
+
+    private static float Score(in Forecast f, float y0)
+    {
+        if (f.Dies)
+        {
+            return -100000f + f.DeathTime * 1000f;
+        }
+
+        var s = f.PeakY - y0 + f.ItemValue - 70f * f.Bounces + 1.5f * MathF.Min(f.Clearance, 120f);
+        if (f.Warped)
+        {
+            s += 200f;
+        }
+
+        if (f.BackInStartArea)
+        {
+            s -= 400f;
+        }
+
+        return s;
+    }
+
+    private static ShipState ReadShip(UFO ufo) => new()
+    {
+        Position = ufo.Position,
+        Velocity = ufo.Velocity,
+        GravityScale = ufo.Rb2D!.GravityScale,
+        Drag = ufo.Rb2D.LinearDrag,
+        InStartArea = ufo.IsInStartArea,
+    };
+
+    private float Gaussian()
+    {
+        var u1 = 1.0 - random.NextDouble();
+        var u2 = random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.Assets;
+using Starsling.Gameplay.Blocks;
+using Starsling.Gameplay.Items;
+using Starsling.Gameplay.Patterns;
+
+namespace Starsling.Bot;
+
+/// <summary>
+/// Checks every pattern file: each piece (its picture's extent at its scale and angle, a spinning piece's whole
+/// turning circle, a gliding piece at both ends of its path) must lie inside the 1024 × 1280 area, and the pattern,
+/// played alone, must be passed in at least the set share of attempts.
+/// </summary>
+internal static class Validator
+{
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    public static int Run(BotOptions o, TextWriter output)
+    {
+        using var game = new BotGame(o.Seed, Program.FindResources());
+        var patterns = Program.LoadPatterns(o.PatternsDir);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var frames0 = game.FramesRun;
+        var failures = 0;
+        output.WriteLine(string.Create(C, $"validating {patterns.Count} patterns, {o.Attempts} attempts each, pass share at least {o.Share:0%}"));
+        foreach (var p in patterns)
+        {
+            var outside = OutsidePieces(p);
+            var stats = game.ValidatePattern(p, o.Attempts, o.Seed, frameBudget: o.Attempts * 3000);
+            var ok = outside.Count == 0 && stats.Attempts > 0 && stats.PassShare >= o.Share;
+            if (!ok)
+            {
+                failures++;
+            }
+
+            output.WriteLine(string.Create(C,
+                $"{(ok ? "ok  " : "FAIL")} {p.Filename,-36} level {p.Level,3}  passed {stats.Passes}/{stats.Attempts} ({100 * stats.PassShare:0}%)  deaths fire {stats.Deaths[0]} laser {stats.Deaths[1]} fall {stats.Deaths[2]} other {stats.Deaths[3]}"));
+            foreach (var line in outside)
+            {
+                output.WriteLine("     outside its area: " + line);
+            }
+        }
+
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        output.WriteLine(string.Create(C, $"bot_frames_per_ms: {(game.FramesRun - frames0) / Math.Max(1, cpuMs):0.00}"));
+        output.WriteLine(failures == 0 ? "validate: every pattern passes" : string.Create(C, $"validate: {failures} pattern(s) fail"));
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The pieces of <paramref name="data"/> that reach outside the pattern's area, described.</summary>
+    public static List<string> OutsidePieces(PatternData data)
+    {
+        var result = new List<string>();
+        var game = GameInstance.Instance ?? throw new InvalidOperationException("The game is not running.");
+        var sizes = PieceSizes.Get();
+        const float hw = Constants.PatternWidth / 2f;
+        const float hh = Constants.PatternHeight / 2f;
+        for (var i = 0; i < data.BlockList.Count; i++)
+        {
+            var b = data.BlockList[i];
+            if (!game.BlockSpecManager!.TryFindSpecByID(b.UniqueID, out var spec))
+            {
+                result.Add(string.Create(C, $"block {i}: unknown id {b.UniqueID}"));
+                continue;
+            }
+
+            var size = sizes.Blocks[spec.BlockIndex] * b.Scale / 2f;
+            Vector2 ext;
+            if (b.RotationSpeed != 0)
+            {
+                var r = size.Length();
+                ext = new Vector2(r, r);
+            }
+            else
+            {
+                var a = b.Angle * MathF.PI / 180f;
+                var c = MathF.Abs(MathF.Cos(a));
+                var s = MathF.Abs(MathF.Sin(a));
+                ext = new Vector2(size.X * c + size.Y * s, size.X * s + size.Y * c);
+            }
+
+            var p0 = new Vector2(b.PosX, b.PosY);
+            var p1 = p0;
+            if (b.MovementRange > 0 && b.MovementDuration > 0f)
+            {
+                var m = b.MovementAngle * MathF.PI / 180f;
+                p1 = p0 + new Vector2(MathF.Cos(m), MathF.Sin(m)) * b.MovementRange;
+            }
+
+            foreach (var p in new[] { p0, p1 })
+            {
+                if (MathF.Abs(p.X) + ext.X > hw + 0.5f || MathF.Abs(p.Y) + ext.Y > hh + 0.5f)
+                {
+                    result.Add(string.Create(C, $"block {i} (id {b.UniqueID}) at ({p.X:0}, {p.Y:0}) reaches ±({MathF.Abs(p.X) + ext.X:0}, {MathF.Abs(p.Y) + ext.Y:0})"));
+                    break;
+                }
+            }
+        }
+
+        for (var i = 0; i < data.ItemList.Count; i++)
+        {
+            var it = data.ItemList[i];
+            if (!game.ItemSpecManager!.TryFindSpecByID(it.UniqueID, out var spec))
+            {
+                result.Add(string.Create(C, $"item {i}: unknown id {it.UniqueID}"));
+                continue;
+            }
+
+            var size = sizes.Items[spec.ItemIndex] / 2f;
+            if (MathF.Abs(it.PosX) + size.X > hw + 0.5f || MathF.Abs(it.PosY) + size.Y > hh + 0.5f)
+            {
+                result.Add(string.Create(C, $"item {i} (id {it.UniqueID}) at ({it.PosX}, {it.PosY})"));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The picture sizes of every block and item kind at scale 1, read once from the holders' assets.</summary>
+    private sealed class PieceSizes
+    {
+        private static PieceSizes? cached;
+
+        public Vector2[] Blocks = Array.Empty<Vector2>();
+        public Vector2[] Items = Array.Empty<Vector2>();
+
+        public static PieceSizes Get()
+        {
+            if (cached is not null)
+            {
+                return cached;
+            }
+
+            var sizes = new PieceSizes();
+            var blocks = Prefabs.Instantiate(BlockHolderPrefab.Path, null);
+            var bh = blocks?.GetComponent<BlockHolder>();
+            sizes.Blocks = bh?.Blocks.Select(b => b.Sprite is { } s ? new Vector2(s.Width, s.Height) : Vector2.Zero).ToArray() ?? Array.Empty<Vector2>();
+            blocks?.Destroy();
+            var items = Prefabs.Instantiate(ItemHolderPrefab.Path, null);
+            var ih = items?.GetComponent<ItemHolder>();
+            sizes.Items = ih?.Items.Select(i => i.Sprite is { } s ? new Vector2(s.Width, s.Height) : Vector2.Zero).ToArray() ?? Array.Empty<Vector2>();
+            items?.Destroy();
+            cached = sizes;
+            return sizes;
+        }
+    }
+}
