@@ -9,8 +9,11 @@ namespace Starsling.Tests.Field;
 [Collection(CoreSceneCollection.Name)]
 public sealed class PlayFieldTests : IDisposable
 {
-    // Canvas 1024 × 1820: the first pattern's centre lies (1820 + 1280) / 2 above the camera at a reset point.
-    private const float FirstY = 1550f;
+    // The field reads the safe area's height that the UI root last measured (about 1820 for a 9:16 view).
+    private static float SafeH => Starsling.UI.UIController.SafeAreaSize.Y;
+
+    // The first pattern's centre lies (safe height + 1280) / 2 above the camera at a reset point.
+    private static float FirstY => (SafeH + 1280f) / 2f;
     private const float Step = 1280f * 1.3f;
     private const float StageGap = 1280f * 1.5f;
 
@@ -26,7 +29,7 @@ public sealed class PlayFieldTests : IDisposable
     {
         var oldest = s.Field.Patterns[0];
         var top = oldest.Transform.LocalPosition.Y + 640f;
-        var needed = top + 1820f / 2f + 10f - s.CameraY;
+        var needed = top + SafeH / 2f + 10f - s.CameraY;
         if (needed > 0f)
         {
             s.Field.Follow(needed);
@@ -52,7 +55,7 @@ public sealed class PlayFieldTests : IDisposable
         Assert.Equal(1, s.Field.ClearedPatternCount);
         var line = s.Field.StageLine;
         Assert.NotNull(line);
-        Assert.Equal(FirstY + 2 * Step + 640f, line!.Transform.LocalPosition.Y);
+        Assert.Equal(FirstY + 2 * Step + 640f, line!.Transform.LocalPosition.Y, 2);
 
         s.Field.StageCleared(25);
         Assert.Equal(2, s.Field.CurrentStage);
@@ -69,7 +72,7 @@ public sealed class PlayFieldTests : IDisposable
         Assert.Equal(3, s.Field.Patterns.Count); // off screen but above the camera
 
         // The camera has passed the first pattern's centre but its top still shows at the bottom edge.
-        s.Field.Follow(FirstY + 640f + 910f - 20f);
+        s.Field.Follow(FirstY + 640f + SafeH / 2f - 20f);
         s.Frames(3);
         Assert.True(first.AreaWidget!.IsVisibleOnScreen);
         Assert.Contains(first, s.Field.Patterns);
@@ -132,7 +135,7 @@ public sealed class PlayFieldTests : IDisposable
         Assert.Equal((100, c + FirstY + Step), after[1]);
         Assert.Equal(c + FirstY + 2 * Step + StageGap, after[2].Y);
         Assert.Equal(3, s.Field.StageIndex);
-        Assert.Equal(c + FirstY + Step + 640f, s.Field.StageLine!.Transform.LocalPosition.Y);
+        Assert.Equal(c + FirstY + Step + 640f, s.Field.StageLine!.Transform.LocalPosition.Y, 2);
     }
 
     [Fact]
@@ -151,7 +154,7 @@ public sealed class PlayFieldTests : IDisposable
         Assert.Null(s.Field.StageLine);
         Assert.Equal([(1, camera + FirstY), (1, camera + FirstY + Step), (100, camera + FirstY + 2 * Step)], Deployed());
         var area = s.Field.StartArea!.Transform;
-        Assert.Equal(camera - (1820f + 280f) / 2f, area.LocalPosition.Y, 3);
+        Assert.Equal(camera - (SafeH + 280f) / 2f, area.LocalPosition.Y, 3);
         s.Frames(60);
         Assert.Equal(camera + s.Field.StartPosition.Y, area.LocalPosition.Y, 3);
     }
