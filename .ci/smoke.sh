@@ -238,7 +238,7 @@ click() {
 shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-game-$1.png"; }
 
 wait_widget "/PopupAndroidPermission/Window/AgreeButton" 30 touch >/dev/null || fail "no first-start notice on a fresh data folder"
-shot 00-first-start 0.5
+shot 00-first-start 1.5
 click "/PopupAndroidPermission/Window/AgreeButton" 5
 wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
 shot 01-title 1
