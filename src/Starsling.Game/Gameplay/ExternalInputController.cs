@@ -249,11 +249,12 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
         virtualHeld = held;
         if (down)
         {
+            // The touch goes down at the anchor; a stick already deflected pulls from the next frame on, so the
+            // drag is measured from the anchor.
             keyPull = Vector2.Zero;
             virtualPos = VirtualAnchor;
         }
-
-        if (held)
+        else if (held)
         {
             keyPull += ControllerInput.KeyPull * KeyPullPerSecond * dt;
             if (keyPull.Length() > 1f)

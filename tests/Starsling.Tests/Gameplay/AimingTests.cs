@@ -159,4 +159,28 @@ public sealed class AimingTests
         Assert.True(ufo.IsFever);
         Assert.Equal(0f, ufo.Velocity.X, 1);
     }
+
+    [Fact]
+    public void A_gamepad_pulls_the_sling_with_the_stick_and_slides_the_ship_in_fever()
+    {
+        using var h = Playing();
+        var ufo = h.Ufo!;
+        ControllerInput.Feed(false, Vector2.Zero, true, true, new Vector2(0.6f, -0.8f));
+        h.Frames(3);
+        Assert.Equal(0.2f, Time.TimeScale, 4);
+        ControllerInput.Feed(false, Vector2.Zero, true, false, Vector2.Zero);
+        h.Frames(2);
+        Assert.Equal(1f, Time.TimeScale);
+        var direction = Vector2.Normalize(ufo.Velocity);
+        Assert.Equal(-0.6f, direction.X, 1);
+        Assert.Equal(0.8f, direction.Y, 1);
+
+        h.Controller.StartFeverMode();
+        h.Frames();
+        var x0 = ufo.Position.X;
+        ControllerInput.Feed(false, Vector2.Zero, true, false, new Vector2(1f, 0f));
+        h.Frames(10);
+        Assert.True(ufo.Position.X > x0 + 100f, $"x went from {x0} to {ufo.Position.X}");
+        Assert.True(ufo.IsFever);
+    }
 }
