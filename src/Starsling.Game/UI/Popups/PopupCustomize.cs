@@ -275,7 +275,6 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         view.GameObject.AddComponent<UIScrollView>().Movement = ScrollMovement.Horizontal;
         popup.SkinGrid = UIKit.Add<UIGrid>(view.GameObject, "SkinGrid");
         popup.SkinGrid.CellWidth = PageWidth;
-        popup.SkinGrid.Pivot = UIPivot.Center;
         var center = popup.SkinGrid.GameObject.AddComponent<UICenterOnChild>();
         center.NextPageThreshold = 120f;
         popup.DotSpriteArray = new UISprite[PageCount];
