@@ -151,30 +151,6 @@ public sealed class PopupController : Singleton<PopupController>
         EscapeKeyActionChanged?.Invoke(action);
     }
 
-    /// <summary>
-    /// The back key while a popup is open: runs the top popup's back-key action, or closes the top popup when it has
-    /// none. False when no popup is open (the caller opens the quit popup then).
-    /// </summary>
-    public bool HandleBackKey()
-    {
-        if (popupStack.Count == 0)
-        {
-            return false;
-        }
-
-        var action = CurrentEscapeKeyAction;
-        if (action is not null)
-        {
-            action();
-        }
-        else
-        {
-            CloseTopPopup();
-        }
-
-        return true;
-    }
-
     /// <summary>Closes every open popup, top first (a return to the title from outside the popups).</summary>
     public void CloseAll()
     {
