@@ -9,6 +9,7 @@ using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Services;
 using Starsling.UI;
+using Starsling.UI.Popups;
 using Starsling.TestBrowser;
 
 namespace Starsling;
@@ -46,6 +47,7 @@ public static class Program
         RandomGenerator.LaunchSeed = host.Options.Seed;
         var scene = new Scene();
         scene.BeforeUpdate += () => FeedControls(host, scene);
+        host.Window.TextInput += (_, e) => TextInput.Feed(e.Character);
         ControllerInput.Rumble = Rumble;
         AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);

@@ -117,7 +117,7 @@ public sealed class PopupController : Singleton<PopupController>
             {
                 Uncover(popupStack[^1]);
             }
-            else if (UIController.Instance?.TitleUIController is { IsTitleShowing: true })
+            else if (UIController.Instance?.TitleUIController is { IsTitleShowing: true } && closed is not Popups.PopupOfflineReward)
             {
                 GameServices.ShowPromotionOnly(true);
             }
