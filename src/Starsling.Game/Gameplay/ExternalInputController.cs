@@ -219,6 +219,13 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             return;
         }
 
+        // A full-window overlay that is not a popup (the sponsor break of a rewarded video) takes the key itself.
+        if (escapeKeyCallback is { } overlay)
+        {
+            overlay();
+            return;
+        }
+
         PopupQuit.Create();
     }
 

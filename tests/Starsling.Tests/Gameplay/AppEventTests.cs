@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Gameplay;
 using Starsling.Engine;
 using Starsling.Tests.Core;
 using Starsling.UI;
@@ -40,6 +41,24 @@ public sealed class AppEventTests
         h.PressBack();
         h.Frames(30);
         Assert.False(popups.ExistsAnyPopup);
+    }
+
+    [Fact]
+    public void An_overlay_that_took_the_back_key_gets_it_instead_of_the_quit_popup()
+    {
+        using var h = GameSceneHarness.Boot();
+        var closed = 0;
+        ExternalInputController.SetEscapeKeyCallback(() => closed++);
+        try
+        {
+            h.PressBack();
+            Assert.Equal(1, closed);
+            Assert.False(PopupController.Instance!.ExistsAnyPopup);
+        }
+        finally
+        {
+            ExternalInputController.ClearEscapeKeyCallback();
+        }
     }
 
     [Fact]
