@@ -19,7 +19,7 @@ namespace Starsling.Services.CrossPromotion;
 public static class CrossPromotionManager
 {
     /// <summary>The project number sent with the availability request.</summary>
-    public const string ProjectNumber = "R417";
+    public const string ProjectNumber = ProjectInfo.ProjectNumber;
 
     /// <summary>The store name sent with the availability request.</summary>
     public const string Market = "google";
@@ -50,8 +50,7 @@ public static class CrossPromotionManager
 
     /// <summary>The availability address for the given base address, device id and time.</summary>
     public static string BuildAddress(string baseAddress, string deviceId, DateTime localTime) =>
-        baseAddress.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, NetworkConstants.CrossPromotionPathFormat,
-            deviceId, ProjectNumber, Market, localTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
+        baseAddress.TrimEnd('/') + ApiPaths.CrossPromotion(deviceId, ProjectNumber, Market, localTime);
 
     /// <summary>
     /// Sends the availability request (called once by the start-up after the UI is set up). Without a

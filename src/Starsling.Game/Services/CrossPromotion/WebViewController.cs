@@ -179,8 +179,7 @@ public sealed class WebViewController : Component, ILateUpdatable
     }
 
     /// <summary>The click report's address: the availability address, "&amp;view=view&amp;vpid=" and the escaped id.</summary>
-    public static string ClickReportAddress(string targetURL, string? targetPID) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}&view=view&vpid={1}", targetURL, Uri.EscapeDataString(targetPID ?? string.Empty));
+    public static string ClickReportAddress(string targetURL, string? targetPID) => ApiPaths.CrossPromotionClick(targetURL, targetPID);
 
     void ILateUpdatable.LateUpdate()
     {
