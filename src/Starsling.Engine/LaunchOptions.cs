@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The game's command line: <c>--data-dir DIR</c>, <c>--log LEVEL</c>, <c>--window WxH</c>, <c>--test-browser</c>,
-/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c>, <c>--ui-dump FILE</c>, <c>--ads none|instant</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
+/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c>, <c>--ui-dump FILE</c>, <c>--record FILE</c>, <c>--replay FILE</c>, <c>--ads none|instant</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
 /// A bad command line gives one clear message; the host prints it with <see cref="Usage"/> and exits with
 /// <see cref="BadArgumentsExitCode"/>.
 /// </summary>
@@ -31,6 +31,8 @@ public sealed record LaunchOptions
         "  --seed N          seed the game's random generator with the whole number N, so a run can be repeated\n" +
         "  --pattern-editor  open the pattern editor instead of the game\n" +
         "  --ui-dump FILE    keep the live widget tree (paths, window rectangles, texts) in FILE, for test tools\n" +
+        "  --record FILE     play one run from the title and write its inputs to FILE, to be played again with --replay\n" +
+        "  --replay FILE     play the run recorded in FILE again, frame for frame\n" +
         "  --ads MODE        rewarded videos: none (no video is ever ready) or instant (rewarded at once, for tests)\n" +
         "  --help            show this text\n";
 
@@ -62,6 +64,12 @@ public sealed record LaunchOptions
 
     /// <summary>The widget dump's file from <c>--ui-dump</c> (a full path), or null for none.</summary>
     public string? UIDumpPath { get; init; }
+
+    /// <summary>Where <c>--record</c> writes the run's inputs (a full path), or null.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The recorded run <c>--replay</c> plays again (a full path), or null.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>The rewarded videos' mode from <c>--ads</c>: "none" or "instant"; null for the normal sponsor breaks.</summary>
     public string? Ads { get; init; }
@@ -191,6 +199,34 @@ public sealed record LaunchOptions
                     }
 
                     options = options with { Seed = seed };
+                    break;
+                }
+
+                case "--record":
+                case "--replay":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var file, out error))
+                    {
+                        return false;
+                    }
+
+                    if (string.IsNullOrWhiteSpace(file) || file.IndexOf('\0') >= 0)
+                    {
+                        error = $"{name} needs a file path.";
+                        return false;
+                    }
+
+                    try
+                    {
+                        var full = Path.GetFullPath(file);
+                        options = name == "--record" ? options with { RecordPath = full } : options with { ReplayPath = full };
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        error = $"{name}: '{file}' is not a usable file path.";
+                        return false;
+                    }
+
                     break;
                 }
 

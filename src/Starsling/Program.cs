@@ -56,6 +56,8 @@ public static class Program
             WidgetDump.Start(scene, dump);
         }
 
+        Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed);
+
         host.Scene = scene;
         if (scene.FindObjectOfType<UIRoot>(includeInactive: true) is { } root)
         {

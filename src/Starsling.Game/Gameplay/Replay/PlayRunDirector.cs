@@ -34,6 +34,7 @@ public sealed class PlayRunDirector : IDisposable
     private int boosterLevel;
     private ulong hash = FnvOffset;
     private bool declined;
+    private Dictionary<BoosterEffectType, int>? savedBoosters;
 
     public PlayRunDirector(Scene scene)
     {
@@ -218,9 +219,33 @@ public sealed class PlayRunDirector : IDisposable
                 recording.Outcome = outcome;
             }
 
+            RestoreBoosters();
             RunEnded?.Invoke(outcome);
             DeclineWhenAllowed();
         }
+    }
+
+    private void RestoreBoosters()
+    {
+        if (savedBoosters is null || UserDataManager.Instance?.UserData is not { } record)
+        {
+            return;
+        }
+
+        foreach (var (type, level) in savedBoosters)
+        {
+            if (level > 0)
+            {
+                record.BoosterStatus[(int)type] = level;
+            }
+            else
+            {
+                record.BoosterStatus.Remove((int)type);
+            }
+        }
+
+        savedBoosters = null;
+        BoosterManager.Initialize();
     }
 
     private void DeclineWhenAllowed()
@@ -253,7 +278,20 @@ public sealed class PlayRunDirector : IDisposable
         requested = false;
         declined = false;
         game.RandomGenerator = new RandomGenerator(seed);
-        ApplyBoosterLevel(boosterLevel);
+
+        // The run's booster levels replace the player's for the run only; they come back when it ends.
+        var levels = DataManager.GetBoosterLevelStatus();
+        savedBoosters = null;
+        foreach (var level in levels.Values)
+        {
+            if (level != boosterLevel)
+            {
+                savedBoosters = levels;
+                ApplyBoosterLevel(boosterLevel);
+                break;
+            }
+        }
+
         game.CurrentUFO?.Initialize(DataManager.GetCurrentSkinID());
         hash = FnvOffset;
         FrameIndex = 0;
