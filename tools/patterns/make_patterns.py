@@ -108,21 +108,21 @@ def turret_angle(shooter):
 def gate(level, power):
     """Three rows; each leaves one gap of at least 300 units, alternating sides, coins through the gaps.
 
-    The middle row's turret sits at the left wall behind the slab. Where it fires to the right its 600-unit beam
-    bars the middle in time and leaves the right lane open; level 1's turret fires into the wall, so the first
+    The middle row's turret sits at the left wall above the slab. Where it fires to the right its beam bars the
+    slab's side of the row in time and leaves the right lane open; level 1's turret fires into the wall, so the first
     launch of a play, whose apex lies about this row, is never cut by it.
     """
     meteor, slab, flame, shooter = kinds(level)
     blocks = [
-        # Row 1, gap on the right.
-        block(meteor, -330, -420, move_angle=0), block(flame, -160, -420, move_angle=0),
-        # Row 2, gap on the right: a slab on the left and the turret at the wall.
-        block(slab, -230, 0, move_angle=90), block(shooter, -400, 120, angle=turret_angle(shooter), move_angle=90),
+        # Row 1, gap on the right; its pieces glide up and down, never into the gap.
+        block(meteor, -330, -420, move_angle=90), block(flame, -250, -420, move_angle=90),
+        # Row 2, gap on the right: a slab on the left and the turret at the wall above it.
+        block(slab, -250, 0, move_angle=90), block(shooter, -400, 160, angle=turret_angle(shooter), move_angle=90),
         # Row 3, gap in the middle.
-        block(meteor, -330, 420, move_angle=0), block(flame, 350, 430, move_angle=180),
+        block(meteor, -330, 420, move_angle=90), block(flame, 370, 430, move_angle=270),
     ]
     items = coins_line(300, -520, 300, -320, 3) + coins_line(300, -100, 300, 100, 3) + coins_line(0, 330, 0, 530, 3)
-    items.append(item(power, 60, 0))
+    items.append(item(power, 250, 0))
     items.append(item(COIN_L, 300, 230))
     return blocks, items
 

@@ -100,7 +100,7 @@ public sealed class BlockTests : IDisposable
     [Fact]
     public void A_shooter_on_screen_fires_every_one_and_a_half_seconds_and_only_its_beam_cuts()
     {
-        var block = DeployOne(Block(121, 0, -300, 1f, 0));
+        var block = DeployOne(Block(121, 0, -100, 1f, 0));
         var probe = s.AddProbe(new Vector2(0f, 200f), "Target");
         var on = new List<int>();
         for (var frame = 1; frame <= 160; frame++)

@@ -21,10 +21,10 @@ public static class BlockHolderPrefab
     public const int BlockDepth = 20;
 
     /// <summary>
-    /// Length of a shooter's beam in field units: a little over half the field, so a turret at one side bars the
-    /// middle and leaves the far lane open.
+    /// Length of a shooter's beam in field units: about a third of the field, so a turret at one side bars its
+    /// own side and leaves the middle and the far lane open.
     /// </summary>
-    public const float LaserLength = 600f;
+    public const float LaserLength = 350f;
 
     /// <summary>Where the beam starts above the turret's centre.</summary>
     public const float LaserMuzzle = 40f;
