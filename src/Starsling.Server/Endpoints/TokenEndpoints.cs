@@ -17,13 +17,15 @@ internal static class TokenEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerServices services)
     {
-        app.MapGet("/jwttoken/{project}/{id}", context => IssueAsync(context, services)).RequireRateLimiting(StarslingServer.CredentialPolicy);
+        app.MapGet("/jwttoken/{project}/{id}", context => IssueAsync(context, services));
     }
 
     private static async Task IssueAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
+        await services.Limits.RequireCredentialAsync(context, services.Options, null);
         var id = RequestContext.Id(context, "id");
+        await services.Limits.RequireAsync("credential_name", id, services.Options.CredentialRequestsPerMinute, context.RequestAborted);
         var credential = RequestContext.Credential(context);
         var hash = SecretHash.Of(credential);
         var now = services.Clock.GetUtcNow();
