@@ -84,7 +84,8 @@ public static class ServerCommand
         {
             server = await StarslingServer.StartAsync(options, handleSignals: true, CancellationToken.None);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException
+            or Storage.StoreUnavailableException or System.Data.Common.DbException)
         {
             error.WriteLine(FailurePrefix + OneLine(e.Message));
             return StartError;
