@@ -164,6 +164,7 @@ internal static class UserEndpoints
             case AdReport.UnknownPlayer:
                 throw new ApiException(StatusCodes.Status404NotFound, "No record for this id.");
             case AdReport.Limited:
+                services.Metrics.RateLimited("ad_reports");
                 throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many ad reports.");
         }
         await Envelope.Ok(context, string.Empty);
