@@ -90,6 +90,11 @@ public static class ServerCommand
             error.WriteLine(FailurePrefix + OneLine(e.Message));
             return StartError;
         }
+        if (!string.IsNullOrWhiteSpace(options.Database) && string.IsNullOrWhiteSpace(options.SigningKey))
+        {
+            error.WriteLine("Starsling server: the signing key is the one generated in the data folder; every server on this database "
+                + "must use the same key (--signing-key or STARSLING_SIGNING_KEY), or tokens of one are refused by the others.");
+        }
         foreach (var address in server.Addresses)
         {
             output.WriteLine($"Starsling server listening on {address}");

@@ -31,7 +31,15 @@ internal sealed class ServerMetrics
     /// <summary>Counts one answered request.</summary>
     public void Request(string method, string route, int status, long elapsedTicks)
     {
-        var known = Array.Find(methods, m => string.Equals(m, method, StringComparison.Ordinal)) ?? "other";
+        var known = "other";
+        foreach (var candidate in methods)
+        {
+            if (string.Equals(candidate, method, StringComparison.Ordinal))
+            {
+                known = candidate;
+                break;
+            }
+        }
         requests.GetOrAdd((known, route, status), static _ => new Counter()).Add(1);
         latencies.GetOrAdd(route, static _ => new Histogram()).Observe(elapsedTicks);
     }
