@@ -35,10 +35,9 @@ internal static class AccountEndpoints
     private static async Task CreateAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
-        await services.Limits.RequireCredentialAsync(context, services.Options, null);
         var request = await ReadRequestAsync(context);
         var loginKey = LoginKey(request.LoginName);
-        await services.Limits.RequireAsync("credential_name", loginKey, services.Options.CredentialRequestsPerMinute, context.RequestAborted);
+        await services.Limits.RequireCredentialAsync(context, services.Options, loginKey);
         var password = CheckPassword(request.Password);
         var displayName = DisplayName(request.DisplayName ?? request.LoginName!);
         var now = services.Clock.GetUtcNow();
@@ -55,11 +54,10 @@ internal static class AccountEndpoints
     private static async Task LoginAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
-        await services.Limits.RequireCredentialAsync(context, services.Options, null);
         var request = await ReadRequestAsync(context);
         var loginKey = LoginKey(request.LoginName);
-        // Guessing one account's password from many addresses meets this limit.
-        await services.Limits.RequireAsync("credential_name", loginKey, services.Options.CredentialRequestsPerMinute, context.RequestAborted);
+        // Counted per login name too: guessing one account's password from many addresses meets the limit.
+        await services.Limits.RequireCredentialAsync(context, services.Options, loginKey);
         var password = CheckPassword(request.Password);
         var account = await services.Store.FindAccountByLoginAsync(loginKey, context.RequestAborted);
         if (account is null)

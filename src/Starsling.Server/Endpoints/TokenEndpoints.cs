@@ -23,9 +23,8 @@ internal static class TokenEndpoints
     private static async Task IssueAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
-        await services.Limits.RequireCredentialAsync(context, services.Options, null);
         var id = RequestContext.Id(context, "id");
-        await services.Limits.RequireAsync("credential_name", id, services.Options.CredentialRequestsPerMinute, context.RequestAborted);
+        await services.Limits.RequireCredentialAsync(context, services.Options, id);
         var credential = RequestContext.Credential(context);
         var hash = SecretHash.Of(credential);
         var now = services.Clock.GetUtcNow();

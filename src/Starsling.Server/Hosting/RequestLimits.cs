@@ -17,38 +17,41 @@ internal sealed class RequestLimits(IGameStore store, TimeProvider clock, Server
     /// <summary>Counts a request of <paramref name="key"/> against a limit; true while the count is within it.</summary>
     public async Task<bool> TryTakeAsync(string limit, string key, int perMinute, CancellationToken cancellationToken)
     {
-        if (perMinute <= 0)
-        {
-            return true;
-        }
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var bucket = limit + ":" + SecretHash.Of(key)[..32];
-        var hits = await store.CountRequestAsync(bucket, now - now % WindowMs, cancellationToken);
-        if (hits <= perMinute)
-        {
-            return true;
-        }
-        metrics.RateLimited(limit);
-        return false;
+        return await TakeAsync([(limit, key)], perMinute, cancellationToken) is null;
     }
 
-    /// <summary>Like <see cref="TryTakeAsync"/>, answering 429 beyond the limit.</summary>
-    public async Task RequireAsync(string limit, string key, int perMinute, CancellationToken cancellationToken)
+    /// <summary>
+    /// The credential limits of a request, counted together: per client address, and per login name or id when
+    /// given. 429 when either is beyond the limit.
+    /// </summary>
+    public async Task RequireCredentialAsync(HttpContext context, StarslingServerOptions options, string? name)
     {
-        if (!await TryTakeAsync(limit, key, perMinute, cancellationToken))
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? string.Empty;
+        (string, string)[] keys = name is null ? [("credential_address", address)] : [("credential_address", address), ("credential_name", name)];
+        if (await TakeAsync(keys, options.CredentialRequestsPerMinute, context.RequestAborted) is not null)
         {
             throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many requests; try again later.");
         }
     }
 
-    /// <summary>The credential limits of a request: per client address, then per login name or id when given.</summary>
-    public async Task RequireCredentialAsync(HttpContext context, StarslingServerOptions options, string? name)
+    /// <summary>Counts the request under each key; the first limit it exceeds, or null.</summary>
+    private async Task<string?> TakeAsync((string Limit, string Key)[] keys, int perMinute, CancellationToken cancellationToken)
     {
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? string.Empty;
-        await RequireAsync("credential_address", address, options.CredentialRequestsPerMinute, context.RequestAborted);
-        if (name is not null)
+        if (perMinute <= 0)
         {
-            await RequireAsync("credential_name", name, options.CredentialRequestsPerMinute, context.RequestAborted);
+            return null;
         }
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var buckets = keys.Select(k => k.Limit + ":" + SecretHash.Of(k.Key)[..32]).ToArray();
+        var hits = await store.CountRequestsAsync(buckets, now - now % WindowMs, cancellationToken);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (hits[i] > perMinute)
+            {
+                metrics.RateLimited(keys[i].Limit);
+                return keys[i].Limit;
+            }
+        }
+        return null;
     }
 }

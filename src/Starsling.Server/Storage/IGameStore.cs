@@ -35,10 +35,11 @@ internal interface IGameStore : IAsyncDisposable
     Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, int keep, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Counts one request in the fixed window of <paramref name="bucket"/> starting at <paramref name="windowStartMs"/>
-    /// and returns the count with it. Shared by every server on the database.
+    /// Counts one request in the fixed window starting at <paramref name="windowStartMs"/> of each of the
+    /// (distinct) <paramref name="buckets"/>, in one transaction, and returns each count with it, in their order.
+    /// Shared by every server on the database.
     /// </summary>
-    Task<int> CountRequestAsync(string bucket, long windowStartMs, CancellationToken cancellationToken);
+    Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken);
 
     /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
     Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);

@@ -137,15 +137,28 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
-    public Task<int> CountRequestAsync(string bucket, long windowStartMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    public Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        var hits = await lease.Command(
-                "INSERT INTO request_counts (bucket, window_start, hits) VALUES (@b, @w, 1) " +
-                "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 RETURNING hits")
-            .With("@b", bucket).With("@w", windowStartMs).ExecuteScalarAsync(cancellationToken);
+        var values = string.Join(", ", buckets.Select((_, i) => $"(@b{i}, @w, 1)"));
+        var command = lease.Command(
+                $"INSERT INTO request_counts (bucket, window_start, hits) VALUES {values} " +
+                "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 RETURNING bucket, hits")
+            .With("@w", windowStartMs);
+        for (var i = 0; i < buckets.Count; i++)
+        {
+            command.With("@b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), buckets[i]);
+        }
+        var hits = new Dictionary<string, int>(StringComparer.Ordinal);
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                hits[reader.GetString(0)] = reader.GetInt32(1);
+            }
+        }
         await lease.CommitAsync(cancellationToken);
-        return Convert.ToInt32(hits, System.Globalization.CultureInfo.InvariantCulture);
+        return buckets.Select(b => hits[b]).ToArray();
     });
 
     public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
