@@ -68,6 +68,7 @@ public static class ServerBenchmark
             for (var i = 0; i < instances; i++)
             {
                 servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, out var baseUrl));
+                serverIds.Add(servers[^1].Id);
                 clients.Add(new HttpClient(new SocketsHttpHandler
                 {
                     MaxConnectionsPerServer = Connections,
@@ -173,6 +174,48 @@ public static class ServerBenchmark
     private const int AdReportsPerMinute = 10;
 
     private readonly record struct PhaseResult(double Rps, double P99, int Errors);
+
+    /// <summary>The server processes, whose processor time each phase reports beside its figures.</summary>
+    private static readonly List<int> serverIds = [];
+
+    /// <summary>
+    /// Processor time used so far, in clock ticks of /proc (1/100 s): by the server processes, and by every
+    /// PostgreSQL process of the machine. On a machine shared with other work the figures per request still
+    /// say what one request costs when throughput and latency cannot.
+    /// </summary>
+    private static (long Server, long Database) ProcessorTicks()
+    {
+        long server = 0, database = 0;
+        foreach (var directory in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(directory), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(directory, "stat"));
+                var close = stat.LastIndexOf(')');
+                var name = stat[(stat.IndexOf('(') + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                // Fields 14 and 15 of the line (user and system time) are 11 and 12 after the name.
+                var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+                if (serverIds.Contains(pid))
+                {
+                    server += ticks;
+                }
+                else if (name == "postgres")
+                {
+                    database += ticks;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+            {
+                // The process ended while being read.
+            }
+        }
+        return (server, database);
+    }
 
     private static Process StartServer(string directory, Dictionary<string, string> environment, out string baseUrl)
     {
@@ -317,6 +360,14 @@ public static class ServerBenchmark
         var latencies = new List<long>[Connections];
         var byKind = new List<long>[Connections, 3];
         var errors = new int[Connections];
+        var cpu = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, (measureFrom - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
+            var before = ProcessorTicks();
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, (measureTo - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
+            var after = ProcessorTicks();
+            return (Server: after.Server - before.Server, Database: after.Database - before.Database);
+        });
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
             var random = new Random(worker * 7919 + name.Length);
@@ -366,6 +417,13 @@ public static class ServerBenchmark
         var rps = all.Length / measure.TotalSeconds;
         var p50 = all.Length == 0 ? 0 : all[all.Length / 2] * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine($"# {name}: {all.Length} requests, p50 {p50:0.00} ms, p99 {p99:0.00} ms, errors {errors.Sum()}");
+        var (serverTicks, databaseTicks) = await cpu;
+        if (all.Length > 0)
+        {
+            // Clock ticks are 10 ms.
+            Console.WriteLine($"#   processor time per request: server {serverTicks * 10.0 / all.Length:0.000} ms ({serverTicks / 100.0 / measure.TotalSeconds:0.0} cores), " +
+                $"database {databaseTicks * 10.0 / all.Length:0.000} ms ({databaseTicks / 100.0 / measure.TotalSeconds:0.0} cores)");
+        }
         if (name == "mixed")
         {
             string[] kinds = ["fetch", "upload", "other"];
