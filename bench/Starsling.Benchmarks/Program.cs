@@ -12,9 +12,9 @@ public static class Program
                 Tables.TableBenchmark.Run();
                 return 0;
             case "server":
-                return await Server.ServerBenchmark.Run();
+                return await Server.ServerBenchmark.Run(args.Skip(1).ToArray());
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | tables | server");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | tables | server [--database sqlite|postgres] [--instances N]");
                 return 2;
         }
     }
