@@ -14,11 +14,11 @@ public static class Program
             case "play":
                 return Play.PlayBenchmark.Run(args.Skip(1).ToArray());
             case "server":
-                return await Server.ServerBenchmark.Run();
+                return await Server.ServerBenchmark.Run(args.Skip(1).ToArray());
             case "startup":
                 return Startup.StartupBenchmark.Run(args.Skip(1).ToArray());
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] | tables | server | startup [--runs N]");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] | tables | server [--database sqlite|postgres] [--instances N] | startup [--runs N]");
                 return 2;
         }
     }

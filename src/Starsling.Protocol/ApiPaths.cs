@@ -22,8 +22,11 @@ public static class ApiPaths
     /// <summary>Liveness: plain text, no envelope.</summary>
     public const string Health = "/health";
 
-    /// <summary>Readiness: the envelope, after a round trip to the database.</summary>
-    public const string Ready = "/health/ready";
+    /// <summary>Readiness: the envelope, after a round trip to the database that finds the schema up to date.</summary>
+    public const string Ready = "/ready";
+
+    /// <summary>The server's counters in the Prometheus text format.</summary>
+    public const string Metrics = "/metrics";
 
     /// <summary>GET: a bearer token for the id; the credential goes in <see cref="ProtocolHeaders.Credential"/>.</summary>
     public static string JwtToken(string id) => $"/jwttoken/{P}/{Seg(id)}";

@@ -100,7 +100,14 @@ public static class UserDataJson
     }
 
     /// <summary>Reads a record from UTF-8 JSON; throws <see cref="FormatException"/> when it is not the record's form.</summary>
-    public static UserData Parse(ReadOnlyMemory<byte> utf8)
+    public static UserData Parse(ReadOnlyMemory<byte> utf8) => Parse(utf8, out _);
+
+    /// <summary>
+    /// Reads a record from UTF-8 JSON and counts the record's members the object held (unknown members are
+    /// ignored, so an object with none of them reads as an empty record); throws <see cref="FormatException"/>
+    /// when it is not the record's form.
+    /// </summary>
+    public static UserData Parse(ReadOnlyMemory<byte> utf8, out int knownMembers)
     {
         JsonDocument document;
         try
@@ -113,16 +120,18 @@ public static class UserDataJson
         }
         using (document)
         {
-            return Read(document.RootElement);
+            return Read(document.RootElement, out knownMembers);
         }
     }
 
     /// <summary>Reads a record from a parsed JSON element; throws <see cref="FormatException"/> when it is not the record's form.</summary>
-    public static UserData Read(JsonElement root)
+    public static UserData Read(JsonElement root) => Read(root, out _);
+
+    private static UserData Read(JsonElement root, out int knownMembers)
     {
         try
         {
-            return ReadObject(root);
+            return ReadObject(root, out knownMembers);
         }
         catch (InvalidOperationException e)
         {
@@ -131,16 +140,18 @@ public static class UserDataJson
         }
     }
 
-    private static UserData ReadObject(JsonElement root)
+    private static UserData ReadObject(JsonElement root, out int knownMembers)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("The record is not a JSON object.");
         }
         var data = new UserData();
+        knownMembers = 0;
         foreach (var member in root.EnumerateObject())
         {
             var value = member.Value;
+            knownMembers++;
             switch (member.Name.ToLowerInvariant())
             {
                 case "userindex":
@@ -180,6 +191,9 @@ public static class UserDataJson
                     break;
                 case "otherdatabase64":
                     data.OtherdataBase64 = ReadText(value, "OtherdataBase64");
+                    break;
+                default:
+                    knownMembers--;
                     break;
             }
         }

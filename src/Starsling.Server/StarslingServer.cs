@@ -1,8 +1,8 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -22,8 +22,6 @@ public static class StarslingServer
     /// <summary>The SQLite file's name in the data folder.</summary>
     public const string DatabaseFileName = "starsling.db";
 
-    internal const string CredentialPolicy = "credential";
-
     /// <summary>Migrates the database, binds the addresses and starts serving; the handle stops it.</summary>
     public static Task<StarslingServerHandle> StartAsync(StarslingServerOptions options, CancellationToken cancellationToken = default)
         => StartAsync(options, handleSignals: false, cancellationToken);
@@ -35,14 +33,19 @@ public static class StarslingServer
     internal static async Task<StarslingServerHandle> StartAsync(StarslingServerOptions options, bool handleSignals, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
-        AddressPolicy.Check(options.Urls);
-        var store = await OpenStoreAsync(options, cancellationToken);
+        AddressPolicy.Check(options.Urls, options.TrustedProxies.Count > 0);
+        var setAside = new List<string>();
+        var store = await OpenStoreAsync(options, setAside, cancellationToken);
         try
         {
-            var app = Build(options, store, args: [], handleSignals);
+            var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory, options.SetAsideDamagedFiles ? setAside : null);
+            var app = Build(options, store, key, args: [], handleSignals);
+            var now = options.TimeProvider.GetUtcNow();
+            await app.Services.GetRequiredService<TokenRevocations>()
+                .RefreshAsync(now.ToUnixTimeMilliseconds(), Maintenance.RevocationHorizon(options, now), cancellationToken);
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-            return new StarslingServerHandle(app, store, addresses);
+            return new StarslingServerHandle(app, store, addresses, setAside);
         }
         catch
         {
@@ -51,22 +54,21 @@ public static class StarslingServer
         }
     }
 
-    /// <summary>Opens and migrates the configured store.</summary>
-    internal static async Task<IGameStore> OpenStoreAsync(StarslingServerOptions options, CancellationToken cancellationToken)
+    /// <summary>Opens and migrates the configured store; damaged SQLite files moved aside are added to <paramref name="setAside"/>.</summary>
+    internal static async Task<IGameStore> OpenStoreAsync(StarslingServerOptions options, List<string>? setAside, CancellationToken cancellationToken)
     {
         if (string.IsNullOrWhiteSpace(options.Database))
         {
-            var sqlite = new SqliteGameStore(Path.Combine(options.DataDirectory, DatabaseFileName), options.DatabaseBusyTimeout);
+            var path = Path.Combine(options.DataDirectory, DatabaseFileName);
             try
             {
-                await sqlite.CreateAndMigrateAsync(cancellationToken);
+                return await OpenSqliteAsync(path, options, check: options.SetAsideDamagedFiles, cancellationToken);
             }
-            catch
+            catch (InvalidOperationException e) when (options.SetAsideDamagedFiles && setAside is not null && SqliteGameStore.IsDamage(e))
             {
-                await sqlite.DisposeAsync();
-                throw;
+                setAside.AddRange(DamagedFiles.SetAside(path, [path + "-wal", path + "-shm"]));
+                return await OpenSqliteAsync(path, options, check: false, cancellationToken);
             }
-            return sqlite;
         }
         var postgres = new PostgresGameStore(PostgresGameStore.ToConnectionString(options.Database), options.DatabaseBusyTimeout);
         try
@@ -81,7 +83,22 @@ public static class StarslingServer
         return postgres;
     }
 
-    internal static WebApplication Build(StarslingServerOptions options, IGameStore store, string[] args, bool handleSignals)
+    private static async Task<IGameStore> OpenSqliteAsync(string path, StarslingServerOptions options, bool check, CancellationToken cancellationToken)
+    {
+        var sqlite = new SqliteGameStore(path, options.DatabaseBusyTimeout);
+        try
+        {
+            await sqlite.CreateAndMigrateAsync(check, cancellationToken);
+        }
+        catch
+        {
+            await sqlite.DisposeAsync();
+            throw;
+        }
+        return sqlite;
+    }
+
+    internal static WebApplication Build(StarslingServerOptions options, IGameStore store, byte[] key, string[] args, bool handleSignals)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -91,6 +108,7 @@ public static class StarslingServer
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestContext.MaxBodyBytes;
         });
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
 
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Information);
@@ -99,9 +117,9 @@ public static class StarslingServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory);
         var tokens = new TokenService(key, options.TokenLifetime, options.TimeProvider);
         if (!handleSignals)
         {
@@ -111,32 +129,26 @@ public static class StarslingServer
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(tokens);
-        builder.Services.AddSingleton(provider => new ServerServices(options, store, tokens, provider.GetRequiredService<ILoggerFactory>()));
-
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (rejected, _) =>
-                new ValueTask(Envelope.Error(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests; try again later."));
-            limiter.AddPolicy(CredentialPolicy, context =>
-            {
-                if (options.CredentialRequestsPerMinute <= 0)
-                {
-                    return RateLimitPartition.GetNoLimiter(string.Empty);
-                }
-                var address = context.Connection.RemoteIpAddress?.ToString() ?? string.Empty;
-                return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.CredentialRequestsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
-            });
-        });
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<TokenRevocations>();
+        builder.Services.AddSingleton<ServerServices>();
+        builder.Services.AddHostedService<Maintenance>();
 
         var app = builder.Build();
         app.UseMiddleware<ErrorHandling>();
+        app.UseMiddleware<TransportPolicy>();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only the configured proxies may say who the client is and how it connected.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseStatusCodePages(async pages =>
         {
             var status = pages.HttpContext.Response.StatusCode;
@@ -150,7 +162,6 @@ public static class StarslingServer
         });
         app.UseRouting();
         app.UseMiddleware<BearerTokens>();
-        app.UseRateLimiter();
 
         var services = app.Services.GetRequiredService<ServerServices>();
         TokenEndpoints.Map(app, services);

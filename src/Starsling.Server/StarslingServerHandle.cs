@@ -10,11 +10,12 @@ public sealed class StarslingServerHandle : IAsyncDisposable
     private readonly IGameStore store;
     private int stopped;
 
-    internal StarslingServerHandle(WebApplication app, IGameStore store, IReadOnlyList<string> addresses)
+    internal StarslingServerHandle(WebApplication app, IGameStore store, IReadOnlyList<string> addresses, IReadOnlyList<string> setAsideFiles)
     {
         this.app = app;
         this.store = store;
         Addresses = addresses;
+        SetAsideFiles = setAsideFiles;
         BaseAddress = new Uri(addresses.Count > 0 ? addresses[0] : "http://127.0.0.1");
     }
 
@@ -27,6 +28,13 @@ public sealed class StarslingServerHandle : IAsyncDisposable
     /// <summary>The base address as text without a trailing slash, ready to prefix an API path.</summary>
     public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>
+    /// The damaged files this start moved aside (new names, in the data folder) before making fresh ones; empty
+    /// unless <see cref="StarslingServerOptions.SetAsideDamagedFiles"/> is on. Not empty means the players' online
+    /// records or their tokens were lost with those files.
+    /// </summary>
+    public IReadOnlyList<string> SetAsideFiles { get; }
+
     internal IGameStore Store => store;
 
     internal IServiceProvider Services => app.Services;
@@ -38,7 +46,7 @@ public sealed class StarslingServerHandle : IAsyncDisposable
         {
             return;
         }
-        using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(5));
+        using var cancel = new CancellationTokenSource(timeout ?? ((StarslingServerOptions)app.Services.GetService(typeof(StarslingServerOptions))!).ShutdownTimeout);
         try
         {
             await app.StopAsync(cancel.Token);

@@ -30,8 +30,42 @@ public sealed class StarslingServerOptions
     /// <summary>How long an account's refresh credential lasts after its last use.</summary>
     public TimeSpan RefreshCredentialLifetime { get; set; } = TimeSpan.FromDays(180);
 
-    /// <summary>Token, login and account requests allowed per client address per minute; 0 for no limit.</summary>
+    /// <summary>
+    /// Token, login, account and sign-out requests allowed per minute per client address, and again per login
+    /// name or id asked for; 0 for no limit. Counted in the database, so the bound holds across servers.
+    /// </summary>
     public int CredentialRequestsPerMinute { get; set; } = 30;
+
+    /// <summary>
+    /// Proxies (TLS-terminating load balancers) whose X-Forwarded-For and X-Forwarded-Proto headers are honoured.
+    /// With any, plain HTTP may be served off loopback, and is then accepted only from these proxies.
+    /// </summary>
+    public IList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>Previous ids kept per id in the identity switches (the latest ones).</summary>
+    public int MaxIdentitySwitchesPerId { get; set; } = 8;
+
+    /// <summary>Identity switches one id may record per minute; more fetches still answer but record nothing.</summary>
+    public int IdentitySwitchesPerMinute { get; set; } = 10;
+
+    /// <summary>How long a guest binding with no record after it, or an expired or revoked credential, is kept.</summary>
+    public TimeSpan UnusedBindingLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>How often the background pruning runs (each server runs it; the work is idempotent).</summary>
+    public TimeSpan PruneInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often a server reads the sign-outs made on other servers sharing its database.</summary>
+    public TimeSpan RevocationRefreshInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a stopping server lets requests in flight finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// For the game's built-in server: a damaged SQLite file or signing key file is moved aside (renamed, never
+    /// deleted) and a fresh one made, instead of stopping the start. <see cref="StarslingServerHandle.SetAsideFiles"/>
+    /// names what was moved.
+    /// </summary>
+    public bool SetAsideDamagedFiles { get; set; }
 
     /// <summary>Watched-ad reports recorded per player per minute; more are answered 429.</summary>
     public int AdReportsPerMinute { get; set; } = 10;

@@ -279,6 +279,12 @@ public abstract class ServerContract
     [InlineData("addskin/{0}/-1")]
     [InlineData("addskin/{0}/two")]
     [InlineData("addskin/{0}/99999999999999999999999")]
+    [InlineData("addskin/{0}/+2")]
+    [InlineData("addskin/{0}/02")]
+    [InlineData("addskin/{0}/%202")]
+    [InlineData("setbooster/{0}/01/1")]
+    [InlineData("setbooster/{0}/1/+1")]
+    [InlineData("01/1")]
     [InlineData("setbooster/{0}/0/1")]
     [InlineData("setbooster/{0}/8/1")]
     [InlineData("setbooster/{0}/1/0")]
@@ -312,6 +318,12 @@ public abstract class ServerContract
             { "{\"BoosterStatus\":{\"9\":1}}", 400 },
             { "{\"BoosterStatus\":{\"1\":21}}", 400 },
             { "{\"CoinAmount\":-1}", 400 },
+            { "{}", 400 },
+            { "{\"Coins\":5,\"userindex_\":1}", 400 },
+            { "{\"TimeLimitedFreeSkin\":-1}", 400 },
+            { "{\"TodayFreeSkin\":-2147483648}", 400 },
+            { "{\"TodayFreeSkin\":123456}", 400 },
+            { "{\"RewardAdsCount\":-3}", 400 },
             { "{\"CsCode\":\"\\ud800\"}", 400 },
             { "{\"x\":" + new string('[', 200) + new string(']', 200) + "}", 400 },
             { "{\"CsCode\":\"" + new string('a', 70_000) + "\"}", 413 },
@@ -334,6 +346,8 @@ public abstract class ServerContract
     [InlineData("/user/R417/{0}/null/1/ctl%01")]
     [InlineData("/user/R417/{0}/null/x/dev")]
     [InlineData("/user/R417/{0}/null/-1/dev")]
+    [InlineData("/user/R417/{0}/null/+1/dev")]
+    [InlineData("/user/R417/{0}/null/01/dev")]
     [InlineData("/user/R417/{0}/bad%20before/1/dev")]
     [InlineData("/user/R417/null/null/1/dev")]
     public async Task Fetch_refuses_malformed_path_values(string format)
@@ -361,7 +375,7 @@ public abstract class ServerContract
         var replies = await Task.WhenAll(uploads.Select(u => server.PostAsync(ApiPaths.UpdateUserData(guest.Id, record.UserIndex), guest.Token, UserDataJson.Write(u))));
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         var stored = await server.FetchAsync(guest.Id, guest.Token);
-        Assert.Contains(uploads, u => u.CoinAmount == stored.CoinAmount && u.RewardAdsCount == stored.CoinAmount && u.CsCode == stored.CsCode);
+        Assert.Contains(uploads, u => u.CoinAmount == stored.CoinAmount && u.RewardAdsCount == stored.RewardAdsCount && u.CsCode == stored.CsCode);
         Assert.Equal(record.UserIndex, stored.UserIndex);
     }
 
@@ -533,6 +547,10 @@ public abstract class ServerContract
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync(ApiPaths.ReportAchievement(grant.PlayerId, "third", 1), token)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync($"/achievement/R417/{grant.PlayerId}/first_flight/101", token)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync($"/achievement/R417/{grant.PlayerId}/first_flight/NaN", token)).Status);
+        foreach (var unplain in new[] { "040", "+40", "40.", ".5", "4e1" })
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync($"/achievement/R417/{grant.PlayerId}/first_flight/{unplain}", token)).Status);
+        }
 
         var list = JsonSerializer.Deserialize((await server.GetAsync(ApiPaths.Achievements(grant.PlayerId), token)).ReturnValue, ProtocolJson.Default.AchievementList)!;
         Assert.Equal([("coins_1k", 100.0, true), ("first_flight", 40.0, false)], list.Achievements.Select(a => (a.Id, a.Progress, a.Completed)));
@@ -600,6 +618,206 @@ public abstract class ServerContract
         foreach (var secret in new[] { guest.Id, guest.Token, guest.Secret, "previous.id", "wrong-secret", grant.PlayerId, grant.RefreshCredential, "correct horse" })
         {
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+    }
+
+    // ---- sign-out, limits shared through the database, bounded storage, operations ----
+
+    [StoreFact]
+    public async Task Sign_out_ends_the_tokens_of_the_account_issued_before_it()
+    {
+        await using var server = await StartAsync();
+        var grant = await CreateAccountAsync(server, "leaver", "Leaver");
+        var early = await server.TokenAsync(grant.PlayerId, grant.RefreshCredential);
+        var record = await server.FetchAsync(grant.PlayerId, early);
+        server.Clock.Advance(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ApiPaths.SignOut(), credential: grant.RefreshCredential)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync(ApiPaths.GetUserData(null, grant.PlayerId, 1, "dev"), early)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized,
+            (await server.PostAsync(ApiPaths.UpdateUserData(grant.PlayerId, record.UserIndex), early, UserDataJson.Write(record))).Status);
+
+        // Logging in again afterwards gives a token that works; a guest's tokens were never touched.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var login = await server.PostAsync(ApiPaths.Login(), body: "{\"LoginName\":\"leaver\",\"Password\":\"correct horse\"}");
+        var again = JsonSerializer.Deserialize(login.ReturnValue, ProtocolJson.Default.AccountGrant)!;
+        var fresh = await server.TokenAsync(again.PlayerId, again.RefreshCredential);
+        Assert.Equal(record.UserIndex, (await server.FetchAsync(grant.PlayerId, fresh)).UserIndex);
+    }
+
+    [StoreFact]
+    public async Task Credential_limits_count_per_address_and_per_login_name_from_the_trusted_proxy_only()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.CredentialRequestsPerMinute = 3;
+            o.TrustedProxies = [IPAddress.Loopback];
+        });
+        await CreateAccountAsync(server, "target", "Target");
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        // One login name guessed from many addresses meets the per-name limit.
+        var body = "{\"LoginName\":\"target\",\"Password\":\"wrong password\"}";
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 1; i <= 5; i++)
+        {
+            statuses.Add((await SendFromAsync(server, $"203.0.113.{i}", HttpMethod.Post, ApiPaths.Login(), body)).Status);
+        }
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized,
+            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+
+        // One address trying many names meets the per-address limit; another address is not held back by it.
+        statuses.Clear();
+        for (var i = 1; i <= 4; i++)
+        {
+            statuses.Add((await SendFromAsync(server, "198.51.100.7", HttpMethod.Get, ApiPaths.JwtToken(PlayerIds.CreateGuestId(DateTimeOffset.UtcNow)), null,
+                PlayerIds.CreateSecret())).Status);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, (await SendFromAsync(server, "198.51.100.8", HttpMethod.Get,
+            ApiPaths.JwtToken(PlayerIds.CreateGuestId(DateTimeOffset.UtcNow)), null, PlayerIds.CreateSecret())).Status);
+
+        // The next minute starts afresh.
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SendFromAsync(server, "203.0.113.9", HttpMethod.Post, ApiPaths.Login(), body)).Status);
+        var metrics = await server.SendAsync(HttpMethod.Get, ApiPaths.Metrics, null, null, envelope: false);
+        Assert.Contains("starsling_rate_limited_total{limit=\"credential_name\"} 2", metrics.Body);
+        Assert.Contains("starsling_rate_limited_total{limit=\"credential_address\"} 1", metrics.Body);
+    }
+
+    [StoreFact]
+    public async Task Forwarded_addresses_are_ignored_without_trusted_proxies()
+    {
+        await using var server = await StartAsync(o => o.CredentialRequestsPerMinute = 2);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 1; i <= 3; i++)
+        {
+            statuses.Add((await SendFromAsync(server, $"203.0.113.{i}", HttpMethod.Get, ApiPaths.JwtToken(PlayerIds.CreateGuestId(DateTimeOffset.UtcNow)), null,
+                PlayerIds.CreateSecret())).Status);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+    }
+
+    private static Task<Reply> SendFromAsync(TestServer server, string address, HttpMethod method, string path, string? body, string? credential = null)
+    {
+        return server.SendAsync(method, path, null, body, credential, headers: new Dictionary<string, string>
+        {
+            ["X-Forwarded-For"] = address,
+            ["X-Forwarded-Proto"] = "https",
+        });
+    }
+
+    [StoreFact]
+    public async Task Identity_switches_keep_the_latest_few_per_id_and_are_limited_per_minute()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.MaxIdentitySwitchesPerId = 3;
+            o.IdentitySwitchesPerMinute = 4;
+        });
+        server.AlignToMinute();
+        var target = await server.NewGuestAsync();
+        var previous = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var other = await server.NewGuestAsync();
+            previous.Add(other.Id);
+            await server.FetchAsync(target.Id, target.Token, before: other.Id);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        // Four switches recorded this minute, the latest three kept; the fetches beyond the limit still answer.
+        Assert.Equal(previous.Skip(1).Take(3), await server.Handle.Store.IdentitySwitchesToAsync(target.Id, CancellationToken.None));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await server.FetchAsync(target.Id, target.Token, before: previous[5]);
+        Assert.Equal([previous[2], previous[3], previous[5]], await server.Handle.Store.IdentitySwitchesToAsync(target.Id, CancellationToken.None));
+    }
+
+    [StoreFact]
+    public async Task Tables_stay_under_their_caps_under_a_long_abusive_loop()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.AdReportsPerMinute = 10;
+            o.CredentialRequestsPerMinute = 1000;
+            o.MaxIdentitySwitchesPerId = 4;
+            o.IdentitySwitchesPerMinute = 10;
+            o.UnusedBindingLifetime = TimeSpan.FromHours(1);
+            o.PruneInterval = TimeSpan.FromMilliseconds(100);
+        });
+        var abuser = await server.NewGuestAsync();
+        await server.FetchAsync(abuser.Id, abuser.Token);
+        var grant = await CreateAccountAsync(server, "abuser", "Abuser");
+        var known = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            known.Add((await server.NewGuestAsync()).Id);
+        }
+
+        // Simulated hours of abuse, a few seconds of real time: every minute the holder of one guest token and
+        // one account fetches with every id it knows as the previous id, reports ads without pause, logs in
+        // again and again, and takes tokens for guest ids it never uses.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (var minute = 0; minute < 150 && DateTime.UtcNow < deadline; minute++)
+        {
+            foreach (var before in known)
+            {
+                await server.GetAsync(ApiPaths.GetUserData(before, abuser.Id, 1, "dev"), abuser.Token);
+            }
+            for (var i = 0; i < 12; i++)
+            {
+                await server.PostAsync(ApiPaths.AdsFinished(abuser.Id, 1, true), abuser.Token);
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                await server.PostAsync(ApiPaths.Login(), body: "{\"LoginName\":\"abuser\",\"Password\":\"correct horse\"}");
+                await server.GetAsync(ApiPaths.JwtToken(PlayerIds.CreateGuestId(server.Clock.GetUtcNow())), credential: PlayerIds.CreateSecret());
+            }
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+
+        await server.WaitForPruningAsync();
+        var sizes = await server.Handle.Store.TableSizesAsync(CancellationToken.None);
+        var caps = new Dictionary<string, long>
+        {
+            // The latest previous ids of the one id.
+            ["identity_switches"] = 4,
+            // The last two minutes of reports, ten a minute.
+            ["ad_views"] = 2 * 10,
+            // An hour of bindings never followed by a record (three a minute), and the nine guests made first.
+            ["guest_credentials"] = (61 * 3) + 9,
+            ["refresh_credentials"] = Starsling.Server.Endpoints.AccountEndpoints.MaxCredentialsPerAccount,
+            // Three minute windows at most, each with: the address, the login name, three guest ids, the switching id.
+            ["request_counts"] = 3 * (1 + 1 + 3 + 1),
+        };
+        foreach (var (table, cap) in caps)
+        {
+            Assert.True(sizes[table] <= cap, $"{table}: {sizes[table]} rows, cap {cap}");
+        }
+        Assert.True(sizes["users"] <= 2, $"users: {sizes["users"]}");
+    }
+
+    [StoreFact]
+    public async Task Metrics_count_requests_by_route_pattern_and_status_and_readiness_checks_the_schema()
+    {
+        await using var server = await StartAsync();
+        var guest = await server.NewGuestAsync();
+        await server.FetchAsync(guest.Id, guest.Token);
+        await server.GetAsync(ApiPaths.GetUserData(null, guest.Id, 1, "dev"), (await server.NewGuestAsync()).Token);
+        Assert.Equal("ready", (await server.GetAsync(ApiPaths.Ready)).ReturnValue);
+        Assert.Equal("ready", (await server.GetAsync("/health/ready")).ReturnValue);
+
+        var text = (await server.SendAsync(HttpMethod.Get, ApiPaths.Metrics, null, null, envelope: false)).Body;
+        const string fetch = "route=\"/user/{project}/{id}/{before}/{market}/{uuid}\"";
+        Assert.Contains("starsling_requests_total{method=\"GET\"," + fetch + ",status=\"200\"} 1", text);
+        Assert.Contains("starsling_requests_total{method=\"GET\"," + fetch + ",status=\"403\"} 1", text);
+        Assert.Contains("starsling_request_duration_seconds_bucket{" + fetch + ",le=\"+Inf\"} 2", text);
+        Assert.Contains("starsling_request_duration_seconds_count{" + fetch + "} 2", text);
+        Assert.Contains("# TYPE starsling_request_duration_seconds histogram", text);
+        Assert.DoesNotContain(guest.Id, text);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.Matches(@"^(# (HELP|TYPE) \w+ .+|\w+(\{[^}]*(\{[^}]*\}[^}]*)*\})? [0-9.e+-]+)$", line);
         }
     }
 }

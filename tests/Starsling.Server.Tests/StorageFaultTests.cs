@@ -158,9 +158,9 @@ public sealed class StorageFaultTests
     {
         var directory = Path.Combine(Path.GetTempPath(), "starsling-kill-" + Guid.NewGuid().ToString("N"));
         var guests = new List<(string Id, string Secret)>();
-        using (var process = StartServerProcess(directory, out var baseUrl))
+        using (var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet"]))
         {
-            using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
+            using var http = new HttpClient { BaseAddress = new Uri(await process.AddressAsync()) };
             var records = new List<(string Id, string Token, int Index)>();
             for (var i = 0; i < 8; i++)
             {
@@ -190,8 +190,7 @@ public sealed class StorageFaultTests
                 }
             })).ToList();
             await Task.Delay(700);
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            process.Dispose();
             stop.Cancel();
             await Task.WhenAll(load.Select(t => t.ContinueWith(_ => { })));
         }
@@ -213,36 +212,6 @@ public sealed class StorageFaultTests
             Assert.True(record.CoinAmount == 0 || record.CsCode == "n" + record.CoinAmount, "a record mixes two uploads");
         }
         Directory.Delete(directory, recursive: true);
-    }
-
-    private static Process StartServerProcess(string directory, out string baseUrl)
-    {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "Starsling.Server.dll");
-        var info = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        var process = Process.Start(info)!;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var line = process.StandardOutput.ReadLine();
-            if (line is null)
-            {
-                break;
-            }
-            const string marker = "Starsling server listening on ";
-            if (line.StartsWith(marker, StringComparison.Ordinal))
-            {
-                baseUrl = line[marker.Length..].Trim();
-                _ = process.StandardOutput.ReadToEndAsync();
-                _ = process.StandardError.ReadToEndAsync();
-                return process;
-            }
-        }
-        process.Kill(true);
-        throw new InvalidOperationException("The server process did not report its address: " + process.StandardError.ReadToEnd());
     }
 
     private static async Task<string> TokenOverHttp(HttpClient http, string id, string secret)

@@ -7,40 +7,90 @@ namespace Starsling.Benchmarks.Server;
 
 /// <summary>
 /// Load on the game server over loopback: the server runs as its own process (its own GC and thread pool)
-/// with SQLite in a temporary data folder; 10,000 guests are seeded through the API; then each phase runs
-/// 64 connections for a 5 s warm-up and 20 s of measurement. Prints requests per second and the 99th
-/// percentile latency of each phase, errors, and the writes found missing afterwards.
+/// with SQLite in a temporary data folder, or with <c>--database postgres</c> on a schema of its own in the
+/// PostgreSQL database named by STARSLING_BENCH_POSTGRES (or STARSLING_TEST_POSTGRES); <c>--instances N</c>
+/// starts N server processes on that one database with one signing key, and the connections are spread over
+/// them as a load balancer would. 10,000 guests are seeded through the API; then each phase runs 64
+/// connections for a 5 s warm-up and 20 s of measurement. Prints requests per second and the 99th percentile
+/// latency of each phase, errors, and the writes found missing afterwards.
 /// </summary>
 public static class ServerBenchmark
 {
+    /// <summary>Connections all server processes together may hold to PostgreSQL: under its default limit of 100.</summary>
+    private const int PoolForAll = 90;
+
     private const int Players = 10_000;
     private const int Connections = 64;
     private static readonly TimeSpan warmUp = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan measure = TimeSpan.FromSeconds(20);
 
-    public static async Task<int> Run()
+    public static async Task<int> Run(string[] args)
     {
+        var database = "sqlite";
+        var instances = 1;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--database" when i + 1 < args.Length && args[i + 1] is "sqlite" or "postgres":
+                    database = args[++i];
+                    break;
+                case "--instances" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is >= 1 and <= 8:
+                    instances = n;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8]");
+                    return 2;
+            }
+        }
+        if (instances > 1 && database != "postgres")
+        {
+            Console.Error.WriteLine("Several instances share one PostgreSQL database: add --database postgres.");
+            return 2;
+        }
+
         var directory = Path.Combine(Path.GetTempPath(), "starsling-bench-" + Guid.NewGuid().ToString("N"));
-        using var server = StartServer(directory, out var baseUrl);
+        BenchSchema? schema = null;
+        var servers = new List<Process>();
+        var clients = new List<HttpClient>();
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler
+            var environment = new Dictionary<string, string>
             {
-                MaxConnectionsPerServer = Connections,
-                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-                UseProxy = false,
-            })
-            { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
+                ["STARSLING_SIGNING_KEY"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(64)),
+            };
+            if (database == "postgres")
+            {
+                schema = await BenchSchema.CreateAsync(Math.Min(Connections, PoolForAll / instances));
+                environment["STARSLING_DATABASE"] = schema.ConnectionString;
+            }
+            for (var i = 0; i < instances; i++)
+            {
+                servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, out var baseUrl));
+                serverIds.Add(servers[^1].Id);
+                clients.Add(new HttpClient(new SocketsHttpHandler
+                {
+                    MaxConnectionsPerServer = Connections,
+                    PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+                    UseProxy = false,
+                })
+                { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) });
+            }
+            // Worker w always talks to server w % N, like a load balancer spreading connections.
+            HttpClient For(int worker) => clients[worker % clients.Count];
 
             var seedWatch = Stopwatch.StartNew();
-            var players = await SeedAsync(http);
+            var players = await SeedAsync(clients);
             Console.WriteLine($"seeded_players {players.Length} in {seedWatch.Elapsed.TotalSeconds:0.0} s");
 
-            var get = await PhaseAsync("get_user", players, (p, _, _) => GetRecordAsync(http, p));
-            var mixed = await PhaseAsync("mixed", players, (p, random, _) => MixedAsync(http, p, random));
-            var plain = await PhaseAsync("plaintext", players, (_, _, _) => PlainAsync(http));
-            var lost = await CountLostWritesAsync(http, players);
+            var get = await PhaseAsync("get_user", players, (p, _, w) => GetRecordAsync(For(w), p));
+            var mixed = await PhaseAsync("mixed", players, (p, random, w) => MixedAsync(For(w), p, random));
+            var plain = await PhaseAsync("plaintext", players, (_, _, w) => PlainAsync(For(w)));
+            var lost = await CountLostWritesAsync(clients[^1], players);
 
+            Console.WriteLine($"database {database}");
+            Console.WriteLine($"instances {instances}");
             Console.WriteLine($"get_user_rps {get.Rps:0}");
             Console.WriteLine($"get_user_p99_ms {get.P99:0.00}");
             Console.WriteLine($"mixed_rps {mixed.Rps:0}");
@@ -56,14 +106,27 @@ public static class ServerBenchmark
         }
         finally
         {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit();
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+            foreach (var server in servers)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+                server.Dispose();
+            }
+            if (schema is not null)
+            {
+                await schema.DisposeAsync();
+            }
             try
             {
                 Directory.Delete(directory, recursive: true);
             }
             catch (IOException)
             {
+                // Gone already, or still held open by a server process on its way out.
             }
         }
     }
@@ -112,7 +175,49 @@ public static class ServerBenchmark
 
     private readonly record struct PhaseResult(double Rps, double P99, int Errors);
 
-    private static Process StartServer(string directory, out string baseUrl)
+    /// <summary>The server processes, whose processor time each phase reports beside its figures.</summary>
+    private static readonly List<int> serverIds = [];
+
+    /// <summary>
+    /// Processor time used so far, in clock ticks of /proc (1/100 s): by the server processes, and by every
+    /// PostgreSQL process of the machine. On a machine shared with other work the figures per request still
+    /// say what one request costs when throughput and latency cannot.
+    /// </summary>
+    private static (long Server, long Database) ProcessorTicks()
+    {
+        long server = 0, database = 0;
+        foreach (var directory in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(directory), out var pid))
+            {
+                continue;
+            }
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(directory, "stat"));
+                var close = stat.LastIndexOf(')');
+                var name = stat[(stat.IndexOf('(') + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                // Fields 14 and 15 of the line (user and system time) are 11 and 12 after the name.
+                var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+                if (serverIds.Contains(pid))
+                {
+                    server += ticks;
+                }
+                else if (name == "postgres")
+                {
+                    database += ticks;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+            {
+                // The process ended while being read.
+            }
+        }
+        return (server, database);
+    }
+
+    private static Process StartServer(string directory, Dictionary<string, string> environment, out string baseUrl)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Starsling.Server.dll");
         var info = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet", "--credential-rate", "0"])
@@ -120,6 +225,10 @@ public static class ServerBenchmark
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         var process = Process.Start(info)!;
         while (process.StandardOutput.ReadLine() is { } line)
         {
@@ -135,13 +244,14 @@ public static class ServerBenchmark
         throw new InvalidOperationException("The server did not start: " + process.StandardError.ReadToEnd());
     }
 
-    private static async Task<Player[]> SeedAsync(HttpClient http)
+    private static async Task<Player[]> SeedAsync(List<HttpClient> clients)
     {
         var players = new Player[Players];
         var next = -1;
         var now = DateTimeOffset.UtcNow;
-        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async _ =>
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async worker =>
         {
+            var http = clients[worker % clients.Count];
             int i;
             while ((i = Interlocked.Increment(ref next)) < Players)
             {
@@ -250,6 +360,14 @@ public static class ServerBenchmark
         var latencies = new List<long>[Connections];
         var byKind = new List<long>[Connections, 3];
         var errors = new int[Connections];
+        var cpu = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, (measureFrom - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
+            var before = ProcessorTicks();
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, (measureTo - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
+            var after = ProcessorTicks();
+            return (Server: after.Server - before.Server, Database: after.Database - before.Database);
+        });
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
             var random = new Random(worker * 7919 + name.Length);
@@ -299,6 +417,13 @@ public static class ServerBenchmark
         var rps = all.Length / measure.TotalSeconds;
         var p50 = all.Length == 0 ? 0 : all[all.Length / 2] * 1000.0 / Stopwatch.Frequency;
         Console.WriteLine($"# {name}: {all.Length} requests, p50 {p50:0.00} ms, p99 {p99:0.00} ms, errors {errors.Sum()}");
+        var (serverTicks, databaseTicks) = await cpu;
+        if (all.Length > 0)
+        {
+            // Clock ticks are 10 ms.
+            Console.WriteLine($"#   processor time per request: server {serverTicks * 10.0 / all.Length:0.000} ms ({serverTicks / 100.0 / measure.TotalSeconds:0.0} cores), " +
+                $"database {databaseTicks * 10.0 / all.Length:0.000} ms ({databaseTicks / 100.0 / measure.TotalSeconds:0.0} cores)");
+        }
         if (name == "mixed")
         {
             string[] kinds = ["fetch", "upload", "other"];
@@ -328,5 +453,47 @@ public static class ServerBenchmark
         });
         Console.WriteLine($"# checked {checkedPlayers.Length} players for their last acknowledged upload");
         return lost;
+    }
+
+    /// <summary>A schema of its own for one run in the benchmark's PostgreSQL database, dropped afterwards.</summary>
+    private sealed class BenchSchema : IAsyncDisposable
+    {
+        private readonly string admin;
+
+        private BenchSchema(string admin, string name, string connectionString)
+        {
+            this.admin = admin;
+            Name = name;
+            ConnectionString = connectionString;
+        }
+
+        public string Name { get; }
+
+        public string ConnectionString { get; }
+
+        public static async Task<BenchSchema> CreateAsync(int poolSize)
+        {
+            var configured = Environment.GetEnvironmentVariable("STARSLING_BENCH_POSTGRES") is { Length: > 0 } bench ? bench
+                : Environment.GetEnvironmentVariable("STARSLING_TEST_POSTGRES") is { Length: > 0 } test ? test
+                : throw new InvalidOperationException("--database postgres needs STARSLING_BENCH_POSTGRES or STARSLING_TEST_POSTGRES (eval \"$(bash .ci/postgres.sh)\").");
+            var admin = Starsling.Server.Storage.PostgresGameStore.ToConnectionString(configured);
+            var name = "bench_" + Guid.NewGuid().ToString("N")[..12];
+            await using (var connection = new Npgsql.NpgsqlConnection(admin))
+            {
+                await connection.OpenAsync();
+                await using var command = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {name}", connection);
+                await command.ExecuteNonQueryAsync();
+            }
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = name, MaxPoolSize = poolSize };
+            return new BenchSchema(admin, name, builder.ConnectionString);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(admin);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {Name} CASCADE", connection);
+            await command.ExecuteNonQueryAsync();
+        }
     }
 }

@@ -36,6 +36,13 @@ public static class GuestCredential
         return secret;
     }
 
-    /// <summary>The credential a token request for <paramref name="id"/> carries: the device secret for a guest id, else none.</summary>
-    public static string? For(string? id) => PlayerIds.IsGuestId(id) ? GetOrCreate() : null;
+    /// <summary>The refresh credential of a signed-in account id (set by the sign-in service), or null.</summary>
+    public static Func<string, string?>? AccountCredential { get; set; }
+
+    /// <summary>
+    /// The credential a token request for <paramref name="id"/> carries: the device secret for a guest id, the
+    /// account's refresh credential for a signed-in account id, else none.
+    /// </summary>
+    public static string? For(string? id) =>
+        PlayerIds.IsGuestId(id) ? GetOrCreate() : PlayerIds.IsAccountId(id) ? AccountCredential?.Invoke(id!) : null;
 }

@@ -22,11 +22,14 @@ internal static class AccountEndpoints
     public const int MaxPassword = 128;
     public const int MaxDisplayName = 24;
 
+    /// <summary>Refresh credentials kept per account (one per login; the oldest go first).</summary>
+    public const int MaxCredentialsPerAccount = 32;
+
     public static void Map(IEndpointRouteBuilder app, ServerServices services)
     {
-        app.MapPost("/account/{project}/create", context => CreateAsync(context, services)).RequireRateLimiting(StarslingServer.CredentialPolicy);
-        app.MapPost("/account/{project}/login", context => LoginAsync(context, services)).RequireRateLimiting(StarslingServer.CredentialPolicy);
-        app.MapPost("/account/{project}/signout", context => SignOutAsync(context, services)).RequireRateLimiting(StarslingServer.CredentialPolicy);
+        app.MapPost("/account/{project}/create", context => CreateAsync(context, services));
+        app.MapPost("/account/{project}/login", context => LoginAsync(context, services));
+        app.MapPost("/account/{project}/signout", context => SignOutAsync(context, services));
     }
 
     private static async Task CreateAsync(HttpContext context, ServerServices services)
@@ -34,6 +37,7 @@ internal static class AccountEndpoints
         RequestContext.RequireProject(context);
         var request = await ReadRequestAsync(context);
         var loginKey = LoginKey(request.LoginName);
+        await services.Limits.RequireCredentialAsync(context, services.Options, loginKey);
         var password = CheckPassword(request.Password);
         var displayName = DisplayName(request.DisplayName ?? request.LoginName!);
         var now = services.Clock.GetUtcNow();
@@ -52,6 +56,8 @@ internal static class AccountEndpoints
         RequestContext.RequireProject(context);
         var request = await ReadRequestAsync(context);
         var loginKey = LoginKey(request.LoginName);
+        // Counted per login name too: guessing one account's password from many addresses meets the limit.
+        await services.Limits.RequireCredentialAsync(context, services.Options, loginKey);
         var password = CheckPassword(request.Password);
         var account = await services.Store.FindAccountByLoginAsync(loginKey, context.RequestAborted);
         if (account is null)
@@ -66,18 +72,21 @@ internal static class AccountEndpoints
         var now = services.Clock.GetUtcNow();
         var credential = PlayerIds.CreateSecret();
         await services.Store.AddRefreshCredentialAsync(SecretHash.Of(credential), account.PlayerId, now.ToUnixTimeMilliseconds(),
-            (now + services.Options.RefreshCredentialLifetime).ToUnixTimeMilliseconds(), context.RequestAborted);
+            (now + services.Options.RefreshCredentialLifetime).ToUnixTimeMilliseconds(), MaxCredentialsPerAccount, context.RequestAborted);
         await WriteGrantAsync(context, account, credential);
     }
 
     private static async Task SignOutAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
+        await services.Limits.RequireCredentialAsync(context, services.Options, null);
         var credential = RequestContext.Credential(context);
-        if (!await services.Store.RevokeRefreshCredentialAsync(SecretHash.Of(credential), services.NowMs, context.RequestAborted))
-        {
-            throw new ApiException(StatusCodes.Status401Unauthorized, "Unknown credential.");
-        }
+        var now = services.NowMs;
+        // The account's tokens issued until now stop working too, on this server at once and on the others
+        // sharing the database at their next read of the sign-outs.
+        var owner = await services.Store.RevokeRefreshCredentialAsync(SecretHash.Of(credential), now, context.RequestAborted)
+            ?? throw new ApiException(StatusCodes.Status401Unauthorized, "Unknown credential.");
+        services.Revocations.Add(owner, now);
         await Envelope.Ok(context, string.Empty);
     }
 

@@ -93,7 +93,7 @@ internal static class LeaderboardEndpoints
         var id = RequireAccount(context);
         var achievement = RequestContext.Id(context, "achievement");
         var text = context.Request.RouteValues["progress"] as string;
-        if (text is null || text.Length > 24
+        if (!RequestContext.IsPlainDecimal(text, fraction: true) || text!.Length > 24
             || !double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var progress)
             || !double.IsFinite(progress) || progress < 0 || progress > 100)
         {

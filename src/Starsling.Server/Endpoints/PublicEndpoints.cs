@@ -17,6 +17,9 @@ internal static class PublicEndpoints
         app.MapGet("/crosspromotion", context => CrossPromotionAsync(context, services));
         app.MapGet(ApiPaths.Health, HealthAsync);
         app.MapGet(ApiPaths.Ready, context => ReadyAsync(context, services));
+        // The address of earlier builds.
+        app.MapGet("/health/ready", context => ReadyAsync(context, services));
+        app.MapGet(ApiPaths.Metrics, context => MetricsAsync(context, services));
     }
 
     /// <summary>
@@ -58,10 +61,34 @@ internal static class PublicEndpoints
         return context.Response.Body.WriteAsync(healthy, context.RequestAborted).AsTask();
     }
 
-    /// <summary>Readiness: one round trip to the database (503 when it cannot serve).</summary>
+    /// <summary>
+    /// Readiness: the database answers and holds the schema this build expects; 503 otherwise, and from the moment
+    /// the server starts stopping, so a load balancer sends it nothing new while requests in flight finish.
+    /// </summary>
     private static async Task ReadyAsync(HttpContext context, ServerServices services)
     {
-        await services.Store.PingAsync(context.RequestAborted);
+        var lifetime = context.RequestServices.GetService(typeof(Microsoft.Extensions.Hosting.IHostApplicationLifetime))
+            as Microsoft.Extensions.Hosting.IHostApplicationLifetime;
+        if (lifetime?.ApplicationStopping.IsCancellationRequested == true)
+        {
+            throw new ApiException(StatusCodes.Status503ServiceUnavailable, "The server is stopping.");
+        }
+        var version = await services.Store.SchemaVersionAsync(context.RequestAborted);
+        if (version < Storage.Migrations.LatestVersion)
+        {
+            throw new ApiException(StatusCodes.Status503ServiceUnavailable, "The database schema is not up to date.");
+        }
         await Envelope.Ok(context, "ready");
+    }
+
+    /// <summary>The counters in the Prometheus text format.</summary>
+    private static Task MetricsAsync(HttpContext context, ServerServices services)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(services.Metrics.Render());
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentLength = text.Length;
+        return context.Response.Body.WriteAsync(text, context.RequestAborted).AsTask();
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Starsling.Server.Hosting;
 using Starsling.Server.Records;
 using Starsling.Server.Security;
 using Starsling.Server.Storage;
@@ -6,13 +7,20 @@ using Starsling.Server.Storage;
 namespace Starsling.Server.Endpoints;
 
 /// <summary>What the handlers share for the life of one server.</summary>
-internal sealed class ServerServices(StarslingServerOptions options, IGameStore store, TokenService tokens, ILoggerFactory loggers)
+internal sealed class ServerServices(
+    StarslingServerOptions options, IGameStore store, TokenService tokens, TokenRevocations revocations, ServerMetrics metrics, ILoggerFactory loggers)
 {
     public StarslingServerOptions Options { get; } = options;
 
     public IGameStore Store { get; } = store;
 
     public TokenService Tokens { get; } = tokens;
+
+    public TokenRevocations Revocations { get; } = revocations;
+
+    public ServerMetrics Metrics { get; } = metrics;
+
+    public RequestLimits Limits { get; } = new(store, options.TimeProvider, metrics);
 
     public RecordRules Rules { get; } = new(options);
 

@@ -17,13 +17,14 @@ internal static class TokenEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerServices services)
     {
-        app.MapGet("/jwttoken/{project}/{id}", context => IssueAsync(context, services)).RequireRateLimiting(StarslingServer.CredentialPolicy);
+        app.MapGet("/jwttoken/{project}/{id}", context => IssueAsync(context, services));
     }
 
     private static async Task IssueAsync(HttpContext context, ServerServices services)
     {
         RequestContext.RequireProject(context);
         var id = RequestContext.Id(context, "id");
+        await services.Limits.RequireCredentialAsync(context, services.Options, id);
         var credential = RequestContext.Credential(context);
         var hash = SecretHash.Of(credential);
         var now = services.Clock.GetUtcNow();

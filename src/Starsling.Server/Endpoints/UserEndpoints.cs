@@ -69,9 +69,11 @@ internal static class UserEndpoints
                     ?? throw new StoreUnavailableException("The new record could not be read back.");
             }
         }
-        if (before is not null && before != id)
+        // Switches are rare (a sign-in or a sign-out); one id recording many is a loop, and the fetch still answers.
+        if (before is not null && before != id
+            && await services.Limits.TryTakeAsync("identity_switch", id, services.Options.IdentitySwitchesPerMinute, context.RequestAborted))
         {
-            await services.Store.RecordIdentitySwitchAsync(before, id, nowMs, context.RequestAborted);
+            await services.Store.RecordIdentitySwitchAsync(before, id, nowMs, services.Options.MaxIdentitySwitchesPerId, context.RequestAborted);
         }
         await Envelope.Ok(context, json);
     }
@@ -86,7 +88,12 @@ internal static class UserEndpoints
         UserData uploaded;
         try
         {
-            uploaded = UserDataJson.Parse(body);
+            uploaded = UserDataJson.Parse(body, out var knownMembers);
+            if (knownMembers == 0)
+            {
+                // An object with none of the record's members would store a record of defaults: a lost record.
+                throw new ApiException(StatusCodes.Status400BadRequest, "The body holds none of the record's members.");
+            }
         }
         catch (FormatException e)
         {
@@ -107,7 +114,7 @@ internal static class UserEndpoints
         var id = RequestContext.Id(context, "id");
         var session = RequestContext.RequireSubject(context, id);
         var index = (int)RequestContext.Number(context, "index", 0, int.MaxValue);
-        var skin = (int)RequestContext.Number(context, "skin", int.MinValue, int.MaxValue);
+        var skin = (int)RequestContext.Number(context, "skin", 0, int.MaxValue);
         if (!services.Rules.IsKnownSkin(skin))
         {
             throw new ApiException(StatusCodes.Status400BadRequest, "Unknown skin.");
@@ -157,6 +164,7 @@ internal static class UserEndpoints
             case AdReport.UnknownPlayer:
                 throw new ApiException(StatusCodes.Status404NotFound, "No record for this id.");
             case AdReport.Limited:
+                services.Metrics.RateLimited("ad_reports");
                 throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many ad reports.");
         }
         await Envelope.Ok(context, string.Empty);

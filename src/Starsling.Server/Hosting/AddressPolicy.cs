@@ -2,11 +2,14 @@ using System.Net;
 
 namespace Starsling.Server.Hosting;
 
-/// <summary>Plain HTTP only on loopback; every other address must be HTTPS.</summary>
+/// <summary>
+/// Plain HTTP only on loopback; every other address must be HTTPS, unless trusted proxies terminate TLS in front
+/// of the server (then <see cref="TransportPolicy"/> accepts plain HTTP only from them).
+/// </summary>
 internal static class AddressPolicy
 {
-    /// <summary>Throws when an address would serve plain HTTP beyond this machine.</summary>
-    public static void Check(IEnumerable<string> urls)
+    /// <summary>Throws when an address would serve plain HTTP beyond this machine without trusted proxies.</summary>
+    public static void Check(IEnumerable<string> urls, bool behindTrustedProxies = false)
     {
         foreach (var url in urls)
         {
@@ -15,9 +18,9 @@ internal static class AddressPolicy
             {
                 throw new InvalidOperationException($"Not an http or https address: {url}");
             }
-            if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri.Host))
+            if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri.Host) && !behindTrustedProxies)
             {
-                throw new InvalidOperationException($"Plain HTTP is served only on loopback; use https for {url}");
+                throw new InvalidOperationException($"Plain HTTP is served only on loopback or behind trusted proxies; use https for {url}");
             }
         }
     }

@@ -6,9 +6,10 @@ namespace Starsling.Server.Hosting;
 
 /// <summary>
 /// Reads "Authorization: Bearer {token}" and, when the token is valid, makes its claims the request's user.
-/// An invalid token leaves the request anonymous; handlers that need a token answer 401.
+/// An invalid token, or one of an id signed out after it was issued, leaves the request anonymous; handlers
+/// that need a token answer 401.
 /// </summary>
-internal sealed class BearerTokens(RequestDelegate next, TokenService tokens)
+internal sealed class BearerTokens(RequestDelegate next, TokenService tokens, TokenRevocations revocations)
 {
     private const string Scheme = "Bearer ";
 
@@ -21,7 +22,9 @@ internal sealed class BearerTokens(RequestDelegate next, TokenService tokens)
             if (value is not null && value.Length > Scheme.Length && value.Length < 4096 && value.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
             {
                 var identity = await tokens.ValidateAsync(value[Scheme.Length..].Trim());
-                if (identity is not null)
+                if (identity is not null
+                    && !revocations.IsRevoked(identity.FindFirst(Microsoft.IdentityModel.JsonWebTokens.JwtRegisteredClaimNames.Sub)?.Value ?? string.Empty,
+                        TokenService.IssuedMs(identity)))
                 {
                     context.User = new ClaimsPrincipal(identity);
                 }

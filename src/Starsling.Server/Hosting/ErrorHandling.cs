@@ -10,7 +10,7 @@ namespace Starsling.Server.Hosting;
 /// an unavailable database as 503 and anything else as 500. Logs one line per request with the route
 /// pattern (never the path, which carries ids) and the unexpected errors with their type and stack.
 /// </summary>
-internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> logger, StarslingServerOptions options)
+internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> logger, StarslingServerOptions options, ServerMetrics metrics)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -30,6 +30,7 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
         }
         catch (StoreUnavailableException e)
         {
+            metrics.DatabaseError("unavailable");
             logger.LogWarning("Database unavailable on {Route}: {Reason}", RouteOf(context), e.Message);
             context.Response.Headers.RetryAfter = "1";
             await Envelope.Error(context, StatusCodes.Status503ServiceUnavailable, "The server cannot store data right now.");
@@ -40,16 +41,22 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
         }
         catch (Exception e)
         {
+            if (e is System.Data.Common.DbException)
+            {
+                metrics.DatabaseError("fault");
+            }
             logger.LogError("Unhandled {Type} on {Route}: {Message}{NewLine}{Stack}", e.GetType().FullName, RouteOf(context), e.Message,
                 Environment.NewLine, e.StackTrace);
             await Envelope.Error(context, StatusCodes.Status500InternalServerError, "Internal server error.");
         }
         finally
         {
+            var elapsed = Stopwatch.GetTimestamp() - started;
+            metrics.Request(context.Request.Method, RouteOf(context), context.Response.StatusCode, elapsed);
             if (options.LogRequests && logger.IsEnabled(LogLevel.Information))
             {
                 logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms", context.Request.Method, RouteOf(context), context.Response.StatusCode,
-                    Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    elapsed * 1000.0 / Stopwatch.Frequency);
             }
         }
     }

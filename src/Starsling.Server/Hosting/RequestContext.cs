@@ -32,16 +32,40 @@ internal static class RequestContext
         return value!;
     }
 
-    /// <summary>A route value that must be a decimal whole number within the bounds (400 otherwise).</summary>
+    /// <summary>
+    /// A route value that must be a whole number within the bounds, written in plain decimal: digits only, no sign,
+    /// no leading zeros (400 otherwise).
+    /// </summary>
     public static long Number(HttpContext context, string name, long min, long max)
     {
         var text = context.Request.RouteValues[name] as string;
-        if (text is null || text.Length > 20 || !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+        if (!IsPlainDecimal(text) || text!.Length > 19 || !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
             || value < min || value > max)
         {
             throw new ApiException(StatusCodes.Status400BadRequest, $"The {name} is not a number from {min} to {max}.");
         }
         return value;
+    }
+
+    /// <summary>True for "0" and for digits that do not begin with 0; with <paramref name="fraction"/>, also followed by "." and digits.</summary>
+    public static bool IsPlainDecimal(string? text, bool fraction = false)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        var point = fraction ? text.IndexOf('.', StringComparison.Ordinal) : -1;
+        var whole = point < 0 ? text : text[..point];
+        if (whole.Length == 0 || (whole.Length > 1 && whole[0] == '0') || !whole.All(char.IsAsciiDigit))
+        {
+            return false;
+        }
+        if (point < 0)
+        {
+            return true;
+        }
+        var decimals = text[(point + 1)..];
+        return decimals.Length > 0 && decimals.All(char.IsAsciiDigit);
     }
 
     /// <summary>The caller's token: its subject and token id. 401 when absent or not valid.</summary>

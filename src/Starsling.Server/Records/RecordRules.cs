@@ -56,6 +56,15 @@ internal sealed class RecordRules(StarslingServerOptions options)
         {
             return "RewardAdsCount is negative.";
         }
+        // The free-skin members name a skin on offer, or 0 for none.
+        if (record.TimeLimitedFreeSkin != 0 && !IsKnownSkin(record.TimeLimitedFreeSkin))
+        {
+            return "TimeLimitedFreeSkin is neither 0 nor a known skin.";
+        }
+        if (record.TodayFreeSkin != 0 && !IsKnownSkin(record.TodayFreeSkin))
+        {
+            return "TodayFreeSkin is neither 0 nor a known skin.";
+        }
         var seen = new HashSet<int>();
         foreach (var skin in record.SkinList)
         {

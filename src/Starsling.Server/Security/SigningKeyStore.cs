@@ -13,8 +13,11 @@ internal static class SigningKeyStore
 
     private const int MinKeyBytes = 32;
 
-    /// <summary>The key bytes.</summary>
-    public static byte[] Load(string? configuredKey, string dataDirectory)
+    /// <summary>
+    /// The key bytes. With <paramref name="setAside"/>, a damaged key file is moved aside (its new name added to
+    /// the list) and a fresh key made; without, a damaged file stops the start.
+    /// </summary>
+    public static byte[] Load(string? configuredKey, string dataDirectory, List<string>? setAside = null)
     {
         if (!string.IsNullOrWhiteSpace(configuredKey))
         {
@@ -39,7 +42,20 @@ internal static class SigningKeyStore
         {
             Create(path);
         }
-        return Read(path);
+        try
+        {
+            return Read(path);
+        }
+        catch (InvalidDataException) when (setAside is not null)
+        {
+            setAside.AddRange(Storage.DamagedFiles.SetAside(path, []));
+            Create(path);
+            return Read(path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidOperationException(e.Message, e);
+        }
     }
 
     private static void Create(string path)
@@ -85,11 +101,11 @@ internal static class SigningKeyStore
         }
         catch (FormatException e)
         {
-            throw new InvalidOperationException($"The key file {FileName} in the data folder is damaged.", e);
+            throw new InvalidDataException($"The key file {FileName} in the data folder is damaged.", e);
         }
         if (key.Length < MinKeyBytes)
         {
-            throw new InvalidOperationException($"The key file {FileName} in the data folder is too short.");
+            throw new InvalidDataException($"The key file {FileName} in the data folder is too short.");
         }
         return key;
     }

@@ -14,6 +14,12 @@ internal sealed class TokenService
     /// <summary>The issuer of every token.</summary>
     public const string Issuer = "starsling";
 
+    /// <summary>
+    /// The issue time in Unix milliseconds: "iat" holds whole seconds, too coarse to tell a token issued just
+    /// before a sign-out from one issued just after it.
+    /// </summary>
+    public const string IssuedMsClaim = "iat_ms";
+
     private static readonly TimeSpan clockSkew = TimeSpan.FromMinutes(1);
     private readonly SymmetricSecurityKey key;
     private readonly SigningCredentials credentials;
@@ -67,6 +73,7 @@ internal sealed class TokenService
                 [JwtRegisteredClaimNames.Sub] = userId,
                 [JwtRegisteredClaimNames.Jti] = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
                 ["kind"] = kind,
+                [IssuedMsClaim] = issuedAt.ToUnixTimeMilliseconds(),
             },
         };
         return handler.CreateToken(descriptor);
@@ -77,6 +84,21 @@ internal sealed class TokenService
     {
         var result = await handler.ValidateTokenAsync(token, validation);
         return result.IsValid ? result.ClaimsIdentity : null;
+    }
+
+    /// <summary>When a validated token was issued, in Unix milliseconds (from "iat" for tokens without <see cref="IssuedMsClaim"/>).</summary>
+    public static long IssuedMs(ClaimsIdentity identity)
+    {
+        if (identity.FindFirst(IssuedMsClaim)?.Value is { } ms && long.TryParse(ms, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+        if (identity.FindFirst(JwtRegisteredClaimNames.Iat)?.Value is { } seconds
+            && long.TryParse(seconds, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var whole))
+        {
+            return whole * 1000;
+        }
+        return long.MinValue;
     }
 
     private bool ValidateLifetime(DateTime? notBefore, DateTime? expires, SecurityToken token, TokenValidationParameters parameters)

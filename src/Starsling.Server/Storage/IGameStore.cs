@@ -29,9 +29,17 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Records that a player switched from one identity to another: once per pair (a repeat moves its time),
-    /// and only when <paramref name="fromId"/> is an id the server knows (a record, a guest binding or an account).
+    /// only when <paramref name="fromId"/> is an id the server knows (a record, a guest binding or an account),
+    /// and keeping only the latest <paramref name="keep"/> previous ids of <paramref name="toId"/>.
     /// </summary>
-    Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken);
+    Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, int keep, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Counts one request in the fixed window starting at <paramref name="windowStartMs"/> of each of the
+    /// (distinct) <paramref name="buckets"/>, in one transaction, and returns each count with it, in their order.
+    /// Shared by every server on the database.
+    /// </summary>
+    Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken);
 
     /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
     Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);
@@ -54,14 +62,26 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>The account with this player id, or null.</summary>
     Task<AccountRow?> FindAccountAsync(string playerId, CancellationToken cancellationToken);
 
-    /// <summary>Stores a new refresh credential of an account.</summary>
-    Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, CancellationToken cancellationToken);
+    /// <summary>Stores a new refresh credential of an account, keeping its latest <paramref name="keep"/> credentials.</summary>
+    Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, int keep, CancellationToken cancellationToken);
 
     /// <summary>True when the credential belongs to the player, is not revoked and has not expired; extends it.</summary>
     Task<bool> UseRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long newExpiresMs, CancellationToken cancellationToken);
 
-    /// <summary>Revokes a refresh credential; false when there is no such credential.</summary>
-    Task<bool> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken);
+    /// <summary>
+    /// Revokes a refresh credential and every token of its account issued before <paramref name="nowMs"/>;
+    /// returns the account's player id, or null when there is no such credential.
+    /// </summary>
+    Task<string?> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>The ids whose tokens issued before their time are revoked, for revocations at or after <paramref name="sinceMs"/>.</summary>
+    Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long sinceMs, CancellationToken cancellationToken);
+
+    /// <summary>Removes what no rule reads any more (see <see cref="PruneCutoffs"/>); returns how many rows went.</summary>
+    Task<PruneCounts> PruneAsync(PruneCutoffs cutoffs, CancellationToken cancellationToken);
+
+    /// <summary>The number of rows of every table, by table name.</summary>
+    Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken);
 
     /// <summary>Keeps the better of the stored and the given score; returns the best score.</summary>
     Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken);

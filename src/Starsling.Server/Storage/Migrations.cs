@@ -75,6 +75,25 @@ internal static class Migrations
             DELETE FROM identity_switches WHERE switch_id NOT IN (SELECT MIN(switch_id) FROM identity_switches GROUP BY from_id, to_id);
             CREATE UNIQUE INDEX identity_switches_pair ON identity_switches (to_id, from_id);
             """),
+        (3, """
+            CREATE TABLE request_counts (
+                bucket TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                hits INTEGER NOT NULL,
+                PRIMARY KEY (bucket, window_start)
+            );
+            CREATE INDEX request_counts_window ON request_counts (window_start);
+            CREATE TABLE token_revocations (
+                user_id TEXT PRIMARY KEY,
+                not_before BIGINT NOT NULL
+            );
+            CREATE INDEX token_revocations_time ON token_revocations (not_before);
+            ALTER TABLE refresh_credentials ADD COLUMN used_at BIGINT;
+            CREATE INDEX refresh_credentials_expiry ON refresh_credentials (expires_at);
+            CREATE INDEX guest_credentials_time ON guest_credentials (created_at);
+            CREATE INDEX identity_switches_to_time ON identity_switches (to_id, switched_at);
+            CREATE INDEX ad_views_time ON ad_views (viewed_at);
+            """),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

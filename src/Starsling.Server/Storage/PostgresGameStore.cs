@@ -24,6 +24,9 @@ internal sealed class PostgresGameStore : SqlGameStore
         {
             builder.MaxAutoPrepare = 64;
         }
+        // The server sets no session state (its only lock is per transaction), so a pooled connection need not be
+        // reset each time it is handed out again: that reset would run on the database before every request.
+        builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -114,19 +114,51 @@ internal abstract class SqlGameStore : IGameStore
         return outcome.Result;
     });
 
-    public Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    public Task RecordIdentitySwitchAsync(string fromId, string toId, long nowMs, int keep, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
         // One row per pair (a repeat moves its time), and only from an id this server knows: any token holder
         // can name any previous id, and must not be able to grow the table by fetching in a loop.
-        await lease.Command(
+        var inserted = await lease.Command(
                 "INSERT INTO identity_switches (from_id, to_id, switched_at) SELECT @f, @to, @t " +
                 "WHERE EXISTS (SELECT 1 FROM users WHERE user_id = @f) OR EXISTS (SELECT 1 FROM guest_credentials WHERE user_id = @f) " +
                 "OR EXISTS (SELECT 1 FROM accounts WHERE player_id = @f) " +
                 "ON CONFLICT (to_id, from_id) DO UPDATE SET switched_at = excluded.switched_at")
             .With("@f", fromId).With("@to", toId).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
+        if (inserted > 0)
+        {
+            // Only the latest few previous ids of an id are kept, however many ids it switched from.
+            await lease.Command(
+                    "DELETE FROM identity_switches WHERE to_id = @to AND switch_id NOT IN " +
+                    "(SELECT switch_id FROM identity_switches WHERE to_id = @to ORDER BY switched_at DESC, switch_id DESC LIMIT @k)")
+                .With("@to", toId).With("@k", Math.Max(1, keep)).ExecuteNonQueryAsync(cancellationToken);
+        }
         await lease.CommitAsync(cancellationToken);
         return 0;
+    });
+
+    public Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        var values = string.Join(", ", buckets.Select((_, i) => $"(@b{i}, @w, 1)"));
+        var command = lease.Command(
+                $"INSERT INTO request_counts (bucket, window_start, hits) VALUES {values} " +
+                "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 RETURNING bucket, hits")
+            .With("@w", windowStartMs);
+        for (var i = 0; i < buckets.Count; i++)
+        {
+            command.With("@b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), buckets[i]);
+        }
+        var hits = new Dictionary<string, int>(StringComparer.Ordinal);
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                hits[reader.GetString(0)] = reader.GetInt32(1);
+            }
+        }
+        await lease.CommitAsync(cancellationToken);
+        return buckets.Select(b => hits[b]).ToArray();
     });
 
     public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
@@ -213,11 +245,16 @@ internal abstract class SqlGameStore : IGameStore
     public Task<AccountRow?> FindAccountAsync(string playerId, CancellationToken cancellationToken)
         => FindAccountWhereAsync("player_id = @k", playerId, cancellationToken);
 
-    public Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, CancellationToken cancellationToken)
+    public Task AddRefreshCredentialAsync(string credentialHash, string playerId, long nowMs, long expiresMs, int keep, CancellationToken cancellationToken)
         => GuardWrite(async () =>
         {
             await using var lease = await WriteAsync(cancellationToken);
             await InsertCredentialAsync(lease, credentialHash, playerId, nowMs, expiresMs, cancellationToken);
+            // Each login makes a credential: keep the account's latest ones, so logging in in a loop cannot grow the table.
+            await lease.Command(
+                    "DELETE FROM refresh_credentials WHERE player_id = @p AND credential_hash NOT IN " +
+                    "(SELECT credential_hash FROM refresh_credentials WHERE player_id = @p ORDER BY created_at DESC, credential_hash LIMIT @k)")
+                .With("@p", playerId).With("@k", Math.Max(1, keep)).ExecuteNonQueryAsync(cancellationToken);
             await lease.CommitAsync(cancellationToken);
             return 0;
         });
@@ -227,21 +264,91 @@ internal abstract class SqlGameStore : IGameStore
         {
             await using var lease = await WriteAsync(cancellationToken);
             var updated = await lease.Command(
-                    "UPDATE refresh_credentials SET expires_at = @e WHERE credential_hash = @h AND player_id = @p AND revoked_at IS NULL AND expires_at > @t")
+                    "UPDATE refresh_credentials SET expires_at = @e, used_at = @t WHERE credential_hash = @h AND player_id = @p AND revoked_at IS NULL AND expires_at > @t")
                 .With("@e", newExpiresMs).With("@h", credentialHash).With("@p", playerId).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
             await lease.CommitAsync(cancellationToken);
             return updated == 1;
         });
 
-    public Task<bool> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    public Task<string?> RevokeRefreshCredentialAsync(string credentialHash, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
+        var owner = await lease.Command($"SELECT player_id FROM refresh_credentials WHERE credential_hash = @h{ForUpdate}").With("@h", credentialHash)
+            .ExecuteScalarAsync(cancellationToken) as string;
+        if (owner is null)
+        {
+            return null;
+        }
         await lease.Command("UPDATE refresh_credentials SET revoked_at = @t WHERE credential_hash = @h AND revoked_at IS NULL")
             .With("@t", nowMs).With("@h", credentialHash).ExecuteNonQueryAsync(cancellationToken);
-        var known = await lease.Command("SELECT COUNT(*) FROM refresh_credentials WHERE credential_hash = @h").With("@h", credentialHash)
-            .ExecuteScalarAsync(cancellationToken);
+        await lease.Command(
+                "INSERT INTO token_revocations (user_id, not_before) VALUES (@p, @t) " +
+                "ON CONFLICT (user_id) DO UPDATE SET not_before = excluded.not_before WHERE excluded.not_before > token_revocations.not_before")
+            .With("@p", owner).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
         await lease.CommitAsync(cancellationToken);
-        return Convert.ToInt64(known, System.Globalization.CultureInfo.InvariantCulture) > 0;
+        return owner;
+    });
+
+    public Task<IReadOnlyList<TokenRevocation>> RevocationsSinceAsync(long sinceMs, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command("SELECT user_id, not_before FROM token_revocations WHERE not_before >= @s").With("@s", sinceMs);
+        var rows = new List<TokenRevocation>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new TokenRevocation(reader.GetString(0), reader.GetInt64(1)));
+        }
+        return (IReadOnlyList<TokenRevocation>)rows;
+    });
+
+    public async Task<PruneCounts> PruneAsync(PruneCutoffs cutoffs, CancellationToken cancellationToken)
+    {
+        // Each kind in its own short transaction, so that pruning never holds the write lock for long.
+        var adViews = await DeleteAsync("DELETE FROM ad_views WHERE viewed_at < @a", ("@a", cutoffs.AdViewsBeforeMs));
+        var guests = await DeleteAsync(
+            "DELETE FROM guest_credentials WHERE created_at < @u AND NOT EXISTS (SELECT 1 FROM users WHERE users.user_id = guest_credentials.user_id)",
+            ("@u", cutoffs.UnusedBeforeMs));
+        var credentials = await DeleteAsync(
+            "DELETE FROM refresh_credentials WHERE expires_at < @n OR (revoked_at IS NOT NULL AND revoked_at < @u) " +
+            "OR (used_at IS NULL AND created_at < @u)",
+            ("@n", cutoffs.NowMs), ("@u", cutoffs.UnusedBeforeMs));
+        var counts = await DeleteAsync("DELETE FROM request_counts WHERE window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
+        var revocations = await DeleteAsync("DELETE FROM token_revocations WHERE not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
+        return new PruneCounts(adViews, guests, credentials, counts, revocations);
+
+        Task<int> DeleteAsync(string sql, params (string Name, long Value)[] parameters) => GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            var command = lease.Command(sql);
+            foreach (var (name, value) in parameters)
+            {
+                command.With(name, value);
+            }
+            var removed = await command.ExecuteNonQueryAsync(cancellationToken);
+            await lease.CommitAsync(cancellationToken);
+            return removed;
+        });
+    }
+
+    /// <summary>The tables whose sizes <see cref="TableSizesAsync"/> reports.</summary>
+    public static readonly IReadOnlyList<string> Tables =
+    [
+        "users", "guest_credentials", "accounts", "refresh_credentials", "identity_switches", "ad_views", "scores", "achievements",
+        "promotion_clicks", "request_counts", "token_revocations",
+    ];
+
+    public Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var table in Tables)
+        {
+            // Table names come from the fixed list above, never from a request.
+            var count = await lease.Command("SELECT COUNT(*) FROM " + table).ExecuteScalarAsync(cancellationToken);
+            sizes[table] = Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return (IReadOnlyDictionary<string, long>)sizes;
     });
 
     public Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>

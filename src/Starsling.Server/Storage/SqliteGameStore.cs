@@ -67,8 +67,25 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => string.Empty;
 
-    /// <summary>Creates the file when it is missing (first run) and applies the migrations.</summary>
-    public async Task CreateAndMigrateAsync(CancellationToken cancellationToken)
+    /// <summary>True when a failure to open the database comes from a damaged file (not a database, or corrupt).</summary>
+    public static bool IsDamage(Exception error)
+    {
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is SqliteException { SqliteErrorCode: 11 or 26 } || e is DamagedDatabaseException)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Creates the file when it is missing (first run) and applies the migrations; with <paramref name="checkIntegrity"/>
+    /// it also reads the whole file once (PRAGMA quick_check), so that damage deep in it is found now rather than
+    /// by some player's request.
+    /// </summary>
+    public async Task CreateAndMigrateAsync(bool checkIntegrity, CancellationToken cancellationToken)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(folder))
@@ -83,11 +100,20 @@ internal sealed class SqliteGameStore : SqlGameStore
                 await using var command = connection.CreateCommand();
                 command.CommandText = "PRAGMA journal_mode = WAL;";
                 await command.ExecuteNonQueryAsync(cancellationToken);
+                if (checkIntegrity)
+                {
+                    command.CommandText = "PRAGMA quick_check;";
+                    var verdict = await command.ExecuteScalarAsync(cancellationToken) as string;
+                    if (!string.Equals(verdict, "ok", StringComparison.Ordinal))
+                    {
+                        throw new DamagedDatabaseException(verdict ?? "no verdict");
+                    }
+                }
             }
             await MigrateAsync(cancellationToken);
             checkpointer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
         }
-        catch (Exception e) when (e is SqliteException or StoreUnavailableException)
+        catch (Exception e) when (e is SqliteException or StoreUnavailableException or DamagedDatabaseException)
         {
             throw new InvalidOperationException($"The database {Path} cannot be opened for writing: {e.Message}", e);
         }
@@ -455,3 +481,6 @@ internal sealed class SqliteGameStore : SqlGameStore
         protected override ValueTask ReleaseAsync() => ValueTask.CompletedTask;
     }
 }
+
+/// <summary>The integrity check found the database file damaged.</summary>
+internal sealed class DamagedDatabaseException(string verdict) : Exception("The database file is damaged: " + verdict);

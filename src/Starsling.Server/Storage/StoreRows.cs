@@ -58,5 +58,22 @@ internal enum AdReport
 /// <param name="Progress">The progress now stored.</param>
 internal readonly record struct AchievementOutcome(bool Stored, double Progress);
 
+/// <summary>Tokens of <paramref name="UserId"/> issued before <paramref name="NotBeforeMs"/> are no longer valid.</summary>
+internal readonly record struct TokenRevocation(string UserId, long NotBeforeMs);
+
+/// <summary>What pruning removes, as Unix milliseconds: rows strictly older than each time.</summary>
+/// <param name="AdViewsBeforeMs">Watched-ad rows (the per-minute bound reads only the last minute).</param>
+/// <param name="UnusedBeforeMs">Guest bindings never followed by a record, refresh credentials never used or revoked.</param>
+/// <param name="NowMs">Refresh credentials that expired by now.</param>
+/// <param name="RequestCountsBeforeMs">Request count windows that started before this time.</param>
+/// <param name="RevocationsBeforeMs">Token revocations older than the longest token lifetime.</param>
+internal readonly record struct PruneCutoffs(long AdViewsBeforeMs, long UnusedBeforeMs, long NowMs, long RequestCountsBeforeMs, long RevocationsBeforeMs);
+
+/// <summary>Rows removed by one pruning pass.</summary>
+internal readonly record struct PruneCounts(int AdViews, int GuestBindings, int RefreshCredentials, int RequestCounts, int Revocations)
+{
+    public int Total => AdViews + GuestBindings + RefreshCredentials + RequestCounts + Revocations;
+}
+
 /// <summary>The database cannot serve now (locked by another connection, missing, read-only, unreachable).</summary>
 internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

@@ -11,6 +11,12 @@ namespace Starsling.Net;
 /// feature works with no set-up; <c>--server URL</c> points the game at a remote server instead and
 /// <c>--offline</c> starts none. The built-in server starts in the background while the window opens and stops
 /// when the application quits.
+/// <para>
+/// A damaged database or signing key file in the server's folder is moved aside (renamed "*.damaged-TIME",
+/// never deleted) and a fresh one made, so the game keeps its online features. A fresh database holds no
+/// record of the player: <see cref="OnlineCopyRebuilt"/> then completes with true, and the game should tell the
+/// player and push its local copy of the record so that nothing is lost.
+/// </para>
 /// </summary>
 public sealed class EmbeddedServer
 {
@@ -27,6 +33,8 @@ public sealed class EmbeddedServer
         this.starting = starting;
         Ready = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h ? h.BaseAddress : baseAddress,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        OnlineCopyRebuilt = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h && HoldsDatabase(h.SetAsideFiles),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>The server's base address once known (at once for a remote server); null offline or before the built-in one is up.</summary>
@@ -34,6 +42,17 @@ public sealed class EmbeddedServer
 
     /// <summary>Completes with the server's base address, or null when there is none (offline, or it failed to start).</summary>
     public Task<Uri?> Ready { get; }
+
+    /// <summary>
+    /// Completes when the server has started (at once for a remote server or offline): true when the built-in
+    /// server found its database damaged, set it aside and started with an empty one. The player's online record
+    /// is then new (a new <c>UserIndex</c>, default values): the game shows a notice that its online copy was
+    /// rebuilt and uploads its local copy of the record onto the new one.
+    /// </summary>
+    public Task<bool> OnlineCopyRebuilt { get; }
+
+    /// <summary>The damaged files the built-in server moved aside at this start (empty when none, or not yet started).</summary>
+    public IReadOnlyList<string> SetAsideFiles => starting.IsCompletedSuccessfully && starting.Result is { } h ? h.SetAsideFiles : [];
 
     /// <summary>True when this instance runs the built-in server.</summary>
     public bool IsBuiltIn { get; private init; }
@@ -63,6 +82,7 @@ public sealed class EmbeddedServer
             Urls = ["http://127.0.0.1:0"],
             LogRequests = false,
             ConfigureLogging = static logging => logging.ClearProviders(),
+            SetAsideDamagedFiles = true,
         };
         if (knownSkinIds is not null)
         {
@@ -93,9 +113,22 @@ public sealed class EmbeddedServer
             if (t.Result is { } handle)
             {
                 server.BaseAddress = handle.BaseAddress;
+                foreach (var file in handle.SetAsideFiles)
+                {
+                    Log.Warning("Game server: a damaged file was set aside as {0} and a fresh one made", Path.GetFileName(file));
+                }
+                if (HoldsDatabase(handle.SetAsideFiles))
+                {
+                    Log.Warning("Game server: the online copy of the record was rebuilt empty; the local copy must be pushed");
+                }
             }
         }, TaskContinuationOptions.OnlyOnRanToCompletion);
         return server;
+    }
+
+    private static bool HoldsDatabase(IReadOnlyList<string> setAside)
+    {
+        return setAside.Any(static f => Path.GetFileName(f).StartsWith(StarslingServer.DatabaseFileName + ".", StringComparison.Ordinal));
     }
 
     /// <summary>Stops the built-in server, waiting a few seconds at most; safe to call more than once.</summary>

@@ -120,9 +120,14 @@ public sealed class TestServer : IAsyncDisposable
         => SendAsync(HttpMethod.Post, path, token, body ?? string.Empty, credential);
 
     /// <summary>Sends a request as the game does and checks that the answer is an envelope with a readable "PacketTime".</summary>
-    public async Task<Reply> SendAsync(HttpMethod method, string path, string? token, string? body, string? credential = null, bool envelope = true)
+    public async Task<Reply> SendAsync(HttpMethod method, string path, string? token, string? body, string? credential = null, bool envelope = true,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path);
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
         if (token is not null)
         {
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
@@ -145,6 +150,26 @@ public sealed class TestServer : IAsyncDisposable
             Assert.True(Math.Abs((time - Options.TimeProvider.GetUtcNow()).TotalMinutes) < 1, "PacketTime is not the server's time");
         }
         return new Reply(response.StatusCode, text, packet, response.Headers);
+    }
+
+    /// <summary>Moves the clock to one second into the next minute, so that a test's requests share a counting window.</summary>
+    public void AlignToMinute()
+    {
+        var ms = Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds();
+        Clock.Advance(TimeSpan.FromMilliseconds(60_000 - ms % 60_000 + 1000));
+    }
+
+    /// <summary>Waits until a background pruning pass has both started and ended after this call.</summary>
+    public async Task WaitForPruningAsync()
+    {
+        var metrics = (Starsling.Server.Hosting.ServerMetrics)Handle.Services.GetService(typeof(Starsling.Server.Hosting.ServerMetrics))!;
+        var target = metrics.PruneRuns + 2;
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (metrics.PruneRuns < target)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no pruning pass ran");
+            await Task.Delay(20);
+        }
     }
 
     /// <summary>A new guest with its token.</summary>

@@ -160,6 +160,9 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
             ConstStringEnum.UI_ItemGet_Shield or ConstStringEnum.UI_ItemGet_Fever => (1, []),
             _ when name.StartsWith("UI_Booster_Default_", StringComparison.Ordinal) => (1, [0]),
             _ when name.StartsWith("UI_Booster_Upgrade_", StringComparison.Ordinal) => (2, [0, 1]),
+            ConstStringEnum.UI_Leaderboard_MyRank or ConstStringEnum.UI_Setting_SignedInAs => (1, [0]),
+            ConstStringEnum.UI_Achievement_Completed => (2, [0, 1]),
+            _ when name.StartsWith("UI_Achievement_", StringComparison.Ordinal) => (1, [0]),
             _ => (0, []),
         };
     }

@@ -39,9 +39,47 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.True(health.IsSuccessStatusCode);
         Assert.True(File.Exists(Path.Combine(dataDir, EmbeddedServer.FolderName, "starsling.db")));
 
+        Assert.False(await server.OnlineCopyRebuilt);
+
         server.Stop();
         server.Stop();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(ApiPaths.Health));
+    }
+
+    [Fact]
+    public async Task A_damaged_database_is_set_aside_and_the_rebuilt_online_copy_is_reported()
+    {
+        var folder = Path.Combine(dataDir, EmbeddedServer.FolderName);
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "starsling.db"), "damaged: not a database at all");
+
+        var server = EmbeddedServer.Start(new LaunchOptions(), dataDir);
+        try
+        {
+            var address = await server.Ready.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(address);
+            Assert.True(await server.OnlineCopyRebuilt);
+            var moved = Assert.Single(server.SetAsideFiles);
+            Assert.Equal("damaged: not a database at all", await File.ReadAllTextAsync(moved));
+            using var http = new HttpClient { BaseAddress = address };
+            Assert.True((await http.GetAsync(ApiPaths.Ready)).IsSuccessStatusCode);
+        }
+        finally
+        {
+            server.Stop();
+        }
+
+        // The next start finds the fresh database sound.
+        var again = EmbeddedServer.Start(new LaunchOptions(), dataDir);
+        try
+        {
+            Assert.NotNull(await again.Ready.WaitAsync(TimeSpan.FromSeconds(60)));
+            Assert.False(await again.OnlineCopyRebuilt);
+        }
+        finally
+        {
+            again.Stop();
+        }
     }
 
     [Fact]
@@ -49,6 +87,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         var offline = EmbeddedServer.Start(new LaunchOptions { Offline = true }, dataDir);
         Assert.Null(await offline.Ready);
+        Assert.False(await offline.OnlineCopyRebuilt);
         Assert.False(offline.IsBuiltIn);
 
         var url = new Uri("https://play.example.org/");

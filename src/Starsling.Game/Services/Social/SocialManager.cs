@@ -46,6 +46,7 @@ public static class SocialManager
         ID = string.Empty;
         IsSwitching = false;
         AchievementManager.ResetStates();
+        GuestCredential.AccountCredential = CredentialFor;
     }
 
     /// <summary>

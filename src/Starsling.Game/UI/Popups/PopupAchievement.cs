@@ -140,6 +140,12 @@ public sealed class PopupAchievement : Popup, ILocalizedPopup
     private void Initialize()
     {
         var specs = GameInstance.Instance?.AchievementSpecManager?.Specs ?? Array.Empty<AchievementSpec>();
+        // The clipped list draws with the popup, at the popup's own depth in the stack.
+        if (GetComponent<UIPanel>() is { } own)
+        {
+            ListPanel!.Depth = own.Depth;
+        }
+
         var content = ListPanel!.GameObject;
         for (var i = 0; i < specs.Count; i++)
         {

@@ -260,15 +260,15 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupCustomize>();
-        var window = PopupFrame.Build(root, popup, 940f, 1420f);
+        var window = PopupFrame.Build(root, popup, 940f, 1240f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
-        popup.SkinButton = PopupFrame.IconButton(window, "SkinButton", "btn_a_yellow", "ui_icon_ship", -210f, 480f, 380f, 120f, popup.OnClicked_SkinButton);
-        popup.MusicButton = PopupFrame.IconButton(window, "MusicButton", "btn_a_gray", "ui_icon_music", 210f, 480f, 380f, 120f, popup.OnClicked_MusicButton);
+        popup.SkinButton = PopupFrame.IconButton(window, "SkinButton", "btn_a_yellow", "ui_icon_ship", -210f, 390f, 380f, 120f, popup.OnClicked_SkinButton);
+        popup.MusicButton = PopupFrame.IconButton(window, "MusicButton", "btn_a_gray", "ui_icon_music", 210f, 390f, 380f, 120f, popup.OnClicked_MusicButton);
 
         popup.SkinArea = UIKit.Child(window, "SkinArea");
         var area = popup.SkinArea;
-        UIKit.Sprite(area, "SkinBackground", "ui_panel_01", 0f, 150f, PageWidth + 20f, PageHeight + 60f, depth: 2, sliced: true);
-        var view = UIKit.Add<UIPanel>(area, "SkinView", 0f, 150f);
+        UIKit.Sprite(area, "SkinBackground", "ui_panel_01", 0f, 80f, PageWidth + 20f, PageHeight + 60f, depth: 2, sliced: true);
+        var view = UIKit.Add<UIPanel>(area, "SkinView", 0f, 80f);
         view.Clipping = UIClipping.Clip;
         view.BaseClipRegion = new Vector4(0f, 0f, PageWidth, PageHeight + 40f);
         view.Depth = 1;
@@ -280,10 +280,10 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         popup.DotSpriteArray = new UISprite[PageCount];
         for (var i = 0; i < PageCount; i++)
         {
-            popup.DotSpriteArray[i] = UIKit.Sprite(area, "Dot" + i, ClientConstants.PageDotOffSprite, (i - (PageCount - 1) / 2f) * 60f, -120f, 36f, 36f, depth: 4);
+            popup.DotSpriteArray[i] = UIKit.Sprite(area, "Dot" + i, ClientConstants.PageDotOffSprite, (i - (PageCount - 1) / 2f) * 60f, -190f, 36f, 36f, depth: 4);
         }
 
-        var purchase = UIKit.Button(area, "PurchaseButton", "btn_a_green", 0f, -360f, 460f, 220f, popup.OnClicked_PurchaseButton, depth: 3, sliced: true);
+        var purchase = UIKit.Button(area, "PurchaseButton", "btn_a_green", 0f, -410f, 460f, 220f, popup.OnClicked_PurchaseButton, depth: 3, sliced: true);
         popup.PurchaseButton = purchase;
         popup.UnlockLabel = UIKit.Label(purchase.GameObject, "UnlockLabel", string.Empty, 0f, 60f, 400f, 70f, 48, depth: 6);
         popup.CoinSprite = UIKit.Sprite(purchase.GameObject, "CoinSprite", "ui_icon_coin", -80f, -17f, 64f, 64f, depth: 6);
@@ -294,7 +294,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         var tracks = new List<BGMItem>();
         for (var i = 0; i < 5; i++)
         {
-            tracks.Add(BGMItem.Build(popup.MusicArea, "BGMItem" + i, 310f - i * 160f).GetComponent<BGMItem>()!);
+            tracks.Add(BGMItem.Build(popup.MusicArea, "BGMItem" + i, 235f - i * 160f).GetComponent<BGMItem>()!);
         }
 
         popup.BGMItems = tracks.ToArray();
@@ -329,6 +329,12 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
             page.Transform.LocalScale = Vector3.One;
             page.Initialize(skins.FindSpecsByGroupID(i + 1), currentId, unlocked, IconWidth, IconHeight, IconsPerRow, this);
             pageObjectArray.Add(page);
+        }
+
+        // The clipped page view draws with the popup, at the popup's own depth in the stack.
+        if (GetComponent<UIPanel>() is { } own && SkinGrid!.GetComponentInParent<UIPanel>() is { } view)
+        {
+            view.Depth = own.Depth;
         }
 
         SkinGrid!.Reposition();

@@ -135,7 +135,8 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup
 
         if (page.PlayerRank <= 0)
         {
-            MyRankLabel.SetText(GameServices.Text(ConstStringEnum.UI_Leaderboard_NoRank));
+            // An empty board already says so in its middle.
+            MyRankLabel.SetText(page.Entries.Count == 0 ? string.Empty : GameServices.Text(ConstStringEnum.UI_Leaderboard_NoRank));
             return;
         }
 

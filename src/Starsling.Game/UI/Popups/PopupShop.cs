@@ -47,14 +47,14 @@ public sealed class PopupShop : Popup, ILocalizedPopup
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupShop>();
-        var window = PopupFrame.Build(root, popup, 900f, 1100f);
+        var window = PopupFrame.Build(root, popup, 900f, 1040f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_CloseButton);
         popup.CoinShopPage = UIKit.Child(window, "CoinShopPage");
-        popup.SubTitleLabel = UIKit.Label(popup.CoinShopPage, "SubTitleLabel", string.Empty, 0f, 320f, 760f, 64f, 44, depth: 5, color: UIKit.Pale);
+        popup.SubTitleLabel = UIKit.Label(popup.CoinShopPage, "SubTitleLabel", string.Empty, 0f, 300f, 760f, 64f, 44, depth: 5, color: UIKit.Pale);
         popup.CoinShopItems = new ShopItem[ShopSpecManager.CoinOfferSlots];
         for (var i = 0; i < popup.CoinShopItems.Length; i++)
         {
-            popup.CoinShopItems[i] = ShopItem.Build(popup.CoinShopPage, "ShopItem" + i, 160f - i * 240f);
+            popup.CoinShopItems[i] = ShopItem.Build(popup.CoinShopPage, "ShopItem" + i, 140f - i * 240f);
             popup.CoinShopItems[i].GameObject.SetActive(false);
         }
     }

@@ -172,7 +172,6 @@ public sealed class ShipIcon : Component
         area.SetRect(new Vector2(180f, 180f));
         icon.LockedBGSprite = UIKit.Sprite(root, "LockedBGSprite", "ui_shipicon_locked", 0f, 0f, 180f, 180f, depth: 4);
         icon.UFOSprite = UIKit.Sprite(root, "UFOSprite", "ship_01", 0f, 0f, 130f, 130f, depth: 5);
-        UIKit.Sprite(icon.LockedBGSprite.GameObject, "Lock", "ui_lock", 0f, -55f, 54f, 54f, depth: 6);
         icon.BorderSprite = UIKit.Sprite(root, "BorderSprite", "ui_shipicon_border", 0f, 0f, 196f, 196f, depth: 7);
         icon.CheckSprite = UIKit.Sprite(root, "CheckSprite", "ui_check", 58f, 58f, 64f, 64f, depth: 8);
     }

@@ -113,6 +113,12 @@ public sealed class UIInputField : Component, IUpdatable
     {
         if (!IsFocused)
         {
+            if (caretShown)
+            {
+                // Focus went elsewhere: the caret goes.
+                Redraw();
+            }
+
             return;
         }
 

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Text.Json;
+using Starsling.Protocol;
+using Starsling.Server.Hosting;
+using Starsling.Server.Tests.Infrastructure;
+
+namespace Starsling.Server.Tests;
+
+/// <summary>The standalone server's command line, start-up failures, log format and stop, as an operator meets them.</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public async Task Help_prints_the_usage_and_exits_0()
+    {
+        using var server = ServerProcess.Start(["--help"]);
+        Assert.Equal(0, await server.ExitCodeAsync());
+        var output = string.Join('\n', server.Output);
+        Assert.Contains("Usage: Starsling.Server", output);
+        Assert.Contains("--data-dir", output);
+        Assert.Contains("/ready", output);
+        Assert.Empty(server.Error);
+    }
+
+    public static TheoryData<string[], string, bool> BadCommandLines()
+    {
+        var file = Path.GetTempFileName();
+        return new TheoryData<string[], string, bool>
+        {
+            { ["--bogus"], "unknown option '--bogus'.", true },
+            { ["--data-dir"], "--data-dir needs a value.", true },
+            { ["--log-format", "xml"], "--log-format must be text or json", true },
+            { ["--data-dir", file], "is a file.", false },
+            { ["--data-dir", "/proc/starsling-x"], "cannot be made or written", false },
+            { ["--skins", "1,two"], "--skins: 'two' is not a whole number.", false },
+            { ["--credential-rate", "-1"], "--credential-rate: '-1' is not a whole number.", false },
+            { ["--trusted-proxy", "proxy.example"], "is not an IP address.", false },
+            { ["--skin-table", "/no/such/table.csv"], "cannot be read", false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public async Task A_wrong_command_line_or_data_folder_is_one_line_and_exit_2(string[] arguments, string expected, bool showsUsage)
+    {
+        using var server = ServerProcess.Start(["--urls", "http://127.0.0.1:0", .. arguments]);
+        Assert.Equal(ServerCommand.UsageError, await server.ExitCodeAsync());
+        var lines = server.Error.ToList();
+        Assert.NotEmpty(lines);
+        Assert.StartsWith(ServerCommand.FailurePrefix, lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.DoesNotContain(lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        // Unknown options and missing values show the usage after the line; a bad value or folder is the line alone.
+        if (showsUsage)
+        {
+            Assert.Equal("Usage: Starsling.Server [options]", lines[1]);
+        }
+        else
+        {
+            Assert.Single(lines);
+        }
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_reached_is_one_line_and_exit_1()
+    {
+        using var server = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--signing-key", Convert.ToBase64String(new byte[32]),
+            "--database", "Host=127.0.0.1;Port=1;Username=x;Password=y;Database=z;Timeout=2"]);
+        Assert.Equal(ServerCommand.StartError, await server.ExitCodeAsync());
+        Assert.Single(server.Error);
+        Assert.StartsWith(ServerCommand.FailurePrefix, server.Error.First());
+    }
+
+    [Fact]
+    public async Task Json_logs_are_one_object_a_line_and_sigterm_finishes_the_request_in_flight()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "starsling-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", directory, "--log-format", "json"]);
+            using var http = new HttpClient { BaseAddress = new Uri(await server.AddressAsync()) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Health)).StatusCode);
+
+            // A login with the default password hashing takes a good part of a second: stop the server while it runs.
+            var login = http.PostAsync(ApiPaths.Login(), new StringContent("{\"LoginName\":\"nobody\",\"Password\":\"long enough\"}"));
+            await Task.Delay(100);
+            server.Terminate();
+            var answer = await login;
+            Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+            Assert.Equal(0, await server.ExitCodeAsync());
+
+            var logs = server.Output.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Contains(logs, l => l.GetProperty("Category").GetString() == typeof(ErrorHandling).FullName
+                && l.GetProperty("State").GetProperty("Route").GetString() == "/account/{project}/login"
+                && l.GetProperty("State").GetProperty("Status").GetInt32() == 401);
+            Assert.All(logs, l => Assert.True(l.TryGetProperty("Timestamp", out _)));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}
