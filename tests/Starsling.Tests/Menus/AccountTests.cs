@@ -260,6 +260,29 @@ public sealed class AccountTests : IDisposable
         Assert.StartsWith("2 / ", list.CountLabel!.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_bought_skin_and_booster_reach_the_servers_record_with_the_coins_spent()
+    {
+        var address = StartServer();
+        using var h = Boot(address);
+        CoinManager.AddCoin(300);
+        var customize = PopupCustomize.Create()!;
+        h.Frames(2);
+        customize.FindIcon(3)!.OnClicked_Icon();
+        customize.OnClicked_PurchaseButton();
+        Popups.CloseAll();
+        var boosters = PopupBooster.Create()!;
+        boosters.Items[0].OnClicked_PurchaseButton();
+        Pump(h, () => NetworkAPI.Client.IsIdle, "the purchases pushed");
+
+        UserData? stored = null;
+        NetworkAPI.GetUserData(null, h.Game.UserID, ApiPaths.DefaultMarket, Application.DeviceUniqueIdentifier, (record, _) => stored = record);
+        Pump(h, () => stored is not null, "the server's record");
+        Assert.Contains(3, stored!.SkinList);
+        Assert.Equal(1, stored.BoosterStatus[(int)Starsling.Data.BoosterEffectType.SlowDownRatio]);
+        Assert.Equal(300 - 200 - 40, stored.CoinAmount);
+    }
+
     private Uri StartServer()
     {
         server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
