@@ -59,24 +59,25 @@ internal static class Lookahead
                 launched = true;
             }
 
-            FlightModel.Advance(ref s, kick);
+            var wasInArea = s.InStartArea;
+            if (launched || kick != Vector2.Zero)
+            {
+                leftStartArea |= FlightModel.AdvanceNearStartArea(ref s, kick, field.StartArea, field.StartAreaRadius + ShipRadius);
+            }
+            else
+            {
+                FlightModel.Advance(ref s, kick);
+            }
+
             t += FlightModel.Step;
             if (!launched)
             {
                 continue;
             }
 
-            // The start area's trigger: gravity off while inside, back on from the step after leaving it.
-            var inArea = Vector2.DistanceSquared(s.Position, field.StartArea) < Sq(field.StartAreaRadius + ShipRadius);
-            if (s.InStartArea && !inArea)
+            if (!wasInArea && leftStartArea && Vector2.DistanceSquared(s.Position, field.StartArea) < Sq(field.StartAreaRadius + ShipRadius))
             {
-                s.InStartArea = false;
-                s.GravityScale = Constants.GravitySensivity;
-                s.Drag = Constants.FlightLinearDrag;
-                leftStartArea = true;
-            }
-            else if (!s.InStartArea && inArea && leftStartArea)
-            {
+                // Back in the start area: safe, and at rest again soon.
                 f.BackInStartArea = true;
                 Finish(ref f, s, i);
                 return f;

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Starsling.Bot;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Gameplay.Patterns;
+using Starsling.Gameplay.Replay;
+using Starsling.Tests.Core;
+
+namespace Starsling.Tests.Bot;
+
+/// <summary>
+/// The headless player against the real play: its re-simulated flight and contacts, a recorded run played again,
+/// and the validator on patterns that cannot be passed or reach outside their area.
+/// </summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class BotTests
+{
+    private static readonly PatternData Empty = new() { Level = 1, Filename = "empty" };
+
+    /// <summary>A wall of fire orbs across the whole width: the gaps are narrower than the ship.</summary>
+    private static PatternData FireWall(string name)
+    {
+        var data = new PatternData { Level = 1, Filename = name };
+        for (var x = -460; x <= 460; x += 92)
+        {
+            data.BlockList.Add(new BlockPatternData { UniqueID = 111, PosX = x, PosY = 0, Scale = 0.9f });
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [InlineData(0f, 80f, false)]
+    [InlineData(25f, 100f, false)]
+    [InlineData(-40f, 55f, false)]
+    [InlineData(0f, 100f, true)]
+    public void The_look_ahead_flies_and_burns_as_the_real_play_does(float degrees, float power, bool fireAbove)
+    {
+        using var game = new BotGame(7);
+        var fire = new PatternData { Level = 1, Filename = "fire" };
+        fire.BlockList.Add(new BlockPatternData { UniqueID = 111, PosX = 0, PosY = -300, Scale = 0.9f });
+        game.Field.SetPatternData(new List<PatternData> { fireAbove ? fire : Empty });
+
+        var phase = 0;
+        var field = new FieldSnapshot();
+        List<Vector2>? predicted = null;
+        Forecast forecast = default;
+        double releaseFixedTime = 0;
+        var real = new List<(double FixedTime, Vector2 Position, bool Alive)>();
+        game.Script = g =>
+        {
+            var ufo = g.Ufo;
+            var rest = g.Controller.IsGamePlaying && ufo.IsInStartArea && ufo.Velocity.Length() < 30f;
+            var anchor = new Vector2(0.5f, 0.5f);
+            if (phase == 0 && !rest)
+            {
+                return null;
+            }
+
+            if (phase == 0)
+            {
+                phase = 1;
+                return Touch(g, anchor, held: true, pressed: true);
+            }
+
+            if (phase == 1)
+            {
+                phase = 2;
+                field.Read(g.Field, false);
+                var ship = new ShipState
+                {
+                    Position = ufo.Position,
+                    Velocity = ufo.Velocity,
+                    GravityScale = ufo.Rb2D!.GravityScale,
+                    Drag = ufo.Rb2D.LinearDrag,
+                    InStartArea = ufo.IsInStartArea,
+                };
+                var rad = degrees * MathF.PI / 180f;
+                var dir = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+                var pending = g.Scene.Time.Time - g.Scene.Time.FixedTime;
+                var pre = FlightModel.StepsInFrame(ref pending, 0.02f * g.Scene.Time.TimeScale);
+                forecast = Lookahead.Fly(field, ship, FlightModel.LaunchImpulse(dir, power), pre, 60, new int[8]);
+                predicted = Trajectory(ship, FlightModel.LaunchImpulse(dir, power), pre, 60, field.StartArea);
+                releaseFixedTime = g.Scene.Time.FixedTime + pre * FlightModel.Step;
+                var drag = dir * (power + 0.01f) / ClientConstants.ResolutionFactor / 1024f;
+                return Touch(g, anchor - drag, held: false, pressed: false, released: true);
+            }
+
+            real.Add((g.Scene.Time.FixedTime, g.Ufo.Position, g.Ufo.GameObject.ActiveSelf));
+            return Touch(g, anchor, held: false, pressed: false);
+        };
+
+        game.PlayRun(1, 0, maxFrames: 400);
+        Assert.NotNull(predicted);
+        if (!fireAbove)
+        {
+            Assert.False(forecast.Dies);
+            var compared = 0;
+            foreach (var (fixedTime, position, _) in real)
+            {
+                var step = (int)Math.Round((fixedTime - releaseFixedTime) / FlightModel.Step);
+                if (step < 1 || step > 40)
+                {
+                    continue;
+                }
+
+                if (MathF.Abs(position.X) + Lookahead.ShipRadius > 505f)
+                {
+                    // The first contact (a side wall): the flight is compared up to there.
+                    break;
+                }
+
+                Assert.True(Vector2.Distance(predicted![step - 1], position) < 1.5f,
+                    $"step {step}: predicted {predicted[step - 1]}, real {position}");
+                compared++;
+            }
+
+            Assert.True(compared >= 15, $"only {compared} steps compared");
+        }
+        else
+        {
+            Assert.True(forecast.Dies);
+            Assert.Equal(PieceKind.Fire, forecast.DeathBy);
+            var lost = real.FindIndex(r => !r.Alive);
+            Assert.True(lost >= 0, "the real ship was not lost");
+            var realSeconds = real[lost].FixedTime - releaseFixedTime;
+            Assert.InRange(realSeconds, forecast.DeathTime - 0.05, forecast.DeathTime + 0.05);
+        }
+    }
+
+    [Fact]
+    public void A_recorded_run_played_again_ends_the_same_frame_for_frame()
+    {
+        InputRecording recording;
+        RunOutcome first;
+        using (var game = new BotGame(11))
+        {
+            first = game.PlayRun(11, 0, record: true) ?? throw new InvalidOperationException("The run did not end.");
+            recording = InputRecording.Parse(game.Director.Recording!.ToText());
+        }
+
+        Assert.Equal(first, recording.Outcome);
+        Assert.True(first.Frames > 100);
+        using (var game = new BotGame(recording.Seed))
+        {
+            var again = game.PlayRun(recording.Seed, recording.BoosterLevel, replay: recording);
+            Assert.Equal(first, again);
+        }
+    }
+
+    [Fact]
+    public void The_validator_fails_a_pattern_that_cannot_be_passed_and_one_that_leaves_its_area()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starsling-bot-fixture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var wide = new PatternData { Level = 1 };
+            wide.BlockList.Add(new BlockPatternData { UniqueID = 102, PosX = 400, PosY = 600, Scale = 0.9f });
+            File.WriteAllText(Path.Combine(dir, "Pattern_Lv01_0101_000001.txt"), PatternJson.Write(FireWall(null!)));
+            File.WriteAllText(Path.Combine(dir, "Pattern_Lv01_0101_000002.txt"), PatternJson.Write(wide));
+            var output = new StringWriter();
+            var code = Validator.Run(BotOptions.Parse(new[] { "--validate", "--patterns", dir, "--attempts", "4" }), output);
+            var text = output.ToString();
+            Assert.Equal(1, code);
+            Assert.Contains("FAIL Pattern_Lv01_0101_000001", text, StringComparison.Ordinal);
+            Assert.Contains("outside its area: block 0 (id 102)", text, StringComparison.Ordinal);
+            Assert.Contains("validate: 2 pattern(s) fail", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static List<Vector2> Trajectory(ShipState s, Vector2 impulse, int pre, int steps, Vector2 startArea)
+    {
+        var list = new List<Vector2>();
+        for (var i = 0; i < pre; i++)
+        {
+            FlightModel.Advance(ref s, Vector2.Zero);
+        }
+
+        s.Velocity = Vector2.Zero;
+        s.Drag = Constants.FlightLinearDrag;
+        for (var i = 0; i < steps; i++)
+        {
+            FlightModel.AdvanceNearStartArea(ref s, i == 0 ? impulse : Vector2.Zero, startArea, 200f);
+            list.Add(s.Position);
+        }
+
+        return list;
+    }
+
+    private static InputState Touch(BotGame g, Vector2 viewport, bool held, bool pressed, bool released = false) => new()
+    {
+        ScreenPosition = new Vector2(viewport.X * g.Scene.View.Width, viewport.Y * g.Scene.View.Height),
+        PointerHeld = held,
+        PointerPressed = pressed,
+        PointerReleased = released,
+    };
+}
