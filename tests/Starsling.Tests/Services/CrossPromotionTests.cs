@@ -202,7 +202,8 @@ public sealed class CrossPromotionTests : IDisposable
     public void Without_a_server_address_nothing_is_asked()
     {
         CrossPromotionManager.ServiceAddress = null; // and no game server either
-        Check();
+        CrossPromotionManager.InitializeOnAwake();
+        Assert.False(CrossPromotionManager.IsChecking); // decided at once: the title need not wait
         Assert.False(CrossPromotionManager.IsAdsExist);
         Assert.Empty(server.Requests);
     }

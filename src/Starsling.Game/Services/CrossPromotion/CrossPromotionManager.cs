@@ -77,6 +77,23 @@ public static class CrossPromotionManager
             return;
         }
 
+        var known = ServerEndpoint.Address;
+        if (known.IsCompleted)
+        {
+            // The executable has already decided (no server, or a known address): no wait off the main loop.
+            var address = known.IsCompletedSuccessfully ? known.Result : null;
+            if (address is null)
+            {
+                Finish(null, 0, null);
+            }
+            else
+            {
+                Request(BuildAddress(ServerEndpoint.ToBaseText(address), deviceId, now), dispatcher);
+            }
+
+            return;
+        }
+
         _ = Task.Run(async () =>
         {
             Uri? server;

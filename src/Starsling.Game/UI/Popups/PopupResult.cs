@@ -4,6 +4,7 @@ using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Services.Share;
 
 namespace Starsling.UI.Popups;
 
@@ -88,6 +89,19 @@ public sealed class PopupResult : Popup, IUpdatable
         }
     }
 
+    /// <summary>
+    /// Shares the result: the share picture with the score, the share text and the store link; the picture is
+    /// written to the data folder, the text copied and the folder opened. The popup stays open.
+    /// </summary>
+    public void OnClicked_ShareButton()
+    {
+        Log.Notice("OnClicked_ShareButton");
+        GameServices.SendEvent("Select_Share");
+        Log.Notice("Send Fire Base");
+        var body = GameServices.Format(ConstStringEnum.UI_Result_Share, score) + "\n" + ClientConstants.StoreLink + "\n";
+        ShareProcedure.ShareResult(score, body);
+    }
+
     /// <summary>Starts the six bursts of the new-best celebration.</summary>
     public void ShowEffect()
     {
@@ -130,8 +144,9 @@ public sealed class PopupResult : Popup, IUpdatable
         popup.BoosterIconSprite = UIKit.Sprite(popup.BoosterArea, "BoosterIconSprite", "icon_booster_01", -300f, 0f, 96f, 96f, depth: 4);
         popup.BoosterLabel = UIKit.Label(popup.BoosterArea, "BoosterLabel", string.Empty, 60f, 0f, 600f, 80f, 36);
 
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -225f, -470f, 360f, 150f, popup.OnClicked_BackButton);
-        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 225f, -470f, 360f, 150f, popup.OnClicked_RetryButton);
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -290f, -470f, 260f, 150f, popup.OnClicked_BackButton);
+        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton);
+        PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
 
         var effect = UIKit.Child(window, "EffectObject", 0f, 70f);
         popup.EffectObject = effect;
