@@ -191,6 +191,18 @@ public sealed class PopupSignIn : Popup, ILocalizedPopup
         action?.Invoke();
     }
 
+    /// <summary>Closed from outside (all popups closed at once): the sign-in counts as cancelled, so its caller goes on.</summary>
+    protected override void OnDestroy()
+    {
+        if (isDone)
+        {
+            return;
+        }
+
+        isDone = true;
+        cancelled?.Invoke();
+    }
+
     public void Relabel()
     {
         TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_SignIn));
