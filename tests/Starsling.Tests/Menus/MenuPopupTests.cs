@@ -416,6 +416,18 @@ public sealed class MenuPopupTests
         Assert.DoesNotContain(999, DataManager.GetUnlockedSkinList());
     }
 
+    [Fact]
+    public void The_results_leaderboard_button_while_signed_out_asks_to_sign_in_and_the_result_stays()
+    {
+        using var h = BootToTitle();
+        var result = Starsling.UI.Popups.PopupResult.Create(2, 40f, 0)!;
+        h.Click("LeaderboardButton");
+        var notice = Assert.IsType<PopupNotice>(Popups.Peek());
+        Assert.Equal(Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), notice.BodyLabel!.Text);
+        notice.OnClicked_CloseButton();
+        Assert.Same(result, Popups.Peek());
+    }
+
     private static string? Translation(ConstStringManager english, ConstStringManager korean, string text)
     {
         if (string.IsNullOrWhiteSpace(text))

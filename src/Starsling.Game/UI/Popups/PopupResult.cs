@@ -93,6 +93,14 @@ public sealed class PopupResult : Popup, IUpdatable
     /// Shares the result: the share picture with the score, the share text and the store link; the picture is
     /// written to the data folder, the text copied and the folder opened. The popup stays open.
     /// </summary>
+    /// <summary>Opens the leaderboard over the result (the sign-in notice while signed out); the result stays.</summary>
+    public void OnClicked_LeaderboardButton()
+    {
+        Log.Notice("OnClicked_LeaderboardButton");
+        GameServices.SendEvent("Select_Leaderboard_Result");
+        Starsling.Services.Social.SocialManager.ShowLeaderboardUI(null);
+    }
+
     public void OnClicked_ShareButton()
     {
         Log.Notice("OnClicked_ShareButton");
@@ -147,6 +155,7 @@ public sealed class PopupResult : Popup, IUpdatable
         PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -290f, -470f, 260f, 150f, popup.OnClicked_BackButton);
         PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton);
         PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
+        PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 85f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
 
         var effect = UIKit.Child(window, "EffectObject", 0f, 70f);
         popup.EffectObject = effect;
