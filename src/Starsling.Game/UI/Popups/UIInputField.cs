@@ -124,6 +124,12 @@ public sealed class UIInputField : Component, IUpdatable
 
         incoming.Clear();
         TextInput.Drain(this, incoming);
+        if (GetComponentInParent<Popup>() is { IsCovered: true })
+        {
+            // A notice lies over the field's popup: what is typed now is meant for no field.
+            return;
+        }
+
         var changed = false;
         for (var i = 0; i < incoming.Length; i++)
         {
@@ -145,7 +151,10 @@ public sealed class UIInputField : Component, IUpdatable
                 case '\t':
                     if (Next is { IsDestroyed: false } next)
                     {
+                        // What was typed after the tab belongs to the next field.
+                        var rest = incoming.ToString(i + 1, incoming.Length - i - 1);
                         next.Focus();
+                        TextInput.Feed(rest);
                         Redraw();
                         return;
                     }

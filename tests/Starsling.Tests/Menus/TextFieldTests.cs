@@ -1,0 +1,66 @@
+using Starsling.Engine;
+using Starsling.Engine.UI;
+using Starsling.Tests.Core;
+using Starsling.UI.Popups;
+
+namespace Starsling.Tests.Menus;
+
+/// <summary>The one-line text field and the typed text the host feeds it.</summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class TextFieldTests
+{
+    [Fact]
+    public void Typed_text_reaches_only_the_focused_field_within_its_limits_with_backspace_tab_and_enter()
+    {
+        var scene = new Scene();
+        try
+        {
+            var first = Field(scene, "First", 5);
+            var second = Field(scene, "Second", 10);
+            second.IsPassword = true;
+            first.Next = second;
+            var submitted = 0;
+            second.Submitted = () => submitted++;
+            scene.RunFrame(0.02f);
+
+            TextInput.Feed("lost");
+            scene.RunFrame(0.02f);
+            Assert.Equal(string.Empty, first.Value);
+
+            first.Focus();
+            TextInput.Feed("ab\u0000c\u200bdefg");
+            scene.RunFrame(0.02f);
+            Assert.Equal("abcde", first.Value);
+            TextInput.Feed('\b');
+            TextInput.Feed('\t');
+            TextInput.Feed("xy");
+            scene.RunFrame(0.02f);
+            Assert.Equal("abcd", first.Value);
+            Assert.True(second.IsFocused);
+            scene.RunFrame(0.02f);
+            Assert.Equal("xy", second.Value);
+            Assert.StartsWith("**", second.Label!.Text, StringComparison.Ordinal);
+
+            TextInput.Feed('\r');
+            scene.RunFrame(0.02f);
+            Assert.Equal(1, submitted);
+            second.GameObject.Destroy();
+            scene.RunFrame(0.02f);
+            Assert.Null(TextInput.Focused);
+        }
+        finally
+        {
+            scene.Clear();
+            Scene.SetActive(null);
+        }
+    }
+
+    private static UIInputField Field(Scene scene, string name, int maxLength)
+    {
+        var go = new GameObject(scene, name);
+        var field = go.AddComponent<UIInputField>();
+        field.Label = go.AddComponent<UILabel>();
+        field.MaxLength = maxLength;
+        return field;
+    }
+}
