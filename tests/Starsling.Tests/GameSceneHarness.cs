@@ -21,6 +21,7 @@ public sealed class GameSceneHarness : IDisposable
     public const float Frame = 0.02f;
 
     private readonly string dataDir;
+    private bool ownsDataDir = true;
     private Vector2 pointer = new(0.5f, 0.5f);
     private bool pointerDown;
     private bool backDown;
@@ -52,13 +53,14 @@ public sealed class GameSceneHarness : IDisposable
     /// <paramref name="prepare"/> may fill the preferences before the boot. The boot is run until
     /// <see cref="GameInstance.Initialized"/> (at most <paramref name="maxFrames"/> frames) unless
     /// <paramref name="waitForBoot"/> is false. <paramref name="preferencesFileText"/> is written as the preferences
-    /// file before the store opens it (a damaged file, an older player's file).
+    /// file before the store opens it (a damaged file, an older player's file). With <paramref name="dataDir"/> the
+    /// game keeps its files in that folder (a later start of the same player); the caller removes it.
     /// </summary>
     public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
         Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
-        string? preferencesFileText = null)
+        string? preferencesFileText = null, string? dataDir = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (preferencesFileText is not null)
         {
@@ -80,7 +82,7 @@ public sealed class GameSceneHarness : IDisposable
         NetworkAPI.ResetForTests();
         TimeManager.ResetForTests();
         RandomGenerator.LaunchSeed = seed;
-        var harness = new GameSceneHarness(dir, prefs);
+        var harness = new GameSceneHarness(dir, prefs) { ownsDataDir = dataDir is null };
         harness.Scene = new Scene(harness.Clock);
         harness.Scene.View.SetWindowSize(540, 960);
         harness.FeedInput();
@@ -182,8 +184,14 @@ public sealed class GameSceneHarness : IDisposable
         CoinManager.ResetForTests();
         BoosterManager.ResetForTests();
         DataManager.ResetForTests();
+        Prefs.Save();
         Scene.Clear();
         Scene.SetActive(null);
+        if (!ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(dataDir, recursive: true);

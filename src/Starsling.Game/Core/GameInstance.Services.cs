@@ -93,6 +93,9 @@ public sealed partial class GameInstance
         Step("ScreensAfterLogin");
     }
 
+    private static void ShowOnlineCopyRebuiltNotice() =>
+        PopupNotice.Create(GetConstString(Data.Strings.ConstStringEnum.UI_Notice_OnlineCopyRebuilt));
+
     /// <summary>The pause popup, when a play runs and no popup is open.</summary>
     private void OpenPausePopupIfPlaying()
     {

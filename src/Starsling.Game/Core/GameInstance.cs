@@ -26,7 +26,11 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     /// <summary>Frames per second the game aims for.</summary>
     public const int TargetFrameRate = 50;
 
+    /// <summary>Longest real wait for the built-in server to tell whether it rebuilt its database.</summary>
+    public const float OnlineCopyWaitSeconds = 20f;
+
     private readonly List<string> bootSteps = new();
+    private bool onlineCopyWasRebuilt;
     private LogCallback? logHook;
     private UFO? currentUFO;
 
@@ -71,6 +75,12 @@ public sealed partial class GameInstance : Singleton<GameInstance>
 
     /// <summary>True while the server has issued a bearer token for <see cref="UserID"/>.</summary>
     public bool TokenIssued { get; private set; }
+
+    /// <summary>
+    /// Completes with true when the game server started on an empty database because its own was damaged (the
+    /// executable sets it from the built-in server; false, at once, everywhere else).
+    /// </summary>
+    public static Task<bool> OnlineCopyRebuilt { get; set; } = Task.FromResult(false);
 
     /// <summary>The boot steps passed so far, in order (also written to the log as notices).</summary>
     public IReadOnlyList<string> BootSteps => bootSteps;
@@ -227,6 +237,33 @@ public sealed partial class GameInstance : Singleton<GameInstance>
         Step("PermissionAnswered");
         InitializeScreensBeforeLogin();
         LogOperatingSystem();
+        if (OnlineCopyRebuilt.IsCompleted)
+        {
+            SignInOrTakeGuestToken();
+        }
+        else
+        {
+            // The built-in server is still starting; whether it rebuilt its database decides how the record is
+            // fetched, and the first request would wait for the server anyway.
+            StartCoroutine(SignInOnceTheServerIsKnown());
+        }
+    }
+
+    private System.Collections.IEnumerator SignInOnceTheServerIsKnown()
+    {
+        var waited = 0f;
+        while (!OnlineCopyRebuilt.IsCompleted && waited < OnlineCopyWaitSeconds)
+        {
+            yield return null;
+            waited += Engine.Timing.Time.RealtimeDeltaTime;
+        }
+
+        SignInOrTakeGuestToken();
+    }
+
+    private void SignInOrTakeGuestToken()
+    {
+        KeepLocalRecordIfOnlineCopyRebuilt();
         if (DataManager.GetSocialLoginStatus() && TrySignIn())
         {
             return;
@@ -258,6 +295,28 @@ public sealed partial class GameInstance : Singleton<GameInstance>
         AudioListener.Pause = !DataManager.IsSoundON;
         Initialized = true;
         Step("Initialized");
+        if (onlineCopyWasRebuilt)
+        {
+            ShowOnlineCopyRebuiltNotice();
+        }
+    }
+
+    /// <summary>
+    /// When the game server lost its copy and started empty, the copy this computer holds is the player's progress:
+    /// it stops counting as the server's last confirmed state, so the first fetch keeps it (with the server's new
+    /// user index) and sends it, and a notice tells the player once the boot is done.
+    /// </summary>
+    private void KeepLocalRecordIfOnlineCopyRebuilt()
+    {
+        if (!OnlineCopyRebuilt.IsCompletedSuccessfully || !OnlineCopyRebuilt.Result)
+        {
+            return;
+        }
+
+        onlineCopyWasRebuilt = true;
+        Step("OnlineCopyRebuilt");
+        Log.Warning("The game server rebuilt its database; the local copy of the record is kept and sent.");
+        DataManager.ForgetConfirmedServerCopy();
     }
 
     private static void LogOperatingSystem()

@@ -76,6 +76,17 @@ public static partial class DataManager
     /// </summary>
     public static UserData LoadUserDataFromLocal() => UserDataLocalCopy.Load() ?? UserDataLocalCopy.CreateFresh();
 
+    /// <summary>
+    /// Forgets which record the server last confirmed, so the local copy counts as changes the server has not got:
+    /// the next fetch merges it into the server's record and sends it (the server lost its copy).
+    /// </summary>
+    public static void ForgetConfirmedServerCopy()
+    {
+        Prefs.DeleteKey(UserDataLocalCopy.SyncedKey);
+        Prefs.DeleteKey(UserDataLocalCopy.SyncedOwnerKey);
+        Prefs.Save();
+    }
+
     /// <summary>With a server token the whole record is sent; without one it is stored locally instead.</summary>
     public static void SaveUserDataToServer()
     {

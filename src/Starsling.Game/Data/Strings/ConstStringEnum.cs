@@ -93,6 +93,9 @@ public enum ConstStringEnum
     UI_AndroidPermission_Agree = 84,
     UI_AndroidPermission_Cancel = 85,
 
+    // Play core: the notice after the game server's copy of the record was rebuilt from this computer's.
+    UI_Notice_OnlineCopyRebuilt = 1000,
+
     // Screens: the best-score caption (title and result), the score caption, the quit popup's quit button.
     UI_BestScore = 3000,
     UI_Score = 3001,
