@@ -46,6 +46,8 @@ internal sealed class PlayRun : IDisposable
         Application.SetDataPath(dataDir);
         var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
         prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        // A player past the tutorial: the scripted plays are ordinary ones.
+        prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
         Preferences.Shared = prefs;
         ServerEndpoint.Use((Uri?)null);
         NetworkAPI.ResetForTests();
