@@ -54,11 +54,13 @@ public sealed class GameSceneHarness : IDisposable
     /// <see cref="GameInstance.Initialized"/> (at most <paramref name="maxFrames"/> frames) unless
     /// <paramref name="waitForBoot"/> is false. <paramref name="preferencesFileText"/> is written as the preferences
     /// file before the store opens it (a damaged file, an older player's file). With <paramref name="dataDir"/> the
-    /// game keeps its files in that folder (a later start of the same player); the caller removes it.
+    /// game keeps its files in that folder (a later start of the same player); the caller removes it. The launch
+    /// tutorial counts as completed unless <paramref name="tutorial"/> is true (then the stored count, none for a
+    /// fresh player, decides as in the game).
     /// </summary>
     public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
         Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
-        string? preferencesFileText = null, string? dataDir = null)
+        string? preferencesFileText = null, string? dataDir = null, bool tutorial = false)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -74,6 +76,11 @@ public sealed class GameSceneHarness : IDisposable
         if (!firstStart)
         {
             prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        }
+
+        if (!tutorial)
+        {
+            prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
         }
 
         prepare?.Invoke(prefs);

@@ -99,6 +99,12 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             return;
         }
 
+        if (UI.Tutorial.TutorialManager.Playing is { } tutorial)
+        {
+            Tutorial(touch, ufo, tutorial);
+            return;
+        }
+
         if (controller.IsFeverMode)
         {
             Fever(touch, ufo);
@@ -162,6 +168,57 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
         {
             PopupController.EscapeKeyActionChanged -= popupListener;
             popupListener = null;
+        }
+    }
+
+    /// <summary>
+    /// The tutorial's touch: a touch-down counts only while the tutorial takes touches (deep slow motion, its guide
+    /// arrow); a release of a touch it took launches only upward and hard enough to leave (then the tutorial moves
+    /// on); any other release keeps the slow motion, so the player simply tries again.
+    /// </summary>
+    private void Tutorial(in Touch touch, UFO ufo, UI.Tutorial.TutorialManager tutorial)
+    {
+        if (touch.Down && tutorial.IsTouchAvailable)
+        {
+            Time.TimeScale = Constants.TutorialSlowTimeScale;
+            if (!isDragging)
+            {
+                initialTouchPos = touch.Position;
+            }
+
+            isDragging = true;
+            tutorial.ShowArrow();
+        }
+
+        if (touch.Up)
+        {
+            ufo.ClearArrow();
+            var drag = Drag(initialTouchPos, touch.Position);
+            var power = Power(drag);
+            if (isDragging && drag.Y > 0f && power >= Constants.ShootingPowerMin)
+            {
+                Time.TimeScale = 1f;
+                ufo.AddForce(drag, power, false);
+                if (DataManager.IsVibrateON)
+                {
+                    ControllerInput.LightImpact();
+                }
+
+                isDragging = false;
+                tutorial.HideArrow();
+                tutorial.ShowNextTutorial();
+                return;
+            }
+
+            isDragging = false;
+            tutorial.HideArrow();
+            return;
+        }
+
+        if (touch.Held && isDragging && !touch.Down)
+        {
+            var drag = Drag(initialTouchPos, touch.Position);
+            ufo.ShowArrow(drag, Power(drag));
         }
     }
 

@@ -33,11 +33,9 @@ public sealed partial class GameController
 
     private int CurrentStage() => Field?.CurrentStage ?? 1;
 
-    private static bool IsTutorialPlaying() => false;
+    private static bool IsTutorialPlaying() => UI.Tutorial.TutorialManager.IsPlayingNow;
 
-    private static void HideTutorial()
-    {
-    }
+    private static void HideTutorial() => UI.Tutorial.TutorialManager.HideIfPresent();
 
     private static void HideTitle() => UIController.Instance?.TitleUIController?.Hide();
 

@@ -390,6 +390,8 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         {
             ControllerInput.LightImpact();
         }
+
+        UI.Tutorial.TutorialManager.HideIfPresent();
     }
 
     /// <summary>The tutorial's end: the ship at the follow height above the view's bottom, x kept.</summary>

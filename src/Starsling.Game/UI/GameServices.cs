@@ -148,8 +148,20 @@ internal static class GameServices
 
     public static bool IsGamePaused => Game is { IsGamePaused: true };
 
-    /// <summary>The tutorial runs; there is no tutorial yet, so never.</summary>
-    public static bool IsTutorialPlaying => false;
+    /// <summary>The launch tutorial runs.</summary>
+    public static bool IsTutorialPlaying => Tutorial.TutorialManager.IsPlayingNow;
+
+    /// <summary>Starts the launch tutorial for the game about to play, when it is still due.</summary>
+    public static void ShowTutorialIfDue()
+    {
+        if (DataManager.IsTutorialAvailable())
+        {
+            Tutorial.TutorialManager.Instance?.Show();
+        }
+    }
+
+    /// <summary>Stops and hides the launch tutorial.</summary>
+    public static void HideTutorial() => Tutorial.TutorialManager.HideIfPresent();
 
     /// <summary>The running play's score.</summary>
     public static float Score => Game?.Score ?? 0f;

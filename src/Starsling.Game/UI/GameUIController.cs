@@ -56,6 +56,7 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>After sign-in: fever glow and title hidden.</summary>
     public void Initialize()
     {
+        GameServices.HideTutorial();
         SetFeverAlpha(0f);
     }
 
@@ -79,6 +80,7 @@ public sealed class GameUIController : Component, IUpdatable
         CommonProcedure.SetActive(CrownObject, false);
         SetFeverAlpha(0f);
         FeverGauge?.Initialize();
+        GameServices.ShowTutorialIfDue();
     }
 
     /// <summary>The title returns: the HUD's routines stop and it hides.</summary>

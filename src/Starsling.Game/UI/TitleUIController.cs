@@ -95,6 +95,7 @@ public sealed class TitleUIController : Component
     /// <summary>Brings the title back: logo, best score and button columns in place, title music.</summary>
     public void Show()
     {
+        GameServices.HideTutorial();
         GameObject.SetActive(true);
         IsTitleShowing = true;
         StopAllCoroutines();

@@ -48,6 +48,7 @@ public static class UIRootBuilder
         controller.SafeAreaWidget = safeArea;
         UIKit.Child(rootObject, "PlayField");
         controller.GameUIController = BuildHud(rootObject);
+        Tutorial.TutorialBuilder.Build(rootObject);
         controller.TitleUIController = BuildTitle(rootObject);
         controller.CoinUpdator = BuildCoinCounter(rootObject);
 
