@@ -20,6 +20,7 @@ internal enum DeathCause
     Laser,
     Fall,
     Other,
+    Stuck,
 }
 
 /// <summary>Attempts, passes and deaths of one pattern file.</summary>
@@ -27,7 +28,7 @@ internal sealed class PatternStats
 {
     public int Attempts;
     public int Passes;
-    public readonly int[] Deaths = new int[4];
+    public readonly int[] Deaths = new int[5];
 
     public double PassShare => Attempts == 0 ? 1.0 : Passes / (double)Attempts;
 }
@@ -62,6 +63,7 @@ internal sealed class BotGame : IDisposable
         Application.SetDataPath(dataDir);
         var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
         prefs.SetInt(DataManager.PermissionCheckedKey, 1);
+        prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
         Preferences.Shared = prefs;
         ControllerInput.Reset();
         ServerEndpoint.Use((Uri?)null);
@@ -113,6 +115,17 @@ internal sealed class BotGame : IDisposable
 
     public long FramesRun { get; private set; }
 
+    /// <summary>A run still going after this many frames (ten minutes of play) is given up.</summary>
+    public const int GiveUpFrames = 30_000;
+
+    /// <summary>A ship that has not moved for this many frames, launches or not, is given up.</summary>
+    public const int StallGiveUpFrames = 400;
+
+    private bool stuckNow;
+
+    /// <summary>Runs given up because the ship was wedged and no launch freed it, or went on past <see cref="GiveUpFrames"/>.</summary>
+    public int StuckRuns { get; private set; }
+
     /// <summary>Called before each frame of a run instead of the pilot (a scripted input, a test).</summary>
     public Func<BotGame, InputState?>? Script { get; set; }
 
@@ -135,6 +148,14 @@ internal sealed class BotGame : IDisposable
         for (var i = 0; i < maxFrames && !Director.IsFinished; i++)
         {
             Frame(replay is null ? NextInput() : default);
+            if (replay is null && (Pilot.StallFrames > StallGiveUpFrames || i == GiveUpFrames) && Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
+            {
+                // Wedged for good: the run ends as a player would end it, by giving the ship up.
+                StuckRuns++;
+                stuckNow = true;
+                Director.GiveUp();
+            }
+
             if (i % 5000 == 4999 && Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1" && Game.CurrentUFO is { } u)
             {
                 Console.WriteLine($"frame {i}: ship {u.Position} v {u.Velocity} active {u.GameObject.ActiveSelf} playing {Controller.IsGamePlaying} warping {Controller.IsWarping} fever {Controller.IsFeverMode} cam {Field.CameraPosition.Y} popups {PopupController.Instance?.Count} running {Director.IsRunning} start {u.IsInStartArea} g {u.Rb2D?.GravityScale}");
@@ -187,6 +208,13 @@ internal sealed class BotGame : IDisposable
                 }
 
                 Frame(NextInput());
+                if (Pilot.StallFrames > StallGiveUpFrames && Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
+                {
+                    StuckRuns++;
+                    stuckNow = true;
+                    stuck.DisableUFO();
+                }
+
                 if (Director.Outcome is not null && !Director.IsFinished)
                 {
                     // The run is decided; skip the continue's wait.
@@ -385,7 +413,8 @@ internal sealed class BotGame : IDisposable
     {
         deathField.Read(Field, Controller.IsFreezeMode);
         var p = Game.CurrentUFO?.Transform.Position ?? Vector3.Zero;
-        var cause = Lookahead.Classify(deathField, new Vector2(p.X, p.Y));
+        var cause = stuckNow ? DeathCause.Stuck : Lookahead.Classify(deathField, new Vector2(p.X, p.Y));
+        stuckNow = false;
         var half = Constants.PatternHeight / 2f;
         var best = -1;
         for (var k = 0; k < attempts.Count; k++)

@@ -25,6 +25,8 @@ internal sealed class Pilot
     private bool pressed;
     private int cooldown;
     private int frame;
+    private Vector2 stallAt;
+    private int stallFrames;
 
     public Pilot(long seed)
     {
@@ -45,6 +47,9 @@ internal sealed class Pilot
 
     public bool PointerDown { get; private set; }
 
+    /// <summary>Frames the ship has not moved by more than a little (stuck against a piece, the look-ahead wrong about it).</summary>
+    public int StallFrames => stallFrames;
+
     /// <summary>Launches decided so far.</summary>
     public int Decisions { get; private set; }
 
@@ -55,6 +60,11 @@ internal sealed class Pilot
     public void Think(Scene scene, GameController controller, PlayUIController liveField, UFO ufo)
     {
         frame++;
+        if (frame % 2000 == 0 && Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
+        {
+            Console.WriteLine($"think {frame}: playing {controller.IsGamePlaying} paused {controller.IsGamePaused} warping {controller.IsWarping} fever {controller.IsFeverMode} active {ufo.GameObject.ActiveInHierarchy} pressed {pressed} cooldown {cooldown} stall {stallFrames} dragging {ExternalInputController.Instance?.IsDragging} scale {scene.Time.TimeScale}");
+        }
+
         if (!controller.IsGamePlaying || controller.IsGamePaused || controller.IsWarping || controller.IsFeverMode ||
             !ufo.GameObject.ActiveInHierarchy || ufo.Rb2D is null)
         {
@@ -64,8 +74,39 @@ internal sealed class Pilot
             return;
         }
 
+        if (Vector2.DistanceSquared(ufo.Position, stallAt) > 30f * 30f || ufo.IsInStartArea)
+        {
+            stallAt = ufo.Position;
+            stallFrames = 0;
+        }
+        else
+        {
+            stallFrames++;
+        }
+
+        if (stallFrames > 0 && stallFrames % 500 == 0 && Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
+        {
+            Console.WriteLine($"stalled {stallFrames}: pressed {pressed} cooldown {cooldown} v {ufo.Velocity} down {PointerDown} pointer {Pointer} scale {scene.Time.TimeScale} dragging {ExternalInputController.Instance?.IsDragging}");
+        }
+
         if (pressed)
         {
+            if (stallFrames > 60)
+            {
+                // Stuck where the look-ahead sees a way out that the world does not give: a hard pull away from the
+                // nearer wall and upward, at a random angle.
+                pressed = false;
+                PointerDown = false;
+                cooldown = 10;
+                var away = ufo.Position.X > 0f ? 1f : -1f;
+                var a = (10f + 50f * (float)random.NextDouble()) * away * MathF.PI / 180f;
+                var d = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                Pointer = Anchor - d * (Constants.ShootingPowerMax + 1f) / ClientConstants.ResolutionFactor / ExternalInputController.DragScale;
+                stallAt = ufo.Position;
+                stallFrames = 0;
+                return;
+            }
+
             Release(scene, controller, liveField, ufo);
             return;
         }

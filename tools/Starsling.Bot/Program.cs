@@ -89,6 +89,7 @@ public static class Program
 
         var outcomes = new List<RunOutcome>();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
         var frames0 = game.FramesRun;
         for (var i = 0; i < o.Runs; i++)
         {
@@ -113,9 +114,12 @@ public static class Program
             }
         }
 
-        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        // The bot runs on one thread: the main loop's wall time is that core's CPU time (the process's CPU also
+        // counts the runtime's compiler and collector threads).
+        var cpuMs = Math.Min(wall.Elapsed.TotalMilliseconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds);
         var report = Report.Build(outcomes, game.Patterns, game.FramesRun - frames0, cpuMs, game.Pilot);
         report.Print(output, o);
+        output.WriteLine(string.Create(c, $"runs_given_up_stuck: {game.StuckRuns}"));
         if (profile)
         {
             output.WriteLine(string.Create(c, $"think: {BotGame.ThinkTicks * 1000.0 / Stopwatch.Frequency:0} ms, track: {BotGame.TrackTicks * 1000.0 / Stopwatch.Frequency:0} ms, decisions {game.Pilot.Decisions}"));

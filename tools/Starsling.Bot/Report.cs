@@ -65,10 +65,10 @@ internal sealed class Report
         o.WriteLine(string.Create(C, $"score_per_run_mean: {ScoreMean:0}"));
         o.WriteLine(string.Create(C, $"score_per_run_median: {ScoreMedian:0}"));
         o.WriteLine(string.Create(C, $"bot_frames_per_ms: {FramesPerMs:0.00} ({Frames} play frames in {CpuMs:0} ms of CPU; look-ahead {LookaheadStepsPerMs:0} steps/ms)"));
-        o.WriteLine("pattern                              attempts  passes  pass%   fire  laser  fall  other");
+        o.WriteLine("pattern                              attempts  passes  pass%   fire  laser  fall  other  stuck");
         foreach (var (name, s) in Patterns)
         {
-            o.WriteLine(string.Create(C, $"{name,-36} {s.Attempts,8} {s.Passes,7} {100 * s.PassShare,5:0}% {s.Deaths[0],6} {s.Deaths[1],6} {s.Deaths[2],5} {s.Deaths[3],6}"));
+            o.WriteLine(string.Create(C, $"{name,-36} {s.Attempts,8} {s.Passes,7} {100 * s.PassShare,5:0}% {s.Deaths[0],6} {s.Deaths[1],6} {s.Deaths[2],5} {s.Deaths[3],6} {s.Deaths[4],6}"));
         }
     }
 
@@ -86,10 +86,10 @@ internal sealed class Report
             sb.Append(C, $"| {s} | {StageCounts[s]} |\n");
         }
 
-        sb.Append("\n| Pattern | Attempts | Passes | Pass % | Fire | Laser | Fall | Other |\n|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n| Pattern | Attempts | Passes | Pass % | Fire | Laser | Fall | Other | Stuck |\n|---|---|---|---|---|---|---|---|---|\n");
         foreach (var (name, s) in Patterns)
         {
-            sb.Append(C, $"| {name} | {s.Attempts} | {s.Passes} | {100 * s.PassShare:0} | {s.Deaths[0]} | {s.Deaths[1]} | {s.Deaths[2]} | {s.Deaths[3]} |\n");
+            sb.Append(C, $"| {name} | {s.Attempts} | {s.Passes} | {100 * s.PassShare:0} | {s.Deaths[0]} | {s.Deaths[1]} | {s.Deaths[2]} | {s.Deaths[3]} | {s.Deaths[4]} |\n");
         }
 
         return sb.ToString();

@@ -38,7 +38,7 @@ internal static class Validator
             }
 
             output.WriteLine(string.Create(C,
-                $"{(ok ? "ok  " : "FAIL")} {p.Filename,-36} level {p.Level,3}  passed {stats.Passes}/{stats.Attempts} ({100 * stats.PassShare:0}%)  deaths fire {stats.Deaths[0]} laser {stats.Deaths[1]} fall {stats.Deaths[2]} other {stats.Deaths[3]}"));
+                $"{(ok ? "ok  " : "FAIL")} {p.Filename,-36} level {p.Level,3}  passed {stats.Passes}/{stats.Attempts} ({100 * stats.PassShare:0}%)  deaths fire {stats.Deaths[0]} laser {stats.Deaths[1]} fall {stats.Deaths[2]} other {stats.Deaths[3]} stuck {stats.Deaths[4]}"));
             foreach (var line in outside)
             {
                 output.WriteLine("     outside its area: " + line);

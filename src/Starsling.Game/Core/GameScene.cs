@@ -55,6 +55,10 @@ public static class GameScene
             new GameObject(scene, typeof(ExternalInputController).FullName!).AddComponent<ExternalInputController>();
             new GameObject(scene, typeof(GameController).FullName!).AddComponent<GameController>();
         }
+        else
+        {
+            PatternEditor.PatternEditorScene.Build(scene);
+        }
 
         var instance = new GameObject(scene, typeof(GameInstance).FullName!).AddComponent<GameInstance>();
         var initializerObject = new GameObject(scene, InitializerName);

@@ -3,8 +3,8 @@ using System.Text;
 
 namespace Starsling.Gameplay.Replay;
 
-/// <summary>One frame of recorded pointer input: the position in game-view pixels (origin bottom left) and its edges.</summary>
-public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released);
+/// <summary>One frame of recorded pointer input: the position in game-view pixels (origin bottom left), its edges, and whether the player gave the ship up before it.</summary>
+public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released, bool GiveUp = false);
 
 /// <summary>
 /// The inputs of one run, frame by frame from the frame after the run began, with what the run needs to be played
@@ -12,7 +12,7 @@ public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pr
 /// hash of the ship's positions, so a replay can tell whether it reproduced the run).
 /// <para>
 /// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
-/// form, FLAGS of H held, P pressed, R released or "-"), where "= N" repeats the previous frame N more times.
+/// form, FLAGS of H held, P pressed, R released, X the ship given up before the frame, or "-"), where "= N" repeats the previous frame N more times.
 /// </para>
 /// </summary>
 public sealed class InputRecording
@@ -76,7 +76,7 @@ public sealed class InputRecording
             FlushRepeat(sb, ref repeat);
             var f = Frames[i];
             sb.Append("f ").Append(f.X.ToString("R", c)).Append(' ').Append(f.Y.ToString("R", c)).Append(' ');
-            if (!f.Held && !f.Pressed && !f.Released)
+            if (!f.Held && !f.Pressed && !f.Released && !f.GiveUp)
             {
                 sb.Append('-');
             }
@@ -94,6 +94,11 @@ public sealed class InputRecording
             if (f.Released)
             {
                 sb.Append('R');
+            }
+
+            if (f.GiveUp)
+            {
+                sb.Append('X');
             }
 
             sb.Append('\n');
@@ -170,7 +175,7 @@ public sealed class InputRecording
                         var flags = parts[3];
                         r.Frames.Add(new RecordedInput(float.Parse(parts[1], c), float.Parse(parts[2], c),
                             flags.Contains('H', StringComparison.Ordinal), flags.Contains('P', StringComparison.Ordinal),
-                            flags.Contains('R', StringComparison.Ordinal)));
+                            flags.Contains('R', StringComparison.Ordinal), flags.Contains('X', StringComparison.Ordinal)));
                         break;
                     default:
                         throw new FormatException("unknown key '" + parts[0] + "'");

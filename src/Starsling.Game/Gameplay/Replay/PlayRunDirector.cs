@@ -34,6 +34,7 @@ public sealed class PlayRunDirector : IDisposable
     private int boosterLevel;
     private ulong hash = FnvOffset;
     private bool declined;
+    private bool giveUpPending;
     private Dictionary<BoosterEffectType, int>? savedBoosters;
 
     public PlayRunDirector(Scene scene)
@@ -62,6 +63,19 @@ public sealed class PlayRunDirector : IDisposable
 
     /// <summary>The inputs fed to this run instead of the host's, when replaying.</summary>
     public InputRecording? Playback { get; private set; }
+
+    /// <summary>
+    /// Gives the ship up before the next frame (a player ending a run where the ship is wedged); recorded, and
+    /// done again at the same frame of a replay.
+    /// </summary>
+    public void GiveUp()
+    {
+        if (IsRunning && GameInstance.Instance?.CurrentUFO is { } ufo && GameController.Instance is { IsGamePlaying: true })
+        {
+            giveUpPending = true;
+            ufo.DisableUFO();
+        }
+    }
 
     /// <summary>Told once the run has begun (after its set-up, before frame 0).</summary>
     public event Action? RunBegun;
@@ -152,6 +166,11 @@ public sealed class PlayRunDirector : IDisposable
         {
             if (FrameIndex < playback.Frames.Count)
             {
+                if (playback.Frames[FrameIndex].GiveUp && GameInstance.Instance?.CurrentUFO is { } ufo && GameController.Instance is { IsGamePlaying: true })
+                {
+                    ufo.DisableUFO();
+                }
+
                 Feed(playback, playback.Frames[FrameIndex]);
             }
             else
@@ -163,7 +182,8 @@ public sealed class PlayRunDirector : IDisposable
         if (Recording is { } recording)
         {
             var s = scene.Input.Current;
-            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased));
+            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending));
+            giveUpPending = false;
         }
     }
 
