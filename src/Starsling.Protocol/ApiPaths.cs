@@ -77,6 +77,12 @@ public static class ApiPaths
     /// <summary>GET: the player's achievement states as an <see cref="AchievementList"/>.</summary>
     public static string Achievements(string id) => $"/achievement/{P}/{Seg(id)}";
 
+    /// <summary>
+    /// POST with a JSON array of analytics events, each {"time","session","seq","event"} as the game's event log
+    /// writes them: stores the batch for the token's player (a repeated event, same session and seq, is kept once).
+    /// </summary>
+    public static string AnalyticsEvents(string id) => $"/analytics/{P}/{Seg(id)}/events";
+
     /// <summary>The cross-promotion availability request, values inserted as the format gives them.</summary>
     public static string CrossPromotion(string uuid, string pid, string market, DateTime localTime)
         => string.Format(CultureInfo.InvariantCulture, CrossPromotionQueryFormat, Uri.EscapeDataString(uuid), Uri.EscapeDataString(pid),

@@ -168,6 +168,7 @@ public static class StarslingServer
         UserEndpoints.Map(app, services);
         AccountEndpoints.Map(app, services);
         LeaderboardEndpoints.Map(app, services);
+        AnalyticsEndpoints.Map(app, services);
         PublicEndpoints.Map(app, services);
         return app;
     }

@@ -70,6 +70,18 @@ public sealed class StarslingServerOptions
     /// <summary>Watched-ad reports recorded per player per minute; more are answered 429.</summary>
     public int AdReportsPerMinute { get; set; } = 10;
 
+    /// <summary>Analytics batches one player may send per minute; more are answered 429.</summary>
+    public int AnalyticsBatchesPerMinute { get; set; } = 12;
+
+    /// <summary>Most events one analytics batch may carry; a larger batch is refused whole with 400.</summary>
+    public int MaxAnalyticsBatchEvents { get; set; } = 100;
+
+    /// <summary>Analytics events kept per player (the latest ones).</summary>
+    public int MaxAnalyticsEventsPerPlayer { get; set; } = 5000;
+
+    /// <summary>How long received analytics events are kept before the background pruning removes them.</summary>
+    public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>Highest score the leaderboard accepts.</summary>
     public long MaxPlausibleScore { get; set; } = 10_000_000;
 

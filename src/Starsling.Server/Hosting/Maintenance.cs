@@ -28,7 +28,8 @@ internal sealed class Maintenance(
             UnusedBeforeMs: (now - options.UnusedBindingLifetime).ToUnixTimeMilliseconds(),
             NowMs: nowMs,
             RequestCountsBeforeMs: nowMs - 2 * RequestLimits.WindowMs,
-            RevocationsBeforeMs: RevocationHorizon(options, now));
+            RevocationsBeforeMs: RevocationHorizon(options, now),
+            AnalyticsBeforeMs: (now - options.AnalyticsRetention).ToUnixTimeMilliseconds());
     }
 
     /// <summary>Tokens issued before this time have expired, so revocations older than it no longer matter.</summary>
@@ -80,8 +81,8 @@ internal sealed class Maintenance(
                 if (removed.Total > 0)
                 {
                     logger.LogInformation(
-                        "Pruned {AdViews} ad views, {GuestBindings} guest bindings, {Credentials} refresh credentials, {Counts} request counts, {Revocations} revocations",
-                        removed.AdViews, removed.GuestBindings, removed.RefreshCredentials, removed.RequestCounts, removed.Revocations);
+                        "Pruned {AdViews} ad views, {GuestBindings} guest bindings, {Credentials} refresh credentials, {Counts} request counts, {Revocations} revocations, {Analytics} analytics events",
+                        removed.AdViews, removed.GuestBindings, removed.RefreshCredentials, removed.RequestCounts, removed.Revocations, removed.AnalyticsEvents);
                 }
             }
             catch (Exception e) when (e is not OperationCanceledException)

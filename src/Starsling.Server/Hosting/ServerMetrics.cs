@@ -58,6 +58,7 @@ internal sealed class ServerMetrics
         Add("refresh_credentials", counts.RefreshCredentials);
         Add("request_counts", counts.RequestCounts);
         Add("token_revocations", counts.Revocations);
+        Add("analytics_events", counts.AnalyticsEvents);
         Interlocked.Increment(ref pruneRuns);
 
         void Add(string table, int rows) => pruned.GetOrAdd(table, static _ => new Counter()).Add(rows);

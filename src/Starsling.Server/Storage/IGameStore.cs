@@ -50,6 +50,16 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>How many ads the player reported in all.</summary>
     Task<int> CountAdsAsync(string userId, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Stores a batch of the player's analytics events received at <paramref name="nowMs"/>, once each (an event
+    /// already stored under the same session and number is skipped), keeping only the player's latest
+    /// <paramref name="keep"/> events. Returns how many were new, or null when the player has no record.
+    /// </summary>
+    Task<int?> RecordAnalyticsAsync(string userId, IReadOnlyList<AnalyticsEventRow> events, long nowMs, int keep, CancellationToken cancellationToken);
+
+    /// <summary>The player's stored analytics events, oldest first.</summary>
+    Task<IReadOnlyList<AnalyticsEventRow>> AnalyticsEventsAsync(string userId, CancellationToken cancellationToken);
+
     /// <summary>Binds a guest id to the hash of its device secret on first use, or compares with the bound one.</summary>
     Task<GuestBinding> BindGuestAsync(string guestId, string secretHash, long nowMs, CancellationToken cancellationToken);
 

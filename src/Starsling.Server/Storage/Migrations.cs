@@ -94,6 +94,20 @@ internal static class Migrations
             CREATE INDEX identity_switches_to_time ON identity_switches (to_id, switched_at);
             CREATE INDEX ad_views_time ON ad_views (viewed_at);
             """),
+        (4, """
+            CREATE TABLE analytics_events (
+                event_id {ID},
+                user_index INTEGER NOT NULL REFERENCES users (user_index) ON DELETE CASCADE,
+                session_id TEXT NOT NULL,
+                seq BIGINT NOT NULL,
+                event_name TEXT NOT NULL,
+                event_time BIGINT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE UNIQUE INDEX analytics_events_key ON analytics_events (user_index, session_id, seq);
+            CREATE INDEX analytics_events_user ON analytics_events (user_index, event_id);
+            CREATE INDEX analytics_events_time ON analytics_events (received_at);
+            """),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

@@ -204,6 +204,53 @@ internal abstract class SqlGameStore : IGameStore
         return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
     });
 
+    public Task<int?> RecordAnalyticsAsync(string userId, IReadOnlyList<AnalyticsEventRow> events, long nowMs, int keep,
+        CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        var index = await lease.Command($"SELECT user_index FROM users WHERE user_id = @id{ForUpdate}").With("@id", userId)
+            .ExecuteScalarAsync(cancellationToken);
+        if (index is null or DBNull)
+        {
+            return (int?)null;
+        }
+        var added = 0;
+        foreach (var e in events)
+        {
+            added += await lease.Command(
+                    "INSERT INTO analytics_events (user_index, session_id, seq, event_name, event_time, received_at) VALUES (@u, @s, @q, @n, @e, @t) " +
+                    "ON CONFLICT (user_index, session_id, seq) DO NOTHING")
+                .With("@u", index).With("@s", e.SessionId).With("@q", e.Seq).With("@n", e.EventName).With("@e", e.EventTimeMs).With("@t", nowMs)
+                .ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (added > 0)
+        {
+            // A player's events are bounded whatever they send: only the latest ones stay.
+            await lease.Command(
+                    "DELETE FROM analytics_events WHERE user_index = @u AND event_id NOT IN " +
+                    "(SELECT event_id FROM analytics_events WHERE user_index = @u ORDER BY event_id DESC LIMIT @k)")
+                .With("@u", index).With("@k", Math.Max(1, keep)).ExecuteNonQueryAsync(cancellationToken);
+        }
+        await lease.CommitAsync(cancellationToken);
+        return (int?)added;
+    });
+
+    public Task<IReadOnlyList<AnalyticsEventRow>> AnalyticsEventsAsync(string userId, CancellationToken cancellationToken) => Guard(async () =>
+    {
+        await using var lease = await ReadAsync(cancellationToken);
+        var command = lease.Command(
+                "SELECT a.session_id, a.seq, a.event_name, a.event_time FROM analytics_events a JOIN users u ON u.user_index = a.user_index " +
+                "WHERE u.user_id = @id ORDER BY a.event_id")
+            .With("@id", userId);
+        var rows = new List<AnalyticsEventRow>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new AnalyticsEventRow(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+        return (IReadOnlyList<AnalyticsEventRow>)rows;
+    });
+
     public Task<GuestBinding> BindGuestAsync(string guestId, string secretHash, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
@@ -315,7 +362,8 @@ internal abstract class SqlGameStore : IGameStore
             ("@n", cutoffs.NowMs), ("@u", cutoffs.UnusedBeforeMs));
         var counts = await DeleteAsync("DELETE FROM request_counts WHERE window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
         var revocations = await DeleteAsync("DELETE FROM token_revocations WHERE not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
-        return new PruneCounts(adViews, guests, credentials, counts, revocations);
+        var analytics = await DeleteAsync("DELETE FROM analytics_events WHERE received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
+        return new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
 
         Task<int> DeleteAsync(string sql, params (string Name, long Value)[] parameters) => GuardWrite(async () =>
         {
@@ -335,7 +383,7 @@ internal abstract class SqlGameStore : IGameStore
     public static readonly IReadOnlyList<string> Tables =
     [
         "users", "guest_credentials", "accounts", "refresh_credentials", "identity_switches", "ad_views", "scores", "achievements",
-        "promotion_clicks", "request_counts", "token_revocations",
+        "promotion_clicks", "request_counts", "token_revocations", "analytics_events",
     ];
 
     public Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken) => Guard(async () =>

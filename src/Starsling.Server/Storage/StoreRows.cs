@@ -67,13 +67,18 @@ internal readonly record struct TokenRevocation(string UserId, long NotBeforeMs)
 /// <param name="NowMs">Refresh credentials that expired by now.</param>
 /// <param name="RequestCountsBeforeMs">Request count windows that started before this time.</param>
 /// <param name="RevocationsBeforeMs">Token revocations older than the longest token lifetime.</param>
-internal readonly record struct PruneCutoffs(long AdViewsBeforeMs, long UnusedBeforeMs, long NowMs, long RequestCountsBeforeMs, long RevocationsBeforeMs);
+/// <param name="AnalyticsBeforeMs">Analytics events received before this time (kept for the retention period).</param>
+internal readonly record struct PruneCutoffs(long AdViewsBeforeMs, long UnusedBeforeMs, long NowMs, long RequestCountsBeforeMs, long RevocationsBeforeMs,
+    long AnalyticsBeforeMs);
 
 /// <summary>Rows removed by one pruning pass.</summary>
-internal readonly record struct PruneCounts(int AdViews, int GuestBindings, int RefreshCredentials, int RequestCounts, int Revocations)
+internal readonly record struct PruneCounts(int AdViews, int GuestBindings, int RefreshCredentials, int RequestCounts, int Revocations, int AnalyticsEvents)
 {
-    public int Total => AdViews + GuestBindings + RefreshCredentials + RequestCounts + Revocations;
+    public int Total => AdViews + GuestBindings + RefreshCredentials + RequestCounts + Revocations + AnalyticsEvents;
 }
+
+/// <summary>One analytics event of a player's batch: its session, its number in the session, its name and its time.</summary>
+internal readonly record struct AnalyticsEventRow(string SessionId, long Seq, string EventName, long EventTimeMs);
 
 /// <summary>The database cannot serve now (locked by another connection, missing, read-only, unreachable).</summary>
 internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
