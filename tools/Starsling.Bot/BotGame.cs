@@ -121,6 +121,9 @@ internal sealed class BotGame : IDisposable
     /// <summary>A ship that has not moved for this many frames, launches or not, is given up.</summary>
     public const int StallGiveUpFrames = 400;
 
+    /// <summary>A ship that has not climbed higher for this many frames (half a minute) is given up too.</summary>
+    public const int NoProgressGiveUpFrames = 1500;
+
     private bool stuckNow;
 
     /// <summary>Runs given up because the ship was wedged and no launch freed it, or went on past <see cref="GiveUpFrames"/>.</summary>
@@ -148,7 +151,8 @@ internal sealed class BotGame : IDisposable
         for (var i = 0; i < maxFrames && !Director.IsFinished; i++)
         {
             Frame(replay is null ? NextInput() : default);
-            if (replay is null && (Pilot.StallFrames > StallGiveUpFrames || i == GiveUpFrames) && Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
+            if (replay is null && (Pilot.StallFrames > StallGiveUpFrames || Pilot.FramesWithoutProgress > NoProgressGiveUpFrames || i == GiveUpFrames) &&
+                Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
             {
                 // Wedged for good: the run ends as a player would end it, by giving the ship up.
                 StuckRuns++;
@@ -208,7 +212,7 @@ internal sealed class BotGame : IDisposable
                 }
 
                 Frame(NextInput());
-                if (Pilot.StallFrames > StallGiveUpFrames && Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
+                if ((Pilot.StallFrames > StallGiveUpFrames || Pilot.FramesWithoutProgress > NoProgressGiveUpFrames) && Game.CurrentUFO is { } stuck && Controller.IsGamePlaying)
                 {
                     StuckRuns++;
                     stuckNow = true;

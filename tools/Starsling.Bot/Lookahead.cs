@@ -34,6 +34,9 @@ internal static class Lookahead
     public const float ShipRadius = Constants.UFOColliderRadius;
     public const float Restitution = Constants.Bounciness;
 
+    /// <summary>How far from a beam a careful player keeps, beyond touching it.</summary>
+    public const float LaserMargin = 15f;
+
     /// <summary>
     /// Simulates <paramref name="steps"/> fixed steps from <paramref name="start"/>; the first step carries
     /// <paramref name="impulse"/> (a launch), and <paramref name="preSteps"/> free steps come before it.
@@ -173,7 +176,7 @@ internal static class Lookahead
                         var center = basePos + Rotate(p.LocalCenter, angle);
                         var d = BoxDistance(s.Position, center, p.HalfW, p.HalfH, angle, out _);
                         f.Clearance = MathF.Min(f.Clearance, d - ShipRadius);
-                        if (d < ShipRadius)
+                        if (d < ShipRadius + LaserMargin)
                         {
                             Die(ref f, s, i, t, PieceKind.Laser);
                             return f;
@@ -324,7 +327,7 @@ internal static class Lookahead
         }
 
         // A little margin either side: the beam's edges in time are where a careful player keeps off.
-        return c >= FieldSnapshot.FireFrom - 0.06f && c < FieldSnapshot.FireTo + 0.04f;
+        return c >= FieldSnapshot.FireFrom - 0.25f && c < FieldSnapshot.FireTo + 0.1f;
     }
 
     private static void Die(ref Forecast f, ShipState s, int i, float t, PieceKind by)

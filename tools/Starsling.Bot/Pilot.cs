@@ -27,6 +27,8 @@ internal sealed class Pilot
     private int frame;
     private Vector2 stallAt;
     private int stallFrames;
+    private float bestY = float.NegativeInfinity;
+    private int sinceBest;
 
     public Pilot(long seed)
     {
@@ -50,6 +52,9 @@ internal sealed class Pilot
     /// <summary>Frames the ship has not moved by more than a little (stuck against a piece, the look-ahead wrong about it).</summary>
     public int StallFrames => stallFrames;
 
+    /// <summary>Frames of play since the ship was last higher than ever before in this run.</summary>
+    public int FramesWithoutProgress => sinceBest;
+
     /// <summary>Launches decided so far.</summary>
     public int Decisions { get; private set; }
 
@@ -72,6 +77,16 @@ internal sealed class Pilot
             PointerDown = false;
             Pointer = Anchor;
             return;
+        }
+
+        if (ufo.Position.Y > bestY + 50f || ufo.IsInStartArea)
+        {
+            bestY = MathF.Max(bestY, ufo.Position.Y);
+            sinceBest = 0;
+        }
+        else
+        {
+            sinceBest++;
         }
 
         if (Vector2.DistanceSquared(ufo.Position, stallAt) > 30f * 30f || ufo.IsInStartArea)

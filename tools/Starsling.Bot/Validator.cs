@@ -30,7 +30,7 @@ internal static class Validator
         foreach (var p in patterns)
         {
             var outside = OutsidePieces(p);
-            var stats = game.ValidatePattern(p, o.Attempts, o.Seed, frameBudget: o.Attempts * 3000);
+            var stats = game.ValidatePattern(p, o.Attempts, o.Seed, frameBudget: o.Attempts * 6000);
             var ok = outside.Count == 0 && stats.Attempts > 0 && stats.PassShare >= o.Share;
             if (!ok)
             {

@@ -58,7 +58,7 @@ def zigzag(level, variant):
         blocks.append(b(slab, 512 * s, y, angle=0, spinning=False, moving=False))
         gap_x = -300 * s
         if level >= 3:
-            blocks.append(b(flame, gap_x + 40 * s, y, move_angle=90, max_range=80, spinning=False))
+            blocks.append(b(flame, gap_x + 60 * s, y, moving=level >= 6, move_angle=90, max_range=80, spinning=False))
             items.append(coin(gap_x - 170 * s, y))
         else:
             items.append(coin(gap_x, y))
@@ -76,7 +76,7 @@ def pillars(level, variant):
     for r, y in enumerate((-450, -150, 150, 450)):
         xs = cols[(r + variant) % 2]
         for j, x in enumerate(xs):
-            use_fire = level >= 4 and (r + j + variant) % 3 == 0
+            use_fire = level >= 8 and (r + j + variant) % 5 == 0
             uid = flame if use_fire else meteor
             blocks.append(b(uid, x, y, move_angle=0 if r % 2 else 180, max_range=90, spinning=not use_fire))
     items += [coin(-75, -300), coin(75, 0), coin(-75, 300)]
@@ -92,15 +92,15 @@ def turrets(level, variant):
     angle = mp.turret_angle(shooter)
     shooter_x = -512 if angle == 270 else 512
     blocks = [
-        b(shooter, shooter_x, -300, angle=angle, moving=level >= 5, move_angle=90, max_range=120),
+        b(shooter, shooter_x, 470, angle=angle, moving=False, spinning=False),
         b(meteor, 150 * s, -40, move_angle=0, max_range=120),
-        b(slab, -512 * s, 330, angle=0, spinning=False, moving=False),
+        b(slab, -512 * s, -330, angle=0, spinning=False, moving=False),
     ]
-    if level >= 3:
-        blocks.append(b(shooter, shooter_x, 430, angle=angle, moving=False, spinning=False))
+    if level >= 7:
+        blocks.append(b(shooter, shooter_x, -420, angle=angle, moving=False, spinning=False))
     if level >= 6:
-        blocks.append(b(flame, 260 * s, 520, move_angle=180, max_range=100, spinning=False))
-    items = [coin(0, -300), coin(120, -300), coin(-120, -300), mp.item(FREEZE if level >= 4 else FEVER, 300 * s, 140)]
+        blocks.append(b(flame, 260 * s, 250, move_angle=180, max_range=100, spinning=False))
+    items = [coin(0, 300), coin(140, 300), coin(-140, 300), mp.item(FREEZE if level >= 4 else FEVER, 300 * s, 140)]
     return blocks, items
 
 
@@ -125,7 +125,7 @@ def fireband(level, variant):
     gap = 260 * s
     blocks = []
     for x in range(-440, 441, 110):
-        if abs(x - gap) < 130:
+        if abs(x - gap) < 170:
             continue
         blocks.append(b(flame, x, 40, moving=False, spinning=False, scale=0.8))
     blocks.append(b(meteor, -gap, -360, move_angle=0, max_range=150))
@@ -143,10 +143,10 @@ def firering(level, variant):
     blocks = []
     openings = (90, 270) if variant % 2 == 0 else (0, 180)
     for a in range(0, 360, 36):
-        if any(abs(((a - o + 180) % 360) - 180) < 30 for o in openings):
+        if any(abs(((a - o + 180) % 360) - 180) < 60 for o in openings):
             continue
-        x = round(250 * math.cos(math.radians(a)))
-        y = round(250 * math.sin(math.radians(a)))
+        x = round(300 * math.cos(math.radians(a)))
+        y = round(300 * math.sin(math.radians(a)))
         blocks.append(b(flame, x, y, moving=False, spinning=False, scale=0.7))
     blocks.append(b(meteor, -512, -512, moving=False))
     blocks.append(b(meteor, 512, 512, moving=False))
@@ -163,7 +163,9 @@ LAYOUTS = {
 def layouts(level):
     if level in LAYOUTS:
         return LAYOUTS[level]
-    return [zigzag, pillars, turrets, spinner, fireband if level % 2 else firering]
+    if level >= 7:
+        return [pillars, spinner, fireband if level % 2 else firering, pillars, spinner]
+    return [zigzag, pillars, turrets if level in (4, 5) else pillars, spinner, fireband if level % 2 else firering]
 
 
 def closer(variant):
