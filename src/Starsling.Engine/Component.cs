@@ -156,6 +156,16 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>Engine hook: the component has just been added to its object (active or not, before any Awake).</summary>
+    internal virtual void Added()
+    {
+    }
+
+    /// <summary>Engine hook: the component is gone for good (after OnDestroy, and also when it never awoke).</summary>
+    internal virtual void Released()
+    {
+    }
+
     /// <summary>Called on every live component when the application is about to quit.</summary>
     protected internal virtual void OnApplicationQuit()
     {

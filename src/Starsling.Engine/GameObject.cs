@@ -87,6 +87,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         components.Add(component);
+        component.Added();
         if (ActiveInHierarchy)
         {
             component.Awoken = true;
@@ -298,6 +299,7 @@ public sealed class GameObject : EngineObject
         }
 
         c.IsDestroyed = true;
+        c.Released();
         components.Remove(c);
     }
 
@@ -331,12 +333,17 @@ public sealed class GameObject : EngineObject
         {
             var c = components[i];
             Scene.Coroutines.StopAll(c);
-            if (c.Awoken && !c.IsDestroyed)
+            var wasDestroyed = c.IsDestroyed;
+            if (c.Awoken && !wasDestroyed)
             {
                 Scene.Invoke(c, static x => x.OnDestroy());
             }
 
             c.IsDestroyed = true;
+            if (!wasDestroyed)
+            {
+                c.Released();
+            }
         }
 
         components.Clear();

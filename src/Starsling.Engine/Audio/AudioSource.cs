@@ -9,6 +9,9 @@ namespace Starsling.Engine.Audio;
 public sealed class AudioSource : Component, IUpdatable
 {
     private readonly List<Voice> oneShots = new();
+
+    // Ended voices kept for the next play, so playing a clip allocates nothing once a source has warmed up.
+    private readonly Stack<Voice> spareVoices = new();
     private Voice? main;
     private AudioClip? clip;
     private float volume = 1f;
@@ -118,7 +121,7 @@ public sealed class AudioSource : Component, IUpdatable
             return;
         }
 
-        main = new Voice(clip, 1f) { StartFrame = CurrentFrame };
+        main = Rent(clip, 1f, oneShot: false);
         main.Handle = StartVoice(AudioSystem.Backend, main);
     }
 
@@ -131,7 +134,7 @@ public sealed class AudioSource : Component, IUpdatable
         }
 
         var scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
-        var voice = new Voice(oneShot, scale) { StartFrame = CurrentFrame, OneShot = true };
+        var voice = Rent(oneShot, scale, oneShot: true);
         voice.Handle = StartVoice(AudioSystem.Backend, voice);
         oneShots.Add(voice);
     }
@@ -144,6 +147,7 @@ public sealed class AudioSource : Component, IUpdatable
         for (var i = 0; i < oneShots.Count; i++)
         {
             backend.Stop(oneShots[i].Handle);
+            spareVoices.Push(oneShots[i]);
         }
 
         oneShots.Clear();
@@ -190,6 +194,7 @@ public sealed class AudioSource : Component, IUpdatable
             if (!Advance(oneShots[i], dt, frame, false))
             {
                 AudioSystem.Backend.Stop(oneShots[i].Handle);
+                spareVoices.Push(oneShots[i]);
                 oneShots.RemoveAt(i);
             }
         }
@@ -309,23 +314,30 @@ public sealed class AudioSource : Component, IUpdatable
         if (main is not null)
         {
             AudioSystem.Backend.Stop(main.Handle);
+            spareVoices.Push(main);
             main = null;
         }
     }
 
+    private Voice Rent(AudioClip voiceClip, float scale, bool oneShot)
+    {
+        var voice = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+        voice.Clip = voiceClip;
+        voice.Scale = scale;
+        voice.OneShot = oneShot;
+        voice.Position = 0d;
+        voice.Handle = 0;
+        voice.StartFrame = CurrentFrame;
+        return voice;
+    }
+
     private sealed class Voice
     {
-        public Voice(AudioClip clip, float scale)
-        {
-            Clip = clip;
-            Scale = scale;
-        }
+        public AudioClip Clip { get; set; } = null!;
 
-        public AudioClip Clip { get; }
+        public float Scale { get; set; }
 
-        public float Scale { get; }
-
-        public bool OneShot { get; init; }
+        public bool OneShot { get; set; }
 
         public double Position { get; set; }
 

@@ -68,7 +68,14 @@ public abstract class Collider2D : Component
     /// <summary>The static body made for this collider when no rigid body is above it.</summary>
     internal PhysicsBody? OwnBody { get; set; }
 
-    internal List<Fixture> Fixtures { get; } = new();
+    /// <summary>
+    /// The solver fixtures of the outline. They outlive a deactivation: a collider out of the world keeps them (on
+    /// its own disabled body, or on none), so taking a pooled piece again builds nothing.
+    /// </summary>
+    internal List<Fixture> Fixtures { get; } = new(1);
+
+    /// <summary>Set while the collider waits for its fixtures to be made ahead of its first activation.</summary>
+    internal bool PendingPrepare { get; set; }
 
     internal bool ShapeDirty { get; set; } = true;
 
@@ -84,6 +91,11 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 point)
     {
         World.Sync();
+        if (Body is null)
+        {
+            return false;
+        }
+
         var p = new nkast.Aether.Physics2D.Common.Vector2(point.X * PhysicsWorld.MetresPerUnit, point.Y * PhysicsWorld.MetresPerUnit);
         for (var i = 0; i < Fixtures.Count; i++)
         {
@@ -115,7 +127,9 @@ public abstract class Collider2D : Component
 
     protected internal override void OnDisable() => World.Detach(this);
 
-    protected internal override void OnDestroy() => World.ReleaseOwnBody(this);
+    internal override void Added() => World.QueuePrepare(this);
+
+    internal override void Released() => World.ReleaseOwnBody(this);
 
     internal Rigidbody2D? FindRigidbody()
     {

@@ -44,6 +44,8 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<Collider2D> pendingAttach = new();
+    private readonly List<Collider2D> pendingPrepare = new();
+    private readonly List<FixturePair> sweepEnded = new();
     private readonly List<ContactEvent> events = new(ReservedContacts / 2);
     private readonly Dictionary<ColliderPair, PairState> pairs = new(ReservedContacts);
     private readonly Collision2D collision = new();
@@ -184,6 +186,17 @@ public sealed class PhysicsWorld
         }
 
         pendingAttach.Clear();
+        for (var i = 0; i < pendingPrepare.Count; i++)
+        {
+            var c = pendingPrepare[i];
+            if (c.PendingPrepare)
+            {
+                c.PendingPrepare = false;
+                Prepare(c);
+            }
+        }
+
+        pendingPrepare.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -307,6 +320,11 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         Sync();
+        if (self.Body is null)
+        {
+            return 0;
+        }
+
         var fixtures = self.Fixtures;
         for (var i = 0; i < fixtures.Count; i++)
         {
@@ -432,7 +450,23 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Takes a collider's fixtures out of the world; contacts it had end (their exits are queued).</summary>
+    /// <summary>
+    /// Asks for a new collider's fixtures to be made at the next sync, even while its object is inactive, so that
+    /// its first activation (a pooled piece lent for the first time) builds nothing.
+    /// </summary>
+    internal void QueuePrepare(Collider2D c)
+    {
+        if (!c.PendingPrepare)
+        {
+            c.PendingPrepare = true;
+            pendingPrepare.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Takes a collider out of the world; contacts it had end (their exits are queued). Its fixtures are kept: a
+    /// static collider's own body is disabled, a collider of a rigid body leaves that body with them.
+    /// </summary>
     internal void Detach(Collider2D c)
     {
         c.PendingAttach = false;
@@ -443,23 +477,43 @@ public sealed class PhysicsWorld
             return;
         }
 
-        RemoveFixtures(c);
+        EndSweptPairs(c);
         pb.Colliders.Remove(c);
         pb.ExtentDirty = true;
         c.Body = null;
         if (pb.OwnerCollider == c)
         {
+            // Disabling the body drops its fixtures from the broad phase and ends their contacts.
             SetInWorld(pb, false);
         }
         else
         {
+            var fixtures = c.Fixtures;
+            for (var i = 0; i < fixtures.Count; i++)
+            {
+                var f = fixtures[i];
+                f.Body?.Remove(f);
+            }
+
             pb.Rigidbody?.ApplyMass();
         }
     }
 
     internal void ReleaseOwnBody(Collider2D c)
     {
+        c.PendingPrepare = false;
         Detach(c);
+        var fixtures = c.Fixtures;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            if (f.Body is not null && f.Body != c.OwnBody?.Body)
+            {
+                f.Body.Remove(f);
+            }
+        }
+
+        fixtures.Clear();
         if (c.OwnBody is { } own)
         {
             c.OwnBody = null;
@@ -467,53 +521,96 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Makes a collider's own body (disabled) and fixtures ahead of its first activation.</summary>
+    private void Prepare(Collider2D c)
+    {
+        if (c.IsDestroyed || c.Body is not null || c.Fixtures.Count > 0 || c.FindRigidbody() is not null)
+        {
+            return;
+        }
+
+        var pb = OwnBodyOf(c);
+        Teleport(pb);
+        Rebuild(c, pb, PoseOf(c, pb));
+    }
+
+    private PhysicsBody OwnBodyOf(Collider2D c)
+    {
+        if (c.OwnBody is null)
+        {
+            var body = new Body { BodyType = BodyType.Static, Enabled = false };
+            c.OwnBody = new PhysicsBody(body, c.Transform, null, c);
+            world.Add(body);
+        }
+
+        return c.OwnBody;
+    }
+
     private void Attach(Collider2D c)
     {
         var rb = c.FindRigidbody();
-        PhysicsBody pb;
-        if (rb is not null)
-        {
-            pb = rb.Handle;
-        }
-        else
-        {
-            if (c.OwnBody is null)
-            {
-                var body = new Body { BodyType = BodyType.Static, Enabled = false };
-                c.OwnBody = new PhysicsBody(body, c.Transform, null, c);
-                world.Add(body);
-            }
-
-            pb = c.OwnBody;
-        }
-
+        var pb = rb is not null ? rb.Handle : OwnBodyOf(c);
         c.Body = pb;
         pb.Colliders.Add(c);
-        c.ShapeDirty = true;
         if (pb.OwnerCollider == c)
         {
+            // Reshape while the body is still out of the broad phase, then let it in.
+            Teleport(pb);
+            RebuildIfChanged(c, pb);
             SetInWorld(pb, true);
-        }
-        else if (pb.InWorld)
-        {
-            FollowTransform(pb);
         }
         else
         {
-            Teleport(pb);
+            if (pb.InWorld)
+            {
+                FollowTransform(pb);
+            }
+            else
+            {
+                Teleport(pb);
+            }
+
+            RebuildIfChanged(c, pb);
+            var fixtures = c.Fixtures;
+            for (var i = 0; i < fixtures.Count; i++)
+            {
+                var f = fixtures[i];
+                if (f.Body != pb.Body)
+                {
+                    f.Body?.Remove(f);
+                    pb.Body.Add(f);
+                }
+            }
         }
 
-        Rebuild(c, pb, PoseOf(c, pb));
+        pb.ExtentDirty = true;
         RefreshMaterial(c, pb);
         pb.Rigidbody?.ApplyMass();
     }
 
+    private void RebuildIfChanged(Collider2D c, PhysicsBody pb)
+    {
+        var pose = PoseOf(c, pb);
+        if (c.ShapeDirty || c.Fixtures.Count == 0 || !pose.NearlyEquals(c.BuiltPose))
+        {
+            Rebuild(c, pb, pose);
+        }
+    }
+
+    /// <summary>
+    /// Builds the collider's outline for <paramref name="pose"/>, changing its fixtures in place where their kind
+    /// still fits. Contacts of kept fixtures simply go on; a replaced fixture's contacts are held (see
+    /// <see cref="EndPair"/>) until the next step shows whether the new outline still touches.
+    /// </summary>
     private void Rebuild(Collider2D c, PhysicsBody pb, in ColliderPose pose)
     {
+        bool reshaped;
         rebuilding = true;
         try
         {
-            RemoveFixtures(c);
+            builder.Begin(c, pb.Body, pose);
+            c.BuildShapes(builder);
+            builder.End(out reshaped);
         }
         finally
         {
@@ -521,24 +618,43 @@ public sealed class PhysicsWorld
         }
 
         pb.ExtentDirty = true;
-        builder.Begin(c, pb.Body, pose);
-        c.BuildShapes(builder);
         c.BuiltPose = pose;
         c.ShapeDirty = false;
         c.AppliedMaterial = null;
         RefreshMaterial(c, pb);
+        if (reshaped && pb.InWorld && pb.Body.Enabled && !world.IsLocked && c.Fixtures.Count > 0 && c.Fixtures[0].Body == pb.Body)
+        {
+            // The broad phase still has the old bounds of reshaped fixtures: putting the body where it is
+            // refreshes them.
+            var p = pb.Body.Position;
+            pb.Body.SetTransform(ref p, pb.Body.Rotation);
+        }
     }
 
-    private void RemoveFixtures(Collider2D c)
+    /// <summary>Ends, now, the kinematic-sweep overlaps of a collider leaving the world (see <see cref="SweepKinematicTriggers"/>).</summary>
+    private void EndSweptPairs(Collider2D c)
     {
-        var fixtures = c.Fixtures;
-        for (var i = fixtures.Count - 1; i >= 0; i--)
+        if (sweepNow.Count == 0)
         {
-            var f = fixtures[i];
-            f.Body?.Remove(f);
+            return;
         }
 
-        fixtures.Clear();
+        foreach (var pair in sweepNow)
+        {
+            if (pair.F.Tag == c || pair.G.Tag == c)
+            {
+                sweepEnded.Add(pair);
+            }
+        }
+
+        for (var i = 0; i < sweepEnded.Count; i++)
+        {
+            var pair = sweepEnded[i];
+            sweepNow.Remove(pair);
+            EndPair((Collider2D)pair.F.Tag, (Collider2D)pair.G.Tag);
+        }
+
+        sweepEnded.Clear();
     }
 
     private void RefreshMaterial(Collider2D c, PhysicsBody pb)

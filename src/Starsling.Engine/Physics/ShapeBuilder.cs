@@ -21,12 +21,42 @@ internal sealed class ShapeBuilder
     private Collider2D collider = null!;
     private Body body = null!;
     private ColliderPose pose;
+    private int next;
+    private bool replaced;
+    private bool reshaped;
 
+    /// <summary>
+    /// Starts describing the outline of <paramref name="owner"/>. Its present fixtures are taken again in order
+    /// where the new outline has a piece of the same kind (their shapes are changed in place); only pieces that
+    /// differ are made anew on <paramref name="target"/>.
+    /// </summary>
     public void Begin(Collider2D owner, Body target, in ColliderPose colliderPose)
     {
         collider = owner;
         body = target;
         pose = colliderPose;
+        next = 0;
+        replaced = false;
+        reshaped = false;
+    }
+
+    /// <summary>
+    /// Drops the fixtures the new outline no longer uses. Returns whether any fixture was removed or replaced (its
+    /// contacts ended in the solver); <paramref name="reshapedInPlace"/> tells whether a kept fixture changed shape.
+    /// </summary>
+    public bool End(out bool reshapedInPlace)
+    {
+        var fixtures = collider.Fixtures;
+        for (var i = fixtures.Count - 1; i >= next; i--)
+        {
+            var f = fixtures[i];
+            f.Body?.Remove(f);
+            fixtures.RemoveAt(i);
+            replaced = true;
+        }
+
+        reshapedInPlace = reshaped;
+        return replaced;
     }
 
     /// <summary>Adds a circle of <paramref name="radius"/> units around <paramref name="center"/> (collider-local units).</summary>
@@ -40,6 +70,19 @@ internal sealed class ShapeBuilder
         }
 
         var c = ToBody(center);
+        if (Reusable() is { Shape: CircleShape circle })
+        {
+            if (circle.Radius != r || circle.Position != c)
+            {
+                circle.Radius = r;
+                circle.Position = c;
+                reshaped = true;
+            }
+
+            next++;
+            return;
+        }
+
         Add(new CircleShape(r, 1f) { Position = c });
     }
 
@@ -76,6 +119,12 @@ internal sealed class ShapeBuilder
 
         if (scratch.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && scratch.IsConvex())
         {
+            if (Reusable() is { Shape: PolygonShape polygon } && Reshape(polygon))
+            {
+                next++;
+                return;
+            }
+
             Add(new PolygonShape(new Vertices(scratch), 1f));
             return;
         }
@@ -100,6 +149,59 @@ internal sealed class ShapeBuilder
         }
     }
 
+    /// <summary>The present fixture at the next place, if its sensor flag still fits.</summary>
+    private Fixture? Reusable()
+    {
+        var fixtures = collider.Fixtures;
+        return next < fixtures.Count && fixtures[next].IsSensor == collider.IsTrigger ? fixtures[next] : null;
+    }
+
+    /// <summary>
+    /// Writes the counter-clockwise convex outline in <see cref="scratch"/> into <paramref name="polygon"/> when it
+    /// has as many corners; false when it has not, or an edge is too short to give a normal.
+    /// </summary>
+    private bool Reshape(PolygonShape polygon)
+    {
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        var n = scratch.Count;
+        if (vertices.Count != n || normals.Count != n)
+        {
+            return false;
+        }
+
+        var same = true;
+        for (var i = 0; i < n; i++)
+        {
+            var edge = scratch[i + 1 < n ? i + 1 : 0] - scratch[i];
+            if (edge.LengthSquared() <= nkast.Aether.Physics2D.Settings.Epsilon * nkast.Aether.Physics2D.Settings.Epsilon)
+            {
+                return false;
+            }
+
+            same &= vertices[i] == scratch[i];
+        }
+
+        if (same)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var edge = scratch[i + 1 < n ? i + 1 : 0] - scratch[i];
+            var normal = new AVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            vertices[i] = scratch[i];
+            normals[i] = normal;
+        }
+
+        // Setting the density again recomputes the area, centroid and inertia from the new corners.
+        polygon.Density = polygon.Density;
+        reshaped = true;
+        return true;
+    }
+
     private AVector2 ToBody(Vector2 local)
     {
         var x = (local.X * pose.A) + (local.Y * pose.C) + pose.X;
@@ -107,12 +209,14 @@ internal sealed class ShapeBuilder
         return new AVector2(x * PhysicsWorld.MetresPerUnit, y * PhysicsWorld.MetresPerUnit);
     }
 
+    /// <summary>Makes a fixture for <paramref name="shape"/> at the next place, replacing the one there.</summary>
     private void Add(Shape shape)
     {
         Fixture fixture;
         try
         {
-            fixture = body.CreateFixture(shape);
+            fixture = new Fixture(shape);
+            body.Add(fixture);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
@@ -122,7 +226,20 @@ internal sealed class ShapeBuilder
 
         fixture.Tag = collider;
         fixture.IsSensor = collider.IsTrigger;
-        collider.Fixtures.Add(fixture);
+        var fixtures = collider.Fixtures;
+        if (next < fixtures.Count)
+        {
+            var old = fixtures[next];
+            old.Body?.Remove(old);
+            fixtures[next] = fixture;
+            replaced = true;
+        }
+        else
+        {
+            fixtures.Add(fixture);
+        }
+
+        next++;
     }
 
     private void Warn(string reason) =>

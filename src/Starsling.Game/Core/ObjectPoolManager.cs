@@ -18,7 +18,7 @@ public sealed class ObjectPoolManager : Singleton<ObjectPoolManager>
     public const string BoundEffectPath = "Effect/BoundEffect";
 
     public const int BlockPoolCount = 50;
-    public const int ItemPoolCount = 50;
+    public const int ItemPoolCount = 80;
     public const int ItemGetEffectPoolCount = 20;
     public const int BoundEffectPoolCount = 10;
 

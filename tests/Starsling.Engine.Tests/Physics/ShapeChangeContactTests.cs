@@ -122,4 +122,60 @@ public sealed class ShapeChangeContactTests
         Assert.Equal(new[] { "enter Block", "exit Block" }, log.Events);
         Assert.False(box.IsTouching(ship.GetComponent<CircleCollider2D>()!));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pooled_block_lent_again_has_its_new_place_and_scale_and_each_lending_starts_its_contacts_afresh(bool trigger)
+    {
+        var scene = new Engine.Scene(new ManualClock());
+        var ship = new GameObject("UFO");
+        ship.AddComponent<CircleCollider2D>().Radius = 10f;
+        ship.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        var log = ship.AddComponent<ContactLog>();
+
+        // A pool copy: made inactive and never live before it is first lent.
+        var block = new GameObject("Block");
+        block.SetActive(false);
+        var box = block.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(100f, 100f);
+        box.IsTrigger = trigger;
+        scene.RunFrame(0.02f);
+
+        void Lend(float scale)
+        {
+            var p = ship.Transform.Position;
+            block.Transform.Position = new Vector3(p.X, p.Y, 0f);
+            block.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            block.SetActive(true);
+            scene.RunFrame(0.02f);
+            scene.RunFrame(0.02f);
+        }
+
+        bool Covers(float dx)
+        {
+            var b = block.Transform.Position;
+            return box.OverlapPoint(new Vector2(b.X + dx, b.Y));
+        }
+
+        Lend(1.5f);
+        Assert.Equal(new[] { "enter Block" }, log.Events);
+        Assert.True(Covers(70f));
+        Assert.False(Covers(80f));
+
+        block.SetActive(false);
+        scene.RunFrame(0.02f);
+        Assert.Equal(new[] { "enter Block", "exit Block" }, log.Events);
+        Assert.False(Covers(0f));
+
+        Lend(0.5f);
+        Assert.Equal(new[] { "enter Block", "exit Block", "enter Block" }, log.Events);
+        Assert.True(Covers(20f));
+        Assert.False(Covers(30f));
+
+        // Given back and lent again between two steps: still an exit and a fresh enter.
+        block.SetActive(false);
+        Lend(0.5f);
+        Assert.Equal(new[] { "enter Block", "exit Block", "enter Block", "exit Block", "enter Block" }, log.Events);
+    }
 }
