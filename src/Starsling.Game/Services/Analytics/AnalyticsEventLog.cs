@@ -26,6 +26,7 @@ public sealed class AnalyticsEventLog : IDisposable
     private readonly ConcurrentQueue<Pending> queue = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly CancellationTokenSource stop = new();
+    private readonly CancellationTokenSource uploadStop = new();
     private readonly List<string> held = new();
     private readonly object progressGate = new();
     private readonly TimeProvider time;
@@ -78,7 +79,11 @@ public sealed class AnalyticsEventLog : IDisposable
         signal.Release();
     }
 
-    /// <summary>Waits until every event queued so far is written (and offered for sending); false on time-out.</summary>
+    /// <summary>
+    /// Waits until every event queued so far is written (and offered for sending); false on time-out. While sending
+    /// is on an offer waits for the uploader's answer, which may need the main loop: a caller on the main loop
+    /// stops the uploads first (<see cref="StopUploads"/>), as quitting does.
+    /// </summary>
     public bool Flush(TimeSpan timeout)
     {
         var target = Interlocked.Read(ref enqueued);
@@ -100,9 +105,17 @@ public sealed class AnalyticsEventLog : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Ends sending for the rest of the log's life: a batch in flight is given up and later lines are only written.
+    /// The application calls it as it quits, so that writing the last lines never waits for the network (or for a
+    /// main loop that no longer runs, through which the uploader sends).
+    /// </summary>
+    public void StopUploads() => uploadStop.Cancel();
+
     /// <summary>Writes what is queued (waiting up to two seconds) and stops the worker.</summary>
     public void Dispose()
     {
+        StopUploads();
         Flush(TimeSpan.FromSeconds(2));
         stop.Cancel();
         try
@@ -114,6 +127,7 @@ public sealed class AnalyticsEventLog : IDisposable
         }
 
         stop.Dispose();
+        uploadStop.Dispose();
         signal.Dispose();
     }
 
@@ -204,7 +218,7 @@ public sealed class AnalyticsEventLog : IDisposable
     private async Task OfferAsync(List<(string File, string Line)> lines)
     {
         var uploader = Uploader;
-        if (uploader is null || !SendingEnabled())
+        if (uploader is null || uploadStop.IsCancellationRequested || !SendingEnabled())
         {
             held.Clear();
             return;
@@ -221,7 +235,7 @@ public sealed class AnalyticsEventLog : IDisposable
             bool taken;
             try
             {
-                taken = await uploader.UploadAsync(batch, stop.Token).ConfigureAwait(false);
+                taken = await uploader.UploadAsync(batch, uploadStop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

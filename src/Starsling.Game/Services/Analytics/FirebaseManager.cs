@@ -7,8 +7,9 @@ namespace Starsling.Services.Analytics;
 /// The game's analytics: named events written to the local event log in the data folder
 /// ("analytics/events-YYYY-MM-DD.jsonl", one JSON line each with the time and this run's session). The log starts
 /// on a worker at <see cref="InitializeFromAwake"/>; events sent before it is ready are dropped, as they are if it
-/// cannot start. Nothing leaves the machine unless the player turns sending on (<see cref="AnalyticsSettings"/>) and
-/// an uploader is wired (<see cref="Uploader"/>). <see cref="SendEvent"/> never waits for the disk. Any thread.
+/// cannot start. Nothing leaves the machine unless the player turns sending on (<see cref="AnalyticsSettings"/>): then
+/// the lines written from that moment on are also posted in batches to the game server (<see cref="Uploader"/>).
+/// <see cref="SendEvent"/> never waits for the disk. Any thread.
 /// </summary>
 public static class FirebaseManager
 {
@@ -40,8 +41,8 @@ public static class FirebaseManager
     }
 
     /// <summary>
-    /// Where batches go while sending is on. The game server has no collecting endpoint yet, so nothing is wired
-    /// and the setting only keeps the player's choice.
+    /// Where batches go while sending is on: the game server's analytics endpoint (<see cref="ServerAnalyticsUploader"/>,
+    /// wired by <see cref="InitializeFromAwake"/> for the scene it starts in), or one a test gives.
     /// </summary>
     public static IAnalyticsUploader? Uploader
     {
@@ -61,7 +62,16 @@ public static class FirebaseManager
     /// Starts the event log in <see cref="Application.DataPath"/>/analytics on a worker; it turns ready there.
     /// Returns the worker's task (the boot does not wait for it). A second call starts a new session.
     /// </summary>
-    public static Task InitializeFromAwake() => InitializeIn(Path.Combine(Application.DataPath, FolderName), TimeProvider.System);
+    public static Task InitializeFromAwake()
+    {
+        // The server uploader posts through the main loop of the scene that boots; a later boot (a new scene) gets its own.
+        if ((uploader is null or ServerAnalyticsUploader) && Scene.Active is { } scene)
+        {
+            Uploader = new ServerAnalyticsUploader(scene.Dispatcher, ServerAnalyticsUploader.TokenHolder);
+        }
+
+        return InitializeIn(Path.Combine(Application.DataPath, FolderName), TimeProvider.System);
+    }
 
     /// <summary>Sends the event named <paramref name="id"/> when the log is ready; otherwise does nothing.</summary>
     public static void SendEvent(string id)
@@ -149,6 +159,10 @@ public static class FirebaseManager
             quitHooked = true;
         }
 
-        Application.Quitting += static () => Flush(TimeSpan.FromSeconds(2));
+        Application.Quitting += static () =>
+        {
+            EventLog?.StopUploads();
+            Flush(TimeSpan.FromSeconds(2));
+        };
     }
 }
