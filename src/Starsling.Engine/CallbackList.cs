@@ -16,12 +16,18 @@ internal sealed class CallbackList<T> where T : class
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
-    private List<Entry> items = new();
-    private List<Entry> merged = new();
-    private readonly List<Entry> added = new();
+    /// <summary>
+    /// Receivers a list makes room for at once. A play scene holds a few hundred, and the number grows with the
+    /// pooled pieces lent at the busiest moment, which may come late: sized ahead, the lists never grow in play.
+    /// </summary>
+    public const int ReservedReceivers = 1024;
+
+    private List<Entry> items = new(ReservedReceivers);
+    private List<Entry> merged = new(ReservedReceivers);
+    private readonly List<Entry> added = new(ReservedReceivers / 4);
 
     // Where each receiver is: its index in items, or −1 − its index in added.
-    private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<T, int> index = new(ReservedReceivers, ReferenceEqualityComparer.Instance);
     private int walking;
     private int holes;
 

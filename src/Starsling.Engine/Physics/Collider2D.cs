@@ -74,6 +74,13 @@ public abstract class Collider2D : Component
     /// </summary>
     internal List<Fixture> Fixtures { get; } = new(1);
 
+    /// <summary>
+    /// Whether the fixtures were built as a trigger. Trigger fixtures are not solver sensors (the solver's overlap
+    /// test for sensors allocates at every step): they are solid fixtures whose contacts the world disables before
+    /// every solve, so they report touching from the contact manifold and never push.
+    /// </summary>
+    internal bool BuiltTrigger { get; set; }
+
     /// <summary>Set while the collider waits for its fixtures to be made ahead of its first activation.</summary>
     internal bool PendingPrepare { get; set; }
 

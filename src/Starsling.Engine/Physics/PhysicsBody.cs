@@ -28,7 +28,7 @@ internal sealed class PhysicsBody
     /// <summary>The static collider that made this body for itself, if any.</summary>
     public Collider2D? OwnerCollider { get; }
 
-    public List<Collider2D> Colliders { get; } = new();
+    public List<Collider2D> Colliders { get; } = new(1);
 
     /// <summary>The smallest half-thickness of the body's outlines in metres (how far it may move in a step
     /// without any chance of passing through something); infinite without outlines.</summary>

@@ -83,6 +83,7 @@ public sealed class PhysicsWorld
         world = new World(AVector2.Zero);
         world.ContactManager.BeginContact += OnBeginContact;
         world.ContactManager.EndContact += OnEndContact;
+        world.ContactManager.PreSolve += OnPreSolve;
         queryCallback = OnQueryFixture;
         rayCallback = OnRayFixture;
         sweepCallback = OnSweepFixture;
@@ -833,10 +834,19 @@ public sealed class PhysicsWorld
     {
         if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
         {
-            BeginPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, contact);
+            BeginPair(a, b, a.BuiltTrigger || b.BuiltTrigger, contact);
         }
 
         return true;
+    }
+
+    /// <summary>A contact with a trigger fixture takes no part in the solve: triggers report, never push.</summary>
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { BuiltTrigger: true } || contact.FixtureB.Tag is Collider2D { BuiltTrigger: true })
+        {
+            contact.Enabled = false;
+        }
     }
 
     private void OnEndContact(Contact contact)
@@ -1003,7 +1013,7 @@ public sealed class PhysicsWorld
     {
         var f = sweepFixture!;
         if (other.Body == f.Body || other.Tag is not Collider2D otherCollider || f.Tag is not Collider2D self ||
-            (!f.IsSensor && !other.IsSensor) || other.Body.BodyType == BodyType.Dynamic)
+            (!self.BuiltTrigger && !otherCollider.BuiltTrigger) || other.Body.BodyType == BodyType.Dynamic)
         {
             return true;
         }
@@ -1113,7 +1123,7 @@ public sealed class PhysicsWorld
 
     private bool OnQueryFixture(Fixture fixture)
     {
-        if (fixture.Tag is not Collider2D c || (!queryTriggers && fixture.IsSensor) || queryResults!.Contains(c))
+        if (fixture.Tag is not Collider2D c || (!queryTriggers && c.BuiltTrigger) || queryResults!.Contains(c))
         {
             return true;
         }
@@ -1166,7 +1176,7 @@ public sealed class PhysicsWorld
 
     private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
-        if (fixture.Tag is not Collider2D c || (!queryTriggers && fixture.IsSensor))
+        if (fixture.Tag is not Collider2D c || (!queryTriggers && c.BuiltTrigger))
         {
             return -1f;
         }
@@ -1225,7 +1235,7 @@ public sealed class PhysicsWorld
             for (var j = 0; j < fixtures.Count; j++)
             {
                 var f = fixtures[j];
-                if (f.IsSensor)
+                if (f.Tag is Collider2D { BuiltTrigger: true })
                 {
                     continue;
                 }

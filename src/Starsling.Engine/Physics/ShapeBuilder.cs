@@ -55,6 +55,7 @@ internal sealed class ShapeBuilder
             replaced = true;
         }
 
+        collider.BuiltTrigger = collider.IsTrigger;
         reshapedInPlace = reshaped;
         return replaced;
     }
@@ -153,7 +154,7 @@ internal sealed class ShapeBuilder
     private Fixture? Reusable()
     {
         var fixtures = collider.Fixtures;
-        return next < fixtures.Count && fixtures[next].IsSensor == collider.IsTrigger ? fixtures[next] : null;
+        return next < fixtures.Count && collider.BuiltTrigger == collider.IsTrigger ? fixtures[next] : null;
     }
 
     /// <summary>
@@ -225,7 +226,6 @@ internal sealed class ShapeBuilder
         }
 
         fixture.Tag = collider;
-        fixture.IsSensor = collider.IsTrigger;
         var fixtures = collider.Fixtures;
         if (next < fixtures.Count)
         {
