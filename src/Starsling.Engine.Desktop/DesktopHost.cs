@@ -28,6 +28,9 @@ namespace Starsling.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : Game
 {
+    /// <summary>The picture of the window's icon.</summary>
+    private const string WindowIcon = "Icon/icon";
+
     /// <summary>Frames a second while the window is minimised or hidden.</summary>
     public const int HiddenFrameRate = 10;
 
@@ -40,6 +43,9 @@ public sealed class DesktopHost : Game
     private long lastDrawn;
     private readonly DeviceReader devices = new();
     private readonly Action<DesktopHost> start;
+    private readonly Task<List<string>> assetCheck;
+    private readonly Task<DesktopFonts> readingFonts;
+    private DesktopFonts? fonts;
     private DrawListRenderer? renderer;
     private readonly SceneView windowView = new();
     private Scene? scene;
@@ -50,12 +56,13 @@ public sealed class DesktopHost : Game
     private int appliedFrameRate;
     private bool windowFlagsUnavailable;
 
-    private DesktopHost(LaunchOptions options, string dataDir, DesktopFonts fonts, Action<DesktopHost> start)
+    private DesktopHost(LaunchOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
     {
         Options = options;
         DataDir = dataDir;
-        Fonts = fonts;
+        readingFonts = fonts;
         this.start = start;
+        this.assetCheck = assetCheck;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -85,7 +92,7 @@ public sealed class DesktopHost : Game
     public string DataDir { get; }
 
     /// <summary>The fonts and text metrics (also installed as <see cref="Engine.Rendering.Fonts.Backend"/>).</summary>
-    public DesktopFonts Fonts { get; }
+    public DesktopFonts Fonts => fonts ??= readingFonts.GetAwaiter().GetResult();
 
     /// <summary>
     /// The scene the window runs; set by the start callback, replaceable at any frame boundary. The host gives it the
@@ -109,6 +116,12 @@ public sealed class DesktopHost : Game
     /// <summary>What the window draws each frame; filled by the scene's draw-list building during its frame.</summary>
     public DrawList DrawList { get; set; } = new();
 
+    /// <summary>
+    /// Raised on the main loop after each frame whose picture is on screen: drawn, or left as it was because it
+    /// would look the same (not while the window is hidden).
+    /// </summary>
+    public event Action? FrameShown;
+
     /// <summary>Raised on the main loop for every key press, with the key's name (for example "F1", "OemPlus").</summary>
     public event Action<string>? KeyPressed;
 
@@ -125,11 +138,13 @@ public sealed class DesktopHost : Game
     public DrawListRenderer? Renderer => renderer;
 
     /// <summary>
-    /// Runs the game: reads the command line, prepares the data folder, checks the packaged pictures and fonts, opens
-    /// the window and calls <paramref name="start"/> once the graphics device exists. An uncaught exception reaches
-    /// <see cref="Application.Log"/>, writes a crash report in the data folder and ends the process with code 1.
+    /// Runs the game: reads the command line, prepares the data folder, checks the packaged pictures and fonts on
+    /// worker threads while the window opens, and calls <paramref name="start"/> once the graphics device exists and
+    /// the check has passed (a damaged file stops start-up there, with its name). <paramref name="startup"/> may add
+    /// work for those first moments. An uncaught exception reaches <see cref="Application.Log"/>, writes a crash
+    /// report in the data folder and ends the process with code 1.
     /// </summary>
-    public static int Run(string[] args, Action<DesktopHost> start)
+    public static int Run(string[] args, Action<DesktopHost> start, DesktopStartup? startup = null)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -170,12 +185,18 @@ public sealed class DesktopHost : Game
                 LibC.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
             }
 
-            StartupAssetCheck.Run(Resources.Root);
-            var fonts = new DesktopFonts();
-            fonts.RegisterChain(0, DesktopFonts.DefaultChain);
-            Engine.Rendering.Fonts.Backend = fonts;
+            // While the window opens: the packaged files are checked and the first pictures decoded and made ready
+            // for the GPU, the fonts are read, and the game's own early work runs.
+            var check = StartupAssetCheck.Start(Resources.Root, [WindowIcon, .. startup?.Preload?.Invoke(options) ?? []], DrawListRenderer.PrepareUpload);
+            var fonts = Task.Run(static () =>
+            {
+                var fonts = new DesktopFonts();
+                fonts.RegisterChain(0, DesktopFonts.DefaultChain);
+                return fonts;
+            });
+            startup?.BeforeWindow?.Invoke(options);
 
-            using var host = new DesktopHost(options, dataDir, fonts, start);
+            using var host = new DesktopHost(options, dataDir, fonts, start, check);
             // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
             // are saved on the way out); a second one, while the first is still being handled, ends it at once.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -257,6 +278,10 @@ public sealed class DesktopHost : Game
             AudioSystem.Backend = OpenAlAudioBackend.CreateOrSilent();
         }
 
+        // The packaged files were checked (and the first pictures decoded) while the window opened; a damaged one
+        // stops start-up here, before the game starts, with its name.
+        StartupAssetCheck.ThrowIfDamaged(assetCheck);
+        Engine.Rendering.Fonts.Backend = Fonts;
         renderer = new DrawListRenderer(GraphicsDevice, Fonts);
         if (!WindowEventWatch.TryInstall())
         {
@@ -327,6 +352,12 @@ public sealed class DesktopHost : Game
                 scene?.EndFrame();
             }
 
+            if (!IsHidden)
+            {
+                // The window already shows this frame's picture.
+                FrameShown?.Invoke();
+            }
+
             pacer.WaitForNextFrame(TargetElapsedTime);
         }
     }
@@ -345,6 +376,7 @@ public sealed class DesktopHost : Game
         }
 
         base.Draw(gameTime);
+        FrameShown?.Invoke();
     }
 
     protected override void EndDraw()
@@ -550,7 +582,7 @@ public sealed class DesktopHost : Game
     {
         try
         {
-            if (Resources.Load<Starsling.Engine.Assets.Texture>("Icon/icon") is { Pixels: { } pixels } icon)
+            if (Resources.Load<Starsling.Engine.Assets.Texture>(WindowIcon) is { Pixels: { } pixels } icon)
             {
                 var (w, h, rgba) = IconPixels(icon.Width, icon.Height, pixels);
                 Sdl.TrySetWindowIcon(Window.Handle, w, h, rgba);

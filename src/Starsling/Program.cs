@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Starsling.Core;
 using Starsling.Data;
+using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Desktop;
 using Starsling.Engine.UI;
@@ -23,20 +24,70 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        return DesktopHost.Run(args, host =>
+        var startup = new DesktopStartup
         {
-            ConfigureLog(host);
-            StartServer(host);
-            if (host.Options.TestBrowser)
+            // The log and the built-in server start before the window opens; the server comes up beside it.
+            BeforeWindow = options =>
             {
-                TestBrowserApp.Start(host);
-            }
-            else
+                ConfigureLog(options);
+                StartServer(options);
+                if (!options.TestBrowser)
+                {
+                    PrepareTableReaders();
+                }
+            },
+            Preload = static options => options.TestBrowser || options.PatternEditor ? [] : FirstScreenPictures,
+        };
+        try
+        {
+            return DesktopHost.Run(args, host =>
             {
-                StartGame(host);
-            }
-        });
+                if (host.Options.TestBrowser)
+                {
+                    TestBrowserApp.Start(host);
+                }
+                else
+                {
+                    StartGame(host);
+                }
+            }, startup);
+        }
+        finally
+        {
+            // Also when start-up stops before the window's loop (a damaged file); a second stop does nothing.
+            Server?.Stop();
+        }
     }
+
+    /// <summary>
+    /// Reads the game's tables once on a worker thread and drops the result: the first read of each kind of table
+    /// builds (and compiles) its reader, which the boot then finds ready instead of building it on the main thread.
+    /// </summary>
+    private static void PrepareTableReaders() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            _ = ConstStringManager.Create(LanguageType.EN);
+            _ = BlockSpecManager.Create();
+            _ = ItemSpecManager.Create();
+            _ = SkinSpecManager.Create();
+            _ = BoosterSpecManager.Create();
+            _ = StageSpecManager.Create();
+            _ = ShopSpecManager.Create();
+            _ = BGMSpecManager.Create();
+            _ = AchievementSpecManager.Create();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // The boot reads the same tables and reports what is wrong with them.
+        }
+    });
+
+    /// <summary>The pictures of the first screen besides the atlases: the title's background and the star layers.</summary>
+    private static readonly string[] FirstScreenPictures =
+    [
+        ClientConstants.BackgroundTextureName[0], "Background/Stars_01", "Background/Stars_02", "Background/Stars_03",
+    ];
 
     /// <summary>The game server in use: the built-in one by default (see <see cref="EmbeddedServer"/>).</summary>
     public static EmbeddedServer? Server { get; private set; }
@@ -57,6 +108,7 @@ public static class Program
         }
 
         Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed);
+        TitleReadyLog.Attach(host, scene);
 
         host.Scene = scene;
         if (scene.FindObjectOfType<UIRoot>(includeInactive: true) is { } root)
@@ -111,19 +163,18 @@ public static class Program
         }
     }
 
-    private static void StartServer(DesktopHost host)
+    private static void StartServer(LaunchOptions options)
     {
-        var skins = SkinSpecManager.Create().Specs.Select(static s => s.UniqueID).ToList();
-        var server = EmbeddedServer.Start(host.Options, Application.DataPath, skins);
+        var server = EmbeddedServer.Start(options, Application.DataPath, static () => SkinSpecManager.Create().Specs.Select(static s => s.UniqueID));
         Server = server;
         ServerEndpoint.Use(server.Ready);
         Application.Quitting += server.Stop;
     }
 
     /// <summary>Turns on the development log file in the data folder for <c>--log LEVEL</c>.</summary>
-    private static void ConfigureLog(DesktopHost host)
+    private static void ConfigureLog(LaunchOptions options)
     {
-        if (host.Options.LogLevel is { } level)
+        if (options.LogLevel is { } level)
         {
             Log.ConfigureInDataFolder(level);
         }

@@ -9,21 +9,26 @@ namespace Starsling.Benchmarks.Startup;
 /// alternately, several times in one run; the first launch of each warms the disk cache and the game's data
 /// folder (its database, its guest binding) and is not counted.
 /// <list type="bullet">
-/// <item>The game: a later start (the first-start notice answered) with the built-in server, timed to its log
-/// line "Boot : Initialized", written when the start-up has finished and the title's buttons take input.</item>
+/// <item>The game, from its own Release build output (copied to game/ beside the benchmarks; compiled ahead of time
+/// as `dotnet run -c Release` runs it): a later start (the first-start notice answered) with the built-in server,
+/// timed to its log line "Title : buttons shown", written after the first frame on screen with the title's buttons
+/// shown and the boot finished (the buttons take input from then on). The boot's own end ("Boot : Initialized")
+/// is timed too.</item>
 /// <item>The empty window: timed to its "first-frame" line, printed after its first frame is drawn.</item>
 /// </list>
-/// Prints <c>startup_to_title_ms_p50</c>, <c>empty_window_ms_p50</c> and <c>startup_ratio</c> (goal ≤ 1.5).
+/// Both open a 540×960 window. Prints <c>startup_to_title_ms_p50</c>, <c>empty_window_ms_p50</c> and
+/// <c>startup_ratio</c> (goal ≤ 1.5), and <c>startup_to_boot_end_ms_p50</c>.
 /// </summary>
 public static class StartupBenchmark
 {
-    private const string ReadyLine = "Boot : Initialized";
+    private const string ReadyLine = "Title : buttons shown";
+    private const string BootEndLine = "Boot : Initialized";
     private const string FirstFrameMarker = "first-frame";
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
 
     public static int Run(string[] args)
     {
-        var runs = 5;
+        var runs = 7;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -32,9 +37,9 @@ public static class StartupBenchmark
             }
         }
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Starsling.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "game", "Starsling.dll");
         var empty = Path.Combine(AppContext.BaseDirectory, "Starsling.EmptyWindow.dll");
-        if (!File.Exists(game) || !File.Exists(empty) || !Directory.Exists(Path.Combine(AppContext.BaseDirectory, "resources")))
+        if (!File.Exists(game) || !File.Exists(empty) || !Directory.Exists(Path.Combine(AppContext.BaseDirectory, "game", "resources")))
         {
             Console.Error.WriteLine("startup: the game, its resources or the empty window are missing beside the benchmark");
             return 1;
@@ -48,15 +53,17 @@ public static class StartupBenchmark
             File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
                 "{\"version\":1,\"values\":{\"PermissionChecked\":{\"int\":1}}}\n");
             var gameTimes = new List<double>();
+            var bootTimes = new List<double>();
             var emptyTimes = new List<double>();
             for (var i = 0; i <= runs; i++)
             {
-                var g = TimeGame(game, dataDir, display.Name);
+                var (g, b) = TimeGame(game, dataDir, display.Name);
                 var e = TimeEmptyWindow(empty, display.Name);
-                Console.Error.WriteLine($"startup: run {i}{(i == 0 ? " (warm-up)" : string.Empty)}: game {g:F0} ms, empty window {e:F0} ms");
+                Console.Error.WriteLine($"startup: run {i}{(i == 0 ? " (warm-up)" : string.Empty)}: game {g:F0} ms (boot ended {b:F0} ms), empty window {e:F0} ms");
                 if (i > 0)
                 {
                     gameTimes.Add(g);
+                    bootTimes.Add(b);
                     emptyTimes.Add(e);
                 }
             }
@@ -66,6 +73,7 @@ public static class StartupBenchmark
             Console.WriteLine($"startup_to_title_ms_p50 {gameP50.ToString("F0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"empty_window_ms_p50 {emptyP50.ToString("F0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"startup_ratio {(gameP50 / emptyP50).ToString("F2", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"startup_to_boot_end_ms_p50 {Median(bootTimes).ToString("F0", CultureInfo.InvariantCulture)}");
             return 0;
         }
         finally
@@ -80,12 +88,14 @@ public static class StartupBenchmark
         }
     }
 
-    private static double TimeGame(string dll, string dataDir, string? display)
+    /// <summary>Milliseconds from launch to the title's buttons, and to the boot's end.</summary>
+    private static (double Title, double BootEnd) TimeGame(string dll, string dataDir, string? display)
     {
         var log = Path.Combine(dataDir, "starsling.log");
         File.Delete(log);
         var info = Start(dll, display, "--data-dir", dataDir, "--log", "notice", "--window", "540x960");
         var watch = Stopwatch.StartNew();
+        var bootEnd = double.NaN;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
@@ -98,9 +108,16 @@ public static class StartupBenchmark
                     throw new InvalidOperationException($"the game ended with code {process.ExitCode} before its title");
                 }
 
-                if (LogHas(log, ReadyLine))
+                var elapsed = watch.Elapsed.TotalMilliseconds;
+                var text = ReadLog(log);
+                if (double.IsNaN(bootEnd) && text.Contains(BootEndLine, StringComparison.Ordinal))
                 {
-                    return watch.Elapsed.TotalMilliseconds;
+                    bootEnd = elapsed;
+                }
+
+                if (text.Contains(ReadyLine, StringComparison.Ordinal))
+                {
+                    return (elapsed, double.IsNaN(bootEnd) ? elapsed : bootEnd);
                 }
 
                 Thread.Sleep(5);
@@ -143,7 +160,7 @@ public static class StartupBenchmark
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         info.ArgumentList.Add(dll);
         foreach (var arg in args)
@@ -161,21 +178,21 @@ public static class StartupBenchmark
         return info;
     }
 
-    private static bool LogHas(string log, string line)
+    private static string ReadLog(string log)
     {
         try
         {
             using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream);
-            return reader.ReadToEnd().Contains(line, StringComparison.Ordinal);
+            return reader.ReadToEnd();
         }
         catch (FileNotFoundException)
         {
-            return false;
+            return string.Empty;
         }
         catch (DirectoryNotFoundException)
         {
-            return false;
+            return string.Empty;
         }
     }
 

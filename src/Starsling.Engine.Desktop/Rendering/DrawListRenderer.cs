@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using Starsling.Engine.Rendering;
@@ -29,6 +30,9 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     private readonly GraphicsDevice device;
     private readonly DesktopFonts fonts;
     private readonly BasicEffect effect;
+    /// <summary>Pixels premultiplied ahead of their texture's first upload (see <see cref="PrepareUpload"/>).</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineTexture, byte[]> Prepared = new();
+
     private readonly Texture2D white;
     private readonly RasterizerState scissored;
     private readonly VertexPositionColorTexture[] glyphVertices = new VertexPositionColorTexture[GlyphQuadCapacity * 4];
@@ -161,23 +165,60 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             return null;
         }
 
-        if (uploadScratch.Length < pixels.Length)
+        var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        if (Prepared.TryGetValue(texture, out var premultiplied) && premultiplied.Length == pixels.Length)
         {
-            uploadScratch = new byte[pixels.Length];
+            gpu.SetData(premultiplied, 0, pixels.Length);
+        }
+        else
+        {
+            if (uploadScratch.Length < pixels.Length)
+            {
+                uploadScratch = new byte[pixels.Length];
+            }
+
+            Premultiply(pixels, uploadScratch);
+            gpu.SetData(uploadScratch, 0, pixels.Length);
         }
 
-        Premultiply(pixels, uploadScratch);
-        var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        gpu.SetData(uploadScratch, 0, pixels.Length);
+        Prepared.Remove(texture);
         gpu.Name = texture.Name;
         texture.RendererData = gpu;
         return gpu;
     }
 
-    /// <summary>Writes straight-alpha RGBA pixels premultiplied into <paramref name="destination"/>.</summary>
+    /// <summary>
+    /// Premultiplies <paramref name="texture"/>'s pixels now, on any thread, for its first upload (which then only
+    /// copies them to the GPU); the copy is let go once uploaded, or with the texture. For the pictures decoded
+    /// while the window opens, so the first frame does not premultiply millions of pixels on the main thread.
+    /// </summary>
+    public static void PrepareUpload(EngineTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.Pixels is not { } pixels)
+        {
+            return;
+        }
+
+        var premultiplied = GC.AllocateUninitializedArray<byte>(pixels.Length);
+        Premultiply(pixels, premultiplied);
+        Prepared.AddOrUpdate(texture, premultiplied);
+    }
+
+    /// <summary>
+    /// Writes straight-alpha RGBA pixels premultiplied into <paramref name="destination"/>: each colour byte
+    /// becomes round(colour × alpha ÷ 255), alpha stays. Four pixels at a time where the processor has vectors
+    /// (the atlases are millions of pixels, premultiplied on the main thread at their first frame).
+    /// </summary>
     public static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> destination)
     {
-        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated && rgba.Length >= 16)
+        {
+            i = PremultiplyVectors(rgba, destination);
+        }
+
+        for (; i + 3 < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
             destination[i] = (byte)((rgba[i] * a + 127) / 255);
@@ -186,6 +227,33 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             destination[i + 3] = (byte)a;
         }
     }
+
+    /// <summary>The vector part of <see cref="Premultiply"/>; returns how many bytes it wrote (a multiple of 16).</summary>
+    private static int PremultiplyVectors(ReadOnlySpan<byte> rgba, Span<byte> destination)
+    {
+        // Each pixel's alpha spread over its four bytes; the alpha byte itself is multiplied by 255 (and so kept).
+        var spread = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+        var alphaLanes = Vector128.Create(0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, 0xFF, 0, 0, 0, (byte)0xFF);
+        var half = Vector128.Create((ushort)127);
+        var one = Vector128.Create((ushort)1);
+        var end = rgba.Length - 16;
+        var i = 0;
+        for (; i <= end; i += 16)
+        {
+            var pixels = Vector128.Create(rgba.Slice(i, 16));
+            var factors = Vector128.ConditionalSelect(alphaLanes, Vector128<byte>.AllBitsSet, Vector128.Shuffle(pixels, spread));
+            var (lowPixels, highPixels) = Vector128.Widen(pixels);
+            var (lowFactors, highFactors) = Vector128.Widen(factors);
+            Vector128.Narrow(DivideBy255(lowPixels * lowFactors + half, one), DivideBy255(highPixels * highFactors + half, one))
+                .CopyTo(destination.Slice(i, 16));
+        }
+
+        return i;
+    }
+
+    /// <summary>x ÷ 255 rounded down, exact for every x up to 255 × 255 + 127.</summary>
+    private static Vector128<ushort> DivideBy255(Vector128<ushort> x, Vector128<ushort> one) =>
+        Vector128.ShiftRightLogical(x + one + Vector128.ShiftRightLogical(x, 8), 8);
 
     /// <summary>Receives FontStashSharp's glyph quads (in canvas units) and batches them by glyph atlas.</summary>
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,

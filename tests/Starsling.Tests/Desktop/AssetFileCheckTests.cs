@@ -107,6 +107,32 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
+    public void BackgroundCheckStopsOnDamageAndLeavesPreloadedPicturesCached()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        File.WriteAllBytes(Path.Combine(dir, "Sound.png"), GoodPng);
+        File.WriteAllBytes(Path.Combine(dir, "Cut.png"), GoodPng[..50]);
+        Directory.CreateDirectory(Path.Combine(dir, "Sub"));
+        File.WriteAllBytes(Path.Combine(dir, "Sub", "Flipped.png"), Flip(GoodPng, 45));
+
+        var decoded = new System.Collections.Concurrent.ConcurrentBag<Texture>();
+        var check = StartupAssetCheck.Start(dir, ["Icon/icon", "No/Such/Picture"], decoded.Add);
+        var e = Assert.Throws<InvalidDataException>(() => StartupAssetCheck.ThrowIfDamaged(check));
+        var lines = e.Message.Split('\n');
+        Assert.Equal("Damaged game files:", lines[0]);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("Cut.png", lines[1]);
+        Assert.Contains("Flipped.png", lines[2]);
+
+        // The preloaded picture (and every atlas) went through the callback and sits in the asset cache.
+        Assert.Contains(Resources.Load<Texture>("Icon/icon"), decoded);
+        Assert.Contains(decoded, t => t.Name.StartsWith(SpriteAtlases.Folder + "/", StringComparison.Ordinal));
+        Assert.DoesNotContain(decoded, t => t.Name == "No/Such/Picture");
+
+        StartupAssetCheck.ThrowIfDamaged(StartupAssetCheck.Start(Path.Combine(dir, "None"), []));
+    }
+
+    [Fact]
     public void ShippedResourcesAreSound()
     {
         Assert.Empty(StartupAssetCheck.FindProblems(Resources.Root));

@@ -31,6 +31,39 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
+    public void PremultiplyRoundsEveryColourAndAlphaPairAlike()
+    {
+        // Every (colour, alpha) pair once, in all three colour bytes, plus a pixel beyond the last whole vector.
+        var rgba = new byte[(256 * 256 + 1) * 4];
+        for (var c = 0; c < 256; c++)
+        {
+            for (var a = 0; a < 256; a++)
+            {
+                var i = (c * 256 + a) * 4;
+                rgba[i] = (byte)c;
+                rgba[i + 1] = (byte)(255 - c);
+                rgba[i + 2] = (byte)(c ^ a);
+                rgba[i + 3] = (byte)a;
+            }
+        }
+
+        rgba[^4] = 200;
+        rgba[^1] = 100;
+        var dst = new byte[rgba.Length];
+        DrawListRenderer.Premultiply(rgba, dst);
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            for (var k = 0; k < 3; k++)
+            {
+                Assert.Equal((rgba[i + k] * a + 127) / 255, dst[i + k]);
+            }
+
+            Assert.Equal(a, dst[i + 3]);
+        }
+    }
+
+    [Fact]
     public void CrashReportIsWrittenInTheDataFolder()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
