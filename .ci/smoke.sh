@@ -250,6 +250,32 @@ click "UIRoot/Title/StartButton" 5
 score=$(wait_widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel" 10) || fail "the HUD did not show"
 sleep 2.5
 shot 03-hud 0
+# A fresh player's first game is guided: three launches, each once the tutorial's text shows (it takes touches only
+# then, after each step's locked half second); the score stays 0 meanwhile and the normal game follows the third.
+tutorial_text() {
+  local found text
+  found=$(widget "UIRoot/Tutorial/TutorialObject/TextArea/TutorialTextLabel")
+  read -r _ _ text <<<"$found"
+  echo "$text"
+}
+echo "smoke: the first game's tutorial; three launches"
+for launch in 1 2 3; do
+  for _ in $(seq 1 10); do [ -z "$(tutorial_text)" ] && break; sleep 0.1; done
+  ready=""
+  for _ in $(seq 1 50); do
+    if [ -n "$(tutorial_text)" ]; then ready=1; break; fi
+    sleep 0.1
+  done
+  [ -n "$ready" ] || fail "the tutorial did not take touches for launch $launch"
+  [ "$launch" = 1 ] && shot 03-tutorial 1.2
+  xdotool mousemove --window "$window" 270 500; step
+  xdotool mousedown 1; step
+  for y in 520 540 560 580 600 620; do xdotool mousemove --window "$window" 271 "$y"; sleep 0.05; done
+  [ "$launch" = 1 ] && shot 03-tutorial-aim 0.1
+  xdotool mouseup 1; step
+done
+sleep 0.5
+[ -z "$(tutorial_text)" ] || fail "the tutorial still shows after three launches"
 echo "smoke: play; drag back and release"
 xdotool mousemove --window "$window" 270 560; step
 xdotool mousedown 1; step
@@ -301,8 +327,9 @@ record = json.loads(values["USERDATA"]["text"])
 coins = int(record["CoinAmount"])
 other = json.loads(base64.b64decode(record.get("OtherdataBase64") or "e30=") or b"{}")
 best = int(other.get("HighScore", 0))
-print(f"smoke: preferences hold {coins} coins and a best score of {best}")
-sys.exit(0 if coins >= 100 and best > 0 else 1)
+tutorials = int(values.get("TUTO_COUNT", {}).get("int", 0))
+print(f"smoke: preferences hold {coins} coins, a best score of {best} and {tutorials} completed tutorial(s)")
+sys.exit(0 if coins >= 100 and best > 0 and tutorials == 1 else 1)
 PY
 
 server_db="$play_dir/data/server/starsling.db"
