@@ -48,18 +48,19 @@ def spin(block, speed):
 
 
 def zigzag(level, variant):
-    """Slabs from alternating walls; from level 3 a fire piece narrows each gap, coins ride the narrow side."""
+    """Slabs off alternating walls (a lane the ship passes beside each, never a corner it could rest in); from level 3
+    a fire piece narrows the open side, coins ride the narrow way."""
     meteor, slab, flame, _ = kinds(level)
     side = 1 if variant % 2 == 0 else -1
     blocks, items = [], []
     rows = (-430, 0, 430)
     for i, y in enumerate(rows):
         s = side if i % 2 == 0 else -side
-        blocks.append(b(slab, 512 * s, y, angle=0, spinning=False, moving=False))
-        gap_x = -300 * s
+        blocks.append(b(slab, 225 * s, y, angle=0, spinning=False, moving=False))
+        gap_x = -330 * s
         if level >= 3:
             blocks.append(b(flame, gap_x + 60 * s, y, moving=level >= 6, move_angle=90, max_range=80, spinning=False))
-            items.append(coin(gap_x - 170 * s, y))
+            items.append(coin(gap_x - 110 * s, y))
         else:
             items.append(coin(gap_x, y))
     if level >= 5:
@@ -76,7 +77,7 @@ def pillars(level, variant):
     for r, y in enumerate((-450, -150, 150, 450)):
         xs = cols[(r + variant) % 2]
         for j, x in enumerate(xs):
-            use_fire = level >= 8 and (r + j + variant) % 5 == 0
+            use_fire = level >= 9 and (r + j + variant) % 5 == 0
             uid = flame if use_fire else meteor
             blocks.append(b(uid, x, y, move_angle=0 if r % 2 else 180, max_range=90, spinning=not use_fire))
     items += [coin(-75, -300), coin(75, 0), coin(-75, 300)]
@@ -94,7 +95,7 @@ def turrets(level, variant):
     blocks = [
         b(shooter, shooter_x, 470, angle=angle, moving=False, spinning=False),
         b(meteor, 150 * s, -40, move_angle=0, max_range=120),
-        b(slab, -512 * s, -330, angle=0, spinning=False, moving=False),
+        b(slab, -225 * s, -330, angle=0, spinning=False, moving=False),
     ]
     if level >= 7:
         blocks.append(b(shooter, shooter_x, -420, angle=angle, moving=False, spinning=False))
@@ -111,8 +112,8 @@ def spinner(level, variant):
     spin(bar, (20 + 7 * level) * (1 if variant % 2 == 0 else -1))
     blocks = [bar, b(meteor, -330, -470, move_angle=0, max_range=100), b(meteor, 330, 470, move_angle=180, max_range=100)]
     if level >= 4:
-        blocks.append(b(flame, -512, 200, move_angle=90, max_range=120, spinning=False))
-        blocks.append(b(flame, 512, -160, move_angle=270, max_range=120, spinning=False))
+        blocks.append(b(flame, -512, 200, moving=False, spinning=False))
+        blocks.append(b(flame, 512, -160, moving=False, spinning=False))
     items = [coin(round(250 * math.cos(math.radians(a))), round(60 + 250 * math.sin(math.radians(a)))) for a in (45, 135, 225, 315)]
     items.append(mp.item(FEVER, 0, -420))
     return blocks, items

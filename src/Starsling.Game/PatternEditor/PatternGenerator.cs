@@ -177,18 +177,18 @@ public sealed class PatternGenerator : Component
     public void OnClicked_Coin_SGenerateButton()
     {
         Log.Notice("OnClicked_Coin_SGenerateButton");
-        if (SmallCoin is not null)
+        if (SmallCoin is not null && PlaceItem(CoinArea, SmallCoin, Vector2.Zero) is { } coin)
         {
-            PlaceItem(CoinArea, SmallCoin, Vector2.Zero);
+            coin.Transform.Parent!.GameObject.Name = "Coin_S";
         }
     }
 
     public void OnClicked_Coin_LGenerateButton()
     {
         Log.Notice("OnClicked_Coin_LGenerateButton");
-        if (LargeCoin is not null)
+        if (LargeCoin is not null && PlaceItem(CoinArea, LargeCoin, Vector2.Zero) is { } coin)
         {
-            PlaceItem(CoinArea, LargeCoin, Vector2.Zero);
+            coin.Transform.Parent!.GameObject.Name = "Coin_L";
         }
     }
 
@@ -260,6 +260,12 @@ public sealed class PatternGenerator : Component
         OnClicked_ClearButton();
         loader.LoadPattern(path);
         PatternLevel = data.Level;
+        foreach (var child in ActiveChildren(CoinArea))
+        {
+            var small = child.GetComponent<ItemHolder>()?.ActivatedItem?.Spec is { RewardValue: 1 };
+            child.Name = small ? "Coin_S" : "Coin_L";
+        }
+
         MakeDraggable(WormholeArea);
         MakeDraggable(ItemArea);
         MakeDraggable(CoinArea);
@@ -281,9 +287,9 @@ public sealed class PatternGenerator : Component
             list.Add(new BlockPatternData
             {
                 UniqueID = spec.UniqueID,
-                Angle = (int)block.Transform.LocalAngleZ,
-                PosX = (int)p.X,
-                PosY = (int)p.Y,
+                Angle = Cut(block.Transform.LocalAngleZ),
+                PosX = Cut(p.X),
+                PosY = Cut(p.Y),
                 Scale = own?.Scale ?? 1f,
                 MovementRange = own?.MovementRange ?? 0,
                 MovementDuration = own?.MovementDuration ?? 0f,
@@ -316,9 +322,9 @@ public sealed class PatternGenerator : Component
             entries.Add((id == warpIn, new BlockPatternData
             {
                 UniqueID = id,
-                Angle = (int)t.LocalAngleZ,
-                PosX = (int)p.X,
-                PosY = (int)p.Y,
+                Angle = Cut(t.LocalAngleZ),
+                PosX = Cut(p.X),
+                PosY = Cut(p.Y),
                 Scale = 1f,
             }));
         }
@@ -336,32 +342,41 @@ public sealed class PatternGenerator : Component
             if (holder.GetComponent<ItemHolder>()?.ActivatedItem is { Spec: { } spec } item)
             {
                 var p = holder.Transform.LocalPosition + item.Transform.LocalPosition;
-                list.Add(new ItemPatternData { UniqueID = spec.UniqueID, PosX = (int)p.X, PosY = (int)p.Y });
+                list.Add(new ItemPatternData { UniqueID = spec.UniqueID, PosX = Cut(p.X), PosY = Cut(p.Y) });
             }
         }
 
         return list;
     }
 
-    /// <summary>Coins: the small one (its object's name holds "_S") is id 3, anything else the large one (4).</summary>
+    /// <summary>
+    /// Coins: the small one (its object's name holds "_S") is id 3, anything else the large one (4). The editor
+    /// names each coin it places "Coin_S" or "Coin_L", since the holders' own coin objects are named otherwise.
+    /// </summary>
     public List<ItemPatternData> GetCoinData()
     {
         var list = new List<ItemPatternData>();
         foreach (var holder in ActiveChildren(CoinArea))
         {
             var item = holder.GetComponent<ItemHolder>()?.ActivatedItem;
-            var name = item?.GameObject.Name ?? holder.Name;
+            var name = holder.Name + "/" + (item?.GameObject.Name ?? string.Empty);
             var p = holder.Transform.LocalPosition + (item is null ? Vector3.Zero : item.Transform.LocalPosition);
             list.Add(new ItemPatternData
             {
                 UniqueID = name.Contains("_S", StringComparison.Ordinal) ? 3 : 4,
-                PosX = (int)p.X,
-                PosY = (int)p.Y,
+                PosX = Cut(p.X),
+                PosY = Cut(p.Y),
             });
         }
 
         return list;
     }
+
+    /// <summary>
+    /// A value cut to a whole number towards zero, after the float noise of a transform's round trip (a stored 125°
+    /// reads back as 124.99998°) is taken off, so saving what was loaded writes the same numbers.
+    /// </summary>
+    public static int Cut(float value) => (int)(value + (value >= 0f ? 1e-3f : -1e-3f));
 
     /// <summary>The active children of <paramref name="area"/>, in scene order.</summary>
     public static List<GameObject> ActiveChildren(GameObject? area)
@@ -488,6 +503,7 @@ public sealed class PatternGenerator : Component
             }
             else if (child.GetComponent<ItemHolder>() is { } i)
             {
+                child.Name = ItemHolderPrefab.Path;
                 Pools.FreeItemHolder(i);
             }
             else
