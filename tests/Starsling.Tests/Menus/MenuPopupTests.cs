@@ -375,6 +375,20 @@ public sealed class MenuPopupTests
     }
 
     [Fact]
+    public void The_play_statistics_switch_stores_the_sending_choice()
+    {
+        using var h = BootToTitle();
+        Starsling.Services.Analytics.AnalyticsSettings.Store = static () => Preferences.Shared;
+        var popup = PopupSetting.Create()!;
+        h.Frames(15);
+        var before = Starsling.Services.Analytics.AnalyticsSettings.IsSendingEnabled;
+        h.Click("AnalyticsButton");
+        Assert.Equal(!before, Starsling.Services.Analytics.AnalyticsSettings.IsSendingEnabled);
+        Assert.Equal(before ? 0 : 1, h.Prefs.GetInt("AnalyticsSending", -1));
+        Assert.Equal(Text(before ? ConstStringEnum.UI_Setting_Off : ConstStringEnum.UI_Setting_On), popup.AnalyticsStateLabel!.Text);
+    }
+
+    [Fact]
     public void Opening_the_settings_puts_the_stored_skin_back_on_the_ship()
     {
         using var h = BootToTitle();

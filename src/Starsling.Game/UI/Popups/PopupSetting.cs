@@ -3,6 +3,7 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Player;
+using Starsling.Services.Analytics;
 using Starsling.Services.Social;
 
 namespace Starsling.UI.Popups;
@@ -34,6 +35,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UILabel? FacebookLabel;
     public UILabel? TermsButtonLabel;
     public UILabel? PolicyButtonLabel;
+    public UIButton? AnalyticsButton;
+    public UILabel? AnalyticsLabel;
+    public UILabel? AnalyticsStateLabel;
 
     private bool soundStatus;
     private bool vibrationStatus;
@@ -115,6 +119,14 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         SetVibrationStatus();
     }
 
+    /// <summary>Switches the sending of the play statistics to the game server on or off (stored at once).</summary>
+    public void OnClicked_AnalyticsButton()
+    {
+        Log.Notice("OnClicked_AnalyticsButton clicked!");
+        AnalyticsSettings.IsSendingEnabled = !AnalyticsSettings.IsSendingEnabled;
+        SetAnalyticsStatus();
+    }
+
     public void OnClicked_StoreButton()
     {
         Log.Notice("OnClicked_StoreButton clicked!");
@@ -169,8 +181,10 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         FacebookLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_Facebook));
         TermsButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_TermsOfService));
         PolicyButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_PrivacyPolicy));
+        AnalyticsLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Settings_AnalyticsSending));
         SetSoundStatus();
         SetVibrationStatus();
+        SetAnalyticsStatus();
     }
 
     internal static void Build(GameObject root)
@@ -217,6 +231,11 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 215f, -320f, 400f, 110f, popup.OnClicekd_FacebookButton);
         popup.TermsButtonLabel = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", -215f, -470f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 32, "TermsButtonLabel").Label;
         popup.PolicyButtonLabel = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 215f, -470f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 32, "PolicyButtonLabel").Label;
+
+        // Play statistics.
+        popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
+        popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
+        popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
     }
 
     private static UILabel Left(UILabel label)
@@ -255,6 +274,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
 
         SoundLabel?.SetText(GameServices.Text(soundStatus ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
         SoundButton?.SetSprites(soundStatus ? "btn_a_yellow" : "btn_a_gray", soundStatus ? "btn_a_yellow_click" : "btn_a_gray_click");
+    }
+
+    private void SetAnalyticsStatus()
+    {
+        var on = AnalyticsSettings.IsSendingEnabled;
+        AnalyticsStateLabel?.SetText(GameServices.Text(on ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
+        AnalyticsButton?.SetSprites(on ? "btn_a_yellow" : "btn_a_gray", on ? "btn_a_yellow_click" : "btn_a_gray_click");
     }
 
     private void SetVibrationStatus()
