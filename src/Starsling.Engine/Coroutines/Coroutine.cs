@@ -12,15 +12,14 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>A handle of a coroutine that never ran (returned when a coroutine cannot start).</summary>
     public static readonly Coroutine Ended = new(null, null) { IsDone = true };
 
-    private readonly Stack<IEnumerator> stack = new();
+    // The outermost enumerator; the nested ones above it are made room for only when one is yielded.
+    private IEnumerator? root;
+    private Stack<IEnumerator>? nested;
 
     internal Coroutine(Component? owner, IEnumerator? coroutine)
     {
         Owner = owner;
-        if (coroutine is not null)
-        {
-            stack.Push(coroutine);
-        }
+        root = coroutine;
     }
 
     /// <summary>The component that owns the coroutine; null for a process-wide coroutine.</summary>
@@ -43,7 +42,40 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? PreviousOwned { get; set; }
     internal double SuspendedGameTime { get; set; }
     internal double SuspendedRealtime { get; set; }
-    internal Stack<IEnumerator> Stack => stack;
+    /// <summary>Enumerators on the stack: the outermost and the nested ones running above it.</summary>
+    internal int Depth => root is null ? 0 : 1 + (nested?.Count ?? 0);
+
+    /// <summary>The innermost enumerator, the one that runs now.</summary>
+    internal IEnumerator Top => nested is { Count: > 0 } ? nested.Peek() : root!;
+
+    internal void Push(IEnumerator enumerator)
+    {
+        if (root is null)
+        {
+            root = enumerator;
+            return;
+        }
+
+        (nested ??= new Stack<IEnumerator>()).Push(enumerator);
+    }
+
+    internal void Pop()
+    {
+        if (nested is { Count: > 0 })
+        {
+            nested.Pop();
+        }
+        else
+        {
+            root = null;
+        }
+    }
+
+    internal void ClearStack()
+    {
+        root = null;
+        nested?.Clear();
+    }
 }
 
 internal enum WaitKind

@@ -221,8 +221,7 @@ public sealed class CoroutineScheduler
                 return;
             }
 
-            var stack = co.Stack;
-            var top = stack.Peek();
+            var top = co.Top;
             bool moved;
             try
             {
@@ -243,8 +242,8 @@ public sealed class CoroutineScheduler
 
             if (!moved)
             {
-                stack.Pop();
-                if (stack.Count == 0)
+                co.Pop();
+                if (co.Depth == 0)
                 {
                     End(co);
                     return;
@@ -261,7 +260,7 @@ public sealed class CoroutineScheduler
                     co.ReadyFrame = next;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case Coroutine other:
                     if (other.IsDone || other == co)
@@ -339,7 +338,7 @@ public sealed class CoroutineScheduler
         co.Custom = null;
         co.Other = null;
         co.Tween = null;
-        co.Stack.Clear();
+        co.ClearStack();
         if (co.Owner is not null)
         {
             var next = co.NextOwned;
