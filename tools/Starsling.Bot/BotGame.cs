@@ -157,6 +157,11 @@ internal sealed class BotGame : IDisposable
                 // Wedged for good: the run ends as a player would end it, by giving the ship up.
                 StuckRuns++;
                 stuckNow = true;
+                if (Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
+                {
+                    Console.WriteLine($"give up at frame {i}: ship {stuck.Position} v {stuck.Velocity} g {stuck.Rb2D?.GravityScale} drag {stuck.Rb2D?.LinearDrag} start {stuck.IsInStartArea} stall {Pilot.StallFrames} noprogress {Pilot.FramesWithoutProgress} cam {Field.CameraPosition.Y} collider {stuck.UFOCollider?.Enabled} invincible {stuck.IsInvincible} fever {Controller.IsFeverMode}");
+                }
+
                 Director.GiveUp();
             }
 

@@ -65,7 +65,7 @@ def zigzag(level, variant):
             items.append(coin(gap_x, y))
     if level >= 5:
         blocks.append(b(meteor, 0, 215 * side, move_angle=0, max_range=200))
-    items.append(mp.item(FEVER if level % 2 else SHIELD, -300 * side, -215))
+    items.append(mp.item(SHIELD if level % 2 else CLOCK, -300 * side, -215))
     return blocks, items
 
 
@@ -115,7 +115,7 @@ def spinner(level, variant):
         blocks.append(b(flame, -512, 200, moving=False, spinning=False))
         blocks.append(b(flame, 512, -160, moving=False, spinning=False))
     items = [coin(round(250 * math.cos(math.radians(a))), round(60 + 250 * math.sin(math.radians(a)))) for a in (45, 135, 225, 315)]
-    items.append(mp.item(FEVER, 0, -420))
+    items.append(mp.item(CLOCK, 0, -420))
     return blocks, items
 
 
@@ -151,7 +151,7 @@ def firering(level, variant):
         blocks.append(b(flame, x, y, moving=False, spinning=False, scale=0.7))
     blocks.append(b(meteor, -512, -512, moving=False))
     blocks.append(b(meteor, 512, 512, moving=False))
-    items = [mp.item(SHIELD if level % 2 == 0 else FEVER, 0, 0), coin(0, 120), coin(0, -120)]
+    items = [mp.item(SHIELD, 0, 0), coin(0, 120), coin(0, -120)]
     return blocks, items
 
 
