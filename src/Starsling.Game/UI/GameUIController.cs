@@ -6,6 +6,7 @@ using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Coroutines;
+using Starsling.Engine.Timing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Fever;
@@ -43,12 +44,12 @@ public sealed class GameUIController : Component, IUpdatable
     public GameObject? FeverGuide;
     public UIButton? PauseButton;
 
-    private readonly WaitForSecondsRealtime itemTextWait = new(Constants.ItemTextSeconds);
-    private readonly WaitForSecondsRealtime stageClearTextWait = new(Constants.StageClearTextSeconds);
     private float beforeHighScore;
     private Tween? feverTweener;
     private Tween? textTweener;
-    private Coroutine? itemCollectCoroutine;
+    // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
+    // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
+    private double itemTextUntil = double.NaN;
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -87,7 +88,7 @@ public sealed class GameUIController : Component, IUpdatable
     public void Hide()
     {
         StopAllCoroutines();
-        itemCollectCoroutine = null;
+        itemTextUntil = double.NaN;
         EndFever();
         GameObject.SetActive(false);
     }
@@ -96,9 +97,8 @@ public sealed class GameUIController : Component, IUpdatable
     public void ItemCollected(ConstStringEnum type, float amount)
     {
         var text = GameServices.Format(type, amount);
-        StopItemText();
         ItemCollectLabel?.SetText(text);
-        itemCollectCoroutine = StartCoroutine(ClearItemText(itemTextWait));
+        itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
     }
 
     /// <summary>A stage line was crossed: the stage clear text and its bonus show for two seconds.</summary>
@@ -108,8 +108,7 @@ public sealed class GameUIController : Component, IUpdatable
                    GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
         ItemCollectLabel?.SetText(text);
         StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
-        StopItemText();
-        itemCollectCoroutine = StartCoroutine(ClearItemText(stageClearTextWait));
+        itemTextUntil = Time.RealtimeSinceStartup + Constants.StageClearTextSeconds;
     }
 
     /// <summary>A booster saved the ship: its icon and message show for 1.2 s.</summary>
@@ -180,6 +179,12 @@ public sealed class GameUIController : Component, IUpdatable
 
     public void Update()
     {
+        if (Time.RealtimeSinceStartup >= itemTextUntil)
+        {
+            itemTextUntil = double.NaN;
+            ItemCollectLabel?.SetText(string.Empty);
+        }
+
         if (!GameServices.IsGamePlaying || GameServices.IsTutorialPlaying)
         {
             return;
@@ -203,21 +208,6 @@ public sealed class GameUIController : Component, IUpdatable
         }
     }
 
-    private void StopItemText()
-    {
-        if (itemCollectCoroutine is not null)
-        {
-            StopCoroutine(itemCollectCoroutine);
-            itemCollectCoroutine = null;
-        }
-    }
-
-    private IEnumerator ClearItemText(WaitForSecondsRealtime wait)
-    {
-        yield return wait;
-        ItemCollectLabel?.SetText(string.Empty);
-        itemCollectCoroutine = null;
-    }
 
     private IEnumerator HideBoosterLater()
     {
