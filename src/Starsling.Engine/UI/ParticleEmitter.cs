@@ -17,7 +17,9 @@ public sealed class ParticleEmitter : Widget, IUpdatable
     private readonly List<string> spriteNames = new();
     private readonly List<ParticleBurst> bursts = new();
     private Sprite?[] sprites = Array.Empty<Sprite?>();
-    private Particle[] particles = new Particle[64];
+    // Made at the first birth, so an emitter that is built and sized but never fires allocates no pool.
+    private Particle[] particles = Array.Empty<Particle>();
+    private int capacity = 64;
     private int count;
     private float cycleTime;
     private float rateCarry;
@@ -30,13 +32,18 @@ public sealed class ParticleEmitter : Widget, IUpdatable
     /// <summary>The most particles alive at once (the pool's size).</summary>
     public int MaxParticles
     {
-        get => particles.Length;
+        get => capacity;
         set
         {
             var n = Math.Max(1, value);
-            if (n != particles.Length)
+            if (n != capacity)
             {
-                Array.Resize(ref particles, n);
+                capacity = n;
+                if (particles.Length > 0)
+                {
+                    Array.Resize(ref particles, n);
+                }
+
                 count = Math.Min(count, n);
             }
         }
@@ -175,7 +182,7 @@ public sealed class ParticleEmitter : Widget, IUpdatable
         }
 
         wasAlive = true;
-        for (var i = 0; i < n && count < particles.Length; i++)
+        for (var i = 0; i < n && count < capacity; i++)
         {
             Spawn();
         }
@@ -211,7 +218,7 @@ public sealed class ParticleEmitter : Widget, IUpdatable
                 while (rateCarry >= 1f)
                 {
                     rateCarry -= 1f;
-                    if (count < particles.Length)
+                    if (count < capacity)
                     {
                         Spawn();
                     }
@@ -330,7 +337,7 @@ public sealed class ParticleEmitter : Widget, IUpdatable
         while (nextBurst < bursts.Count && bursts[nextBurst].Time <= cycleTime + 1e-6f)
         {
             var n = bursts[nextBurst].Count;
-            for (var k = 0; k < n && count < particles.Length; k++)
+            for (var k = 0; k < n && count < capacity; k++)
             {
                 Spawn();
             }
@@ -350,6 +357,11 @@ public sealed class ParticleEmitter : Widget, IUpdatable
         {
             var m = Transform.LocalToWorld;
             position = Vector2.Transform(offset, m);
+        }
+
+        if (particles.Length == 0)
+        {
+            particles = new Particle[capacity];
         }
 
         particles[count++] = new Particle
