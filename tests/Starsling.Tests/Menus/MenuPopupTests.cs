@@ -389,6 +389,32 @@ public sealed class MenuPopupTests
     }
 
     [Fact]
+    public void Signing_in_without_a_server_shows_the_offline_notice_keeps_the_sign_in_and_a_cancel_ends_as_a_guest()
+    {
+        using var h = BootToTitle();
+        var guest = h.Game.UserID;
+        var setting = PopupSetting.Create()!;
+        setting.OnClicked_SocialConnectButton();
+        var signIn = Assert.IsType<PopupSignIn>(Popups.Peek());
+        signIn.LoginNameField!.Value = "pilot";
+        signIn.PasswordField!.Value = "long enough";
+        signIn.OnClicked_SubmitButton();
+        h.RunUntil(() => Popups.Peek() is PopupNotice, 100, "the offline notice");
+        Assert.Equal(Text(ConstStringEnum.UI_Notice_Offline), ((PopupNotice)Popups.Peek()!).BodyLabel!.Text);
+        ((PopupNotice)Popups.Peek()!).OnClicked_CloseButton();
+        Assert.Same(signIn, Popups.Peek());
+        Assert.False(signIn.IsBusy);
+
+        h.PressBack();
+        h.RunUntil(() => !Starsling.Services.Social.SocialManager.IsSwitching, 100, "the way back to the guest");
+        Assert.False(Starsling.Services.Social.SocialManager.IsConnected);
+        Assert.Equal(guest, h.Game.UserID);
+        Assert.False(h.Game.TokenIssued);
+        Assert.Equal(Text(ConstStringEnum.UI_Setting_Disconnected), setting.ConnectButtonLabel!.Text);
+        Assert.False(h.Prefs.HasKey(Starsling.Services.Social.SocialAccountStore.CredentialKey));
+    }
+
+    [Fact]
     public void Opening_the_settings_puts_the_stored_skin_back_on_the_ship()
     {
         using var h = BootToTitle();
