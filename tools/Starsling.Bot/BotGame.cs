@@ -159,6 +159,26 @@ internal sealed class BotGame : IDisposable
                 stuckNow = true;
                 if (Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
                 {
+                    var before = stuck.Position;
+                    stuck.Rb2D!.Velocity = new Vector2(600f, 1500f);
+                    Frame(default);
+                    Frame(default);
+                    Console.WriteLine($"probe: velocity set, 2 frames later ship {stuck.Position} (was {before}) v {stuck.Velocity} type {stuck.Rb2D.BodyType} simulated {stuck.Rb2D.Simulated} parent {stuck.Transform.Parent?.GameObject.Name} parentPos {stuck.Transform.Parent?.Position}");
+                    deathField.Read(Field, false);
+                    for (var k = 0; k < deathField.Count; k++)
+                    {
+                        var pc = deathField.Pieces[k];
+                        if (Vector2.Distance(pc.Start, stuck.Position) < 400f)
+                        {
+                            Console.WriteLine($"  near: {pc.Kind} box {pc.IsBox} r {pc.Radius} hw {pc.HalfW} hh {pc.HalfH} at {pc.Start} angle {pc.AngleDeg} spin {pc.Spin} moving {pc.Moving}");
+                        }
+                    }
+
+                    foreach (var ph in Field.Patterns)
+                    {
+                        Console.WriteLine($"  pattern {ph.Data?.Filename} at {ph.Transform.Position.Y}");
+                    }
+
                     Console.WriteLine($"give up at frame {i}: ship {stuck.Position} v {stuck.Velocity} g {stuck.Rb2D?.GravityScale} drag {stuck.Rb2D?.LinearDrag} start {stuck.IsInStartArea} stall {Pilot.StallFrames} noprogress {Pilot.FramesWithoutProgress} cam {Field.CameraPosition.Y} collider {stuck.UFOCollider?.Enabled} invincible {stuck.IsInvincible} fever {Controller.IsFeverMode}");
                 }
 

@@ -26,6 +26,16 @@ internal static class Validator
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var frames0 = game.FramesRun;
         var failures = 0;
+        var files = o.PatternsDir is null
+            ? Resources.ListPaths<TextAsset>(PatternLoader.PatternFolder).Count
+            : Directory.GetFiles(o.PatternsDir, "*.txt").Length;
+        if (files != patterns.Count)
+        {
+            // A file that does not parse is left out of the game without a word: here it fails the check.
+            failures++;
+            output.WriteLine(string.Create(C, $"FAIL {files - patterns.Count} of {files} pattern files do not parse"));
+        }
+
         output.WriteLine(string.Create(C, $"validating {patterns.Count} patterns, {o.Attempts} attempts each, pass share at least {o.Share:0%}"));
         foreach (var p in patterns)
         {

@@ -26,7 +26,40 @@ def kinds(level):
     return mp.kinds(level)
 
 
+# Collider sizes of the block holder's variants (by BlockIndex): circle radius, or box half width and half height.
+COLLIDERS = [("c", 46), ("c", 70), ("c", 98), ("b", 204, 40), ("c", 58), ("b", 58, 58), ("c", 58), ("b", 206, 28),
+             ("c", 60), ("c", 60)]
+SHIP_ROOM = 100
+
+
+def wall_reach(block):
+    """How far the block's collider reaches towards a side wall from its centre (a spinning box: its corner)."""
+    kind = COLLIDERS[int(mp.BLOCKS[block["UniqueID"]]["BlockIndex"])]
+    sc = block["Scale"]
+    if kind[0] == "c":
+        return kind[1] * sc
+    hw, hh = kind[1] * sc, kind[2] * sc
+    if block["RotationSpeed"]:
+        return math.hypot(hw, hh)
+    a = math.radians(block["Angle"])
+    return hw * abs(math.cos(a)) + hh * abs(math.sin(a))
+
+
 def b(uid, x, y, **kw):
+    """A block at (x, y) (see place), moved in from a side wall when the slot it would leave there is narrower than
+    the ship: a ship falling into such a slot wedges between the piece and the wall."""
+    block = place(uid, x, y, **kw)
+    if uid in (WARP_IN, WARP_OUT) or mp.BLOCKS[uid]["SkillType"] == "Flame":
+        # Wormhole ends are triggers, and a ship that falls against fire is lost, not wedged.
+        return block
+    gap = 512 - (abs(block["PosX"]) + wall_reach(block))
+    if 1 < gap < SHIP_ROOM:
+        sign = 1 if block["PosX"] > 0 else -1
+        block = place(uid, block["PosX"] - sign * math.ceil(SHIP_ROOM - gap + 2), block["PosY"], **kw)
+    return block
+
+
+def place(uid, x, y, **kw):
     """A block at (x, y), or as near to it towards the middle as keeps the whole piece inside the area (so a piece
     asked for at the wall ends up touching it, leaving no slot the ship could wedge into)."""
     for _ in range(200):
@@ -156,7 +189,7 @@ def firering(level, variant):
 
 
 LAYOUTS = {
-    1: [zigzag, pillars, turrets, zigzag, pillars],
+    1: [zigzag, pillars, spinner, zigzag, pillars],
     2: [zigzag, pillars, turrets, spinner, firering],
 }
 
