@@ -4,6 +4,7 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
+using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
@@ -33,7 +34,7 @@ public static class Program
                 StartServer(options);
                 if (!options.TestBrowser)
                 {
-                    PrepareTableReaders();
+                    PrepareReaders();
                 }
             },
             Preload = static options => options.TestBrowser || options.PatternEditor ? [] : FirstScreenPictures,
@@ -60,13 +61,19 @@ public static class Program
     }
 
     /// <summary>
-    /// Reads the game's tables once on a worker thread and drops the result: the first read of each kind of table
-    /// builds (and compiles) its reader, which the boot then finds ready instead of building it on the main thread.
+    /// Reads the game's tables and one pattern file once on a worker thread and drops the result: the first read of
+    /// each kind of table builds (and compiles) its reader, and the first pattern sets up the JSON reader, which the
+    /// boot then finds ready instead of building them on the main thread.
     /// </summary>
-    private static void PrepareTableReaders() => _ = Task.Run(static () =>
+    private static void PrepareReaders() => _ = Task.Run(static () =>
     {
         try
         {
+            if (Resources.ListPaths<TextAsset>(Starsling.Gameplay.Patterns.PatternLoader.PatternFolder).FirstOrDefault() is { } pattern && Resources.Load<TextAsset>(pattern) is { } text)
+            {
+                _ = Starsling.Gameplay.Patterns.PatternJson.Parse(text.Bytes);
+            }
+
             _ = ConstStringManager.Create(LanguageType.EN);
             _ = BlockSpecManager.Create();
             _ = ItemSpecManager.Create();
@@ -77,9 +84,9 @@ public static class Program
             _ = BGMSpecManager.Create();
             _ = AchievementSpecManager.Create();
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            // The boot reads the same tables and reports what is wrong with them.
+            // The boot reads the same files and reports what is wrong with them.
         }
     });
 

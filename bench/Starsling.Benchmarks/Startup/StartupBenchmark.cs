@@ -14,7 +14,8 @@ namespace Starsling.Benchmarks.Startup;
 /// timed to its log line "Title : buttons shown", written after the first frame on screen with the title's buttons
 /// shown and the boot finished (the buttons take input from then on). The boot's own end ("Boot : Initialized")
 /// is timed too.</item>
-/// <item>The empty window: timed to its "first-frame" line, printed after its first frame is drawn.</item>
+/// <item>The empty window, from its own Release build output (copied to empty-window/; built as the game is): timed
+/// to its "first-frame" line, printed after its first frame is drawn.</item>
 /// </list>
 /// Both open a 540×960 window. Prints <c>startup_to_title_ms_p50</c>, <c>empty_window_ms_p50</c> and
 /// <c>startup_ratio</c> (goal ≤ 1.5), and <c>startup_to_boot_end_ms_p50</c>.
@@ -38,7 +39,7 @@ public static class StartupBenchmark
         }
 
         var game = Path.Combine(AppContext.BaseDirectory, "game", "Starsling.dll");
-        var empty = Path.Combine(AppContext.BaseDirectory, "Starsling.EmptyWindow.dll");
+        var empty = Path.Combine(AppContext.BaseDirectory, "empty-window", "Starsling.EmptyWindow.dll");
         if (!File.Exists(game) || !File.Exists(empty) || !Directory.Exists(Path.Combine(AppContext.BaseDirectory, "game", "resources")))
         {
             Console.Error.WriteLine("startup: the game, its resources or the empty window are missing beside the benchmark");

@@ -16,9 +16,10 @@ namespace Starsling.Net;
 public static class NetworkAPI
 {
     private static WebClient? webClient;
+    private static object? clientGate;
 
-    /// <summary>The process's one request client, made on first use.</summary>
-    public static WebClient Client => webClient ??= new WebClient();
+    /// <summary>The process's one request client, made on first use (by whichever thread comes first).</summary>
+    public static WebClient Client => webClient ?? LazyInitializer.EnsureInitialized(ref webClient, ref clientGate, static () => new WebClient());
 
     /// <summary>Replaces the token every later request carries.</summary>
     public static void SetJWTToken(string? token) => Client.SetJWTToken(token);

@@ -45,7 +45,8 @@ public static class ServerEndpoint
             address = ready;
         }
 
-        NetworkAPI.Client.WarmUp(ready);
+        // Making the request client loads the HTTP stack: on a worker, so a caller at start-up does not wait for it.
+        _ = Task.Run(() => NetworkAPI.Client.WarmUp(ready));
     }
 
     /// <summary>Uses a known address, or none.</summary>

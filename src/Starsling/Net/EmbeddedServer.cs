@@ -86,25 +86,12 @@ public sealed class EmbeddedServer
             return new EmbeddedServer(remote, Task.FromResult<StarslingServerHandle?>(null));
         }
 
-        var serverOptions = new StarslingServerOptions
-        {
-            DataDirectory = Path.Combine(dataDirectory, FolderName),
-            Urls = ["http://127.0.0.1:0"],
-            LogRequests = false,
-            ConfigureLogging = static logging => logging.ClearProviders(),
-            SetAsideDamagedFiles = true,
-        };
-        if (knownSkinIds is not null)
-        {
-            serverOptions.KnownSkinIds = new DeferredIdSet(knownSkinIds);
-        }
-
+        // Everything else happens on a worker: even making the options loads the server's libraries.
         var task = Task.Run(async () =>
         {
             try
             {
-                Directory.CreateDirectory(serverOptions.DataDirectory);
-                var handle = await StarslingServer.StartAsync(serverOptions);
+                var handle = await StartBuiltIn(Path.Combine(dataDirectory, FolderName), knownSkinIds);
                 // The address alone (a loopback origin); logged before Ready completes.
                 Log.Notice("Game server: built in, listening on {0}", handle.BaseAddress);
                 Log.Diagnostics("game server: built in at " + handle.BaseAddress);
@@ -139,6 +126,25 @@ public sealed class EmbeddedServer
     private static bool HoldsDatabase(IReadOnlyList<string> setAside)
     {
         return setAside.Any(static f => Path.GetFileName(f).StartsWith(StarslingServer.DatabaseFileName + ".", StringComparison.Ordinal));
+    }
+
+    private static Task<StarslingServerHandle> StartBuiltIn(string folder, Func<IEnumerable<int>>? knownSkinIds)
+    {
+        var serverOptions = new StarslingServerOptions
+        {
+            DataDirectory = folder,
+            Urls = ["http://127.0.0.1:0"],
+            LogRequests = false,
+            ConfigureLogging = static logging => logging.ClearProviders(),
+            SetAsideDamagedFiles = true,
+        };
+        if (knownSkinIds is not null)
+        {
+            serverOptions.KnownSkinIds = new DeferredIdSet(knownSkinIds);
+        }
+
+        Directory.CreateDirectory(serverOptions.DataDirectory);
+        return StarslingServer.StartAsync(serverOptions);
     }
 
     /// <summary>Stops the built-in server, waiting a few seconds at most; safe to call more than once.</summary>
