@@ -115,6 +115,18 @@ public static class Program
         }
 
         Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed);
+        if (host.Options.PatternEditor)
+        {
+            // The editor's "try it" plays the pattern in a game scene of its own, then comes back to the editor.
+            Starsling.PatternEditor.PatternEditorController.TryRequested = pattern => Starsling.PatternEditor.PatternTrial.Start(pattern, scene, shown =>
+            {
+                host.Scene = shown;
+                if (Starsling.PatternEditor.PatternTrial.RootOf(shown) is { } shownRoot)
+                {
+                    host.DrawList = shownRoot.DrawList;
+                }
+            });
+        }
         TitleReadyLog.Attach(host, scene);
 
         host.Scene = scene;

@@ -90,3 +90,51 @@ public sealed class PatternEditorTests
     }
 }
 
+
+/// <summary>"Try it": the edited pattern alone in a short play, then back to the editor.</summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class PatternTrialTests
+{
+    [Fact]
+    public void Try_it_plays_only_the_edited_pattern_and_comes_back_to_the_editor()
+    {
+        using var h = GameSceneHarness.Boot(editor: true, waitForBoot: false,
+            prepare: p => p.SetInt(Starsling.Player.DataManager.TutorialCountKey, Starsling.Player.DataManager.TutorialOfferCount));
+        var controller = h.Scene.FindObjectOfType<PatternEditorController>()!;
+        h.RunUntil(() => controller.IsReady, 600, "editor ready");
+        controller.Generator!.OnClicked_WormholeGenerateButton();
+        controller.Generator.OnClicked_Coin_LGenerateButton();
+        Scene? shown = null;
+        PatternEditorController.TryRequested = data => PatternTrial.Start(data, h.Scene, s => shown = s);
+        try
+        {
+            controller.OnClicked_TryButton();
+            var trial = shown!;
+            Assert.NotSame(h.Scene, trial);
+            Starsling.Gameplay.Field.PlayUIController? field = null;
+            for (var i = 0; i < 900 && (Starsling.Gameplay.GameController.Instance is not { IsGamePlaying: true }); i++)
+            {
+                trial.RunFrame(0.02f);
+            }
+
+            field = Starsling.Gameplay.GameController.Instance!.Field!;
+            Assert.Single(field.PatternDataList);
+            Assert.Equal("editor", field.PatternDataList[0].Filename);
+            Assert.All(field.Patterns, p => Assert.Equal("editor", p.Data!.Filename));
+
+            Starsling.Core.GameInstance.Instance!.CurrentUFO!.DisableUFO();
+            for (var i = 0; i < 200 && !ReferenceEquals(shown, h.Scene); i++)
+            {
+                trial.RunFrame(0.02f);
+            }
+
+            Assert.Same(h.Scene, shown);
+            h.Frames(2);
+        }
+        finally
+        {
+            PatternEditorController.TryRequested = null;
+            Scene.SetActive(h.Scene);
+        }
+    }
+}
