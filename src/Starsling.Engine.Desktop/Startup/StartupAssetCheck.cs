@@ -29,17 +29,19 @@ public static class StartupAssetCheck
             return problems;
         }
 
-        // Decoding takes longest: the atlases (largest first) and the preloads start before the file checks.
+        // Decoding takes longest: the atlases (largest first) and the preloads start before the file checks. A few
+        // threads each: at start-up the window and the built-in server open beside them.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 4) };
         var pictures = Resources.ListPaths<Texture>(SpriteAtlases.Folder)
             .OrderByDescending(PictureSize)
             .Concat(preload)
             .Distinct(StringComparer.Ordinal)
             .ToArray();
-        var decoding = pictures.Select(p => Task.Run(() => Decode(p, decoded))).ToArray();
+        var decoding = Task.Run(() => Parallel.ForEach(pictures, parallel, p => Decode(p, decoded)));
 
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToArray();
         var found = new string?[files.Length];
-        Parallel.For(0, files.Length, i => found[i] = CheckFile(files[i]));
+        Parallel.For(0, files.Length, parallel, i => found[i] = CheckFile(files[i]));
         foreach (var problem in found)
         {
             if (problem is not null)
@@ -48,7 +50,7 @@ public static class StartupAssetCheck
             }
         }
 
-        Task.WaitAll(decoding);
+        decoding.GetAwaiter().GetResult();
         try
         {
             // Parses every atlas description against its (by now decoded) picture.
