@@ -16,8 +16,9 @@ namespace Starsling.Gameplay.Patterns;
 /// </summary>
 public sealed class PatternHolder : Component, IUpdatable
 {
-    private readonly List<BlockHolder> blockHolders = new();
-    private readonly List<ItemHolder> itemHolders = new();
+    // Sized for the busiest patterns (a fever pattern lends a few dozen items), so a reused holder never grows them.
+    private readonly List<BlockHolder> blockHolders = new(32);
+    private readonly List<ItemHolder> itemHolders = new(64);
     private Block? warpOutBlock;
     private bool isClearedPattern;
 
