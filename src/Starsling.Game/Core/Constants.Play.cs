@@ -93,4 +93,11 @@ public static partial class Constants
 
     /// <summary>Radius of the fever collider that smashes meteors, units.</summary>
     public const float FeverColliderRadius = 90f;
+
+    /// <summary>
+    /// Friction of the field's shared surface. None: the ship's only rebound is the bounciness. With friction a round
+    /// ship pushed between a side wall and a round piece above it locks there (the two contacts hold each other), and
+    /// neither gravity nor a launch moves it out again.
+    /// </summary>
+    public const float FieldFriction = 0f;
 }

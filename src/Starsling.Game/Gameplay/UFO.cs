@@ -113,10 +113,17 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     /// <summary>The body's velocity in field units per second.</summary>
     public Vector2 Velocity => Rb2D?.Velocity ?? Vector2.Zero;
 
-    /// <summary>Places the ship in the middle, sets the skin and the overlays, and starts it in the start area.</summary>
+    /// <summary>Gives the ship the field's surface, places it in the middle, sets the skin and the overlays, and starts it in the start area.</summary>
     public void Initialize(int skinId)
     {
         wanderRandom = new RandomGenerator(GameInstance.Instance?.RandomGenerator.Seed + 1 ?? 1);
+        if (Rb2D is { } body && UIController.Instance is { } ui)
+        {
+            // The ship is the field's only moving body, so its surface decides every contact: bounciness 0.4
+            // (the larger of two surfaces wins) and no friction (frictions mix as their product's root).
+            body.SharedMaterial = ui.PhysicsMaterial2D;
+        }
+
         MoveToCenter();
         ChangeSkin(skinId);
         SetAlpha(ShieldSprite, 0f);

@@ -34,7 +34,7 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
     /// <summary>The play field (on the root's "PlayField" object).</summary>
     public PlayUIController? PlayUIController;
 
-    /// <summary>The physics material shared by the field's colliders; its bounciness is set by <see cref="Initialize"/>.</summary>
+    /// <summary>The physics material shared by the field's colliders (the ship carries it); its bounciness and friction are set by <see cref="Initialize"/>.</summary>
     public PhysicsMaterial2D PhysicsMaterial2D = new("Field");
 
     private int measuredViewVersion = -1;
@@ -55,11 +55,12 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
         return controller?.SafeAreaWidget;
     }
 
-    /// <summary>At boot, right after the background: the shared material's bounciness, the safe area, then the title.</summary>
+    /// <summary>At boot, right after the background: the shared material's bounciness and friction, the safe area, then the title.</summary>
     public void Initialize()
     {
         FindPlayField();
         PhysicsMaterial2D.Bounciness = Constants.Bounciness;
+        PhysicsMaterial2D.Friction = Constants.FieldFriction;
         ApplySafeArea();
         IsInitialized = true;
         ShowTitle();
