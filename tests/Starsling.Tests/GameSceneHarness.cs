@@ -11,7 +11,7 @@ namespace Starsling.Tests;
 
 /// <summary>
 /// Boots the game's real scene headless for a scenario: a fresh data folder and preferences store, no game server
-/// (an offline start) unless told otherwise, a fixed seed, a 540 × 960 view and a manual clock. Steps frames of
+/// (an offline start) unless told otherwise, a fixed seed, a 540 × 960 view unless told otherwise and a manual clock. Steps frames of
 /// 0.02 s, feeds the one pointer in viewport coordinates (0..1, origin bottom left) and reads state. Use it in the
 /// <see cref="Core.CoreSceneCollection"/>: the active scene, the input and the preferences are process-wide.
 /// </summary>
@@ -56,11 +56,13 @@ public sealed class GameSceneHarness : IDisposable
     /// file before the store opens it (a damaged file, an older player's file). With <paramref name="dataDir"/> the
     /// game keeps its files in that folder (a later start of the same player); the caller removes it. The launch
     /// tutorial counts as completed unless <paramref name="tutorial"/> is true (then the stored count, none for a
-    /// fresh player, decides as in the game).
+    /// fresh player, decides as in the game). The window is <paramref name="windowWidth"/> × <paramref name="windowHeight"/>
+    /// pixels from the start.
     /// </summary>
     public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
         Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
-        string? preferencesFileText = null, string? dataDir = null, bool tutorial = false)
+        string? preferencesFileText = null, string? dataDir = null, bool tutorial = false,
+        int windowWidth = 540, int windowHeight = 960)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -91,7 +93,7 @@ public sealed class GameSceneHarness : IDisposable
         RandomGenerator.LaunchSeed = seed;
         var harness = new GameSceneHarness(dir, prefs) { ownsDataDir = dataDir is null };
         harness.Scene = new Scene(harness.Clock);
-        harness.Scene.View.SetWindowSize(540, 960);
+        harness.Scene.View.SetWindowSize(windowWidth, windowHeight);
         harness.FeedInput();
         harness.Game = GameScene.Build(harness.Scene, editor);
         if (waitForBoot)

@@ -51,6 +51,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     private List<PatternData> patternDataList = new();
     private int ufoYPosLimit;
     private Vector2 startPosition;
+    private float appliedSafeHeight = float.NaN;
     private int patternCreateIndex;
     private int stageIndex = 1;
     private int currentStagePatternCount = -1;
@@ -179,17 +180,14 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// </summary>
     public void Initialize()
     {
-        var safe = UIController.Instance?.SafeAreaWidget;
-        var safeW = safe?.Width ?? UIController.SafeAreaSize.X;
-        var safeH = safe?.Height ?? SafeHeight;
         if (RootPanel is not null)
         {
             RootPanel.Clipping = UIClipping.Clip;
-            RootPanel.BaseClipRegion = new Vector4(0f, 0f, safeW, safeH);
         }
 
         SetPatternData(PatternLoader.LoadAllPatterns());
-        ApplySafeHeight(safeH);
+        appliedSafeHeight = float.NaN;
+        FollowSafeArea();
         patternQueue.Clear();
         passedHandler ??= OnPatternPassed;
         recycleHandler ??= RecycleHolder;
@@ -221,9 +219,13 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         RebuildLevelIndex();
     }
 
-    /// <summary>Sets the follow limit and the start area's rest place for a safe area <paramref name="safeH"/> units high.</summary>
+    /// <summary>
+    /// Sets the follow limit, the start area's rest place and the lower edge "Bottom" (just below the view's lower
+    /// edge) for a safe area <paramref name="safeH"/> units high.
+    /// </summary>
     public void ApplySafeHeight(float safeH)
     {
+        appliedSafeHeight = safeH;
         ufoYPosLimit = (int)(Constants.UFOPositionHeight - safeH / 2f);
         startPosition = new Vector2(0f, Constants.UFOStartPositionHeight - safeH / 2f);
         if (Bottom is not null)
@@ -295,6 +297,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         DestroyAllPattern();
         StopShake();
         MoveCamera(Vector3.Zero);
+        FollowSafeArea();
 
         patternCreateIndex = 0;
         stageIndex = 1;
@@ -590,6 +593,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
 
     void ILateUpdatable.LateUpdate()
     {
+        FollowSafeArea();
         var game = GameController.Instance;
         var ship = GameInstance.Instance?.CurrentUFO;
         if (game is not { IsGamePlaying: true } || ship is null || GameCamera is null)
@@ -656,6 +660,27 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
 
     private float CameraHeight() => CameraPosition.Y;
 
+    /// <summary>
+    /// Follows the safe area's height as the UI root last measured it (at set-up, and after every change of the
+    /// window's shape, in play too): the clip region, the lower edge, the follow limit and the start place.
+    /// </summary>
+    private void FollowSafeArea()
+    {
+        var safeH = SafeHeight;
+        if (safeH == appliedSafeHeight)
+        {
+            return;
+        }
+
+        if (RootPanel is { Clipping: UIClipping.Clip })
+        {
+            var safe = UIController.Instance?.SafeAreaWidget;
+            RootPanel.BaseClipRegion = new Vector4(0f, 0f, safe?.Width ?? UIController.SafeAreaSize.X, safeH);
+        }
+
+        ApplySafeHeight(safeH);
+    }
+
     private void MoveCamera(Vector3 local)
     {
         if (GameCamera is null)
@@ -681,6 +706,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// </summary>
     private void FlyIn()
     {
+        FollowSafeArea();
         var c = CameraPosition.Y;
         var from = new Vector2(0f, c - (SafeHeight + 280f) / 2f);
         var to = startPosition + new Vector2(0f, c);

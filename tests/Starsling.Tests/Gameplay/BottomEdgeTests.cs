@@ -1,0 +1,60 @@
+using System.Numerics;
+using Starsling.Core;
+using Starsling.Gameplay.Field;
+using Starsling.Tests.Core;
+using Starsling.UI;
+
+namespace Starsling.Tests.Gameplay;
+
+/// <summary>
+/// The field's lower edge follows the view's real height: a ship falling out of the bottom of the view ends the
+/// play whatever the window's shape, also after the window changed shape in play.
+/// </summary>
+[Collection(CoreSceneCollection.Name)]
+public sealed class BottomEdgeTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0)] // 9:16, canvas about 1820 high
+    [InlineData(1280, 720, 0, 0)] // wide: a 3:4 view, canvas about 1365 high
+    [InlineData(720, 1680, 0, 0)] // 9:21, canvas about 2389 high
+    [InlineData(540, 960, 1280, 720)] // made wide in play
+    [InlineData(1280, 720, 540, 960)] // made tall in play
+    [InlineData(540, 960, 720, 1680)]
+    public void A_ship_falling_out_of_the_view_ends_the_play(int width, int height, int inPlayWidth, int inPlayHeight)
+    {
+        using var h = GameSceneHarness.Boot(windowWidth: width, windowHeight: height);
+        try
+        {
+            h.StartPlay();
+            if (inPlayWidth > 0)
+            {
+                h.Scene.View.SetWindowSize(inPlayWidth, inPlayHeight);
+            }
+
+            h.Seconds(0.3f);
+            var field = UIController.Instance!.PlayUIController!;
+            var viewBottom = field.CameraPosition.Y - h.Scene.View.CanvasHeight / 2f;
+            Assert.Equal(viewBottom - PlayFieldBuilder.BottomDepth, field.Bottom!.Transform.Position.Y, 1f);
+
+            // A weak launch straight down: the ship leaves the start area and falls out of the view.
+            h.Ufo!.AddForce(-Vector2.UnitY, 30f, false);
+            var fallFrames = 0;
+            while (h.Controller.IsGamePlaying && fallFrames < 150)
+            {
+                Assert.True(h.Ufo.Position.Y + Constants.UFOColliderRadius > viewBottom - PlayFieldBuilder.BottomDepth,
+                    $"the ship is {viewBottom - h.Ufo.Position.Y:0} units below the view and still in play");
+                h.Frames();
+                fallFrames++;
+            }
+
+            Assert.False(h.Controller.IsGamePlaying);
+            Assert.False(h.Ufo.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            // The safe area's measure is shared by every scene of the test run: leave it as a 9:16 boot does.
+            h.Scene.View.SetWindowSize(540, 960);
+            h.Frames();
+        }
+    }
+}
