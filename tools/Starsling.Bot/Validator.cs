@@ -21,7 +21,7 @@ internal static class Validator
 
     public static int Run(BotOptions o, TextWriter output)
     {
-        using var game = new BotGame(o.Seed, Program.FindResources());
+        var game = new BotGame(o.Seed, Program.FindResources());
         var patterns = Program.LoadPatterns(o.PatternsDir);
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var frames0 = game.FramesRun;
@@ -37,8 +37,18 @@ internal static class Validator
         }
 
         output.WriteLine(string.Create(C, $"validating {patterns.Count} patterns, {o.Attempts} attempts each, pass share at least {o.Share:0%}"));
-        foreach (var p in patterns)
+        long frames = 0;
+        for (var index = 0; index < patterns.Count; index++)
         {
+            var p = patterns[index];
+            if (index > 0)
+            {
+                // Each pattern is played in a game of its own, so what one leaves behind cannot count for the next.
+                frames += game.FramesRun;
+                game.Dispose();
+                game = new BotGame(o.Seed, Program.FindResources());
+            }
+
             var outside = OutsidePieces(p);
             var stats = game.ValidatePattern(p, o.Attempts, o.Seed, frameBudget: o.Attempts * 6000);
             var ok = outside.Count == 0 && stats.Attempts > 0 && stats.PassShare >= o.Share;
@@ -55,8 +65,10 @@ internal static class Validator
             }
         }
 
+        frames += game.FramesRun - frames0;
+        game.Dispose();
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-        output.WriteLine(string.Create(C, $"bot_frames_per_ms: {(game.FramesRun - frames0) / Math.Max(1, cpuMs):0.00}"));
+        output.WriteLine(string.Create(C, $"bot_frames_per_ms: {frames / Math.Max(1, cpuMs):0.00} (boots included)"));
         output.WriteLine(failures == 0 ? "validate: every pattern passes" : string.Create(C, $"validate: {failures} pattern(s) fail"));
         return failures == 0 ? 0 : 1;
     }

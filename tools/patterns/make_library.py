@@ -113,9 +113,9 @@ def pillars(level, variant):
             use_fire = level >= 9 and (r + j + variant) % 5 == 0
             uid = flame if use_fire else meteor
             blocks.append(b(uid, x, y, move_angle=0 if r % 2 else 180, max_range=90, spinning=not use_fire))
-    items += [coin(-75, -300), coin(75, 0), coin(-75, 300)]
-    if level >= 6:
-        items.append(coin(0, 560, COIN_L))
+    items += [coin(75, 0)]
+    if level >= 8:
+        items.append(coin(0, 560))
     return blocks, items
 
 
@@ -134,7 +134,7 @@ def turrets(level, variant):
         blocks.append(b(shooter, shooter_x, -420, angle=angle, moving=False, spinning=False))
     if level >= 6:
         blocks.append(b(flame, 260 * s, 250, move_angle=180, max_range=100, spinning=False))
-    items = [coin(0, 300), coin(140, 300), coin(-140, 300), mp.item(FREEZE if level >= 4 else FEVER, 300 * s, 140)]
+    items = [coin(0, 300), mp.item(FREEZE if level >= 4 else FEVER, 300 * s, 140)]
     return blocks, items
 
 
@@ -142,12 +142,12 @@ def spinner(level, variant):
     """A bar turning in the middle with coins round it; fire at the sides from level 4."""
     meteor, slab, flame, _ = kinds(level)
     bar = b(slab, 0, 60 if variant % 2 == 0 else -60, angle=0, moving=False, spinning=False, scale=0.8)
-    spin(bar, (20 + 7 * level) * (1 if variant % 2 == 0 else -1))
+    spin(bar, min(20 + 7 * level, 60) * (1 if variant % 2 == 0 else -1))
     blocks = [bar, b(meteor, -330, -470, move_angle=0, max_range=100), b(meteor, 330, 470, move_angle=180, max_range=100)]
-    if level >= 4:
+    if 4 <= level <= 8:
         blocks.append(b(flame, -512, 200, moving=False, spinning=False))
         blocks.append(b(flame, 512, -160, moving=False, spinning=False))
-    items = [coin(round(250 * math.cos(math.radians(a))), round(60 + 250 * math.sin(math.radians(a)))) for a in (45, 135, 225, 315)]
+    items = [coin(round(250 * math.cos(math.radians(a))), round(60 + 250 * math.sin(math.radians(a)))) for a in (45, 225)]
     items.append(mp.item(CLOCK, 0, -420))
     return blocks, items
 
@@ -164,7 +164,7 @@ def fireband(level, variant):
         blocks.append(b(flame, x, 40, moving=False, spinning=False, scale=0.8))
     blocks.append(b(meteor, -gap, -360, move_angle=0, max_range=150))
     blocks.append(b(meteor, gap, 420, move_angle=180, max_range=150))
-    items = [coin(gap, 40), coin(gap, 160, COIN_L if level >= 6 else COIN_S), mp.item(SHIELD, -gap, 300)]
+    items = [coin(gap, 40), mp.item(SHIELD, -gap, 300)]
     if level >= 3:
         blocks.append(b(WARP_IN, -380 * s, -470, moving=False, spinning=False))
         blocks.append(b(WARP_OUT, 380 * s, 480, angle=-90, moving=False, spinning=False))
@@ -184,7 +184,7 @@ def firering(level, variant):
         blocks.append(b(flame, x, y, moving=False, spinning=False, scale=0.7))
     blocks.append(b(meteor, -512, -512, moving=False))
     blocks.append(b(meteor, 512, 512, moving=False))
-    items = [mp.item(SHIELD, 0, 0), coin(0, 120), coin(0, -120)]
+    items = [mp.item(SHIELD, 0, 0), coin(0, 120)]
     return blocks, items
 
 
@@ -199,7 +199,7 @@ def layouts(level):
         return LAYOUTS[level]
     if level >= 7:
         return [pillars, spinner, fireband if level % 2 else firering, pillars, spinner]
-    return [zigzag, pillars, turrets if level in (4, 5) else pillars, spinner, fireband if level % 2 else firering]
+    return [zigzag, pillars, turrets if level == 4 else pillars, spinner, fireband if level % 2 else firering]
 
 
 def closer(variant):
@@ -210,7 +210,7 @@ def closer(variant):
     if variant >= 4:
         blocks.append(b(302, 0, -40, angle=0, move_angle=0, max_range=150))
     arc = [coin(round(330 * math.cos(math.radians(a))), round(-60 + 330 * math.sin(math.radians(a))))
-           for a in (40, 90, 140)]
+           for a in (90,)]
     return blocks, arc + [mp.item(CLOCK, 0, -460)]
 
 
@@ -222,9 +222,7 @@ def fever(variant):
         for col, x in enumerate((-300, 0, 300)):
             if (row + col + variant) % 2 == 0:
                 blocks.append(b(ids[(row + col + variant) % len(ids)], x, y, moving=False, spinning=False, scale=1.0))
-    items = [coin(0, y) for y in (-320, 0, 320)]
-    if variant % 2:
-        items.append(coin(0, 560, COIN_L))
+    items = [coin(0, y) for y in (-320, 320)]
     return blocks, items
 
 
