@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starsling.Core;
 using Starsling.Gameplay.Field;
+using Starsling.Gameplay.Patterns;
 using Starsling.Tests.Core;
 using Starsling.UI;
 
@@ -53,6 +54,43 @@ public sealed class BottomEdgeTests
         finally
         {
             // The safe area's measure is shared by every scene of the test run: leave it as a 9:16 boot does.
+            h.Scene.View.SetWindowSize(540, 960);
+            h.Frames();
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1680)]
+    public void A_ship_falling_back_past_a_start_area_left_below_the_view_ends_the_play(int width, int height)
+    {
+        using var h = GameSceneHarness.Boot(windowWidth: width, windowHeight: height);
+        try
+        {
+            // An empty field, so nothing stops the climb.
+            var field = UIController.Instance!.PlayUIController!;
+            field.SetPatternData([new PatternData { Level = 1, Filename = "empty" }]);
+            h.StartPlay();
+            h.Seconds(1f);
+            Assert.True(h.Ufo!.IsInStartArea);
+
+            // A launch of power 60 straight up climbs about 950 units: the camera follows it far enough that the
+            // start area's lower half is out of the view, and the ship falls straight back through it.
+            var area = field.StartArea!;
+            h.Ufo!.AddForce(Vector2.UnitY, 60f, false);
+            h.RunUntil(() => !h.Controller.IsGamePlaying, 250, "the fall to end the play");
+            Assert.False(h.Ufo.GameObject.ActiveSelf);
+            Assert.False(area.ActiveSelf);
+
+            // The next play brings the start area back.
+            h.Controller.RestartGame();
+            h.RunUntil(() => h.Controller.IsGamePlaying, 200, "retry");
+            Assert.True(area.ActiveSelf);
+            h.RunUntil(() => h.Ufo.IsInStartArea, 20, "the ship in the start area");
+        }
+        finally
+        {
             h.Scene.View.SetWindowSize(540, 960);
             h.Frames();
         }

@@ -326,6 +326,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
             StartArea.SetActive(true);
             StartArea.Transform.LocalPosition = Vector3.Zero;
             StartArea.Transform.TweenLocalPosition(new Vector3(startPosition, 0f), Constants.StageStartUfoAnimSeconds).SetRealtime();
+            StartBlink();
         }
 
         GameInstance.Instance?.CurrentUFO?.StartGame(Vector2.Zero, startPosition, Constants.StageStartUfoAnimSeconds);
@@ -615,6 +616,27 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         }
 
         Follow(above - ufoYPosLimit);
+        RetireStartAreaBelowView();
+    }
+
+    /// <summary>
+    /// Takes the start area out of the field once the camera has left it so far below that a ship falling into it
+    /// could reach the field's lower edge while still inside it: there the start area's invincibility would hold
+    /// the ship on the edge, half out of the view, for good. Without it the falling ship meets the lower edge and
+    /// the play ends. The next start, retry or revive brings the start area back.
+    /// </summary>
+    private void RetireStartAreaBelowView()
+    {
+        if (StartArea is not { ActiveSelf: true } area || GameCamera is null)
+        {
+            return;
+        }
+
+        var edgeTop = CameraPosition.Y - SafeHeight / 2f - PlayFieldBuilder.BottomDepth;
+        if (area.Transform.LocalPosition.Y - edgeTop < StartAreaRadius + 2f * Constants.UFOColliderRadius)
+        {
+            area.SetActive(false);
+        }
     }
 
     /// <summary>Raises the camera by <paramref name="delta"/> and scrolls the stars by their factors.</summary>
@@ -679,6 +701,10 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
         }
 
         ApplySafeHeight(safeH);
+        if (GameController.Instance is { IsGamePlaying: true })
+        {
+            RetireStartAreaBelowView();
+        }
     }
 
     private void MoveCamera(Vector3 local)
@@ -715,6 +741,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
             StartArea.SetActive(true);
             StartArea.Transform.LocalPosition = new Vector3(from, 0f);
             StartArea.Transform.TweenLocalPosition(new Vector3(to, 0f), Constants.ContinueUfoAnimSeconds).SetRealtime();
+            StartBlink();
         }
 
         GameInstance.Instance?.CurrentUFO?.StartGame(from, to, Constants.ContinueUfoAnimSeconds);
