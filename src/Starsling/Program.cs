@@ -187,6 +187,7 @@ public static class Program
         var server = EmbeddedServer.Start(options, Application.DataPath, static () => SkinSpecManager.Create().Specs.Select(static s => s.UniqueID));
         Server = server;
         ServerEndpoint.Use(server.Ready);
+        GameInstance.OnlineCopyRebuilt = server.OnlineCopyRebuilt;
         Application.Quitting += server.Stop;
     }
 
