@@ -218,7 +218,10 @@ internal sealed class BotGame : IDisposable
             var start = FramesRun;
             PrepareForRun();
             Director.RequestRun(seed + run++, 0);
+            // Fairness is judged with the steady hand of a careful player: half the aiming error of the runs.
             Pilot = new Pilot(seed + run);
+            Pilot.AngleNoise /= 2f;
+            Pilot.PowerNoise /= 2f;
             var feverStarted = false;
             while (!Director.IsFinished && FramesRun - start < 60_000 && Stats(key).Attempts < attemptsWanted)
             {

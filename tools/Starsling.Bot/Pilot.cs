@@ -11,8 +11,8 @@ namespace Starsling.Bot;
 /// It touches when the ship rests in the start area, when its climb is nearly spent, or when the current flight is
 /// about to end on fire, a beam or the lower edge; on the next frame (the game slowed by the touch) it tries a fan
 /// of launches on the look-ahead, takes the best and releases the drag that gives it. Its hand is not perfect: the
-/// chosen angle and power carry a small random error, smaller the slower the game runs while aiming (the slow-down
-/// booster helps it as it helps a person).
+/// chosen angle and power carry a random error (6° and 10 % at the normal aiming slow-down, as a practised person
+/// aims), smaller the slower the game runs while aiming (the slow-down booster helps it as it helps a person).
 /// </summary>
 internal sealed class Pilot
 {
@@ -36,10 +36,10 @@ internal sealed class Pilot
     }
 
     /// <summary>Standard deviation of the aim's angle error at the normal aiming slow-down, degrees.</summary>
-    public float AngleNoise { get; set; } = 3f;
+    public float AngleNoise { get; set; } = 6f;
 
     /// <summary>Standard deviation of the power error at the normal aiming slow-down, as a share of the power.</summary>
-    public float PowerNoise { get; set; } = 0.05f;
+    public float PowerNoise { get; set; } = 0.1f;
 
     /// <summary>Fixed steps the look-ahead flies at most.</summary>
     public int Horizon { get; set; } = 75;
