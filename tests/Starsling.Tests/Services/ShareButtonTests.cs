@@ -34,6 +34,8 @@ public sealed class ShareButtonTests : IDisposable
     [Fact]
     public void Share_writes_the_picture_copies_the_text_with_the_store_link_and_says_so_in_a_notice()
     {
+        // The event log starts on a worker; an event sent before it is ready is dropped by design.
+        Assert.True(SpinWait.SpinUntil(() => FirebaseManager.IsReady, TimeSpan.FromSeconds(20)), "the event log never started");
         var result = PopupResult.Create(3, 1234.7f, 0)!;
         game.Frames(2);
         result.OnClicked_ShareButton();

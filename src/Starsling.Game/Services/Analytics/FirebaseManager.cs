@@ -21,6 +21,7 @@ public static class FirebaseManager
     private static AnalyticsEventLog? eventLog;
     private static IAnalyticsUploader? uploader;
     private static bool quitHooked;
+    private static Task starting = Task.CompletedTask;
 
     /// <summary>True once the event log is ready.</summary>
     public static bool IsReady => firebaseInitialized;
@@ -85,8 +86,21 @@ public static class FirebaseManager
         EventLog?.Append(id);
     }
 
-    /// <summary>Waits until every event sent so far is on disk; false on time-out or without a log.</summary>
-    public static bool Flush(TimeSpan timeout) => EventLog?.Flush(timeout) ?? false;
+    /// <summary>
+    /// Waits until every event sent so far is on disk, including for a log that is still starting; false on time-out
+    /// or without a log.
+    /// </summary>
+    public static bool Flush(TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!starting.Wait(timeout))
+        {
+            return false;
+        }
+
+        var left = timeout - clock.Elapsed;
+        return EventLog?.Flush(left > TimeSpan.Zero ? left : TimeSpan.Zero) ?? false;
+    }
 
     /// <summary>Starts the log in <paramref name="folder"/> with the given clock (tests).</summary>
     internal static Task InitializeIn(string folder, TimeProvider time)
@@ -95,7 +109,7 @@ public static class FirebaseManager
         var session = Guid.NewGuid().ToString("N");
         HookQuit();
         _ = ReadSending(); // read the choice here, on the main loop; the worker only reads the kept value
-        return Task.Run(() =>
+        return starting = Task.Run(() =>
         {
             try
             {
