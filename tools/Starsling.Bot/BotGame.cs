@@ -159,11 +159,6 @@ internal sealed class BotGame : IDisposable
                 stuckNow = true;
                 if (Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
                 {
-                    var before = stuck.Position;
-                    stuck.Rb2D!.Velocity = new Vector2(600f, 1500f);
-                    Frame(default);
-                    Frame(default);
-                    Console.WriteLine($"probe: velocity set, 2 frames later ship {stuck.Position} (was {before}) v {stuck.Velocity} type {stuck.Rb2D.BodyType} simulated {stuck.Rb2D.Simulated} parent {stuck.Transform.Parent?.GameObject.Name} parentPos {stuck.Transform.Parent?.Position}");
                     deathField.Read(Field, false);
                     for (var k = 0; k < deathField.Count; k++)
                     {
