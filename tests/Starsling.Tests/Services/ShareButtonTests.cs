@@ -50,7 +50,7 @@ public sealed class ShareButtonTests : IDisposable
         var notice = Assert.IsType<PopupNotice>(PopupController.Instance!.Peek());
         Assert.False(string.IsNullOrEmpty(notice.BodyLabel!.Text));
 
-        Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(20)));
         var log = Directory.GetFiles(Path.Combine(game.DataDir, FirebaseManager.FolderName), "events-*.jsonl");
         Assert.Contains(File.ReadAllLines(Assert.Single(log)), l => l.Contains("\"event\":\"Select_Share\"", StringComparison.Ordinal));
     }

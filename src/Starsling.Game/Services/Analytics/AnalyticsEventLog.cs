@@ -41,7 +41,8 @@ public sealed class AnalyticsEventLog : IDisposable
         Folder = folder;
         SessionId = sessionId ?? string.Empty;
         this.time = time ?? TimeProvider.System;
-        worker = Task.Run(RunAsync);
+        // A thread of its own: on a busy thread pool the writer must not wait its turn behind other work.
+        worker = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The folder of the day files.</summary>
@@ -148,14 +149,14 @@ public sealed class AnalyticsEventLog : IDisposable
         return Utf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var lines = new List<(string File, string Line)>();
         while (true)
         {
             try
             {
-                await signal.WaitAsync(stop.Token).ConfigureAwait(false);
+                signal.Wait(stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -174,7 +175,7 @@ public sealed class AnalyticsEventLog : IDisposable
             if (lines.Count > 0)
             {
                 Write(lines);
-                await OfferAsync(lines).ConfigureAwait(false);
+                OfferAsync(lines).GetAwaiter().GetResult();
                 lock (progressGate)
                 {
                     Interlocked.Exchange(ref done, Math.Max(Interlocked.Read(ref done), last));
