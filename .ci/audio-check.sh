@@ -86,6 +86,7 @@ say "PulseAudio $(pulseaudio --version | awk '{print $2}') with the null sink 't
 
 # --- display ---------------------------------------------------------------------------------------------------
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
+. "$(dirname "${BASH_SOURCE[0]}")/window-lib.sh"
 start_xvfb 161 230 "$out/xvfb.log"
 display=${DISPLAY#:}
 
@@ -114,17 +115,10 @@ start_game() {
   shift
   dotnet "$game_dll" --data-dir "$work/data" --test-browser "$@" >"$log" 2>&1 &
   game_pid=$!
-  window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
+  window=$(find_window)
   alive "before its window appeared"
   [ -n "$window" ] || fail "the game window did not appear within 30 s"
-  sleep 0.5
-  local last=""
-  for _ in $(seq 1 50); do
-    eval "$(xdotool getwindowgeometry --shell "$window")"
-    [ "$WIDTH x $HEIGHT" = "$last" ] && break
-    last="$WIDTH x $HEIGHT"
-    sleep 0.2
-  done
+  settle_window
   sleep 0.5
 }
 

@@ -38,32 +38,18 @@ fail() {
   exit 1
 }
 
+. "$(dirname "${BASH_SOURCE[0]}")/window-lib.sh"
+
 echo "smoke-menus: building the game"
-dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-menus-build.log" 2>&1 || { tail -n 30 "$out/smoke-menus-build.log"; fail "build failed"; }
-game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
-game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
-[ -f "$game_dll" ] || fail "$game_dll was not built"
+build_game "$out/smoke-menus-build.log"
 
 dump="$play_dir/ui.json"
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
 start_xvfb 231 260 "$out/smoke-menus-xvfb.log"
 
 launch() {
-  log="$out/smoke-menus-$1.log"
   rm -f "$dump"
-  ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$play_dir/data" --ui-dump "$dump" --ads instant --seed 7 \
-    --window 540x960 --log notice >"$log" 2>&1 &
-  game_pid=$!
-  window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
-  [ -n "$window" ] || fail "the game window did not appear within 30 s"
-  sleep 0.5
-  local last=""
-  for _ in $(seq 1 50); do
-    eval "$(xdotool getwindowgeometry --shell "$window")"
-    [ "$WIDTH x $HEIGHT" = "$last" ] && break
-    last="$WIDTH x $HEIGHT"
-    sleep 0.2
-  done
+  launch_game "$out/smoke-menus-$1.log" "$play_dir/data"
 }
 
 quit_game() {
@@ -71,37 +57,6 @@ quit_game() {
   for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
   kill -0 "$game_pid" 2>/dev/null && fail "the game did not end"
   game_pid=""
-}
-
-# widget PATH-SUFFIX [touch]: "x y text" of the first widget whose path ends with PATH-SUFFIX, x and y its middle
-# in window pixels; nothing when there is none.
-widget() {
-  python3 - "$dump" "$1" "${2:-}" "$WIDTH" "$HEIGHT" <<'PY' 2>/dev/null || true
-import json, sys
-path, suffix, touch, size = sys.argv[1], sys.argv[2], sys.argv[3] == "touch", [int(sys.argv[4]), int(sys.argv[5])]
-try:
-    dump = json.load(open(path, encoding="utf-8"))
-except (OSError, ValueError):
-    sys.exit(0)
-if dump.get("window") != size:
-    sys.exit(0)
-for w in dump.get("widgets", []):
-    if w["path"].endswith(suffix) and (w["touch"] or not touch):
-        x, y, wd, ht = w["rect"]
-        print(x + wd // 2, y + ht // 2, w.get("text", "").replace("\n", " "))
-        break
-PY
-}
-
-wait_widget() {
-  local tries=$(( $2 * 10 )) found
-  for _ in $(seq 1 "$tries"); do
-    found=$(widget "$1" "${3:-}")
-    if [ -n "$found" ]; then echo "$found"; return 0; fi
-    kill -0 "$game_pid" 2>/dev/null || return 1
-    sleep 0.1
-  done
-  return 1
 }
 
 # wait_text PATH-SUFFIX TEXT SECONDS: waits until the widget shows TEXT (a part of its text).
@@ -115,15 +70,6 @@ wait_text() {
   fail "'$1' does not show '$2' (it shows: ${found#* * })"
 }
 
-step() { sleep 0.1; }
-click() {
-  local at
-  at=$(wait_widget "$1" "$2" touch) || fail "no button '$1' within $2 s"
-  read -r cx cy _ <<<"$at"
-  xdotool mousemove --window "$window" "$cx" "$cy"; step
-  xdotool mousedown 1; step
-  xdotool mouseup 1; step
-}
 shot() { sleep "${2:-0.6}"; import -window "$window" "$out/smoke-menus-$1.png"; }
 back() { xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.4; }
 type_text() { xdotool type --delay 60 "$1"; sleep 0.2; }
@@ -132,69 +78,69 @@ echo "smoke-menus: first start"
 launch 1
 wait_widget "/PopupAndroidPermission/Window/AgreeButton" 30 touch >/dev/null || fail "no first-start notice"
 sleep 1.5
-click "/PopupAndroidPermission/Window/AgreeButton" 5
+click_widget "/PopupAndroidPermission/Window/AgreeButton" 5
 wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
 shot 01-title 1
 
 echo "smoke-menus: customize: a video skin unlocked and equipped"
-click "/CustomizeButton" 5
+click_widget "/CustomizeButton" 5
 shot 02-customize 1
-click "/ShipIconPage0/ShipIcon5" 5
+click_widget "/ShipIconPage0/ShipIcon5" 5
 wait_text "/SkinArea/PurchaseButton/CostLabel" "0 / 1" 5
-click "/SkinArea/PurchaseButton" 5
+click_widget "/SkinArea/PurchaseButton" 5
 wait_widget "/ShipIconPage0/ShipIcon5/CheckSprite" 5 >/dev/null || fail "no check mark on the unlocked skin"
 shot 03-skin-unlocked 1
-click "/PopupCustomize/Window/MusicButton" 5
+click_widget "/PopupCustomize/Window/MusicButton" 5
 shot 04-music 0.6
 back
 
 echo "smoke-menus: free coins, a booster unlocked, the shop"
-click "/RewardAdsButton" 5
+click_widget "/RewardAdsButton" 5
 wait_text "UIRoot/CoinUpdator/CoinBox/CoinAmountLabel" "100" 5
-click "/BoosterButton" 5
+click_widget "/BoosterButton" 5
 wait_text "/BoosterItem1/UnlockButton/CostLabel" "40" 5
-click "/BoosterItem1/UnlockButton" 5
+click_widget "/BoosterItem1/UnlockButton" 5
 wait_text "/BoosterItem1/LevelLabel" "Lv 1" 5
 shot 05-booster 0.6
 back
-click "UIRoot/CoinUpdator/CoinBox/CoinBackground" 5
+click_widget "UIRoot/CoinUpdator/CoinBox/CoinBackground" 5
 wait_widget "/PopupShop/Window/CoinShopPage/ShopItem0/PurchaseButton" 5 touch >/dev/null || fail "no shop offer"
 shot 06-shop 0.6
 back
 
 echo "smoke-menus: settings, languages"
-click "/SettingButton" 5
+click_widget "/SettingButton" 5
 shot 07-settings 0.8
-click "/PopupSetting/Window/LanguageTH" 5
+click_widget "/PopupSetting/Window/LanguageTH" 5
 wait_text "/PopupSetting/Window/TitleLabel" "ตั้งค่า" 5
 shot 08-thai 0.8
-click "/PopupSetting/Window/LanguageKO" 5
+click_widget "/PopupSetting/Window/LanguageKO" 5
 wait_text "/PopupSetting/Window/TitleLabel" "설정" 5
 wait_text "UIRoot/Title/StartButton/NormalButtonLabel" "플레이" 5
 shot 09-korean 0.8
 
 echo "smoke-menus: an account created with real key presses"
-click "/PopupSetting/Window/SocialConnectButton" 5
-click "/PopupSignIn/Window/CreateTabButton" 5
-click "/PopupSignIn/Window/LoginNameField" 5
+click_widget "/PopupSetting/Window/SocialConnectButton" 5
+click_widget "/PopupSignIn/Window/CreateTabButton" 5
+click_widget "/PopupSignIn/Window/LoginNameField" 5
 type_text "smoke_pilot"
-click "/PopupSignIn/Window/PasswordField" 5
+click_widget "/PopupSignIn/Window/PasswordField" 5
 type_text "smoke-pass-1"
-click "/PopupSignIn/Window/DisplayNameArea/DisplayNameField" 5
+click_widget "/PopupSignIn/Window/DisplayNameArea/DisplayNameField" 5
 type_text "Smoke Pilot"
 shot 10-sign-in 0.4
-click "/PopupSignIn/Window/SubmitButton" 5
+click_widget "/PopupSignIn/Window/SubmitButton" 5
 wait_text "/PopupSetting/Window/AccountNameLabel" "Smoke Pilot" 15
 shot 11-signed-in 0.6
 back
 
 echo "smoke-menus: the leaderboard and the achievements of the new account"
-click "/SettingButton" 5
-click "/PopupSetting/Window/LeaderboardButton" 5
+click_widget "/SettingButton" 5
+click_widget "/PopupSetting/Window/LeaderboardButton" 5
 wait_text "/PopupLeaderboard/Window/StatusLabel" "아직 점수가 없어요" 10
 shot 12-leaderboard 0.6
 back
-click "/PopupSetting/Window/AchievementButton" 5
+click_widget "/PopupSetting/Window/AchievementButton" 5
 wait_widget "/PopupAchievement/Window/List/Achievement1/Check" 10 >/dev/null || fail "no achievement list"
 shot 14-achievements 1.5
 cp "$dump" "$out/smoke-menus-ui.json" 2>/dev/null || true
@@ -204,13 +150,13 @@ echo "smoke-menus: the next start finds everything again"
 launch 2
 wait_widget "UIRoot/Title/StartButton" 30 touch >/dev/null || fail "the title did not show on the second start"
 wait_text "UIRoot/Title/StartButton/NormalButtonLabel" "플레이" 10
-click "/SettingButton" 10
+click_widget "/SettingButton" 10
 wait_text "/PopupSetting/Window/AccountNameLabel" "Smoke Pilot" 15
 back
-click "/CustomizeButton" 5
+click_widget "/CustomizeButton" 5
 wait_widget "/ShipIconPage0/ShipIcon5/CheckSprite" 5 >/dev/null || fail "the skin is not equipped after the restart"
 back
-click "/BoosterButton" 5
+click_widget "/BoosterButton" 5
 wait_text "/BoosterItem1/LevelLabel" "Lv 1" 5
 shot 15-after-restart 0.6
 quit_game

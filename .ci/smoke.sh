@@ -35,12 +35,10 @@ fail() {
   exit 1
 }
 
+. "$(dirname "${BASH_SOURCE[0]}")/window-lib.sh"
+
 echo "smoke: building the game"
-dotnet build src/Starsling -c Release -v quiet -nologo >"$out/smoke-build.log" 2>&1 || { tail -n 30 "$out/smoke-build.log"; fail "build failed"; }
-# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props).
-game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
-game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
-[ -f "$game_dll" ] || fail "$game_dll was not built"
+build_game "$out/smoke-build.log"
 
 . "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
 start_xvfb 91 160 "$out/smoke-xvfb.log"
@@ -50,32 +48,13 @@ echo "smoke: launching the game on :$display"
 ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$data_dir" --test-browser >"$log" 2>&1 &
 game_pid=$!
 
-window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
+window=$(find_window)
 kill -0 "$game_pid" 2>/dev/null || fail "the game exited before its window appeared"
 [ -n "$window" ] || fail "the game window did not appear within 30 s"
 
 alive() { kill -0 "$game_pid" 2>/dev/null || fail "the game died ($1)"; }
 
-# Waits up to $2 seconds for the game to print a line matching $1 (the first build of a scene can take a moment).
-wait_for_log() {
-  local tries=$(( $2 * 10 ))
-  for _ in $(seq 1 "$tries"); do
-    grep -q "$1" "$log" && return 0
-    kill -0 "$game_pid" 2>/dev/null || return 1
-    sleep 0.1
-  done
-  return 1
-}
-
-# The window first maps at MonoGame's default size and is then resized: wait until its size stops changing.
-sleep 0.5
-last=""
-for _ in $(seq 1 50); do
-  eval "$(xdotool getwindowgeometry --shell "$window")"
-  [ "$WIDTH x $HEIGHT" = "$last" ] && break
-  last="$WIDTH x $HEIGHT"
-  sleep 0.2
-done
+settle_window
 echo "smoke: window $WIDTH x $HEIGHT"
 # Where a canvas point (1024 units wide, 1820 high, letterboxed) lands in the window.
 to_window() { awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
@@ -83,8 +62,6 @@ to_window() { awk -v w="$WIDTH" -v h="$HEIGHT" -v x="$1" -v y="$2" 'BEGIN {
   ox = int((w - 1024 * s) / 2); oy = int((h - 1820 * s) / 2)
   printf "%d %d\n", ox + x * s, oy + y * s }'; }
 
-# MonoGame polls once a frame (20 ms): leave time between every state change.
-step() { sleep 0.1; }
 sleep 1
 alive "after start"
 import -window "$window" "$out/smoke-list.png"
@@ -174,79 +151,22 @@ wait "$game_pid" 2>/dev/null || true
 game_pid=""
 
 # ---- The game: title to result and back, driven through the widget dump. ----
-log="$out/smoke-play.log"
 dump="$play_dir/ui.json"
 echo "smoke: launching the game from a fresh data folder"
-ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$play_dir/data" --ui-dump "$dump" --ads instant --seed 7 \
-  --window 540x960 --log notice >"$log" 2>&1 &
-game_pid=$!
-window=$(timeout 30 xdotool search --sync --name '^Starsling$' 2>/dev/null | head -n 1 || true)
-[ -n "$window" ] || fail "the game window did not appear within 30 s"
-# As above: the window maps at a default size first; the dump's rectangles hold only once the size has settled.
-sleep 0.5
-last=""
-for _ in $(seq 1 50); do
-  eval "$(xdotool getwindowgeometry --shell "$window")"
-  [ "$WIDTH x $HEIGHT" = "$last" ] && break
-  last="$WIDTH x $HEIGHT"
-  sleep 0.2
-done
-
-# widget PATH-SUFFIX [touch]: prints "x y text" of the first widget whose path ends with PATH-SUFFIX (taking touches
-# when asked), with x, y the middle of its rectangle in window pixels; nothing when there is none.
-widget() {
-  python3 - "$dump" "$1" "${2:-}" "$WIDTH" "$HEIGHT" <<'PY' 2>/dev/null || true
-import json, sys
-path, suffix, touch, size = sys.argv[1], sys.argv[2], sys.argv[3] == "touch", [int(sys.argv[4]), int(sys.argv[5])]
-try:
-    dump = json.load(open(path, encoding="utf-8"))
-except (OSError, ValueError):
-    sys.exit(0)
-if dump.get("window") != size:
-    sys.exit(0)  # written before the window took its size: its rectangles are stale
-widgets = dump.get("widgets", [])
-for w in widgets:
-    if w["path"].endswith(suffix) and (w["touch"] or not touch):
-        x, y, wd, ht = w["rect"]
-        print(x + wd // 2, y + ht // 2, w.get("text", "").replace("\n", " "))
-        break
-PY
-}
-
-# wait_widget PATH-SUFFIX SECONDS [touch]: waits until the dump lists the widget; prints what widget prints.
-wait_widget() {
-  local tries=$(( $2 * 10 )) found
-  for _ in $(seq 1 "$tries"); do
-    found=$(widget "$1" "${3:-}")
-    if [ -n "$found" ]; then echo "$found"; return 0; fi
-    kill -0 "$game_pid" 2>/dev/null || return 1
-    sleep 0.1
-  done
-  return 1
-}
-
-# click PATH-SUFFIX SECONDS: waits for the button and clicks its middle with real mouse events.
-click() {
-  local at
-  at=$(wait_widget "$1" "$2" touch) || fail "no button '$1' within $2 s"
-  read -r cx cy _ <<<"$at"
-  xdotool mousemove --window "$window" "$cx" "$cy"; step
-  xdotool mousedown 1; step
-  xdotool mouseup 1; step
-}
+launch_game "$out/smoke-play.log" "$play_dir/data"
 
 shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-game-$1.png"; }
 
 wait_widget "/PopupAndroidPermission/Window/AgreeButton" 30 touch >/dev/null || fail "no first-start notice on a fresh data folder"
 shot 00-first-start 1.5
-click "/PopupAndroidPermission/Window/AgreeButton" 5
+click_widget "/PopupAndroidPermission/Window/AgreeButton" 5
 wait_widget "UIRoot/Title/StartButton" 20 touch >/dev/null || fail "the title did not show"
 shot 01-title 1
 echo "smoke: title shows; free coins by video"
-click "/RewardAdsButton" 5
+click_widget "/RewardAdsButton" 5
 wait_widget "/RewardAdsButton/RewardAdsRemainTimeLabel" 5 >/dev/null || fail "the free-coin video did not start the cool-down"
 shot 02-free-coins 1
-click "UIRoot/Title/StartButton" 5
+click_widget "UIRoot/Title/StartButton" 5
 score=$(wait_widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel" 10) || fail "the HUD did not show"
 sleep 2.5
 shot 03-hud 0
@@ -294,15 +214,15 @@ shot 05-flight 0.2
 echo "smoke: waiting for the ship to fall"
 wait_widget "/PopupContinue/Window/ReviveButton" 60 touch >/dev/null || fail "no continue popup after the crash"
 shot 06-continue 0.5
-click "/PopupContinue/Window/NoThanksLabel" 8
+click_widget "/PopupContinue/Window/NoThanksLabel" 8
 wait_widget "/PopupResult/Window/RetryButton" 5 touch >/dev/null || fail "declining did not open the result"
 shot 07-result 1
-click "/PopupResult/Window/RetryButton" 5
+click_widget "/PopupResult/Window/RetryButton" 5
 wait_widget "UIRoot/GameUI/PauseButton" 10 touch >/dev/null || fail "retry did not start a new game"
 sleep 2
 shot 08-retry 0
-click "UIRoot/GameUI/PauseButton" 5
-click "/PopupPause/Window/HomeButton" 5
+click_widget "UIRoot/GameUI/PauseButton" 5
+click_widget "/PopupPause/Window/HomeButton" 5
 wait_widget "UIRoot/Title/StartButton" 10 touch >/dev/null || fail "home did not bring the title back"
 shot 09-home 1
 alive "on the title again"
@@ -312,7 +232,7 @@ for _ in 1 2 3; do
   wait_widget "/PopupQuit/Window/QuitButton" 2 touch >/dev/null && break
 done
 shot 10-quit 0.3
-click "/PopupQuit/Window/QuitButton" 5
+click_widget "/PopupQuit/Window/QuitButton" 5
 for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$game_pid" 2>/dev/null && fail "the game did not quit"
 game_pid=""
