@@ -5,27 +5,11 @@ using Starsling.Engine;
 namespace Starsling.UI;
 
 /// <summary>The quit question, opened by the back key with no popup open: play goes back, quit ends the application.</summary>
-public sealed class PopupQuit : Popup
+public sealed class PopupQuit : PausingPopup
 {
     public const string AssetPath = "Popup/PopupQuit";
 
-    public static PopupQuit? Create()
-    {
-        if (PopupController.Instance?.CreatePopup(AssetPath) is not PopupQuit popup)
-        {
-            return null;
-        }
-
-        popup.Initialize();
-        return popup;
-    }
-
-    public void OnClicked_PlayButton()
-    {
-        Log.Notice("OnClicked_PlayButton");
-        GameServices.ResumeGame();
-        PopupController.Instance?.CloseTopPopup();
-    }
+    public static PopupQuit? Create() => Open<PopupQuit>(AssetPath);
 
     public void OnClicked_QuitButton()
     {
@@ -39,13 +23,8 @@ public sealed class PopupQuit : Popup
         var window = PopupFrame.Build(root, popup, 820f, 480f);
         PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -60f, 330f, 150f, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel").Label
             .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
+        AddPlayButton(window, popup);
     }
 
-    private void Initialize()
-    {
-        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Quit));
-        GameServices.PauseGame();
-        SetEscapeKeyAction(OnClicked_PlayButton);
-    }
+    protected override ConstStringEnum Title => ConstStringEnum.UI_PopupTitle_Quit;
 }

@@ -15,30 +15,13 @@ namespace Starsling.Tests.Menus;
 
 /// <summary>Player accounts, the leaderboard and the achievements against the real server on 127.0.0.1.</summary>
 [Collection(ServicesCollection.Name)]
-public sealed class AccountTests : IDisposable
+public sealed class AccountTests : BootServerTest
 {
     private const string Password = "correct horse";
 
-    private readonly string serverDir = Directory.CreateTempSubdirectory("starsling-account-server-").FullName;
-    private readonly List<(LogLevel Level, string Text)> log = new();
-    private readonly IDisposable capture;
-    private StarslingServerHandle? server;
-
     public AccountTests()
+        : base("starsling-account-server-")
     {
-        capture = Log.CaptureOnThisThread(log);
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        capture.Dispose();
-        server?.StopAsync().GetAwaiter().GetResult();
-        NetworkAPI.ResetForTests();
-        ServerEndpoint.Use((Uri?)null);
-        Directory.Delete(serverDir, recursive: true);
     }
 
     private static PopupController Popups => PopupController.Instance!;
@@ -79,7 +62,7 @@ public sealed class AccountTests : IDisposable
             Pump(h, () => NetworkAPI.Client.IsIdle, "the record pushed");
             credential = h.Prefs.GetString(SocialAccountStore.CredentialKey);
             Assert.NotEmpty(credential);
-            Assert.DoesNotContain(log, l => l.Text.Contains(credential, StringComparison.Ordinal) || l.Text.Contains(Password, StringComparison.Ordinal));
+            Assert.DoesNotContain(CapturedLog, l => l.Text.Contains(credential, StringComparison.Ordinal) || l.Text.Contains(Password, StringComparison.Ordinal));
             prefsText = File.ReadAllText(h.Prefs.FilePath);
         }
 
@@ -231,7 +214,7 @@ public sealed class AccountTests : IDisposable
         SignInThroughPopup(h, "scorer", create: true);
         SocialManager.ReportScore(1234);
         Pump(h, () => NetworkAPI.Client.IsIdle, "the score");
-        Assert.Contains(log, l => l.Text == "ReportNormalScore Success");
+        Assert.Contains(CapturedLog, l => l.Text == "ReportNormalScore Success");
         SocialManager.ShowLeaderboardUI(null);
         var board = Assert.IsType<PopupLeaderboard>(Popups.Peek());
         Pump(h, () => !board.IsLoading, "the leaderboard");
@@ -281,13 +264,6 @@ public sealed class AccountTests : IDisposable
         Assert.Contains(3, stored!.SkinList);
         Assert.Equal(1, stored.BoosterStatus[(int)Starsling.Data.BoosterEffectType.SlowDownRatio]);
         Assert.Equal(300 - 200 - 40, stored.CoinAmount);
-    }
-
-    private Uri StartServer()
-    {
-        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
-            .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-        return server.BaseAddress;
     }
 
     private static GameSceneHarness Boot(Uri address, string? prefsText = null, Action<Starsling.Engine.Platform.Preferences>? prepare = null)

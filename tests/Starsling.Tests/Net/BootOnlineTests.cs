@@ -10,35 +10,11 @@ namespace Starsling.Tests.Net;
 
 /// <summary>The game's whole start-up, headless, against the real server on 127.0.0.1 or with none.</summary>
 [Collection(ServicesCollection.Name)]
-public sealed class BootOnlineTests : IDisposable
+public sealed class BootOnlineTests : BootServerTest
 {
-    private readonly string serverDir = Directory.CreateTempSubdirectory("starsling-boot-server-").FullName;
-    private readonly List<(LogLevel Level, string Text)> log = new();
-    private readonly IDisposable capture;
-    private StarslingServerHandle? server;
-
     public BootOnlineTests()
+        : base("starsling-boot-server-")
     {
-        capture = Log.CaptureOnThisThread(log);
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        capture.Dispose();
-        server?.StopAsync().GetAwaiter().GetResult();
-        NetworkAPI.ResetForTests();
-        ServerEndpoint.Use((Uri?)null);
-        Directory.Delete(serverDir, recursive: true);
-    }
-
-    private Uri StartServer()
-    {
-        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
-            .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-        return server.BaseAddress;
     }
 
     private static void RunUntilBooted(GameSceneHarness h)
@@ -60,7 +36,7 @@ public sealed class BootOnlineTests : IDisposable
         RunUntilBooted(h);
 
         Assert.True(h.Game.TokenIssued);
-        Assert.Equal(2, log.Count(l => l.Text == "UserData Get Success"));
+        Assert.Equal(2, CapturedLog.Count(l => l.Text == "UserData Get Success"));
         var held = UserDataManager.Instance!.UserData!;
         Assert.True(held.UserIndex > 0);
         Assert.Equal(held, UserDataLocalCopy.Load());
@@ -76,7 +52,7 @@ public sealed class BootOnlineTests : IDisposable
         RunUntilBooted(h);
 
         Assert.False(h.Game.TokenIssued);
-        Assert.DoesNotContain(log, l => l.Text.StartsWith("Get UserData URL", StringComparison.Ordinal));
+        Assert.DoesNotContain(CapturedLog, l => l.Text.StartsWith("Get UserData URL", StringComparison.Ordinal));
         var held = UserDataManager.Instance!.UserData!;
         Assert.Equal(0, held.UserIndex);
         Assert.Equal(0, held.CoinAmount);

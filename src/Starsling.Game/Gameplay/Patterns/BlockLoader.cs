@@ -25,28 +25,16 @@ public static class BlockLoader
         ArgumentNullException.ThrowIfNull(list);
         var specs = GameInstance.Instance?.BlockSpecManager ?? throw new InvalidOperationException("The block table is not loaded.");
         var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
-        var first = holders.Count;
-        try
-        {
-            for (var i = 0; i < list.Count; i++)
+        HolderFill.Fill(
+            list,
+            holders,
+            entry => specs.FindSpecByID(entry.UniqueID),
+            () => pools.GetBlockHolder(parent) ?? throw new InvalidOperationException("The block holder pool is empty."),
+            (holder, spec, entry) =>
             {
-                var entry = list[i];
-                var spec = specs.FindSpecByID(entry.UniqueID);
-                var holder = pools.GetBlockHolder(parent) ?? throw new InvalidOperationException("The block holder pool is empty.");
-                holders.Add(holder);
                 holder.Initialize(spec.BlockIndex);
                 holder.ActivatedBlock!.LoadBlockFromData(entry);
-            }
-        }
-        catch
-        {
-            for (var i = holders.Count - 1; i >= first; i--)
-            {
-                pools.FreeBlockHolder(holders[i]);
-                holders.RemoveAt(i);
-            }
-
-            throw;
-        }
+            },
+            pools.FreeBlockHolder);
     }
 }

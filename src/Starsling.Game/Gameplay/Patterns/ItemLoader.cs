@@ -25,28 +25,16 @@ public static class ItemLoader
         ArgumentNullException.ThrowIfNull(list);
         var specs = GameInstance.Instance?.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
         var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
-        var first = holders.Count;
-        try
-        {
-            for (var i = 0; i < list.Count; i++)
+        HolderFill.Fill(
+            list,
+            holders,
+            entry => specs.FindSpecByID(entry.UniqueID),
+            () => pools.GetItemHolder(parent) ?? throw new InvalidOperationException("The item holder pool is empty."),
+            (holder, spec, entry) =>
             {
-                var entry = list[i];
-                var spec = specs.FindSpecByID(entry.UniqueID);
-                var holder = pools.GetItemHolder(parent) ?? throw new InvalidOperationException("The item holder pool is empty.");
-                holders.Add(holder);
                 holder.Initialize(spec.ItemIndex);
                 holder.ActivatedItem!.LoadItemFromData(entry, level);
-            }
-        }
-        catch
-        {
-            for (var i = holders.Count - 1; i >= first; i--)
-            {
-                pools.FreeItemHolder(holders[i]);
-                holders.RemoveAt(i);
-            }
-
-            throw;
-        }
+            },
+            pools.FreeItemHolder);
     }
 }

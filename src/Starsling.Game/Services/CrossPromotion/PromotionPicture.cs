@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using Starsling.Services.Share;
 using StbImageSharp;
 using Starsling.Engine.Assets;
 
@@ -19,8 +17,6 @@ public static class PromotionPicture
 
     /// <summary>The largest width or height decoded.</summary>
     public const int MaxSide = 1024;
-
-    private static readonly byte[] Signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
     /// <summary>The decoded picture, or null with <paramref name="problem"/> saying why not.</summary>
     public static Texture? Decode(string name, ReadOnlySpan<byte> data, out string? problem)
@@ -54,63 +50,26 @@ public static class PromotionPicture
     {
         width = 0;
         height = 0;
+        (int Width, int Height) accepted = (0, 0);
         if (data.Length > MaxBytes)
         {
             return "the picture is larger than " + MaxBytes + " bytes";
         }
 
-        if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
-        {
-            return "the file is not a PNG picture";
-        }
-
-        var pos = Signature.Length;
-        var first = true;
-        var sawData = false;
-        while (pos + 12 <= data.Length)
-        {
-            var length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
-            if (length > int.MaxValue || pos + 12L + length > data.Length)
+        var problem = PngStructure.Check(
+            data,
+            (w, h) =>
             {
-                return "a chunk runs past the end of the file";
-            }
-
-            var typeAndData = data.Slice(pos + 4, 4 + (int)length);
-            var crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if (PngCrc.Compute(typeAndData) != crc)
-            {
-                return "a chunk fails its CRC";
-            }
-
-            var type = typeAndData[..4];
-            if (first)
-            {
-                if (!type.SequenceEqual("IHDR"u8) || length != 13)
-                {
-                    return "the header chunk is missing";
-                }
-
-                var header = typeAndData[4..];
-                var w = BinaryPrimitives.ReadUInt32BigEndian(header);
-                var h = BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
                 if (w == 0 || h == 0 || w > MaxSide || h > MaxSide)
                 {
                     return "the picture's size is out of bounds";
                 }
 
-                width = (int)w;
-                height = (int)h;
-                first = false;
-            }
-
-            sawData |= type.SequenceEqual("IDAT"u8);
-            pos += 12 + (int)length;
-            if (type.SequenceEqual("IEND"u8))
-            {
-                return sawData ? null : "the picture has no image data";
-            }
-        }
-
-        return "the file is cut short (no end chunk)";
+                accepted = ((int)w, (int)h);
+                return null;
+            },
+            nameFailingChunk: false);
+        (width, height) = accepted;
+        return problem;
     }
 }

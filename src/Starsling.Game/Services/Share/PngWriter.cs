@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Starsling.Engine.Assets;
 
 namespace Starsling.Services.Share;
 
@@ -64,7 +65,7 @@ public static class PngWriter
         file.Write(word);
         file.Write(type);
         file.Write(data);
-        var crc = PngCrc.Finish(PngCrc.Update(PngCrc.Update(PngCrc.Start, type), data));
+        var crc = PngStructure.CrcFinish(PngStructure.CrcUpdate(PngStructure.CrcUpdate(PngStructure.CrcStart, type), data));
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         file.Write(word);
     }

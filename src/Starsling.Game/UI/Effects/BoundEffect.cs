@@ -13,7 +13,7 @@ namespace Starsling.UI.Effects;
 /// taking, running and returning allocate nothing. The frames are scheduled from the start time, so the effect
 /// returns 0.5 game seconds after it started whatever the frame rate, and stops while the game is paused.
 /// </summary>
-public sealed class BoundEffect : Component, IUpdatable
+public sealed class BoundEffect : Component, IUpdatable, IPooledFieldEffect
 {
     private static readonly string[] FramePaths = BuildFramePaths();
     private static readonly Texture?[] Frames = new Texture?[ClientConstants.BoundEffectFrameCount];
@@ -34,18 +34,7 @@ public sealed class BoundEffect : Component, IUpdatable
     /// Takes a bounce effect from its pool under the play field, puts it at <paramref name="worldPos"/> and plays
     /// it. Null when no copy could be had.
     /// </summary>
-    public static BoundEffect? Create(Vector3 worldPos)
-    {
-        var effect = EffectHost.GetBoundEffect(EffectHost.PlayField());
-        if (effect is null)
-        {
-            return null;
-        }
-
-        effect.Transform.Position = worldPos;
-        effect.Begin();
-        return effect;
-    }
+    public static BoundEffect? Create(Vector3 worldPos) => EffectHost.PlayOnField(EffectHost.GetBoundEffect, worldPos);
 
     /// <summary>Shows the first frame now and starts counting game time.</summary>
     public void Begin()

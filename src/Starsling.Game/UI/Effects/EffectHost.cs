@@ -46,6 +46,24 @@ public static class EffectHost
     /// <summary>Loads a texture of the UI group through the texture manager (the bounce flash frames).</summary>
     public static Func<string, Texture?> LoadUITexture { get; set; } = LoadThroughTextureManager;
 
+    /// <summary>
+    /// Takes an effect from <paramref name="lend"/> under the play field, puts it at <paramref name="worldPos"/> and
+    /// plays it. Null when no copy could be had.
+    /// </summary>
+    public static T? PlayOnField<T>(Func<GameObject?, T?> lend, System.Numerics.Vector3 worldPos)
+        where T : Component, IPooledFieldEffect
+    {
+        var effect = lend(PlayField());
+        if (effect is null)
+        {
+            return null;
+        }
+
+        effect.Transform.Position = worldPos;
+        effect.Begin();
+        return effect;
+    }
+
     /// <summary>Puts every member back to its default (nothing wired).</summary>
     public static void Reset()
     {

@@ -11,7 +11,7 @@ namespace Starsling.UI.Effects;
 /// back to its pool. Pooled (the item pick-up effect pool, twenty copies); the motion is computed from the start
 /// time each frame, so running it allocates nothing and it stops while the game is paused.
 /// </summary>
-public sealed class ItemGetEffect : Component, IUpdatable
+public sealed class ItemGetEffect : Component, IUpdatable, IPooledFieldEffect
 {
     /// <summary>Extra game seconds before the effect returns, after its sparks have gone.</summary>
     public const float ReturnDelay = 0.1f;
@@ -40,18 +40,7 @@ public sealed class ItemGetEffect : Component, IUpdatable
     /// Takes an item effect from its pool under the play field, puts it at <paramref name="worldPos"/> and plays it.
     /// Null when no copy could be had.
     /// </summary>
-    public static ItemGetEffect? Create(Vector3 worldPos)
-    {
-        var effect = EffectHost.GetItemGetEffect(EffectHost.PlayField());
-        if (effect is null)
-        {
-            return null;
-        }
-
-        effect.Transform.Position = worldPos;
-        effect.Begin();
-        return effect;
-    }
+    public static ItemGetEffect? Create(Vector3 worldPos) => EffectHost.PlayOnField(EffectHost.GetItemGetEffect, worldPos);
 
     /// <summary>Puts the four sparks back (alpha 1, scale one, at the centre, unturned) and starts the burst.</summary>
     public void Begin()

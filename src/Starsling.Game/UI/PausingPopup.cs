@@ -1,0 +1,52 @@
+using Starsling.Core;
+using Starsling.Data.Strings;
+using Starsling.Engine;
+
+namespace Starsling.UI;
+
+/// <summary>
+/// A popup that holds the game at time scale 0 while it is open: its play button (and the back key) resumes the game
+/// and closes it.
+/// </summary>
+public abstract class PausingPopup : Popup
+{
+    /// <summary>The text shown as the popup's title.</summary>
+    protected abstract ConstStringEnum Title { get; }
+
+    public void OnClicked_PlayButton()
+    {
+        Log.Notice("OnClicked_PlayButton");
+        GameServices.ResumeGame();
+        PopupController.Instance?.CloseTopPopup();
+    }
+
+    /// <summary>Opens the popup of <paramref name="assetPath"/> and pauses the game, or null when no popup opens.</summary>
+    protected static T? Open<T>(string assetPath)
+        where T : PausingPopup
+    {
+        if (PopupController.Instance?.CreatePopup(assetPath) is not T popup)
+        {
+            return null;
+        }
+
+        popup.Initialize();
+        return popup;
+    }
+
+    /// <summary>Adds the play button on the right of <paramref name="window"/>.</summary>
+    protected static void AddPlayButton(GameObject window, PausingPopup popup) =>
+        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
+
+    /// <summary>Runs once the game is paused, before the back key is bound.</summary>
+    protected virtual void OnPaused()
+    {
+    }
+
+    private void Initialize()
+    {
+        TitleLabel?.SetText(GameServices.Text(Title));
+        GameServices.PauseGame();
+        OnPaused();
+        SetEscapeKeyAction(OnClicked_PlayButton);
+    }
+}
