@@ -102,6 +102,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_new_log_reads_the_sending_choice_from_the_store_it_starts_with()
+    {
+        // A later scene may come with another preferences store: the choice kept for the previous one must not leak.
+        var first = new Preferences(Path.Combine(folder, "first.json"));
+        var second = new Preferences(Path.Combine(folder, "second.json"));
+        var current = first;
+        AnalyticsSettings.Store = () => current;
+        AnalyticsSettings.IsSendingEnabled = true;
+
+        current = second;
+        await FirebaseManager.InitializeIn(Path.Combine(folder, "analytics"), clock);
+
+        Assert.False(AnalyticsSettings.IsSendingEnabled);
+    }
+
+    [Fact]
     public async Task Nothing_is_sent_until_the_player_turns_sending_on_and_a_refused_batch_goes_with_the_next()
     {
         var prefs = new Preferences(Path.Combine(folder, "prefs.json"));

@@ -27,6 +27,12 @@ public static class AnalyticsSettings
         }
     }
 
+    /// <summary>
+    /// Forgets the kept choice so that the next read takes it from the store again: a new event log (a new scene,
+    /// possibly with another preferences store) must not inherit the choice read for the previous one.
+    /// </summary>
+    public static void Refresh() => cached = -1;
+
     /// <summary>True when the player has turned sending on.</summary>
     public static bool IsSendingEnabled
     {

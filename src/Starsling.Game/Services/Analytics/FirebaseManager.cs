@@ -108,6 +108,7 @@ public static class FirebaseManager
         Shutdown();
         var session = Guid.NewGuid().ToString("N");
         HookQuit();
+        AnalyticsSettings.Refresh();
         _ = ReadSending(); // read the choice here, on the main loop; the worker only reads the kept value
         return starting = Task.Run(() =>
         {
