@@ -123,32 +123,31 @@ public static class EffectPrefabs
 
     private static void BuildSkinGetEffect(GameObject root)
     {
-        var sprite = root.AddComponent<UISprite>();
-        sprite.SpriteName = "efx_skin_01";
-        sprite.SetDimensions(256f, 256f);
-        sprite.Depth = 30;
-        var anim = root.AddComponent<UISpriteAnimation>();
-        anim.SetFramesByPrefix("efx_skin_");
-        anim.FramesPerSecond = 16f;
-        anim.Loop = false;
-        anim.PlayOnStart = false;
-        anim.UsesRealtime = true;
+        var anim = AddFrames(root, "efx_skin_", 256f, 30, 16f, realtime: true, playOnStart: false);
         root.AddComponent<SkinGetEffect>().EffectAnim = anim;
     }
 
     private static void BuildWarpEffect(GameObject root)
     {
-        var sprite = root.AddComponent<UISprite>();
-        sprite.SpriteName = "efx_warp_01";
-        sprite.SetDimensions(320f, 320f);
-        sprite.Depth = FieldDepth;
-        var anim = root.AddComponent<UISpriteAnimation>();
-        anim.SetFramesByPrefix("efx_warp_");
-        anim.FramesPerSecond = 10f;
-        anim.Loop = false;
-        anim.PlayOnStart = false;
-        anim.UsesRealtime = false;
+        var anim = AddFrames(root, "efx_warp_", 320f, FieldDepth, 10f, realtime: false, playOnStart: false);
         root.AddComponent<WarpEffect>().EffectAnim = anim;
+    }
+
+    /// <summary>A square sprite on <paramref name="go"/> playing the atlas frames named <paramref name="prefix"/>01, 02, ... once.</summary>
+    private static UISpriteAnimation AddFrames(GameObject go, string prefix, float size, int depth, float framesPerSecond,
+        bool realtime, bool playOnStart)
+    {
+        var sprite = go.AddComponent<UISprite>();
+        sprite.SpriteName = prefix + "01";
+        sprite.SetDimensions(size, size);
+        sprite.Depth = depth;
+        var anim = go.AddComponent<UISpriteAnimation>();
+        anim.SetFramesByPrefix(prefix);
+        anim.FramesPerSecond = framesPerSecond;
+        anim.Loop = false;
+        anim.PlayOnStart = playOnStart;
+        anim.UsesRealtime = realtime;
+        return anim;
     }
 
     private static void BuildStageLineEffect(GameObject root)
@@ -176,15 +175,7 @@ public static class EffectPrefabs
         effect.WhiteFaderSprite = flash;
 
         var boom = Child(root, "Boom");
-        var boomSprite = boom.AddComponent<UISprite>();
-        boomSprite.SpriteName = "efx_boom_01";
-        boomSprite.SetDimensions(384f, 384f);
-        boomSprite.Depth = FieldDepth + 1;
-        var anim = boom.AddComponent<UISpriteAnimation>();
-        anim.SetFramesByPrefix("efx_boom_");
-        anim.FramesPerSecond = 12f;
-        anim.Loop = false;
-        anim.UsesRealtime = false;
+        AddFrames(boom, "efx_boom_", 384f, FieldDepth + 1, 12f, realtime: false, playOnStart: true);
         var ring = Child(boom, "Ring").AddComponent<UISprite>();
         ring.SpriteName = "efx_ring";
         ring.SetDimensions(256f, 256f);
