@@ -56,8 +56,17 @@ for _ in $(seq 1 30); do
 done
 as_postgres pg_isready -q -h 127.0.0.1 -p "$PORT" || { log "PostgreSQL did not become ready"; exit 1; }
 
-# A fresh random password at every run; it lives only in the printed variable.
-PASSWORD=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24)
+# One password per cluster, kept in a 0600 file beside it, so a second caller (a benchmark beside a test run)
+# gets the same one and never breaks the first caller's connections.
+PASSWORD_FILE="/var/lib/postgresql/$VERSION/$CLUSTER.$ROLE.password"
+if [ "$(id -u)" -eq 0 ] || [ -w "$(dirname "$PASSWORD_FILE")" ]; then
+    if [ ! -s "$PASSWORD_FILE" ]; then
+        (umask 077; head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24 >"$PASSWORD_FILE.tmp")
+        mv "$PASSWORD_FILE.tmp" "$PASSWORD_FILE"
+    fi
+    chmod 600 "$PASSWORD_FILE"
+fi
+PASSWORD=$(cat "$PASSWORD_FILE")
 as_postgres psql -q -v ON_ERROR_STOP=1 -p "$PORT" -d postgres >&2 <<SQL
 DO \$\$
 BEGIN
