@@ -119,10 +119,10 @@ public abstract class Collider2D : Component
     /// Fills <paramref name="results"/> (cleared first) with the colliders whose outlines overlap this one's, not
     /// counting colliders of the same body. Returns their number.
     /// </summary>
-    public int Overlap(List<Collider2D> results, bool includeTriggers = true) => World.OverlapCollider(this, results, includeTriggers);
+    public int Overlap(List<Collider2D> results, bool includeTriggers = true) => World.Queries.OverlapCollider(this, results, includeTriggers);
 
     /// <summary>True while this collider and <paramref name="other"/> are in contact (trigger or solid).</summary>
-    public bool IsTouching(Collider2D other) => World.IsTouching(this, other);
+    public bool IsTouching(Collider2D other) => World.Contacts.IsTouching(this, other);
 
     /// <summary>Describes the outline to <paramref name="builder"/> in the object's local units.</summary>
     internal abstract void BuildShapes(ShapeBuilder builder);
@@ -130,13 +130,13 @@ public abstract class Collider2D : Component
     /// <summary>Asks for the outline to be rebuilt before the next step or query.</summary>
     protected void MarkShapeDirty() => ShapeDirty = true;
 
-    protected internal override void OnEnable() => World.QueueAttach(this);
+    protected internal override void OnEnable() => World.Bodies.QueueAttach(this);
 
-    protected internal override void OnDisable() => World.Detach(this);
+    protected internal override void OnDisable() => World.Bodies.Detach(this);
 
-    internal override void Added() => World.QueuePrepare(this);
+    internal override void Added() => World.Bodies.QueuePrepare(this);
 
-    internal override void Released() => World.ReleaseOwnBody(this);
+    internal override void Released() => World.Bodies.ReleaseOwnBody(this);
 
     internal Rigidbody2D? FindRigidbody()
     {

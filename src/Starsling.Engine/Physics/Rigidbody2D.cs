@@ -152,7 +152,7 @@ public sealed class Rigidbody2D : Component
             var t = Transform;
             var z = t.Position.Z;
             t.Position = new System.Numerics.Vector3(value.X, value.Y, z);
-            World.Teleport(Handle);
+            World.Bodies.Teleport(Handle);
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             Transform.AngleZ = value;
-            World.Teleport(Handle);
+            World.Bodies.Teleport(Handle);
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class Rigidbody2D : Component
         {
             if (handle is null)
             {
-                handle = World.CreateBody(this);
+                handle = World.Bodies.CreateBody(this);
                 ApplyMass();
             }
 
@@ -245,16 +245,16 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnEnable()
     {
         RefreshInWorld();
-        World.AdoptColliders(this);
+        World.Bodies.AdoptColliders(this);
     }
 
-    protected internal override void OnDisable() => World.SetInWorld(Handle, false);
+    protected internal override void OnDisable() => World.Bodies.SetInWorld(Handle, false);
 
     protected internal override void OnDestroy()
     {
         if (handle is not null)
         {
-            World.DestroyBody(handle);
+            World.Bodies.DestroyBody(handle);
         }
     }
 
@@ -284,5 +284,5 @@ public sealed class Rigidbody2D : Component
         _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
     };
 
-    private void RefreshInWorld() => World.SetInWorld(Handle, IsActiveAndEnabled && simulated);
+    private void RefreshInWorld() => World.Bodies.SetInWorld(Handle, IsActiveAndEnabled && simulated);
 }
