@@ -327,6 +327,9 @@ public sealed class DesktopHost : Game
         if (scene is not null)
         {
             scene.Input.Feed(LastInput.PointerPixels, LastInput.PointerDown, LastInput.BackDown, LastInput.Wheel);
+            scene.Input.FeedControls(LastInput.Controls);
+            scene.Input.Rumble ??= (strength, seconds) => devices.Rumble(strength, seconds, scene.Time.Realtime);
+            devices.StopRumbleIfDue(scene.Time.Realtime);
             if (scene.Clock is Timing.ManualClock clock)
             {
                 clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);

@@ -63,6 +63,12 @@ public static class Input
     /// <summary>The back key is held.</summary>
     public static bool BackHeld => Current.BackHeld;
 
+    /// <summary>The keys and gamepad of this frame.</summary>
+    public static ControlState Controls => Scene.Active?.Input.Controls ?? default;
+
+    /// <summary>True in the frame any button of <paramref name="buttons"/> went down.</summary>
+    public static bool ControlPressed(ControlButtons buttons) => Scene.Active?.Input.ControlPressed(buttons) ?? false;
+
     /// <summary>Wheel travel this frame in notches, positive up (see <see cref="InputState.Wheel"/>).</summary>
     public static float WheelDelta => Current.Wheel;
 

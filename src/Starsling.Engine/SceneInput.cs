@@ -3,15 +3,22 @@ using System.Numerics;
 namespace Starsling.Engine;
 
 /// <summary>
-/// The input of one scene: the one primary pointer (left mouse button or a touch) and the back key, sampled once per
-/// frame. The host (or a test) calls <see cref="Feed(Vector2, bool, bool, float)"/> once before each frame; the values then
-/// hold for the whole frame. Read it through <see cref="Input"/> from gameplay code.
+/// The input of one scene: the one primary pointer (left mouse button or a touch), the back key, and the keys and
+/// gamepad (<see cref="Controls"/>), sampled once per frame. The host (or a test) calls
+/// <see cref="Feed(Vector2, bool, bool, float)"/> and <see cref="FeedControls"/> once before each frame; the values
+/// then hold for the whole frame. Read it through <see cref="Input"/> from gameplay code.
 /// </summary>
 public sealed class SceneInput
 {
+    private const ControlButtons PadButtons = ControlButtons.PadA | ControlButtons.PadB | ControlButtons.PadUp |
+        ControlButtons.PadDown | ControlButtons.PadLeft | ControlButtons.PadRight | ControlButtons.PadLeftShoulder |
+        ControlButtons.PadRightShoulder;
+
     private readonly Scene scene;
     private InputState current;
     private InputState previous;
+    private ControlState controls;
+    private ControlState previousControls;
 
     internal SceneInput(Scene scene) => this.scene = scene;
 
@@ -20,6 +27,39 @@ public sealed class SceneInput
 
     /// <summary>The state of the previous frame.</summary>
     public InputState Previous => previous;
+
+    /// <summary>The keys and gamepad of this frame.</summary>
+    public ControlState Controls => controls;
+
+    /// <summary>The keys and gamepad of the previous frame.</summary>
+    public ControlState PreviousControls => previousControls;
+
+    /// <summary>
+    /// What makes a short haptic impact on the player's device (strength 0..1, seconds), given by the host; null
+    /// where nothing can (headless runs, no gamepad support).
+    /// </summary>
+    public Action<float, float>? Rumble { get; set; }
+
+    /// <summary>True in the frame any button of <paramref name="buttons"/> went down.</summary>
+    public bool ControlPressed(ControlButtons buttons) => (controls.Held & ~previousControls.Held & buttons) != 0;
+
+    /// <summary>True in the frame any button of <paramref name="buttons"/> went up.</summary>
+    public bool ControlReleased(ControlButtons buttons) => (previousControls.Held & ~controls.Held & buttons) != 0;
+
+    /// <summary>
+    /// Sets this frame's keys and gamepad; presses and releases are derived from the previous frame's. A stick
+    /// that is not finite reads as centred, and any axis is clamped to −1..1; with no gamepad, no gamepad button is
+    /// held and the stick is centred.
+    /// </summary>
+    public void FeedControls(in ControlState state)
+    {
+        var stick = float.IsFinite(state.Stick.X) && float.IsFinite(state.Stick.Y) && state.PadConnected
+            ? Vector2.Clamp(state.Stick, -Vector2.One, Vector2.One)
+            : Vector2.Zero;
+        var held = state.PadConnected ? state.Held : state.Held & ~PadButtons;
+        previousControls = controls;
+        controls = new ControlState(held, state.PadConnected, stick);
+    }
 
     /// <summary>
     /// Sets this frame's input from levels: the pointer position in window pixels (origin top left, as window

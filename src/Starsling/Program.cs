@@ -1,5 +1,3 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Input;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
@@ -18,11 +16,6 @@ namespace Starsling;
 
 public static class Program
 {
-    /// <summary>Stick deflection below this reads as centred.</summary>
-    private const float StickDeadZone = 0.2f;
-
-    private static double rumbleEnds = double.NegativeInfinity;
-
     public static int Main(string[] args)
     {
         var startup = new DesktopStartup
@@ -104,9 +97,7 @@ public static class Program
     {
         RandomGenerator.LaunchSeed = host.Options.Seed;
         var scene = new Scene();
-        scene.BeforeUpdate += () => FeedControls(host, scene);
         host.Window.TextInput += (_, e) => TextInput.Feed(e.Character);
-        ControllerInput.Rumble = Rumble;
         AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);
         if (host.Options.UIDumpPath is { } dump)
@@ -133,52 +124,6 @@ public static class Program
         if (scene.FindObjectOfType<UIRoot>(includeInactive: true) is { } root)
         {
             host.DrawList = root.DrawList;
-        }
-    }
-
-    /// <summary>
-    /// Reads the keyboard and the first gamepad for the play's aiming (see <see cref="ControllerInput"/>); nothing
-    /// while the window is in the background, like the pointer.
-    /// </summary>
-    private static void FeedControls(DesktopHost host, Scene scene)
-    {
-        if (scene.Time.Realtime >= rumbleEnds && !double.IsNegativeInfinity(rumbleEnds))
-        {
-            rumbleEnds = double.NegativeInfinity;
-            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
-        }
-
-        if (!host.IsActive)
-        {
-            ControllerInput.Feed(false, System.Numerics.Vector2.Zero, false, false, System.Numerics.Vector2.Zero);
-            return;
-        }
-
-        var keys = Keyboard.GetState();
-        var pull = new System.Numerics.Vector2(
-            (keys.IsKeyDown(Keys.Right) ? 1f : 0f) - (keys.IsKeyDown(Keys.Left) ? 1f : 0f),
-            (keys.IsKeyDown(Keys.Up) ? 1f : 0f) - (keys.IsKeyDown(Keys.Down) ? 1f : 0f));
-        var pad = GamePad.GetState(PlayerIndex.One);
-        var stick = pad.IsConnected ? pad.ThumbSticks.Left : Vector2.Zero;
-        var s = new System.Numerics.Vector2(stick.X, stick.Y);
-        if (s.Length() < StickDeadZone)
-        {
-            s = System.Numerics.Vector2.Zero;
-        }
-
-        ControllerInput.Feed(keys.IsKeyDown(Keys.Space), pull, pad.IsConnected, pad.IsConnected && pad.Buttons.A == ButtonState.Pressed, s);
-    }
-
-    private static void Rumble(float strength, float seconds)
-    {
-        if (!GamePad.GetState(PlayerIndex.One).IsConnected || Scene.Active is not { } scene)
-        {
-            return;
-        }
-
-        if (GamePad.SetVibration(PlayerIndex.One, strength, strength))
-        {
-            rumbleEnds = scene.Time.Realtime + seconds;
         }
     }
 

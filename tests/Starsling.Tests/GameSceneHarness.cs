@@ -86,7 +86,6 @@ public sealed class GameSceneHarness : IDisposable
         }
 
         prepare?.Invoke(prefs);
-        ControllerInput.Reset();
         ServerEndpoint.Use(server);
         NetworkAPI.ResetForTests();
         TimeManager.ResetForTests();
@@ -103,6 +102,9 @@ public sealed class GameSceneHarness : IDisposable
 
         return harness;
     }
+
+    /// <summary>The keys and gamepad held in the frames that follow.</summary>
+    public ControlState Controls { get; set; }
 
     /// <summary>Runs <paramref name="count"/> frames of <see cref="Frame"/> real seconds.</summary>
     public void Frames(int count = 1)
@@ -188,7 +190,6 @@ public sealed class GameSceneHarness : IDisposable
 
     public void Dispose()
     {
-        ControllerInput.Reset();
         RandomGenerator.LaunchSeed = null;
         CoinManager.ResetForTests();
         BoosterManager.ResetForTests();
@@ -215,6 +216,7 @@ public sealed class GameSceneHarness : IDisposable
 
     private void FeedInput()
     {
+        Scene.Input.FeedControls(Controls);
         var view = Scene.View;
         var screen = new Vector2(pointer.X * view.Width, pointer.Y * view.Height);
         var last = Scene.Input.Current;

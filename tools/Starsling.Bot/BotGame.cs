@@ -65,7 +65,6 @@ internal sealed class BotGame : IDisposable
         prefs.SetInt(DataManager.PermissionCheckedKey, 1);
         prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
         Preferences.Shared = prefs;
-        ControllerInput.Reset();
         ServerEndpoint.Use((Uri?)null);
         NetworkAPI.ResetForTests();
         TimeManager.ResetForTests();

@@ -9,4 +9,5 @@ public readonly record struct InputSample(
     bool PointerDown,
     bool PointerInWindow,
     bool BackDown,
-    float Wheel = 0f);
+    float Wheel = 0f,
+    ControlState Controls = default);

@@ -51,6 +51,11 @@ public sealed class SceneHarness
     /// <summary>The frames run so far.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// The keys and gamepad held in the frames that follow; every frame feeds them, so a press lasts one frame.
+    /// </summary>
+    public ControlState Controls { get; set; }
+
     /// <summary>Runs <paramref name="count"/> frames, with the pointer where it last was.</summary>
     public void Frames(int count = 1)
     {
@@ -160,6 +165,16 @@ public sealed class SceneHarness
         Frame();
     }
 
+    /// <summary>Holds <paramref name="buttons"/> for one frame (besides what <see cref="Controls"/> holds), then lets them go for one.</summary>
+    public void PressControl(ControlButtons buttons)
+    {
+        var before = Controls;
+        Controls = before with { Held = before.Held | buttons };
+        Frame();
+        Controls = before;
+        Frame();
+    }
+
     /// <summary>Moves the pointer there (up), presses it and releases it: three frames.</summary>
     public void Tap(Vector2 canvas)
     {
@@ -217,6 +232,7 @@ public sealed class SceneHarness
 
     private void Frame()
     {
+        Scene.Input.FeedControls(Controls);
         Scene.RunFrame(FrameSeconds);
         FramesRun++;
     }

@@ -122,12 +122,12 @@ public sealed class AimingTests
     public void Space_and_the_arrow_keys_aim_through_the_same_path()
     {
         using var h = Playing(20);
-        ControllerInput.Feed(true, new Vector2(0f, -1f), false, false, Vector2.Zero);
+        h.Controls = new ControlState(ControlButtons.Space | ControlButtons.Down, false, Vector2.Zero);
         h.Frames();
         Assert.Equal(0.1f, Time.TimeScale, 4);
         Assert.True(ExternalInputController.Instance!.IsDragging);
         h.Frames(60);
-        ControllerInput.Feed(false, Vector2.Zero, false, false, Vector2.Zero);
+        h.Controls = default;
         h.Frames(2);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(h.Ufo!.IsInStartArea && h.Ufo.Velocity.Y <= 0f);
@@ -165,10 +165,10 @@ public sealed class AimingTests
     {
         using var h = Playing();
         var ufo = h.Ufo!;
-        ControllerInput.Feed(false, Vector2.Zero, true, true, new Vector2(0.6f, -0.8f));
+        h.Controls = new ControlState(ControlButtons.PadA, true, new Vector2(0.6f, -0.8f));
         h.Frames(3);
         Assert.Equal(0.2f, Time.TimeScale, 4);
-        ControllerInput.Feed(false, Vector2.Zero, true, false, Vector2.Zero);
+        h.Controls = new ControlState(ControlButtons.None, true, Vector2.Zero);
         h.Frames(2);
         Assert.Equal(1f, Time.TimeScale);
         var direction = Vector2.Normalize(ufo.Velocity);
@@ -178,7 +178,7 @@ public sealed class AimingTests
         h.Controller.StartFeverMode();
         h.Frames();
         var x0 = ufo.Position.X;
-        ControllerInput.Feed(false, Vector2.Zero, true, false, new Vector2(1f, 0f));
+        h.Controls = new ControlState(ControlButtons.None, true, new Vector2(1f, 0f));
         h.Frames(10);
         Assert.True(ufo.Position.X > x0 + 100f, $"x went from {x0} to {ufo.Position.X}");
         Assert.True(ufo.IsFever);
