@@ -55,6 +55,7 @@ public sealed class DesktopHost : Game
     private int windowedHeight;
     private int appliedFrameRate;
     private bool windowFlagsUnavailable;
+    private bool everShown;
 
     private DesktopHost(LaunchOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
     {
@@ -308,7 +309,11 @@ public sealed class DesktopHost : Game
             scene?.EndFrame();
         }
 
-        IsHidden = ReadWindowHidden();
+        // A window that has never been on screen yet is opening, not hidden: its first frames are the start-up and
+        // run at the full rate (the window maps a few frames after the first one).
+        var hidden = ReadWindowHidden();
+        everShown |= !hidden;
+        IsHidden = hidden && everShown;
         var targetRate = IsHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
         if (targetRate != appliedFrameRate)
         {
