@@ -105,6 +105,9 @@ public sealed class Scene
     /// <summary>Work handed to the main loop from other threads.</summary>
     public MainThreadDispatcher Dispatcher { get; }
 
+    /// <summary>The game's services of this scene, one of each type (see <see cref="SceneServices"/>).</summary>
+    public SceneServices Services { get; } = new();
+
     /// <summary>The phase of the frame being run.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
 

@@ -3,17 +3,17 @@ using Starsling.Engine;
 namespace Starsling.Core;
 
 /// <summary>
-/// Base of the scene-wide managers: <see cref="Instance"/> finds the one live <typeparamref name="T"/> of the active
-/// scene, or makes an object named after the full type name and adds one. Once the application has begun quitting
-/// it yields null, so nothing is recreated during shutdown. The look-up is guarded by <see cref="LockObject"/>;
-/// the managers themselves run on the main loop only.
+/// Base of the scene-wide managers: <see cref="Instance"/> is the one live <typeparamref name="T"/> of the active
+/// scene, found in the scene (or made, on an object named after the full type name) the first time it is asked for
+/// and then kept in the scene's services (<see cref="Scene.Services"/>), so every later look-up is an array index
+/// with no lock, and two scenes in one process each have their own. Once the application has begun quitting it
+/// yields null, so nothing is recreated during shutdown. Only the first look-up of a scene, which may make the
+/// manager, is guarded by <see cref="LockObject"/>; the managers themselves run on their scene's main loop.
 /// </summary>
 public abstract class Singleton<T> : Component
     where T : Singleton<T>, new()
 {
-    private static T? instance;
-
-    /// <summary>Guards the lazy look-up; readable and replaceable.</summary>
+    /// <summary>Guards the first look-up of each scene (which may make the manager); readable and replaceable.</summary>
     public static object LockObject { get; set; } = new();
 
     /// <summary>
@@ -24,33 +24,29 @@ public abstract class Singleton<T> : Component
     {
         get
         {
-            if (Application.IsQuitting)
+            if (Application.IsQuitting || Scene.Active is not { } scene)
             {
                 return null;
             }
 
+            var cached = scene.Services.Find<T>();
+            if (cached is not null && !cached.IsDestroyed)
+            {
+                return cached;
+            }
+
             lock (LockObject)
             {
-                var scene = Scene.Active;
-                if (scene is null)
-                {
-                    return null;
-                }
-
-                if (instance is not null && !instance.IsDestroyed && instance.GameObject.Scene == scene)
-                {
-                    return instance;
-                }
-
-                instance = scene.FindObjectOfType<T>(includeInactive: true);
-                if (instance is null)
+                var found = scene.FindObjectOfType<T>(includeInactive: true);
+                if (found is null)
                 {
                     var name = typeof(T).FullName ?? typeof(T).Name;
                     var holder = scene.Find(name) ?? new GameObject(scene, name);
-                    instance = holder.GetComponent<T>() ?? holder.AddComponent<T>();
+                    found = holder.GetComponent<T>() ?? holder.AddComponent<T>();
                 }
 
-                return instance;
+                scene.Services.Set(found);
+                return found;
             }
         }
     }
@@ -60,18 +56,12 @@ public abstract class Singleton<T> : Component
     {
         get
         {
-            var scene = Scene.Active;
-            if (scene is null || Application.IsQuitting)
+            if (Application.IsQuitting || Scene.Active is not { } scene)
             {
                 return false;
             }
 
-            if (instance is not null && !instance.IsDestroyed && instance.GameObject.Scene == scene)
-            {
-                return true;
-            }
-
-            return scene.FindObjectOfType<T>(includeInactive: true) is not null;
+            return scene.Services.Find<T>() is { IsDestroyed: false } || scene.FindObjectOfType<T>(includeInactive: true) is not null;
         }
     }
 }
