@@ -104,7 +104,8 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             UseOldRasterizer = settings.StbTrueTypeUseOldRasterizer,
         }));
         settings.FontLoader = loader;
-        var system = new FontSystem(settings);
+        // A character no face has shows the first face's missing-glyph box instead of vanishing.
+        var system = new FontSystem(settings) { DefaultCharacter = EmMatchedFontLoader.GlyphCodepoint(0, 0) };
         try
         {
             foreach (var file in files)
