@@ -15,10 +15,12 @@ public static class Program
                 return Play.PlayBenchmark.Run(args.Skip(1).ToArray());
             case "server":
                 return await Server.ServerBenchmark.Run(args.Skip(1).ToArray());
+            case "text":
+                return Text.TextBenchmark.Run();
             case "startup":
                 return Startup.StartupBenchmark.Run(args.Skip(1).ToArray());
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] | tables | server [--database sqlite|postgres] [--instances N] | startup [--runs N]");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] | tables | server [--database sqlite|postgres] [--instances N] | startup [--runs N] | text");
                 return 2;
         }
     }

@@ -20,6 +20,7 @@ from fontTools.ttLib import TTFont
 NOTO_CJK = "/usr/share/fonts/opentype/noto/NotoSansCJK-{weight}.ttc"
 THAI = {"Regular": "/usr/share/fonts/truetype/tlwg/Garuda.ttf",
         "Bold": "/usr/share/fonts/truetype/tlwg/Garuda-Bold.ttf"}
+NOTO_SANS = "/usr/share/fonts/truetype/noto/NotoSans-{weight}.ttf"
 WEIGHTS = ("Regular", "Bold")
 
 # Face key -> (output stem, source path pattern, index in the collection or None, expected family name).
@@ -31,7 +32,34 @@ FACES = {
     "sc": ("CJK-SC", NOTO_CJK, 2, "Noto Sans CJK SC"),
     "tc": ("CJK-TC", NOTO_CJK, 3, "Noto Sans CJK TC"),
     "thai": ("Thai", None, None, "Garuda"),
+    # Noto Sans: the Latin, Greek and Cyrillic letters of player names that the Latin of Noto Sans CJK lacks.
+    "names": ("Names", NOTO_SANS, None, "Noto Sans"),
 }
+
+# Faces made in one weight only: names are drawn in the regular weight.
+REGULAR_ONLY = {"names"}
+
+# Characters a player may type into a name, beyond the string table, and the faces that draw them, first face
+# first. Everything here is drawn; the text field refuses what is in none of the faces (the game asks the fonts).
+# Han is left out on purpose: the 3755 most common simplified characters alone weigh 1.4 MB per face.
+def _ranges(*spans: tuple[int, int]) -> list[int]:
+    return [cp for lo, hi in spans for cp in range(lo, hi + 1)]
+
+
+NAME_CHARACTERS = _ranges(
+    (0x0020, 0x007E), (0x00A0, 0x024F),  # Latin-1, Latin Extended-A and -B
+    (0x0250, 0x02FF), (0x0300, 0x036F),  # IPA, spacing modifiers, combining diacritics
+    (0x0370, 0x03FF), (0x1F00, 0x1FFF),  # Greek and Greek Extended
+    (0x0400, 0x052F), (0x1C80, 0x1C8F), (0x2DE0, 0x2DFF), (0xA640, 0xA69F),  # Cyrillic and its extensions
+    (0x1E00, 0x1EFF), (0x2C60, 0x2C7F), (0xA720, 0xA7FF),  # Latin Extended Additional, -C, -D
+    (0x2000, 0x206F), (0x20A0, 0x20C0),  # punctuation, currency signs
+    (0x0E01, 0x0E5B),  # Thai
+    (0x3131, 0x318E),  # Hangul compatibility jamo
+) + [cp for cp in range(0xAC00, 0xD7A4) if len(chr(cp).encode("euc_kr", "ignore")) == 2]  # KS X 1001 Hangul
+NAME_CHAIN = ("latin", "names", "kr", "thai")
+
+# Faces whose text is shaped.
+SHAPED = {"thai", "names"}
 
 # String table columns and the face chain each one is drawn with.
 CHAINS = {
@@ -171,6 +199,8 @@ def strings_by_language(path: str) -> dict[str, list[tuple[str, str]]]:
 def load_face(key: str, weight: str) -> TTFont:
     stem, pattern, index, family = FACES[key]
     path = THAI[weight] if key == "thai" else pattern.format(weight=weight)
+    if key in REGULAR_ONLY:
+        path = pattern.format(weight="Regular")
     font = TTFont(path, fontNumber=index if index is not None else -1, recalcTimestamp=False)
     name = font["name"].getDebugName(1) or ""
     if not name.startswith(family):
@@ -182,10 +212,48 @@ def describe(ch: str) -> str:
     return f"U+{ord(ch):04X} '{ch}' ({unicodedata.name(ch, 'unnamed')})"
 
 
+def write_thai_anchors(path: str, out: str | None) -> None:
+    """Writes the mark-to-base anchors of the shipped Thai face, by glyph id, read from its GPOS table: the tests
+    compare the marks of shaped Thai text with them."""
+    if not out:
+        return
+    import json
+    font = TTFont(path)
+    order = font.getGlyphOrder()
+    gid = {name: i for i, name in enumerate(order)}
+    marks: dict[int, dict] = {}
+    bases: dict[int, dict] = {}
+    for lookup in font["GPOS"].table.LookupList.Lookup:
+        subtables = lookup.SubTable
+        if lookup.LookupType == 9:
+            subtables = [st.ExtSubTable for st in subtables]
+        for st in subtables:
+            if getattr(st, "LookupType", lookup.LookupType) != 4:
+                continue
+            mark_glyphs = st.MarkCoverage.glyphs
+            for i, rec in enumerate(st.MarkArray.MarkRecord):
+                marks.setdefault(gid[mark_glyphs[i]], {})[str(rec.Class)] = [rec.MarkAnchor.XCoordinate, rec.MarkAnchor.YCoordinate]
+            base_glyphs = st.BaseCoverage.glyphs
+            for i, rec in enumerate(st.BaseArray.BaseRecord):
+                for cls, anchor in enumerate(rec.BaseAnchor):
+                    if anchor is not None:
+                        bases.setdefault(gid[base_glyphs[i]], {})[str(cls)] = [anchor.XCoordinate, anchor.YCoordinate]
+    cmap = {f"U+{cp:04X}": gid[name] for cp, name in sorted(font.getBestCmap().items()) if 0x0E00 <= cp <= 0x0E7F}
+    data = {"unitsPerEm": font["head"].unitsPerEm, "cmap": cmap,
+            "marks": {str(k): v for k, v in sorted(marks.items())},
+            "bases": {str(k): v for k, v in sorted(bases.items())}}
+    with open(out, "w", encoding="utf-8", newline="\n") as f:
+        json.dump(data, f, indent=1, sort_keys=True)
+        f.write("\n")
+    font.close()
+    print(f"fonts: {os.path.relpath(out)}: {len(marks)} marks, {len(bases)} bases")
+
+
 def main() -> int:
     parser = argparse.ArgumentParser()
     parser.add_argument("--strings", required=True)
     parser.add_argument("--out", required=True)
+    parser.add_argument("--anchors", help="where to write the Thai face's mark anchors (a test fixture)")
     args = parser.parse_args()
 
     texts = strings_by_language(args.strings)
@@ -207,11 +275,18 @@ def main() -> int:
                                         f"is in none of {', '.join(FACES[f][0] for f in chain)}")
                     else:
                         chars[face].add(ch)
+        for cp in NAME_CHARACTERS if weight == "Regular" else ():
+            if unicodedata.category(chr(cp)) in ("Cn", "Cc", "Cf", "Zl", "Zp"):
+                continue
+            face = next((f for f in NAME_CHAIN if cp in cmaps[f]), None)
+            if face is not None:
+                chars[face].add(chr(cp))
         for key in FACES:
             missing_ascii = [c for c in ASCII if ord(c) not in cmaps[key]]
             if missing_ascii:
                 failures.append(f"{weight}: {FACES[key][0]} lacks ASCII {''.join(missing_ascii)!r}")
-            wanted[(key, weight)] = chars[key]
+            if key not in REGULAR_ONLY or weight == "Regular":
+                wanted[(key, weight)] = chars[key]
         for font in fonts.values():
             font.close()
 
@@ -222,7 +297,7 @@ def main() -> int:
 
     os.makedirs(args.out, exist_ok=True)
     options = subset.Options()
-    options.layout_features = ["kern"]  # the renderer neither shapes nor positions marks; keep kerning only
+    options.layout_features = ["kern"]
     options.hinting = False             # rasterised without hinting
     options.name_IDs = ["*"]            # keep copyright, licence and URL records
     options.notdef_outline = True
@@ -233,6 +308,9 @@ def main() -> int:
         stem = FACES[key][0]
         font = load_face(key, weight)
         ext = ".otf" if "CFF " in font else ".ttf"
+        # The game shapes Thai and text with combining marks (HarfBuzz): the faces that draw them keep
+        # composition and mark placement; the others need kerning only.
+        options.layout_features = ["ccmp", "locl", "mark", "mkmk", "kern"] if key in SHAPED else ["kern"]
         sub = subset.Subsetter(options)
         sub.populate(unicodes=sorted(ord(c) for c in chars))
         sub.subset(font)
@@ -240,7 +318,8 @@ def main() -> int:
         font.save(out, reorderTables=True)
         font.close()
         print(f"fonts: {os.path.relpath(out)}: {len(chars)} characters, {os.path.getsize(out) // 1024} KB")
-    for package in ("fonts-noto-cjk", "fonts-thai-tlwg"):
+    write_thai_anchors(os.path.join(args.out, "Thai-Regular.ttf"), args.anchors)
+    for package in ("fonts-noto-cjk", "fonts-noto-core", "fonts-thai-tlwg"):
         with open(f"/usr/share/doc/{package}/copyright", "rb") as src:
             text = src.read()
         with open(os.path.join(args.out, f"COPYRIGHT-{package}.txt"), "wb") as dst:

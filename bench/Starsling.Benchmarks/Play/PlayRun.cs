@@ -48,6 +48,12 @@ internal sealed class PlayRun : IDisposable
         prefs.SetInt(DataManager.PermissionCheckedKey, 1);
         // A player past the tutorial: the scripted plays are ordinary ones.
         prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
+        if (int.TryParse(Environment.GetEnvironmentVariable("STARSLING_BENCH_LANGUAGE"), out var language))
+        {
+            // The texts of another language (6: Thai, whose labels are shaped).
+            prefs.SetInt(DataManager.LanguageKey, language);
+        }
+
         Preferences.Shared = prefs;
         ServerEndpoint.Use((Uri?)null);
         NetworkAPI.ResetForTests();

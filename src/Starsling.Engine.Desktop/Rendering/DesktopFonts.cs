@@ -15,6 +15,10 @@ namespace Starsling.Engine.Desktop.Rendering;
 /// (<see cref="EmMatchedFontLoader"/>). Chain 0 is the default and is used for ids that were never registered.
 /// <para>Labels measure every character on its own to find line breaks; those widths are kept per chain, pixel size
 /// and character, so only text never seen at that size goes through the font.</para>
+/// <para>Text that needs OpenType shaping (Thai, combining marks; see <see cref="ChainShaper.NeedsShaping(ReadOnlySpan{char})"/>)
+/// is shaped with HarfBuzz, measured by its shaped advance and drawn glyph by glyph where the font places them. Shaped
+/// lines are kept per chain, pixel size and text, so a label's line is shaped once, when its text first shows at that
+/// size; drawing it again finds it without allocating. When HarfBuzz cannot be loaded, text is drawn unshaped.</para>
 /// </summary>
 public sealed class DesktopFonts : IFontBackend, IDisposable
 {
@@ -22,11 +26,21 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
     public static readonly string[] DefaultChain =
     {
         "Fonts/Latin-Regular", "Fonts/CJK-KR-Regular", "Fonts/CJK-SC-Regular", "Fonts/CJK-TC-Regular", "Fonts/Thai-Regular",
+        "Fonts/Names-Regular",
     };
+
+    /// <summary>At most this many shaped lines are kept; past it the cache starts again.</summary>
+    public const int ShapedRunCapacity = 1024;
 
     private static readonly string[] FontExtensions = { ".ttf", ".otf" };
 
     private readonly Dictionary<int, FontSystem> chains = new();
+    private readonly Dictionary<int, ChainShaper> shapers = new();
+    private readonly Dictionary<int, EmMatchedFontLoader> loaders = new();
+    private readonly Dictionary<long, Dictionary<string, ShapedRun>> shaped = new();
+    private readonly Stack<ShapedRun> spareRuns = new();
+    private char[] keyChars = new char[256];
+    private int shapedCount;
     private readonly StringBuilder scratch = new(256);
 
     // Width in window pixels of one character: key = chain << 32 | pixel size << 16 | character.
@@ -34,6 +48,12 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
     /// <summary>Window pixels per canvas unit; the host updates it when the window changes size.</summary>
     public float PixelScale { get; set; } = 1f;
+
+    /// <summary>How many times text was shaped (not found among the shaped lines), for tests and diagnostics.</summary>
+    public int ShapeCount { get; private set; }
+
+    /// <summary>Why shaping is off, or null while it is on.</summary>
+    public string? ShapingUnavailable { get; private set; }
 
     /// <summary>The font files each chain was built from, for diagnostics.</summary>
     public Dictionary<int, List<string>> Files { get; } = new();
@@ -77,13 +97,15 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
             PremultiplyAlpha = true,
             GlyphRenderer = RenderGlyph,
         };
-        settings.FontLoader = new EmMatchedFontLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings
+        var loader = new EmMatchedFontLoader(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings
         {
             KernelWidth = settings.KernelWidth,
             KernelHeight = settings.KernelHeight,
             UseOldRasterizer = settings.StbTrueTypeUseOldRasterizer,
         }));
-        var system = new FontSystem(settings);
+        settings.FontLoader = loader;
+        // A character no face has shows the first face's missing-glyph box instead of vanishing.
+        var system = new FontSystem(settings) { DefaultCharacter = EmMatchedFontLoader.GlyphCodepoint(0, 0) };
         try
         {
             foreach (var file in files)
@@ -103,9 +125,129 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         }
 
         charWidths.Clear();
+        ClearShaped();
+        if (shapers.Remove(fontId, out var oldShaper))
+        {
+            oldShaper.Dispose();
+        }
+
+        loaders[fontId] = loader;
 
         chains[fontId] = system;
         Files[fontId] = new List<string>(files);
+        if (ShapingUnavailable is null)
+        {
+            try
+            {
+                shapers[fontId] = new ChainShaper(files);
+            }
+            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                ShapingUnavailable = e.Message;
+            }
+        }
+    }
+
+    /// <summary>Whether chain <paramref name="fontId"/> has a glyph for <paramref name="codepoint"/>.</summary>
+    public bool CanDraw(int codepoint, int fontId)
+    {
+        if (!chains.ContainsKey(fontId))
+        {
+            fontId = 0;
+        }
+
+        if (shapers.TryGetValue(fontId, out var shaper))
+        {
+            return shaper.HasGlyph(codepoint);
+        }
+
+        if (!loaders.TryGetValue(fontId, out var loader))
+        {
+            return false;
+        }
+
+        foreach (var face in loader.Faces)
+        {
+            if (codepoint < EmMatchedFontLoader.GlyphCodepointBase && face.GetGlyphId(codepoint) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The shaped form of <paramref name="text"/> in chain <paramref name="fontId"/> at <paramref name="pixelSize"/>
+    /// window pixels, or null when it needs no shaping or shaping is off. Found again without allocating.
+    /// </summary>
+    public ShapedRun? GetShaped(StringBuilder text, int fontId, float pixelSize)
+    {
+        if (text.Length == 0 || !ChainShaper.NeedsShaping(text))
+        {
+            return null;
+        }
+
+        if (keyChars.Length < text.Length)
+        {
+            keyChars = new char[Math.Max(text.Length, keyChars.Length * 2)];
+        }
+
+        text.CopyTo(0, keyChars, text.Length);
+        return GetShaped(keyChars.AsSpan(0, text.Length), fontId, pixelSize);
+    }
+
+    /// <summary>The same for characters.</summary>
+    public ShapedRun? GetShaped(ReadOnlySpan<char> text, int fontId, float pixelSize)
+    {
+        if (text.IsEmpty || !ChainShaper.NeedsShaping(text))
+        {
+            return null;
+        }
+
+        if (!shapers.ContainsKey(fontId))
+        {
+            fontId = 0;
+        }
+
+        if (!shapers.TryGetValue(fontId, out var shaper) || !loaders.TryGetValue(fontId, out var loader) || pixelSize > ushort.MaxValue)
+        {
+            return null;
+        }
+
+        var key = ((long)fontId << 32) | (long)pixelSize;
+        if (!shaped.TryGetValue(key, out var runs))
+        {
+            runs = new Dictionary<string, ShapedRun>(StringComparer.Ordinal);
+            shaped[key] = runs;
+        }
+
+        var lookup = runs.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var found))
+        {
+            return found.Count > 0 || found.Advance > 0f ? found : null;
+        }
+
+        if (shapedCount >= ShapedRunCapacity)
+        {
+            ClearShaped();
+            runs = new Dictionary<string, ShapedRun>(StringComparer.Ordinal);
+            shaped[key] = runs;
+            lookup = runs.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new ShapedRun();
+        ShapeCount++;
+        if (!shaper.Shape(text, pixelSize, loader.Faces, run))
+        {
+            // Kept empty, so the text is drawn unshaped without being tried again.
+            run.Count = 0;
+            run.Advance = 0f;
+        }
+
+        lookup[text] = run;
+        shapedCount++;
+        return run.Count > 0 || run.Advance > 0f ? run : null;
     }
 
     /// <summary>The font of chain <paramref name="fontId"/> for text <paramref name="size"/> canvas units high.</summary>
@@ -173,6 +315,14 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
         chains.Clear();
         charWidths.Clear();
+        ClearShaped();
+        foreach (var shaper in shapers.Values)
+        {
+            shaper.Dispose();
+        }
+
+        shapers.Clear();
+        loaders.Clear();
     }
 
     /// <summary>A font that ships with the system, used only when the game's own fonts are missing.</summary>
@@ -233,6 +383,20 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         return system.GetFont(pixelSize);
     }
 
+    private void ClearShaped()
+    {
+        foreach (var runs in shaped.Values)
+        {
+            foreach (var run in runs.Values)
+            {
+                spareRuns.Push(run);
+            }
+        }
+
+        shaped.Clear();
+        shapedCount = 0;
+    }
+
     private float MeasureScratch(int fontId, float size) => Measure(scratch, fontId, size);
 
     private float MeasureChar(char ch, int fontId, float size)
@@ -265,6 +429,11 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
     private float Measure(StringBuilder text, int fontId, float size)
     {
+        if (GetShaped(text, fontId, PixelSize(size)) is { } run)
+        {
+            return run.Advance / PixelScale;
+        }
+
         var font = GetFont(fontId, size);
         if (font is null)
         {

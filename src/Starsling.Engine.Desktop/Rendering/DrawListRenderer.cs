@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using FontStashSharp.Interfaces;
@@ -29,6 +30,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 
     private readonly GraphicsDevice device;
     private readonly DesktopFonts fonts;
+    private readonly StringBuilder glyphText = new(2);
     private readonly BasicEffect effect;
     /// <summary>Pixels premultiplied ahead of their texture's first upload (see <see cref="PrepareUpload"/>).</summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineTexture, byte[]> Prepared = new();
@@ -296,6 +298,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             return;
         }
 
+        var shaped = fonts.GetShaped(run.Text, run.FontId, fonts.PixelSize(run.Size));
         var s = box.Scale;
         var scale = new XnaVector2(run.Scale.X / s, run.Scale.Y / s);
         var position = run.Position;
@@ -311,7 +314,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             var d = MathF.Max(run.EffectDistance, 1f / s);
             if (run.Effect == TextEffect.Shadow)
             {
-                DrawTextAt(font, run, position + new Vector2(d, d), effectColor, scale);
+                DrawTextAt(font, run, shaped, position + new Vector2(d, d), effectColor, scale, 0);
             }
             else
             {
@@ -321,17 +324,53 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
                 var (sin, cos) = MathF.SinCos(run.Rotation);
                 var back = amount / s;
                 var at = position - new Vector2(back * (cos - sin) * run.Scale.X, back * (sin + cos) * run.Scale.Y);
-                font.DrawText(this, run.Text, new XnaVector2(at.X, at.Y), effectColor, run.Rotation, XnaVector2.Zero, scale,
-                    0f, 0f, 0f, FontStashSharp.TextStyle.None, FontStashSharp.FontSystemEffect.Stroked, amount);
+                DrawTextAt(font, run, shaped, at, effectColor, scale, amount);
             }
         }
 
-        DrawTextAt(font, run, position, ToXna(run.Color), scale);
+        DrawTextAt(font, run, shaped, position, ToXna(run.Color), scale, 0);
     }
 
-    private void DrawTextAt(FontStashSharp.DynamicSpriteFont font, in TextRun run, Vector2 position, XnaColor color, XnaVector2 scale)
+    /// <summary>
+    /// Draws a line as FontStashSharp lays it out, or, when it was shaped, glyph by glyph where the shaper put each
+    /// (offsets in window pixels, turned with the line). <paramref name="stroke"/> &gt; 0 draws the grown silhouettes.
+    /// </summary>
+    private void DrawTextAt(FontStashSharp.DynamicSpriteFont font, in TextRun run, ShapedRun? shaped, Vector2 position, XnaColor color,
+        XnaVector2 scale, int stroke)
     {
-        font.DrawText(this, run.Text, new XnaVector2(position.X, position.Y), color, run.Rotation, XnaVector2.Zero, scale);
+        var effect = stroke > 0 ? FontStashSharp.FontSystemEffect.Stroked : FontStashSharp.FontSystemEffect.None;
+        if (shaped is null)
+        {
+            font.DrawText(this, run.Text, new XnaVector2(position.X, position.Y), color, run.Rotation, XnaVector2.Zero, scale,
+                0f, 0f, 0f, FontStashSharp.TextStyle.None, effect, stroke);
+            return;
+        }
+
+        var (sin, cos) = run.Rotation == 0f ? (0f, 1f) : MathF.SinCos(run.Rotation);
+        for (var i = 0; i < shaped.Count; i++)
+        {
+            var offset = shaped.OffsetOf(i);
+            var dx = offset.X * scale.X;
+            var dy = offset.Y * scale.Y;
+            var at = new XnaVector2(position.X + dx * cos - dy * sin, position.Y + dx * sin + dy * cos);
+            glyphText.Clear();
+            AppendCodepoint(glyphText, shaped.Codes[i]);
+            font.DrawText(this, glyphText, at, color, run.Rotation, XnaVector2.Zero, scale,
+                0f, 0f, 0f, FontStashSharp.TextStyle.None, effect, stroke);
+        }
+    }
+
+    private static void AppendCodepoint(StringBuilder text, int codepoint)
+    {
+        if (codepoint < 0x10000)
+        {
+            text.Append((char)codepoint);
+            return;
+        }
+
+        var v = codepoint - 0x10000;
+        text.Append((char)(0xD800 + (v >> 10)));
+        text.Append((char)(0xDC00 + (v & 0x3FF)));
     }
 
     private void FlushGlyphs()

@@ -16,4 +16,10 @@ public interface IFontBackend
 
     /// <summary>The height of one line at <paramref name="size"/>.</summary>
     float LineHeight(int fontId, float size);
+
+    /// <summary>
+    /// Whether chain <paramref name="fontId"/> has a glyph for <paramref name="codepoint"/> (a character it cannot
+    /// draw would not show). Backends without real fonts draw nothing and say yes.
+    /// </summary>
+    bool CanDraw(int codepoint, int fontId) => true;
 }

@@ -139,6 +139,7 @@ public enum ConstStringEnum
     UI_Setting_Language = 6023,
     UI_Setting_SignedInAs = 6024,
     UI_Loading = 6025,
+    UI_SignIn_UnsupportedCharacter = 6026,
     UI_Editor_Blocks = 7000,
     UI_Editor_Items = 7001,
     UI_Editor_CoinS = 7002,

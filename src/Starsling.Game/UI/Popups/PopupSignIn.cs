@@ -235,6 +235,8 @@ public sealed class PopupSignIn : Popup, ILocalizedPopup
         popup.LoginNameField.Next = popup.PasswordField;
         popup.PasswordField.Next = popup.DisplayNameField;
         popup.DisplayNameField.Next = popup.LoginNameField;
+        // Others see the name drawn with the game's fonts: letters they lack are refused as they are typed.
+        popup.DisplayNameField.RequiresDrawable = true;
         (popup.SubmitButton, popup.SubmitButtonLabel) = PopupFrame.TextButton(window, "SubmitButton", "btn_a_green", 0f, -400f, 560f, 140f,
             popup.OnClicked_SubmitButton, 52, "SubmitButtonLabel");
     }
@@ -267,6 +269,7 @@ public sealed class PopupSignIn : Popup, ILocalizedPopup
         LoginNameField!.Submitted = OnClicked_SubmitButton;
         PasswordField!.Submitted = OnClicked_SubmitButton;
         DisplayNameField!.Submitted = OnClicked_SubmitButton;
+        DisplayNameField.RefusedUndrawable = () => Notice(ConstStringEnum.UI_SignIn_UnsupportedCharacter);
         SetMode(create: false);
         Relabel();
         LoginNameField.Focus();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Starsling.Engine;
+using Starsling.Engine.Rendering;
 using Starsling.Engine.UI;
 
 namespace Starsling.UI.Popups;
@@ -25,6 +26,7 @@ public sealed class UIInputField : Component, IUpdatable
     private readonly StringBuilder shown = new();
     private string placeholder = string.Empty;
     private bool caretShown;
+    private bool refusedUndrawable;
 
     /// <summary>The label that shows the text.</summary>
     public UILabel? Label { get; set; }
@@ -40,6 +42,15 @@ public sealed class UIInputField : Component, IUpdatable
 
     /// <summary>A further test for each character (letters and digits only, say); null takes every printable character.</summary>
     public Func<char, bool>? Accepts { get; set; }
+
+    /// <summary>
+    /// Refuses characters the label's fonts cannot draw (<see cref="IFontBackend.CanDraw"/>), and characters outside
+    /// the Basic Multilingual Plane, which no shipped font holds, so that what is typed is what others see.
+    /// </summary>
+    public bool RequiresDrawable { get; set; }
+
+    /// <summary>Run once for each batch of typed text in which <see cref="RequiresDrawable"/> refused a character.</summary>
+    public Action? RefusedUndrawable { get; set; }
 
     /// <summary>The field tab moves to.</summary>
     public UIInputField? Next { get; set; }
@@ -131,6 +142,7 @@ public sealed class UIInputField : Component, IUpdatable
         }
 
         var changed = false;
+        refusedUndrawable = false;
         for (var i = 0; i < incoming.Length; i++)
         {
             var c = incoming[i];
@@ -166,6 +178,11 @@ public sealed class UIInputField : Component, IUpdatable
             }
         }
 
+        if (refusedUndrawable)
+        {
+            RefusedUndrawable?.Invoke();
+        }
+
         if (changed)
         {
             Redraw();
@@ -183,7 +200,19 @@ public sealed class UIInputField : Component, IUpdatable
 
     private bool TryAppend(char c)
     {
-        if (value.Length >= MaxLength || !IsPrintable(c) || (Accepts is { } accepts && !accepts(c)))
+        if (value.Length >= MaxLength)
+        {
+            return false;
+        }
+
+        if (RequiresDrawable && (char.IsSurrogate(c) || (IsPrintable(c) && !Fonts.Backend.CanDraw(c, Label?.ResolvedFontId ?? UILabel.DefaultFontId))))
+        {
+            // A pair's second half is refused with the first: one refusal each.
+            refusedUndrawable |= !char.IsLowSurrogate(c);
+            return false;
+        }
+
+        if (!IsPrintable(c) || (Accepts is { } accepts && !accepts(c)))
         {
             return false;
         }
