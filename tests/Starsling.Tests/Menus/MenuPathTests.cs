@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Player;
+using Starsling.Services.Social;
 using Starsling.Tests.Core;
 using Starsling.UI;
 using Starsling.UI.Popups;
@@ -83,5 +84,38 @@ public sealed class MenuPathTests
         var x = icon.Transform.Position.X;
         Assert.InRange(x, clip.BottomLeft.X, clip.TopRight.X);
         Assert.False(popup.PurchaseButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_a_player_with_an_account_is_told_the_game_is_offline_and_a_guest_is_asked_to_sign_in()
+    {
+        using var h = BootToTitle(p =>
+        {
+            p.SetString(SocialAccountStore.AccountIdKey, "acct_" + new string('a', 32));
+            p.SetString(SocialAccountStore.DisplayNameKey, "pilot");
+            p.SetString(SocialAccountStore.CredentialKey, "credential");
+            p.SetInt(DataManager.SocialLoginKey, 1);
+        });
+        h.RunUntil(() => !SocialManager.IsSwitching, 200, "the silent sign-in to fail");
+        Popups.CloseAll();
+        Assert.True(SocialAccountStore.HasAccount);
+        Assert.False(SocialManager.IsAuthenticated);
+
+        h.Click("SettingButton");
+        var setting = Assert.IsType<PopupSetting>(Popups.Peek());
+        foreach (var button in new[] { "LeaderboardButton", "AchievementButton" })
+        {
+            h.Click(button);
+            var notice = Assert.IsType<PopupNotice>(Popups.Peek());
+            Assert.Equal(Text(ConstStringEnum.UI_Notice_Offline_Account), notice.BodyLabel!.Text);
+            Assert.True(notice.WiFiSprite!.GameObject.ActiveSelf);
+            notice.OnClicked_CloseButton();
+            Assert.Same(setting, Popups.Peek());
+        }
+
+        // Signed out for good (the account forgotten): the notice asks to sign in.
+        SocialAccountStore.Forget();
+        h.Click("LeaderboardButton");
+        Assert.Equal(Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), ((PopupNotice)Popups.Peek()!).BodyLabel!.Text);
     }
 }
