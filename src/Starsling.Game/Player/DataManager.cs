@@ -131,6 +131,9 @@ public static partial class DataManager
 
     public static void IncreaseTutorialCount() => Prefs.SetInt(TutorialCountKey, Prefs.GetInt(TutorialCountKey) + 1);
 
+    /// <summary>The player skipped the tutorial: it counts as completed as often as it is offered, so it never shows again.</summary>
+    public static void SkipTutorial() => Prefs.SetInt(TutorialCountKey, Math.Max(Prefs.GetInt(TutorialCountKey), TutorialOfferCount));
+
     // Selection.
 
     public static int GetCurrentSkinID() => Prefs.GetInt(SkinIdKey, 0);
