@@ -118,4 +118,97 @@ public sealed class MenuPathTests
         h.Click("LeaderboardButton");
         Assert.Equal(Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), ((PopupNotice)Popups.Peek()!).BodyLabel!.Text);
     }
+
+    [Theory]
+    [InlineData("""{"store": "https://store.test/starsling", "community": "http://community.test/"}""", "https://store.test/starsling", "http://community.test/")]
+    [InlineData("""{"store": "", "community": "  "}""", "", "")]
+    [InlineData("""{"store": "javascript:alert(1)", "community": "file:///etc/passwd"}""", "", "")]
+    [InlineData("""{"store": "mailto:team@store.test", "community": "ftp://community.test/"}""", "", "")]
+    [InlineData("""{"store": 7, "community": null}""", "", "")]
+    [InlineData("""["https://store.test/"]""", "", "")]
+    [InlineData("not json", "", "")]
+    [InlineData("", "", "")]
+    public void The_link_settings_keep_only_web_addresses(string json, string store, string community)
+    {
+        Assert.Equal((store, community), OutsideLinks.Parse(json));
+    }
+
+    [Fact]
+    public void Every_language_ships_its_terms_and_privacy_notice_as_a_page_of_its_own_language()
+    {
+        foreach (var language in Enum.GetValues<LanguageType>())
+        {
+            foreach (var address in new[] { OutsideLinks.TermsOfService(language), OutsideLinks.PrivacyPolicy(language) })
+            {
+                var path = new Uri(address).LocalPath;
+                Assert.EndsWith("." + language.ToString().ToLowerInvariant() + ".html", path, StringComparison.Ordinal);
+                var page = File.ReadAllText(path);
+                Assert.Contains("<html lang=\"", page, StringComparison.Ordinal);
+                Assert.Contains("Starsling", page, StringComparison.Ordinal);
+                Assert.True(Starsling.Engine.Application.TryCheckUrl(address, out _), address + " is refused by the address opener");
+            }
+        }
+
+        // The privacy notice names the sending switch by its label in the settings.
+        foreach (var language in Enum.GetValues<LanguageType>())
+        {
+            var label = ConstStringManager.Create(language).FindString(ConstStringEnum.UI_Settings_AnalyticsSending).Replace("\u200B", string.Empty, StringComparison.Ordinal);
+            Assert.Contains(label, File.ReadAllText(new Uri(OutsideLinks.PrivacyPolicy(language)).LocalPath), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_settings_hide_pages_without_an_address_and_open_the_shipped_documents_as_file_addresses()
+    {
+        var opened = new List<string>();
+        using var h = BootToTitle(p => p.SetInt(DataManager.LanguageKey, (int)LanguageType.KO));
+        Starsling.Engine.Application.UrlOpener = new RecordingOpener(opened);
+        try
+        {
+            Assert.Equal((string.Empty, string.Empty), (OutsideLinks.StorePage, OutsideLinks.CommunityPage));
+            h.Click("SettingButton");
+            var setting = Assert.IsType<PopupSetting>(Popups.Peek());
+            h.Frames();
+            Assert.False(setting.StoreButton!.GameObject.ActiveSelf);
+            Assert.False(setting.StoreLabel!.GameObject.ActiveSelf);
+            Assert.False(setting.FacebookButton!.GameObject.ActiveSelf);
+            Assert.False(setting.FacebookLabel!.GameObject.ActiveSelf);
+
+            h.Click("TermsOfServiceButton");
+            h.Click("PrivacyPolicyButton");
+            Assert.Equal(2, opened.Count);
+            var documents = new Uri(Path.Combine(Starsling.Engine.Assets.Resources.Root, OutsideLinks.DocumentsFolder) + Path.DirectorySeparatorChar).AbsoluteUri;
+            Assert.Equal(documents + "terms.ko.html", opened[0]);
+            Assert.Equal(documents + "privacy.ko.html", opened[1]);
+            setting.OnClicked_BackButton();
+
+            // With addresses set, both pages have their buttons and open them.
+            OutsideLinks.UseForTests("""{"store": "https://store.test/starsling", "community": "https://community.test/"}""");
+            h.Click("SettingButton");
+            h.Click("StoreButton");
+            h.Click("FacebookButton");
+            Assert.Equal(new[] { "https://store.test/starsling", "https://community.test/" }, opened.Skip(2));
+        }
+        finally
+        {
+            OutsideLinks.ResetForTests();
+            Starsling.Engine.Application.UrlOpener = new Starsling.Engine.Platform.DesktopUrlOpener();
+        }
+    }
+
+    [Fact]
+    public void The_share_text_carries_the_store_page_only_when_one_is_set()
+    {
+        Assert.Equal("best 10\nhttps://store.test/\n", PopupResult.ShareBody("best 10", "https://store.test/"));
+        Assert.Equal("best 10\n", PopupResult.ShareBody("best 10", string.Empty));
+    }
+
+    private sealed class RecordingOpener(List<string> opened) : Starsling.Engine.Platform.IUrlOpener
+    {
+        public bool Open(string url)
+        {
+            opened.Add(url);
+            return true;
+        }
+    }
 }
