@@ -45,8 +45,15 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
+    /// <summary>The window's full height, with every outside page shown.</summary>
+    private const float WindowHeight = 1560f;
+
+    /// <summary>Where the statistics switch sits with every outside page shown.</summary>
+    private const float AnalyticsRowY = -625f;
+
     private bool soundStatus;
     private bool vibrationStatus;
+    private bool outsideLinksPlaced;
 
     public bool SoundStatus => soundStatus;
 
@@ -197,7 +204,7 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupSetting>();
-        var w = PopupFrame.Build(root, popup, 940f, 1560f);
+        var w = PopupFrame.Build(root, popup, 940f, WindowHeight);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
 
         // Account.
@@ -259,10 +266,16 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     /// <summary>
     /// Shows a button only for a page that has an address (the web pages) or ships with the game (the documents),
     /// and stacks the rows that remain: the web pages under their titles, the documents, then the statistics switch.
-    /// A row of one button puts it in the middle.
+    /// A row of one button puts it in the middle, and the window loses the height of the rows left out.
     /// </summary>
     private void ShowOutsideLinks()
     {
+        if (outsideLinksPlaced)
+        {
+            return;
+        }
+
+        outsideLinksPlaced = true;
         var store = OutsideLinks.StorePage.Length > 0;
         var community = OutsideLinks.CommunityPage.Length > 0;
         var terms = OutsideLinks.TermsOfService(GameServices.Language).Length > 0;
@@ -293,6 +306,34 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         }
 
         Place(AnalyticsButton?.GameObject, true, 0f, y);
+        ShortenWindow(y - AnalyticsRowY);
+    }
+
+    /// <summary>Takes <paramref name="removed"/> units off the window's bottom, keeping it in the middle of the screen.</summary>
+    private void ShortenWindow(float removed)
+    {
+        if (removed <= 0f || AnalyticsButton?.Transform.Parent is not { } window)
+        {
+            return;
+        }
+
+        for (var i = 0; i < window.ChildCount; i++)
+        {
+            var child = window.GetChild(i);
+            if (child.GameObject.Name == "Panel" && child.GameObject.GetComponent<UISprite>() is { } panel)
+            {
+                panel.SetDimensions(panel.Width, WindowHeight - removed);
+            }
+            else
+            {
+                child.LocalPosition -= new System.Numerics.Vector3(0f, removed / 2f, 0f);
+            }
+        }
+
+        if (window.GameObject.GetComponent<PopupFrame.WindowScale>() is { } scale)
+        {
+            scale.WindowHeight = WindowHeight - removed;
+        }
     }
 
     private static void Place(GameObject? go, bool shown, float x, float y)
