@@ -95,6 +95,7 @@ public sealed class TutorialGuidanceTests
         Assert.False(Tutorial.TutorialObject!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(DataManager.IsTutorialAvailable());
+        Assert.Equal(DataManager.TutorialOfferCount, new Starsling.Engine.Platform.Preferences(h.Prefs.FilePath).GetInt(DataManager.TutorialCountKey));
         Assert.Equal(Constants.MaxPatternCount, field.Patterns.Count);
         Assert.True(field.StartArea!.ActiveSelf);
         Assert.True(h.Ufo!.IsInStartArea);

@@ -66,7 +66,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     public UILabel? TutorialTextLabel;
 
-    /// <summary>The line above the text saying why the tutorial started again.</summary>
+    /// <summary>The line under the text panel saying why the tutorial started again.</summary>
     public UILabel? NoteLabel;
 
     /// <summary>The button that skips the tutorial, and its caption.</summary>
