@@ -11,10 +11,12 @@ namespace Starsling.Engine;
 public static partial class Application
 {
     private static readonly HashSet<string> OpenableSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto" };
+    private static readonly HashSet<string> OpenableDocumentExtensions = new(StringComparer.OrdinalIgnoreCase) { ".html", ".htm", ".txt", ".pdf" };
     private static readonly object PlatformGate = new();
     private static string? dataPath;
     private static string? deviceId;
     private static int targetFrameRate = 50;
+    private static string? ownDocumentsFolder;
     private static bool keepScreenAwake;
     private static IUrlOpener urlOpener = new DesktopUrlOpener();
     private static IClipboard clipboard = new MemoryClipboard();
@@ -92,6 +94,16 @@ public static partial class Application
     {
         get => urlOpener;
         set => urlOpener = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The game's own folder of documents that <see cref="OpenURL"/> may open as file addresses: the packaged assets
+    /// folder (<see cref="Assets.Resources.Root"/>, beside the executable) unless set.
+    /// </summary>
+    public static string OwnDocumentsFolder
+    {
+        get => ownDocumentsFolder ?? Assets.Resources.Root;
+        set => ownDocumentsFolder = Path.GetFullPath(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The clipboard backend (in-process until the host supplies the system's).</summary>
@@ -213,14 +225,16 @@ public static partial class Application
     }
 
     /// <summary>
-    /// Opens a web or mail address with the desktop's handler. Only absolute http, https and mailto addresses are
-    /// opened; anything else is refused with a warning. False when refused or when nothing could open it.
+    /// Opens a web or mail address, or one of the game's own documents, with the desktop's handler. Only absolute
+    /// http, https and mailto addresses, and file addresses of existing documents (.html, .htm, .txt, .pdf) inside
+    /// <see cref="OwnDocumentsFolder"/>, are opened; anything else is refused with a warning. False when refused or
+    /// when nothing could open it.
     /// </summary>
     public static bool OpenURL(string? url)
     {
         if (!TryCheckUrl(url, out var checkedUrl))
         {
-            Log(LogType.Warning, $"Refused to open the address '{url}': only http, https and mailto addresses are opened.", string.Empty);
+            Log(LogType.Warning, $"Refused to open the address '{url}': only http, https and mailto addresses and the game's own documents are opened.", string.Empty);
             return false;
         }
 
@@ -236,24 +250,36 @@ public static partial class Application
     }
 
     /// <summary>
-    /// True when <paramref name="url"/> is an absolute http or https address with a host, or a mailto address;
-    /// <paramref name="checkedUrl"/> is then its escaped form, which holds no spaces or control characters.
+    /// True when <paramref name="url"/> is an absolute http or https address with a host, a mailto address, or a
+    /// "file:" address of a document of the game's own (see <see cref="OpenURL"/>); <paramref name="checkedUrl"/>
+    /// is then its escaped form, which holds no spaces or control characters.
     /// </summary>
     public static bool TryCheckUrl(string? url, out string checkedUrl)
     {
         checkedUrl = string.Empty;
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
-            !OpenableSchemes.Contains(uri.Scheme))
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
         {
             return false;
         }
 
-        if (uri.Scheme != Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.Host))
+        if (uri.IsFile)
+        {
+            // Only an address written as one: a bare path also reads as a file address.
+            if (!url.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !TryCheckOwnDocument(uri, out checkedUrl))
+            {
+                checkedUrl = string.Empty;
+                return false;
+            }
+        }
+        else if (!OpenableSchemes.Contains(uri.Scheme) || (uri.Scheme != Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.Host)))
         {
             return false;
         }
+        else
+        {
+            checkedUrl = uri.AbsoluteUri;
+        }
 
-        checkedUrl = uri.AbsoluteUri;
         foreach (var c in checkedUrl)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c))
@@ -264,6 +290,48 @@ public static partial class Application
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A local file address naming an existing document inside <see cref="OwnDocumentsFolder"/>, reached without
+    /// following a link (a symbolic link inside the folder could point anywhere): its canonical file address.
+    /// </summary>
+    private static bool TryCheckOwnDocument(Uri uri, out string checkedUrl)
+    {
+        checkedUrl = string.Empty;
+        if (uri.IsUnc || !string.IsNullOrEmpty(uri.Host))
+        {
+            return false;
+        }
+
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(OwnDocumentsFolder));
+            var path = Path.GetFullPath(uri.LocalPath);
+            var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+            if (!path.StartsWith(root + Path.DirectorySeparatorChar, comparison)
+                || !OpenableDocumentExtensions.Contains(Path.GetExtension(path)) || !File.Exists(path))
+            {
+                return false;
+            }
+
+            for (var p = path; p.Length > root.Length; p = Path.GetDirectoryName(p) ?? root)
+            {
+                FileSystemInfo entry = p.Length == path.Length ? new FileInfo(p) : new DirectoryInfo(p);
+                if (entry.LinkTarget is not null)
+                {
+                    return false;
+                }
+            }
+
+            checkedUrl = new Uri(path).AbsoluteUri;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException
+            or System.Security.SecurityException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Puts the platform settings back to their defaults (for tests).</summary>
@@ -278,6 +346,7 @@ public static partial class Application
         IsPaused = false;
         targetFrameRate = 50;
         keepScreenAwake = false;
+        ownDocumentsFolder = null;
         urlOpener = new DesktopUrlOpener();
         clipboard = new MemoryClipboard();
         reachabilityProbe = ReachabilityProbes.LocalInterfaces;

@@ -35,7 +35,7 @@ public sealed partial class GameController
 
     private static bool IsTutorialPlaying() => UI.Tutorial.TutorialManager.IsPlayingNow;
 
-    private static void HideTutorial() => UI.Tutorial.TutorialManager.HideIfPresent();
+    private static void HideTutorialForRestart() => UI.Tutorial.TutorialManager.HideForRestartAfterFall();
 
     private static void HideTitle() => UIController.Instance?.TitleUIController?.Hide();
 

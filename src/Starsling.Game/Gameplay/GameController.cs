@@ -281,7 +281,7 @@ public sealed partial class GameController : Singleton<GameController>
     private IEnumerator TutorialRestart()
     {
         yield return GameOverWait;
-        HideTutorial();
+        HideTutorialForRestart();
         RestartGame();
     }
 

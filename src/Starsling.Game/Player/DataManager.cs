@@ -131,6 +131,16 @@ public static partial class DataManager
 
     public static void IncreaseTutorialCount() => Prefs.SetInt(TutorialCountKey, Prefs.GetInt(TutorialCountKey) + 1);
 
+    /// <summary>
+    /// The player skipped the tutorial: it counts as completed as often as it is offered, so it never shows again
+    /// (written to disk at once, as a choice of the player's).
+    /// </summary>
+    public static void SkipTutorial()
+    {
+        Prefs.SetInt(TutorialCountKey, Math.Max(Prefs.GetInt(TutorialCountKey), TutorialOfferCount));
+        Prefs.Save();
+    }
+
     // Selection.
 
     public static int GetCurrentSkinID() => Prefs.GetInt(SkinIdKey, 0);

@@ -34,7 +34,10 @@ public sealed class CoinUpdator : Component, IUpdatable
         ShowAmount(coinAmount);
     }
 
-    /// <summary>A tap on the counter: the shop's coin page opens while the title shows and no popup is open.</summary>
+    /// <summary>
+    /// A tap on the counter: on the title the shop's coin page opens, over any popup but the offline reward (which
+    /// waits for its own answer). A shop already open anywhere in the stack opens no second one.
+    /// </summary>
     public void OnClicked_CoinButton()
     {
         Log.Notice("OnClicked_CoinButton");
@@ -43,7 +46,8 @@ public sealed class CoinUpdator : Component, IUpdatable
             return;
         }
 
-        if (PopupController.Instance is { ExistsAnyPopup: true })
+        if (PopupController.Instance is { } popups
+            && (popups.Find<Popups.PopupOfflineReward>() is not null || popups.Find<Popups.PopupShop>() is not null))
         {
             return;
         }

@@ -60,6 +60,52 @@ public sealed class ApplicationServicesTests : IDisposable
         Assert.Equal(handed is null ? Array.Empty<string>() : new[] { handed }, opener.Opened);
     }
 
+    [Theory]
+    [InlineData("docs/terms.html", true)]
+    [InlineData("docs/Notes.TXT", true)]
+    [InlineData("docs/../docs/terms.html", true)]
+    [InlineData("docs/missing.html", false)]
+    [InlineData("docs/run.sh", false)]
+    [InlineData("docs/linked.html", false)]
+    [InlineData("linkeddir/terms.html", false)]
+    [InlineData("../outside.html", false)]
+    [InlineData("docs/%2e%2e/../outside.html", false)]
+    [InlineData("../own-evil/terms.html", false)]
+    [InlineData("docs", false)]
+    public void OpenURL_opens_file_addresses_only_of_documents_inside_the_games_own_folder(string relative, bool opens)
+    {
+        var own = Path.Combine(folder, "own");
+        var docs = Path.Combine(own, "docs");
+        Directory.CreateDirectory(docs);
+        Directory.CreateDirectory(Path.Combine(folder, "own-evil"));
+        File.WriteAllText(Path.Combine(docs, "terms.html"), "<p>terms</p>");
+        File.WriteAllText(Path.Combine(docs, "Notes.TXT"), "notes");
+        File.WriteAllText(Path.Combine(docs, "run.sh"), "#!/bin/sh");
+        File.WriteAllText(Path.Combine(folder, "outside.html"), "outside");
+        File.WriteAllText(Path.Combine(folder, "own-evil", "terms.html"), "evil");
+        File.CreateSymbolicLink(Path.Combine(docs, "linked.html"), Path.Combine(folder, "outside.html"));
+        Directory.CreateSymbolicLink(Path.Combine(own, "linkeddir"), Path.Combine(folder, "own-evil"));
+        Application.OwnDocumentsFolder = own;
+        var opener = new RecordingOpener();
+        Application.UrlOpener = opener;
+
+        var url = "file://" + own.Replace('\\', '/') + "/" + relative;
+        Assert.Equal(opens, Application.OpenURL(url));
+        if (opens)
+        {
+            var expected = new Uri(Path.GetFullPath(Path.Combine(own, relative))).AbsoluteUri;
+            Assert.Equal(new[] { expected }, opener.Opened);
+            Assert.StartsWith("file:///", opener.Opened[0], StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(opener.Opened);
+        }
+
+        // The bare path of a document is not an address.
+        Assert.False(Application.OpenURL(Path.Combine(docs, "terms.html")));
+    }
+
     [Fact]
     public void The_desktop_opener_passes_the_address_as_one_argument_without_a_shell()
     {

@@ -234,15 +234,32 @@ public sealed class MenuPopupTests
     }
 
     [Fact]
-    public void An_upgrade_with_too_few_coins_changes_nothing_and_shows_nothing()
+    public void An_upgrade_with_too_few_coins_is_grey_says_so_and_changes_nothing()
     {
         using var h = BootToTitle();
         h.Click("BoosterButton");
         var popup = Assert.IsType<PopupBooster>(Popups.Peek());
-        popup.Items[1].OnClicked_PurchaseButton();
+        var row = popup.Items[0];
+        h.Frames();
+        Assert.Equal("btn_a_gray", row.UnlockButton!.NormalSprite);
+        h.Click("UnlockButton");
+        var notice = Assert.IsType<PopupNotice>(Popups.Peek());
+        Assert.Equal(Text(ConstStringEnum.UI_Notice_Fail_NoCoin), notice.BodyLabel!.Text);
+        notice.OnClicked_CloseButton();
         Assert.Same(popup, Popups.Peek());
-        Assert.Equal(0, popup.Items[1].Level);
+        Assert.Equal(0, row.Level);
         Assert.Equal(0, CoinManager.GetCoinAmount());
+
+        // The button follows the balance: enough coins turn it green; spending them all greys every row again.
+        GiveCoins(row.Cost);
+        h.Frames();
+        Assert.Equal("btn_a_green", row.UnlockButton.NormalSprite);
+        h.Click("UnlockButton");
+        h.Frames();
+        Assert.Equal(1, row.Level);
+        Assert.Equal(0, CoinManager.GetCoinAmount());
+        Assert.Same(popup, Popups.Peek());
+        Assert.All(popup.Items, item => Assert.Equal("btn_a_gray", item.UnlockButton!.NormalSprite));
     }
 
     [Theory]

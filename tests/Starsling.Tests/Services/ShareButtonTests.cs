@@ -28,6 +28,7 @@ public sealed class ShareButtonTests : IDisposable
     public void Dispose()
     {
         ShareProcedure.OpenFolder = ShareProcedure.OpenWithFileManager;
+        Starsling.Core.OutsideLinks.ResetForTests();
         game.Dispose();
     }
 
@@ -36,6 +37,7 @@ public sealed class ShareButtonTests : IDisposable
     {
         // The event log starts on a worker; an event sent before it is ready is dropped by design.
         Assert.True(SpinWait.SpinUntil(() => FirebaseManager.IsReady, TimeSpan.FromSeconds(20)), "the event log never started");
+        Starsling.Core.OutsideLinks.UseForTests("""{"store": "https://store.test/starsling"}""");
         var result = PopupResult.Create(3, 1234.7f, 0)!;
         game.Frames(2);
         result.OnClicked_ShareButton();
@@ -46,7 +48,7 @@ public sealed class ShareButtonTests : IDisposable
         Assert.Equal([Path.GetDirectoryName(picture)!], opened);
         var text = Application.ClipboardText;
         Assert.Contains(1234.ToString("n0", System.Globalization.CultureInfo.CurrentCulture), text, StringComparison.Ordinal);
-        Assert.EndsWith("\n" + Starsling.Core.ClientConstants.StoreLink + "\n", text, StringComparison.Ordinal);
+        Assert.EndsWith("\nhttps://store.test/starsling\n", text, StringComparison.Ordinal);
         var notice = Assert.IsType<PopupNotice>(PopupController.Instance!.Peek());
         Assert.False(string.IsNullOrEmpty(notice.BodyLabel!.Text));
 

@@ -161,4 +161,11 @@ public enum ConstStringEnum
     UI_Editor_Saved = 7018,
     UI_Editor_Loaded = 7019,
     UI_Editor_NoKind = 7020,
+
+    // Menus and tutorial: the account kept offline, the tutorial's second and third steps, its restart line and skip button.
+    UI_Notice_Offline_Account = 8170,
+    UI_Tutorial_02 = 8171,
+    UI_Tutorial_03 = 8172,
+    UI_Tutorial_Restart = 8173,
+    UI_Tutorial_Skip = 8174,
 }

@@ -152,28 +152,49 @@ public static class SocialManager
         AccountClient.Achievements(ID, (list, _) => callback(list?.Achievements));
     }
 
-    /// <summary>Opens the leaderboard while signed in; otherwise the sign-in notice with <paramref name="failCallback"/> as its close action.</summary>
+    /// <summary>
+    /// Opens the leaderboard while signed in with a token. Otherwise a notice with <paramref name="failCallback"/> as
+    /// its close action: the offline notice when an account is kept but no token could be had (the server is out of
+    /// reach), the sign-in notice when the player has no account.
+    /// </summary>
     public static void ShowLeaderboardUI(Action? failCallback)
     {
         if (!IsAuthenticated)
         {
-            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), callback: failCallback);
+            ShowWhyNotSignedIn(failCallback);
             return;
         }
 
         PopupLeaderboard.Create();
     }
 
-    /// <summary>Opens the achievements while signed in; otherwise the sign-in notice with <paramref name="failCallback"/> as its close action.</summary>
+    /// <summary>Opens the achievements while signed in with a token; otherwise the notice of <see cref="ShowLeaderboardUI"/>.</summary>
     public static void ShowAchievementUI(Action? failCallback)
     {
         if (!IsAuthenticated)
         {
-            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), callback: failCallback);
+            ShowWhyNotSignedIn(failCallback);
             return;
         }
 
         PopupAchievement.Create();
+    }
+
+    /// <summary>
+    /// An account is kept (signed in now, or kept for a later try after its token request found no server) but
+    /// there is no token for it: the game is offline rather than signed out.
+    /// </summary>
+    public static bool IsAccountOffline => (IsConnected || SocialAccountStore.HasAccount) && !IsAuthenticated;
+
+    private static void ShowWhyNotSignedIn(Action? failCallback)
+    {
+        if (IsAccountOffline)
+        {
+            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Offline_Account), isInternetConnectivityCheck: true, callback: failCallback);
+            return;
+        }
+
+        PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), callback: failCallback);
     }
 
     /// <summary>Signed in to an account and holding its token.</summary>

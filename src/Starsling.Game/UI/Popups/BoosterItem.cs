@@ -11,9 +11,11 @@ namespace Starsling.UI.Popups;
 
 /// <summary>
 /// One booster in the booster popup (asset "List/BoosterItem"): icon, level, what it does now and at the next
-/// level, and the button that unlocks or upgrades it for the next level's coins (none at level 20).
+/// level, and the button that unlocks or upgrades it for the next level's coins (none at level 20). The button is
+/// grey while the coins do not reach the price (checked every frame, so it follows the balance); a press then says
+/// that the coins are too few, as the skins do.
 /// </summary>
-public sealed class BoosterItem : Component
+public sealed class BoosterItem : Component, IUpdatable
 {
     public const string AssetPath = "List/BoosterItem";
 
@@ -31,6 +33,7 @@ public sealed class BoosterItem : Component
     private BoosterSpec? spec;
     private int level;
     private double lastPurchaseAt = double.NegativeInfinity;
+    private bool? affordableShown;
 
     public BoosterSpec? Spec => spec;
 
@@ -39,6 +42,9 @@ public sealed class BoosterItem : Component
 
     /// <summary>The coins of the next level, or -1 at the top.</summary>
     public int Cost { get; private set; }
+
+    /// <summary>The coins reach the next level's price (false at the top).</summary>
+    public bool IsAffordable => Cost >= 0 && CoinManager.GetCoinAmount() >= Cost;
 
     /// <summary>Shows <paramref name="booster"/> at <paramref name="currentLevel"/>.</summary>
     public void Initialize(BoosterSpec booster, int currentLevel)
@@ -79,9 +85,13 @@ public sealed class BoosterItem : Component
         }
 
         CostLabel?.SetText(Cost < 0 ? string.Empty : Cost.ToString("n0", CultureInfo.CurrentCulture));
+        affordableShown = null;
+        ShowAffordability();
     }
 
-    /// <summary>Buys the next level; with too few coins nothing happens.</summary>
+    public void Update() => ShowAffordability();
+
+    /// <summary>Buys the next level; with too few coins the notice says so and nothing is spent.</summary>
     public void OnClicked_PurchaseButton()
     {
         Log.Notice("OnClicked_PurchaseButton");
@@ -96,8 +106,9 @@ public sealed class BoosterItem : Component
             return;
         }
 
-        if (!BoosterManager.UpgradeBooster(spec.EffectType))
+        if (!IsAffordable || !BoosterManager.UpgradeBooster(spec.EffectType))
         {
+            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_Fail_NoCoin));
             return;
         }
 
@@ -121,6 +132,35 @@ public sealed class BoosterItem : Component
         item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 34, depth: 7);
         UIKit.Sprite(button.GameObject, "CoinIcon", "ui_icon_coin", -62f, -24f, 44f, 44f, depth: 7);
         item.CostLabel = UIKit.Label(button.GameObject, "CostLabel", string.Empty, 20f, -24f, 130f, 50f, 38, depth: 7, color: UIKit.Gold);
+    }
+
+    /// <summary>The button's sprites: grey while the coins fall short of the price, its own colour otherwise.</summary>
+    private void ShowAffordability()
+    {
+        if (spec is null || UnlockButton is null || Cost < 0)
+        {
+            return;
+        }
+
+        var affordable = IsAffordable;
+        if (affordableShown == affordable)
+        {
+            return;
+        }
+
+        affordableShown = affordable;
+        if (!affordable)
+        {
+            UnlockButton.SetSprites("btn_a_gray", "btn_a_gray_click");
+        }
+        else if (level == 0)
+        {
+            UnlockButton.SetSprites("btn_a_green", "btn_a_green_click");
+        }
+        else
+        {
+            UnlockButton.SetSprites("btn_a_upgrade", "btn_a_upgrade_click");
+        }
     }
 
     private float Value(int atLevel) =>

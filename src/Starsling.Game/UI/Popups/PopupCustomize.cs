@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
-using Starsling.Engine.Coroutines;
 using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Audio;
@@ -369,17 +367,27 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         OnClicked_SkinButton();
         SetEscapeKeyAction(OnClicked_BackButton);
         var group = skins.TryFindSpecByID(currentId, out var current) ? current.GroupID : 1;
-        StartCoroutine(CenterOnPage(group - 1));
+        ShowPageAtOnce(group - 1);
     }
 
-    private IEnumerator CenterOnPage(int index)
+    /// <summary>
+    /// Puts page <paramref name="index"/> in the middle of the view without a slide and lights its dot. Done before
+    /// the centring behaviour's first frame, whose own centring then settles on this page, the nearest one.
+    /// </summary>
+    private void ShowPageAtOnce(int index)
     {
-        yield return new WaitForEndOfFrame();
-        if (index >= 0 && index < pageObjectArray.Count && centerOnChild is not null)
+        if (index < 0 || index >= pageObjectArray.Count || centerOnChild?.ScrollView is not { Panel: { } panel } view)
         {
-            centerOnChild.CenterOn(pageObjectArray[index].Transform);
-            CenterCallback(pageObjectArray[index].GameObject);
+            return;
         }
+
+        var target = pageObjectArray[index].Transform;
+        var center = panel.WorldClipCorners.Center;
+        var parent = view.Transform.Parent;
+        var offset = parent is null ? center - target.Position : parent.InverseTransformPoint(center) - parent.InverseTransformPoint(target.Position);
+        view.StopMoving();
+        view.MoveRelative(offset);
+        CenterCallback(target.GameObject);
     }
 
     private void SetPurchaseButton(SkinSpec? spec)

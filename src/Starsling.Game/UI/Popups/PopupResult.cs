@@ -106,9 +106,12 @@ public sealed class PopupResult : Popup, IUpdatable
         Log.Notice("OnClicked_ShareButton");
         GameServices.SendEvent("Select_Share");
         Log.Notice("Send Fire Base");
-        var body = GameServices.Format(ConstStringEnum.UI_Result_Share, score) + "\n" + ClientConstants.StoreLink + "\n";
-        ShareProcedure.ShareResult(score, body);
+        ShareProcedure.ShareResult(score, ShareBody(GameServices.Format(ConstStringEnum.UI_Result_Share, score), OutsideLinks.StorePage));
     }
+
+    /// <summary>The shared text: the result's sentence, then the store page on its own line when one is set.</summary>
+    public static string ShareBody(string sentence, string storePage) =>
+        storePage.Length > 0 ? sentence + "\n" + storePage + "\n" : sentence + "\n";
 
     /// <summary>Starts the six bursts of the new-best celebration.</summary>
     public void ShowEffect()

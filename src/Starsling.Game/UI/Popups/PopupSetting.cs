@@ -11,7 +11,9 @@ namespace Starsling.UI.Popups;
 /// <summary>
 /// The settings: the account (signed in or not, with the button that signs in or out), the achievements and the
 /// leaderboard, the sound and vibration switches (stored at once), the language buttons (every visible text
-/// switches at once) and four outside pages opened in the desktop's browser.
+/// switches at once) and the outside pages opened in the desktop's browser: the store and community pages set in
+/// "links.json" (a page with no address has no button), and the terms of service and privacy notice that ship
+/// with the game.
 /// </summary>
 public sealed class PopupSetting : Popup, ILocalizedPopup
 {
@@ -35,12 +37,23 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UILabel? FacebookLabel;
     public UILabel? TermsButtonLabel;
     public UILabel? PolicyButtonLabel;
+    public UIButton? StoreButton;
+    public UIButton? FacebookButton;
+    public UIButton? TermsButton;
+    public UIButton? PolicyButton;
     public UIButton? AnalyticsButton;
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
+    /// <summary>The window's full height, with every outside page shown.</summary>
+    private const float WindowHeight = 1560f;
+
+    /// <summary>Where the statistics switch sits with every outside page shown.</summary>
+    private const float AnalyticsRowY = -625f;
+
     private bool soundStatus;
     private bool vibrationStatus;
+    private bool outsideLinksPlaced;
 
     public bool SoundStatus => soundStatus;
 
@@ -130,25 +143,25 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public void OnClicked_StoreButton()
     {
         Log.Notice("OnClicked_StoreButton clicked!");
-        Application.OpenURL(ClientConstants.StorePageUrl);
+        Open(OutsideLinks.StorePage);
     }
 
     public void OnClicekd_FacebookButton()
     {
         Log.Notice("OnClicekd_FacebookButton clicked!");
-        Application.OpenURL(ClientConstants.SocialPageUrl);
+        Open(OutsideLinks.CommunityPage);
     }
 
     public void OnClicked_TermsOfServiceButton()
     {
         Log.Notice("OnClicked_TermsOfServiceButton clicked!");
-        Application.OpenURL(ClientConstants.TermsOfServiceUrl);
+        Open(OutsideLinks.TermsOfService(GameServices.Language));
     }
 
     public void OnClicked_PrivacyPolicyButton()
     {
         Log.Notice("OnClicked_PrivacyPolicyButton clicked!");
-        Application.OpenURL(ClientConstants.PrivacyPolicyUrl);
+        Open(OutsideLinks.PrivacyPolicy(GameServices.Language));
     }
 
     public void OnClicked_BackButton()
@@ -185,12 +198,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         SetSoundStatus();
         SetVibrationStatus();
         SetAnalyticsStatus();
+        ShowOutsideLinks();
     }
 
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupSetting>();
-        var w = PopupFrame.Build(root, popup, 940f, 1560f);
+        var w = PopupFrame.Build(root, popup, 940f, WindowHeight);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
 
         // Account.
@@ -224,18 +238,113 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             UIKit.Button(w, "Language" + language, sprites[i], column * 205f, -40f - row * 85f, 190f, 64f, () => popup.OnClicked_LanguageButton(language), depth: 4);
         }
 
-        // Outside pages.
+        // Outside pages (placed by ShowOutsideLinks).
         popup.StoreLabel = UIKit.Label(w, "StoreLabel", string.Empty, -215f, -240f, 400f, 50f, 34, depth: 5, color: UIKit.Pale);
-        popup.StoreButtonLabel = PopupFrame.TextButton(w, "StoreButton", "btn_a_green", -215f, -320f, 400f, 110f, popup.OnClicked_StoreButton, 38, "StoreButtonLabel").Label;
+        (popup.StoreButton, popup.StoreButtonLabel) = PopupFrame.TextButton(w, "StoreButton", "btn_a_green", -215f, -320f, 400f, 110f, popup.OnClicked_StoreButton, 38, "StoreButtonLabel");
         popup.FacebookLabel = UIKit.Label(w, "FacebookLabel", string.Empty, 215f, -240f, 400f, 50f, 34, depth: 5, color: UIKit.Pale);
-        PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 215f, -320f, 400f, 110f, popup.OnClicekd_FacebookButton);
-        popup.TermsButtonLabel = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", -215f, -470f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 32, "TermsButtonLabel").Label;
-        popup.PolicyButtonLabel = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 215f, -470f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 32, "PolicyButtonLabel").Label;
+        popup.FacebookButton = PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 215f, -320f, 400f, 110f, popup.OnClicekd_FacebookButton);
+        (popup.TermsButton, popup.TermsButtonLabel) = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", -215f, -470f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 32, "TermsButtonLabel");
+        (popup.PolicyButton, popup.PolicyButtonLabel) = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 215f, -470f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 32, "PolicyButtonLabel");
 
         // Play statistics.
         popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
         popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+    }
+
+    private static void Open(string address)
+    {
+        if (address.Length == 0)
+        {
+            Log.Warning("This outside page has no address.");
+            return;
+        }
+
+        Application.OpenURL(address);
+    }
+
+    /// <summary>
+    /// Shows a button only for a page that has an address (the web pages) or ships with the game (the documents),
+    /// and stacks the rows that remain: the web pages under their titles, the documents, then the statistics switch.
+    /// A row of one button puts it in the middle, and the window loses the height of the rows left out.
+    /// </summary>
+    private void ShowOutsideLinks()
+    {
+        if (outsideLinksPlaced)
+        {
+            return;
+        }
+
+        outsideLinksPlaced = true;
+        var store = OutsideLinks.StorePage.Length > 0;
+        var community = OutsideLinks.CommunityPage.Length > 0;
+        var terms = OutsideLinks.TermsOfService(GameServices.Language).Length > 0;
+        var privacy = OutsideLinks.PrivacyPolicy(GameServices.Language).Length > 0;
+        var y = -240f;
+        if (store || community)
+        {
+            Place(StoreLabel?.GameObject, store, store && community ? -215f : 0f, y);
+            Place(StoreButton?.GameObject, store, store && community ? -215f : 0f, y - 80f);
+            Place(FacebookLabel?.GameObject, community, store && community ? 215f : 0f, y);
+            Place(FacebookButton?.GameObject, community, store && community ? 215f : 0f, y - 80f);
+            y -= 230f;
+        }
+        else
+        {
+            Place(StoreLabel?.GameObject, false, 0f, y);
+            Place(StoreButton?.GameObject, false, 0f, y);
+            Place(FacebookLabel?.GameObject, false, 0f, y);
+            Place(FacebookButton?.GameObject, false, 0f, y);
+            y -= 20f;
+        }
+
+        Place(TermsButton?.GameObject, terms, terms && privacy ? -215f : 0f, y);
+        Place(PolicyButton?.GameObject, privacy, terms && privacy ? 215f : 0f, y);
+        if (terms || privacy)
+        {
+            y -= 155f;
+        }
+
+        Place(AnalyticsButton?.GameObject, true, 0f, y);
+        ShortenWindow(y - AnalyticsRowY);
+    }
+
+    /// <summary>Takes <paramref name="removed"/> units off the window's bottom, keeping it in the middle of the screen.</summary>
+    private void ShortenWindow(float removed)
+    {
+        if (removed <= 0f || AnalyticsButton?.Transform.Parent is not { } window)
+        {
+            return;
+        }
+
+        for (var i = 0; i < window.ChildCount; i++)
+        {
+            var child = window.GetChild(i);
+            if (child.GameObject.Name == "Panel" && child.GameObject.GetComponent<UISprite>() is { } panel)
+            {
+                panel.SetDimensions(panel.Width, WindowHeight - removed);
+            }
+            else
+            {
+                child.LocalPosition -= new System.Numerics.Vector3(0f, removed / 2f, 0f);
+            }
+        }
+
+        if (window.GameObject.GetComponent<PopupFrame.WindowScale>() is { } scale)
+        {
+            scale.WindowHeight = WindowHeight - removed;
+        }
+    }
+
+    private static void Place(GameObject? go, bool shown, float x, float y)
+    {
+        if (go is null)
+        {
+            return;
+        }
+
+        go.SetActive(shown);
+        go.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0f);
     }
 
     private static UILabel Left(UILabel label)

@@ -6,7 +6,8 @@ namespace Starsling.UI.Tutorial;
 /// <summary>
 /// Builds the tutorial's overlay under the UI root: the panel "Tutorial" (above the HUD, below the title and the
 /// popups) carrying <see cref="TutorialManager"/>, and its hidden "TutorialObject" with the finger and its frame
-/// animation, the guide arrow and the text on its panel near the top of the safe area.
+/// animation, the guide arrow, the text on its panel near the top of the safe area with the restart line below it
+/// and the skip button below it.
 /// </summary>
 public static class TutorialBuilder
 {
@@ -39,6 +40,7 @@ public static class TutorialBuilder
         placement.Offset = new System.Numerics.Vector2(0f, 330f);
         var background = UIKit.Sprite(textArea, "TextBackground", "ui_text_bg", 0f, 0f, 900f, 230f, depth: 1, sliced: true);
         var label = UIKit.Label(textArea, "TutorialTextLabel", string.Empty, 0f, 0f, 840f, 190f, 62, depth: 2);
+        var note = UIKit.Label(textArea, "NoteLabel", string.Empty, 0f, -150f, 900f, 70f, 42, depth: 2, color: UIKit.Gold);
 
         var manager = panel.AddComponent<TutorialManager>();
         manager.TutorialObject = overlay;
@@ -47,6 +49,10 @@ public static class TutorialBuilder
         manager.ArrowWidget = arrow;
         manager.TextBackground = background;
         manager.TutorialTextLabel = label;
+        manager.NoteLabel = note;
+        var skip = PopupFrame.TextButton(textArea, "SkipButton", "btn_a_gray", 320f, -240f, 260f, 100f, manager.OnClicked_SkipButton, 40, "SkipButtonLabel");
+        manager.SkipButton = skip.Button;
+        manager.SkipButtonLabel = skip.Label;
         return manager;
     }
 }

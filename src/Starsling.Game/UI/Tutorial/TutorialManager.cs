@@ -24,6 +24,11 @@ namespace Starsling.UI.Tutorial;
 /// touch-down and calls <see cref="ShowNextTutorial"/> after each launch. Every wait is in real time, so the slow
 /// motion does not stretch the steps. Main loop only.
 /// </para>
+/// <para>
+/// Each step has its own text. A play restarted after the ship fell starts again at step 1 with a line saying
+/// why (<see cref="NoteLabel"/>, until the first launch). The skip button ends the tutorial for good: the normal
+/// game goes on from where the ship is, and the tutorial is not offered again.
+/// </para>
 /// </summary>
 public sealed class TutorialManager : Singleton<TutorialManager>
 {
@@ -61,6 +66,16 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     public UILabel? TutorialTextLabel;
 
+    /// <summary>The line under the text panel saying why the tutorial started again.</summary>
+    public UILabel? NoteLabel;
+
+    /// <summary>The button that skips the tutorial, and its caption.</summary>
+    public UIButton? SkipButton;
+
+    public UILabel? SkipButtonLabel;
+
+    private bool restartedAfterFall;
+
     /// <summary>True from the start of the first step until the tutorial ends or is hidden.</summary>
     public bool IsTutorialPlaying { get; private set; }
 
@@ -75,6 +90,30 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     /// <summary>Where the finger's pull ends, in the overlay's space.</summary>
     public Vector3 TargetPos => targetPos;
+
+    /// <summary>The play was restarted after the ship fell: step 1 shows the line saying so.</summary>
+    public bool IsRestartedAfterFall => restartedAfterFall;
+
+    /// <summary>The text key of step <paramref name="step"/> (1, 2 or 3).</summary>
+    public static ConstStringEnum StepText(int step) => step switch
+    {
+        <= 1 => ConstStringEnum.UI_Tutorial_01,
+        2 => ConstStringEnum.UI_Tutorial_02,
+        _ => ConstStringEnum.UI_Tutorial_03,
+    };
+
+    /// <summary>
+    /// The ship fell during the tutorial and the play is about to start again: the tutorial of the active scene (if
+    /// it has one) is hidden, and its next start tells the player why it begins at step 1 again.
+    /// </summary>
+    public static void HideForRestartAfterFall()
+    {
+        if (Exists && Instance is { } tutorial)
+        {
+            tutorial.Hide();
+            tutorial.restartedAfterFall = true;
+        }
+    }
 
     /// <summary>The running tutorial of the active scene, or null when it has none or it does not run.</summary>
     public static TutorialManager? Playing => Exists && Instance is { IsTutorialPlaying: true } t ? t : null;
@@ -101,6 +140,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         SetAlpha(TextBackground, 0f);
         TutorialTextLabel?.SetText(string.Empty);
         SetAlpha(ArrowWidget, 0f);
+        NoteLabel?.SetText(string.Empty);
+        SkipButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Tutorial_Skip));
         StopShowWait();
         showCoroutine = StaticCoroutine.StartCoroutine(ShowWhenPlaying());
     }
@@ -113,8 +154,34 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         KillTweens();
         IsTutorialPlaying = false;
         IsTouchAvailable = false;
+        restartedAfterFall = false;
         CommonProcedure.SetActive(TutorialObject, false);
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// The skip button: the tutorial ends now and is not offered again. The field is laid out for the game; a ship
+    /// already launched moves to the follow height as after the third launch, one still in the start area stays there.
+    /// </summary>
+    public void OnClicked_SkipButton()
+    {
+        Log.Notice("OnClicked_SkipButton");
+        if (!IsTutorialPlaying)
+        {
+            return;
+        }
+
+        DataManager.SkipTutorial();
+        var ufo = GameInstance.Instance?.CurrentUFO;
+        var launched = ufo is { IsInStartArea: false };
+        Hide();
+        var field = Field;
+        field?.InitializeBeforeGameStart();
+        if (launched)
+        {
+            ufo!.EndTutorial();
+            CommonProcedure.SetActive(field?.StartArea, false);
+        }
     }
 
     /// <summary>After a launch: the next step, or the end after the third.</summary>
@@ -132,6 +199,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         }
 
         step++;
+        restartedAfterFall = false;
         ShowTutorial();
     }
 
@@ -228,6 +296,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         SetAlpha(TextBackground, 0f);
         SetAlpha(ArrowWidget, 0f);
         TutorialTextLabel?.SetText(string.Empty);
+        NoteLabel?.SetText(restartedAfterFall ? GameServices.Text(ConstStringEnum.UI_Tutorial_Restart) : string.Empty);
         IsTouchAvailable = false;
         HideArrow();
         yield return inputDelay;
@@ -236,7 +305,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         SetAlpha(MainFinger, 1f);
         SetAlpha(TextBackground, 1f);
         SetAlpha(ArrowWidget, 1f);
-        TutorialTextLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Tutorial_01));
+        TutorialTextLabel?.SetText(GameServices.Text(StepText(step)));
         IsTouchAvailable = true;
 
         while (IsTutorialPlaying)
