@@ -245,6 +245,27 @@ public sealed class WebClient
         _ => JsonSerializer.SerializeToUtf8Bytes(content, content.GetType()),
     };
 
+    /// <summary>True when the envelope text names its payload member ("ReturnValue", any case; its value may be null).</summary>
+    private static bool CarriesPayload(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Name.Equals("ReturnValue", StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return false;
+    }
+
     private void Finish(Action report)
     {
         try
@@ -283,7 +304,17 @@ public sealed class WebClient
         string? error = string.Empty;
         if (attempt.State == AttemptState.Finished)
         {
-            if (ResponsePacket.TryParse(attempt.Body, out var packet))
+            var parsed = ResponsePacket.TryParse(attempt.Body, out var packet);
+            if (attempt.Status is >= 200 and <= 299 && !(parsed && CarriesPayload(attempt.Body!)))
+            {
+                // Only the server's envelope confirms a request: a 2xx from anything else (a proxy, a captive
+                // portal, a cut-off body) says nothing about what the server holds, so it fails like a lost connection.
+                Log.Warning("[" + op.LogPath + " Error] The answer is not the server's envelope");
+                StartFailOver(408, () => op.Callback?.Invoke(408, "unknown error", headers));
+                return;
+            }
+
+            if (parsed)
             {
                 payload = packet!.ReturnValue;
                 error = packet.ErrorMessage;
