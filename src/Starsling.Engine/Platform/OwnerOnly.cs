@@ -43,18 +43,21 @@ public static class OwnerOnly
             return false;
         }
 
-        return Narrow(full, FolderMode, static mode => (mode & UnixFileMode.StickyBit) != 0);
+        return Narrow(full, FolderMode, static mode => (mode & UnixFileMode.StickyBit) != 0, report: true);
     }
 
-    /// <summary>Narrows the file <paramref name="path"/> to 0600 when group or others have any right on it; true when it was narrowed.</summary>
-    public static bool RestrictFile(string path)
+    /// <summary>
+    /// Narrows the file <paramref name="path"/> to 0600 when group or others have any right on it; true when it was
+    /// narrowed. Without <paramref name="report"/> (a file this run has just made) it is not counted as mended.
+    /// </summary>
+    public static bool RestrictFile(string path, bool report = true)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(path))
         {
             return false;
         }
 
-        return Narrow(Path.GetFullPath(path), FileMode, static _ => false);
+        return Narrow(Path.GetFullPath(path), FileMode, static _ => false, report);
     }
 
     /// <summary>The files and folders narrowed since the last call, and forgets them.</summary>
@@ -71,7 +74,7 @@ public static class OwnerOnly
     /// <summary>Forgets what was narrowed (a test's new start).</summary>
     public static void ResetForTests() => TakeMended();
 
-    private static bool Narrow(string path, UnixFileMode target, Func<UnixFileMode, bool> leaveAlone)
+    private static bool Narrow(string path, UnixFileMode target, Func<UnixFileMode, bool> leaveAlone, bool report)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -87,6 +90,11 @@ public static class OwnerOnly
             }
 
             File.SetUnixFileMode(path, (mode & ~OthersAndGroup & ~(UnixFileMode.SetUser | UnixFileMode.SetGroup)) | target);
+            if (!report)
+            {
+                return true;
+            }
+
             lock (Gate)
             {
                 Mended.Add(path);

@@ -160,4 +160,13 @@ public enum ConstStringEnum
     UI_Editor_Saved = 7018,
     UI_Editor_Loaded = 7019,
     UI_Editor_NoKind = 7020,
+
+    // Storage and connection: what start-up found in the player's files, the offline indicator.
+    UI_Notice_SettingsRestored = 8000,
+    UI_Notice_SettingsReset = 8001,
+    UI_Notice_ProgressSafe = 8002,
+    UI_Notice_IdentityRestored = 8003,
+    UI_Notice_IdentityLost = 8004,
+    UI_Notice_FilesMadePrivate = 8005,
+    UI_Offline_Indicator = 8006,
 }
