@@ -9,7 +9,8 @@ namespace Starsling.Engine.Platform;
 /// one JSON file in the data folder. Changes live in memory until <see cref="Save"/> (and the shared store saves
 /// itself when the application quits). Saving writes a temporary file, flushes it to the disk and renames it over
 /// the old one, so the file is always whole; a copy of it is kept beside it (".bak").
-/// A file that cannot be read as a store is moved aside under a name with a timestamp and the store starts from
+/// A file that cannot be read as a store is moved aside under a name with a timestamp (the latest
+/// <see cref="KeptDamagedFiles"/> are kept) and the store starts from
 /// the kept copy when that one reads (<see cref="Outcome"/> tells which), else empty. On Unix the files
 /// are the owner's alone (0600), and one found wider is narrowed when the store opens. Nothing here throws for a
 /// bad file or a failed write. Main loop only; not shared with other threads.
@@ -18,6 +19,9 @@ public sealed class Preferences
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "preferences.json";
+
+    /// <summary>Damaged files kept aside at most; older ones are deleted when another is set aside.</summary>
+    public const int KeptDamagedFiles = 3;
 
     /// <summary>Added to the file's name for the copy of the last save kept beside it.</summary>
     public const string BackupSuffix = ".bak";
@@ -109,6 +113,9 @@ public sealed class Preferences
 
     /// <summary>Number of keys.</summary>
     public int Count => values.Count;
+
+    /// <summary>The keys, in no particular order.</summary>
+    public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -374,11 +381,37 @@ public sealed class Preferences
         {
             File.Move(FilePath, target);
             SetAsidePath = target;
+            DeleteOldDamagedFiles();
             Application.Log(LogType.Warning, $"The preferences file was damaged and was moved to {target}.", string.Empty);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Application.Log(LogType.Warning, $"The damaged preferences file {FilePath} could not be moved aside: {e.Message}", string.Empty);
+        }
+    }
+
+    private void DeleteOldDamagedFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".damaged-";
+        // The names carry the time they were set aside, then "-n" for the n-th one of that second.
+        var old = Directory.EnumerateFiles(folder, prefix + "*")
+            .Select(f => (Path: f, Tail: Path.GetFileName(f)[prefix.Length..]))
+            .Select(static f => (f.Path, Stamp: f.Tail.Length >= 15 ? f.Tail[..15] : f.Tail,
+                Number: f.Tail.Length > 16 && int.TryParse(f.Tail[16..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1))
+            .OrderByDescending(static f => f.Stamp, StringComparer.Ordinal)
+            .ThenByDescending(static f => f.Number)
+            .Skip(KeptDamagedFiles);
+        foreach (var file in old)
+        {
+            try
+            {
+                File.Delete(file.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Application.Log(LogType.Warning, $"An old damaged preferences file could not be deleted: {e.Message}", string.Empty);
+            }
         }
     }
 

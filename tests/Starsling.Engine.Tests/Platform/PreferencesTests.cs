@@ -164,6 +164,26 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_latest_damaged_files_are_kept_aside()
+    {
+        Directory.CreateDirectory(folder);
+        var times = new[] { "2025-03-04T05:06:07Z", "2025-03-04T05:06:07Z", "2025-03-04T05:06:08Z", "2025-03-05T00:00:00Z", "2025-03-05T00:00:00Z" };
+        foreach (var t in times)
+        {
+            File.WriteAllText(FilePath, "damaged " + t);
+            Assert.Equal(Preferences.LoadOutcome.Reset, new Preferences(FilePath, new FixedTime(DateTimeOffset.Parse(t, System.Globalization.CultureInfo.InvariantCulture))).Outcome);
+        }
+
+        var kept = Directory.GetFiles(folder, Preferences.FileName + ".damaged-*").Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(new[]
+        {
+            Preferences.FileName + ".damaged-20250304-050608",
+            Preferences.FileName + ".damaged-20250305-000000",
+            Preferences.FileName + ".damaged-20250305-000000-2",
+        }, kept);
+    }
+
+    [Fact]
     public void The_files_are_the_owners_alone_and_a_wider_one_is_narrowed_when_the_store_opens()
     {
         if (OperatingSystem.IsWindows())

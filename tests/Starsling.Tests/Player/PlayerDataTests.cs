@@ -261,7 +261,16 @@ public sealed class PlayerDataTests
         {
             p.SetString(DataManager.UserDataKey, "{ not a record");
             p.SetString(DataManager.BgmListKey, "[]");
+            for (var day = 1; day <= 4; day++)
+            {
+                p.SetString(UserDataLocalCopy.DamagedKeyPrefix + $"2024010{day}000000", "an earlier damaged copy");
+            }
         });
+        // The new damaged copy is kept with the two latest earlier ones.
+        var aside = h.Prefs.Keys.Where(k => k.StartsWith(UserDataLocalCopy.DamagedKeyPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(UserDataLocalCopy.KeptDamagedCopies, aside.Count);
+        Assert.Equal(UserDataLocalCopy.DamagedKeyPrefix + "20240103000000", aside[0]);
+        Assert.Equal("{ not a record", h.Prefs.GetString(aside[^1]));
         Assert.True(DataManager.IsSoundON && DataManager.IsVibrateON);
         Assert.Equal(h.Game.SkinSpecManager!.GetDefaultSkinSpec().UniqueID, DataManager.GetCurrentSkinID());
         Assert.Equal(new[] { h.Game.BGMSpecManager!.GetDefaultBGMSpec().UniqueID }, DataManager.GetSelectedBGM());
