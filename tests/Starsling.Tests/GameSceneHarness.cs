@@ -77,8 +77,6 @@ public sealed class GameSceneHarness : IDisposable
             WritePrivate(Path.Combine(dir, PlayerIdentityStore.FileName), identityFileText);
         }
 
-        OwnerOnly.ResetForTests();
-
         Application.ResetForTests();
         Application.SetDataPath(dir);
         var prefs = new Preferences(Path.Combine(dir, Preferences.FileName));

@@ -71,6 +71,23 @@ public static class OwnerOnly
         }
     }
 
+    /// <summary>
+    /// The files and folders narrowed since the last call at or under <paramref name="folder"/>, and forgets them
+    /// (others stay for their own caller).
+    /// </summary>
+    public static IReadOnlyList<string> TakeMended(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        bool Under(string p) => p == root || p.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        lock (Gate)
+        {
+            var result = Mended.Where(Under).ToArray();
+            Mended.RemoveAll(Under);
+            return result;
+        }
+    }
+
     /// <summary>Forgets what was narrowed (a test's new start).</summary>
     public static void ResetForTests() => TakeMended();
 

@@ -34,7 +34,6 @@ public sealed class Preferences
     private readonly TimeProvider time;
     private bool dirty;
 
-
     /// <summary>Opens the store kept in <paramref name="filePath"/> (missing: empty).</summary>
     public Preferences(string filePath, TimeProvider? time = null)
     {

@@ -81,9 +81,9 @@ public sealed class WebClient
     }
 
     /// <summary>
-    /// False from the moment a request ends without the server's word on it (no answer, a time-out, a body that is
-    /// not the envelope, a 5xx) until a later request gets one; true before any request ends. The connection
-    /// indicator of the title and the pause screen reads it.
+    /// False from the moment an attempt ends without the server's word on it (no answer, a time-out, a body that is
+    /// not the envelope, a 5xx; no server at all) until a later attempt gets one; true before any attempt ends.
+    /// The connection indicator of the title and the pause popup reads it.
     /// </summary>
     public bool ServerAnswering => serverAnswering;
 

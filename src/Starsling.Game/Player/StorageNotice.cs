@@ -12,8 +12,8 @@ namespace Starsling.Player;
 public static class StorageNotice
 {
     /// <summary>
-    /// The notice's lines, in the order shown. Files narrowed outside the current data folder (another run's)
-    /// are not counted; the narrowed list is taken, so a second call reports them no more.
+    /// The notice's lines, in the order shown. Only files narrowed in the current data folder count; they are
+    /// taken from the narrowed list, so a second call reports them no more.
     /// </summary>
     public static IReadOnlyList<ConstStringEnum> Findings()
     {
@@ -46,8 +46,7 @@ public static class StorageNotice
             lines.Add(ConstStringEnum.UI_Notice_ProgressSafe);
         }
 
-        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.DataPath)) + Path.DirectorySeparatorChar;
-        var mended = OwnerOnly.TakeMended().Any(p => (p + Path.DirectorySeparatorChar).StartsWith(folder, StringComparison.Ordinal));
+        var mended = OwnerOnly.TakeMended(Application.DataPath).Count > 0;
         if (mended || settings.PermissionsMended || identity.PermissionsMended)
         {
             lines.Add(ConstStringEnum.UI_Notice_FilesMadePrivate);

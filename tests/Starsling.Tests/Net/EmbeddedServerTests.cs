@@ -58,7 +58,7 @@ public sealed class EmbeddedServerTests : IDisposable
         var folder = Path.Combine(dataDir, EmbeddedServer.FolderName);
         var wideFolder = OwnerOnly.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         var wideFile = OwnerOnly.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-        OwnerOnly.ResetForTests();
+        OwnerOnly.TakeMended(folder);
         for (var run = 0; run < 2; run++)
         {
             var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
@@ -73,7 +73,7 @@ public sealed class EmbeddedServerTests : IDisposable
                 Assert.Equal((Path.GetFileName(f), OwnerOnly.FileMode), (Path.GetFileName(f), File.GetUnixFileMode(f)));
             }
 
-            var mended = OwnerOnly.TakeMended().Where(p => p.StartsWith(folder, StringComparison.Ordinal)).ToList();
+            var mended = OwnerOnly.TakeMended(folder);
             if (run == 0)
             {
                 // A fresh folder is made private, which is nothing to tell the player about.
