@@ -53,7 +53,8 @@ public sealed class GameSceneHarness : IDisposable
     /// <paramref name="prepare"/> may fill the preferences before the boot. The boot is run until
     /// <see cref="GameInstance.Initialized"/> (at most <paramref name="maxFrames"/> frames) unless
     /// <paramref name="waitForBoot"/> is false. <paramref name="preferencesFileText"/> is written as the preferences
-    /// file before the store opens it (a damaged file, an older player's file). With <paramref name="dataDir"/> the
+    /// file before the store opens it (a damaged file, an older player's file), <paramref name="identityFileText"/> likewise
+    /// the identity file. With <paramref name="dataDir"/> the
     /// game keeps its files in that folder (a later start of the same player); the caller removes it. The launch
     /// tutorial counts as completed unless <paramref name="tutorial"/> is true (then the stored count, none for a
     /// fresh player, decides as in the game). The window is <paramref name="windowWidth"/> × <paramref name="windowHeight"/>
@@ -62,13 +63,18 @@ public sealed class GameSceneHarness : IDisposable
     public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
         Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
         string? preferencesFileText = null, string? dataDir = null, bool tutorial = false,
-        int windowWidth = 540, int windowHeight = 960)
+        int windowWidth = 540, int windowHeight = 960, string? identityFileText = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (preferencesFileText is not null)
         {
-            File.WriteAllText(Path.Combine(dir, Preferences.FileName), preferencesFileText);
+            WritePrivate(Path.Combine(dir, Preferences.FileName), preferencesFileText);
+        }
+
+        if (identityFileText is not null)
+        {
+            WritePrivate(Path.Combine(dir, PlayerIdentityStore.FileName), identityFileText);
         }
 
         Application.ResetForTests();
@@ -105,6 +111,16 @@ public sealed class GameSceneHarness : IDisposable
 
     /// <summary>The keys and gamepad held in the frames that follow.</summary>
     public ControlState Controls { get; set; }
+
+    /// <summary>Writes a file as the game makes its own: readable by its owner alone.</summary>
+    private static void WritePrivate(string path, string text)
+    {
+        File.WriteAllText(path, text);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, OwnerOnly.FileMode);
+        }
+    }
 
     /// <summary>Runs <paramref name="count"/> frames of <see cref="Frame"/> real seconds.</summary>
     public void Frames(int count = 1)

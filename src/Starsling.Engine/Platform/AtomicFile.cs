@@ -13,7 +13,13 @@ public static class AtomicFile
     /// flushed to the disk, then renamed over the target, so readers see the old or the new content, never a mix.
     /// The folder is created when missing.
     /// </summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllText(path, text, ownerOnly: false);
+
+    /// <summary>
+    /// As <see cref="WriteAllText(string, string)"/>; with <paramref name="ownerOnly"/> the file is created readable
+    /// and writable by its owner alone (0600) on Unix systems, from its first byte on.
+    /// </summary>
+    public static void WriteAllText(string path, string text, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -21,7 +27,13 @@ public static class AtomicFile
         var temp = full + TempMarker + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerOnly.FileMode;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes, 0, bytes.Length);

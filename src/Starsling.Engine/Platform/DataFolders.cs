@@ -51,7 +51,7 @@ public static class DataFolders
 
     /// <summary>
     /// Makes <paramref name="path"/> (and the folders above it) when missing and checks that files can be written
-    /// there. False with one line that says why not: the path is a file, the system refused, or the disk did.
+    /// there. On Unix the folder is made, or narrowed to, owner-only (0700; see <see cref="OwnerOnly.RestrictFolder"/>). False with one line that says why not: the path is a file, the system refused, or the disk did.
     /// </summary>
     public static bool TryPrepare(string path, out string error)
     {
@@ -65,7 +65,17 @@ public static class DataFolders
                 return false;
             }
 
-            Directory.CreateDirectory(path);
+            if (!Directory.Exists(path) && !OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Directory.CreateDirectory(path, OwnerOnly.FolderMode);
+            }
+            else
+            {
+                Directory.CreateDirectory(path);
+                OwnerOnly.RestrictFolder(path);
+            }
+
             var probe = Path.Combine(path, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using (File.Create(probe, 1, FileOptions.DeleteOnClose))
             {

@@ -8,14 +8,23 @@ namespace Starsling.Engine.Platform;
 /// The persistent key-value store of the player's settings: 32-bit ints, 64-bit ints and texts by key, kept in
 /// one JSON file in the data folder. Changes live in memory until <see cref="Save"/> (and the shared store saves
 /// itself when the application quits). Saving writes a temporary file, flushes it to the disk and renames it over
-/// the old one, so the file is always whole. A file that cannot be read as a store is moved aside under a name
-/// with a timestamp and the store starts empty; nothing here throws for a bad file or a failed write.
-/// Main loop only; not shared with other threads.
+/// the old one, so the file is always whole; a copy of it is kept beside it (".bak").
+/// A file that cannot be read as a store is moved aside under a name with a timestamp (the latest
+/// <see cref="KeptDamagedFiles"/> are kept) and the store starts from
+/// the kept copy when that one reads (<see cref="Outcome"/> tells which), else empty. On Unix the files
+/// are the owner's alone (0600), and one found wider is narrowed when the store opens. Nothing here throws for a
+/// bad file or a failed write. Main loop only; not shared with other threads.
 /// </summary>
 public sealed class Preferences
 {
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "preferences.json";
+
+    /// <summary>Damaged files kept aside at most; older ones are deleted when another is set aside.</summary>
+    public const int KeptDamagedFiles = 3;
+
+    /// <summary>Added to the file's name for the copy of the last save kept beside it.</summary>
+    public const string BackupSuffix = ".bak";
 
     private const int FormatVersion = 1;
     private static readonly object SharedGate = new();
@@ -32,6 +41,19 @@ public sealed class Preferences
         FilePath = Path.GetFullPath(filePath);
         this.time = time ?? TimeProvider.System;
         Load();
+    }
+
+    /// <summary>What opening the file found.</summary>
+    public enum LoadOutcome
+    {
+        /// <summary>The file read (or there was none yet).</summary>
+        Read,
+
+        /// <summary>The file was damaged (or gone while its copy was not); the values come from the kept copy.</summary>
+        RestoredFromBackup,
+
+        /// <summary>The file was damaged and no readable copy was kept: the store started empty.</summary>
+        Reset,
     }
 
     private enum Kind
@@ -76,11 +98,23 @@ public sealed class Preferences
     /// <summary>Where the last damaged file was moved, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>The copy of the last save kept beside the file.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>What opening the file found.</summary>
+    public LoadOutcome Outcome { get; private set; }
+
+    /// <summary>True when the file (or its kept copy) could be read by other users and was narrowed to its owner.</summary>
+    public bool PermissionsMended { get; private set; }
+
     /// <summary>True when there are changes not yet saved.</summary>
     public bool HasUnsavedChanges => dirty;
 
     /// <summary>Number of keys.</summary>
     public int Count => values.Count;
+
+    /// <summary>The keys, in no particular order.</summary>
+    public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -142,7 +176,10 @@ public sealed class Preferences
 
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize());
+            // The file first, then its copy: a save cut off between the two leaves the copy one save behind, never torn.
+            var text = Serialize();
+            AtomicFile.WriteAllText(FilePath, text, ownerOnly: true);
+            AtomicFile.WriteAllText(BackupPath, text, ownerOnly: true);
             dirty = false;
             return true;
         }
@@ -196,27 +233,67 @@ public sealed class Preferences
     private void Load()
     {
         AtomicFile.DeleteLeftovers(FilePath);
-        string text;
-        try
-        {
-            if (!File.Exists(FilePath))
-            {
-                return;
-            }
-
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        AtomicFile.DeleteLeftovers(BackupPath);
+        PermissionsMended = OwnerOnly.RestrictFile(FilePath) | OwnerOnly.RestrictFile(BackupPath);
+        var main = TryReadFile(FilePath, out var text);
+        if (main == FileRead.Unreadable)
         {
             // Unreadable is not damaged: leave the file alone (a later save may still replace it).
-            Application.Log(LogType.Warning, $"The preferences file {FilePath} could not be read: {e.Message}", string.Empty);
             return;
         }
 
-        if (!TryParse(text, values))
+        if (main == FileRead.Read && TryParse(text!, values))
         {
-            values.Clear();
+            return;
+        }
+
+        values.Clear();
+        var damaged = main == FileRead.Read;
+        if (damaged)
+        {
             SetAside();
+        }
+
+        // Damaged, or gone while its copy is still there.
+        if (TryReadFile(BackupPath, out var previous) == FileRead.Read && TryParse(previous!, values))
+        {
+            dirty = true;
+            Outcome = LoadOutcome.RestoredFromBackup;
+            Application.Log(LogType.Warning, $"The preferences were restored from {BackupPath}.", string.Empty);
+            return;
+        }
+
+        values.Clear();
+        if (damaged)
+        {
+            Outcome = LoadOutcome.Reset;
+        }
+    }
+
+    private enum FileRead
+    {
+        Missing,
+        Read,
+        Unreadable,
+    }
+
+    private static FileRead TryReadFile(string path, out string? text)
+    {
+        text = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return FileRead.Missing;
+            }
+
+            text = File.ReadAllText(path);
+            return FileRead.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Application.Log(LogType.Warning, $"The preferences file {path} could not be read: {e.Message}", string.Empty);
+            return FileRead.Unreadable;
         }
     }
 
@@ -303,11 +380,37 @@ public sealed class Preferences
         {
             File.Move(FilePath, target);
             SetAsidePath = target;
-            Application.Log(LogType.Warning, $"The preferences file was damaged and was moved to {target}; starting empty.", string.Empty);
+            DeleteOldDamagedFiles();
+            Application.Log(LogType.Warning, $"The preferences file was damaged and was moved to {target}.", string.Empty);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Application.Log(LogType.Warning, $"The damaged preferences file {FilePath} could not be moved aside: {e.Message}", string.Empty);
+        }
+    }
+
+    private void DeleteOldDamagedFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".damaged-";
+        // The names carry the time they were set aside, then "-n" for the n-th one of that second.
+        var old = Directory.EnumerateFiles(folder, prefix + "*")
+            .Select(f => (Path: f, Tail: Path.GetFileName(f)[prefix.Length..]))
+            .Select(static f => (f.Path, Stamp: f.Tail.Length >= 15 ? f.Tail[..15] : f.Tail,
+                Number: f.Tail.Length > 16 && int.TryParse(f.Tail[16..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1))
+            .OrderByDescending(static f => f.Stamp, StringComparer.Ordinal)
+            .ThenByDescending(static f => f.Number)
+            .Skip(KeptDamagedFiles);
+        foreach (var file in old)
+        {
+            try
+            {
+                File.Delete(file.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Application.Log(LogType.Warning, $"An old damaged preferences file could not be deleted: {e.Message}", string.Empty);
+            }
         }
     }
 

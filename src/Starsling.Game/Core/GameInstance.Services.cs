@@ -96,6 +96,19 @@ public sealed partial class GameInstance
     private static void ShowOnlineCopyRebuiltNotice() =>
         PopupNotice.Create(GetConstString(Data.Strings.ConstStringEnum.UI_Notice_OnlineCopyRebuilt));
 
+    /// <summary>One notice of what start-up found in the player's files (restored, reset, made private), if anything.</summary>
+    private void ShowStorageNoticeIfAny()
+    {
+        var lines = StorageNotice.Findings();
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        Step("StorageNotice");
+        PopupNotice.Create(string.Join("\n", lines.Select(GetConstString)));
+    }
+
     /// <summary>The pause popup, when a play runs and no popup is open.</summary>
     private void OpenPausePopupIfPlaying()
     {

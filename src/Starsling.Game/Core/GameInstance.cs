@@ -299,6 +299,8 @@ public sealed partial class GameInstance : Singleton<GameInstance>
         {
             ShowOnlineCopyRebuiltNotice();
         }
+
+        ShowStorageNoticeIfAny();
     }
 
     /// <summary>

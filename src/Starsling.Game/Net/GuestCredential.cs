@@ -6,7 +6,7 @@ namespace Starsling.Net;
 
 /// <summary>
 /// The proof that this device owns its guest id: 256 random bits, made on the first start and kept in the
-/// preferences beside the guest id ("GUEST_KEY"). The server binds a guest id to the secret sent with its first
+/// identity store beside the guest id ("GUEST_KEY"). The server binds a guest id to the secret sent with its first
 /// token request and refuses a token to anyone who cannot send it again. Sent only with token requests; never
 /// logged or shown.
 /// </summary>
@@ -18,7 +18,7 @@ public static class GuestCredential
     /// <summary>The device secret, made and written to disk at once when there is none yet.</summary>
     public static string GetOrCreate()
     {
-        var prefs = Preferences.Shared;
+        var prefs = Player.PlayerIdentityStore.Store;
         var secret = prefs.GetString(PreferenceKey);
         if (secret.Length > 0)
         {

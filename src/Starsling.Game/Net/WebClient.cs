@@ -37,6 +37,7 @@ public sealed class WebClient
     private ClientRequestContext? currentRequest;
     private int currentRetryCount;
     private volatile string jwtToken = string.Empty;
+    private volatile bool serverAnswering = true;
 
     public WebClient()
         : this(null)
@@ -78,6 +79,13 @@ public sealed class WebClient
             }
         }
     }
+
+    /// <summary>
+    /// False from the moment an attempt ends without the server's word on it (no answer, a time-out, a body that is
+    /// not the envelope, a 5xx; no server at all) until a later attempt gets one; true before any attempt ends.
+    /// The connection indicator of the title and the pause popup reads it.
+    /// </summary>
+    public bool ServerAnswering => serverAnswering;
 
     /// <summary>True while a bearer token is held.</summary>
     internal bool HasToken => jwtToken.Length > 0;
@@ -245,6 +253,27 @@ public sealed class WebClient
         _ => JsonSerializer.SerializeToUtf8Bytes(content, content.GetType()),
     };
 
+    /// <summary>True when the envelope text names its payload member ("ReturnValue", any case; its value may be null).</summary>
+    private static bool CarriesPayload(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Name.Equals("ReturnValue", StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return false;
+    }
+
     private void Finish(Action report)
     {
         try
@@ -283,7 +312,18 @@ public sealed class WebClient
         string? error = string.Empty;
         if (attempt.State == AttemptState.Finished)
         {
-            if (ResponsePacket.TryParse(attempt.Body, out var packet))
+            var parsed = ResponsePacket.TryParse(attempt.Body, out var packet);
+            if (attempt.Status is >= 200 and <= 299 && !(parsed && CarriesPayload(attempt.Body!)))
+            {
+                // Only the server's envelope confirms a request: a 2xx from anything else (a proxy, a captive
+                // portal, a cut-off body) says nothing about what the server holds, so it fails like a lost connection.
+                serverAnswering = false;
+                Log.Warning("[" + op.LogPath + " Error] The answer is not the server's envelope");
+                StartFailOver(408, () => op.Callback?.Invoke(408, "unknown error", headers));
+                return;
+            }
+
+            if (parsed)
             {
                 payload = packet!.ReturnValue;
                 error = packet.ErrorMessage;
@@ -305,6 +345,7 @@ public sealed class WebClient
             case AttemptState.Finished when attempt.Status is >= 200 and <= 299:
             {
                 var status = attempt.Status;
+                serverAnswering = true;
                 Finish(() => callback?.Invoke(status, payload, headers));
                 break;
             }
@@ -312,6 +353,7 @@ public sealed class WebClient
             case AttemptState.Finished:
             {
                 var status = attempt.Status;
+                serverAnswering = status < 500;
                 Log.Warning("[{0} {1} Error] {2} {3}", op.Method == RequestMethod.Get ? "Get" : "Post", op.LogPath, status, error);
                 StartFailOver(status, () => callback?.Invoke(status, error, headers));
                 break;
@@ -319,18 +361,21 @@ public sealed class WebClient
 
             case AttemptState.Error:
             case AttemptState.Aborted:
+                serverAnswering = false;
                 Log.Warning("[" + op.LogPath + " Error] Connection Error : " + attempt.State);
                 StartFailOver(408, () => callback?.Invoke(408, "unknown error", headers));
                 break;
 
             case AttemptState.ConnectionTimedOut:
             case AttemptState.TimedOut:
+                serverAnswering = false;
                 Log.Warning("[" + op.LogPath + " Error] Time Out : " + attempt.State);
                 StartFailOver(408, () => callback?.Invoke(408, "timeout", NoHeaders));
                 break;
 
             case AttemptState.NoServer:
                 // No server at all (offline, or the built-in one did not start): nothing to try again.
+                serverAnswering = false;
                 Log.Warning("[" + op.LogPath + " Error] Connection Error : no game server");
                 Finish(() => callback?.Invoke(408, "unknown error", NoHeaders));
                 break;

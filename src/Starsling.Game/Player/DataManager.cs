@@ -12,8 +12,9 @@ namespace Starsling.Player;
 
 /// <summary>
 /// The one entry point to what the game keeps on this machine: settings, daily and lifetime counters, the chosen
-/// skin and music, the guest identity and the local copy of the player's record, all in the shared preferences
-/// store (<see cref="Preferences.Shared"/>) under the keys below. It also wraps the changes of the record so each is
+/// skin and music, the guest identity and the local copy of the player's record, in the shared preferences
+/// store (<see cref="Preferences.Shared"/>) under the keys below; the guest identity ("GUEST_KEY") is kept in the
+/// identity store instead (<see cref="PlayerIdentityStore"/>), apart from the often rewritten settings. It also wraps the changes of the record so each is
 /// sent to the server at once, or kept locally while offline. Static; its only state is the two setting flags.
 /// Main loop only.
 /// </summary>
@@ -273,12 +274,13 @@ public static partial class DataManager
     // Identity.
 
     /// <summary>
-    /// The guest identity: made once as "{device id}_{seconds since 1970 UTC}", stored at once, and never changed
-    /// afterwards on this machine.
+    /// The guest identity: made once as "{device id}_{seconds since 1970 UTC}", stored at once in the identity
+    /// store (<see cref="PlayerIdentityStore"/>), and never changed afterwards on this machine.
     /// </summary>
     public static string GetDeviceUniqueIdentifier()
     {
-        var stored = Prefs.GetString(GuestKey);
+        var identity = PlayerIdentityStore.Store;
+        var stored = identity.GetString(GuestKey);
         if (stored.Length > 0)
         {
             return stored;
@@ -286,8 +288,8 @@ public static partial class DataManager
 
         var seconds = Clock.GetUtcNow().ToUnixTimeSeconds();
         var id = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", Application.DeviceUniqueIdentifier, seconds);
-        Prefs.SetString(GuestKey, id);
-        Prefs.Save();
+        identity.SetString(GuestKey, id);
+        identity.Save();
         return id;
     }
 

@@ -26,6 +26,9 @@ public static class UserDataLocalCopy
     /// <summary>Prefix of the keys a damaged local copy is moved to (followed by the UTC time).</summary>
     public const string DamagedKeyPrefix = "USERDATA_DAMAGED_";
 
+    /// <summary>Damaged local copies kept at most.</summary>
+    public const int KeptDamagedCopies = 3;
+
     private static Preferences Prefs => Preferences.Shared;
 
     /// <summary>
@@ -48,6 +51,13 @@ public static class UserDataLocalCopy
         var aside = DamagedKeyPrefix + TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         Prefs.SetString(aside, text);
         Prefs.DeleteKey(Key);
+        // The latest few are kept (the names sort by time), so a copy that keeps breaking cannot fill the settings.
+        foreach (var older in Prefs.Keys.Where(static k => k.StartsWith(DamagedKeyPrefix, StringComparison.Ordinal))
+                     .OrderByDescending(static k => k, StringComparer.Ordinal).Skip(KeptDamagedCopies).ToList())
+        {
+            Prefs.DeleteKey(older);
+        }
+
         Prefs.Save();
         Log.Warning("The local copy of the record could not be read; it was set aside under {0}", aside);
         return null;

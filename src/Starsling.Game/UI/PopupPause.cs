@@ -26,6 +26,9 @@ public sealed class PopupPause : PausingPopup
         var window = PopupFrame.Build(root, popup, 820f, 480f);
         PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -190f, -60f, 330f, 150f, popup.OnClicked_HomeButton);
         AddPlayButton(window, popup);
+        var note = UIKit.Child(window, "OfflineNote", 0f, -330f);
+        var indicator = root.AddComponent<ConnectionIndicator>();
+        (indicator.Note, indicator.NoteLabel) = (note, UIRootBuilder.OfflineNoteLabel(note));
     }
 
     protected override ConstStringEnum Title => ConstStringEnum.UI_PopupTitle_Pause;

@@ -130,7 +130,19 @@ public static class UIRootBuilder
 
         t.WiFiIcon = UIKit.Sprite(title, "WiFiIcon", "ui_wifi_off", 0f, 0f, 96f, 80f, depth: 4).GameObject;
         Placed(t.WiFiIcon, UIPivot.TopLeft, 335f, -80f);
+        var offlineNote = UIKit.Panel(title, "OfflineNote", TitleDepth);
+        Placed(offlineNote.GameObject, UIPivot.Bottom, 0f, 72f);
+        var indicator = title.AddComponent<ConnectionIndicator>();
+        (indicator.Icon, indicator.Note, indicator.NoteLabel) = (t.WiFiIcon, offlineNote.GameObject, OfflineNoteLabel(offlineNote.GameObject));
         return t;
+    }
+
+    /// <summary>The one-line offline explanation on a dim strip (title and pause popup).</summary>
+    internal static UILabel OfflineNoteLabel(GameObject parent)
+    {
+        UIKit.Sprite(parent, "OfflineNoteBackground", "ui_score_bg", 0f, 0f, 940f, 116f, depth: 1, sliced: true);
+        return UIKit.Label(parent, "OfflineNoteLabel", GameServices.Text(ConstStringEnum.UI_Offline_Indicator), 0f, 0f, 880f, 100f, 34,
+            depth: 3, color: UIKit.Pale);
     }
 
     /// <summary>A round menu button of the title with its icon.</summary>

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Engine.Platform;
 using Starsling.Server;
 
 namespace Starsling.Net;
@@ -128,7 +129,7 @@ public sealed class EmbeddedServer
         return setAside.Any(static f => Path.GetFileName(f).StartsWith(StarslingServer.DatabaseFileName + ".", StringComparison.Ordinal));
     }
 
-    private static Task<StarslingServerHandle> StartBuiltIn(string folder, Func<IEnumerable<int>>? knownSkinIds)
+    private static async Task<StarslingServerHandle> StartBuiltIn(string folder, Func<IEnumerable<int>>? knownSkinIds)
     {
         var serverOptions = new StarslingServerOptions
         {
@@ -143,8 +144,32 @@ public sealed class EmbeddedServer
             serverOptions.KnownSkinIds = new DeferredIdSet(knownSkinIds);
         }
 
-        Directory.CreateDirectory(serverOptions.DataDirectory);
-        return StarslingServer.StartAsync(serverOptions);
+        MakePrivate(folder, earlier: true);
+        var handle = await StarslingServer.StartAsync(serverOptions);
+        MakePrivate(folder, earlier: false);
+        return handle;
+    }
+
+    /// <summary>
+    /// The database and the signing key are the owner's alone on Unix: the folder 0700, its files 0600. Before
+    /// the start, a wider file is one an earlier build left (reported as mended); after it, the files the server
+    /// has just made (SQLite makes its database with the process's usual mode; its journal files copy the
+    /// database's). On Windows the folder keeps the access list it inherits from the user's profile.
+    /// </summary>
+    private static void MakePrivate(string folder, bool earlier)
+    {
+        if (!Directory.Exists(folder) && !OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder, OwnerOnly.FolderMode);
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        OwnerOnly.RestrictFolder(folder);
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            OwnerOnly.RestrictFile(file, report: earlier);
+        }
     }
 
     /// <summary>Stops the built-in server, waiting a few seconds at most; safe to call more than once.</summary>

@@ -33,6 +33,7 @@ public sealed class AccountTests : BootServerTest
     {
         var address = StartServer();
         string prefsText;
+        string identityText;
         string accountId;
         string credential;
         using (var h = Boot(address))
@@ -60,13 +61,14 @@ public sealed class AccountTests : BootServerTest
             Assert.Equal("Pilot One", setting.AccountNameLabel!.Text);
             Assert.Equal(500, CoinManager.GetCoinAmount());
             Pump(h, () => NetworkAPI.Client.IsIdle, "the record pushed");
-            credential = h.Prefs.GetString(SocialAccountStore.CredentialKey);
+            credential = PlayerIdentityStore.Store.GetString(SocialAccountStore.CredentialKey);
             Assert.NotEmpty(credential);
             Assert.DoesNotContain(CapturedLog, l => l.Text.Contains(credential, StringComparison.Ordinal) || l.Text.Contains(Password, StringComparison.Ordinal));
             prefsText = File.ReadAllText(h.Prefs.FilePath);
+            identityText = File.ReadAllText(PlayerIdentityStore.Store.FilePath);
         }
 
-        using (var again = Boot(address, prefsText))
+        using (var again = Boot(address, prefsText, identityText: identityText))
         {
             Assert.True(SocialManager.IsConnected);
             Assert.Equal(accountId, again.Game.UserID);
@@ -80,7 +82,7 @@ public sealed class AccountTests : BootServerTest
             Assert.False(SocialManager.IsConnected);
             Assert.True(PlayerIds.IsGuestId(again.Game.UserID));
             Assert.True(again.Game.TokenIssued);
-            Assert.Equal(string.Empty, again.Prefs.GetString(SocialAccountStore.CredentialKey));
+            Assert.Equal(string.Empty, PlayerIdentityStore.Store.GetString(SocialAccountStore.CredentialKey));
             Assert.False(DataManager.GetSocialLoginStatus());
             Assert.Equal(Text(ConstStringEnum.UI_Setting_Disconnected), setting.ConnectButtonLabel!.Text);
 
@@ -266,9 +268,11 @@ public sealed class AccountTests : BootServerTest
         Assert.Equal(300 - 200 - 40, stored.CoinAmount);
     }
 
-    private static GameSceneHarness Boot(Uri address, string? prefsText = null, Action<Starsling.Engine.Platform.Preferences>? prepare = null)
+    private static GameSceneHarness Boot(Uri address, string? prefsText = null, Action<Starsling.Engine.Platform.Preferences>? prepare = null,
+        string? identityText = null)
     {
-        var h = GameSceneHarness.Boot(server: address, waitForBoot: false, preferencesFileText: prefsText, prepare: prepare);
+        var h = GameSceneHarness.Boot(server: address, waitForBoot: false, preferencesFileText: prefsText, prepare: prepare,
+            identityFileText: identityText);
         Pump(h, () => h.Game.Initialized && !SocialManager.IsSwitching, "the start-up (" + string.Join(", ", h.Game.BootSteps) + ")");
         Pump(h, () => UIController.Instance!.TitleUIController!.IsLoaded, "the title");
         return h;

@@ -428,7 +428,7 @@ public sealed class MenuPopupTests
         Assert.Equal(guest, h.Game.UserID);
         Assert.False(h.Game.TokenIssued);
         Assert.Equal(Text(ConstStringEnum.UI_Setting_Disconnected), setting.ConnectButtonLabel!.Text);
-        Assert.False(h.Prefs.HasKey(Starsling.Services.Social.SocialAccountStore.CredentialKey));
+        Assert.False(Starsling.Player.PlayerIdentityStore.Store.HasKey(Starsling.Services.Social.SocialAccountStore.CredentialKey));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Engine.Platform;
 using Starsling.Tests.Core;
 using Starsling.Net;
 using Starsling.Protocol;
@@ -44,6 +45,53 @@ public sealed class EmbeddedServerTests : IDisposable
         server.Stop();
         server.Stop();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(ApiPaths.Health));
+    }
+
+    [Fact]
+    public async Task The_built_in_servers_folder_database_and_key_are_the_owners_alone_and_an_earlier_wider_set_is_narrowed()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(dataDir, EmbeddedServer.FolderName);
+        var wideFolder = OwnerOnly.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        var wideFile = OwnerOnly.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        OwnerOnly.TakeMended(folder);
+        for (var run = 0; run < 2; run++)
+        {
+            var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
+            Assert.NotNull(await server.Ready.WaitAsync(TimeSpan.FromSeconds(60)));
+            server.Stop();
+            Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(folder));
+            var files = Directory.GetFiles(folder);
+            Assert.Contains(files, f => Path.GetFileName(f) == "starsling.db");
+            Assert.Contains(files, f => Path.GetFileName(f) == "token-signing.key");
+            foreach (var f in files)
+            {
+                Assert.Equal((Path.GetFileName(f), OwnerOnly.FileMode), (Path.GetFileName(f), File.GetUnixFileMode(f)));
+            }
+
+            var mended = OwnerOnly.TakeMended(folder);
+            if (run == 0)
+            {
+                // A fresh folder is made private, which is nothing to tell the player about.
+                Assert.Empty(mended);
+
+                // As an earlier build left them.
+                File.SetUnixFileMode(folder, wideFolder);
+                foreach (var f in files)
+                {
+                    File.SetUnixFileMode(f, wideFile);
+                }
+            }
+            else
+            {
+                Assert.Contains(Path.Combine(folder, "starsling.db"), mended);
+                Assert.Contains(folder, mended);
+            }
+        }
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public sealed class NetFixture : IDisposable
     {
         using var http = new HttpClient { BaseAddress = ServerAddress };
         var tokenRequest = new HttpRequestMessage(HttpMethod.Get, ApiPaths.JwtToken(GuestId));
-        tokenRequest.Headers.Add(ProtocolHeaders.Credential, Prefs.GetString(GuestCredential.PreferenceKey));
+        tokenRequest.Headers.Add(ProtocolHeaders.Credential, Starsling.Player.PlayerIdentityStore.Store.GetString(GuestCredential.PreferenceKey));
         var token = Unwrap(http.Send(tokenRequest));
         var get = new HttpRequestMessage(HttpMethod.Get, ApiPaths.GetUserData(null, GuestId, 1, "0123456789abcdef0123456789abcdef"));
         get.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);

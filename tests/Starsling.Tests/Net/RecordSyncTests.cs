@@ -48,7 +48,7 @@ public sealed class RecordSyncTests : IDisposable
         net.StartServer();
 
         Assert.True(net.TakeToken());
-        var secret = net.Prefs.GetString(GuestCredential.PreferenceKey);
+        var secret = PlayerIdentityStore.Store.GetString(GuestCredential.PreferenceKey);
         Assert.Equal(43, secret.Length);
         Assert.True(net.Fetch());
         FinishStart();
@@ -65,7 +65,7 @@ public sealed class RecordSyncTests : IDisposable
         Restart();
         NetworkAPI.ResetForTests(new WebClient());
         Assert.True(net.TakeToken());
-        Assert.Equal(secret, net.Prefs.GetString(GuestCredential.PreferenceKey));
+        Assert.Equal(secret, PlayerIdentityStore.Store.GetString(GuestCredential.PreferenceKey));
     }
 
     [Fact]

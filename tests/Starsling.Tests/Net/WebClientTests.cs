@@ -71,11 +71,9 @@ public sealed class WebClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData("<html>bad gateway</html>", "")]
-    [InlineData("", "")]
     [InlineData("{\"ReturnValue\":null,\"ErrorMessage\":\"\"}", null)]
     [InlineData("{\"returnvalue\":\"token-1\",\"Other\":3}", "token-1")]
-    public void A_2xx_reads_the_envelope_payload_and_anything_else_counts_as_no_payload(string body, string? expected)
+    public void A_2xx_with_the_envelope_gives_its_payload(string body, string? expected)
     {
         using var stub = new StubServer(_ => new StubResponse(200, body));
         ServerEndpoint.Use(stub.BaseAddress);
@@ -84,8 +82,33 @@ public sealed class WebClientTests : IDisposable
         Send("/jwttoken/R417/x", outcomes);
         net.RunUntilIdle();
 
+        Assert.Single(stub.Requests);
         Assert.Equal(new[] { new Outcome(200, expected) }, outcomes);
-        Assert.Equal(body.StartsWith('<'), log.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("not the server's envelope")));
+    }
+
+    [Theory]
+    [InlineData("<html>bad gateway</html>")]
+    [InlineData("")]
+    [InlineData("\u0007\u00ff random bytes")]
+    [InlineData("{\"status\":\"ok\"}")]
+    [InlineData("{\"ReturnValue\":\"cut off")]
+    public void A_2xx_that_is_not_the_envelope_fails_like_a_lost_connection_and_is_retried(string body)
+    {
+        var attempts = 0;
+        using var stub = new StubServer(_ => Interlocked.Increment(ref attempts) <= 3
+            ? new StubResponse(200, body)
+            : new StubResponse(200, StubServer.Envelope("after")));
+        ServerEndpoint.Use(stub.BaseAddress);
+        var outcomes = new List<Outcome>();
+
+        Send("/user/R417/x/0", outcomes);
+        Send("/next", outcomes);
+        net.RunUntilIdle();
+
+        // Three attempts of the first request, none of them taken as the server's confirmation; then the next request.
+        Assert.Equal(new[] { "/user/R417/x/0", "/user/R417/x/0", "/user/R417/x/0", "/next" }, stub.Requests.Select(r => r.Path));
+        Assert.Equal(new[] { new Outcome(408, "unknown error"), new Outcome(200, "after") }, outcomes);
+        Assert.Equal(3, log.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("not the server's envelope", StringComparison.Ordinal)));
     }
 
     [Fact]

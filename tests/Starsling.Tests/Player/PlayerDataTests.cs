@@ -1,7 +1,11 @@
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
+using Starsling.Data.Strings;
+using Starsling.Engine.Platform;
+using Starsling.Net;
 using Starsling.Player;
+using Starsling.UI;
 using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Player;
@@ -140,16 +144,114 @@ public sealed class PlayerDataTests
         Assert.Equal(h.Game.SkinSpecManager!.GetDefaultSkinSpec().UniqueID, DataManager.GetCurrentSkinID());
     }
 
-    [Fact]
-    public void A_damaged_preferences_file_is_set_aside_and_the_game_starts_with_the_defaults()
+    private static string Text(ConstStringEnum key) => GameInstance.Instance!.ConstStringManager!.FindString(key);
+
+    private static string? NoticeText() =>
+        PopupController.Instance is { } popups && popups.Peek() is PopupNotice notice ? notice.BodyLabel!.Text : null;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_settings_file_keeps_the_player_and_comes_back_from_its_copy_or_the_defaults_with_one_notice(bool copyDamagedToo)
     {
-        using var h = GameSceneHarness.Boot(firstStart: true, waitForBoot: false, preferencesFileText: "{\"LANGUAGE\": [not json");
-        Assert.NotNull(h.Prefs.SetAsidePath);
-        Assert.True(File.Exists(h.Prefs.SetAsidePath));
-        h.Frames(5);
-        Assert.Contains("FirstStartNotice", h.Game.BootSteps);
-        Assert.True(DataManager.GetSoundStatus());
-        Assert.True(DataManager.GetSocialLoginStatus());
+        var dir = Path.Combine(Path.GetTempPath(), "starsling-damaged-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string guest, secret;
+            using (var first = GameSceneHarness.Boot(dataDir: dir))
+            {
+                guest = DataManager.GetDeviceUniqueIdentifier();
+                secret = GuestCredential.GetOrCreate();
+                DataManager.SetSoundStatus(false);
+                Assert.Null(NoticeText());
+            }
+
+            File.WriteAllText(Path.Combine(dir, Preferences.FileName), "{\"LANGUAGE\": [not json");
+            if (copyDamagedToo)
+            {
+                File.WriteAllText(Path.Combine(dir, Preferences.FileName + Preferences.BackupSuffix), "\0\0\0");
+            }
+
+            using var h = GameSceneHarness.Boot(dataDir: dir, firstStart: true, waitForBoot: false);
+            Assert.True(File.Exists(h.Prefs.SetAsidePath));
+            // With the copy gone too, the first-start notice comes back with the other defaults.
+            h.RunUntil(() => h.Game.Initialized || PopupController.Instance?.Peek() is PopupAndroidPermission, 600, "the boot");
+            if (PopupController.Instance?.Peek() is PopupAndroidPermission permission)
+            {
+                Assert.True(copyDamagedToo);
+                permission.OnClicked_AgreeButton();
+                h.RunUntil(() => h.Game.Initialized, 600, "the boot");
+            }
+
+            Assert.Equal(guest, h.Game.UserID);
+            Assert.Equal(guest, DataManager.GetDeviceUniqueIdentifier());
+            Assert.Equal(secret, GuestCredential.GetOrCreate());
+            Assert.Equal(copyDamagedToo, DataManager.GetSoundStatus());
+            Assert.Single(h.Game.BootSteps, "StorageNotice");
+            var restored = copyDamagedToo ? ConstStringEnum.UI_Notice_SettingsReset : ConstStringEnum.UI_Notice_SettingsRestored;
+            Assert.Equal(Text(restored) + "\n" + Text(ConstStringEnum.UI_Notice_ProgressSafe), NoticeText());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_earlier_builds_preferences_file_hands_its_identity_to_the_identity_file_and_keeps_the_settings()
+    {
+        // As the build before the identity file wrote it: everything in one file, world-readable.
+        const string Old = """
+            {
+              "version": 1,
+              "values": {
+                "GUEST_KEY": { "text": "0123456789abcdef0123456789abcdef_1700000000" },
+                "GUEST_SECRET": { "text": "c2VjcmV0LXNlY3JldC1zZWNyZXQtc2VjcmV0LXNlY3JldA" },
+                "SOCIAL_LOGIN": { "int": 0 },
+                "SOUND": { "int": 0 },
+                "PermissionChecked": { "int": 1 },
+                "TUTO_COUNT": { "int": 3 }
+              }
+            }
+            """;
+        var dir = Path.Combine(Path.GetTempPath(), "starsling-old-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var prefsPath = Path.Combine(dir, Preferences.FileName);
+        File.WriteAllText(prefsPath, Old);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(prefsPath, OwnerOnly.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        try
+        {
+            using (var h = GameSceneHarness.Boot(dataDir: dir))
+            {
+                Assert.Equal("0123456789abcdef0123456789abcdef_1700000000", h.Game.UserID);
+                Assert.Equal("c2VjcmV0LXNlY3JldC1zZWNyZXQtc2VjcmV0LXNlY3JldA", GuestCredential.GetOrCreate());
+                Assert.False(DataManager.GetSoundStatus());
+                Assert.False(h.Prefs.HasKey(DataManager.GuestKey));
+                Assert.False(h.Prefs.HasKey(GuestCredential.PreferenceKey));
+                Assert.DoesNotContain("GUEST_SECRET", File.ReadAllText(prefsPath), StringComparison.Ordinal);
+                var identity = PlayerIdentityStore.Store;
+                Assert.Contains("GUEST_SECRET", File.ReadAllText(identity.FilePath), StringComparison.Ordinal);
+                if (!OperatingSystem.IsWindows())
+                {
+                    Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(prefsPath));
+                    Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(identity.FilePath));
+                    Assert.Equal(Text(ConstStringEnum.UI_Notice_FilesMadePrivate), NoticeText());
+                }
+            }
+
+            // The next start finds the identity in its own file and nothing to tell.
+            using var again = GameSceneHarness.Boot(dataDir: dir);
+            Assert.Equal("0123456789abcdef0123456789abcdef_1700000000", again.Game.UserID);
+            Assert.DoesNotContain("StorageNotice", again.Game.BootSteps);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -159,7 +261,16 @@ public sealed class PlayerDataTests
         {
             p.SetString(DataManager.UserDataKey, "{ not a record");
             p.SetString(DataManager.BgmListKey, "[]");
+            for (var day = 1; day <= 4; day++)
+            {
+                p.SetString(UserDataLocalCopy.DamagedKeyPrefix + $"2024010{day}000000", "an earlier damaged copy");
+            }
         });
+        // The new damaged copy is kept with the two latest earlier ones.
+        var aside = h.Prefs.Keys.Where(k => k.StartsWith(UserDataLocalCopy.DamagedKeyPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(UserDataLocalCopy.KeptDamagedCopies, aside.Count);
+        Assert.Equal(UserDataLocalCopy.DamagedKeyPrefix + "20240103000000", aside[0]);
+        Assert.Equal("{ not a record", h.Prefs.GetString(aside[^1]));
         Assert.True(DataManager.IsSoundON && DataManager.IsVibrateON);
         Assert.Equal(h.Game.SkinSpecManager!.GetDefaultSkinSpec().UniqueID, DataManager.GetCurrentSkinID());
         Assert.Equal(new[] { h.Game.BGMSpecManager!.GetDefaultBGMSpec().UniqueID }, DataManager.GetSelectedBGM());

@@ -168,4 +168,13 @@ public enum ConstStringEnum
     UI_Tutorial_03 = 8172,
     UI_Tutorial_Restart = 8173,
     UI_Tutorial_Skip = 8174,
+
+    // Storage and connection: what start-up found in the player's files, the offline indicator.
+    UI_Notice_SettingsRestored = 8000,
+    UI_Notice_SettingsReset = 8001,
+    UI_Notice_ProgressSafe = 8002,
+    UI_Notice_IdentityRestored = 8003,
+    UI_Notice_IdentityLost = 8004,
+    UI_Notice_FilesMadePrivate = 8005,
+    UI_Offline_Indicator = 8006,
 }

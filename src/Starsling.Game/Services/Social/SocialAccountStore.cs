@@ -5,7 +5,7 @@ namespace Starsling.Services.Social;
 
 /// <summary>
 /// The signed-in account kept between runs: its player id, display name and the refresh credential the server
-/// handed out at login, in the preferences. The credential proves token requests for the account until it is
+/// handed out at login, in the identity store. The credential proves token requests for the account until it is
 /// revoked; it is sent only with those requests and with the sign-out, and never logged or shown.
 /// </summary>
 public static class SocialAccountStore
@@ -14,7 +14,7 @@ public static class SocialAccountStore
     public const string DisplayNameKey = "SOCIAL_DISPLAY_NAME";
     public const string CredentialKey = "SOCIAL_CREDENTIAL";
 
-    private static Preferences Prefs => Preferences.Shared;
+    private static Preferences Prefs => Player.PlayerIdentityStore.Store;
 
     /// <summary>The stored account id, or empty.</summary>
     public static string AccountId => PlayerIds.IsAccountId(Prefs.GetString(AccountIdKey)) ? Prefs.GetString(AccountIdKey) : string.Empty;
