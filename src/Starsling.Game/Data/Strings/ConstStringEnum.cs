@@ -162,13 +162,6 @@ public enum ConstStringEnum
     UI_Editor_Loaded = 7019,
     UI_Editor_NoKind = 7020,
 
-    // Menus and tutorial: the account kept offline, the tutorial's second and third steps, its restart line and skip button.
-    UI_Notice_Offline_Account = 8170,
-    UI_Tutorial_02 = 8171,
-    UI_Tutorial_03 = 8172,
-    UI_Tutorial_Restart = 8173,
-    UI_Tutorial_Skip = 8174,
-
     // Storage and connection: what start-up found in the player's files, the offline indicator.
     UI_Notice_SettingsRestored = 8000,
     UI_Notice_SettingsReset = 8001,
@@ -177,4 +170,11 @@ public enum ConstStringEnum
     UI_Notice_IdentityLost = 8004,
     UI_Notice_FilesMadePrivate = 8005,
     UI_Offline_Indicator = 8006,
+
+    // Menus and tutorial: the account kept offline, the tutorial's second and third steps, its restart line and skip button.
+    UI_Notice_Offline_Account = 8170,
+    UI_Tutorial_02 = 8171,
+    UI_Tutorial_03 = 8172,
+    UI_Tutorial_Restart = 8173,
+    UI_Tutorial_Skip = 8174,
 }
