@@ -21,6 +21,17 @@ public sealed class CommandLineTests
         Assert.Empty(server.Error);
     }
 
+    [Fact]
+    public async Task Version_prints_one_line_naming_the_build_and_exits_0()
+    {
+        using var server = ServerProcess.Start(["--version"]);
+        Assert.Equal(0, await server.ExitCodeAsync());
+        var line = Assert.Single(server.Output, l => l.Length > 0);
+        Assert.Equal(BuildInfo.Describe("Starsling server"), line);
+        Assert.StartsWith("Starsling server " + BuildInfo.Version + " (", line);
+        Assert.Empty(server.Error);
+    }
+
     public static TheoryData<string[], string, bool> BadCommandLines()
     {
         var file = Path.GetTempFileName();

@@ -39,6 +39,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
+    /// <summary>The game's version at the foot of the popup: a product name and numbers, the same in every language.</summary>
+    public UILabel? VersionLabel;
+
     private bool soundStatus;
     private bool vibrationStatus;
 
@@ -236,6 +239,8 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
         popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+
+        popup.VersionLabel = UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, -725f, 830f, 40f, 26, depth: 5, color: UIKit.Pale);
     }
 
     private static UILabel Left(UILabel label)
