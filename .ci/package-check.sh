@@ -108,12 +108,16 @@ grep -q "DIAGNOSTICS game build: $version" "$work/data/starsling.log" || fail "t
 echo "package-check: it quit cleanly (exit 0)"
 
 # install.sh for a user, into a folder with a space in its name; again over itself (an upgrade); then removed.
+# The script needs the usual tools (still without dotnet): a PATH of links to just those.
+mkdir -p "$work/tools-path"
+for t in sh dirname cp mkdir rm mv ln sed grep touch chmod cat head; do ln -s "$(command -v "$t")" "$work/tools-path/$t"; done
+install_env=(env -i "HOME=$work/home" "PATH=$work/tools-path")
 home=$work/home
 prefix="$home/My Games/starsling"
 mkdir -p "$home/.local/share/starsling"
 echo keep >"$home/.local/share/starsling/preferences.json"
 for round in 1 2; do
-  "${clean_env[@]}" /bin/sh "$game_dir/install.sh" --prefix "$prefix" >"$out/install-$round.log" 2>&1 \
+  "${install_env[@]}" /bin/sh "$game_dir/install.sh" --prefix "$prefix" >"$out/install-$round.log" 2>&1 \
     || { cat "$out/install-$round.log"; fail "install.sh failed (round $round)"; }
 done
 entry=$home/.local/share/applications/starsling.desktop
@@ -124,12 +128,12 @@ for s in 16 32 48 64 128 256; do [ -f "$home/.local/share/icons/hicolor/${s}x${s
 [ -x "$prefix/Starsling" ] && [ -L "$home/.local/bin/starsling" ] || fail "the game or its link is missing after install"
 if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$entry" || fail "the desktop entry does not validate"; fi
 [ "$("${clean_env[@]}" "$home/.local/bin/starsling" --version)" = "$version_line" ] || fail "the installed game's link does not run it"
-"${clean_env[@]}" /bin/sh "$game_dir/install.sh" --uninstall --prefix "$prefix" >"$out/uninstall.log" 2>&1 || { cat "$out/uninstall.log"; fail "install.sh --uninstall failed"; }
+"${install_env[@]}" /bin/sh "$game_dir/install.sh" --uninstall --prefix "$prefix" >"$out/uninstall.log" 2>&1 || { cat "$out/uninstall.log"; fail "install.sh --uninstall failed"; }
 [ ! -e "$prefix" ] && [ ! -e "$entry" ] && [ ! -e "$home/.local/bin/starsling" ] \
   && [ ! -e "$home/.local/share/icons/hicolor/48x48/apps/starsling.png" ] || fail "--uninstall left the game behind"
 [ "$(cat "$home/.local/share/starsling/preferences.json")" = keep ] || fail "--uninstall touched the player's data"
 mkdir -p "$work/not-ours"
-"${clean_env[@]}" /bin/sh "$game_dir/install.sh" --uninstall --prefix "$work/not-ours" >/dev/null 2>&1 && fail "--uninstall removed a folder it did not make"
+"${install_env[@]}" /bin/sh "$game_dir/install.sh" --uninstall --prefix "$work/not-ours" >/dev/null 2>&1 && fail "--uninstall removed a folder it did not make"
 [ -d "$work/not-ours" ] || fail "--uninstall removed a folder it did not make"
 echo "package-check: install.sh installs, upgrades and uninstalls for the user"
 
