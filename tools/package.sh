@@ -134,6 +134,10 @@ split_symbols() {
            mscordaccore.dll mscordbi.dll clrgc.dll clrgcexp.dll; do
     [ -f "$from/$f" ] && mv "$from/$f" "$to/$f"
   done
+  # Windows names the debugger's data access library after the runtime's version.
+  for f in "$from"/mscordaccore_*.dll; do [ -f "$f" ] && mv "$f" "$to/"; done
+  # ASP.NET Core's module for running inside IIS: neither the game nor the server ever runs there.
+  rm -f "$from/aspnetcorev2_inprocess.dll"
   return 0
 }
 

@@ -92,7 +92,16 @@ public sealed class CommandLineTests
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Health)).StatusCode);
 
             // A login with the default password hashing takes a good part of a second: stop the server while it runs.
-            var login = http.PostAsync(ApiPaths.Login(), new StringContent("{\"LoginName\":\"nobody\",\"Password\":\"long enough\"}"));
+            // The game names its build on every request; the request line carries it, a malformed one reads as unknown.
+            using var health = new HttpRequestMessage(HttpMethod.Get, ApiPaths.Health);
+            health.Headers.TryAddWithoutValidation(ProtocolHeaders.ClientBuild, "1.0.0 junk/linux-x64");
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(health)).StatusCode);
+            using var loginRequest = new HttpRequestMessage(HttpMethod.Post, ApiPaths.Login())
+            {
+                Content = new StringContent("{\"LoginName\":\"nobody\",\"Password\":\"long enough\"}"),
+            };
+            loginRequest.Headers.TryAddWithoutValidation(ProtocolHeaders.ClientBuild, "1.0.0+abcdef0/linux-x64");
+            var login = http.SendAsync(loginRequest);
             await Task.Delay(100);
             server.Terminate();
             var answer = await login;
@@ -102,7 +111,10 @@ public sealed class CommandLineTests
             var logs = server.Output.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Contains(logs, l => l.GetProperty("Category").GetString() == typeof(ErrorHandling).FullName
                 && l.GetProperty("State").GetProperty("Route").GetString() == "/account/{project}/login"
-                && l.GetProperty("State").GetProperty("Status").GetInt32() == 401);
+                && l.GetProperty("State").GetProperty("Status").GetInt32() == 401
+                && l.GetProperty("State").GetProperty("ClientBuild").GetString() == "1.0.0+abcdef0/linux-x64");
+            Assert.Contains(logs, l => l.GetProperty("State").TryGetProperty("Route", out var route) && route.GetString() == "/health"
+                && l.GetProperty("State").GetProperty("ClientBuild").GetString() == "unknown");
             Assert.All(logs, l => Assert.True(l.TryGetProperty("Timestamp", out _)));
         }
         finally
