@@ -67,19 +67,23 @@ PY
 }
 
 # licences DIR PROJECT-ASSETS: licenses/ with the text of every licence of what the archive ships: the .NET
-# runtime's notices, the fonts' copyrights, and each NuGet package's licence file (or its licence expression).
+# runtime's notices and each NuGet package's licence file (or its licence expression).
 licences() {
   local dir=$1 assets=$2
   mkdir -p "$dir/licenses"
-  cp resources/Fonts/COPYRIGHT-*.txt "$dir/licenses/"
   python3 - "$assets" "$dir/licenses" <<'PY'
 import json, os, re, shutil, sys
 assets_path, target = sys.argv[1], sys.argv[2]
 assets = json.load(open(assets_path, encoding="utf-8"))
 roots = assets.get("packageFolders", {}).keys()
-lines = ["Third-party software in this archive, with the licence each is used under.", ""]
+# The packages that put files into the archive: runtime or native assets for the runtime id (build tools and
+# reference-only packages ship nothing).
+rid_target = next(v for k, v in assets["targets"].items() if "/" in k)
+def ships(entry):
+    return any(any(not f.endswith("_._") for f in entry.get(kind, {})) for kind in ("runtime", "native", "runtimeTargets"))
+lines = ["Third-party software in this archive, with the licence each is used under (SPDX names).", ""]
 for key, lib in sorted(assets["libraries"].items(), key=lambda kv: kv[0].lower()):
-    if lib.get("type") != "package":
+    if lib.get("type") != "package" or not ships(rid_target.get(key, {})):
         continue
     name, version = key.split("/", 1)
     folder = next((os.path.join(r, lib["path"]) for r in roots if os.path.isdir(os.path.join(r, lib["path"]))), None)
@@ -89,6 +93,7 @@ for key, lib in sorted(assets["libraries"].items(), key=lambda kv: kv[0].lower()
     text = open(nuspec, encoding="utf-8", errors="replace").read() if nuspec else ""
     m = re.search(r'<license\s+type="(expression|file)"\s*>([^<]+)</license>', text)
     url = re.search(r"<licenseUrl>([^<]+)</licenseUrl>", text)
+    project = re.search(r"<projectUrl>([^<]+)</projectUrl>", text)
     copied = ""
     if m and m.group(1) == "file":
         src = os.path.join(folder, m.group(2).strip())
@@ -101,7 +106,8 @@ for key, lib in sorted(assets["libraries"].items(), key=lambda kv: kv[0].lower()
                 copied = f"{name}-{f}"
                 shutil.copyfile(os.path.join(folder, f), os.path.join(target, copied))
                 break
-    licence = m.group(2).strip() if m and m.group(1) == "expression" else ("see " + copied if copied else (url.group(1) if url else "see the package"))
+    licence = m.group(2).strip() if m and m.group(1) == "expression" else ("see " + copied if copied else ("see " + url.group(1) if url else
+        "not stated by the package" + (", project " + project.group(1) if project else "")))
     if m and m.group(1) == "expression" and copied:
         licence += ", text in " + copied
     lines.append(f"{name} {version}: {licence}")
@@ -192,6 +198,7 @@ package_game() {
   publish src/Starsling "$rid" "$stage/game" "$work/$rid/publish-game.log" "${icon_arg[@]}"
   split_symbols "$stage/game" "$stage/game-symbols"
   licences "$stage/game" "$work/$rid/obj/Starsling/project.assets.json"
+  cp resources/Fonts/COPYRIGHT-*.txt "$stage/game/licenses/"
   version_line Starsling "$rid" >"$stage/game/VERSION.txt"
   cp tools/packaging/README-player.txt "$stage/game/README.txt"
 
