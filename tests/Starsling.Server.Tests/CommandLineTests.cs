@@ -32,6 +32,27 @@ public sealed class CommandLineTests
         Assert.Empty(server.Error);
     }
 
+    [Fact]
+    public async Task A_service_user_without_a_usable_home_starts_on_its_data_folder()
+    {
+        // systemd's dynamic users have no home the process may write: only --data-dir may be made.
+        var directory = Path.Combine(Path.GetTempPath(), "starsling-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", directory],
+                new Dictionary<string, string?> { ["HOME"] = "/proc/starsling-no-home", ["XDG_DATA_HOME"] = null });
+            using var http = new HttpClient { BaseAddress = new Uri(await server.AddressAsync()) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+            server.Terminate();
+            Assert.Equal(0, await server.ExitCodeAsync());
+            Assert.True(File.Exists(Path.Combine(directory, "starsling.db")));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
     public static TheoryData<string[], string, bool> BadCommandLines()
     {
         var file = Path.GetTempFileName();

@@ -12,8 +12,10 @@ namespace Starsling.Tests.Release;
 /// A player's data folder written by the previous release (Fixtures/DataFolder-1.0.0, made by
 /// Fixtures/make-data-folder.sh with the 1.0.0 game: a guest who took the title's free coins, 100) is read by this
 /// build: the built-in server opens its database and signing key without setting anything aside, the guest signs in
-/// again with the stored secret, and the record comes back with its coins.
+/// again with the stored secret, and the record comes back with its coins. It replaces the process-wide
+/// preferences, server address and request client, so it runs alone with the other service tests.
 /// </summary>
+[Collection(ServicesCollection.Name)]
 public sealed class DataFolderUpgradeTests : BootServerTest
 {
     private const string Fixture = "DataFolder-1.0.0";
