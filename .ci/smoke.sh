@@ -45,7 +45,7 @@ start_xvfb 91 160 "$out/smoke-xvfb.log"
 display=${DISPLAY#:}
 
 echo "smoke: launching the game on :$display"
-ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$data_dir" --test-browser >"$log" 2>&1 &
+ALSOFT_DRIVERS=null "${game_cmd[@]}" --data-dir "$data_dir" --test-browser >"$log" 2>&1 &
 game_pid=$!
 
 window=$(find_window)

@@ -1,14 +1,21 @@
 # Sourced by the window checks: building and launching the game, finding and settling its window, the widget dump
 # (--ui-dump) lookups, clicks with real mouse events, and waiting for a widget or a line of the game's output.
-# Uses the caller's globals: window, WIDTH, HEIGHT (set here), game_pid, log, dump, game_dll; needs a fail function.
+# Uses the caller's globals: window, WIDTH, HEIGHT (set here), game_pid, log, dump, game_cmd; needs a fail function.
 
-# build_game BUILD-LOG: builds the game in Release and leaves the path of its assembly in game_dll.
-# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props).
+# build_game BUILD-LOG: builds the game in Release and leaves the command that starts it in game_cmd (an array).
+# STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props). With STARSLING_GAME_EXE set
+# (the executable of an unpacked release archive) nothing is built and game_cmd is that executable.
 build_game() {
+  if [ -n "${STARSLING_GAME_EXE:-}" ]; then
+    [ -x "$STARSLING_GAME_EXE" ] || fail "$STARSLING_GAME_EXE is not an executable"
+    game_cmd=("$STARSLING_GAME_EXE")
+    return 0
+  fi
   dotnet build src/Starsling -c Release -v quiet -nologo >"$1" 2>&1 || { tail -n 30 "$1"; fail "build failed"; }
   game_dll=${STARSLING_BUILD_DIR:+$STARSLING_BUILD_DIR/bin/Starsling}
   game_dll=${game_dll:-src/Starsling/bin}/Release/net10.0/Starsling.dll
   [ -f "$game_dll" ] || fail "$game_dll was not built"
+  game_cmd=(dotnet "$game_dll")
 }
 
 # MonoGame polls once a frame (20 ms): leave time between every state change.
@@ -34,7 +41,7 @@ settle_window() {
 # for the size to settle.
 launch_game() {
   log=$1
-  ALSOFT_DRIVERS=null dotnet "$game_dll" --data-dir "$2" --ui-dump "$dump" --ads instant --seed 7 \
+  ALSOFT_DRIVERS=null "${game_cmd[@]}" --data-dir "$2" --ui-dump "$dump" --ads instant --seed 7 \
     --window 540x960 --log notice >"$log" 2>&1 &
   game_pid=$!
   window=$(find_window)

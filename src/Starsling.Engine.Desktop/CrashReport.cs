@@ -9,6 +9,9 @@ public static class CrashReport
 {
     public const string FolderName = "CrashReports";
 
+    /// <summary>The build the reports name on their "Version:" line; the host sets it from the game's version line.</summary>
+    public static string Build { get; set; } = "Starsling " + typeof(CrashReport).Assembly.GetName().Version;
+
     /// <summary>Writes the report; returns its path, or null when the folder cannot be written.</summary>
     public static string? Write(string dataDir, Exception error, DateTime utcNow)
     {
@@ -21,7 +24,7 @@ public static class CrashReport
             var text = new StringBuilder()
                 .Append("Starsling crash report\n")
                 .Append("Time (UTC): ").Append(utcNow.ToString("O", CultureInfo.InvariantCulture)).Append('\n')
-                .Append("Version: ").Append(typeof(CrashReport).Assembly.GetName().Version).Append('\n')
+                .Append("Version: ").Append(Build).Append('\n')
                 .Append("Runtime: ").Append(RuntimeInformation.FrameworkDescription).Append('\n')
                 .Append("System: ").Append(RuntimeInformation.OSDescription).Append(' ').Append(RuntimeInformation.OSArchitecture).Append('\n')
                 .Append('\n')

@@ -154,6 +154,14 @@ public sealed class DesktopHost : Game
             return LaunchOptions.BadArgumentsExitCode;
         }
 
+        var versionLine = startup?.VersionLine ?? "Starsling " + typeof(DesktopHost).Assembly.GetName().Version;
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(versionLine);
+            return 0;
+        }
+
+        CrashReport.Build = versionLine;
         if (options.ShowHelp)
         {
             Console.Write(LaunchOptions.Usage);

@@ -18,4 +18,10 @@ public sealed class DesktopStartup
     /// anything slow to a worker and return at once.
     /// </summary>
     public Action<LaunchOptions>? BeforeWindow { get; init; }
+
+    /// <summary>
+    /// The line naming the game's build ("Starsling 1.2.3 (abcdef0, linux-x64)"): what <c>--version</c> prints, and
+    /// the version crash reports carry. Without it the host's own assembly version is used.
+    /// </summary>
+    public string? VersionLine { get; init; }
 }

@@ -4,7 +4,7 @@ namespace Starsling.Engine;
 
 /// <summary>
 /// The game's command line: <c>--data-dir DIR</c>, <c>--log LEVEL</c>, <c>--window WxH</c>, <c>--test-browser</c>,
-/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c>, <c>--ui-dump FILE</c>, <c>--record FILE</c>, <c>--replay FILE</c>, <c>--ads none|instant</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
+/// <c>--no-sound</c>, <c>--server URL</c>, <c>--offline</c>, <c>--seed N</c>, <c>--pattern-editor</c>, <c>--ui-dump FILE</c>, <c>--record FILE</c>, <c>--replay FILE</c>, <c>--ads none|instant</c>, <c>--version</c> and <c>--help</c>. Values follow their option as the next argument or after "=".
 /// A bad command line gives one clear message; the host prints it with <see cref="Usage"/> and exits with
 /// <see cref="BadArgumentsExitCode"/>.
 /// </summary>
@@ -34,6 +34,7 @@ public sealed record LaunchOptions
         "  --record FILE     play one run from the title and write its inputs to FILE, to be played again with --replay\n" +
         "  --replay FILE     play the run recorded in FILE again, frame for frame\n" +
         "  --ads MODE        rewarded videos: none (no video is ever ready) or instant (rewarded at once, for tests)\n" +
+        "  --version         print the version and exit\n" +
         "  --help            show this text\n";
 
     /// <summary>The data folder from <c>--data-dir</c> (a full path), or null for the default.</summary>
@@ -76,6 +77,9 @@ public sealed record LaunchOptions
 
     /// <summary>True when <c>--help</c> was given: print <see cref="Usage"/> and exit with 0.</summary>
     public bool ShowHelp { get; init; }
+
+    /// <summary>True when <c>--version</c> was given: print the version line and exit with 0.</summary>
+    public bool ShowVersion { get; init; }
 
     /// <summary>Reads <paramref name="args"/>; false with a message naming the bad argument.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -280,6 +284,7 @@ public sealed record LaunchOptions
                 case "--no-sound":
                 case "--help":
                 case "-h":
+                case "--version":
                     if (inline is not null)
                     {
                         error = $"{name} takes no value.";
@@ -292,6 +297,7 @@ public sealed record LaunchOptions
                         "--pattern-editor" => options with { PatternEditor = true },
                         "--no-sound" => options with { NoSound = true },
                         "--offline" => options with { Offline = true },
+                        "--version" => options with { ShowVersion = true },
                         _ => options with { ShowHelp = true },
                     };
                     break;

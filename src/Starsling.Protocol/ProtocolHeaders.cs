@@ -8,4 +8,10 @@ public static class ProtocolHeaders
     /// credential of an account. Sent only with token requests and sign-out; never logged.
     /// </summary>
     public const string Credential = "X-Starsling-Credential";
+
+    /// <summary>
+    /// The game's build name (<see cref="BuildInfo.BuildName"/>), sent with every request. The server keeps it
+    /// with the request when it is well formed and treats the build as unknown otherwise; it refuses nothing for it.
+    /// </summary>
+    public const string ClientBuild = "X-Starsling-Build";
 }

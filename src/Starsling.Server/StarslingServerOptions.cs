@@ -112,10 +112,14 @@ public sealed class StarslingServerOptions
     /// <summary>Log one line per request (method, route pattern, status, duration; never a path with ids).</summary>
     public bool LogRequests { get; set; } = true;
 
-    /// <summary>The default data folder: the user's local application data, "Starsling/Server".</summary>
+    /// <summary>
+    /// The default data folder: the user's local application data, "Starsling/Server". Only named here, never made:
+    /// a service user without a writable home (systemd's dynamic users) passes --data-dir, and the folder in use is
+    /// made and checked when the server starts.
+    /// </summary>
     public static string DefaultDataDirectory()
     {
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "Starsling", "Server");
     }
 }

@@ -31,6 +31,7 @@ public static class Program
                 }
             },
             Preload = static options => options.TestBrowser || options.PatternEditor ? [] : FirstScreenPictures,
+            VersionLine = Starsling.Protocol.BuildInfo.DisplayLine,
         };
         try
         {
@@ -142,6 +143,7 @@ public static class Program
         if (options.LogLevel is { } level)
         {
             Log.ConfigureInDataFolder(level);
+            Log.Diagnostics("game build: " + Starsling.Protocol.BuildInfo.BuildName);
         }
     }
 }

@@ -21,6 +21,38 @@ public sealed class CommandLineTests
         Assert.Empty(server.Error);
     }
 
+    [Fact]
+    public async Task Version_prints_one_line_naming_the_build_and_exits_0()
+    {
+        using var server = ServerProcess.Start(["--version"]);
+        Assert.Equal(0, await server.ExitCodeAsync());
+        var line = Assert.Single(server.Output, l => l.Length > 0);
+        Assert.Equal(BuildInfo.Describe("Starsling server"), line);
+        Assert.StartsWith("Starsling server " + BuildInfo.Version + " (", line);
+        Assert.Empty(server.Error);
+    }
+
+    [Fact]
+    public async Task A_service_user_without_a_usable_home_starts_on_its_data_folder()
+    {
+        // systemd's dynamic users have no home the process may write: only --data-dir may be made.
+        var directory = Path.Combine(Path.GetTempPath(), "starsling-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", directory],
+                new Dictionary<string, string?> { ["HOME"] = "/proc/starsling-no-home", ["XDG_DATA_HOME"] = null });
+            using var http = new HttpClient { BaseAddress = new Uri(await server.AddressAsync()) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+            server.Terminate();
+            Assert.Equal(0, await server.ExitCodeAsync());
+            Assert.True(File.Exists(Path.Combine(directory, "starsling.db")));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
     public static TheoryData<string[], string, bool> BadCommandLines()
     {
         var file = Path.GetTempFileName();
@@ -81,7 +113,16 @@ public sealed class CommandLineTests
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Health)).StatusCode);
 
             // A login with the default password hashing takes a good part of a second: stop the server while it runs.
-            var login = http.PostAsync(ApiPaths.Login(), new StringContent("{\"LoginName\":\"nobody\",\"Password\":\"long enough\"}"));
+            // The game names its build on every request; the request line carries it, a malformed one reads as unknown.
+            using var health = new HttpRequestMessage(HttpMethod.Get, ApiPaths.Health);
+            health.Headers.TryAddWithoutValidation(ProtocolHeaders.ClientBuild, "1.0.0 junk/linux-x64");
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(health)).StatusCode);
+            using var loginRequest = new HttpRequestMessage(HttpMethod.Post, ApiPaths.Login())
+            {
+                Content = new StringContent("{\"LoginName\":\"nobody\",\"Password\":\"long enough\"}"),
+            };
+            loginRequest.Headers.TryAddWithoutValidation(ProtocolHeaders.ClientBuild, "1.0.0+abcdef0/linux-x64");
+            var login = http.SendAsync(loginRequest);
             await Task.Delay(100);
             server.Terminate();
             var answer = await login;
@@ -91,7 +132,10 @@ public sealed class CommandLineTests
             var logs = server.Output.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Contains(logs, l => l.GetProperty("Category").GetString() == typeof(ErrorHandling).FullName
                 && l.GetProperty("State").GetProperty("Route").GetString() == "/account/{project}/login"
-                && l.GetProperty("State").GetProperty("Status").GetInt32() == 401);
+                && l.GetProperty("State").GetProperty("Status").GetInt32() == 401
+                && l.GetProperty("State").GetProperty("ClientBuild").GetString() == "1.0.0+abcdef0/linux-x64");
+            Assert.Contains(logs, l => l.GetProperty("State").TryGetProperty("Route", out var route) && route.GetString() == "/health"
+                && l.GetProperty("State").GetProperty("ClientBuild").GetString() == "unknown");
             Assert.All(logs, l => Assert.True(l.TryGetProperty("Timestamp", out _)));
         }
         finally

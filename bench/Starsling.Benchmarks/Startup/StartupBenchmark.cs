@@ -17,8 +17,12 @@ namespace Starsling.Benchmarks.Startup;
 /// <item>The empty window, from its own Release build output (copied to empty-window/; built as the game is): timed
 /// to its "first-frame" line, printed after its first frame is drawn.</item>
 /// </list>
+/// <item>With <c>--packaged DIR</c>, also the game of a release archive unpacked in DIR (its own executable, the
+/// runtime inside it, no <c>dotnet</c>), timed like the build above in the same rounds, from its own data folder.</item>
+/// </list>
 /// Both open a 540×960 window. Prints <c>startup_to_title_ms_p50</c>, <c>empty_window_ms_p50</c> and
-/// <c>startup_ratio</c> (goal ≤ 1.5), and <c>startup_to_boot_end_ms_p50</c>.
+/// <c>startup_ratio</c> (goal ≤ 1.5), and <c>startup_to_boot_end_ms_p50</c>; with a packaged game also
+/// <c>packaged_to_title_ms_p50</c>, <c>packaged_to_boot_end_ms_p50</c> and <c>packaged_vs_build_ratio</c> (goal ≤ 1).
 /// </summary>
 public static class StartupBenchmark
 {
@@ -30,12 +34,23 @@ public static class StartupBenchmark
     public static int Run(string[] args)
     {
         var runs = 7;
+        string? packaged = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
             {
                 runs = n;
             }
+            else if (args[i] == "--packaged" && i + 1 < args.Length)
+            {
+                packaged = Path.Combine(Path.GetFullPath(args[++i]), OperatingSystem.IsWindows() ? "Starsling.exe" : "Starsling");
+            }
+        }
+
+        if (packaged is not null && !File.Exists(packaged))
+        {
+            Console.Error.WriteLine($"startup: {packaged} is missing: unpack a release archive (tools/package.sh) into that folder");
+            return 1;
         }
 
         var game = Path.Combine(AppContext.BaseDirectory, "game", "Starsling.dll");
@@ -48,24 +63,36 @@ public static class StartupBenchmark
 
         using var display = VirtualDisplay.Ensure();
         var dataDir = Directory.CreateTempSubdirectory("starsling-startup-").FullName;
+        var packagedDataDir = Path.Combine(dataDir, "packaged");
         try
         {
             // A later start: the first-start notice was answered before.
-            File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
-                "{\"version\":1,\"values\":{\"PermissionChecked\":{\"int\":1}}}\n");
+            foreach (var dir in new[] { dataDir, packagedDataDir })
+            {
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, "preferences.json"),
+                    "{\"version\":1,\"values\":{\"PermissionChecked\":{\"int\":1}}}\n");
+            }
+
             var gameTimes = new List<double>();
             var bootTimes = new List<double>();
             var emptyTimes = new List<double>();
+            var packagedTimes = new List<double>();
+            var packagedBootTimes = new List<double>();
             for (var i = 0; i <= runs; i++)
             {
                 var (g, b) = TimeGame(game, dataDir, display.Name);
                 var e = TimeEmptyWindow(empty, display.Name);
-                Console.Error.WriteLine($"startup: run {i}{(i == 0 ? " (warm-up)" : string.Empty)}: game {g:F0} ms (boot ended {b:F0} ms), empty window {e:F0} ms");
+                var (p, pb) = packaged is null ? (double.NaN, double.NaN) : TimeGame(packaged, packagedDataDir, display.Name);
+                Console.Error.WriteLine($"startup: run {i}{(i == 0 ? " (warm-up)" : string.Empty)}: game {g:F0} ms (boot ended {b:F0} ms), empty window {e:F0} ms"
+                    + (packaged is null ? string.Empty : $", packaged game {p:F0} ms (boot ended {pb:F0} ms)"));
                 if (i > 0)
                 {
                     gameTimes.Add(g);
                     bootTimes.Add(b);
                     emptyTimes.Add(e);
+                    packagedTimes.Add(p);
+                    packagedBootTimes.Add(pb);
                 }
             }
 
@@ -75,6 +102,14 @@ public static class StartupBenchmark
             Console.WriteLine($"empty_window_ms_p50 {emptyP50.ToString("F0", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"startup_ratio {(gameP50 / emptyP50).ToString("F2", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"startup_to_boot_end_ms_p50 {Median(bootTimes).ToString("F0", CultureInfo.InvariantCulture)}");
+            if (packaged is not null)
+            {
+                var packagedP50 = Median(packagedTimes);
+                Console.WriteLine($"packaged_to_title_ms_p50 {packagedP50.ToString("F0", CultureInfo.InvariantCulture)}");
+                Console.WriteLine($"packaged_to_boot_end_ms_p50 {Median(packagedBootTimes).ToString("F0", CultureInfo.InvariantCulture)}");
+                Console.WriteLine($"packaged_vs_build_ratio {(packagedP50 / gameP50).ToString("F2", CultureInfo.InvariantCulture)}");
+            }
+
             return 0;
         }
         finally
@@ -89,12 +124,15 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>Milliseconds from launch to the title's buttons, and to the boot's end.</summary>
-    private static (double Title, double BootEnd) TimeGame(string dll, string dataDir, string? display)
+    /// <summary>
+    /// Milliseconds from launch to the title's buttons, and to the boot's end: <paramref name="program"/> is the
+    /// build's Starsling.dll (run by dotnet) or a packaged game's own executable.
+    /// </summary>
+    private static (double Title, double BootEnd) TimeGame(string program, string dataDir, string? display)
     {
         var log = Path.Combine(dataDir, "starsling.log");
         File.Delete(log);
-        var info = Start(dll, display, "--data-dir", dataDir, "--log", "notice", "--window", "540x960");
+        var info = Start(program, display, "--data-dir", dataDir, "--log", "notice", "--window", "540x960");
         var watch = Stopwatch.StartNew();
         var bootEnd = double.NaN;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
@@ -154,16 +192,27 @@ public static class StartupBenchmark
         }
     }
 
-    private static ProcessStartInfo Start(string dll, string? display, params string[] args)
+    /// <summary>A .dll runs under dotnet; anything else is an executable of its own (a packaged game).</summary>
+    private static ProcessStartInfo Start(string program, string? display, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var isDll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(isDll ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
         };
-        info.ArgumentList.Add(dll);
+        if (isDll)
+        {
+            info.ArgumentList.Add(program);
+        }
+        else
+        {
+            // The packaged game brings its runtime: nothing of an installed .NET may leak in.
+            info.Environment.Remove("DOTNET_ROOT");
+        }
+
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

@@ -405,6 +405,7 @@ public sealed class WebClient
             request = new HttpRequestMessage(op.Method == RequestMethod.Get ? HttpMethod.Get : HttpMethod.Post,
                 ServerEndpoint.ToBaseText(baseAddress) + op.Path);
             request.Headers.ConnectionClose = false;
+            request.Headers.TryAddWithoutValidation(ProtocolHeaders.ClientBuild, BuildInfo.BuildName);
             request.Content = new ByteArrayContent(body ?? Array.Empty<byte>());
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             if (token.Length > 0)

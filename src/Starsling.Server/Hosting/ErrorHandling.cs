@@ -55,8 +55,9 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
             metrics.Request(context.Request.Method, RouteOf(context), context.Response.StatusCode, elapsed);
             if (options.LogRequests && logger.IsEnabled(LogLevel.Information))
             {
-                logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms", context.Request.Method, RouteOf(context), context.Response.StatusCode,
-                    elapsed * 1000.0 / Stopwatch.Frequency);
+                // The game build that sent it, so that a report of a misbehaving build can be matched to its requests.
+                logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms build {ClientBuild}", context.Request.Method, RouteOf(context),
+                    context.Response.StatusCode, elapsed * 1000.0 / Stopwatch.Frequency, RequestContext.ClientBuild(context) ?? "unknown");
             }
         }
     }

@@ -68,6 +68,16 @@ internal static class RequestContext
         return decimals.Length > 0 && decimals.All(char.IsAsciiDigit);
     }
 
+    /// <summary>
+    /// The game build that sent the request (<see cref="ProtocolHeaders.ClientBuild"/>), or null when the header is
+    /// missing or not a well-formed build name. Never a reason to refuse a request.
+    /// </summary>
+    public static string? ClientBuild(HttpContext context)
+    {
+        var values = context.Request.Headers[ProtocolHeaders.ClientBuild];
+        return values.Count == 1 && BuildInfo.IsWellFormed(values[0]) ? values[0] : null;
+    }
+
     /// <summary>The caller's token: its subject and token id. 401 when absent or not valid.</summary>
     public static (string Subject, string SessionId) Caller(HttpContext context)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Starsling.Protocol;
 
 namespace Starsling.Server.Hosting;
 
@@ -39,6 +40,7 @@ public static class ServerCommand
           --cross-promotion FILE     promoted entries, a JSON list of {"Title","Picture","TargetPID","Link"}
           --log-format text|json     console log lines as text (default) or JSON (env STARSLING_LOG_FORMAT)
           --quiet                    no line per request
+          --version                  print the version and exit
           --help                     this text
         Health: GET /health (alive), GET /ready (database reachable, schema up to date), GET /metrics.
         """;
@@ -49,6 +51,12 @@ public static class ServerCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (args.Contains("--version", StringComparer.Ordinal))
+        {
+            output.WriteLine(BuildInfo.Describe("Starsling server"));
+            return 0;
+        }
+
         StarslingServerOptions options;
         try
         {

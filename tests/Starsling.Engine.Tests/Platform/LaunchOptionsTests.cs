@@ -22,6 +22,11 @@ public sealed class LaunchOptionsTests
         Assert.Equal(Path.GetFullPath("out/ui.json"), dumped.UIDumpPath);
         Assert.Null(seeded.UIDumpPath);
 
+        Assert.True(LaunchOptions.TryParse(new[] { "--version" }, out var version, out error), error);
+        Assert.True(version.ShowVersion && !version.ShowHelp);
+        Assert.False(LaunchOptions.TryParse(new[] { "--version=2" }, out _, out error));
+        Assert.Equal("--version takes no value.", error);
+
         Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var defaults, out _));
         Assert.Equal(new LaunchOptions(), defaults);
         Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));

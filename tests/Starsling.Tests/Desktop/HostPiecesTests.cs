@@ -82,6 +82,8 @@ public sealed class HostPiecesTests
         var text = File.ReadAllText(path!);
         Assert.Contains("InvalidOperationException: boom", text);
         Assert.Contains(nameof(CrashReportIsWrittenInTheDataFolder), text);
+        Assert.Contains("Version: " + CrashReport.Build + "\n", text);
+        Assert.Contains(Starsling.Protocol.BuildInfo.Version, CrashReport.Build);
     }
 
     [Fact]

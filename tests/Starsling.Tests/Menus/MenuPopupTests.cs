@@ -406,6 +406,21 @@ public sealed class MenuPopupTests
     }
 
     [Fact]
+    public void The_settings_show_the_build_version_at_their_foot_in_every_language()
+    {
+        using var h = BootToTitle(p => p.SetInt(DataManager.LanguageKey, (int)LanguageType.EN));
+        var popup = PopupSetting.Create()!;
+        h.Frames(2);
+        var label = popup.VersionLabel!;
+        Assert.Equal(Starsling.Protocol.BuildInfo.DisplayLine, label.Text);
+        Assert.Contains(Starsling.Protocol.BuildInfo.Version, label.Text);
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        h.Click("LanguageTH");
+        h.Frames(2);
+        Assert.Equal(Starsling.Protocol.BuildInfo.DisplayLine, label.Text);
+    }
+
+    [Fact]
     public void Signing_in_without_a_server_shows_the_offline_notice_keeps_the_sign_in_and_a_cancel_ends_as_a_guest()
     {
         using var h = BootToTitle();

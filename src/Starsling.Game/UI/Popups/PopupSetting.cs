@@ -45,11 +45,17 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
+    /// <summary>The game's version at the foot of the popup: a product name and numbers, the same in every language.</summary>
+    public UILabel? VersionLabel;
+
     /// <summary>The window's full height, with every outside page shown.</summary>
     private const float WindowHeight = 1560f;
 
     /// <summary>Where the statistics switch sits with every outside page shown.</summary>
     private const float AnalyticsRowY = -625f;
+
+    /// <summary>Where the version line sits with every outside page shown: under the statistics switch.</summary>
+    private const float VersionRowY = -725f;
 
     private bool soundStatus;
     private bool vibrationStatus;
@@ -250,6 +256,8 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
         popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+
+        popup.VersionLabel = UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, VersionRowY, 830f, 40f, 26, depth: 5, color: UIKit.Pale);
     }
 
     private static void Open(string address)
@@ -306,6 +314,7 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         }
 
         Place(AnalyticsButton?.GameObject, true, 0f, y);
+        Place(VersionLabel?.GameObject, true, 0f, y - (AnalyticsRowY - VersionRowY));
         ShortenWindow(y - AnalyticsRowY);
     }
 
