@@ -181,22 +181,25 @@ public sealed class AccountTests : BootServerTest
     }
 
     [Fact]
-    public void A_server_that_is_down_during_the_silent_sign_in_leaves_a_guest_with_the_offline_notice_and_the_boot_completes()
+    public void A_server_that_is_down_during_the_silent_sign_in_keeps_the_account_signed_in_offline_with_the_notice_and_the_boot_completes()
     {
         var closed = new Uri("http://127.0.0.1:9/");
+        var account = PlayerIds.AccountPrefix + new string('a', 32);
         using var h = Boot(closed, prepare: p =>
         {
-            p.SetString(SocialAccountStore.AccountIdKey, PlayerIds.AccountPrefix + new string('a', 32));
+            p.SetString(SocialAccountStore.AccountIdKey, account);
             p.SetString(SocialAccountStore.CredentialKey, "stored-credential");
             p.SetInt(DataManager.SocialLoginKey, 1);
         });
         Assert.True(h.Game.Initialized);
-        Assert.False(SocialManager.IsConnected);
+        Assert.True(SocialManager.IsConnected);
+        Assert.False(SocialManager.IsAuthenticated);
         Assert.False(h.Game.TokenIssued);
-        Assert.True(PlayerIds.IsGuestId(h.Game.UserID));
+        Assert.Equal(account, h.Game.UserID);
+        Assert.True(DataManager.GetSocialLoginStatus());
+        Assert.Equal(account, UserDataManager.Instance!.RecordOwner);
         var notice = Assert.IsType<PopupNotice>(Popups.Peek());
         Assert.Equal(Text(ConstStringEnum.UI_Notice_Offline), notice.BodyLabel!.Text);
-        // The account stays stored for a later try.
         Assert.True(SocialAccountStore.HasAccount);
     }
 

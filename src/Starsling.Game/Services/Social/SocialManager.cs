@@ -92,6 +92,15 @@ public static class SocialManager
                     var refused = status is 401 or 403;
                     PopupNotice.Create(GameServices.Text(refused ? ConstStringEnum.UI_SignIn_Expired : ConstStringEnum.UI_Notice_Offline),
                         isInternetConnectivityCheck: !refused);
+                    if (!refused && game is { Initialized: false })
+                    {
+                        // The start-up could not reach the server: the stored account stays signed in and plays
+                        // offline on its own local record; the title's network check takes its token later.
+                        Log.Notice("The server could not be reached; the account plays offline");
+                        Finish(failCallback);
+                        return;
+                    }
+
                     SignOut(failCallback, forget: refused);
                     return;
                 }
@@ -217,7 +226,7 @@ public static class SocialManager
         var record = guestRecord.Clone();
         record.UserIndex = fetched.UserIndex;
         record.CsCode = fetched.CsCode;
-        manager.UpdateUserDataFromLocal(record);
+        manager.UpdateUserDataFromLocal(record, ID);
         NetworkAPI.UpdateUserData(ID, record, (ok, status) =>
         {
             if (!ok)
