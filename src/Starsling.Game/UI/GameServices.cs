@@ -93,6 +93,9 @@ internal static class GameServices
 
     public static void SetTokenIssued(bool issued) => GameInstance.Instance?.SetTokenIssued(issued);
 
+    /// <summary>A token came back after the game ran without one: a signed-in player's best and achievements are reported.</summary>
+    public static void OnTokenRegained() => Services.Social.SocialManager.ReportOwnedProgress();
+
     /// <summary>The boot has finished.</summary>
     public static bool Initialized => GameInstance.Exists && GameInstance.Instance is { Initialized: true };
 

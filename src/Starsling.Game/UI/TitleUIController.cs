@@ -338,6 +338,7 @@ public sealed class TitleUIController : Component
             if (answer == true)
             {
                 GameServices.SetTokenIssued(true);
+                GameServices.OnTokenRegained();
                 if (wifiIcon is { IsDestroyed: false })
                 {
                     wifiIcon.SetActive(false);

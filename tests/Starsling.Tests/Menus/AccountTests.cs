@@ -228,22 +228,24 @@ public sealed class AccountTests : BootServerTest
         Assert.Contains("1", board.MyRankLabel!.Text, StringComparison.Ordinal);
         Popups.CloseAll();
 
-        // The first change only loads the states; the next reports every threshold reached (1 and 10, not 50).
-        AchievementManager.UpdatePlayCountAchievement(1);
-        Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the first load");
+        // The sign-in reported what the device had reached (no games yet: only the owned skin's count); a later
+        // change reports every threshold reached (1 and 10, not 50).
+        Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the sign-in's reports");
         Assert.NotNull(AchievementManager.CurrentAchievementList);
-        Assert.Equal(0, AchievementManager.CurrentAchievedCount);
+        var atSignIn = AchievementManager.CurrentAchievedCount;
+        Assert.DoesNotContain(AchievementManager.CurrentAchievementList!, s => s.Completed && s.Id.StartsWith("play_count_", StringComparison.Ordinal));
         AchievementManager.UpdatePlayCountAchievement(12);
         Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the reports");
-        Assert.Equal(2, AchievementManager.CurrentAchievedCount);
-        var ids = AchievementManager.CurrentAchievementList!.Where(s => s.Completed).Select(s => s.Id).OrderBy(s => s, StringComparer.Ordinal);
+        Assert.Equal(atSignIn + 2, AchievementManager.CurrentAchievedCount);
+        var ids = AchievementManager.CurrentAchievementList!.Where(s => s.Completed && s.Id.StartsWith("play_count_", StringComparison.Ordinal))
+            .Select(s => s.Id).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(new[] { "play_count_1", "play_count_10" }, ids);
 
         SocialManager.ShowAchievementUI(null);
         var list = Assert.IsType<PopupAchievement>(Popups.Peek());
         Pump(h, () => !list.IsLoading, "the achievement states");
         Assert.Equal(GameInstance.Instance!.AchievementSpecManager!.Specs.Count, list.RowCount);
-        Assert.StartsWith("2 / ", list.CountLabel!.Text, StringComparison.Ordinal);
+        Assert.StartsWith(AchievementManager.CurrentAchievedCount + " / ", list.CountLabel!.Text, StringComparison.Ordinal);
     }
 
     [Fact]

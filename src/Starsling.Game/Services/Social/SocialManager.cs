@@ -322,8 +322,30 @@ public static class SocialManager
         }
 
         UIController.Instance?.TitleUIController?.CheckNextRewardTime();
+        ReportOwnedProgress();
         IdentityChanged?.Invoke();
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// While signed in with a token: the best score the record holds goes to the leaderboard (which keeps each
+    /// player's best) and the achievements the counters reached are reported, so what was played as a guest or
+    /// offline counts for the account. Nothing otherwise.
+    /// </summary>
+    public static void ReportOwnedProgress()
+    {
+        if (!IsAuthenticated)
+        {
+            return;
+        }
+
+        var best = UserDataManager.Exists && UserDataManager.Instance?.UserData is not null ? Gameplay.ScoreRule.Whole(DataManager.GetHighScore()) : 0;
+        if (best > 0)
+        {
+            ReportScore(best);
+        }
+
+        AchievementManager.ReportOwnedProgress();
     }
 
     /// <summary>The managers reload the record held and the ship shows the stored skin.</summary>
