@@ -55,10 +55,14 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
         return (now - lastPacketTime).TotalMinutes;
     }
 
-    /// <summary>Opens the popup when the player was away long enough (from the screens' set-up after sign-in).</summary>
+    /// <summary>
+    /// Opens the popup when the player was away long enough (from the screens' set-up after sign-in). Only with a
+    /// server token: the last exchange is the server's, and without one it never moves, so every start offline
+    /// would pay the same time away again.
+    /// </summary>
     public static PopupOfflineReward? OpenIfDue()
     {
-        if (!UserDataManager.Exists || UserDataManager.Instance?.UserData is null)
+        if (!GameServices.TokenIssued || !UserDataManager.Exists || UserDataManager.Instance?.UserData is null)
         {
             return null;
         }
