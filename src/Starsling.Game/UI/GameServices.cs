@@ -121,7 +121,7 @@ internal static class GameServices
 
     public static long CoinAmount => CoinManager.GetCoinAmount();
 
-    public static void AddCoin(int amount) => CoinManager.AddCoin(amount);
+    public static void AddCoin(long amount) => CoinManager.AddCoin(amount);
 
     /// <summary>Shows a rewarded video; <paramref name="rewarded"/> runs once it has been watched to the end.</summary>
     public static void ShowRewardAds(Action rewarded)

@@ -29,6 +29,9 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
     /// <summary>The plain reward.</summary>
     public int CoinAmount => coinAmount;
 
+    /// <summary>The reward claimed with a video: twice the plain one, raised by the video-bonus booster.</summary>
+    public long VideoClaimAmount => CoinManager.WithVideoBonus((long)coinAmount * Constants.OfflineRewardCoinBonusRatio);
+
     /// <summary>Opens the popup for <paramref name="minutes"/> away (at least 30).</summary>
     public static PopupOfflineReward? Create(double minutes)
     {
@@ -132,7 +135,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
             }
 
             CoinGetEffect.Create();
-            CoinManager.AddCoin((long)coinAmount * Constants.OfflineRewardCoinBonusRatio);
+            CoinManager.AddCoin(VideoClaimAmount);
             GameServices.SendEvent("Ad_OfflineReward_x2");
         });
     }
@@ -164,7 +167,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
         coinAmount = RewardFor(minutes);
         Relabel();
         RewardLabel?.SetText(coinAmount.ToString(CultureInfo.InvariantCulture));
-        AdsRewardLabel?.SetText((2L * coinAmount).ToString(CultureInfo.InvariantCulture));
+        AdsRewardLabel?.SetText(VideoClaimAmount.ToString(CultureInfo.InvariantCulture));
         SetEscapeKeyAction(OnClicked_AdsClaimButton);
     }
 }
