@@ -160,4 +160,5 @@ public enum ConstStringEnum
     UI_Editor_Saved = 7018,
     UI_Editor_Loaded = 7019,
     UI_Editor_NoKind = 7020,
+    UI_ItemGet_Clock = 8101,
 }
