@@ -96,6 +96,36 @@ public sealed class OfflineAccountTests : BootServerTest
         Assert.Equal(h.Game.UserID, UserDataManager.Instance!.RecordOwner);
     }
 
+    [Fact]
+    public void An_account_started_offline_takes_its_token_when_the_server_answers_and_reports_the_best_made_meanwhile()
+    {
+        var address = StartServer();
+        string prefs;
+        string accountId;
+        using (var first = Boot(address))
+        {
+            SignInThroughPopup(first, "pilot.later");
+            accountId = first.Game.UserID;
+            prefs = SavedPrefs(first);
+        }
+
+        using var h = Boot(new Uri("http://127.0.0.1:9/"), prefs);
+        Assert.True(SocialManager.IsConnected);
+        Assert.False(h.Game.TokenIssued);
+        PopupController.Instance!.CloseAll();
+        PlayRun(h, coins: 4, score: 321);
+
+        // The title's network check asks again every few seconds; the server is back.
+        ServerEndpoint.Use(address);
+        Pump(h, () => h.Game.TokenIssued && NetworkAPI.Client.IsIdle && !AchievementManager.IsUpdatingAchievements, "the token and the reports");
+        Assert.Equal(accountId, h.Game.UserID);
+        Assert.True(SocialManager.IsAuthenticated);
+        SocialManager.ShowLeaderboardUI(null);
+        var board = Assert.IsType<PopupLeaderboard>(PopupController.Instance!.Peek());
+        Pump(h, () => !board.IsLoading, "the leaderboard");
+        Assert.Equal(321, Assert.Single(board.Page!.Entries, e => e.IsPlayer).Score);
+    }
+
     /// <summary>What a run does to the record: coins collected without a push, then the best score pushed.</summary>
     private static void PlayRun(GameSceneHarness h, int coins, int score)
     {
