@@ -134,6 +134,69 @@ public static class AchievementManager
         Log.Notice("Completed achievements : {0}", completed);
     }
 
+    /// <summary>
+    /// The player has just signed in with a token (or the token of a signed-in player came back): the states are
+    /// loaded, then every achievement the device's counters have reached and the states do not show as completed
+    /// is reported, so progress made as a guest or offline counts for the account; the states are loaded again after.
+    /// </summary>
+    public static void ReportOwnedProgress()
+    {
+        var specs = GameInstance.Instance?.AchievementSpecManager;
+        if (specs is null || !SocialManager.IsAuthenticated)
+        {
+            return;
+        }
+
+        loadGeneration++;
+        isUpdatingAchievements = true;
+        var generation = loadGeneration;
+        SocialManager.LoadAchievements(list =>
+        {
+            if (generation != loadGeneration)
+            {
+                return;
+            }
+
+            LoadAchievementCallback(list);
+            if (list is null)
+            {
+                return;
+            }
+
+            for (var type = AchievementType.PlayCount; type <= AchievementType.BoosterUpgradeCount; type++)
+            {
+                if (LocalCounter(type) is { } value)
+                {
+                    ReportAchievements(specs.FindSpecsByAchievementType(type), value);
+                }
+            }
+
+            UpdateCurrentAchievementStatus(false);
+        });
+    }
+
+    /// <summary>
+    /// The value of the counter an achievement kind watches, as this device knows it: the lifetime counters, the
+    /// best score, the unlocked skins and the sum of the booster levels; null for a kind no counter keeps (the
+    /// best stage is only known at the end of a game).
+    /// </summary>
+    public static long? LocalCounter(AchievementType type)
+    {
+        var prefs = Engine.Platform.Preferences.Shared;
+        var hasRecord = UserDataManager.Exists && UserDataManager.Instance?.UserData is not null;
+        return type switch
+        {
+            AchievementType.PlayCount => prefs.GetInt(DataManager.AccPlayCountKey),
+            AchievementType.FeverTimeCount => prefs.GetInt(DataManager.AccFeverCountKey),
+            AchievementType.ItemCollectCount => prefs.GetInt(DataManager.AccItemGetKey),
+            AchievementType.CoinCollectCount => prefs.GetLong(DataManager.AccAddedCoinKey),
+            AchievementType.BestScore => hasRecord ? Gameplay.ScoreRule.Whole(DataManager.GetHighScore()) : 0,
+            AchievementType.UfoUnlockCount => hasRecord ? DataManager.GetUnlockedSkinList().Count : 0,
+            AchievementType.BoosterUpgradeCount => hasRecord ? DataManager.GetBoosterLevelStatus().Values.Sum() : 0,
+            _ => null,
+        };
+    }
+
     /// <summary>Forgets the states of the previous identity (a sign-in, a sign-out or a new game); an answer still on its way is ignored.</summary>
     public static void ResetStates()
     {

@@ -20,6 +20,25 @@ public static class CoinManager
         Log.Notice("CoinManager Initialized");
     }
 
+    /// <summary>
+    /// The coins a rewarded video pays for <paramref name="coins"/>: raised by the video-bonus booster's value, the
+    /// added part taken to the nearest whole number, halves to the even neighbour (a video for 100 coins with
+    /// the booster at 0.15 pays 115).
+    /// </summary>
+    public static long WithVideoBonus(long coins) => WithVideoBonus(coins, BoosterManager.GetBoosterValue(Data.BoosterEffectType.AdRewardCoinBonus));
+
+    /// <summary>The coins a rewarded video pays for <paramref name="coins"/> with the video bonus <paramref name="bonus"/>.</summary>
+    public static long WithVideoBonus(long coins, float bonus)
+    {
+        if (coins <= 0 || !(bonus > 0f) || float.IsInfinity(bonus))
+        {
+            return Math.Max(0, coins);
+        }
+
+        // The table's value as written (0.05, not the float nearest to it), so halves are halves.
+        return checked(coins + (long)Math.Round(coins * (decimal)bonus, MidpointRounding.ToEven));
+    }
+
     /// <summary>The balance as last applied.</summary>
     public static long GetCoinAmount() => amount;
 

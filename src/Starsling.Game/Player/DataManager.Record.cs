@@ -24,7 +24,16 @@ public static partial class DataManager
         }
         else
         {
-            manager.UpdateUserDataFromLocal(LoadUserDataFromLocal());
+            // The local copy stays the record of the player it belongs to; a fresh one is the current player's.
+            var local = UserDataLocalCopy.Load();
+            if (local is null)
+            {
+                manager.UpdateUserDataFromLocal(UserDataLocalCopy.CreateFresh());
+            }
+            else
+            {
+                manager.TakeLocalCopy(local, UserDataLocalCopy.LoadOwner(local));
+            }
         }
 
         CheckDataWhenInitialize();
@@ -62,12 +71,12 @@ public static partial class DataManager
     /// <summary>Writes the record under "USERDATA" and stores it at once.</summary>
     public static void SaveUserDataToLocal()
     {
-        if (UserDataManager.Instance?.UserData is not { } data)
+        if (UserDataManager.Instance is not { UserData: { } data } manager)
         {
             return;
         }
 
-        UserDataLocalCopy.Save(data);
+        UserDataLocalCopy.Save(data, manager.RecordOwner);
     }
 
     /// <summary>

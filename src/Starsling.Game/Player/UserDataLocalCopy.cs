@@ -17,11 +17,17 @@ public static class UserDataLocalCopy
     /// <summary>The local copy of the record.</summary>
     public const string Key = "USERDATA";
 
+    /// <summary>The user id whose server record the local copy is (the account or guest it was fetched or made for).</summary>
+    public const string OwnerKey = "USERDATA_ID";
+
     /// <summary>The record as the server last confirmed it.</summary>
     public const string SyncedKey = "USERDATA_SYNCED";
 
     /// <summary>The user id the confirmed copy belongs to.</summary>
     public const string SyncedOwnerKey = "USERDATA_SYNCED_ID";
+
+    /// <summary>Prefix of the keys another player's unsent local copy is moved to (followed by the UTC time).</summary>
+    public const string UnsentKeyPrefix = "USERDATA_UNSENT_";
 
     /// <summary>Prefix of the keys a damaged local copy is moved to (followed by the UTC time).</summary>
     public const string DamagedKeyPrefix = "USERDATA_DAMAGED_";
@@ -63,12 +69,36 @@ public static class UserDataLocalCopy
         return null;
     }
 
-    /// <summary>Writes <paramref name="data"/> as the local copy and flushes the store.</summary>
-    public static void Save(UserData data)
+    /// <summary>
+    /// Writes <paramref name="data"/> as the local copy of <paramref name="ownerId"/>'s record and flushes the store;
+    /// without an owner the stored one stays.
+    /// </summary>
+    public static void Save(UserData data, string? ownerId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         Prefs.SetString(Key, UserDataJson.Write(data));
+        if (!string.IsNullOrEmpty(ownerId))
+        {
+            Prefs.SetString(OwnerKey, ownerId);
+        }
+
         Prefs.Save();
+    }
+
+    /// <summary>
+    /// Whose record the local copy <paramref name="local"/> is. A copy written before its owner was kept takes the
+    /// owner of the confirmed copy of the same server record; otherwise null (unknown).
+    /// </summary>
+    public static string? LoadOwner(UserData? local)
+    {
+        var stored = Prefs.GetString(OwnerKey);
+        if (stored.Length > 0)
+        {
+            return stored;
+        }
+
+        var synced = LoadSynced(out var syncedOwner);
+        return local is not null && synced is not null && UserDataSync.IsSameRecord(synced, local) ? syncedOwner : null;
     }
 
     /// <summary>A fresh record: no coins, skins or boosters; the three times "now" (server time).</summary>

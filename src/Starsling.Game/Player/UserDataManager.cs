@@ -23,6 +23,12 @@ public sealed class UserDataManager : Singleton<UserDataManager>
     /// <summary>The current record; null until one has been fetched or loaded.</summary>
     public UserData? UserData { get; private set; }
 
+    /// <summary>
+    /// The user id whose server record the current one is (the id it was fetched for, or the owner of the local copy
+    /// it was loaded from); null when unknown. The local copy is written as this id's.
+    /// </summary>
+    public string? RecordOwner { get; private set; }
+
     /// <summary>The further data of the current record (the best score).</summary>
     public OtherUserData OtherUserData { get; private set; } = new();
 
@@ -45,7 +51,7 @@ public sealed class UserDataManager : Singleton<UserDataManager>
             if (record is not null)
             {
                 Log.Notice("UserData Get Success");
-                SetRecord(UserDataSync.OnFetched(id, record, out var push));
+                SetRecord(UserDataSync.OnFetched(id, record, out var push), id);
                 if (push)
                 {
                     // Progress made while the server could not be reached goes to it now.
@@ -61,11 +67,21 @@ public sealed class UserDataManager : Singleton<UserDataManager>
         });
     }
 
-    /// <summary>Makes <paramref name="data"/> (the local copy, or a fresh record) the current record.</summary>
-    public void UpdateUserDataFromLocal(UserData data)
+    /// <summary>
+    /// Makes <paramref name="data"/> (the local copy, or a fresh record) the current record, as the record of
+    /// <paramref name="ownerId"/>; without one, of the player the game plays as now.
+    /// </summary>
+    public void UpdateUserDataFromLocal(UserData data, string? ownerId = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        SetRecord(data);
+        SetRecord(data, ownerId ?? CurrentPlayerId());
+    }
+
+    /// <summary>Makes the local copy <paramref name="data"/> the current record, with the owner stored beside it (null: unknown).</summary>
+    internal void TakeLocalCopy(UserData data, string? ownerId)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        SetRecord(data, ownerId);
     }
 
     /// <summary>Adds a skin to the unlocked list unless it is there.</summary>
@@ -181,14 +197,14 @@ public sealed class UserDataManager : Singleton<UserDataManager>
     {
         if (UserData is { } record)
         {
-            UserDataLocalCopy.Save(record);
+            UserDataLocalCopy.Save(record, RecordOwner);
         }
     }
 
     /// <summary>Replaces the record after settling a conflict with the server's copy; the coin and booster managers and the listeners read it again.</summary>
-    internal void ReplaceRecord(UserData data)
+    internal void ReplaceRecord(UserData data, string ownerId)
     {
-        SetRecord(data);
+        SetRecord(data, ownerId);
 
         // The coin and booster managers keep copies of the record's values: they read the new record.
         CoinManager.Initialize();
@@ -200,9 +216,13 @@ public sealed class UserDataManager : Singleton<UserDataManager>
         UserDataReplaced?.Invoke();
     }
 
-    private void SetRecord(UserData data)
+    private static string? CurrentPlayerId() =>
+        GameInstance.Exists && GameInstance.Instance is { UserID.Length: > 0 } game ? game.UserID : null;
+
+    private void SetRecord(UserData data, string? ownerId)
     {
         UserData = data;
+        RecordOwner = ownerId;
         OtherUserData = new OtherUserData(data.OtherdataBase64);
     }
 

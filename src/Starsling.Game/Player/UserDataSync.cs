@@ -10,9 +10,9 @@ namespace Starsling.Player;
 /// <list type="bullet">
 /// <item>When a push starts, after it ends, and when the game quits, the local copy is the memory copy, and the record sent is remembered as the server's
 /// once it is taken; a failed push therefore leaves everything on the device, and a quit does not lose it.</item>
-/// <item>A fetched record replaces the memory copy, unless the local copy holds changes the server never
-/// confirmed (an offline session, a server that stopped answering): then the local copy is kept, merged with
-/// what only the server knows, and sent.</item>
+/// <item>A fetched record replaces the memory copy, unless the local copy is this player's record and holds
+/// changes the server never confirmed (an offline session, a server that stopped answering): then the local copy
+/// is kept, merged with what only the server knows, and sent (the cases are listed at <see cref="Resolve"/>).</item>
 /// <item>A push refused for its token (401) renews the token and sends again.</item>
 /// <item>A push the server refuses because its record is another one (404: none yet; 409: another user index,
 /// as after a first start offline) fetches the server's record, merges and sends again, so coins earned on
@@ -34,27 +34,77 @@ internal static class UserDataSync
 
     /// <summary>
     /// The record to hold after the server's copy of <paramref name="id"/> arrived; <paramref name="push"/> is true
-    /// when it holds changes the server has not got, which the holder then sends.
+    /// when it holds changes the server has not got, which the holder then sends. The device's copies are brought
+    /// up to date at once (the local copy is the record returned, the confirmed copy the server's), so a second
+    /// fetch right after finds nothing new and never adds the same coins again.
     /// </summary>
     public static UserData OnFetched(string id, UserData server, out bool push)
     {
-        push = false;
         var local = UserDataLocalCopy.Load();
+        var localOwner = UserDataLocalCopy.LoadOwner(local);
         var synced = UserDataLocalCopy.LoadSynced(out var syncedOwner);
+        var result = Resolve(id, server, local, localOwner, synced, syncedOwner, out push);
+        if (push)
+        {
+            Log.Notice("The local copy holds changes the server has not got; they are kept and sent");
+        }
+        else if (local is not null && localOwner is not null && localOwner != id && !local.Equals(synced))
+        {
+            SetAside(local);
+        }
+
         UserDataLocalCopy.SaveSynced(server, id);
-        if (local is null || local.Equals(synced) || (syncedOwner is not null && syncedOwner != id))
+        UserDataLocalCopy.Save(result, id);
+        return result;
+    }
+
+    /// <summary>
+    /// Which record the player keeps when the server's copy <paramref name="server"/> of <paramref name="id"/> meets
+    /// the device's local copy (whose record it is: <paramref name="localOwner"/>, null when unknown) and the copy
+    /// the server last confirmed (<paramref name="synced"/>, of <paramref name="syncedOwner"/>):
+    /// <list type="table">
+    /// <item><term>no local copy</term><description>the server's</description></item>
+    /// <item><term>the local copy is another player's record (the account's while the guest is fetched, the guest's
+    /// while an account is)</term><description>the server's; the other record is never merged in</description></item>
+    /// <item><term>the local copy is the confirmed one (only the server moved, or neither)</term><description>the server's</description></item>
+    /// <item><term>the local copy moved since it was confirmed (an offline run, a server that stopped answering)</term>
+    /// <description>merged and sent: coins and watched videos are the server's plus what changed here since the
+    /// confirmed copy</description></item>
+    /// <item><term>the local copy was never confirmed, as another record (a first start offline, a server that lost
+    /// its database)</term><description>merged and sent: the server's coins plus all of the local ones</description></item>
+    /// <item><term>the same record without a confirmed copy to compare with</term><description>merged and sent:
+    /// the larger balance, since what both hold cannot be told apart</description></item>
+    /// </list>
+    /// Pure: nothing is read or written.
+    /// </summary>
+    internal static UserData Resolve(string id, UserData server, UserData? local, string? localOwner, UserData? synced, string? syncedOwner,
+        out bool push)
+    {
+        push = false;
+        if (local is null)
         {
             return server;
         }
 
-        var merged = Merge(local, server, BaselineCoins(local, synced));
+        // A copy of unknown owner is this player's only when it is this record or one no server ever numbered.
+        var owner = localOwner ?? (local.UserIndex == 0 || IsSameRecord(local, server) ? id : null);
+        if (owner != id)
+        {
+            return server;
+        }
+
+        var confirmed = synced is not null && syncedOwner == id && IsSameRecord(synced, local) ? synced : null;
+        if (confirmed is not null && local.Equals(confirmed))
+        {
+            return server;
+        }
+
+        var merged = Merge(local, server, confirmed);
         if (merged.Equals(server))
         {
             return server;
         }
 
-        Log.Notice("The local copy holds changes the server has not got; they are kept and sent");
-        UserDataLocalCopy.Save(merged);
         push = true;
         return merged;
     }
@@ -119,22 +169,26 @@ internal static class UserDataSync
                 return;
             }
 
-            var synced = UserDataLocalCopy.LoadSynced(out _);
-            var merged = Merge(current, server, BaselineCoins(current, synced));
+            var synced = UserDataLocalCopy.LoadSynced(out var syncedOwner);
+            var settled = Resolve(id, server, current, manager.RecordOwner, synced, syncedOwner, out var push);
             UserDataLocalCopy.SaveSynced(server, id);
-            manager.ReplaceRecord(merged);
-            UserDataLocalCopy.Save(merged);
-            NetworkAPI.UpdateUserData(id, manager.UserData!, null);
+            manager.ReplaceRecord(settled, id);
+            UserDataLocalCopy.Save(settled, id);
+            if (push)
+            {
+                NetworkAPI.UpdateUserData(id, manager.UserData!, null);
+            }
         });
     }
 
     /// <summary>
     /// The local record with what only the server knows: the server's user index and the fields the server owns;
-    /// every skin and the higher booster levels, best score and video count of both. When the two are different
-    /// records (other user index), the coins earned since the local record last matched a server are added to
-    /// the server's balance, and the larger of that and the local balance is kept.
+    /// every skin, the higher booster levels and best score, the later reward time of both. Coins and watched
+    /// videos: with <paramref name="confirmed"/> (the record both copies grew from) the server's plus what changed
+    /// here since it; for the same record without it the larger of the two; for two records that share nothing
+    /// (another server record, <see cref="IsSameRecord"/>) the sum.
     /// </summary>
-    internal static UserData Merge(UserData local, UserData server, long baselineCoins)
+    internal static UserData Merge(UserData local, UserData server, UserData? confirmed)
     {
         var merged = local.Clone();
         merged.UserIndex = server.UserIndex;
@@ -143,7 +197,11 @@ internal static class UserDataSync
         merged.TodayFirstPacketTime = server.TodayFirstPacketTime?.Clone();
         merged.TimeLimitedFreeSkin = server.TimeLimitedFreeSkin;
         merged.TodayFreeSkin = server.TodayFreeSkin;
-        merged.NextRewardAdsTime ??= server.NextRewardAdsTime?.Clone();
+        if (merged.NextRewardAdsTime is null || (server.NextRewardAdsTime is not null && server.NextRewardAdsTime > merged.NextRewardAdsTime))
+        {
+            merged.NextRewardAdsTime = server.NextRewardAdsTime?.Clone();
+        }
+
         foreach (var skin in server.SkinList)
         {
             if (!merged.SkinList.Contains(skin))
@@ -167,19 +225,33 @@ internal static class UserDataSync
             merged.OtherdataBase64 = serverBest.GetEncodedOtherUserData();
         }
 
-        if (local.UserIndex != server.UserIndex)
-        {
-            var earned = local.CoinAmount - baselineCoins;
-            merged.CoinAmount = Math.Max(local.CoinAmount, Math.Max(0, server.CoinAmount + earned));
-            merged.RewardAdsCount = Math.Max(local.RewardAdsCount, server.RewardAdsCount);
-        }
-
+        var sameLineage = confirmed is not null && IsSameRecord(confirmed, server);
+        var sameRecord = IsSameRecord(local, server);
+        merged.CoinAmount = Combine(local.CoinAmount, server.CoinAmount, sameLineage ? confirmed!.CoinAmount : null, sameRecord);
+        merged.RewardAdsCount = (int)Combine(local.RewardAdsCount, server.RewardAdsCount, sameLineage ? confirmed!.RewardAdsCount : null, sameRecord);
         return merged;
     }
 
-    /// <summary>The local record's coins when it last matched a server's copy; 0 for a record no server ever confirmed.</summary>
-    internal static long BaselineCoins(UserData local, UserData? synced) =>
-        synced is not null && synced.UserIndex == local.UserIndex ? synced.CoinAmount : 0;
+    /// <summary>
+    /// True when two copies are of the same server record: the same user index and the same first-contact time,
+    /// which the server sets when it makes a record and never changes (a server that lost its database hands the
+    /// same index out again, with another time).
+    /// </summary>
+    internal static bool IsSameRecord(UserData a, UserData b) =>
+        a.UserIndex == b.UserIndex && Equals(a.TodayFirstPacketTime, b.TodayFirstPacketTime);
+
+    private static long Combine(long local, long server, long? confirmed, bool sameRecord) =>
+        confirmed is { } start ? Math.Max(0, server + (local - start))
+        : sameRecord ? Math.Max(local, server)
+        : checked(local + server);
+
+    /// <summary>Another player's changes the server has not got are kept under a key of their own, never merged into this record.</summary>
+    private static void SetAside(UserData local)
+    {
+        var aside = UserDataLocalCopy.UnsentKeyPrefix + TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        Engine.Platform.Preferences.Shared.SetString(aside, UserDataJson.Write(local));
+        Log.Warning("The local copy of another player's record held changes its server has not got; they were set aside under {0}", aside);
+    }
 
     internal static void ResetForTests()
     {
@@ -189,9 +261,9 @@ internal static class UserDataSync
 
     private static void SaveMemoryCopy()
     {
-        if (UserDataManager.Exists && UserDataManager.Instance?.UserData is { } memory)
+        if (UserDataManager.Exists && UserDataManager.Instance is { UserData: { } memory } manager)
         {
-            UserDataLocalCopy.Save(memory);
+            UserDataLocalCopy.Save(memory, manager.RecordOwner);
         }
     }
 }

@@ -93,6 +93,9 @@ internal static class GameServices
 
     public static void SetTokenIssued(bool issued) => GameInstance.Instance?.SetTokenIssued(issued);
 
+    /// <summary>A token came back after the game ran without one: a signed-in player's best and achievements are reported.</summary>
+    public static void OnTokenRegained() => Services.Social.SocialManager.ReportOwnedProgress();
+
     /// <summary>The boot has finished.</summary>
     public static bool Initialized => GameInstance.Exists && GameInstance.Instance is { Initialized: true };
 
@@ -118,7 +121,7 @@ internal static class GameServices
 
     public static long CoinAmount => CoinManager.GetCoinAmount();
 
-    public static void AddCoin(int amount) => CoinManager.AddCoin(amount);
+    public static void AddCoin(long amount) => CoinManager.AddCoin(amount);
 
     /// <summary>Shows a rewarded video; <paramref name="rewarded"/> runs once it has been watched to the end.</summary>
     public static void ShowRewardAds(Action rewarded)

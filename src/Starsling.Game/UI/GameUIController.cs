@@ -190,7 +190,7 @@ public sealed class GameUIController : Component, IUpdatable
             return;
         }
 
-        var score = GameServices.Score;
+        var score = Gameplay.ScoreRule.Whole(GameServices.Score);
         if (ScoreLabel is not null)
         {
             // Setting the same characters again changes nothing and allocates nothing.

@@ -255,7 +255,7 @@ public sealed class TitleUIController : Component
 
     private void GiveFreeCoinReward()
     {
-        GameServices.AddCoin(Constants.AdRewardCoin);
+        GameServices.AddCoin(Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin));
         CoinGetEffect.Create();
         GameServices.SetNextRewardTime();
         SetRewardButtonLook(enabled: false);
@@ -306,7 +306,7 @@ public sealed class TitleUIController : Component
     private void SetRewardButtonLook(bool enabled)
     {
         isRewardButtonEnabled = enabled;
-        RewardAdsAmountLabel?.SetText(enabled ? Constants.AdRewardCoin.ToString("n0", CultureInfo.CurrentCulture) : string.Empty);
+        RewardAdsAmountLabel?.SetText(enabled ? Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin).ToString("n0", CultureInfo.CurrentCulture) : string.Empty);
         if (RewardCoinSprite is not null)
         {
             RewardCoinSprite.Alpha = enabled ? 1f : 0f;
@@ -338,6 +338,7 @@ public sealed class TitleUIController : Component
             if (answer == true)
             {
                 GameServices.SetTokenIssued(true);
+                GameServices.OnTokenRegained();
                 if (wifiIcon is { IsDestroyed: false })
                 {
                     wifiIcon.SetActive(false);

@@ -183,22 +183,25 @@ public sealed class AccountTests : BootServerTest
     }
 
     [Fact]
-    public void A_server_that_is_down_during_the_silent_sign_in_leaves_a_guest_with_the_offline_notice_and_the_boot_completes()
+    public void A_server_that_is_down_during_the_silent_sign_in_keeps_the_account_signed_in_offline_with_the_notice_and_the_boot_completes()
     {
         var closed = new Uri("http://127.0.0.1:9/");
+        var account = PlayerIds.AccountPrefix + new string('a', 32);
         using var h = Boot(closed, prepare: p =>
         {
-            p.SetString(SocialAccountStore.AccountIdKey, PlayerIds.AccountPrefix + new string('a', 32));
+            p.SetString(SocialAccountStore.AccountIdKey, account);
             p.SetString(SocialAccountStore.CredentialKey, "stored-credential");
             p.SetInt(DataManager.SocialLoginKey, 1);
         });
         Assert.True(h.Game.Initialized);
-        Assert.False(SocialManager.IsConnected);
+        Assert.True(SocialManager.IsConnected);
+        Assert.False(SocialManager.IsAuthenticated);
         Assert.False(h.Game.TokenIssued);
-        Assert.True(PlayerIds.IsGuestId(h.Game.UserID));
+        Assert.Equal(account, h.Game.UserID);
+        Assert.True(DataManager.GetSocialLoginStatus());
+        Assert.Equal(account, UserDataManager.Instance!.RecordOwner);
         var notice = Assert.IsType<PopupNotice>(Popups.Peek());
         Assert.Equal(Text(ConstStringEnum.UI_Notice_Offline), notice.BodyLabel!.Text);
-        // The account stays stored for a later try.
         Assert.True(SocialAccountStore.HasAccount);
     }
 
@@ -227,22 +230,24 @@ public sealed class AccountTests : BootServerTest
         Assert.Contains("1", board.MyRankLabel!.Text, StringComparison.Ordinal);
         Popups.CloseAll();
 
-        // The first change only loads the states; the next reports every threshold reached (1 and 10, not 50).
-        AchievementManager.UpdatePlayCountAchievement(1);
-        Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the first load");
+        // The sign-in reported what the device had reached (no games yet: only the owned skin's count); a later
+        // change reports every threshold reached (1 and 10, not 50).
+        Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the sign-in's reports");
         Assert.NotNull(AchievementManager.CurrentAchievementList);
-        Assert.Equal(0, AchievementManager.CurrentAchievedCount);
+        var atSignIn = AchievementManager.CurrentAchievedCount;
+        Assert.DoesNotContain(AchievementManager.CurrentAchievementList!, s => s.Completed && s.Id.StartsWith("play_count_", StringComparison.Ordinal));
         AchievementManager.UpdatePlayCountAchievement(12);
         Pump(h, () => !AchievementManager.IsUpdatingAchievements && NetworkAPI.Client.IsIdle, "the reports");
-        Assert.Equal(2, AchievementManager.CurrentAchievedCount);
-        var ids = AchievementManager.CurrentAchievementList!.Where(s => s.Completed).Select(s => s.Id).OrderBy(s => s, StringComparer.Ordinal);
+        Assert.Equal(atSignIn + 2, AchievementManager.CurrentAchievedCount);
+        var ids = AchievementManager.CurrentAchievementList!.Where(s => s.Completed && s.Id.StartsWith("play_count_", StringComparison.Ordinal))
+            .Select(s => s.Id).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(new[] { "play_count_1", "play_count_10" }, ids);
 
         SocialManager.ShowAchievementUI(null);
         var list = Assert.IsType<PopupAchievement>(Popups.Peek());
         Pump(h, () => !list.IsLoading, "the achievement states");
         Assert.Equal(GameInstance.Instance!.AchievementSpecManager!.Specs.Count, list.RowCount);
-        Assert.StartsWith("2 / ", list.CountLabel!.Text, StringComparison.Ordinal);
+        Assert.StartsWith(AchievementManager.CurrentAchievedCount + " / ", list.CountLabel!.Text, StringComparison.Ordinal);
     }
 
     [Fact]

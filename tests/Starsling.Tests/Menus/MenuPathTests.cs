@@ -114,7 +114,12 @@ public sealed class MenuPathTests
         }
 
         // Signed out for good (the account forgotten): the notice asks to sign in.
-        SocialAccountStore.Forget();
+        Popups.CloseAll();
+        SocialManager.SignOut(null);
+        h.RunUntil(() => !SocialManager.IsSwitching, 200, "the sign-out");
+        Assert.False(SocialAccountStore.HasAccount);
+        Popups.CloseAll();
+        h.Click("SettingButton");
         h.Click("LeaderboardButton");
         Assert.Equal(Text(ConstStringEnum.UI_Notice_Connect_GooglePlay), ((PopupNotice)Popups.Peek()!).BodyLabel!.Text);
     }

@@ -98,10 +98,17 @@ public sealed class ContinuePopupTests
     {
         using var h = BootToTitle();
         DataManager.SetHighScore(100);
-        var beaten = PopupContinue.Create(1, 100.5f, 0)!;
+        var beaten = PopupContinue.Create(1, 101.2f, 0)!;
         Assert.Equal(1f, beaten.CrownSprite!.Alpha);
+        Assert.Equal("101", beaten.ScoreLabel!.Text);
         Popups.CloseTopPopup();
         var level = PopupContinue.Create(1, 100f, 0)!;
         Assert.Equal(0f, level.CrownSprite!.Alpha);
+        Popups.CloseTopPopup();
+
+        // Shown as its whole part, 100.6 is no better than the stored 100: no crown, and no "101".
+        var fraction = PopupContinue.Create(1, 100.6f, 0)!;
+        Assert.Equal("100", fraction.ScoreLabel!.Text);
+        Assert.Equal(0f, fraction.CrownSprite!.Alpha);
     }
 }

@@ -9,7 +9,10 @@ namespace Starsling.Tests.UI;
 public sealed class ResultPopupTests
 {
     [Theory]
-    [InlineData(100, 120.6f, "120", "121", 120f, true)]
+    [InlineData(100, 120.6f, "120", "120", 120f, true)]
+    [InlineData(473, 473.637f, "473", "473", 473f, false)]
+    [InlineData(0, 473.637f, "473", "473", 473f, true)]
+    [InlineData(207, 207.9f, "207", "207", 207f, false)]
     [InlineData(100, 100f, "100", "100", 100f, false)]
     [InlineData(250, 99.9f, "99", "250", 250f, false)]
     public void The_best_score_is_stored_and_crowned_only_when_beaten(int best, float score, string scoreText, string bestText, float storedBest, bool crowned)
@@ -26,6 +29,16 @@ public sealed class ResultPopupTests
         Assert.Equal(crowned, popup.EffectObject!.ActiveSelf);
         Assert.False(popup.BoosterArea!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(473.637f, 473)]
+    [InlineData(208.99f, 208)]
+    [InlineData(0.4f, 0)]
+    [InlineData(-3.5f, 0)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(3e9f, int.MaxValue)]
+    public void A_score_counts_as_its_whole_part_everywhere(float raw, int whole) =>
+        Assert.Equal(whole, Starsling.Gameplay.ScoreRule.Whole(raw));
 
     [Fact]
     public void The_celebration_repeats_while_the_popup_shows()

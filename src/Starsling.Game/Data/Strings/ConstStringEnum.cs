@@ -171,6 +171,9 @@ public enum ConstStringEnum
     UI_Notice_FilesMadePrivate = 8005,
     UI_Offline_Indicator = 8006,
 
+    // Items: the clock's pick-up text names the points it gave.
+    UI_ItemGet_Clock = 8101,
+
     // Menus and tutorial: the account kept offline, the tutorial's second and third steps, its restart line and skip button.
     UI_Notice_Offline_Account = 8170,
     UI_Tutorial_02 = 8171,

@@ -100,8 +100,11 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
                 break;
         }
 
-        UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, value);
+        // The clock gives score alone (a share of the score, raised by the item-score booster): its text says how much.
+        var bonusBefore = game?.BonusScore ?? 0;
         game?.AddItemCollectScore(spec);
+        var shown = spec.RewardType == ItemRewardType.Clock ? (game?.BonusScore ?? 0) - bonusBefore : value;
+        UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, shown);
         SoundManager.Instance?.PlaySFX(SFXType.Collect, collectSound);
         ItemGetEffect.Create(Transform.Position);
 

@@ -92,6 +92,15 @@ public static class SocialManager
                     var refused = status is 401 or 403;
                     PopupNotice.Create(GameServices.Text(refused ? ConstStringEnum.UI_SignIn_Expired : ConstStringEnum.UI_Notice_Offline),
                         isInternetConnectivityCheck: !refused);
+                    if (!refused && game is { Initialized: false })
+                    {
+                        // The start-up could not reach the server: the stored account stays signed in and plays
+                        // offline on its own local record; the title's network check takes its token later.
+                        Log.Notice("The server could not be reached; the account plays offline");
+                        Finish(failCallback);
+                        return;
+                    }
+
                     SignOut(failCallback, forget: refused);
                     return;
                 }
@@ -238,7 +247,7 @@ public static class SocialManager
         var record = guestRecord.Clone();
         record.UserIndex = fetched.UserIndex;
         record.CsCode = fetched.CsCode;
-        manager.UpdateUserDataFromLocal(record);
+        manager.UpdateUserDataFromLocal(record, ID);
         NetworkAPI.UpdateUserData(ID, record, (ok, status) =>
         {
             if (!ok)
@@ -334,8 +343,30 @@ public static class SocialManager
         }
 
         UIController.Instance?.TitleUIController?.CheckNextRewardTime();
+        ReportOwnedProgress();
         IdentityChanged?.Invoke();
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// While signed in with a token: the best score the record holds goes to the leaderboard (which keeps each
+    /// player's best) and the achievements the counters reached are reported, so what was played as a guest or
+    /// offline counts for the account. Nothing otherwise.
+    /// </summary>
+    public static void ReportOwnedProgress()
+    {
+        if (!IsAuthenticated)
+        {
+            return;
+        }
+
+        var best = UserDataManager.Exists && UserDataManager.Instance?.UserData is not null ? Gameplay.ScoreRule.Whole(DataManager.GetHighScore()) : 0;
+        if (best > 0)
+        {
+            ReportScore(best);
+        }
+
+        AchievementManager.ReportOwnedProgress();
     }
 
     /// <summary>The managers reload the record held and the ship shows the stored skin.</summary>

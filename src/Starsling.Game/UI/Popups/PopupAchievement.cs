@@ -61,18 +61,7 @@ public sealed class PopupAchievement : Popup, ILocalizedPopup
             return 1f;
         }
 
-        var prefs = Preferences.Shared;
-        double value = spec.ConditionType switch
-        {
-            AchievementType.PlayCount => prefs.GetInt(DataManager.AccPlayCountKey),
-            AchievementType.FeverTimeCount => prefs.GetInt(DataManager.AccFeverCountKey),
-            AchievementType.ItemCollectCount => prefs.GetInt(DataManager.AccItemGetKey),
-            AchievementType.CoinCollectCount => prefs.GetLong(DataManager.AccAddedCoinKey),
-            AchievementType.BestScore => SafeHighScore(),
-            AchievementType.UfoUnlockCount => SafeSkinCount(),
-            AchievementType.BoosterUpgradeCount => SafeBoosterSum(),
-            _ => 0d,
-        };
+        double value = AchievementManager.LocalCounter(spec.ConditionType) ?? 0L;
         return (float)Math.Clamp(value / spec.ConditionValue, 0d, 1d);
     }
 
@@ -121,21 +110,6 @@ public sealed class PopupAchievement : Popup, ILocalizedPopup
         AchievementType.UfoUnlockCount => ConstStringEnum.UI_Achievement_UfoUnlockCount,
         _ => ConstStringEnum.UI_Achievement_BoosterUpgradeCount,
     };
-
-    private static double SafeHighScore() => UserDataManager.Exists ? DataManager.GetHighScore() : 0d;
-
-    private static double SafeSkinCount() => UserDataManager.Exists && UserDataManager.Instance?.UserData is not null ? DataManager.GetUnlockedSkinList().Count : 0d;
-
-    private static double SafeBoosterSum()
-    {
-        var sum = 0;
-        for (var type = BoosterEffectType.SlowDownRatio; type < BoosterEffectType.MAX; type++)
-        {
-            sum += BoosterManager.GetBoosterLevel(type);
-        }
-
-        return sum;
-    }
 
     private void Initialize()
     {

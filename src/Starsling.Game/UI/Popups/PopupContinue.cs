@@ -127,14 +127,14 @@ public sealed class PopupContinue : Popup
         UIController.Instance?.GameUIController?.HideScoreAndStage();
         TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Continue));
         StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
-        ScoreLabel?.SetText(score.ToString("n0", CultureInfo.CurrentCulture));
+        ScoreLabel?.SetText(Gameplay.ScoreRule.Whole(score).ToString("n0", CultureInfo.CurrentCulture));
         ReviveButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Continue_Revive));
         NoThanksLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Continue_Cancel));
         isCancelEnabled = false;
         CommonProcedure.SetActive(NoThanksLabel?.GameObject, false);
         if (CrownSprite is not null)
         {
-            CrownSprite.Alpha = GameServices.HighScore < score ? 1f : 0f;
+            CrownSprite.Alpha = GameServices.HighScore < Gameplay.ScoreRule.Whole(score) ? 1f : 0f;
         }
 
         if (TimeBarSprite is not null)

@@ -155,10 +155,10 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup
 
         var rank = UIKit.Label(row, "Rank", entry.Rank.ToString(CultureInfo.InvariantCulture), -330f, 0f, 90f, 64f, 40, depth: 6, color: color);
         rank.Alignment = TextAlignment.Right;
-        var display = UIKit.Label(row, "Name", entry.DisplayName, -20f, 0f, 480f, 64f, 40, depth: 6, color: color);
+        // Name and score keep clear of each other and of the row's rounded ends.
+        var display = UIKit.Label(row, "Name", entry.DisplayName, -50f, 0f, 400f, 64f, 40, depth: 6, color: color);
         display.Alignment = TextAlignment.Left;
-        display.Transform.LocalPosition = new System.Numerics.Vector3(-10f, 0f, 0f);
-        var score = UIKit.Label(row, "Score", entry.Score.ToString("n0", CultureInfo.CurrentCulture), 290f, 0f, 200f, 64f, 40, depth: 6, color: color);
+        var score = UIKit.Label(row, "Score", entry.Score.ToString("n0", CultureInfo.CurrentCulture), 262f, 0f, 200f, 64f, 40, depth: 6, color: color);
         score.Alignment = TextAlignment.Right;
         return row;
     }

@@ -29,6 +29,9 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
     /// <summary>The plain reward.</summary>
     public int CoinAmount => coinAmount;
 
+    /// <summary>The reward claimed with a video: twice the plain one, raised by the video-bonus booster.</summary>
+    public long VideoClaimAmount => CoinManager.WithVideoBonus((long)coinAmount * Constants.OfflineRewardCoinBonusRatio);
+
     /// <summary>Opens the popup for <paramref name="minutes"/> away (at least 30).</summary>
     public static PopupOfflineReward? Create(double minutes)
     {
@@ -55,10 +58,14 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
         return (now - lastPacketTime).TotalMinutes;
     }
 
-    /// <summary>Opens the popup when the player was away long enough (from the screens' set-up after sign-in).</summary>
+    /// <summary>
+    /// Opens the popup when the player was away long enough (from the screens' set-up after sign-in). Only with a
+    /// server token: the last exchange is the server's, and without one it never moves, so every start offline
+    /// would pay the same time away again.
+    /// </summary>
     public static PopupOfflineReward? OpenIfDue()
     {
-        if (!UserDataManager.Exists || UserDataManager.Instance?.UserData is null)
+        if (!GameServices.TokenIssued || !UserDataManager.Exists || UserDataManager.Instance?.UserData is null)
         {
             return null;
         }
@@ -128,7 +135,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
             }
 
             CoinGetEffect.Create();
-            CoinManager.AddCoin((long)coinAmount * Constants.OfflineRewardCoinBonusRatio);
+            CoinManager.AddCoin(VideoClaimAmount);
             GameServices.SendEvent("Ad_OfflineReward_x2");
         });
     }
@@ -160,7 +167,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
         coinAmount = RewardFor(minutes);
         Relabel();
         RewardLabel?.SetText(coinAmount.ToString(CultureInfo.InvariantCulture));
-        AdsRewardLabel?.SetText((2L * coinAmount).ToString(CultureInfo.InvariantCulture));
+        AdsRewardLabel?.SetText(VideoClaimAmount.ToString(CultureInfo.InvariantCulture));
         SetEscapeKeyAction(OnClicked_AdsClaimButton);
     }
 }

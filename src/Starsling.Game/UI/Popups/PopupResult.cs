@@ -39,7 +39,7 @@ public sealed class PopupResult : Popup, IUpdatable
     private bool isNewBest;
     private bool isClosing;
 
-    /// <summary>The game's score truncated to a whole number.</summary>
+    /// <summary>The game's whole score (<see cref="Gameplay.ScoreRule"/>), as shown, stored and sent.</summary>
     public int Score => score;
 
     /// <summary>The game beat the stored best score.</summary>
@@ -205,14 +205,14 @@ public sealed class PopupResult : Popup, IUpdatable
         }
 
         CommonProcedure.SetActive(EffectObject, false);
-        score = (int)gameScore;
+        score = Gameplay.ScoreRule.Whole(gameScore);
         var best = GameServices.HighScore;
-        isNewBest = gameScore > best;
+        isNewBest = score > best;
         if (isNewBest)
         {
             GameServices.SetHighScore(score);
             ShowEffect();
-            best = gameScore;
+            best = score;
         }
 
         GameServices.ReportResult(stage, score, isNewBest);

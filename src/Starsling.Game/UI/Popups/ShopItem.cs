@@ -48,7 +48,7 @@ public sealed class ShopItem : Component
             CoinSprite.SpriteName = offer.SpriteName ?? "shop_coin_01";
         }
 
-        CoinAmountLabel?.SetText(string.Format(CultureInfo.CurrentCulture, "x{0:n0}", offer.RewardValue));
+        CoinAmountLabel?.SetText(string.Format(CultureInfo.CurrentCulture, "x{0:n0}", CoinManager.WithVideoBonus(offer.RewardValue)));
         PurchaseButtonLabel?.SetText(string.Empty);
         if (DataManager.GetNextRewardTime() <= TimeManager.Now)
         {
@@ -102,7 +102,7 @@ public sealed class ShopItem : Component
             return;
         }
 
-        CoinManager.AddCoin(spec.RewardValue);
+        CoinManager.AddCoin(CoinManager.WithVideoBonus(spec.RewardValue));
         CoinGetEffect.Create();
         DataManager.SetNextRewardTime();
         GameServices.SendEvent("Ad_FreeCoin");
