@@ -560,6 +560,31 @@ public abstract class ServerContract
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync(ApiPaths.ReportScore(guest.Id, 5), guest.Token)).Status);
     }
 
+    [StoreFact]
+    public async Task Concurrent_first_reports_of_an_achievement_all_answer_and_keep_the_highest_progress()
+    {
+        await using var server = await StartAsync(o => o.MaxAchievementsPerPlayer = 40);
+        var grant = await CreateAccountAsync(server, "racer", "Racer");
+        var token = await server.TokenAsync(grant.PlayerId, grant.RefreshCredential);
+        // 32 achievements, each first reported by 16 requests at once with different progress.
+        for (var a = 0; a < 32; a++)
+        {
+            var id = "race_" + a;
+            var replies = await Task.WhenAll(Enumerable.Range(1, 16).Select(p => server.PostAsync(ApiPaths.ReportAchievement(grant.PlayerId, id, p * 5), token)));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            Assert.All(replies.Select((r, i) => (Answer: double.Parse(r.ReturnValue, System.Globalization.CultureInfo.InvariantCulture), Sent: (i + 1) * 5.0)),
+                x => Assert.True(x.Answer >= x.Sent, $"{id}: answered {x.Answer} for {x.Sent}"));
+        }
+        var list = JsonSerializer.Deserialize((await server.GetAsync(ApiPaths.Achievements(grant.PlayerId), token)).ReturnValue, ProtocolJson.Default.AchievementList)!;
+        Assert.Equal(32, list.Achievements.Count);
+        Assert.All(list.Achievements, a => Assert.Equal(80.0, a.Progress));
+
+        // First reports of distinct achievements at once meet the per-player bound exactly.
+        var more = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => server.PostAsync(ApiPaths.ReportAchievement(grant.PlayerId, "extra_" + i, 1), token)));
+        Assert.Equal(8, more.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(8, more.Count(r => r.Status == HttpStatusCode.BadRequest));
+    }
+
     // ---- cross promotion, health, hygiene ----
 
     [StoreFact]

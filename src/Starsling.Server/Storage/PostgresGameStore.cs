@@ -98,7 +98,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override bool IsTransient(DbException error)
     {
-        return error is PostgresException { SqlState: "40001" or "40P01" };
+        // 23505: a unique key raced another transaction's insert; the repeat sees the row it made.
+        return error is PostgresException { SqlState: "40001" or "40P01" or "23505" };
     }
 
     protected override StoreUnavailableException? Translate(DbException error)
@@ -108,6 +109,7 @@ internal sealed class PostgresGameStore : SqlGameStore
             PostgresException { SqlState: "55P03" } => new StoreUnavailableException("The database is locked by another connection.", error),
             PostgresException { SqlState: "25006" } => new StoreUnavailableException("The database is read-only.", error),
             PostgresException { SqlState: "57P01" or "57P02" or "57P03" or "53300" } => new StoreUnavailableException("The database is not available.", error),
+            PostgresException { SqlState: "53100" or "53200" or "58030" } => new StoreUnavailableException("The database cannot be written (disk full or I/O error).", error),
             PostgresException => null,
             NpgsqlException => new StoreUnavailableException("The database cannot be reached.", error),
             _ => null,

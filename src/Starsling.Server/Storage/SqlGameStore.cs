@@ -461,7 +461,10 @@ internal abstract class SqlGameStore : IGameStore
         CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        var stored = await lease.Command($"SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a{ForUpdate}")
+        // The account's row serialises the reports of one player, so that the per-player bound holds under
+        // concurrent first reports; a missing achievement row would lock nothing.
+        await lease.Command($"SELECT player_id FROM accounts WHERE player_id = @p{ForUpdate}").With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        var stored = await lease.Command("SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a")
             .With("@p", playerId).With("@a", achievementId).ExecuteScalarAsync(cancellationToken);
         if (stored is null or DBNull)
         {
@@ -471,20 +474,19 @@ internal abstract class SqlGameStore : IGameStore
             {
                 return new AchievementOutcome(false, 0);
             }
-            await lease.Command("INSERT INTO achievements (player_id, achievement_id, progress, updated_at) VALUES (@p, @a, @g, @t)")
-                .With("@p", playerId).With("@a", achievementId).With("@g", progress).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
-            await lease.CommitAsync(cancellationToken);
-            return new AchievementOutcome(true, progress);
         }
-        var current = Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture);
-        if (progress > current)
-        {
-            await lease.Command("UPDATE achievements SET progress = @g, updated_at = @t WHERE player_id = @p AND achievement_id = @a")
-                .With("@g", progress).With("@t", nowMs).With("@p", playerId).With("@a", achievementId).ExecuteNonQueryAsync(cancellationToken);
-            current = progress;
-        }
+        // Insert or raise in one statement: a row made meanwhile by another writer is raised, never a conflict.
+        var raised = await lease.Command(
+                "INSERT INTO achievements (player_id, achievement_id, progress, updated_at) VALUES (@p, @a, @g, @t) " +
+                "ON CONFLICT (player_id, achievement_id) DO UPDATE SET progress = excluded.progress, updated_at = excluded.updated_at " +
+                "WHERE excluded.progress > achievements.progress RETURNING progress")
+            .With("@p", playerId).With("@a", achievementId).With("@g", progress).With("@t", nowMs).ExecuteScalarAsync(cancellationToken);
+        var current = raised is null or DBNull
+            ? await lease.Command("SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a")
+                .With("@p", playerId).With("@a", achievementId).ExecuteScalarAsync(cancellationToken)
+            : raised;
         await lease.CommitAsync(cancellationToken);
-        return new AchievementOutcome(true, current);
+        return new AchievementOutcome(true, Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture));
     });
 
     public Task<IReadOnlyList<AchievementRow>> AchievementsAsync(string playerId, CancellationToken cancellationToken) => Guard(async () =>
