@@ -85,7 +85,7 @@ public static class StarslingServer
 
     private static async Task<IGameStore> OpenSqliteAsync(string path, StarslingServerOptions options, bool check, CancellationToken cancellationToken)
     {
-        var sqlite = new SqliteGameStore(path, options.DatabaseBusyTimeout);
+        var sqlite = new SqliteGameStore(path, options.DatabaseBusyTimeout, options.SqliteSynchronous);
         try
         {
             await sqlite.CreateAndMigrateAsync(check, cancellationToken);

@@ -36,10 +36,11 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Counts one request in the fixed window starting at <paramref name="windowStartMs"/> of each of the
-    /// (distinct) <paramref name="buckets"/>, in one transaction, and returns each count with it, in their order.
-    /// Shared by every server on the database.
+    /// (distinct) <paramref name="buckets"/>, in one transaction, unless one of them already holds
+    /// <paramref name="limit"/> requests: then nothing is written and the index of the first such bucket is
+    /// returned. -1 when the request was counted. Shared by every server on the database.
     /// </summary>
-    Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken);
+    Task<int> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, int limit, CancellationToken cancellationToken);
 
     /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
     Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);

@@ -36,6 +36,11 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    protected override string RowAddress => "ctid";
+
+    // "= ANY (ARRAY(...))" lets the planner fetch the rows by address; "IN (...)" would scan the table for each batch.
+    protected override string RowAddressIn(string select) => $"ctid = ANY (ARRAY({select}))";
+
     /// <summary>Turns "postgres://user:password@host:port/database?k=v" into an Npgsql connection string; other text is returned as it is.</summary>
     public static string ToConnectionString(string database)
     {

@@ -137,29 +137,47 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
-    public Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    public async Task<int> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, int limit, CancellationToken cancellationToken)
     {
-        await using var lease = await WriteAsync(cancellationToken);
-        var values = string.Join(", ", buckets.Select((_, i) => $"(@b{i}, @w, 1)"));
-        var command = lease.Command(
-                $"INSERT INTO request_counts (bucket, window_start, hits) VALUES {values} " +
-                "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 RETURNING bucket, hits")
-            .With("@w", windowStartMs);
-        for (var i = 0; i < buckets.Count; i++)
+        // A read first: a flood of refused requests costs reads only, and writes nothing.
+        var full = await Guard(async () =>
         {
-            command.With("@b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), buckets[i]);
-        }
-        var hits = new Dictionary<string, int>(StringComparer.Ordinal);
-        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
-        {
-            while (await reader.ReadAsync(cancellationToken))
+            await using var lease = await ReadAsync(cancellationToken);
+            for (var i = 0; i < buckets.Count; i++)
             {
-                hits[reader.GetString(0)] = reader.GetInt32(1);
+                var hits = await lease.Command("SELECT hits FROM request_counts WHERE bucket = @b AND window_start = @w")
+                    .With("@b", buckets[i]).With("@w", windowStartMs).ExecuteScalarAsync(cancellationToken);
+                if (hits is not null and not DBNull && Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) >= limit)
+                {
+                    return i;
+                }
             }
+            return -1;
+        });
+        if (full >= 0)
+        {
+            return full;
         }
-        await lease.CommitAsync(cancellationToken);
-        return buckets.Select(b => hits[b]).ToArray();
-    });
+        return await GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            for (var i = 0; i < buckets.Count; i++)
+            {
+                // Counts only while under the limit; a count already at it returns no row. A refusal then rolls
+                // back the counts of the earlier buckets too: a refused request leaves nothing behind.
+                var counted = await lease.Command(
+                        "INSERT INTO request_counts (bucket, window_start, hits) VALUES (@b, @w, 1) " +
+                        "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 WHERE request_counts.hits < @l RETURNING hits")
+                    .With("@b", buckets[i]).With("@w", windowStartMs).With("@l", limit).ExecuteScalarAsync(cancellationToken);
+                if (counted is null or DBNull)
+                {
+                    return i;
+                }
+            }
+            await lease.CommitAsync(cancellationToken);
+            return -1;
+        });
+    }
 
     public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
     {
@@ -349,35 +367,66 @@ internal abstract class SqlGameStore : IGameStore
         return (IReadOnlyList<TokenRevocation>)rows;
     });
 
+    /// <summary>Rows one pruning statement removes at most: a few milliseconds of the writer.</summary>
+    public const int PruneBatch = 500;
+
+    /// <summary>The column that addresses a row of any table, for deleting in batches.</summary>
+    protected abstract string RowAddress { get; }
+
+    /// <summary>The condition that picks rows by address from a sub-select of addresses.</summary>
+    protected abstract string RowAddressIn(string select);
+
     public async Task<PruneCounts> PruneAsync(PruneCutoffs cutoffs, CancellationToken cancellationToken)
     {
-        // Each kind in its own short transaction, so that pruning never holds the write lock for long.
-        var adViews = await DeleteAsync("DELETE FROM ad_views WHERE viewed_at < @a", ("@a", cutoffs.AdViewsBeforeMs));
-        var guests = await DeleteAsync(
-            "DELETE FROM guest_credentials WHERE created_at < @u AND NOT EXISTS (SELECT 1 FROM users WHERE users.user_id = guest_credentials.user_id)",
+        // In batches of short transactions, so that pruning a large backlog never holds the writer for long:
+        // other writes queue between the batches.
+        var adViews = await DeleteAsync("ad_views", "viewed_at < @a", ("@a", cutoffs.AdViewsBeforeMs));
+        var guests = await DeleteAsync("guest_credentials",
+            "created_at < @u AND NOT EXISTS (SELECT 1 FROM users WHERE users.user_id = guest_credentials.user_id)",
             ("@u", cutoffs.UnusedBeforeMs));
-        var credentials = await DeleteAsync(
-            "DELETE FROM refresh_credentials WHERE expires_at < @n OR (revoked_at IS NOT NULL AND revoked_at < @u) " +
-            "OR (used_at IS NULL AND created_at < @u)",
+        var credentials = await DeleteAsync("refresh_credentials",
+            "expires_at < @n OR (revoked_at IS NOT NULL AND revoked_at < @u) OR (used_at IS NULL AND created_at < @u)",
             ("@n", cutoffs.NowMs), ("@u", cutoffs.UnusedBeforeMs));
-        var counts = await DeleteAsync("DELETE FROM request_counts WHERE window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
-        var revocations = await DeleteAsync("DELETE FROM token_revocations WHERE not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
-        var analytics = await DeleteAsync("DELETE FROM analytics_events WHERE received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
-        return new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
-
-        Task<int> DeleteAsync(string sql, params (string Name, long Value)[] parameters) => GuardWrite(async () =>
+        var counts = await DeleteAsync("request_counts", "window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
+        var revocations = await DeleteAsync("token_revocations", "not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
+        var analytics = await DeleteAsync("analytics_events", "received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
+        var removed = new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
+        if (removed.Total > 0)
         {
-            await using var lease = await WriteAsync(cancellationToken);
-            var command = lease.Command(sql);
-            foreach (var (name, value) in parameters)
+            await ReclaimSpaceAsync(cancellationToken);
+        }
+        return removed;
+
+        async Task<int> DeleteAsync(string table, string condition, params (string Name, long Value)[] parameters)
+        {
+            // Table names and conditions are the fixed texts above, never from a request.
+            var sql = $"DELETE FROM {table} WHERE {RowAddressIn($"SELECT {RowAddress} FROM {table} WHERE {condition} LIMIT {PruneBatch}")}";
+            var total = 0;
+            while (true)
             {
-                command.With(name, value);
+                var removed = await GuardWrite(async () =>
+                {
+                    await using var lease = await WriteAsync(cancellationToken);
+                    var command = lease.Command(sql);
+                    foreach (var (name, value) in parameters)
+                    {
+                        command.With(name, value);
+                    }
+                    var count = await command.ExecuteNonQueryAsync(cancellationToken);
+                    await lease.CommitAsync(cancellationToken);
+                    return count;
+                });
+                total += removed;
+                if (removed < PruneBatch)
+                {
+                    return total;
+                }
             }
-            var removed = await command.ExecuteNonQueryAsync(cancellationToken);
-            await lease.CommitAsync(cancellationToken);
-            return removed;
-        });
+        }
     }
+
+    /// <summary>Gives the space of deleted rows back after a pruning pass that removed rows; in small steps.</summary>
+    protected virtual Task ReclaimSpaceAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>The tables whose sizes <see cref="TableSizesAsync"/> reports.</summary>
     public static readonly IReadOnlyList<string> Tables =
