@@ -18,6 +18,19 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>A round trip to the database.</summary>
     Task PingAsync(CancellationToken cancellationToken);
 
+    /// <summary>
+    /// True when the last write failed as unavailable (disk full, read-only, locked, unreachable) with no write
+    /// stored since, or when no write was stored for <paramref name="quiet"/>: whether writes work must then be
+    /// tried (<see cref="ProbeWriteAsync"/>) rather than assumed.
+    /// </summary>
+    bool WriteHealthUnknown(TimeSpan quiet);
+
+    /// <summary>
+    /// Stores one row as large as the largest write a request makes and commits; raises
+    /// <see cref="StoreUnavailableException"/> when it cannot.
+    /// </summary>
+    Task ProbeWriteAsync(long nowMs, CancellationToken cancellationToken);
+
     /// <summary>The player's row, or null.</summary>
     Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken);
 

@@ -70,6 +70,33 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
+    private long lastStoredWrite;
+    private long lastFailedWrite;
+
+    public bool WriteHealthUnknown(TimeSpan quiet)
+    {
+        var stored = Interlocked.Read(ref lastStoredWrite);
+        var failed = Interlocked.Read(ref lastFailedWrite);
+        return failed > stored || stored == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(stored) >= quiet;
+    }
+
+    /// <summary>The size of a probe write: as large as the largest write one request makes (a whole record).</summary>
+    public const int ProbeBytes = Hosting.RequestContext.MaxBodyBytes;
+
+    public Task ProbeWriteAsync(long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        // Random text, which no database can store smaller: a write that fits in a nearly full disk's last pages
+        // would say nothing about the requests' writes.
+        var payload = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProbeBytes * 3 / 4));
+        await lease.Command(
+                "INSERT INTO write_probes (probe_id, probed_at, payload) VALUES (1, @t, @p) " +
+                "ON CONFLICT (probe_id) DO UPDATE SET probed_at = excluded.probed_at, payload = excluded.payload")
+            .With("@t", nowMs).With("@p", payload).ExecuteNonQueryAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return 0;
+    });
+
     public Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken) => Guard(async () =>
     {
         await using var lease = await ReadAsync(cancellationToken);
@@ -637,13 +664,16 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     /// <summary>Runs a write transaction like <see cref="Guard{T}"/>, repeating it a few times when it lost a race.</summary>
+    /// <remarks>Also keeps the outcome of the last write, which readiness reads (<see cref="WriteHealthUnknown"/>).</remarks>
     protected async Task<T> GuardWrite<T>(Func<Task<T>> operation)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await operation();
+                var result = await operation();
+                Interlocked.Exchange(ref lastStoredWrite, System.Diagnostics.Stopwatch.GetTimestamp());
+                return result;
             }
             catch (DbException error) when (attempt < 4 && IsTransient(error))
             {
@@ -651,7 +681,13 @@ internal abstract class SqlGameStore : IGameStore
             }
             catch (DbException error) when (Translate(error) is { } unavailable)
             {
+                Interlocked.Exchange(ref lastFailedWrite, System.Diagnostics.Stopwatch.GetTimestamp());
                 throw unavailable;
+            }
+            catch (StoreUnavailableException)
+            {
+                Interlocked.Exchange(ref lastFailedWrite, System.Diagnostics.Stopwatch.GetTimestamp());
+                throw;
             }
         }
     }
