@@ -428,8 +428,19 @@ internal abstract class SqlGameStore : IGameStore
         {
             // Table names and conditions are the fixed texts above, never from a request.
             var sql = $"DELETE FROM {table} WHERE {RowAddressIn($"SELECT {RowAddress} FROM {table} WHERE {condition} LIMIT {PruneBatch}")}";
+            // A read first: a pass with nothing to remove writes nothing.
+            var any = await Guard(async () =>
+            {
+                await using var lease = await ReadAsync(cancellationToken);
+                var command = lease.Command($"SELECT 1 FROM {table} WHERE {condition} LIMIT 1");
+                foreach (var (name, value) in parameters)
+                {
+                    command.With(name, value);
+                }
+                return await command.ExecuteScalarAsync(cancellationToken) is not null;
+            });
             var total = 0;
-            while (true)
+            while (any)
             {
                 var removed = await GuardWrite(async () =>
                 {
@@ -446,9 +457,10 @@ internal abstract class SqlGameStore : IGameStore
                 total += removed;
                 if (removed < PruneBatch)
                 {
-                    return total;
+                    break;
                 }
             }
+            return total;
         }
     }
 

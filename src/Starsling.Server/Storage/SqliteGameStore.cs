@@ -23,8 +23,14 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>Most writes committed together.</summary>
     public const int MaxGroup = 64;
 
-    /// <summary>How often, under writes, the write-ahead log is copied back into the database file; also how long the writer waits idle before it empties the log.</summary>
-    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(200);
+    /// <summary>
+    /// How often, under writes, the write-ahead log is copied back into the database file: often enough that one
+    /// copy stays short (it holds the writer) even at the highest write rates.
+    /// </summary>
+    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How long the writer stays idle before it copies and empties the log.</summary>
+    public static readonly TimeSpan IdleCheckpointDelay = TimeSpan.FromMilliseconds(500);
 
     /// <summary>The bound on the write-ahead log file: it never grows past this, whatever the load.</summary>
     public const long MaxLogBytes = 64L << 20;
@@ -35,8 +41,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>A log this large makes the writer wait for readers (up to the busy timeout) before any further write.</summary>
     public const long BlockLogBytes = 48L << 20;
 
-    /// <summary>What the log file is cut back to when it starts over (SQLite reuses the file rather than shrink it).</summary>
-    public const long KeptLogBytes = 4L << 20;
+    /// <summary>
+    /// What the log file is cut back to when it starts over under writes (SQLite reuses the file rather than shrink
+    /// it); an idle writer empties it.
+    /// </summary>
+    public const long KeptLogBytes = 8L << 20;
 
     /// <summary>How long a reset of the log below <see cref="BlockLogBytes"/> waits for readers.</summary>
     private const int BriefResetWaitMs = 50;
@@ -54,6 +63,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private bool uncheckpointed;
     private long pageSize = 4096;
     private long largestLog;
+    private bool largeBefore;
 
     public SqliteGameStore(string path, TimeSpan busyTimeout, SqliteSynchronous synchronous = SqliteSynchronous.Full)
     {
@@ -331,8 +341,8 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// Waits for the next write. When the last group left the log unchecked, it waits at most one
-    /// <see cref="CheckpointPeriod"/> and then empties the log while nothing is written.
+    /// Waits for the next write. When the last group left the log unchecked, it waits at most
+    /// <see cref="IdleCheckpointDelay"/> and then copies and empties the log while nothing is written.
     /// </summary>
     private async ValueTask<bool> WaitForWriteAsync(ChannelReader<TaskCompletionSource<StoreLease>> reader)
     {
@@ -342,7 +352,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             return await waiting;
         }
         var next = waiting.AsTask();
-        if (await Task.WhenAny(next, Task.Delay(CheckpointPeriod)) != next)
+        if (await Task.WhenAny(next, Task.Delay(IdleCheckpointDelay)) != next)
         {
             try
             {
@@ -392,10 +402,16 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             var (busy, logFrames, copied) = Checkpoint(slot, "PASSIVE");
             uncheckpointed = busy || copied < logFrames;
-            if (idle || logFrames * pageSize >= ResetLogBytes)
+            // A log copied whole starts over at the next write by itself, unless a reader still uses it: a large
+            // log not copied whole, or still large at the next checkpoint, is emptied now.
+            var large = logFrames * pageSize >= ResetLogBytes;
+            if (idle || (large && (uncheckpointed || largeBefore)))
             {
-                ResetLog(slot, BriefResetWaitMs);
+                // Under writes the file is kept for reuse (cutting and growing it again costs more than it saves).
+                ResetLog(slot, BriefResetWaitMs, idle ? "TRUNCATE" : "RESTART");
+                large = false;
             }
+            largeBefore = large;
         }
         catch (SqliteException)
         {
@@ -403,13 +419,16 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>Empties the log (TRUNCATE), waiting up to <paramref name="waitMs"/> for readers; true when it is empty.</summary>
-    private bool ResetLog(Slot slot, int waitMs)
+    /// <summary>
+    /// Copies the whole log and makes the next write start it over (RESTART), or also cuts the file to nothing
+    /// (TRUNCATE), waiting up to <paramref name="waitMs"/> for readers; true when it worked.
+    /// </summary>
+    private bool ResetLog(Slot slot, int waitMs, string mode = "TRUNCATE")
     {
         try
         {
             slot.Execute($"PRAGMA busy_timeout = {waitMs}", null);
-            var (busy, _, _) = Checkpoint(slot, "TRUNCATE");
+            var (busy, _, _) = Checkpoint(slot, mode);
             if (!busy)
             {
                 uncheckpointed = false;
