@@ -134,14 +134,6 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 await connection.OpenAsync(cancellationToken);
                 await using var command = connection.CreateCommand();
-                // Pages freed by pruning go back to the file system in small steps (see ReclaimSpaceAsync). The
-                // mode applies to a new file at once; an older file is rebuilt once to take it.
-                command.CommandText = "PRAGMA auto_vacuum;";
-                if (Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) != 2)
-                {
-                    command.CommandText = "PRAGMA auto_vacuum = INCREMENTAL; VACUUM;";
-                    await command.ExecuteNonQueryAsync(cancellationToken);
-                }
                 command.CommandText = "PRAGMA journal_mode = WAL;";
                 await command.ExecuteNonQueryAsync(cancellationToken);
                 if (checkIntegrity)
@@ -152,6 +144,15 @@ internal sealed class SqliteGameStore : SqlGameStore
                     {
                         throw new DamagedDatabaseException(verdict ?? "no verdict");
                     }
+                }
+                // Pages freed by pruning go back to the file system in small steps (see ReclaimSpaceAsync). The
+                // mode applies to a new file at once; an older file is rebuilt once to take it (after the check, so
+                // that a damaged file is named as such).
+                command.CommandText = "PRAGMA auto_vacuum;";
+                if (Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) != 2)
+                {
+                    command.CommandText = "PRAGMA auto_vacuum = INCREMENTAL; VACUUM;";
+                    await command.ExecuteNonQueryAsync(cancellationToken);
                 }
             }
             await MigrateAsync(cancellationToken);
