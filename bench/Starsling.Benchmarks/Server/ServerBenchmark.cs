@@ -14,7 +14,9 @@ namespace Starsling.Benchmarks.Server;
 /// connections for a 5 s warm-up and 20 s of measurement (<c>--seconds N</c> measures N s after a warm-up of a
 /// quarter of that, at most 5 s). Prints requests per second and the 99th percentile latency of each phase,
 /// errors, the writes found missing afterwards, and on SQLite the largest size the write-ahead log file reached
-/// (sampled every few milliseconds). <c>--sqlite-sync full|normal</c> picks how SQLite syncs its commits.
+/// (sampled every few milliseconds). <c>--sqlite-sync full|normal</c> picks how SQLite syncs its commits;
+/// <c>--pool N</c> sets each server's PostgreSQL pool (by default the benchmark shares 90 connections among the
+/// servers; <c>--pool default</c> names none, so each server takes its own default).
 /// </summary>
 public static class ServerBenchmark
 {
@@ -31,6 +33,7 @@ public static class ServerBenchmark
         var database = "sqlite";
         var instances = 1;
         string? sqliteSync = null;
+        int? pool = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,13 +48,16 @@ public static class ServerBenchmark
                 case "--sqlite-sync" when i + 1 < args.Length && args[i + 1] is "full" or "normal":
                     sqliteSync = args[++i];
                     break;
+                case "--pool" when i + 1 < args.Length && (args[i + 1] == "default" || int.TryParse(args[i + 1], out _)):
+                    pool = args[++i] == "default" ? 0 : int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
                 case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seconds) && seconds is >= 1 and <= 600:
                     measure = TimeSpan.FromSeconds(seconds);
                     warmUp = TimeSpan.FromSeconds(Math.Min(5, seconds / 4.0));
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8] [--sqlite-sync full|normal] [--seconds 1-600]");
+                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8] [--sqlite-sync full|normal] [--seconds 1-600] [--pool N|default]");
                     return 2;
             }
         }
@@ -73,7 +79,7 @@ public static class ServerBenchmark
             };
             if (database == "postgres")
             {
-                schema = await BenchSchema.CreateAsync(Math.Min(Connections, PoolForAll / instances));
+                schema = await BenchSchema.CreateAsync(pool ?? Math.Min(Connections, PoolForAll / instances));
                 environment["STARSLING_DATABASE"] = schema.ConnectionString;
             }
             string[] extra = sqliteSync is null ? [] : ["--sqlite-sync", sqliteSync];
@@ -557,8 +563,10 @@ public static class ServerBenchmark
                 await using var command = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {name}", connection);
                 await command.ExecuteNonQueryAsync();
             }
-            var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = name, MaxPoolSize = poolSize };
-            return new BenchSchema(admin, name, builder.ConnectionString);
+            // Pool size 0: none named, so each server takes its own default.
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = name };
+            var connectionString = poolSize > 0 ? builder.ConnectionString + $";Maximum Pool Size={poolSize}" : builder.ConnectionString;
+            return new BenchSchema(admin, name, connectionString);
         }
 
         public async ValueTask DisposeAsync()
