@@ -395,7 +395,7 @@ internal abstract class SqlGameStore : IGameStore
     });
 
     /// <summary>Rows one pruning statement removes at most: a few milliseconds of the writer.</summary>
-    public const int PruneBatch = 500;
+    public const int PruneBatch = 250;
 
     /// <summary>The column that addresses a row of any table, for deleting in batches.</summary>
     protected abstract string RowAddress { get; }
