@@ -361,13 +361,10 @@ internal sealed class SqliteGameStore : SqlGameStore
                 CheckpointLog(slot, idle: true);
                 Return(slot);
             }
-            catch (StoreUnavailableException)
+            catch (Exception e) when (e is StoreUnavailableException or SqliteException or IOException or InvalidOperationException)
             {
-                // The file is gone; writes report it.
-            }
-            catch (SqliteException)
-            {
-                // Unavailable now; the next write's checkpoint tries again.
+                // The file is gone or unavailable now: writes report it, and the next checkpoint tries again.
+                // The writer loop itself must never end on it.
             }
         }
         return await next;
@@ -384,8 +381,9 @@ internal sealed class SqliteGameStore : SqlGameStore
             }
             return bytes;
         }
-        catch (FileNotFoundException)
+        catch (IOException)
         {
+            // No log (not made yet, or the folder is gone).
             return 0;
         }
     }
@@ -414,7 +412,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             }
             largeBefore = large;
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
             // Unavailable now (disk full, removed): the next period tries again.
         }
