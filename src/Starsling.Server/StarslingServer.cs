@@ -40,6 +40,10 @@ public static class StarslingServer
         {
             var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory, options.SetAsideDamagedFiles ? setAside : null);
             var app = Build(options, store, key, args: [], handleSignals);
+            if (store is PostgresGameStore postgres)
+            {
+                await postgres.CheckConnectionRoomAsync(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Starsling.Server.Storage"), cancellationToken);
+            }
             var now = options.TimeProvider.GetUtcNow();
             await app.Services.GetRequiredService<TokenRevocations>()
                 .RefreshAsync(now.ToUnixTimeMilliseconds(), Maintenance.RevocationHorizon(options, now), cancellationToken);
@@ -85,7 +89,7 @@ public static class StarslingServer
 
     private static async Task<IGameStore> OpenSqliteAsync(string path, StarslingServerOptions options, bool check, CancellationToken cancellationToken)
     {
-        var sqlite = new SqliteGameStore(path, options.DatabaseBusyTimeout);
+        var sqlite = new SqliteGameStore(path, options.DatabaseBusyTimeout, options.SqliteSynchronous);
         try
         {
             await sqlite.CreateAndMigrateAsync(check, cancellationToken);

@@ -100,6 +100,13 @@ public sealed class StarslingServerOptions
     /// <summary>Entries of the cross-promotion answer; none means the service answers 404.</summary>
     public IList<CrossPromotionEntry> CrossPromotions { get; set; } = [];
 
+    /// <summary>
+    /// How SQLite makes a commit durable. <see cref="SqliteSynchronous.Full"/> (the default) syncs the log at every
+    /// commit, so an acknowledged write survives a power cut or an operating system crash;
+    /// <see cref="SqliteSynchronous.Normal"/> survives a killed process but may lose the last commits to a power cut.
+    /// </summary>
+    public SqliteSynchronous SqliteSynchronous { get; set; } = SqliteSynchronous.Full;
+
     /// <summary>How long a write waits for a database locked by another connection before answering 503.</summary>
     public TimeSpan DatabaseBusyTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
@@ -122,4 +129,14 @@ public sealed class StarslingServerOptions
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "Starsling", "Server");
     }
+}
+
+/// <summary>How SQLite makes a commit durable (its "synchronous" setting in WAL mode).</summary>
+public enum SqliteSynchronous
+{
+    /// <summary>The log is synced at every commit: nothing acknowledged is lost, even to a power cut.</summary>
+    Full,
+
+    /// <summary>The log is synced only at checkpoints: a killed process loses nothing, a power cut may lose the last commits.</summary>
+    Normal,
 }

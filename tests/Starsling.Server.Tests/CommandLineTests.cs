@@ -67,7 +67,18 @@ public sealed class CommandLineTests
             { ["--credential-rate", "-1"], "--credential-rate: '-1' is not a whole number.", false },
             { ["--trusted-proxy", "proxy.example"], "is not an IP address.", false },
             { ["--skin-table", "/no/such/table.csv"], "cannot be read", false },
+            { ["--sqlite-sync", "off"], "--sqlite-sync must be full or normal, not 'off'.", true },
         };
+    }
+
+    [Theory]
+    [InlineData(new string[0], SqliteSynchronous.Full)]
+    [InlineData(new[] { "--sqlite-sync", "normal" }, SqliteSynchronous.Normal)]
+    [InlineData(new[] { "--sqlite-sync", "full" }, SqliteSynchronous.Full)]
+    public void Sqlite_commits_are_synced_each_time_unless_told_otherwise(string[] arguments, SqliteSynchronous expected)
+    {
+        Assert.Equal(expected, ServerCommand.Parse(arguments, _ => null)!.SqliteSynchronous);
+        Assert.Equal(SqliteSynchronous.Full, new StarslingServerOptions().SqliteSynchronous);
     }
 
     [Theory]

@@ -560,6 +560,31 @@ public abstract class ServerContract
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync(ApiPaths.ReportScore(guest.Id, 5), guest.Token)).Status);
     }
 
+    [StoreFact]
+    public async Task Concurrent_first_reports_of_an_achievement_all_answer_and_keep_the_highest_progress()
+    {
+        await using var server = await StartAsync(o => o.MaxAchievementsPerPlayer = 40);
+        var grant = await CreateAccountAsync(server, "racer", "Racer");
+        var token = await server.TokenAsync(grant.PlayerId, grant.RefreshCredential);
+        // 32 achievements, each first reported by 16 requests at once with different progress.
+        for (var a = 0; a < 32; a++)
+        {
+            var id = "race_" + a;
+            var replies = await Task.WhenAll(Enumerable.Range(1, 16).Select(p => server.PostAsync(ApiPaths.ReportAchievement(grant.PlayerId, id, p * 5), token)));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            Assert.All(replies.Select((r, i) => (Answer: double.Parse(r.ReturnValue, System.Globalization.CultureInfo.InvariantCulture), Sent: (i + 1) * 5.0)),
+                x => Assert.True(x.Answer >= x.Sent, $"{id}: answered {x.Answer} for {x.Sent}"));
+        }
+        var list = JsonSerializer.Deserialize((await server.GetAsync(ApiPaths.Achievements(grant.PlayerId), token)).ReturnValue, ProtocolJson.Default.AchievementList)!;
+        Assert.Equal(32, list.Achievements.Count);
+        Assert.All(list.Achievements, a => Assert.Equal(80.0, a.Progress));
+
+        // First reports of distinct achievements at once meet the per-player bound exactly.
+        var more = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => server.PostAsync(ApiPaths.ReportAchievement(grant.PlayerId, "extra_" + i, 1), token)));
+        Assert.Equal(8, more.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(8, more.Count(r => r.Status == HttpStatusCode.BadRequest));
+    }
+
     // ---- cross promotion, health, hygiene ----
 
     [StoreFact]
@@ -795,6 +820,72 @@ public abstract class ServerContract
             Assert.True(sizes[table] <= cap, $"{table}: {sizes[table]} rows, cap {cap}");
         }
         Assert.True(sizes["users"] <= 2, $"users: {sizes["users"]}");
+    }
+
+    [StoreFact]
+    public async Task Requests_over_the_address_limit_write_nothing()
+    {
+        await using var server = await StartAsync(o => o.CredentialRequestsPerMinute = 30);
+        server.AlignToMinute();
+        // Sign-ups with made-up guest ids from one address: the first 30 are served, each binding its id.
+        for (var i = 0; i < 30; i++)
+        {
+            await server.NewGuestAsync();
+        }
+        var rows = await server.Handle.Store.TableSizesAsync(CancellationToken.None);
+        var bytes = await server.StoredBytesAsync();
+
+        // Far beyond the limit, in the same minute: every one refused, and none adds a row or a byte.
+        var refused = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, 3000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, _) =>
+        {
+            var reply = await server.GetAsync(ApiPaths.JwtToken(PlayerIds.CreateGuestId(server.Clock.GetUtcNow())), credential: PlayerIds.CreateSecret());
+            if (reply.Status == HttpStatusCode.TooManyRequests)
+            {
+                Interlocked.Increment(ref refused);
+            }
+        });
+        Assert.Equal(3000, refused);
+        var after = await server.Handle.Store.TableSizesAsync(CancellationToken.None);
+        Assert.Equal(31, after["request_counts"]);
+        Assert.Equal(rows["request_counts"], after["request_counts"]);
+        Assert.Equal(rows["guest_credentials"], after["guest_credentials"]);
+        var grown = await server.StoredBytesAsync() - bytes;
+        Assert.True(grown < 64 * 1024, $"the stored data grew by {grown} bytes");
+    }
+
+    [StoreFact]
+    public async Task Pruning_a_large_backlog_removes_it_in_batches_and_gives_the_space_back()
+    {
+        await using var server = await StartAsync(o => o.PruneInterval = TimeSpan.FromMilliseconds(200));
+        var guest = await server.NewGuestAsync();
+        await server.FetchAsync(guest.Id, guest.Token);
+        var empty = await server.StoredBytesAsync();
+        var old = server.Clock.GetUtcNow().AddHours(-1).ToUnixTimeMilliseconds();
+        // A backlog of many batches, written behind the server's back.
+        await server.ExecuteScalarAsync(
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200000) " +
+            $"INSERT INTO request_counts (bucket, window_start, hits) SELECT 'backlog:' || CAST(i AS TEXT) || ':0123456789abcdef0123456789', {old}, 1 FROM n");
+        var full = await server.StoredBytesAsync();
+        Assert.True(full > empty + 8_000_000, $"the backlog takes {full - empty} bytes");
+
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while ((await server.Handle.Store.TableSizesAsync(CancellationToken.None))["request_counts"] > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the backlog was not pruned");
+            await Task.Delay(100);
+        }
+        // The player's record was written beside the pruning and is whole.
+        Assert.True((await server.FetchAsync(guest.Id, guest.Token)).UserIndex > 0);
+        if (Kind == StoreKind.Sqlite)
+        {
+            // The freed pages go back to the file system (PostgreSQL keeps them for reuse, by its own vacuum).
+            while (await server.StoredBytesAsync() > empty + 1_000_000)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"the file still takes {await server.StoredBytesAsync() - empty} bytes more than before the backlog");
+                await Task.Delay(100);
+            }
+        }
     }
 
     [StoreFact]

@@ -44,6 +44,24 @@ public sealed class SeveralServersTests
     }
 
     [StoreFact]
+    public async Task The_pool_is_bounded_by_default_and_a_pool_that_can_exhaust_the_database_is_warned_of()
+    {
+        await using (var server = await TestServer.StartAsync(StoreKind.Postgres))
+        {
+            Assert.Equal(PostgresGameStore.DefaultMaxPoolSize, ((PostgresGameStore)server.Handle.Store).MaxPoolSize);
+            Assert.Contains(server.LogLines, l => l.StartsWith("Information", StringComparison.Ordinal)
+                && l.Contains($"pool of up to {PostgresGameStore.DefaultMaxPoolSize}", StringComparison.Ordinal));
+            Assert.DoesNotContain(server.LogLines, l => l.Contains("can exhaust", StringComparison.Ordinal));
+        }
+
+        // Npgsql's own default, or any pool larger than what the database has left, is warned of at start.
+        await using var large = await TestServer.StartAsync(StoreKind.Postgres, o => o.Database += ";Maximum Pool Size=1000");
+        Assert.Equal(1000, ((PostgresGameStore)large.Handle.Store).MaxPoolSize);
+        Assert.Contains(large.LogLines, l => l.StartsWith("Warning", StringComparison.Ordinal)
+            && l.Contains("pool of up to 1000 can exhaust", StringComparison.Ordinal));
+    }
+
+    [StoreFact]
     public async Task Two_servers_on_one_database_answer_as_one()
     {
         await using var database = await PostgresTestDatabase.CreateAsync();

@@ -214,6 +214,37 @@ public sealed class StorageFaultTests
         Directory.Delete(directory, recursive: true);
     }
 
+    [Fact]
+    public async Task Readiness_fails_while_every_write_fails_and_comes_back_when_writes_work()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "starsling-nowrite-" + Guid.NewGuid().ToString("N"));
+        using (var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet"], fileSizeLimitable: true))
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(await process.AddressAsync()) };
+            var id = PlayerIds.CreateGuestId(DateTimeOffset.UtcNow);
+            var token = await TokenOverHttp(http, id, PlayerIds.CreateSecret());
+            var index = UserDataJson.Parse(await EnvelopeValue(http, HttpMethod.Get, ApiPaths.GetUserData(null, id, 1, "dev"), token)).UserIndex;
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+
+            // From now on no file of the server takes a byte: reads still work, writes fail.
+            process.LimitFileSize(1);
+            var refused = await Assert.ThrowsAsync<HttpRequestException>(() =>
+                EnvelopeValue(http, HttpMethod.Post, ApiPaths.UpdateUserData(id, index), token, UserDataJson.Write(new UserData { CoinAmount = 5 })));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.Equal(0, UserDataJson.Parse(await EnvelopeValue(http, HttpMethod.Get, ApiPaths.GetUserData(null, id, 1, "dev"), token)).CoinAmount);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Health)).StatusCode);
+
+            // Writes work again: readiness tries one itself and comes back, and so do the player's writes.
+            process.LimitFileSize(null);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ApiPaths.Ready)).StatusCode);
+            await EnvelopeValue(http, HttpMethod.Post, ApiPaths.UpdateUserData(id, index), token, UserDataJson.Write(new UserData { CoinAmount = 7 }));
+            Assert.Equal(7, UserDataJson.Parse(await EnvelopeValue(http, HttpMethod.Get, ApiPaths.GetUserData(null, id, 1, "dev"), token)).CoinAmount);
+        }
+        Directory.Delete(directory, recursive: true);
+    }
+
     private static async Task<string> TokenOverHttp(HttpClient http, string id, string secret)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, ApiPaths.JwtToken(id));

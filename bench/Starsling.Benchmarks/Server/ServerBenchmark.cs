@@ -11,8 +11,12 @@ namespace Starsling.Benchmarks.Server;
 /// PostgreSQL database named by STARSLING_BENCH_POSTGRES (or STARSLING_TEST_POSTGRES); <c>--instances N</c>
 /// starts N server processes on that one database with one signing key, and the connections are spread over
 /// them as a load balancer would. 10,000 guests are seeded through the API; then each phase runs 64
-/// connections for a 5 s warm-up and 20 s of measurement. Prints requests per second and the 99th percentile
-/// latency of each phase, errors, and the writes found missing afterwards.
+/// connections for a 5 s warm-up and 20 s of measurement (<c>--seconds N</c> measures N s after a warm-up of a
+/// quarter of that, at most 5 s). Prints requests per second and the 99th percentile latency of each phase,
+/// errors, the writes found missing afterwards, and on SQLite the largest size the write-ahead log file reached
+/// (sampled every few milliseconds). <c>--sqlite-sync full|normal</c> picks how SQLite syncs its commits;
+/// <c>--pool N</c> sets each server's PostgreSQL pool (by default the benchmark shares 90 connections among the
+/// servers; <c>--pool default</c> names none, so each server takes its own default).
 /// </summary>
 public static class ServerBenchmark
 {
@@ -21,13 +25,15 @@ public static class ServerBenchmark
 
     private const int Players = 10_000;
     private const int Connections = 64;
-    private static readonly TimeSpan warmUp = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan measure = TimeSpan.FromSeconds(20);
+    private static TimeSpan warmUp = TimeSpan.FromSeconds(5);
+    private static TimeSpan measure = TimeSpan.FromSeconds(20);
 
     public static async Task<int> Run(string[] args)
     {
         var database = "sqlite";
         var instances = 1;
+        string? sqliteSync = null;
+        int? pool = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,8 +45,19 @@ public static class ServerBenchmark
                     instances = n;
                     i++;
                     break;
+                case "--sqlite-sync" when i + 1 < args.Length && args[i + 1] is "full" or "normal":
+                    sqliteSync = args[++i];
+                    break;
+                case "--pool" when i + 1 < args.Length && (args[i + 1] == "default" || int.TryParse(args[i + 1], out _)):
+                    pool = args[++i] == "default" ? 0 : int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seconds) && seconds is >= 1 and <= 600:
+                    measure = TimeSpan.FromSeconds(seconds);
+                    warmUp = TimeSpan.FromSeconds(Math.Min(5, seconds / 4.0));
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8]");
+                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8] [--sqlite-sync full|normal] [--seconds 1-600] [--pool N|default]");
                     return 2;
             }
         }
@@ -62,12 +79,13 @@ public static class ServerBenchmark
             };
             if (database == "postgres")
             {
-                schema = await BenchSchema.CreateAsync(Math.Min(Connections, PoolForAll / instances));
+                schema = await BenchSchema.CreateAsync(pool ?? Math.Min(Connections, PoolForAll / instances));
                 environment["STARSLING_DATABASE"] = schema.ConnectionString;
             }
+            string[] extra = sqliteSync is null ? [] : ["--sqlite-sync", sqliteSync];
             for (var i = 0; i < instances; i++)
             {
-                servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, out var baseUrl));
+                servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, extra, out var baseUrl));
                 serverIds.Add(servers[^1].Id);
                 clients.Add(new HttpClient(new SocketsHttpHandler
                 {
@@ -80,29 +98,47 @@ public static class ServerBenchmark
             // Worker w always talks to server w % N, like a load balancer spreading connections.
             HttpClient For(int worker) => clients[worker % clients.Count];
 
+            using var stopSampling = new CancellationTokenSource();
+            var logSampler = database == "sqlite"
+                ? SampleLogAsync(Path.Combine(directory, "0", Starsling.Server.StarslingServer.DatabaseFileName + "-wal"), stopSampling.Token)
+                : Task.FromResult(-1L);
+
             var seedWatch = Stopwatch.StartNew();
             var players = await SeedAsync(clients);
             Console.WriteLine($"seeded_players {players.Length} in {seedWatch.Elapsed.TotalSeconds:0.0} s");
 
             var get = await PhaseAsync("get_user", players, (p, _, w) => GetRecordAsync(For(w), p));
             var mixed = await PhaseAsync("mixed", players, (p, random, w) => MixedAsync(For(w), p, random));
+            var signUp = await PhaseAsync("sign_up", players, (_, _, w) => SignUpAsync(For(w)));
             var plain = await PhaseAsync("plaintext", players, (_, _, w) => PlainAsync(For(w)));
             var lost = await CountLostWritesAsync(clients[^1], players);
+            stopSampling.Cancel();
+            var walMax = await logSampler;
 
             Console.WriteLine($"database {database}");
             Console.WriteLine($"instances {instances}");
+            if (database == "sqlite")
+            {
+                Console.WriteLine($"sqlite_sync {sqliteSync ?? "default"}");
+            }
             Console.WriteLine($"get_user_rps {get.Rps:0}");
             Console.WriteLine($"get_user_p99_ms {get.P99:0.00}");
             Console.WriteLine($"mixed_rps {mixed.Rps:0}");
             Console.WriteLine($"mixed_p99_ms {mixed.P99:0.00}");
+            Console.WriteLine($"sign_up_rps {signUp.Rps:0}");
+            Console.WriteLine($"sign_up_p99_ms {signUp.P99:0.00}");
             Console.WriteLine($"plaintext_rps {plain.Rps:0}");
-            Console.WriteLine($"errors {get.Errors + mixed.Errors + plain.Errors}");
+            if (walMax >= 0)
+            {
+                Console.WriteLine($"wal_bytes_max {walMax}");
+            }
+            Console.WriteLine($"errors {get.Errors + mixed.Errors + signUp.Errors + plain.Errors}");
             Console.WriteLine($"lost_writes {lost}");
             foreach (var failure in failures)
             {
                 Console.WriteLine("# failure: " + failure);
             }
-            return get.Errors + mixed.Errors + plain.Errors + lost == 0 ? 0 : 1;
+            return get.Errors + mixed.Errors + signUp.Errors + plain.Errors + lost == 0 ? 0 : 1;
         }
         finally
         {
@@ -217,10 +253,34 @@ public static class ServerBenchmark
         return (server, database);
     }
 
-    private static Process StartServer(string directory, Dictionary<string, string> environment, out string baseUrl)
+    /// <summary>The largest size the file reaches until cancelled, sampled every 2 ms (0 when it never exists).</summary>
+    private static async Task<long> SampleLogAsync(string path, CancellationToken stop)
+    {
+        long largest = 0;
+        var file = new FileInfo(path);
+        while (!stop.IsCancellationRequested)
+        {
+            file.Refresh();
+            if (file.Exists)
+            {
+                largest = Math.Max(largest, file.Length);
+            }
+            try
+            {
+                await Task.Delay(2, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        return largest;
+    }
+
+    private static Process StartServer(string directory, Dictionary<string, string> environment, string[] extra, out string baseUrl)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Starsling.Server.dll");
-        var info = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet", "--credential-rate", "0"])
+        var info = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet", "--credential-rate", "0", .. extra])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -310,6 +370,25 @@ public static class ServerBenchmark
     }
 
     private static Task<bool> GetRecordAsync(HttpClient http, Player player) => SendAsync(http, Request(HttpMethod.Get, player.GetPath, player.Token));
+
+    /// <summary>A new guest's first start: a token for a new guest id, then the fetch that makes its record (two writes).</summary>
+    private static async Task<bool> SignUpAsync(HttpClient http)
+    {
+        var id = PlayerIds.CreateGuestId(DateTimeOffset.UtcNow);
+        using var tokenRequest = new HttpRequestMessage(HttpMethod.Get, ApiPaths.JwtToken(id));
+        tokenRequest.Headers.Add(ProtocolHeaders.Credential, PlayerIds.CreateSecret());
+        using var response = await http.SendAsync(tokenRequest);
+        var body = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode || !ResponsePacket.TryParse(body, out var packet))
+        {
+            if (failures.Count < 5)
+            {
+                failures.Enqueue($"GET token {(int)response.StatusCode} {body}");
+            }
+            return false;
+        }
+        return await SendAsync(http, Request(HttpMethod.Get, ApiPaths.GetUserData(null, id, ApiPaths.DefaultMarket, "benchdevice"), packet!.ReturnValue ?? string.Empty));
+    }
 
     private static Task<bool> PlainAsync(HttpClient http) => SendAsync(http, new HttpRequestMessage(HttpMethod.Get, ApiPaths.Health));
 
@@ -484,8 +563,10 @@ public static class ServerBenchmark
                 await using var command = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {name}", connection);
                 await command.ExecuteNonQueryAsync();
             }
-            var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = name, MaxPoolSize = poolSize };
-            return new BenchSchema(admin, name, builder.ConnectionString);
+            // Pool size 0: none named, so each server takes its own default.
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = name };
+            var connectionString = poolSize > 0 ? builder.ConnectionString + $";Maximum Pool Size={poolSize}" : builder.ConnectionString;
+            return new BenchSchema(admin, name, connectionString);
         }
 
         public async ValueTask DisposeAsync()

@@ -61,9 +61,14 @@ internal static class PublicEndpoints
         return context.Response.Body.WriteAsync(healthy, context.RequestAborted).AsTask();
     }
 
+    /// <summary>How long without a stored write before readiness tries a write itself.</summary>
+    public static readonly TimeSpan WriteProbeQuiet = TimeSpan.FromSeconds(30);
+
     /// <summary>
-    /// Readiness: the database answers and holds the schema this build expects; 503 otherwise, and from the moment
-    /// the server starts stopping, so a load balancer sends it nothing new while requests in flight finish.
+    /// Readiness: the database answers, holds the schema this build expects, and takes writes; 503 otherwise, and
+    /// from the moment the server starts stopping, so a load balancer sends it nothing new while requests in
+    /// flight finish. Writes are known to work from the last one; after a failed one (a full disk) or a quiet
+    /// spell, a small write is tried, so that readiness also comes back by itself once writes work again.
     /// </summary>
     private static async Task ReadyAsync(HttpContext context, ServerServices services)
     {
@@ -77,6 +82,10 @@ internal static class PublicEndpoints
         if (version < Storage.Migrations.LatestVersion)
         {
             throw new ApiException(StatusCodes.Status503ServiceUnavailable, "The database schema is not up to date.");
+        }
+        if (services.Store.WriteHealthUnknown(WriteProbeQuiet))
+        {
+            await services.Store.ProbeWriteAsync(services.NowMs, context.RequestAborted);
         }
         await Envelope.Ok(context, "ready");
     }

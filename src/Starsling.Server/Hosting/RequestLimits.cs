@@ -43,15 +43,12 @@ internal sealed class RequestLimits(IGameStore store, TimeProvider clock, Server
         }
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var buckets = keys.Select(k => k.Limit + ":" + SecretHash.Of(k.Key)[..32]).ToArray();
-        var hits = await store.CountRequestsAsync(buckets, now - now % WindowMs, cancellationToken);
-        for (var i = 0; i < keys.Length; i++)
+        var refused = await store.CountRequestsAsync(buckets, now - now % WindowMs, perMinute, cancellationToken);
+        if (refused < 0)
         {
-            if (hits[i] > perMinute)
-            {
-                metrics.RateLimited(keys[i].Limit);
-                return keys[i].Limit;
-            }
+            return null;
         }
-        return null;
+        metrics.RateLimited(keys[refused].Limit);
+        return keys[refused].Limit;
     }
 }

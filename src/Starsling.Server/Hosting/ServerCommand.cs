@@ -38,6 +38,8 @@ public static class ServerCommand
           --credential-rate N        token, login and account requests per minute per address and per login
                                      name (default 30; 0 for no limit)
           --cross-promotion FILE     promoted entries, a JSON list of {"Title","Picture","TargetPID","Link"}
+          --sqlite-sync full|normal  SQLite commits synced to disk each time (full, the default: nothing
+                                     acknowledged is lost to a power cut) or at checkpoints only (normal)
           --log-format text|json     console log lines as text (default) or JSON (env STARSLING_LOG_FORMAT)
           --quiet                    no line per request
           --version                  print the version and exit
@@ -185,6 +187,14 @@ public static class ServerCommand
                     break;
                 case "--log-format":
                     logFormat = Next();
+                    break;
+                case "--sqlite-sync":
+                    options.SqliteSynchronous = Next() switch
+                    {
+                        "full" => SqliteSynchronous.Full,
+                        "normal" => SqliteSynchronous.Normal,
+                        var other => throw new UsageException($"--sqlite-sync must be full or normal, not '{other}'.", showUsage: true),
+                    };
                     break;
                 case "--quiet":
                     options.LogRequests = false;

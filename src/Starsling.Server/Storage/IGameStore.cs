@@ -18,6 +18,19 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>A round trip to the database.</summary>
     Task PingAsync(CancellationToken cancellationToken);
 
+    /// <summary>
+    /// True when the last write failed as unavailable (disk full, read-only, locked, unreachable) with no write
+    /// stored since, or when no write was stored for <paramref name="quiet"/>: whether writes work must then be
+    /// tried (<see cref="ProbeWriteAsync"/>) rather than assumed.
+    /// </summary>
+    bool WriteHealthUnknown(TimeSpan quiet);
+
+    /// <summary>
+    /// Stores one row as large as the largest write a request makes and commits; raises
+    /// <see cref="StoreUnavailableException"/> when it cannot.
+    /// </summary>
+    Task ProbeWriteAsync(long nowMs, CancellationToken cancellationToken);
+
     /// <summary>The player's row, or null.</summary>
     Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken);
 
@@ -36,10 +49,11 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Counts one request in the fixed window starting at <paramref name="windowStartMs"/> of each of the
-    /// (distinct) <paramref name="buckets"/>, in one transaction, and returns each count with it, in their order.
-    /// Shared by every server on the database.
+    /// (distinct) <paramref name="buckets"/>, in one transaction, unless one of them already holds
+    /// <paramref name="limit"/> requests: then nothing is written and the index of the first such bucket is
+    /// returned. -1 when the request was counted. Shared by every server on the database.
     /// </summary>
-    Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken);
+    Task<int> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, int limit, CancellationToken cancellationToken);
 
     /// <summary>The previous ids recorded for switches to <paramref name="toId"/>, oldest first.</summary>
     Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken);

@@ -108,6 +108,13 @@ internal static class Migrations
             CREATE INDEX analytics_events_user ON analytics_events (user_index, event_id);
             CREATE INDEX analytics_events_time ON analytics_events (received_at);
             """),
+        (5, """
+            CREATE TABLE write_probes (
+                probe_id INTEGER PRIMARY KEY,
+                probed_at BIGINT NOT NULL,
+                payload TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

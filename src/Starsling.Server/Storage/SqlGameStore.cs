@@ -70,6 +70,33 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
+    private long lastStoredWrite;
+    private long lastFailedWrite;
+
+    public bool WriteHealthUnknown(TimeSpan quiet)
+    {
+        var stored = Interlocked.Read(ref lastStoredWrite);
+        var failed = Interlocked.Read(ref lastFailedWrite);
+        return failed > stored || stored == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(stored) >= quiet;
+    }
+
+    /// <summary>The size of a probe write: as large as the largest write one request makes (a whole record).</summary>
+    public const int ProbeBytes = Hosting.RequestContext.MaxBodyBytes;
+
+    public Task ProbeWriteAsync(long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    {
+        await using var lease = await WriteAsync(cancellationToken);
+        // Random text, which no database can store smaller: a write that fits in a nearly full disk's last pages
+        // would say nothing about the requests' writes.
+        var payload = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProbeBytes * 3 / 4));
+        await lease.Command(
+                "INSERT INTO write_probes (probe_id, probed_at, payload) VALUES (1, @t, @p) " +
+                "ON CONFLICT (probe_id) DO UPDATE SET probed_at = excluded.probed_at, payload = excluded.payload")
+            .With("@t", nowMs).With("@p", payload).ExecuteNonQueryAsync(cancellationToken);
+        await lease.CommitAsync(cancellationToken);
+        return 0;
+    });
+
     public Task<UserRow?> FindUserAsync(string userId, CancellationToken cancellationToken) => Guard(async () =>
     {
         await using var lease = await ReadAsync(cancellationToken);
@@ -137,29 +164,47 @@ internal abstract class SqlGameStore : IGameStore
         return 0;
     });
 
-    public Task<int[]> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    public async Task<int> CountRequestsAsync(IReadOnlyList<string> buckets, long windowStartMs, int limit, CancellationToken cancellationToken)
     {
-        await using var lease = await WriteAsync(cancellationToken);
-        var values = string.Join(", ", buckets.Select((_, i) => $"(@b{i}, @w, 1)"));
-        var command = lease.Command(
-                $"INSERT INTO request_counts (bucket, window_start, hits) VALUES {values} " +
-                "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 RETURNING bucket, hits")
-            .With("@w", windowStartMs);
-        for (var i = 0; i < buckets.Count; i++)
+        // A read first: a flood of refused requests costs reads only, and writes nothing.
+        var full = await Guard(async () =>
         {
-            command.With("@b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), buckets[i]);
-        }
-        var hits = new Dictionary<string, int>(StringComparer.Ordinal);
-        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
-        {
-            while (await reader.ReadAsync(cancellationToken))
+            await using var lease = await ReadAsync(cancellationToken);
+            for (var i = 0; i < buckets.Count; i++)
             {
-                hits[reader.GetString(0)] = reader.GetInt32(1);
+                var hits = await lease.Command("SELECT hits FROM request_counts WHERE bucket = @b AND window_start = @w")
+                    .With("@b", buckets[i]).With("@w", windowStartMs).ExecuteScalarAsync(cancellationToken);
+                if (hits is not null and not DBNull && Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) >= limit)
+                {
+                    return i;
+                }
             }
+            return -1;
+        });
+        if (full >= 0)
+        {
+            return full;
         }
-        await lease.CommitAsync(cancellationToken);
-        return buckets.Select(b => hits[b]).ToArray();
-    });
+        return await GuardWrite(async () =>
+        {
+            await using var lease = await WriteAsync(cancellationToken);
+            for (var i = 0; i < buckets.Count; i++)
+            {
+                // Counts only while under the limit; a count already at it returns no row. A refusal then rolls
+                // back the counts of the earlier buckets too: a refused request leaves nothing behind.
+                var counted = await lease.Command(
+                        "INSERT INTO request_counts (bucket, window_start, hits) VALUES (@b, @w, 1) " +
+                        "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = request_counts.hits + 1 WHERE request_counts.hits < @l RETURNING hits")
+                    .With("@b", buckets[i]).With("@w", windowStartMs).With("@l", limit).ExecuteScalarAsync(cancellationToken);
+                if (counted is null or DBNull)
+                {
+                    return i;
+                }
+            }
+            await lease.CommitAsync(cancellationToken);
+            return -1;
+        });
+    }
 
     public Task<IReadOnlyList<string>> IdentitySwitchesToAsync(string toId, CancellationToken cancellationToken) => Guard(async () =>
     {
@@ -349,35 +394,78 @@ internal abstract class SqlGameStore : IGameStore
         return (IReadOnlyList<TokenRevocation>)rows;
     });
 
+    /// <summary>Rows one pruning statement removes at most: a few milliseconds of the writer.</summary>
+    public const int PruneBatch = 250;
+
+    /// <summary>The column that addresses a row of any table, for deleting in batches.</summary>
+    protected abstract string RowAddress { get; }
+
+    /// <summary>The condition that picks rows by address from a sub-select of addresses.</summary>
+    protected abstract string RowAddressIn(string select);
+
     public async Task<PruneCounts> PruneAsync(PruneCutoffs cutoffs, CancellationToken cancellationToken)
     {
-        // Each kind in its own short transaction, so that pruning never holds the write lock for long.
-        var adViews = await DeleteAsync("DELETE FROM ad_views WHERE viewed_at < @a", ("@a", cutoffs.AdViewsBeforeMs));
-        var guests = await DeleteAsync(
-            "DELETE FROM guest_credentials WHERE created_at < @u AND NOT EXISTS (SELECT 1 FROM users WHERE users.user_id = guest_credentials.user_id)",
+        // In batches of short transactions, so that pruning a large backlog never holds the writer for long:
+        // other writes queue between the batches.
+        var adViews = await DeleteAsync("ad_views", "viewed_at < @a", ("@a", cutoffs.AdViewsBeforeMs));
+        var guests = await DeleteAsync("guest_credentials",
+            "created_at < @u AND NOT EXISTS (SELECT 1 FROM users WHERE users.user_id = guest_credentials.user_id)",
             ("@u", cutoffs.UnusedBeforeMs));
-        var credentials = await DeleteAsync(
-            "DELETE FROM refresh_credentials WHERE expires_at < @n OR (revoked_at IS NOT NULL AND revoked_at < @u) " +
-            "OR (used_at IS NULL AND created_at < @u)",
+        var credentials = await DeleteAsync("refresh_credentials",
+            "expires_at < @n OR (revoked_at IS NOT NULL AND revoked_at < @u) OR (used_at IS NULL AND created_at < @u)",
             ("@n", cutoffs.NowMs), ("@u", cutoffs.UnusedBeforeMs));
-        var counts = await DeleteAsync("DELETE FROM request_counts WHERE window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
-        var revocations = await DeleteAsync("DELETE FROM token_revocations WHERE not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
-        var analytics = await DeleteAsync("DELETE FROM analytics_events WHERE received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
-        return new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
-
-        Task<int> DeleteAsync(string sql, params (string Name, long Value)[] parameters) => GuardWrite(async () =>
+        var counts = await DeleteAsync("request_counts", "window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
+        var revocations = await DeleteAsync("token_revocations", "not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
+        var analytics = await DeleteAsync("analytics_events", "received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
+        var removed = new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
+        if (removed.Total > 0)
         {
-            await using var lease = await WriteAsync(cancellationToken);
-            var command = lease.Command(sql);
-            foreach (var (name, value) in parameters)
+            await ReclaimSpaceAsync(cancellationToken);
+        }
+        return removed;
+
+        async Task<int> DeleteAsync(string table, string condition, params (string Name, long Value)[] parameters)
+        {
+            // Table names and conditions are the fixed texts above, never from a request.
+            var sql = $"DELETE FROM {table} WHERE {RowAddressIn($"SELECT {RowAddress} FROM {table} WHERE {condition} LIMIT {PruneBatch}")}";
+            // A read first: a pass with nothing to remove writes nothing.
+            var any = await Guard(async () =>
             {
-                command.With(name, value);
+                await using var lease = await ReadAsync(cancellationToken);
+                var command = lease.Command($"SELECT 1 FROM {table} WHERE {condition} LIMIT 1");
+                foreach (var (name, value) in parameters)
+                {
+                    command.With(name, value);
+                }
+                return await command.ExecuteScalarAsync(cancellationToken) is not null;
+            });
+            var total = 0;
+            while (any)
+            {
+                var removed = await GuardWrite(async () =>
+                {
+                    await using var lease = await WriteAsync(cancellationToken);
+                    var command = lease.Command(sql);
+                    foreach (var (name, value) in parameters)
+                    {
+                        command.With(name, value);
+                    }
+                    var count = await command.ExecuteNonQueryAsync(cancellationToken);
+                    await lease.CommitAsync(cancellationToken);
+                    return count;
+                });
+                total += removed;
+                if (removed < PruneBatch)
+                {
+                    break;
+                }
             }
-            var removed = await command.ExecuteNonQueryAsync(cancellationToken);
-            await lease.CommitAsync(cancellationToken);
-            return removed;
-        });
+            return total;
+        }
     }
+
+    /// <summary>Gives the space of deleted rows back after a pruning pass that removed rows; in small steps.</summary>
+    protected virtual Task ReclaimSpaceAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>The tables whose sizes <see cref="TableSizesAsync"/> reports.</summary>
     public static readonly IReadOnlyList<string> Tables =
@@ -461,7 +549,10 @@ internal abstract class SqlGameStore : IGameStore
         CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        var stored = await lease.Command($"SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a{ForUpdate}")
+        // The account's row serialises the reports of one player, so that the per-player bound holds under
+        // concurrent first reports; a missing achievement row would lock nothing.
+        await lease.Command($"SELECT player_id FROM accounts WHERE player_id = @p{ForUpdate}").With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        var stored = await lease.Command("SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a")
             .With("@p", playerId).With("@a", achievementId).ExecuteScalarAsync(cancellationToken);
         if (stored is null or DBNull)
         {
@@ -471,20 +562,19 @@ internal abstract class SqlGameStore : IGameStore
             {
                 return new AchievementOutcome(false, 0);
             }
-            await lease.Command("INSERT INTO achievements (player_id, achievement_id, progress, updated_at) VALUES (@p, @a, @g, @t)")
-                .With("@p", playerId).With("@a", achievementId).With("@g", progress).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
-            await lease.CommitAsync(cancellationToken);
-            return new AchievementOutcome(true, progress);
         }
-        var current = Convert.ToDouble(stored, System.Globalization.CultureInfo.InvariantCulture);
-        if (progress > current)
-        {
-            await lease.Command("UPDATE achievements SET progress = @g, updated_at = @t WHERE player_id = @p AND achievement_id = @a")
-                .With("@g", progress).With("@t", nowMs).With("@p", playerId).With("@a", achievementId).ExecuteNonQueryAsync(cancellationToken);
-            current = progress;
-        }
+        // Insert or raise in one statement: a row made meanwhile by another writer is raised, never a conflict.
+        var raised = await lease.Command(
+                "INSERT INTO achievements (player_id, achievement_id, progress, updated_at) VALUES (@p, @a, @g, @t) " +
+                "ON CONFLICT (player_id, achievement_id) DO UPDATE SET progress = excluded.progress, updated_at = excluded.updated_at " +
+                "WHERE excluded.progress > achievements.progress RETURNING progress")
+            .With("@p", playerId).With("@a", achievementId).With("@g", progress).With("@t", nowMs).ExecuteScalarAsync(cancellationToken);
+        var current = raised is null or DBNull
+            ? await lease.Command("SELECT progress FROM achievements WHERE player_id = @p AND achievement_id = @a")
+                .With("@p", playerId).With("@a", achievementId).ExecuteScalarAsync(cancellationToken)
+            : raised;
         await lease.CommitAsync(cancellationToken);
-        return new AchievementOutcome(true, current);
+        return new AchievementOutcome(true, Convert.ToDouble(current, System.Globalization.CultureInfo.InvariantCulture));
     });
 
     public Task<IReadOnlyList<AchievementRow>> AchievementsAsync(string playerId, CancellationToken cancellationToken) => Guard(async () =>
@@ -586,13 +676,16 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     /// <summary>Runs a write transaction like <see cref="Guard{T}"/>, repeating it a few times when it lost a race.</summary>
+    /// <remarks>Also keeps the outcome of the last write, which readiness reads (<see cref="WriteHealthUnknown"/>).</remarks>
     protected async Task<T> GuardWrite<T>(Func<Task<T>> operation)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await operation();
+                var result = await operation();
+                Interlocked.Exchange(ref lastStoredWrite, System.Diagnostics.Stopwatch.GetTimestamp());
+                return result;
             }
             catch (DbException error) when (attempt < 4 && IsTransient(error))
             {
@@ -600,7 +693,13 @@ internal abstract class SqlGameStore : IGameStore
             }
             catch (DbException error) when (Translate(error) is { } unavailable)
             {
+                Interlocked.Exchange(ref lastFailedWrite, System.Diagnostics.Stopwatch.GetTimestamp());
                 throw unavailable;
+            }
+            catch (StoreUnavailableException)
+            {
+                Interlocked.Exchange(ref lastFailedWrite, System.Diagnostics.Stopwatch.GetTimestamp());
+                throw;
             }
         }
     }

@@ -23,8 +23,32 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>Most writes committed together.</summary>
     public const int MaxGroup = 64;
 
-    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
-    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// How often, under writes, the write-ahead log is copied back into the database file: often enough that one
+    /// copy stays short (it holds the writer) even at the highest write rates.
+    /// </summary>
+    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How long the writer stays idle before it copies and empties the log.</summary>
+    public static readonly TimeSpan IdleCheckpointDelay = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The bound on the write-ahead log file: it never grows past this, whatever the load.</summary>
+    public const long MaxLogBytes = 64L << 20;
+
+    /// <summary>A log holding this much is emptied at once, waiting briefly for readers to leave it.</summary>
+    public const long ResetLogBytes = 16L << 20;
+
+    /// <summary>A log this large makes the writer wait for readers (up to the busy timeout) before any further write.</summary>
+    public const long BlockLogBytes = 48L << 20;
+
+    /// <summary>
+    /// What the log file is cut back to when it starts over under writes (SQLite reuses the file rather than shrink
+    /// it); an idle writer empties it.
+    /// </summary>
+    public const long KeptLogBytes = 8L << 20;
+
+    /// <summary>How long a reset of the log below <see cref="BlockLogBytes"/> waits for readers.</summary>
+    private const int BriefResetWaitMs = 50;
 
     private readonly string runtimeConnectionString;
     private readonly string createConnectionString;
@@ -33,17 +57,19 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly Channel<TaskCompletionSource<StoreLease>> writes =
         Channel.CreateUnbounded<TaskCompletionSource<StoreLease>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writerLoop;
+    private readonly string synchronous;
     private int disposed;
-    private Timer? checkpointer;
-    private int checkpointing;
     private long lastCheckpoint = Stopwatch.GetTimestamp();
-    private long commits;
-    private long checkpointedCommits;
+    private bool uncheckpointed;
+    private long pageSize = 4096;
+    private long largestLog;
+    private bool largeBefore;
 
-    public SqliteGameStore(string path, TimeSpan busyTimeout)
+    public SqliteGameStore(string path, TimeSpan busyTimeout, SqliteSynchronous synchronous = SqliteSynchronous.Full)
     {
         Path = path;
         busyTimeoutMs = (int)Math.Clamp(busyTimeout.TotalMilliseconds, 1, int.MaxValue);
+        this.synchronous = synchronous == SqliteSynchronous.Normal ? "NORMAL" : "FULL";
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -61,11 +87,21 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>The database file.</summary>
     public string Path { get; }
 
+    /// <summary>The write-ahead log file beside it.</summary>
+    public string LogPath => Path + "-wal";
+
+    /// <summary>The largest size of the log file the writer has seen after a commit.</summary>
+    public long LargestLogBytes => Interlocked.Read(ref largestLog);
+
     public override string Kind => "sqlite";
 
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override string ForUpdate => string.Empty;
+
+    protected override string RowAddress => "rowid";
+
+    protected override string RowAddressIn(string select) => $"rowid IN ({select})";
 
     /// <summary>True when a failure to open the database comes from a damaged file (not a database, or corrupt).</summary>
     public static bool IsDamage(Exception error)
@@ -109,9 +145,17 @@ internal sealed class SqliteGameStore : SqlGameStore
                         throw new DamagedDatabaseException(verdict ?? "no verdict");
                     }
                 }
+                // Pages freed by pruning go back to the file system in small steps (see ReclaimSpaceAsync). The
+                // mode applies to a new file at once; an older file is rebuilt once to take it (after the check, so
+                // that a damaged file is named as such).
+                command.CommandText = "PRAGMA auto_vacuum;";
+                if (Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) != 2)
+                {
+                    command.CommandText = "PRAGMA auto_vacuum = INCREMENTAL; VACUUM;";
+                    await command.ExecuteNonQueryAsync(cancellationToken);
+                }
             }
             await MigrateAsync(cancellationToken);
-            checkpointer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
         }
         catch (Exception e) when (e is SqliteException or StoreUnavailableException or DamagedDatabaseException)
         {
@@ -135,6 +179,32 @@ internal sealed class SqliteGameStore : SqlGameStore
             throw new StoreUnavailableException("The database is closed.");
         }
         return await request.Task;
+    }
+
+    /// <summary>Free pages given back to the file system per write: a few milliseconds of the writer.</summary>
+    public const int ReclaimPages = 256;
+
+    protected override async Task ReclaimSpaceAsync(CancellationToken cancellationToken)
+    {
+        for (var step = 0; step < 1_000_000; step++)
+        {
+            var left = await GuardWrite(async () =>
+            {
+                await using var lease = await WriteAsync(cancellationToken);
+                var free = Convert.ToInt64(await lease.Command("PRAGMA freelist_count").ExecuteScalarAsync(cancellationToken),
+                    System.Globalization.CultureInfo.InvariantCulture);
+                if (free > 0)
+                {
+                    await lease.Command($"PRAGMA incremental_vacuum({ReclaimPages})").ExecuteNonQueryAsync(cancellationToken);
+                }
+                await lease.CommitAsync(cancellationToken);
+                return free - ReclaimPages;
+            });
+            if (left <= 0)
+            {
+                return;
+            }
+        }
     }
 
     protected override Task LockForMigrationAsync(StoreLease lease, CancellationToken cancellationToken) => Task.CompletedTask;
@@ -164,10 +234,6 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         writes.Writer.TryComplete();
         await writerLoop;
-        if (checkpointer is not null)
-        {
-            await checkpointer.DisposeAsync();
-        }
         while (idle.TryTake(out var slot))
         {
             slot.Dispose();
@@ -181,10 +247,14 @@ internal sealed class SqliteGameStore : SqlGameStore
     private async Task WriteLoopAsync()
     {
         var reader = writes.Reader;
-        while (await reader.WaitToReadAsync())
+        while (true)
         {
             if (!reader.TryRead(out var first))
             {
+                if (!await WaitForWriteAsync(reader))
+                {
+                    return;
+                }
                 continue;
             }
             Slot slot;
@@ -194,6 +264,12 @@ internal sealed class SqliteGameStore : SqlGameStore
                 slot = Rent();
                 try
                 {
+                    if (LogFileBytes() >= BlockLogBytes && !ResetLog(slot, busyTimeoutMs))
+                    {
+                        // Readers (another process's long read) keep the log from starting over: stop writing
+                        // rather than grow it further, as behind another connection's lock.
+                        throw new StoreUnavailableException("The write-ahead log cannot be reset: a long read holds it.");
+                    }
                     transaction = slot.Connection.BeginTransaction(deferred: false);
                 }
                 catch
@@ -238,7 +314,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             try
             {
                 transaction.Commit();
-                Interlocked.Increment(ref commits);
+                uncheckpointed = true;
                 group.Committed.TrySetResult();
             }
             catch (Exception e)
@@ -257,31 +333,136 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 transaction.Dispose();
             }
-            if (Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointPeriod)
+            if (LogFileBytes() >= ResetLogBytes || Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointPeriod)
             {
-                RestartLog(slot);
-                lastCheckpoint = Stopwatch.GetTimestamp();
+                CheckpointLog(slot, idle: false);
             }
             Return(slot);
         }
     }
 
     /// <summary>
-    /// Copies the whole write-ahead log into the database and lets the next write start it from the beginning.
-    /// Run by the writer loop between groups, so no write waits for it; readers are never blocked. Without it a
-    /// server that is never idle would grow the log without end, since a passive checkpoint cannot finish while
-    /// readers keep using the log.
+    /// Waits for the next write. When the last group left the log unchecked, it waits at most
+    /// <see cref="IdleCheckpointDelay"/> and then copies and empties the log while nothing is written.
     /// </summary>
-    private static void RestartLog(Slot slot)
+    private async ValueTask<bool> WaitForWriteAsync(ChannelReader<TaskCompletionSource<StoreLease>> reader)
+    {
+        var waiting = reader.WaitToReadAsync();
+        if (waiting.IsCompleted || !uncheckpointed)
+        {
+            return await waiting;
+        }
+        var next = waiting.AsTask();
+        if (await Task.WhenAny(next, Task.Delay(IdleCheckpointDelay)) != next)
+        {
+            try
+            {
+                var slot = Rent();
+                CheckpointLog(slot, idle: true);
+                Return(slot);
+            }
+            catch (Exception e) when (e is StoreUnavailableException or SqliteException or IOException or InvalidOperationException)
+            {
+                // The file is gone or unavailable now: writes report it, and the next checkpoint tries again.
+                // The writer loop itself must never end on it.
+            }
+        }
+        return await next;
+    }
+
+    private long LogFileBytes()
     {
         try
         {
-            slot.Execute("PRAGMA wal_checkpoint(RESTART);", null);
+            var bytes = new FileInfo(LogPath).Length;
+            if (bytes > Interlocked.Read(ref largestLog))
+            {
+                Interlocked.Exchange(ref largestLog, bytes);
+            }
+            return bytes;
+        }
+        catch (IOException)
+        {
+            // No log (not made yet, or the folder is gone).
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database, run by the writer loop between groups so that no write
+    /// adds to the log meanwhile; readers are never blocked. A log that then holds more than
+    /// <see cref="ResetLogBytes"/> (readers kept it from starting over by itself), or any log when the server
+    /// is idle, is emptied: that waits for the readers still using it, briefly.
+    /// </summary>
+    private void CheckpointLog(Slot slot, bool idle)
+    {
+        lastCheckpoint = Stopwatch.GetTimestamp();
+        try
+        {
+            var (busy, logFrames, copied) = Checkpoint(slot, "PASSIVE");
+            uncheckpointed = busy || copied < logFrames;
+            // A log copied whole starts over at the next write by itself, unless a reader still uses it: a large
+            // log not copied whole, or still large at the next checkpoint, is emptied now.
+            var large = logFrames * pageSize >= ResetLogBytes;
+            if (idle || (large && (uncheckpointed || largeBefore)))
+            {
+                // Under writes the file is kept for reuse (cutting and growing it again costs more than it saves).
+                ResetLog(slot, BriefResetWaitMs, idle ? "TRUNCATE" : "RESTART");
+                large = false;
+            }
+            largeBefore = large;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // Unavailable now (disk full, removed): the next period tries again.
+        }
+    }
+
+    /// <summary>
+    /// Copies the whole log and makes the next write start it over (RESTART), or also cuts the file to nothing
+    /// (TRUNCATE), waiting up to <paramref name="waitMs"/> for readers; true when it worked.
+    /// </summary>
+    private bool ResetLog(Slot slot, int waitMs, string mode = "TRUNCATE")
+    {
+        try
+        {
+            slot.Execute($"PRAGMA busy_timeout = {waitMs}", null);
+            var (busy, _, _) = Checkpoint(slot, mode);
+            if (!busy)
+            {
+                uncheckpointed = false;
+            }
+            return !busy;
         }
         catch (SqliteException)
         {
-            // Busy or unavailable now: the next period tries again.
+            return false;
         }
+        finally
+        {
+            try
+            {
+                slot.Execute($"PRAGMA busy_timeout = {busyTimeoutMs}", null);
+            }
+            catch (SqliteException)
+            {
+                // The connection is unusable; it is dropped when given back.
+            }
+        }
+    }
+
+    /// <summary>Runs a checkpoint and reads its answer: whether it was kept busy, the log's frames and how many are in the database.</summary>
+    private static (bool Busy, long LogFrames, long Copied) Checkpoint(Slot slot, string mode)
+    {
+        var command = slot.Command($"PRAGMA wal_checkpoint({mode})");
+        command.Parameters.Clear();
+        command.Transaction = null;
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return (true, 0, 0);
+        }
+        return (reader.GetInt64(0) != 0, reader.GetInt64(1), reader.GetInt64(2));
     }
 
     private Exception Unavailable(Exception e)
@@ -292,41 +473,6 @@ internal sealed class SqliteGameStore : SqlGameStore
             DbException db when Translate(db) is { } translated => translated,
             _ => new StoreUnavailableException("The database cannot be written.", e),
         };
-    }
-
-    /// <summary>
-    /// Copies the write-ahead log into the database while the server is quiet: connections do not checkpoint on
-    /// commit (that would stall a group's writes), and a timer does it passively, blocking nobody. Nothing written
-    /// since the last one leaves nothing to copy, so an idle server does no work.
-    /// </summary>
-    private void Checkpoint()
-    {
-        var written = Interlocked.Read(ref commits);
-        if (written == checkpointedCommits || Volatile.Read(ref disposed) != 0 || Interlocked.Exchange(ref checkpointing, 1) != 0)
-        {
-            return;
-        }
-        try
-        {
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-            using var connection = new SqliteConnection(runtimeConnectionString);
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            command.ExecuteNonQuery();
-            checkpointedCommits = written;
-        }
-        catch (SqliteException)
-        {
-            // Busy or unavailable now: the next period tries again.
-        }
-        finally
-        {
-            Volatile.Write(ref checkpointing, 0);
-        }
     }
 
     private Slot Rent()
@@ -350,8 +496,12 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864; PRAGMA busy_timeout = {busyTimeoutMs};";
+            // Connections never checkpoint by themselves (that would stall a group's writes): the writer loop does.
+            command.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {synchronous}; PRAGMA wal_autocheckpoint = 0; " +
+                $"PRAGMA journal_size_limit = {KeptLogBytes}; PRAGMA busy_timeout = {busyTimeoutMs};";
             command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA page_size;";
+            pageSize = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
         catch
         {

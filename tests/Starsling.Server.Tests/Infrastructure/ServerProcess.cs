@@ -21,16 +21,25 @@ public sealed class ServerProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Starts the server with the arguments; the environment entries are added to (or, when null, removed from) this process's.</summary>
-    public static ServerProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Starts the server with the arguments; the environment entries are added to (or, when null, removed from) this
+    /// process's. With <paramref name="fileSizeLimitable"/> its files can be limited later (<see cref="LimitFileSize"/>).
+    /// </summary>
+    public static ServerProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, bool fileSizeLimitable = false)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Starsling.Server.dll");
-        var info = new ProcessStartInfo("dotnet", [serverDll, .. arguments])
+        var info = fileSizeLimitable
+            // A write past the file size limit raises a signal that would end the process; ignored, the write fails instead.
+            ? new ProcessStartInfo("bash", ["-c", "trap '' XFSZ; exec dotnet \"$@\"", "bash", serverDll, .. arguments])
+            : new ProcessStartInfo("dotnet", [serverDll, .. arguments]);
+        if (fileSizeLimitable)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+            // The runtime's double-mapped code memory is a file too, and would not grow under a limit.
+            info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
         // Settings of the test run's own environment must not leak into the server under test.
         foreach (var name in new[] { "STARSLING_DATABASE", "STARSLING_SIGNING_KEY", "STARSLING_TRUSTED_PROXIES", "STARSLING_LOG_FORMAT" })
         {
@@ -89,6 +98,22 @@ public sealed class ServerProcess : IDisposable
         // Let the last output lines arrive.
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>
+    /// Makes every write of the server at or past <paramref name="bytes"/> into any file fail (with 1, every
+    /// write fails, as on a broken or full disk); null lifts the limit.
+    /// </summary>
+    public void LimitFileSize(long? bytes)
+    {
+        var limit = bytes?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unlimited";
+        using var prlimit = Process.Start(new ProcessStartInfo("prlimit",
+            ["--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--fsize={limit}:unlimited"]) { RedirectStandardError = true })!;
+        prlimit.WaitForExit();
+        if (prlimit.ExitCode != 0)
+        {
+            throw new InvalidOperationException("prlimit failed: " + prlimit.StandardError.ReadToEnd());
+        }
     }
 
     /// <summary>Asks the server to stop as an operator's service manager does (SIGTERM).</summary>

@@ -172,6 +172,41 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The SQLite database file of this server.</summary>
+    public string DatabasePath => Path.Combine(DataDirectory, StarslingServer.DatabaseFileName);
+
+    /// <summary>
+    /// What the stored data takes: the SQLite file with its write-ahead log, or every relation of the server's
+    /// PostgreSQL schema with its indexes.
+    /// </summary>
+    public async Task<long> StoredBytesAsync()
+    {
+        if (postgres is null)
+        {
+            return new[] { DatabasePath, DatabasePath + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+        }
+        var value = await ExecuteScalarAsync(
+            "SELECT COALESCE(SUM(pg_total_relation_size(c.oid)), 0) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace " +
+            $"WHERE n.nspname = '{postgres.Schema}' AND c.relkind = 'r'");
+        return Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs one statement on the server's database from a connection of the test's own.</summary>
+    public async Task<object?> ExecuteScalarAsync(string sql)
+    {
+        System.Data.Common.DbConnection connection = postgres is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False")
+            : new Npgsql.NpgsqlConnection(postgres.ConnectionString);
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.CommandTimeout = 120;
+            return await command.ExecuteScalarAsync();
+        }
+    }
+
     /// <summary>A new guest with its token.</summary>
     public async Task<Guest> NewGuestAsync()
     {
