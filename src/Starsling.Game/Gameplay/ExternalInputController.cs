@@ -63,22 +63,40 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
 
     public static void ClearEscapeKeyCallback() => escapeKeyCallback = null;
 
-    /// <summary>The drag from <paramref name="p0"/> to <paramref name="p"/> (viewport): (p0 − p) × 1024 per axis.</summary>
-    public static Vector2 Drag(Vector3 p0, Vector3 p) => new((p0.X - p.X) * DragScale, (p0.Y - p.Y) * DragScale);
+    /// <summary>
+    /// The drag from <paramref name="p0"/> to <paramref name="p"/> (viewport positions) in UI units: (p0 − p) across
+    /// the view, 1024 units to its width and as many to its height as its shape gives, so a drag points where the
+    /// finger pulled from and its length is the same share of the window at every window size.
+    /// </summary>
+    public static Vector2 Drag(Vector3 p0, Vector3 p) => new((p0.X - p.X) * DragScale, (p0.Y - p.Y) * GameView.CanvasHeight);
 
     /// <summary>
-    /// A drag's launch power: its length as a share of the view, where a pull of
-    /// <see cref="ClientConstants.FullPowerPull"/> of the view gives <see cref="Constants.ShootingPowerMax"/>. The
-    /// drag is already measured in view fractions (× 1024), so the same pull across the same share of the window
-    /// launches the same at every window size.
+    /// A drag's launch power, in proportion to its length: a pull of <see cref="ClientConstants.FullPowerPull"/> of
+    /// the view's width (in any direction) gives <see cref="Constants.ShootingPowerMax"/>.
     /// </summary>
     public static float Power(Vector2 drag) => drag.Length() * PowerPerDragUnit;
 
     /// <summary>
-    /// The inverse of <see cref="Power"/>: the length of the pull, as a share of the view (0..1 of its width or
-    /// height), that gives <paramref name="power"/>.
+    /// The inverse of <see cref="Power"/>: the length of the pull, as a share of the view's width, that gives
+    /// <paramref name="power"/>.
     /// </summary>
     public static float PullFor(float power) => power / (PowerPerDragUnit * DragScale);
+
+    /// <summary>
+    /// The pointer's travel in viewport coordinates (0..1 across the view's width and height) for a pull along
+    /// <paramref name="direction"/> (any length) that gives <paramref name="power"/>: the launch goes the opposite
+    /// way. Zero for a zero direction.
+    /// </summary>
+    public static Vector2 PullOffset(Vector2 direction, float power)
+    {
+        if (direction == Vector2.Zero)
+        {
+            return Vector2.Zero;
+        }
+
+        var pull = Vector2.Normalize(direction) * PullFor(power);
+        return new Vector2(pull.X, pull.Y * DragScale / GameView.CanvasHeight);
+    }
 
     /// <summary>The power a drag below <see cref="Constants.ShootingPowerMin"/> would give launches nothing.</summary>
     public static bool IsTooShort(float power) => power < Constants.ShootingPowerMin;
@@ -369,8 +387,7 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             }
             else
             {
-                var reach = PullFor(FullPullPower);
-                virtualPos = VirtualAnchor + pull * reach;
+                virtualPos = VirtualAnchor + PullOffset(pull, FullPullPower * pull.Length());
             }
         }
 

@@ -82,7 +82,7 @@ public sealed class BotTests
                 forecast = Lookahead.Fly(field, ship, FlightModel.LaunchImpulse(dir, power), pre, 60, new int[8]);
                 predicted = Trajectory(ship, FlightModel.LaunchImpulse(dir, power), pre, 60, field.StartArea);
                 releaseFixedTime = g.Scene.Time.FixedTime + pre * FlightModel.Step;
-                var drag = dir * Starsling.Gameplay.ExternalInputController.PullFor(power + 0.01f);
+                var drag = Starsling.Gameplay.ExternalInputController.PullOffset(dir, power + 0.01f);
                 return Touch(g, anchor - drag, held: false, pressed: false, released: true);
             }
 

@@ -15,17 +15,29 @@ public sealed class PullPowerTests
     private static readonly Vector2 Center = new(0.5f, 0.4f);
 
     [Fact]
-    public void Full_power_takes_the_chosen_share_of_the_view_and_pull_for_inverts_power()
+    public void Full_power_takes_the_chosen_share_of_the_width_in_any_direction_and_pull_offset_inverts_power()
     {
+        using var h = GameSceneHarness.Boot(windowWidth: 720, windowHeight: 1280);
         Assert.Equal(ClientConstants.FullPowerPull, ExternalInputController.PullFor(Constants.ShootingPowerMax), 5);
-        foreach (var power in new[] { 0f, 19.9f, 20f, 55f, 100f, 130f })
+        var p0 = new Vector3(Center, 0f);
+        foreach (var direction in new[] { -Vector2.UnitY, Vector2.UnitX, new Vector2(-1f, -1f) })
         {
-            var drag = ExternalInputController.Drag(new Vector3(Center, 0f), new Vector3(Center.X, Center.Y - ExternalInputController.PullFor(power), 0f));
-            Assert.Equal(power, ExternalInputController.Power(drag), 3);
+            foreach (var power in new[] { 0f, 19.9f, 20f, 55f, 100f, 130f })
+            {
+                var drag = ExternalInputController.Drag(p0, new Vector3(Center + ExternalInputController.PullOffset(direction, power), 0f));
+                Assert.Equal(power, ExternalInputController.Power(drag), 3);
+            }
         }
+
+        // Full power straight down is 22 % of the width in pixels, not of the height; a slanted pull in pixels
+        // launches along the same slant.
+        var fullDown = Center - new Vector2(0f, ClientConstants.FullPowerPull * 720f / 1280f);
+        Assert.Equal(Constants.ShootingPowerMax, ExternalInputController.Power(ExternalInputController.Drag(p0, new Vector3(fullDown, 0f))), 3);
+        var slant = ExternalInputController.Drag(p0, new Vector3(Center + new Vector2(-100f / 720f, -100f / 1280f), 0f));
+        Assert.Equal(slant.X, slant.Y, 2);
     }
 
-    /// <summary>The highest point of a straight-up launch from a pull of <paramref name="share"/> of the view, in a window of the given size.</summary>
+    /// <summary>The highest point of a straight-up launch from a pull down of <paramref name="share"/> of the window's width, in a window of the given size.</summary>
     private static float ApexAfterPull(int width, int height, float share)
     {
         using var h = GameSceneHarness.Boot(windowWidth: width, windowHeight: height);
@@ -33,7 +45,7 @@ public sealed class PullPowerTests
         h.Seconds(1f);
         var start = h.Ufo!.Position.Y;
         h.PointerDown(Center);
-        h.PointerMove(Center - new Vector2(0f, share), 4);
+        h.PointerMove(Center - new Vector2(0f, share * width / height), 4);
         h.PointerUp();
         var apex = start;
         for (var i = 0; i < 150 && h.Ufo.GameObject.ActiveSelf; i++)
@@ -66,11 +78,11 @@ public sealed class PullPowerTests
         var hud = UIController.Instance!.GameUIController!;
         var dots = h.Ufo!.ArrowSprites;
         h.PointerDown(Center);
-        h.PointerMove(Center - new Vector2(0f, ExternalInputController.PullFor(Constants.ShootingPowerMin - 3f)), 3);
+        h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin - 3f), 3);
         Assert.All(dots, d => Assert.Equal(UFO.ArrowTooShortColor, d.Color));
-        h.PointerMove(Center - new Vector2(0f, ExternalInputController.PullFor(Constants.ShootingPowerMin + 3f)), 3);
+        h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin + 3f), 3);
         Assert.All(dots, d => Assert.Equal(Color.White, d.Color));
-        h.PointerMove(Center - new Vector2(0f, ExternalInputController.PullFor(Constants.ShootingPowerMin - 3f)), 3);
+        h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin - 3f), 3);
         h.PointerUp();
         Assert.Equal(GameServices.Text(ConstStringEnum.UI_Aim_PullFurther), hud.ItemCollectLabel!.Text);
         h.Seconds(0.5f);
@@ -79,7 +91,7 @@ public sealed class PullPowerTests
         // A real launch says nothing of the kind.
         h.Seconds(1f);
         Assert.Equal(string.Empty, hud.ItemCollectLabel.Text);
-        h.Drag(Center, Center - new Vector2(0f, ExternalInputController.PullFor(60f)));
+        h.Drag(Center, Center + ExternalInputController.PullOffset(-Vector2.UnitY, 60f));
         Assert.NotEqual(GameServices.Text(ConstStringEnum.UI_Aim_PullFurther), hud.ItemCollectLabel.Text);
     }
 }
