@@ -254,11 +254,13 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         }
 
         CommonProcedure.SetActive(ArrowObject, true);
-        var m = MathF.Min(magnitude, Constants.ShootingPowerMax);
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
 
-        // A pull too short to launch shows a dim grey arrow, so the player sees that a release would do nothing.
-        var tint = magnitude < Constants.ShootingPowerMin ? ArrowTooShortColor : Color.White;
+        // A pull too short to launch shows a dim grey arrow of the weakest launch's length (a shorter one would
+        // hide under the ship), so the player sees that a release would do nothing; it turns white once it would.
+        var tooShort = magnitude < Constants.ShootingPowerMin;
+        var m = tooShort ? Constants.ShootingPowerMin : MathF.Min(magnitude, Constants.ShootingPowerMax);
+        var tint = tooShort ? ArrowTooShortColor : Color.White;
         for (var i = 0; i < ArrowSprites.Length; i++)
         {
             var p = dir * m * 0.4f * (i + 1);
