@@ -22,7 +22,6 @@ namespace Starsling.Gameplay;
 public sealed partial class GameController : Singleton<GameController>
 {
     // The waits read their length when yielded, so one instance serves every sequence.
-    private Coroutine? resumeCountdown;
     private static readonly WaitForSecondsRealtime StartUiWait = new(Constants.StageStartUiAnimSeconds);
     private static readonly WaitForSecondsRealtime StartUfoWait = new(Constants.StageStartUfoAnimSeconds);
     private static readonly WaitForSecondsRealtime ContinueUfoWait = new(Constants.ContinueUfoAnimSeconds);
@@ -35,6 +34,7 @@ public sealed partial class GameController : Singleton<GameController>
     private bool isContinued;
     private bool isContinuedByBooster;
     private Coroutine? sequence;
+    private Coroutine? resumeCountdown;
 
     /// <summary>A play is running and the ship may be steered.</summary>
     public bool IsGamePlaying { get; private set; }
