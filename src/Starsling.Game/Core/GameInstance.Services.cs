@@ -96,10 +96,14 @@ public sealed partial class GameInstance
     private static void ShowOnlineCopyRebuiltNotice() =>
         PopupNotice.Create(GetConstString(Data.Strings.ConstStringEnum.UI_Notice_OnlineCopyRebuilt));
 
-    /// <summary>The pause popup, when a play runs and no popup is open.</summary>
+    /// <summary>
+    /// The pause popup, when a play runs and no popup is open. A recorded or replayed run plays on: its frames are
+    /// fed one by one, and a pause the recording does not hold would put the replay out of step.
+    /// </summary>
     private void OpenPausePopupIfPlaying()
     {
-        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true })
+        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true } ||
+            Gameplay.Replay.PlayRunDirector.RunInProgress)
         {
             return;
         }

@@ -170,6 +170,13 @@ public sealed class BotTests
         director.RequestReplay(recording);
         for (var i = 0; i < 20_000 && !director.IsFinished; i++)
         {
+            if (i == 1500)
+            {
+                // The window losing focus mid-run: a replay plays on, no pause popup.
+                Application.NotifyPaused(true);
+                Application.NotifyPaused(false);
+            }
+
             h.Frames();
         }
 
