@@ -75,6 +75,18 @@ public sealed class PauseResumeTests
     }
 
     [Fact]
+    public void The_pause_popup_that_escape_opens_offers_quit_which_ends_the_application()
+    {
+        using var h = GameSceneHarness.Boot();
+        h.StartPlay();
+        h.PressBack();
+        Assert.IsType<PopupPause>(Popups.Peek());
+        Assert.False(Application.QuitRequested);
+        h.Click("QuitButton");
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
     public void Home_from_the_pause_popup_and_quit_on_the_title_resume_at_once()
     {
         using var h = GameSceneHarness.Boot();
