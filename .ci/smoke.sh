@@ -3,8 +3,8 @@
 # temporary data folder, find its window, click a scene, drag the time-scale slider, go back with Escape, and check
 # the screenshots are not blank. Then the game itself from a fresh data folder: first-start notice, title, a free-coin
 # video, play, a real drag and release (the score label must change), the ship's fall to the continue popup,
-# decline, result, retry, pause, home and quit, every button found through the widget dump (--ui-dump) and clicked
-# with real mouse events; afterwards the preferences file must hold the best score and the coins. Screenshots of
+# decline, result, retry, Escape's pause and resume, pause, home and quit, every button found through the widget
+# dump (--ui-dump) and clicked with real mouse events; afterwards the preferences file must hold the best score and the coins. Screenshots of
 # every screen and the game's output go to artifacts/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -221,6 +221,16 @@ click_widget "/PopupResult/Window/RetryButton" 5
 wait_widget "UIRoot/GameUI/PauseButton" 10 touch >/dev/null || fail "retry did not start a new game"
 sleep 2
 shot 08-retry 0
+echo "smoke: Escape in play pauses, Escape on the pause popup resumes after the count"
+xdotool keydown Escape; sleep 0.15; xdotool keyup Escape
+wait_widget "/PopupPause/Window/HomeButton" 5 touch >/dev/null || fail "Escape in play did not open the pause popup"
+shot 08-escape-pause 0.3
+xdotool keydown Escape; sleep 0.15; xdotool keyup Escape
+gone=""
+for _ in $(seq 1 30); do [ -z "$(widget "/PopupPause/Window/HomeButton")" ] && { gone=1; break; }; sleep 0.1; done
+[ -n "$gone" ] || fail "Escape on the pause popup did not resume"
+shot 08-resume-count 0.2
+sleep 1.5
 click_widget "UIRoot/GameUI/PauseButton" 5
 click_widget "/PopupPause/Window/HomeButton" 5
 wait_widget "UIRoot/Title/StartButton" 10 touch >/dev/null || fail "home did not bring the title back"

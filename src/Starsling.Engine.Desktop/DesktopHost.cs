@@ -135,6 +135,12 @@ public sealed class DesktopHost : Game
     /// <summary>True while the window is minimised or hidden: frames are not drawn.</summary>
     public bool IsHidden { get; private set; }
 
+    /// <summary>
+    /// Keeps the scene's own frame rate while the window is hidden (a run being recorded or replayed frame for
+    /// frame, whose frames must each be one step of the scene's rate).
+    /// </summary>
+    public bool KeepFrameRateWhenHidden { get; set; }
+
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
 
@@ -322,7 +328,7 @@ public sealed class DesktopHost : Game
         var hidden = ReadWindowHidden();
         everShown |= !hidden;
         IsHidden = hidden && everShown;
-        var targetRate = IsHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
+        var targetRate = IsHidden && !KeepFrameRateWhenHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
         if (targetRate != appliedFrameRate)
         {
             ApplyFrameRate(targetRate);

@@ -50,6 +50,11 @@ public static class Input
     {
         get
         {
+            if (Current.Viewport is { } exact)
+            {
+                return exact;
+            }
+
             var w = Math.Max(1, GameView.Width);
             var h = Math.Max(1, GameView.Height);
             var p = Current.ScreenPosition;

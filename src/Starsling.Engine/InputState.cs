@@ -8,6 +8,12 @@ public struct InputState
     /// <summary>Pointer position in game-view pixels, origin bottom left.</summary>
     public Vector2 ScreenPosition;
 
+    /// <summary>
+    /// The pointer position as 0..1 across the game view, when it is known exactly (a replayed recording made in a
+    /// view of another size); otherwise null and it follows from <see cref="ScreenPosition"/>.
+    /// </summary>
+    public Vector2? Viewport;
+
     public bool PointerPressed;
 
     public bool PointerHeld;

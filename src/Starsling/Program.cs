@@ -106,7 +106,11 @@ public static class Program
             WidgetDump.Start(scene, dump);
         }
 
-        Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed);
+        if (Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed) is not null)
+        {
+            // Every frame of a recorded or replayed run is one 20 ms step, hidden window or not.
+            host.KeepFrameRateWhenHidden = true;
+        }
         if (host.Options.PatternEditor)
         {
             // The editor's "try it" plays the pattern in a game scene of its own, then comes back to the editor.

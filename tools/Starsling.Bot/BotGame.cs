@@ -34,8 +34,8 @@ internal sealed class PatternStats
 }
 
 /// <summary>
-/// The real game scene booted headless (offline, a throw-away data folder, no sound device, a 540 × 960 view, a
-/// manual clock moved 20 ms a frame) with the pilot at the pointer. Runs start through the
+/// The real game scene booted headless (offline, a throw-away data folder, no sound device, a 540 × 960 view unless
+/// told otherwise, a manual clock moved 20 ms a frame) with the pilot at the pointer. Runs start through the
 /// <see cref="PlayRunDirector"/> (as a recorded run and its replay do) and end when the continue is declined.
 /// Per pattern file it counts attempts (the ship reached the pattern's area), passes (it rose above it) and
 /// deaths by cause.
@@ -50,7 +50,7 @@ internal sealed class BotGame : IDisposable
     private readonly FieldSnapshot deathField = new();
     private bool wasAlive;
 
-    public BotGame(long seed, string? resourcesRoot = null, bool draw = false)
+    public BotGame(long seed, string? resourcesRoot = null, bool draw = false, int viewWidth = ViewWidth, int viewHeight = ViewHeight)
     {
         if (resourcesRoot is not null)
         {
@@ -70,7 +70,7 @@ internal sealed class BotGame : IDisposable
         TimeManager.ResetForTests();
         RandomGenerator.LaunchSeed = seed;
         Scene = new Scene();
-        Scene.View.SetWindowSize(ViewWidth, ViewHeight);
+        Scene.View.SetWindowSize(viewWidth, viewHeight);
         Game = GameScene.Build(Scene);
         for (var i = 0; i < 600 && !Game.Initialized; i++)
         {

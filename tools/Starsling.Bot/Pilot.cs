@@ -116,7 +116,7 @@ internal sealed class Pilot
                 var away = ufo.Position.X > 0f ? 1f : -1f;
                 var a = (10f + 50f * (float)random.NextDouble()) * away * MathF.PI / 180f;
                 var d = new Vector2(-MathF.Sin(a), MathF.Cos(a));
-                Pointer = Anchor - d * (Constants.ShootingPowerMax + 1f) / ClientConstants.ResolutionFactor / ExternalInputController.DragScale;
+                Pointer = Anchor - ExternalInputController.PullOffset(d, Constants.ShootingPowerMax + 1f);
                 stallAt = ufo.Position;
                 stallFrames = 0;
                 return;
@@ -217,8 +217,7 @@ internal sealed class Pilot
         var angle = MathF.Atan2(-bestDir.X, bestDir.Y) + Gaussian() * AngleNoise * k2 * MathF.PI / 180f;
         var power = Math.Clamp(bestPower * (1f + Gaussian() * PowerNoise * k2), Constants.ShootingPowerMin + 0.5f, Constants.ShootingPowerMax);
         var d = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
-        var length = (power + 0.01f) / ClientConstants.ResolutionFactor / ExternalInputController.DragScale;
-        Pointer = Anchor - d * length;
+        Pointer = Anchor - ExternalInputController.PullOffset(d, power + 0.01f);
     }
 
     private static float Score(in Forecast f, float y0)

@@ -57,8 +57,14 @@ public static partial class Constants
     /// <summary>Muzzle flash frames per second.</summary>
     public const float ShooterFlashFramesPerSecond = 16f;
 
-    /// <summary>Screen pixels within which the magnet pulls an item.</summary>
+    /// <summary>Screen pixels of the default 540-pixel-wide window within which the magnet pulls an item.</summary>
     public const float MagnetRadius = 240f;
+
+    /// <summary>
+    /// The magnet's reach in field units: <see cref="MagnetRadius"/> pixels of the default 540-pixel window (about
+    /// 455 units), the same at every window size so a window's size never changes which items are pulled.
+    /// </summary>
+    public const float MagnetRadiusUnits = MagnetRadius * 1024f / 540f;
 
     /// <summary>The magnet's pull speed factor is capped here.</summary>
     public const int MagnetSpeedFactorMax = 3;

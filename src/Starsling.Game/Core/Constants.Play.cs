@@ -36,6 +36,12 @@ public static partial class Constants
     /// <summary>Game time scale while aiming in the tutorial.</summary>
     public const float TutorialSlowTimeScale = 0.05f;
 
+    /// <summary>Real seconds the play stays frozen after a resume while "3", "2", "1" count down.</summary>
+    public const float ResumeCountdownSeconds = 1.5f;
+
+    /// <summary>Numbers of the resume count.</summary>
+    public const int ResumeCountdownSteps = 3;
+
     /// <summary>Sideways slide in fever: field units per full view width of finger travel is 1024 / this.</summary>
     public const float FeverSlideDivisor = 0.65f;
 

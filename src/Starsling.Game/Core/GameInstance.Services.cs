@@ -109,10 +109,14 @@ public sealed partial class GameInstance
         PopupNotice.Create(string.Join("\n", lines.Select(GetConstString)));
     }
 
-    /// <summary>The pause popup, when a play runs and no popup is open.</summary>
+    /// <summary>
+    /// The pause popup, when a play runs and no popup is open. A recorded or replayed run plays on: its frames are
+    /// fed one by one, and a pause the recording does not hold would put the replay out of step.
+    /// </summary>
     private void OpenPausePopupIfPlaying()
     {
-        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true })
+        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true } ||
+            Gameplay.Replay.PlayRunDirector.RunInProgress)
         {
             return;
         }

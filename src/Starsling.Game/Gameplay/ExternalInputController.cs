@@ -18,7 +18,9 @@ namespace Starsling.Gameplay;
 /// The touch is the pointer (mouse or touch screen); when the pointer is idle, the keyboard (Space held, the arrow
 /// keys pulling the sling) and a gamepad (A held, the left stick pulling the sling and sliding the ship in fever)
 /// make the same touch from <see cref="ControllerInput"/>, so slow motion, the arrow and the power rules are the
-/// same for every device. A press that a widget took (the pause button) does not start an aim. Main loop only.
+/// same for every device. A press that a widget took (the pause button) does not start an aim. The back key
+/// (Escape) acts on the top popup; with none open it pauses a running play and asks whether to quit elsewhere.
+/// Main loop only.
 /// </para>
 /// </summary>
 public sealed class ExternalInputController : Singleton<ExternalInputController>, ILateUpdatable
@@ -61,11 +63,45 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
 
     public static void ClearEscapeKeyCallback() => escapeKeyCallback = null;
 
-    /// <summary>The drag from <paramref name="p0"/> to <paramref name="p"/> (viewport): (p0 − p) × 1024 per axis.</summary>
-    public static Vector2 Drag(Vector3 p0, Vector3 p) => new((p0.X - p.X) * DragScale, (p0.Y - p.Y) * DragScale);
+    /// <summary>
+    /// The drag from <paramref name="p0"/> to <paramref name="p"/> (viewport positions) in UI units: (p0 − p) across
+    /// the view, 1024 units to its width and as many to its height as its shape gives, so a drag points where the
+    /// finger pulled from and its length is the same share of the window at every window size.
+    /// </summary>
+    public static Vector2 Drag(Vector3 p0, Vector3 p) => new((p0.X - p.X) * DragScale, (p0.Y - p.Y) * GameView.CanvasHeight);
 
-    /// <summary>A drag's launch power: its length in UI units.</summary>
-    public static float Power(Vector2 drag) => drag.Length() * ClientConstants.ResolutionFactor;
+    /// <summary>
+    /// A drag's launch power, in proportion to its length: a pull of <see cref="ClientConstants.FullPowerPull"/> of
+    /// the view's width (in any direction) gives <see cref="Constants.ShootingPowerMax"/>.
+    /// </summary>
+    public static float Power(Vector2 drag) => drag.Length() * PowerPerDragUnit;
+
+    /// <summary>
+    /// The inverse of <see cref="Power"/>: the length of the pull, as a share of the view's width, that gives
+    /// <paramref name="power"/>.
+    /// </summary>
+    public static float PullFor(float power) => power / (PowerPerDragUnit * DragScale);
+
+    /// <summary>
+    /// The pointer's travel in viewport coordinates (0..1 across the view's width and height) for a pull along
+    /// <paramref name="direction"/> (any length) that gives <paramref name="power"/>: the launch goes the opposite
+    /// way. Zero for a zero direction.
+    /// </summary>
+    public static Vector2 PullOffset(Vector2 direction, float power)
+    {
+        if (direction == Vector2.Zero)
+        {
+            return Vector2.Zero;
+        }
+
+        var pull = Vector2.Normalize(direction) * PullFor(power);
+        return new Vector2(pull.X, pull.Y * DragScale / GameView.CanvasHeight);
+    }
+
+    /// <summary>The power a drag below <see cref="Constants.ShootingPowerMin"/> would give launches nothing.</summary>
+    public static bool IsTooShort(float power) => power < Constants.ShootingPowerMin;
+
+    private const float PowerPerDragUnit = Constants.ShootingPowerMax / (ClientConstants.FullPowerPull * DragScale);
 
     /// <summary>Game time scale while aiming: (1 − the slow-down booster) × 0.2.</summary>
     public static float AimingTimeScale() =>
@@ -137,7 +173,13 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             if (isDragging)
             {
                 var drag = Drag(initialTouchPos, touch.Position);
-                ufo.AddForce(drag, Power(drag), false);
+                var power = Power(drag);
+                ufo.AddForce(drag, power, false);
+                if (IsTooShort(power))
+                {
+                    UIController.Instance?.GameUIController?.ShowPullTooShort();
+                }
+
                 if (DataManager.IsVibrateON)
                 {
                     ControllerInput.LightImpact();
@@ -158,6 +200,9 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
     protected override void Awake()
     {
         Input.MultiTouchEnabled = false;
+
+        // A callback left by an earlier scene's popups or overlay would otherwise take the back key from this one.
+        SetEscapeKeyCallback(PopupController.Exists ? PopupController.Instance?.CurrentEscapeKeyAction : null);
         popupListener = static action => SetEscapeKeyCallback(action);
         PopupController.EscapeKeyActionChanged += popupListener;
     }
@@ -283,6 +328,14 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             return;
         }
 
+        // On the desktop the key means pause during a play (the pause popup offers the way out); elsewhere it asks
+        // whether to quit.
+        if (GameController.Exists && GameController.Instance is { IsGamePlaying: true })
+        {
+            PopupPause.Create();
+            return;
+        }
+
         PopupQuit.Create();
     }
 
@@ -334,8 +387,7 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             }
             else
             {
-                var reach = FullPullPower / (DragScale * ClientConstants.ResolutionFactor);
-                virtualPos = VirtualAnchor + pull * reach;
+                virtualPos = VirtualAnchor + PullOffset(pull, FullPullPower * pull.Length());
             }
         }
 

@@ -50,6 +50,8 @@ public sealed partial class GameController
 
     private static void StartHud() => Hud?.StartGame();
 
+    private static void ShowResumeCountdown(int count) => Hud?.ShowResumeCountdown(count);
+
     private void RestartField() => Field?.Restart();
 
     private void ReviveField() => Field?.Revive();

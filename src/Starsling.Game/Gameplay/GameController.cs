@@ -34,6 +34,7 @@ public sealed partial class GameController : Singleton<GameController>
     private bool isContinued;
     private bool isContinuedByBooster;
     private Coroutine? sequence;
+    private Coroutine? resumeCountdown;
 
     /// <summary>A play is running and the ship may be steered.</summary>
     public bool IsGamePlaying { get; private set; }
@@ -128,6 +129,7 @@ public sealed partial class GameController : Singleton<GameController>
     {
         IsGamePlaying = false;
         StopSequence();
+        StopResumeCountdown();
         if (IsFeverMode)
         {
             EndFeverGaugeByForce();
@@ -149,20 +151,38 @@ public sealed partial class GameController : Singleton<GameController>
         Time.TimeScale = 1f;
     }
 
-    /// <summary>The pause or quit popup opened: game time stops and the aim is dropped.</summary>
+    /// <summary>The pause or quit popup opened: game time stops and the aim is dropped (a resume countdown stops too).</summary>
     public void PauseGame()
     {
+        StopResumeCountdown();
         IsGamePaused = true;
         GameInstance.Instance?.CurrentUFO?.ClearArrow();
         Time.TimeScale = 0f;
     }
 
-    /// <summary>Back to play: game time runs at 1 (aiming sets its own scale at the next touch).</summary>
+    /// <summary>
+    /// Back to play. During a play the game stays frozen for a short count ("3", "2", "1" over
+    /// <see cref="Constants.ResumeCountdownSeconds"/> of real time) so the player can find the ship again before it
+    /// moves; then game time runs at 1 (aiming sets its own scale at the next touch). Outside a play (the quit popup
+    /// on the title) time runs at 1 at once.
+    /// </summary>
     public void ResumeGame()
     {
-        IsGamePaused = false;
-        Time.TimeScale = 1f;
+        StopResumeCountdown();
+        if (!IsGamePlaying)
+        {
+            IsGamePaused = false;
+            Time.TimeScale = 1f;
+            return;
+        }
+
+        IsGamePaused = true;
+        Time.TimeScale = 0f;
+        resumeCountdown = StartCoroutine(ResumeCountdown());
     }
+
+    /// <summary>The count after a resume is running: the play is still held (<see cref="IsGamePaused"/> is true).</summary>
+    public bool IsResuming => resumeCountdown is not null;
 
     public void SetWarping(bool warping) => IsWarping = warping;
 
@@ -249,6 +269,31 @@ public sealed partial class GameController : Singleton<GameController>
         isRevivedByBooster = false;
         isContinued = false;
         isContinuedByBooster = false;
+    }
+
+    private IEnumerator ResumeCountdown()
+    {
+        var step = new WaitForSecondsRealtime(Constants.ResumeCountdownSeconds / Constants.ResumeCountdownSteps);
+        for (var n = Constants.ResumeCountdownSteps; n > 0; n--)
+        {
+            ShowResumeCountdown(n);
+            yield return step;
+        }
+
+        resumeCountdown = null;
+        ShowResumeCountdown(0);
+        IsGamePaused = false;
+        Time.TimeScale = 1f;
+    }
+
+    private void StopResumeCountdown()
+    {
+        if (resumeCountdown is not null)
+        {
+            StopCoroutine(resumeCountdown);
+            resumeCountdown = null;
+            ShowResumeCountdown(0);
+        }
     }
 
     private void StopSequence()

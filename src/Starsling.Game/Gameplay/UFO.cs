@@ -254,12 +254,18 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         }
 
         CommonProcedure.SetActive(ArrowObject, true);
-        var m = MathF.Min(magnitude, Constants.ShootingPowerMax);
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
+
+        // A pull too short to launch shows a dim grey arrow of the weakest launch's length (a shorter one would
+        // hide under the ship), so the player sees that a release would do nothing; it turns white once it would.
+        var tooShort = magnitude < Constants.ShootingPowerMin;
+        var m = tooShort ? Constants.ShootingPowerMin : MathF.Min(magnitude, Constants.ShootingPowerMax);
+        var tint = tooShort ? ArrowTooShortColor : Color.White;
         for (var i = 0; i < ArrowSprites.Length; i++)
         {
             var p = dir * m * 0.4f * (i + 1);
             ArrowSprites[i].Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
+            ArrowSprites[i].Color = tint;
         }
 
         if (ArrowSprites.Length > 0)
@@ -268,6 +274,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
             ArrowSprites[^1].Transform.LocalAngleZ = angle;
         }
     }
+
+    /// <summary>The arrow's tint while the pull is too short to launch.</summary>
+    public static readonly Color ArrowTooShortColor = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     /// <summary>Hides the aiming arrow.</summary>
     public void ClearArrow() => CommonProcedure.SetActive(ArrowObject, false);

@@ -154,10 +154,10 @@ internal static class GameServices
     /// <summary>The launch tutorial runs.</summary>
     public static bool IsTutorialPlaying => Tutorial.TutorialManager.IsPlayingNow;
 
-    /// <summary>Starts the launch tutorial for the game about to play, when it is still due.</summary>
+    /// <summary>Starts the launch tutorial for the game about to play, when it is still due (never in a recorded or replayed run).</summary>
     public static void ShowTutorialIfDue()
     {
-        if (DataManager.IsTutorialAvailable())
+        if (DataManager.IsTutorialAvailable() && !Gameplay.Replay.PlayRunDirector.RunInProgress)
         {
             Tutorial.TutorialManager.Instance?.Show();
         }

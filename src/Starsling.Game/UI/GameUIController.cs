@@ -101,6 +101,20 @@ public sealed class GameUIController : Component, IUpdatable
         itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
     }
 
+    /// <summary>The count after a resume: "3", "2", "1" with its line above, or nothing when <paramref name="count"/> is 0.</summary>
+    public void ShowResumeCountdown(int count)
+    {
+        ItemCollectLabel?.SetText(count > 0 ? GameServices.Format(ConstStringEnum.UI_Resume_Countdown, count) : string.Empty);
+        itemTextUntil = count > 0 ? Time.RealtimeSinceStartup + Constants.ItemTextSeconds : double.NaN;
+    }
+
+    /// <summary>A release too short to launch: a short line says to pull further.</summary>
+    public void ShowPullTooShort()
+    {
+        ItemCollectLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Aim_PullFurther));
+        itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
+    }
+
     /// <summary>A stage line was crossed: the stage clear text and its bonus show for two seconds.</summary>
     public void StageCleared(int stage, int bonusScore)
     {
@@ -171,7 +185,7 @@ public sealed class GameUIController : Component, IUpdatable
     public void OnClicked_PauseButton()
     {
         Log.Notice("OnClicked_PauseButton");
-        if (GameServices.IsGamePlaying && !GameServices.IsGamePaused)
+        if (GameServices.IsGamePlaying && (!GameServices.IsGamePaused || Gameplay.GameController.Instance is { IsResuming: true }))
         {
             PopupPause.Create();
         }

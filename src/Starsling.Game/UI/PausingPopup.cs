@@ -33,9 +33,9 @@ public abstract class PausingPopup : Popup
         return popup;
     }
 
-    /// <summary>Adds the play button on the right of <paramref name="window"/>.</summary>
-    protected static void AddPlayButton(GameObject window, PausingPopup popup) =>
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 190f, -60f, 330f, 150f, popup.OnClicked_PlayButton);
+    /// <summary>Adds the play button on the right of <paramref name="window"/> (centred at <paramref name="x"/>, <paramref name="width"/> wide).</summary>
+    protected static void AddPlayButton(GameObject window, PausingPopup popup, float x = 190f, float width = 330f) =>
+        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", x, -60f, width, 150f, popup.OnClicked_PlayButton);
 
     /// <summary>Runs once the game is paused, before the back key is bound.</summary>
     protected virtual void OnPaused()

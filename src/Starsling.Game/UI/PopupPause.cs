@@ -4,7 +4,7 @@ using Starsling.Engine;
 
 namespace Starsling.UI;
 
-/// <summary>The pause popup: the game waits at time scale 0; play resumes it, home ends it and shows the title.</summary>
+/// <summary>The pause popup: the game waits at time scale 0; play resumes it, home ends it and shows the title, quit ends the application.</summary>
 public sealed class PopupPause : PausingPopup
 {
     public const string AssetPath = "Popup/PopupPause";
@@ -20,12 +20,23 @@ public sealed class PopupPause : PausingPopup
         GameServices.SetTimeScale(1f);
     }
 
+    /// <summary>Ends the application, as the quit popup's quit button does.</summary>
+    public void OnClicked_QuitButton()
+    {
+        Log.Notice("OnClicked_QuitButton");
+        GameServices.Quit();
+    }
+
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupPause>();
         var window = PopupFrame.Build(root, popup, 820f, 480f);
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -190f, -60f, 330f, 150f, popup.OnClicked_HomeButton);
-        AddPlayButton(window, popup);
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -265f, -60f, 230f, 150f, popup.OnClicked_HomeButton);
+
+        // Escape pauses a play, so the way out of the game is offered here too.
+        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", 0f, -60f, 230f, 150f, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel").Label
+            .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
+        AddPlayButton(window, popup, 265f, 230f);
         var note = UIKit.Child(window, "OfflineNote", 0f, -330f);
         var indicator = root.AddComponent<ConnectionIndicator>();
         (indicator.Note, indicator.NoteLabel) = (note, UIRootBuilder.OfflineNoteLabel(note));

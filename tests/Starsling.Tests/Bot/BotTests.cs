@@ -82,7 +82,7 @@ public sealed class BotTests
                 forecast = Lookahead.Fly(field, ship, FlightModel.LaunchImpulse(dir, power), pre, 60, new int[8]);
                 predicted = Trajectory(ship, FlightModel.LaunchImpulse(dir, power), pre, 60, field.StartArea);
                 releaseFixedTime = g.Scene.Time.FixedTime + pre * FlightModel.Step;
-                var drag = dir * (power + 0.01f) / ClientConstants.ResolutionFactor / 1024f;
+                var drag = Starsling.Gameplay.ExternalInputController.PullOffset(dir, power + 0.01f);
                 return Touch(g, anchor - drag, held: false, pressed: false, released: true);
             }
 
@@ -146,6 +146,41 @@ public sealed class BotTests
             var again = game.PlayRun(recording.Seed, recording.BoosterLevel, replay: recording);
             Assert.Equal(first, again);
         }
+    }
+
+    [Fact]
+    public void A_recording_plays_to_its_end_in_a_window_of_another_size_and_in_a_data_folder_that_offers_the_tutorial()
+    {
+        InputRecording recording;
+        using (var game = new BotGame(5))
+        {
+            _ = game.PlayRun(5, 0, record: true) ?? throw new InvalidOperationException("The run did not end.");
+            recording = InputRecording.Parse(game.Director.Recording!.ToText());
+        }
+
+        Assert.True(recording.Outcome is { Stage: > 1 }, "the recorded run should get past the first stage");
+        using (var game = new BotGame(recording.Seed, viewWidth: 720, viewHeight: 1280))
+        {
+            Assert.Equal(recording.Outcome, game.PlayRun(recording.Seed, recording.BoosterLevel, replay: recording));
+        }
+
+        // The window's first games offer the tutorial and its HUD takes touches; a replayed run is the normal game.
+        using var h = GameSceneHarness.Boot(tutorial: true, windowWidth: 1080, windowHeight: 1920);
+        using var director = new PlayRunDirector(h.Scene);
+        director.RequestReplay(recording);
+        for (var i = 0; i < 20_000 && !director.IsFinished; i++)
+        {
+            if (i == 1500)
+            {
+                // The window losing focus mid-run: a replay plays on, no pause popup.
+                Application.NotifyPaused(true);
+                Application.NotifyPaused(false);
+            }
+
+            h.Frames();
+        }
+
+        Assert.Equal(recording.Outcome, director.Outcome);
     }
 
     [Fact]

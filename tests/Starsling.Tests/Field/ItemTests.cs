@@ -25,9 +25,9 @@ public sealed class ItemTests : IDisposable
     }
 
     [Fact]
-    public void The_magnet_pulls_items_within_240_pixels_and_a_pulled_item_keeps_coming()
+    public void The_magnet_pulls_items_within_its_reach_and_a_pulled_item_keeps_coming()
     {
-        // 576 pixels show 1024 units: 240 pixels are about 427 units.
+        // The reach is 240 pixels of the 540-pixel default window, about 455 units, in a window of any size.
         var ship = PlaceShip(Vector2.Zero);
         var pattern = s.Deploy(Pattern(1, Item(3, 0, 400), Item(3, 0, -460), Item(4, 300, 300)));
         var near = pattern.ItemHolders[0].ActivatedItem!;

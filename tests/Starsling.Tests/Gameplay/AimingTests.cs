@@ -17,7 +17,7 @@ public sealed class AimingTests
 
     /// <summary>The viewport offset of a drag of <paramref name="power"/> along <paramref name="direction"/> (finger motion).</summary>
     private static Vector2 Offset(float power, Vector2 direction) =>
-        Vector2.Normalize(direction) * (power / (ExternalInputController.DragScale * ClientConstants.ResolutionFactor));
+        ExternalInputController.PullOffset(direction, power);
 
     private static GameSceneHarness Playing(int slowDownLevel = 0)
     {

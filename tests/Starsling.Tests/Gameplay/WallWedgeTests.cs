@@ -39,8 +39,7 @@ public sealed class WallWedgeTests
 
         // Pull down and towards the wall, so the launch goes up and away from it, into the overhang.
         var a = degreesFromUp * MathF.PI / 180f;
-        var pull = new Vector2(-MathF.Sin(a), -MathF.Cos(a)) *
-                   ((Constants.ShootingPowerMax + 1f) / (ExternalInputController.DragScale * ClientConstants.ResolutionFactor));
+        var pull = ExternalInputController.PullOffset(new Vector2(-MathF.Sin(a), -MathF.Cos(a)), Constants.ShootingPowerMax + 1f);
         var rb = h.Ufo.Rb2D!;
         h.PointerDown(new Vector2(0.5f, 0.5f));
         h.PointerMove(new Vector2(0.5f, 0.5f) + pull, 3);

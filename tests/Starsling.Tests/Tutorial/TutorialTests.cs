@@ -18,7 +18,7 @@ public sealed class TutorialTests
     private static readonly Vector2 Center = new(0.5f, 0.4f);
 
     private static Vector2 Pull(float power, Vector2 fingerDirection) =>
-        Vector2.Normalize(fingerDirection) * (power / (ExternalInputController.DragScale * ClientConstants.ResolutionFactor));
+        ExternalInputController.PullOffset(fingerDirection, power);
 
     private static TutorialManager Tutorial => TutorialManager.Instance!;
 

@@ -100,6 +100,8 @@ public enum ConstStringEnum
     UI_BestScore = 3000,
     UI_Score = 3001,
     UI_Quit_Button = 3002,
+    UI_Aim_PullFurther = 3101,
+    UI_Resume_Countdown = 3102,
 
     // Services: the sponsor break of a rewarded video (title, countdown, reward earned, close button).
     UI_SponsorBreak_Title = 4000,

@@ -16,8 +16,8 @@ namespace Starsling.Gameplay.Items;
 
 /// <summary>
 /// One kind of collectible inside an item holder. The ship collects it by touching it (<see cref="Acquire"/>);
-/// while the magnet is on, an item that comes within <see cref="Constants.MagnetRadius"/> screen pixels of the ship
-/// is pulled to it and keeps coming until collected.
+/// while the magnet is on, an item that comes within <see cref="Constants.MagnetRadiusUnits"/> field units of the
+/// ship is pulled to it and keeps coming until collected.
 /// </summary>
 public sealed class Item : Component, IUpdatable, ITriggerEnter2D
 {
@@ -146,18 +146,17 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
         }
 
         var ship = GameInstance.Instance?.CurrentUFO;
-        var camera = UICamera.FindFor(Transform);
-        if (ship is null || camera is null)
+        if (ship is null)
         {
             return;
         }
 
+        // Measured in field units, not screen pixels: the pull is the same in a window of any size.
         var shipWorld = ship.Transform.Position;
-        var shipScreen = camera.WorldToScreenPoint(shipWorld);
-        var itemScreen = camera.WorldToScreenPoint(Transform.Position);
-        var toShip = new Vector2(shipScreen.X - itemScreen.X, shipScreen.Y - itemScreen.Y);
+        var itemWorld = Transform.Position;
+        var toShip = new Vector2(shipWorld.X - itemWorld.X, shipWorld.Y - itemWorld.Y);
         var d = toShip.Length();
-        if (d < Constants.MagnetRadius)
+        if (d < Constants.MagnetRadiusUnits)
         {
             isMagnetAffected = true;
         }
@@ -169,8 +168,7 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
 
         var stepLength = Math.Min(magnetSpeedFactor, Constants.MagnetSpeedFactorMax) * Time.DeltaTime * MagnetStepUnits;
         magnetSpeedFactor = Math.Min(magnetSpeedFactor + 1, Constants.MagnetSpeedFactorMax);
-        var remaining = d * GameView.UnitsPerPixel;
-        if (remaining < stepLength || d <= 0f)
+        if (d < stepLength || d <= 0f)
         {
             Transform.Position = shipWorld with { Z = Transform.Position.Z };
             isMagnetAffected = false;

@@ -36,6 +36,7 @@ public sealed class PlayRunDirector : IDisposable
     private bool declined;
     private bool giveUpPending;
     private Dictionary<BoosterEffectType, int>? savedBoosters;
+    private static PlayRunDirector? running;
 
     public PlayRunDirector(Scene scene)
     {
@@ -48,6 +49,12 @@ public sealed class PlayRunDirector : IDisposable
 
     /// <summary>True from the run's beginning until its outcome is taken.</summary>
     public bool IsRunning { get; private set; }
+
+    /// <summary>
+    /// A director's run is under way. Such a run is always the normal game: the launch tutorial a new player's
+    /// first games offer is not shown, so a run recorded in one data folder plays the same in any other.
+    /// </summary>
+    public static bool RunInProgress => running is { IsRunning: true };
 
     /// <summary>True once the continue has been declined and the result opened.</summary>
     public bool IsFinished { get; private set; }
@@ -140,6 +147,11 @@ public sealed class PlayRunDirector : IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(running, this))
+        {
+            running = null;
+        }
+
         scene.AfterLateUpdate -= afterLateUpdate;
         scene.PhaseStarted -= phaseStarted;
     }
@@ -191,16 +203,23 @@ public sealed class PlayRunDirector : IDisposable
     {
         var x = f.X;
         var y = f.Y;
+        System.Numerics.Vector2? viewport = null;
         if (playback.ViewWidth > 0 && playback.ViewHeight > 0 &&
             (playback.ViewWidth != scene.View.Width || playback.ViewHeight != scene.View.Height))
         {
-            x = x / playback.ViewWidth * scene.View.Width;
-            y = y / playback.ViewHeight * scene.View.Height;
+            // The play reads the pointer as a share of the view: it is handed over as the recording saw it, to the
+            // last bit, so a view of another size aims exactly the same; the pixels are for the widgets.
+            var w = (float)playback.ViewWidth;
+            var h = (float)playback.ViewHeight;
+            viewport = new System.Numerics.Vector2(x / w, y / h);
+            x = x / w * scene.View.Width;
+            y = y / h * scene.View.Height;
         }
 
         scene.Input.Feed(new InputState
         {
             ScreenPosition = new System.Numerics.Vector2(x, y),
+            Viewport = viewport,
             PointerHeld = f.Held,
             PointerPressed = f.Pressed,
             PointerReleased = f.Released,
@@ -316,6 +335,7 @@ public sealed class PlayRunDirector : IDisposable
         hash = FnvOffset;
         FrameIndex = 0;
         IsRunning = true;
+        running = this;
         controller.StartGame();
         RunBegun?.Invoke();
     }
