@@ -7,6 +7,7 @@ namespace Starsling.Engine;
 public static partial class Application
 {
     private static volatile bool isQuitting;
+    private static volatile bool quitRequested;
 
     /// <summary>Raised for every message logged through <see cref="Log"/>, including uncaught exceptions that the host catches.</summary>
     public static event LogCallback? LogMessageReceived;
@@ -17,8 +18,11 @@ public static partial class Application
     /// <summary>True once quitting has begun.</summary>
     public static bool IsQuitting => isQuitting;
 
-    /// <summary>True when the host has been asked to quit.</summary>
-    public static bool QuitRequested { get; private set; }
+    /// <summary>
+    /// True when the host has been asked to quit: by work of the active scene (each scene keeps its own request, so
+    /// a game beside others in one process asks only for itself), or by work of no scene.
+    /// </summary>
+    public static bool QuitRequested => quitRequested || Scene.Active?.Services.Find<QuitRequest>() is not null;
 
     /// <summary>Sends a message to the log hook.</summary>
     public static void Log(LogType type, string message, string stackTrace)
@@ -27,7 +31,17 @@ public static partial class Application
     }
 
     /// <summary>Asks the host to quit at the end of the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    public static void Quit()
+    {
+        if (Scene.Active is { } scene)
+        {
+            scene.Services.Set(new QuitRequest());
+        }
+        else
+        {
+            quitRequested = true;
+        }
+    }
 
     /// <summary>Marks the application as quitting, raises <see cref="Quitting"/> and tells the active scene's components.</summary>
     public static void NotifyQuitting()
@@ -46,6 +60,12 @@ public static partial class Application
     public static void ResetForTests()
     {
         isQuitting = false;
-        QuitRequested = false;
+        quitRequested = false;
+        Scene.Active?.Services.Set<QuitRequest>(null);
+    }
+
+    /// <summary>The mark of a scene whose work asked to quit.</summary>
+    private sealed class QuitRequest
+    {
     }
 }

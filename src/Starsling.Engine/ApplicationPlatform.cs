@@ -36,6 +36,11 @@ public static partial class Application
     {
         get
         {
+            if (Scene.Active?.DataPath is { } own)
+            {
+                return MadeFolder(own);
+            }
+
             lock (PlatformGate)
             {
                 dataPath ??= DataFolders.Default();
@@ -92,7 +97,8 @@ public static partial class Application
     /// <summary>What <see cref="OpenURL"/> hands checked addresses to.</summary>
     public static IUrlOpener UrlOpener
     {
-        get => urlOpener;
+        // A scene may have its own (an <see cref="IUrlOpener"/> in its services): a test's, beside other scenes.
+        get => Scene.Active?.Services.Find<IUrlOpener>() ?? urlOpener;
         set => urlOpener = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -109,7 +115,8 @@ public static partial class Application
     /// <summary>The clipboard backend (in-process until the host supplies the system's).</summary>
     public static IClipboard Clipboard
     {
-        get => clipboard;
+        // A scene may have its own (an <see cref="IClipboard"/> in its services): a test's, beside other scenes.
+        get => Scene.Active?.Services.Find<IClipboard>() ?? clipboard;
         set => clipboard = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -120,7 +127,7 @@ public static partial class Application
         {
             try
             {
-                return clipboard.GetText() ?? string.Empty;
+                return Clipboard.GetText() ?? string.Empty;
             }
             catch (Exception e)
             {
@@ -133,7 +140,7 @@ public static partial class Application
         {
             try
             {
-                clipboard.SetText(value ?? string.Empty);
+                Clipboard.SetText(value ?? string.Empty);
             }
             catch (Exception e)
             {
@@ -156,7 +163,8 @@ public static partial class Application
         {
             try
             {
-                return reachabilityProbe();
+                // A scene may have its own probe (a Func<NetworkReachability> in its services): a test's, beside other scenes.
+                return (Scene.Active?.Services.Find<Func<NetworkReachability>>() ?? reachabilityProbe)();
             }
             catch (Exception e)
             {
@@ -181,6 +189,11 @@ public static partial class Application
     {
         get
         {
+            if (Scene.Active is { DataPath: { } own } scene)
+            {
+                return scene.Services.GetOrAdd(() => new SceneDeviceId(DeviceIdentifier.LoadOrCreate(own))).Id;
+            }
+
             lock (PlatformGate)
             {
                 if (deviceId is null)
@@ -192,6 +205,20 @@ public static partial class Application
                 return deviceId;
             }
         }
+    }
+
+    private static string MadeFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log(LogType.Warning, $"The data folder {path} could not be made: {e.Message}", string.Empty);
+        }
+
+        return path;
     }
 
     /// <summary>
@@ -240,7 +267,7 @@ public static partial class Application
 
         try
         {
-            return urlOpener.Open(checkedUrl);
+            return UrlOpener.Open(checkedUrl);
         }
         catch (Exception e)
         {
@@ -352,4 +379,7 @@ public static partial class Application
         reachabilityProbe = ReachabilityProbes.LocalInterfaces;
         SystemLanguageOverride = null;
     }
+
+    /// <summary>The device identifier kept in a scene's own data folder.</summary>
+    private sealed record SceneDeviceId(string Id);
 }

@@ -36,7 +36,10 @@ namespace Starsling.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // The scene whose frame runs on this thread (the fast path of every look-up during a frame), else the scene of
+    // this flow of work (it follows awaits and the tasks it starts), else the one made or chosen last.
     [ThreadStatic] private static Scene? threadActive;
+    private static readonly AsyncLocal<Scene?> FlowActive = new();
     private static Scene? active;
 
     private readonly List<GameObject> roots = new();
@@ -68,14 +71,29 @@ public sealed class Scene
         SetActive(this);
     }
 
-    /// <summary>The scene that new objects and the ambient accessors (<c>Time</c>, <c>Input</c>, ...) use on this thread.</summary>
-    public static Scene? Active => threadActive ?? active;
+    /// <summary>
+    /// The scene that new objects and the ambient accessors (<c>Time</c>, <c>Input</c>, ...) use: during a frame the
+    /// scene running it on this thread; else the one this flow of work chose (it follows awaits and the tasks started
+    /// from it, so two scenes driven on two threads never see each other); else the one made or chosen last.
+    /// </summary>
+    public static Scene? Active => threadActive ?? FlowActive.Value ?? active;
 
-    /// <summary>Makes <paramref name="scene"/> the active scene (of this thread, and of threads that never chose one).</summary>
+    /// <summary>
+    /// Makes <paramref name="scene"/> the active scene: of this flow of work (and of the frame running on this
+    /// thread, if any), and of work that never chose one.
+    /// </summary>
     public static void SetActive(Scene? scene)
     {
         active = scene;
-        threadActive = scene;
+        if (threadActive is not null)
+        {
+            threadActive = scene;
+        }
+
+        if (FlowActive.Value != scene)
+        {
+            FlowActive.Value = scene;
+        }
     }
 
     /// <summary>Where the scene's real time comes from; each frame lasts as long as the clock moved since the last.</summary>
@@ -107,6 +125,12 @@ public sealed class Scene
 
     /// <summary>The game's services of this scene, one of each type (see <see cref="SceneServices"/>).</summary>
     public SceneServices Services { get; } = new();
+
+    /// <summary>
+    /// The folder of this scene's player files, when the scene has one of its own (a headless game beside others in
+    /// one process); null to use the application's (<see cref="Application.DataPath"/>). Set before the game boots.
+    /// </summary>
+    public string? DataPath { get; set; }
 
     /// <summary>The phase of the frame being run.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -161,6 +185,7 @@ public sealed class Scene
     public void Update()
     {
         SetActive(this);
+        threadActive = this;
         var now = Clock.Seconds;
         var elapsed = Math.Max(0.0, now - lastClockSeconds);
         lastClockSeconds = now;
@@ -239,11 +264,19 @@ public sealed class Scene
     /// <summary>The end of the frame: end-of-frame coroutines, then deferred destruction; then the frame's exceptions, if they are rethrown.</summary>
     public void EndFrame()
     {
-        EnterPhase(FramePhase.EndOfFrame);
-        Coroutines.ResumeEndOfFrame();
-        FlushDestroys();
-        EnterPhase(FramePhase.Idle);
-        ThrowFrameExceptions();
+        try
+        {
+            EnterPhase(FramePhase.EndOfFrame);
+            Coroutines.ResumeEndOfFrame();
+            FlushDestroys();
+            EnterPhase(FramePhase.Idle);
+            ThrowFrameExceptions();
+        }
+        finally
+        {
+            // The frame is over: this thread may drive another scene next (a pool thread, another test).
+            threadActive = null;
+        }
     }
 
     /// <summary>

@@ -96,8 +96,15 @@ public static class Program
     /// <summary>Builds the game's scene (the pattern editor's with <c>--pattern-editor</c>) and hands it to the window.</summary>
     private static void StartGame(DesktopHost host)
     {
-        RandomGenerator.LaunchSeed = host.Options.Seed;
+        // The scene's services hold the game's state: the launch settings go in once it is made (it is the active one).
         var scene = new Scene();
+        RandomGenerator.LaunchSeed = host.Options.Seed;
+        if (Server is { } server)
+        {
+            ServerEndpoint.Use(server.Ready);
+            GameInstance.OnlineCopyRebuilt = server.OnlineCopyRebuilt;
+        }
+
         host.Window.TextInput += (_, e) => TextInput.Feed(e.Character);
         AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);
@@ -136,8 +143,6 @@ public static class Program
     {
         var server = EmbeddedServer.Start(options, Application.DataPath, static () => SkinSpecManager.Create().Specs.Select(static s => s.UniqueID));
         Server = server;
-        ServerEndpoint.Use(server.Ready);
-        GameInstance.OnlineCopyRebuilt = server.OnlineCopyRebuilt;
         Application.Quitting += server.Stop;
     }
 

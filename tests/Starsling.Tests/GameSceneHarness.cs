@@ -10,39 +10,40 @@ using Starsling.Player;
 namespace Starsling.Tests;
 
 /// <summary>
-/// Boots the game's real scene headless for a scenario: a fresh data folder and preferences store, no game server
-/// (an offline start) unless told otherwise, a fixed seed, a 540 × 960 view unless told otherwise and a manual clock. Steps frames of
-/// 0.02 s, feeds the one pointer in viewport coordinates (0..1, origin bottom left) and reads state. Use it in the
-/// <see cref="Core.CoreSceneCollection"/>: the active scene, the input and the preferences are process-wide.
+/// Boots the game's real scene headless for a scenario (<see cref="HeadlessGame"/>): a fresh data folder and
+/// preferences store, no game server (an offline start) unless told otherwise, a fixed seed, a 540 × 960 view unless
+/// told otherwise and a manual clock. Steps frames of 0.02 s, feeds the one pointer in viewport coordinates (0..1,
+/// origin bottom left) and reads state. Each harness owns its scene and everything the game keeps in it, so tests
+/// with harnesses run in parallel; drive a harness from the thread that booted it.
 /// </summary>
 public sealed class GameSceneHarness : IDisposable
 {
     /// <summary>One frame of real time.</summary>
     public const float Frame = 0.02f;
 
-    private readonly string dataDir;
-    private bool ownsDataDir = true;
     private Vector2 pointer = new(0.5f, 0.5f);
     private bool pointerDown;
     private bool backDown;
 
-    private GameSceneHarness(string dataDir, Preferences prefs)
+    private GameSceneHarness(HeadlessGame game)
     {
-        this.dataDir = dataDir;
-        Prefs = prefs;
+        Headless = game;
     }
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>The booted game.</summary>
+    public HeadlessGame Headless { get; }
 
-    public Scene Scene { get; private set; } = null!;
+    public ManualClock Clock => Headless.Clock;
 
-    public GameInstance Game { get; private set; } = null!;
+    public Scene Scene => Headless.Scene;
+
+    public GameInstance Game => Headless.Game;
 
     /// <summary>The preferences store the game uses (set values before <see cref="Boot"/> through <c>prepare</c>).</summary>
-    public Preferences Prefs { get; }
+    public Preferences Prefs => Headless.Prefs;
 
     /// <summary>The data folder of this run.</summary>
-    public string DataDir => dataDir;
+    public string DataDir => Headless.DataDir;
 
     public GameController Controller => GameController.Instance!;
 
@@ -63,7 +64,8 @@ public sealed class GameSceneHarness : IDisposable
     public static GameSceneHarness Boot(bool firstStart = false, bool editor = false, long seed = 1,
         Action<Preferences>? prepare = null, bool waitForBoot = true, int maxFrames = 600, Uri? server = null,
         string? preferencesFileText = null, string? dataDir = null, bool tutorial = false,
-        int windowWidth = 540, int windowHeight = 960, string? identityFileText = null)
+        int windowWidth = 540, int windowHeight = 960, string? identityFileText = null, Task<Uri?>? serverTask = null,
+        Task<bool>? onlineCopyRebuilt = null, Starsling.Services.Ads.AdsMode ads = Starsling.Services.Ads.AdsMode.Normal)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "starsling-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -77,30 +79,23 @@ public sealed class GameSceneHarness : IDisposable
             WritePrivate(Path.Combine(dir, PlayerIdentityStore.FileName), identityFileText);
         }
 
-        Application.ResetForTests();
-        Application.SetDataPath(dir);
-        var prefs = new Preferences(Path.Combine(dir, Preferences.FileName));
-        Preferences.Shared = prefs;
-        if (!firstStart)
+        GameSceneHarness? harness = null;
+        var game = HeadlessGame.Boot(new HeadlessGameOptions
         {
-            prefs.SetInt(DataManager.PermissionCheckedKey, 1);
-        }
-
-        if (!tutorial)
-        {
-            prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
-        }
-
-        prepare?.Invoke(prefs);
-        ServerEndpoint.Use(server);
-        NetworkAPI.ResetForTests();
-        TimeManager.ResetForTests();
-        RandomGenerator.LaunchSeed = seed;
-        var harness = new GameSceneHarness(dir, prefs) { ownsDataDir = dataDir is null };
-        harness.Scene = new Scene(harness.Clock);
-        harness.Scene.View.SetWindowSize(windowWidth, windowHeight);
-        harness.FeedInput();
-        harness.Game = GameScene.Build(harness.Scene, editor);
+            Seed = seed,
+            DataDir = dir,
+            Server = serverTask ?? (server is null ? null : Task.FromResult<Uri?>(server)),
+            OnlineCopyRebuilt = onlineCopyRebuilt,
+            Ads = ads,
+            Editor = editor,
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+            FirstStart = firstStart,
+            Tutorial = tutorial,
+            Prepare = prepare,
+            WaitForBoot = false,
+        });
+        harness = new GameSceneHarness(game) { ownsDataDir = dataDir is null };
         if (waitForBoot)
         {
             harness.RunUntil(() => harness.Game.Initialized, maxFrames, "boot (steps: " + string.Join(", ", harness.Game.BootSteps) + ")");
@@ -108,6 +103,8 @@ public sealed class GameSceneHarness : IDisposable
 
         return harness;
     }
+
+    private bool ownsDataDir;
 
     /// <summary>The keys and gamepad held in the frames that follow.</summary>
     public ControlState Controls { get; set; }
@@ -128,7 +125,7 @@ public sealed class GameSceneHarness : IDisposable
         for (var i = 0; i < count; i++)
         {
             FeedInput();
-            Scene.RunFrame(Frame);
+            Headless.Frames();
         }
     }
 
@@ -206,13 +203,7 @@ public sealed class GameSceneHarness : IDisposable
 
     public void Dispose()
     {
-        RandomGenerator.LaunchSeed = null;
-        CoinManager.ResetForTests();
-        BoosterManager.ResetForTests();
-        DataManager.ResetForTests();
-        Prefs.Save();
-        Scene.Clear();
-        Scene.SetActive(null);
+        Headless.Dispose();
         if (!ownsDataDir)
         {
             return;
@@ -220,7 +211,7 @@ public sealed class GameSceneHarness : IDisposable
 
         try
         {
-            Directory.Delete(dataDir, recursive: true);
+            Directory.Delete(DataDir, recursive: true);
         }
         catch (IOException)
         {
@@ -230,9 +221,16 @@ public sealed class GameSceneHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for an answer from outside the scene (the game
+    /// server, a worker): bounded by real time, not frames (see <see cref="HeadlessGame.WaitFor"/>).
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null) =>
+        Headless.WaitFor(condition, what, timeout, () => Frames());
+
     private void FeedInput()
     {
-        Scene.Input.FeedControls(Controls);
+        Headless.Harness.Controls = Controls;
         var view = Scene.View;
         var screen = new Vector2(pointer.X * view.Width, pointer.Y * view.Height);
         var last = Scene.Input.Current;

@@ -50,7 +50,6 @@ internal sealed class BotGame : IDisposable
     public const int ViewWidth = 540;
     public const int ViewHeight = 960;
 
-    private readonly string dataDir;
     private readonly List<Attempt> attempts = new();
     private readonly FieldSnapshot deathField = new();
     private bool wasAlive;
@@ -62,50 +61,25 @@ internal sealed class BotGame : IDisposable
             Resources.Root = resourcesRoot;
         }
 
-        dataDir = Path.Combine(Path.GetTempPath(), "starsling-bot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Application.ResetForTests();
-        Application.SetDataPath(dataDir);
-        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
-        prefs.SetInt(DataManager.PermissionCheckedKey, 1);
-        prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
-        Preferences.Shared = prefs;
-        ServerEndpoint.Use((Uri?)null);
-        NetworkAPI.ResetForTests();
-        TimeManager.ResetForTests();
-        RandomGenerator.LaunchSeed = seed;
-        Scene = new Scene();
-        Scene.View.SetWindowSize(viewWidth, viewHeight);
-        Game = GameScene.Build(Scene);
-        for (var i = 0; i < 600 && !Game.Initialized; i++)
+        Headless = HeadlessGame.Boot(new HeadlessGameOptions
         {
-            Frame(default);
-        }
-
-        if (!Game.Initialized)
-        {
-            throw new InvalidOperationException("The game did not finish booting: " + string.Join(", ", Game.BootSteps));
-        }
-
+            Seed = seed,
+            WindowWidth = viewWidth,
+            WindowHeight = viewHeight,
+            Draw = draw,
+        });
         Controller = GameController.Instance ?? throw new InvalidOperationException("No play state controller.");
-        if (!draw)
-        {
-            // Nothing is drawn headless: the UI roots stop building their draw lists (and their touch areas). Play
-            // reads no layout: positions, visibility on screen and the camera come from the transforms.
-            while (Scene.Pointer.Roots.Count > 0)
-            {
-                Scene.Pointer.Roots[^1].Enabled = false;
-            }
-        }
-
         Field = Controller.Field ?? throw new InvalidOperationException("No play field.");
         Director = new PlayRunDirector(Scene);
         Pilot = new Pilot(seed);
     }
 
-    public Scene Scene { get; }
+    /// <summary>The booted game (its scene, data folder and preferences of its own).</summary>
+    public HeadlessGame Headless { get; }
 
-    public GameInstance Game { get; }
+    public Scene Scene => Headless.Scene;
+
+    public GameInstance Game => Headless.Game;
 
     public GameController Controller { get; }
 
@@ -324,22 +298,7 @@ internal sealed class BotGame : IDisposable
     public void Dispose()
     {
         Director.Dispose();
-        RandomGenerator.LaunchSeed = null;
-        CoinManager.ResetForTests();
-        BoosterManager.ResetForTests();
-        DataManager.ResetForTests();
-        Scene.Clear();
-        Scene.SetActive(null);
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        Headless.Dispose();
     }
 
     internal PatternStats Stats(string key)

@@ -22,7 +22,6 @@ internal sealed class PlayRun : IDisposable
     /// <summary>Frame at which the five fever steps are collected.</summary>
     public const int FeverFrame = 1500;
 
-    private readonly string dataDir;
     private int frame;
     private int dragPhase;
     private Vector2 pointer = new(0.5f, 0.5f);
@@ -41,36 +40,19 @@ internal sealed class PlayRun : IDisposable
 
     public PlayRun(long seed)
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "starsling-play-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Application.SetDataPath(dataDir);
-        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName));
-        prefs.SetInt(DataManager.PermissionCheckedKey, 1);
-        // A player past the tutorial: the scripted plays are ordinary ones.
-        prefs.SetInt(DataManager.TutorialCountKey, DataManager.TutorialOfferCount);
-        if (int.TryParse(Environment.GetEnvironmentVariable("STARSLING_BENCH_LANGUAGE"), out var language))
+        Headless = HeadlessGame.Boot(new HeadlessGameOptions
         {
-            // The texts of another language (6: Thai, whose labels are shaped).
-            prefs.SetInt(DataManager.LanguageKey, language);
-        }
-
-        Preferences.Shared = prefs;
-        ServerEndpoint.Use((Uri?)null);
-        NetworkAPI.ResetForTests();
-        RandomGenerator.LaunchSeed = seed;
-        Scene = new Scene();
-        Scene.RethrowExceptions = false;
-        Scene.View.SetWindowSize(540, 960);
-        Game = GameScene.Build(Scene);
-        for (var i = 0; i < 600 && !Game.Initialized; i++)
-        {
-            Scene.RunFrame(0.02f);
-        }
-
-        if (!Game.Initialized)
-        {
-            throw new InvalidOperationException("The game did not finish booting.");
-        }
+            Seed = seed,
+            RethrowExceptions = false,
+            Prepare = static prefs =>
+            {
+                if (int.TryParse(Environment.GetEnvironmentVariable("STARSLING_BENCH_LANGUAGE"), out var language))
+                {
+                    // The texts of another language (6: Thai, whose labels are shaped).
+                    prefs.SetInt(DataManager.LanguageKey, language);
+                }
+            },
+        });
 
         if (Trace && Measuring)
         {
@@ -102,9 +84,12 @@ internal sealed class PlayRun : IDisposable
         }
     }
 
-    public Scene Scene { get; }
+    /// <summary>The booted game (a player past the tutorial: the scripted plays are ordinary ones).</summary>
+    public HeadlessGame Headless { get; }
 
-    public GameInstance Game { get; }
+    public Scene Scene => Headless.Scene;
+
+    public GameInstance Game => Headless.Game;
 
     public GameController Controller { get; }
 
@@ -146,19 +131,7 @@ internal sealed class PlayRun : IDisposable
 
     public void EndFrame() => Scene.EndFrame();
 
-    public void Dispose()
-    {
-        RandomGenerator.LaunchSeed = null;
-        Scene.Clear();
-        Scene.SetActive(null);
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Headless.Dispose();
 
     private void Script()
     {

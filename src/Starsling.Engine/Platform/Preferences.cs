@@ -65,12 +65,18 @@ public sealed class Preferences
 
     /// <summary>
     /// The game's store, in <see cref="FileName"/> of <see cref="Application.DataPath"/>, opened on first use and
-    /// saved when the application quits. Tests and tools may replace it.
+    /// saved when the application quits. Tests and tools may replace it. A scene with a store of its own in its
+    /// services (a headless game beside others in one process) reads that one.
     /// </summary>
     public static Preferences Shared
     {
         get
         {
+            if (Scene.Active?.Services.Find<Preferences>() is { } own)
+            {
+                return own;
+            }
+
             lock (SharedGate)
             {
                 if (shared is null)

@@ -80,7 +80,11 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     /// Completes with true when the game server started on an empty database because its own was damaged (the
     /// executable sets it from the built-in server; false, at once, everywhere else).
     /// </summary>
-    public static Task<bool> OnlineCopyRebuilt { get; set; } = Task.FromResult(false);
+    public static Task<bool> OnlineCopyRebuilt
+    {
+        get => SceneState<State>.Current.OnlineCopyRebuilt;
+        set => SceneState<State>.Current.OnlineCopyRebuilt = value;
+    }
 
     /// <summary>The boot steps passed so far, in order (also written to the log as notices).</summary>
     public IReadOnlyList<string> BootSteps => bootSteps;
@@ -206,7 +210,8 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     /// </summary>
     public void OnLogMessageReceived(string message, string stackTrace, LogType type)
     {
-        if (type is not (LogType.Error or LogType.Assert or LogType.Exception))
+        // The hook is the process's; another scene's thread (a game beside this one in the process) is not ours.
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception) || Scene.Active != GameObject.Scene)
         {
             return;
         }
@@ -337,5 +342,11 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     {
         bootSteps.Add(name);
         Log.Notice("Boot : {0}", name);
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Task<bool> OnlineCopyRebuilt = Task.FromResult(false);
     }
 }

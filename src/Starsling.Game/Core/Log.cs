@@ -99,7 +99,11 @@ public static class Log
         }
     }
 
-    /// <summary>The three output operations behind the four levels; they write nothing unless a log is open.</summary>
+    /// <summary>
+    /// The three output operations behind the four levels; they write nothing unless a log is open. The log file
+    /// and its level are the process's, not a scene's: one file in the data folder that the command line opens,
+    /// shared by every scene and worker, so its writes take a lock (it is off unless a level is given).
+    /// </summary>
     public static class InternalLogger
     {
         private static readonly object gate = new();

@@ -24,7 +24,7 @@ public static class OutsideLinks
     public const string TermsDocument = "terms";
     public const string PrivacyDocument = "privacy";
 
-    private static (string Store, string Community)? links;
+    private static ref (string Store, string Community)? links => ref SceneState<State>.Current.links;
 
     /// <summary>The game's store page, or empty when none is set.</summary>
     public static string StorePage => Links.Store;
@@ -63,9 +63,6 @@ public static class OutsideLinks
             return (string.Empty, string.Empty);
         }
     }
-
-    /// <summary>Reads the settings file again on the next use (tests).</summary>
-    public static void ResetForTests() => links = null;
 
     /// <summary>Uses <paramref name="json"/> as the settings from now on (tests).</summary>
     public static void UseForTests(string json) => links = Parse(json);
@@ -110,4 +107,10 @@ public static class OutsideLinks
     }
 
     private static string Code(LanguageType language) => language.ToString().ToLowerInvariant();
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public (string Store, string Community)? links;
+    }
 }

@@ -33,7 +33,11 @@ public sealed class RandomGenerator
     /// The seed the boot gives the game's generator: set from the command line (<c>--seed N</c>) before the boot,
     /// null to seed from the clock.
     /// </summary>
-    public static long? LaunchSeed { get; set; }
+    public static long? LaunchSeed
+    {
+        get => SceneState<State>.Current.LaunchSeed;
+        set => SceneState<State>.Current.LaunchSeed = value;
+    }
 
     /// <summary>The seed this generator started from.</summary>
     public long Seed { get; }
@@ -96,4 +100,10 @@ public sealed class RandomGenerator
     }
 
     private static long ClockSeed() => TimeProvider.System.GetUtcNow().UtcTicks ^ TimeProvider.System.GetTimestamp();
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public long? LaunchSeed;
+    }
 }

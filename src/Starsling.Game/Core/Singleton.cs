@@ -7,15 +7,12 @@ namespace Starsling.Core;
 /// scene, found in the scene (or made, on an object named after the full type name) the first time it is asked for
 /// and then kept in the scene's services (<see cref="Scene.Services"/>), so every later look-up is an array index
 /// with no lock, and two scenes in one process each have their own. Once the application has begun quitting it
-/// yields null, so nothing is recreated during shutdown. Only the first look-up of a scene, which may make the
-/// manager, is guarded by <see cref="LockObject"/>; the managers themselves run on their scene's main loop.
+/// yields null, so nothing is recreated during shutdown. Read on the scene's own thread (as the managers run on
+/// their scene's main loop), so no look-up takes a lock.
 /// </summary>
 public abstract class Singleton<T> : Component
     where T : Singleton<T>, new()
 {
-    /// <summary>Guards the first look-up of each scene (which may make the manager); readable and replaceable.</summary>
-    public static object LockObject { get; set; } = new();
-
     /// <summary>
     /// The one instance in the active scene (made when there is none), or null once the application is quitting
     /// or when no scene is active.
@@ -35,19 +32,16 @@ public abstract class Singleton<T> : Component
                 return cached;
             }
 
-            lock (LockObject)
+            var found = scene.FindObjectOfType<T>(includeInactive: true);
+            if (found is null)
             {
-                var found = scene.FindObjectOfType<T>(includeInactive: true);
-                if (found is null)
-                {
-                    var name = typeof(T).FullName ?? typeof(T).Name;
-                    var holder = scene.Find(name) ?? new GameObject(scene, name);
-                    found = holder.GetComponent<T>() ?? holder.AddComponent<T>();
-                }
-
-                scene.Services.Set(found);
-                return found;
+                var name = typeof(T).FullName ?? typeof(T).Name;
+                var holder = scene.Find(name) ?? new GameObject(scene, name);
+                found = holder.GetComponent<T>() ?? holder.AddComponent<T>();
             }
+
+            scene.Services.Set(found);
+            return found;
         }
     }
 

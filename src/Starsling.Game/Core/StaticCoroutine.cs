@@ -15,7 +15,7 @@ public static class StaticCoroutine
     /// <summary>Name of the runner object.</summary>
     public const string RunnerName = "StaticCoroutine";
 
-    private static CoroutineHolder? runner;
+    private static ref CoroutineHolder? runner => ref SceneState<State>.Current.runner;
 
     /// <summary>The runner's component (made when needed).</summary>
     public static CoroutineHolder Runner
@@ -46,5 +46,11 @@ public static class StaticCoroutine
     /// <summary>The empty component that marks the runner object.</summary>
     public sealed class CoroutineHolder : Component
     {
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public CoroutineHolder? runner;
     }
 }

@@ -38,7 +38,7 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
     public const float FeverSlideViewPerSecond = 0.65f;
 
     private static readonly Vector2 VirtualAnchor = new(0.5f, 0.5f);
-    private static Action? escapeKeyCallback;
+    private static ref Action? escapeKeyCallback => ref SceneState<State>.Current.escapeKeyCallback;
     private Action<Action?>? popupListener;
     private bool isDragging;
     private Vector3 initialTouchPos;
@@ -395,4 +395,10 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
     }
 
     private readonly record struct Touch(bool Down, bool Held, bool Up, Vector3 Position);
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Action? escapeKeyCallback;
+    }
 }

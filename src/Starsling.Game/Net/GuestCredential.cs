@@ -37,7 +37,11 @@ public static class GuestCredential
     }
 
     /// <summary>The refresh credential of a signed-in account id (set by the sign-in service), or null.</summary>
-    public static Func<string, string?>? AccountCredential { get; set; }
+    public static Func<string, string?>? AccountCredential
+    {
+        get => SceneState<State>.Current.AccountCredential;
+        set => SceneState<State>.Current.AccountCredential = value;
+    }
 
     /// <summary>
     /// The credential a token request for <paramref name="id"/> carries: the device secret for a guest id, the
@@ -45,4 +49,10 @@ public static class GuestCredential
     /// </summary>
     public static string? For(string? id) =>
         PlayerIds.IsGuestId(id) ? GetOrCreate() : PlayerIds.IsAccountId(id) ? AccountCredential?.Invoke(id!) : null;
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Func<string, string?>? AccountCredential;
+    }
 }

@@ -15,11 +15,23 @@ namespace Starsling.Net;
 /// </summary>
 public static class NetworkAPI
 {
-    private static WebClient? webClient;
-    private static object? clientGate;
+    /// <summary>The active scene's one request client, made on its first use (on the scene's thread).</summary>
+    public static WebClient Client => SceneState<ClientHolder>.Current.Get();
 
-    /// <summary>The process's one request client, made on first use (by whichever thread comes first).</summary>
-    public static WebClient Client => webClient ?? LazyInitializer.EnsureInitialized(ref webClient, ref clientGate, static () => new WebClient());
+    /// <summary>Uses <paramref name="client"/> as the active scene's request client (a test's own handler).</summary>
+    internal static void Use(WebClient client) => SceneState<ClientHolder>.Current.Client = client;
+
+    /// <summary>
+    /// Makes the active scene's request client on a worker (it loads the HTTP stack, so a caller at start-up does
+    /// not wait for it) and opens its connection as soon as <paramref name="address"/> is known.
+    /// </summary>
+    internal static void WarmUp(Task<Uri?> address)
+    {
+        var holder = SceneState<ClientHolder>.Current;
+        var endpoint = ServerEndpoint.Own;
+        var dispatcher = Engine.Scene.Active?.Dispatcher;
+        _ = Task.Run(() => holder.Get(endpoint, dispatcher).WarmUp(address));
+    }
 
     /// <summary>Replaces the token every later request carries.</summary>
     public static void SetJWTToken(string? token) => Client.SetJWTToken(token);
@@ -229,7 +241,6 @@ public static class NetworkAPI
     }
 
     /// <summary>Uses <paramref name="client"/> (or a new one on next use) from now on; the token goes with the old client.</summary>
-    internal static void ResetForTests(WebClient? client = null) => webClient = client;
 
     private static int CurrentUserIndex() =>
         UserDataManager.Exists && UserDataManager.Instance?.UserData is { } record ? record.UserIndex : 0;
@@ -275,5 +286,18 @@ public static class NetworkAPI
 
             callback?.Invoke(value);
         }, headers, logPath);
+    }
+
+    private sealed class ClientHolder
+    {
+        public WebClient? Client;
+        private object? gate;
+
+        /// <summary>The client, made on the scene's thread with what the scene knows.</summary>
+        public WebClient Get() => Client ?? Get(ServerEndpoint.Own, Engine.Scene.Active?.Dispatcher);
+
+        /// <summary>The client, made (on any thread) with a scene's endpoint and dispatcher captured on its thread.</summary>
+        public WebClient Get(ServerEndpoint.Holder endpoint, Engine.Threading.MainThreadDispatcher? dispatcher) =>
+            Client ?? LazyInitializer.EnsureInitialized(ref Client, ref gate, () => new WebClient(null, endpoint, dispatcher));
     }
 }

@@ -1,15 +1,16 @@
+using Starsling.Core;
+
 namespace Starsling.Net;
 
 /// <summary>
 /// Where the game server is. The executable decides (the built-in server on a loopback port, a remote one from
 /// the command line, or none at all) and hands the answer over with <see cref="Use(Task{Uri?})"/>; the request
 /// client waits for it before its first request. Until then, and when there is no server, requests fail at once
-/// as a connection error.
+/// as a connection error. Each scene has its own (the request client captures its scene's, so its workers never
+/// look at the active scene).
 /// </summary>
 public static class ServerEndpoint
 {
-    private static readonly object Gate = new();
-    private static Task<Uri?> address = Task.FromResult<Uri?>(null);
 
     /// <summary>Longest wait for the server's address before a request counts as a connection error.</summary>
     public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(20);
@@ -25,28 +26,17 @@ public static class ServerEndpoint
     }
 
     /// <summary>Completes with the server's base address, or null when there is none.</summary>
-    public static Task<Uri?> Address
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return address;
-            }
-        }
-    }
+    public static Task<Uri?> Address => SceneState<Holder>.Current.Address;
+
+    /// <summary>The active scene's endpoint, to be read later from any thread.</summary>
+    internal static Holder Own => SceneState<Holder>.Current;
 
     /// <summary>Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.</summary>
     public static void Use(Task<Uri?> ready)
     {
         ArgumentNullException.ThrowIfNull(ready);
-        lock (Gate)
-        {
-            address = ready;
-        }
-
-        // Making the request client loads the HTTP stack: on a worker, so a caller at start-up does not wait for it.
-        _ = Task.Run(() => NetworkAPI.Client.WarmUp(ready));
+        SceneState<Holder>.Current.Address = ready;
+        NetworkAPI.WarmUp(ready);
     }
 
     /// <summary>Uses a known address, or none.</summary>
@@ -57,5 +47,17 @@ public static class ServerEndpoint
     {
         ArgumentNullException.ThrowIfNull(address);
         return address.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+
+    /// <summary>A scene's endpoint: written on its thread, read by its request client's workers.</summary>
+    internal sealed class Holder
+    {
+        private volatile Task<Uri?> address = Task.FromResult<Uri?>(null);
+
+        public Task<Uri?> Address
+        {
+            get => address;
+            set => address = value;
+        }
     }
 }

@@ -6,23 +6,40 @@ namespace Starsling.Net;
 /// <summary>
 /// The device clock corrected by the server's: every server answer carries the server's current time, and the
 /// difference to the device clock (<c>diff</c>) is kept in memory. Reward timers read <see cref="Now"/> and
-/// <see cref="UtcNow"/>; the daily counters use the device's own date. Main loop only.
+/// <see cref="UtcNow"/>; the daily counters use the device's own date. Each scene keeps its own offset and
+/// clock. Main loop only.
 /// </summary>
 public static class TimeManager
 {
-    private static TimeSpan diff;
-
     /// <summary>The device clock (tests replace it).</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => SceneState<State>.Current.Clock;
+        set => SceneState<State>.Current.Clock = value ?? TimeProvider.System;
+    }
 
     /// <summary>Server clock minus device clock; zero until an answer with a readable server time arrives.</summary>
-    public static TimeSpan Diff => diff;
+    public static TimeSpan Diff => SceneState<State>.Current.Diff;
 
     /// <summary>The device's local date and time, with its offset, corrected to the server's clock.</summary>
-    public static DateTimeOffset Now => Clock.GetLocalNow() + diff;
+    public static DateTimeOffset Now
+    {
+        get
+        {
+            var state = SceneState<State>.Current;
+            return state.Clock.GetLocalNow() + state.Diff;
+        }
+    }
 
     /// <summary>The device's UTC date and time corrected to the server's clock.</summary>
-    public static DateTimeOffset UtcNow => Clock.GetUtcNow() + diff;
+    public static DateTimeOffset UtcNow
+    {
+        get
+        {
+            var state = SceneState<State>.Current;
+            return state.Clock.GetUtcNow() + state.Diff;
+        }
+    }
 
     /// <summary>
     /// Learns the offset from a server time ("PacketTime" of an answer). Empty text changes nothing; text that is
@@ -37,17 +54,17 @@ public static class TimeManager
 
         if (!ServerTime.TryParse(serverTimeString, out var serverNow))
         {
-            Log.Warning("The server time could not be read; the time offset stays {0}", diff);
+            Log.Warning("The server time could not be read; the time offset stays {0}", Diff);
             return;
         }
 
-        diff = serverNow - Clock.GetUtcNow();
+        var state = SceneState<State>.Current;
+        state.Diff = serverNow - state.Clock.GetUtcNow();
     }
 
-    /// <summary>Forgets the offset (tests, and a change of server).</summary>
-    internal static void ResetForTests()
+    private sealed class State
     {
-        diff = TimeSpan.Zero;
-        Clock = TimeProvider.System;
+        public TimeProvider Clock = TimeProvider.System;
+        public TimeSpan Diff;
     }
 }

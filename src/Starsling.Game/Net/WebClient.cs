@@ -39,14 +39,24 @@ public sealed class WebClient
     private volatile string jwtToken = string.Empty;
     private volatile bool serverAnswering = true;
 
+    private readonly ServerEndpoint.Holder endpoint;
+    private readonly MainThreadDispatcher? dispatcher;
+
+    /// <summary>A client of the active scene: its server address and its main loop.</summary>
     public WebClient()
         : this(null)
     {
     }
 
-    /// <summary>A client sending through <paramref name="handler"/> (tests), or the system's HTTP stack.</summary>
-    internal WebClient(HttpMessageHandler? handler)
+    /// <summary>
+    /// A client sending through <paramref name="handler"/> (tests), or the system's HTTP stack, to the server of
+    /// <paramref name="endpoint"/>, its answers handed to <paramref name="dispatcher"/>'s loop: both the active
+    /// scene's when not given, so workers never look at which scene is active.
+    /// </summary>
+    internal WebClient(HttpMessageHandler? handler, ServerEndpoint.Holder? endpoint = null, MainThreadDispatcher? dispatcher = null)
     {
+        this.endpoint = endpoint ?? ServerEndpoint.Own;
+        this.dispatcher = dispatcher ?? Scene.Active?.Dispatcher;
         handler ??= new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(httpRequestTimeOutSeconds),
@@ -387,7 +397,7 @@ public sealed class WebClient
         Uri? baseAddress;
         try
         {
-            baseAddress = await ServerEndpoint.Address.WaitAsync(ServerEndpoint.StartWait).ConfigureAwait(false);
+            baseAddress = await endpoint.Address.WaitAsync(ServerEndpoint.StartWait).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException)
         {
@@ -496,11 +506,10 @@ public sealed class WebClient
 
         public void Run()
         {
-            MainThreadDispatcher? dispatcher;
+            var dispatcher = owner.dispatcher;
             byte[]? body;
             try
             {
-                dispatcher = Scene.Active?.Dispatcher;
                 body = Context?.Content is { } content ? SerializeContent(content) : null;
             }
             catch (Exception e)

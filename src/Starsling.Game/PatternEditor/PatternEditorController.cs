@@ -33,7 +33,11 @@ public sealed class PatternEditorController : Component, IUpdatable
     public List<(UILabel Label, ConstStringEnum Key)> Texts { get; } = new();
 
     /// <summary>Asked to play a pattern in a short play (the window swaps to a play scene with it); null when nobody listens.</summary>
-    public static Action<PatternData>? TryRequested { get; set; }
+    public static Action<PatternData>? TryRequested
+    {
+        get => SceneState<State>.Current.TryRequested;
+        set => SceneState<State>.Current.TryRequested = value;
+    }
 
     /// <summary>True once the tables and pools are ready.</summary>
     public bool IsReady => ready;
@@ -210,5 +214,11 @@ public sealed class PatternEditorController : Component, IUpdatable
         {
             Notice.Text = text;
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Action<PatternData>? TryRequested;
     }
 }

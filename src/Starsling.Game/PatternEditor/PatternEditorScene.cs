@@ -105,7 +105,7 @@ public static class PatternEditorScene
         return controller;
     }
 
-    private static PatternEditorController? building;
+    private static ref PatternEditorController? building => ref SceneState<State>.Current.building;
 
     private static UIButton Button(GameObject parent, string name, ConstStringEnum text, float x, float y, float w, float h, string sprite, Action onClick)
     {
@@ -117,4 +117,10 @@ public static class PatternEditorScene
 
     /// <summary>A caption followed by a value ("Level 3", "Saved to PATH").</summary>
     internal static string Format(ConstStringEnum key, string value) => GameInstance.GetConstString(key) + " " + value;
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public PatternEditorController? building;
+    }
 }

@@ -1,8 +1,10 @@
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Engine.Platform;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
+using Starsling.Net;
 
 namespace Starsling.PatternEditor;
 
@@ -22,8 +24,16 @@ public static class PatternTrial
         ArgumentNullException.ThrowIfNull(pattern);
         ArgumentNullException.ThrowIfNull(editor);
         ArgumentNullException.ThrowIfNull(show);
-        var scene = new Scene { RethrowExceptions = editor.RethrowExceptions };
+        // The trial is the same player's game: it starts with the editor scene's folder, preferences, seed and server.
+        Scene.SetActive(editor);
+        var preferences = Preferences.Shared;
+        var seed = RandomGenerator.LaunchSeed;
+        var server = ServerEndpoint.Address;
+        var scene = new Scene { RethrowExceptions = editor.RethrowExceptions, DataPath = editor.DataPath };
         scene.View.SetWindowSize(editor.View.WindowWidth, editor.View.WindowHeight);
+        scene.Services.Set(preferences);
+        RandomGenerator.LaunchSeed = seed;
+        ServerEndpoint.Use(server);
         var game = GameScene.Build(scene);
         var director = new PlayRunDirector(scene);
         var requested = false;

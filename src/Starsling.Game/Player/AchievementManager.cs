@@ -15,12 +15,16 @@ namespace Starsling.Player;
 /// </summary>
 public static class AchievementManager
 {
-    private static List<AchievementState>? currentAchievementList;
-    private static bool isUpdatingAchievements;
-    private static int loadGeneration;
+    private static ref List<AchievementState>? currentAchievementList => ref SceneState<State>.Current.currentAchievementList;
+    private static ref bool isUpdatingAchievements => ref SceneState<State>.Current.isUpdatingAchievements;
+    private static ref int loadGeneration => ref SceneState<State>.Current.loadGeneration;
 
     /// <summary>How many achievements were completed at the last load.</summary>
-    public static int CurrentAchievedCount { get; private set; }
+    public static int CurrentAchievedCount
+    {
+        get => SceneState<State>.Current.CurrentAchievedCount;
+        private set => SceneState<State>.Current.CurrentAchievedCount = value;
+    }
 
     /// <summary>The states of the last load, or null before the first answer.</summary>
     public static IReadOnlyList<AchievementState>? CurrentAchievementList => currentAchievementList;
@@ -222,5 +226,14 @@ public static class AchievementManager
     {
         yield return new WaitForSeconds(1f);
         LoadAchievements();
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public List<AchievementState>? currentAchievementList;
+        public bool isUpdatingAchievements;
+        public int loadGeneration;
+        public int CurrentAchievedCount;
     }
 }

@@ -14,9 +14,9 @@ public static class BoosterManager
     /// <summary>The highest booster level.</summary>
     public const int MaxLevel = BoosterSpec.MaxLevel;
 
-    private static readonly Dictionary<BoosterEffectType, int> CurrentLevel = new();
-    private static readonly Dictionary<BoosterEffectType, float> CurrentValue = new();
-    private static readonly Dictionary<BoosterEffectType, int> NextLevelCost = new();
+    private static ref Dictionary<BoosterEffectType, int> CurrentLevel => ref SceneState<State>.Current.CurrentLevel;
+    private static ref Dictionary<BoosterEffectType, float> CurrentValue => ref SceneState<State>.Current.CurrentValue;
+    private static ref Dictionary<BoosterEffectType, int> NextLevelCost => ref SceneState<State>.Current.NextLevelCost;
 
     /// <summary>Reads the levels from the record and fills the values and prices from the booster table.</summary>
     public static void Initialize()
@@ -102,11 +102,11 @@ public static class BoosterManager
         (GameInstance.Instance?.BoosterSpecManager ?? throw new InvalidOperationException("The booster table is not loaded."))
         .FindSpecByType(type);
 
-    /// <summary>Forgets every level (a test's new game): all boosters read as not bought.</summary>
-    internal static void ResetForTests()
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
     {
-        CurrentLevel.Clear();
-        CurrentValue.Clear();
-        NextLevelCost.Clear();
+        public Dictionary<BoosterEffectType, int> CurrentLevel = new();
+        public Dictionary<BoosterEffectType, float> CurrentValue = new();
+        public Dictionary<BoosterEffectType, int> NextLevelCost = new();
     }
 }

@@ -6,11 +6,12 @@ namespace Starsling.Player;
 /// <summary>
 /// The coin balance over the player's record: each change is applied to the record (<see cref="UserDataManager"/>),
 /// mirrored in <see cref="GetCoinAmount"/> for the HUD, and sent to the server when asked. Coins collected in play
-/// are added without sending; they ride along with the next push. Static; main loop only.
+/// are added without sending; they ride along with the next push. Static over the active scene's balance; main
+/// loop only.
 /// </summary>
 public static class CoinManager
 {
-    private static long amount;
+    private static ref long amount => ref SceneState<Balance>.Current.Amount;
 
     /// <summary>Copies the record's balance; run after each replacement of the record.</summary>
     public static void Initialize()
@@ -83,6 +84,8 @@ public static class CoinManager
         return true;
     }
 
-    /// <summary>Forgets the balance (a test's new game).</summary>
-    internal static void ResetForTests() => amount = 0;
+    private sealed class Balance
+    {
+        public long Amount;
+    }
 }

@@ -46,23 +46,27 @@ public static partial class DataManager
     public const int SkinRewardAdsPerDay = 10;
 
     /// <summary>Whether sound is on; loaded by <see cref="Initialize"/>, changed by <see cref="SetSoundStatus"/>.</summary>
-    public static bool IsSoundON { get; private set; }
+    public static bool IsSoundON
+    {
+        get => SceneState<State>.Current.IsSoundON;
+        private set => SceneState<State>.Current.IsSoundON = value;
+    }
 
     /// <summary>Whether vibration is on; loaded by <see cref="Initialize"/>, changed by <see cref="SetVibrationStatus"/>.</summary>
-    public static bool IsVibrateON { get; private set; }
+    public static bool IsVibrateON
+    {
+        get => SceneState<State>.Current.IsVibrateON;
+        private set => SceneState<State>.Current.IsVibrateON = value;
+    }
 
     /// <summary>The device clock that dates the daily counters and the guest identity (tests set the date).</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => SceneState<State>.Current.Clock;
+        set => SceneState<State>.Current.Clock = value;
+    }
 
     private static Preferences Prefs => Preferences.Shared;
-
-    /// <summary>The two setting flags back to their state before <see cref="Initialize"/>, the device clock to the system's (a test's new game).</summary>
-    internal static void ResetForTests()
-    {
-        IsSoundON = false;
-        IsVibrateON = false;
-        Clock = TimeProvider.System;
-    }
 
     // Settings.
 
@@ -346,5 +350,13 @@ public static partial class DataManager
         {
             return null;
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public bool IsSoundON;
+        public bool IsVibrateON;
+        public TimeProvider Clock = TimeProvider.System;
     }
 }

@@ -21,8 +21,8 @@ public static class PlayerIdentityStore
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "identity.json";
 
-    private static Preferences? settingsSeen;
-    private static Preferences? store;
+    private static ref Preferences? settingsSeen => ref SceneState<State>.Current.settingsSeen;
+    private static ref Preferences? store => ref SceneState<State>.Current.store;
 
     /// <summary>The keys kept here rather than in the settings.</summary>
     public static IReadOnlyList<string> Keys { get; } =
@@ -58,7 +58,11 @@ public static class PlayerIdentityStore
     }
 
     /// <summary>True when the store held an identity (a guest id or an account) as it opened, before anything new was made.</summary>
-    public static bool FoundIdentity { get; private set; }
+    public static bool FoundIdentity
+    {
+        get => SceneState<State>.Current.FoundIdentity;
+        private set => SceneState<State>.Current.FoundIdentity = value;
+    }
 
     /// <summary>Opens the store now (at start-up, so what it found is known before the first notice).</summary>
     public static void Open() => _ = Store;
@@ -99,5 +103,13 @@ public static class PlayerIdentityStore
 
         settings.Save();
         Log.Notice("The identity was moved from the preferences to {0}", FileName);
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Preferences? settingsSeen;
+        public Preferences? store;
+        public bool FoundIdentity;
     }
 }

@@ -25,8 +25,8 @@ internal static class UserDataSync
     // A refused push settles the conflict at most this many times before the next push that is taken.
     private const int MaxConflictRounds = 2;
 
-    private static bool settling;
-    private static int conflictRounds;
+    private static ref bool settling => ref SceneState<State>.Current.settling;
+    private static ref int conflictRounds => ref SceneState<State>.Current.conflictRounds;
 
     /// <summary>True when <paramref name="data"/> is the record <see cref="UserDataManager"/> holds now.</summary>
     public static bool IsCurrentRecord(UserData data) =>
@@ -253,17 +253,18 @@ internal static class UserDataSync
         Log.Warning("The local copy of another player's record held changes its server has not got; they were set aside under {0}", aside);
     }
 
-    internal static void ResetForTests()
-    {
-        settling = false;
-        conflictRounds = 0;
-    }
-
     private static void SaveMemoryCopy()
     {
         if (UserDataManager.Exists && UserDataManager.Instance is { UserData: { } memory } manager)
         {
             UserDataLocalCopy.Save(memory, manager.RecordOwner);
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public bool settling;
+        public int conflictRounds;
     }
 }

@@ -39,7 +39,11 @@ public sealed class AdsManager : Singleton<AdsManager>
     private bool initialized;
 
     /// <summary>How the videos behave (set by the executable from <c>--ads</c>).</summary>
-    public static AdsMode Mode { get; set; } = AdsMode.Normal;
+    public static AdsMode Mode
+    {
+        get => SceneState<State>.Current.Mode;
+        set => SceneState<State>.Current.Mode = value;
+    }
 
     /// <summary>Sets <see cref="Mode"/> from the command line's <c>--ads</c> value ("none", "instant", or null for normal).</summary>
     public static void UseLaunchOption(string? ads) => Mode = ads switch
@@ -50,7 +54,11 @@ public sealed class AdsManager : Singleton<AdsManager>
     };
 
     /// <summary>The providers to use instead of the desktop's sponsor breaks (tests); null for the defaults.</summary>
-    internal static Func<(IRewardedVideoAd First, IPlacementVideoAds Second)>? ProviderFactory { get; set; }
+    internal static Func<(IRewardedVideoAd First, IPlacementVideoAds Second)>? ProviderFactory
+    {
+        get => SceneState<State>.Current.ProviderFactory;
+        set => SceneState<State>.Current.ProviderFactory = value;
+    }
 
     /// <summary>True when the second provider has a video ready for the rewarded placement.</summary>
     public bool IsRewardAdsReady => placementAds?.IsReady(rewardPlacemntId) == true;
@@ -247,5 +255,12 @@ public sealed class AdsManager : Singleton<AdsManager>
                 action();
             }
         });
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public AdsMode Mode = AdsMode.Normal;
+        public Func<(IRewardedVideoAd First, IPlacementVideoAds Second)>? ProviderFactory;
     }
 }

@@ -21,8 +21,8 @@ namespace Starsling.UI;
 /// </summary>
 internal static class GameServices
 {
-    private static TextureManager? fallbackTextures;
-    private static ConstStringManager? fallbackStrings;
+    private static ref TextureManager? fallbackTextures => ref SceneState<State>.Current.fallbackTextures;
+    private static ref ConstStringManager? fallbackStrings => ref SceneState<State>.Current.fallbackStrings;
 
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
     public static string Text(ConstStringEnum key)
@@ -274,4 +274,11 @@ internal static class GameServices
 
     /// <summary>Ends the application.</summary>
     public static void Quit() => Application.Quit();
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public TextureManager? fallbackTextures;
+        public ConstStringManager? fallbackStrings;
+    }
 }

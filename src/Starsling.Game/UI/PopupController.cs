@@ -32,7 +32,11 @@ public sealed class PopupController : Singleton<PopupController>
     public Action? CurrentEscapeKeyAction => escapeKeyActionStack.Count > 0 ? escapeKeyActionStack[^1] : null;
 
     /// <summary>Raised with the top popup's back-key action whenever it changes (null once the last popup closed).</summary>
-    public static event Action<Action?>? EscapeKeyActionChanged;
+    public static event Action<Action?>? EscapeKeyActionChanged
+    {
+        add => SceneState<EscapeListeners>.Current.Handlers += value;
+        remove => SceneState<EscapeListeners>.Current.Handlers -= value;
+    }
 
     /// <summary>The top popup, or null when none is open.</summary>
     public Popup? Peek() => popupStack.Count > 0 ? popupStack[^1] : null;
@@ -110,7 +114,7 @@ public sealed class PopupController : Singleton<PopupController>
             closed.GameObject.Destroy();
         }
 
-        EscapeKeyActionChanged?.Invoke(CurrentEscapeKeyAction);
+        SceneState<EscapeListeners>.Current.Handlers?.Invoke(CurrentEscapeKeyAction);
         try
         {
             if (popupStack.Count > 0)
@@ -148,7 +152,7 @@ public sealed class PopupController : Singleton<PopupController>
             return;
         }
 
-        EscapeKeyActionChanged?.Invoke(action);
+        SceneState<EscapeListeners>.Current.Handlers?.Invoke(action);
     }
 
     /// <summary>Closes every open popup, top first (a return to the title from outside the popups).</summary>
@@ -217,5 +221,11 @@ public sealed class PopupController : Singleton<PopupController>
 
         go.Scene.Coroutines.Resume(go);
         Tweener.For(go.Scene).Resume(go);
+    }
+
+    /// <summary>The handlers of the active scene.</summary>
+    private sealed class EscapeListeners
+    {
+        public Action<Action?>? Handlers;
     }
 }

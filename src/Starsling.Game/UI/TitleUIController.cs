@@ -45,8 +45,8 @@ public sealed class TitleUIController : Component
     public float TopGlowRotateSpeed = 0.05f;
     public float BottomGlowRotateSpeed = 0.035f;
 
-    private static Coroutine? networkCheckCoroutine;
-    private static Scene? networkCheckScene;
+    private static ref Coroutine? networkCheckCoroutine => ref SceneState<State>.Current.networkCheckCoroutine;
+    private static ref Scene? networkCheckScene => ref SceneState<State>.Current.networkCheckScene;
     private readonly WaitForSecondsRealtime oneSecond = new(1f);
     private Vector3 titleSpriteInitialPos = new(0f, 503f, 0f);
     private bool isRewardButtonEnabled;
@@ -494,5 +494,12 @@ public sealed class TitleUIController : Component
         glow.Transform.LocalPosition = start.Transform.LocalPosition;
         glow.Transform.TweenLocalPosition(end.Transform.LocalPosition, moveSeconds).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
         glow.Transform.TweenRotationZ(180f, 0.5f / rotateSpeed).SetLoops(-1).SetRealtime();
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Coroutine? networkCheckCoroutine;
+        public Scene? networkCheckScene;
     }
 }

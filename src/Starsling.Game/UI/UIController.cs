@@ -40,10 +40,18 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
     private int measuredViewVersion = -1;
 
     /// <summary>The safe area in UI units: (1024, its height at that width).</summary>
-    public static Vector2 SafeAreaSize { get; private set; } = new(GameView.CanvasWidth, 1820f);
+    public static Vector2 SafeAreaSize
+    {
+        get => SceneState<State>.Current.SafeAreaSize;
+        private set => SceneState<State>.Current.SafeAreaSize = value;
+    }
 
     /// <summary>The whole screen in UI units: (1024, its height at that width).</summary>
-    public static Vector2 ScreenResolution { get; private set; } = new(GameView.CanvasWidth, 1820f);
+    public static Vector2 ScreenResolution
+    {
+        get => SceneState<State>.Current.ScreenResolution;
+        private set => SceneState<State>.Current.ScreenResolution = value;
+    }
 
     /// <summary>True once <see cref="Initialize"/> has measured the screen.</summary>
     public bool IsInitialized { get; private set; }
@@ -114,5 +122,12 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
         SafeAreaSize = new Vector2(GameView.CanvasWidth, GameView.CanvasWidth / safe.Width * safe.Height);
         SafeAreaWidget?.SetDimensions(SafeAreaSize.X, SafeAreaSize.Y);
         ScreenResolution = new Vector2(GameView.CanvasWidth, GameView.CanvasWidth / screenWidth * screenHeight);
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Vector2 SafeAreaSize = new(GameView.CanvasWidth, 1820f);
+        public Vector2 ScreenResolution = new(GameView.CanvasWidth, 1820f);
     }
 }

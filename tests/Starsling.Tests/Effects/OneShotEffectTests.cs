@@ -16,7 +16,6 @@ public sealed class OneShotEffectTests : IDisposable
 
     public void Dispose()
     {
-        CrossPromotionManager.ResetForTests();
         fx.Dispose();
     }
 

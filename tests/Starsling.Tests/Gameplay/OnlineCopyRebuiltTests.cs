@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
@@ -19,50 +18,29 @@ public sealed class OnlineCopyRebuiltTests : IDisposable
     private readonly string gameDir = Directory.CreateTempSubdirectory("starsling-rebuilt-").FullName;
     private EmbeddedServer? server;
 
-    public OnlineCopyRebuiltTests()
-    {
-        NetworkAPI.ResetForTests(new WebClient());
-        UserDataSync.ResetForTests();
-    }
-
     public void Dispose()
     {
-        GameInstance.OnlineCopyRebuilt = Task.FromResult(false);
         server?.Stop();
-        NetworkAPI.ResetForTests();
-        ServerEndpoint.Use((Uri?)null);
         Directory.Delete(gameDir, recursive: true);
     }
 
     private async Task<Uri> StartServer()
     {
         server = EmbeddedServer.Start(new LaunchOptions(), gameDir);
-        GameInstance.OnlineCopyRebuilt = server.OnlineCopyRebuilt;
         return (await server.Ready.WaitAsync(TimeSpan.FromSeconds(60)))!;
-    }
-
-    private static void RunUntil(GameSceneHarness h, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, what + "; steps: " + string.Join(", ", h.Game.BootSteps));
-            h.Frames();
-            Thread.Sleep(1);
-        }
     }
 
     [Fact]
     public async Task After_the_server_rebuilt_its_database_the_local_record_is_kept_sent_and_the_player_told()
     {
         var first = await StartServer();
-        using (var h = GameSceneHarness.Boot(server: first, waitForBoot: false, dataDir: gameDir))
+        using (var h = GameSceneHarness.Boot(server: first, waitForBoot: false, dataDir: gameDir, onlineCopyRebuilt: server!.OnlineCopyRebuilt))
         {
-            RunUntil(h, () => h.Game.Initialized, "first boot");
+            h.WaitFor(() => h.Game.Initialized, "first boot");
             Assert.True(h.Game.TokenIssued);
             Assert.DoesNotContain("OnlineCopyRebuilt", h.Game.BootSteps);
             CoinManager.AddCoin(500);
-            RunUntil(h, () => NetworkAPI.Client.IsIdle, "coins pushed");
+            h.WaitFor(() => NetworkAPI.Client.IsIdle, "coins pushed");
         }
 
         server!.Stop();
@@ -71,20 +49,19 @@ public sealed class OnlineCopyRebuiltTests : IDisposable
         Assert.True(File.Exists(database));
         await File.WriteAllTextAsync(database, "damaged: not a database at all");
 
-        NetworkAPI.ResetForTests(new WebClient());
         var second = await StartServer();
         Assert.True(await server!.OnlineCopyRebuilt);
-        using (var h = GameSceneHarness.Boot(server: second, waitForBoot: false, dataDir: gameDir))
+        using (var h = GameSceneHarness.Boot(server: second, waitForBoot: false, dataDir: gameDir, onlineCopyRebuilt: server.OnlineCopyRebuilt))
         {
-            RunUntil(h, () => h.Game.Initialized, "second boot");
+            h.WaitFor(() => h.Game.Initialized, "second boot");
             Assert.Contains("OnlineCopyRebuilt", h.Game.BootSteps);
             Assert.Equal(500, CoinManager.GetCoinAmount());
             Assert.NotNull(PopupController.Instance!.Find<PopupNotice>());
-            RunUntil(h, () => NetworkAPI.Client.IsIdle, "record sent");
+            h.WaitFor(() => NetworkAPI.Client.IsIdle, "record sent");
 
             UserData? onServer = null;
             NetworkAPI.GetUserData(string.Empty, h.Game.UserID, ApiPaths.DefaultMarket, Application.DeviceUniqueIdentifier, (record, _) => onServer = record);
-            RunUntil(h, () => onServer is not null, "record fetched back");
+            h.WaitFor(() => onServer is not null, "record fetched back");
             Assert.Equal(500, onServer!.CoinAmount);
             Assert.Equal(onServer.UserIndex, UserDataManager.Instance!.UserData!.UserIndex);
         }

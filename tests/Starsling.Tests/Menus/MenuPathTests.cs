@@ -167,7 +167,7 @@ public sealed class MenuPathTests
     {
         var opened = new List<string>();
         using var h = BootToTitle(p => p.SetInt(DataManager.LanguageKey, (int)LanguageType.KO));
-        Starsling.Engine.Application.UrlOpener = new RecordingOpener(opened);
+        h.Scene.Services.Set<Starsling.Engine.Platform.IUrlOpener>(new RecordingOpener(opened));
         try
         {
             Assert.Equal((string.Empty, string.Empty), (OutsideLinks.StorePage, OutsideLinks.CommunityPage));
@@ -196,8 +196,6 @@ public sealed class MenuPathTests
         }
         finally
         {
-            OutsideLinks.ResetForTests();
-            Starsling.Engine.Application.UrlOpener = new Starsling.Engine.Platform.DesktopUrlOpener();
         }
     }
 

@@ -87,67 +87,59 @@ public sealed class MenuPopupTests
     [Fact]
     public void Video_skins_share_one_counter_the_price_is_spent_from_it_and_the_eleventh_video_of_a_day_is_refused()
     {
-        AdsManager.Mode = AdsMode.Instant;
         var clock = new ShiftedClock();
-        try
+        using var h = BootToTitle(ads: AdsMode.Instant);
+        DataManager.Clock = clock;
+        UserDataManager.Instance!.UserData!.RewardAdsCount = 4;
+        var popup = OpenCustomize(h);
+        var icon = popup.FindIcon(10)!; // 3 videos
+        icon.OnClicked_Icon();
+        Assert.Equal("4 / 3", popup.CostLabel!.Text);
+        Assert.Equal(1f, popup.AdsSprite!.Alpha);
+        Assert.Equal("btn_a_blue", popup.PurchaseButton!.NormalSprite);
+
+        h.Click("PurchaseButton");
+        h.Frames(3);
+        Assert.False(icon.IsLocked);
+        Assert.Equal(2, DataManager.GetRewardAdsCount());
+        Assert.Contains(10, DataManager.GetUnlockedSkinList());
+
+        // Skin 22 costs 8: six more videos reach it (2 + 6) and spend the counter.
+        var dear = popup.FindIcon(22)!;
+        dear.OnClicked_Icon();
+        for (var i = 0; i < 6; i++)
         {
-            using var h = BootToTitle();
-            DataManager.Clock = clock;
-            UserDataManager.Instance!.UserData!.RewardAdsCount = 4;
-            var popup = OpenCustomize(h);
-            var icon = popup.FindIcon(10)!; // 3 videos
-            icon.OnClicked_Icon();
-            Assert.Equal("4 / 3", popup.CostLabel!.Text);
-            Assert.Equal(1f, popup.AdsSprite!.Alpha);
-            Assert.Equal("btn_a_blue", popup.PurchaseButton!.NormalSprite);
-
-            h.Click("PurchaseButton");
-            h.Frames(3);
-            Assert.False(icon.IsLocked);
-            Assert.Equal(2, DataManager.GetRewardAdsCount());
-            Assert.Contains(10, DataManager.GetUnlockedSkinList());
-
-            // Skin 22 costs 8: six more videos reach it (2 + 6) and spend the counter.
-            var dear = popup.FindIcon(22)!;
-            dear.OnClicked_Icon();
-            for (var i = 0; i < 6; i++)
-            {
-                popup.OnClicked_PurchaseButton();
-                h.Frames(2);
-            }
-
-            Assert.False(dear.IsLocked);
-            Assert.Equal(0, DataManager.GetRewardAdsCount());
-
-            // Skin 13 costs 4: three videos fill the day's ten; the eleventh is refused.
-            var other = popup.FindIcon(13)!;
-            other.OnClicked_Icon();
-            for (var i = 0; i < 3; i++)
-            {
-                popup.OnClicked_PurchaseButton();
-                h.Frames(2);
-            }
-
-            Assert.Equal(Constants.CustomizeAdViewCountPerDay, h.Prefs.GetInt(DataManager.SkinRewardAdsCountKey));
-            Assert.Equal("3 / 4", popup.CostLabel.Text);
             popup.OnClicked_PurchaseButton();
             h.Frames(2);
-            var notice = Assert.IsType<PopupNotice>(Popups.Peek());
-            Assert.Equal(Text(ConstStringEnum.UI_Customize_Ads_Limit), notice.BodyLabel!.Text);
-            Assert.Equal(3, DataManager.GetRewardAdsCount());
-            notice.OnClicked_CloseButton();
+        }
 
-            clock.Offset = TimeSpan.FromDays(1);
+        Assert.False(dear.IsLocked);
+        Assert.Equal(0, DataManager.GetRewardAdsCount());
+
+        // Skin 13 costs 4: three videos fill the day's ten; the eleventh is refused.
+        var other = popup.FindIcon(13)!;
+        other.OnClicked_Icon();
+        for (var i = 0; i < 3; i++)
+        {
             popup.OnClicked_PurchaseButton();
             h.Frames(2);
-            Assert.IsType<PopupCustomize>(Popups.Peek());
-            Assert.False(other.IsLocked);
-            Assert.Equal(0, DataManager.GetRewardAdsCount());
         }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+
+        Assert.Equal(Constants.CustomizeAdViewCountPerDay, h.Prefs.GetInt(DataManager.SkinRewardAdsCountKey));
+        Assert.Equal("3 / 4", popup.CostLabel.Text);
+        popup.OnClicked_PurchaseButton();
+        h.Frames(2);
+        var notice = Assert.IsType<PopupNotice>(Popups.Peek());
+        Assert.Equal(Text(ConstStringEnum.UI_Customize_Ads_Limit), notice.BodyLabel!.Text);
+        Assert.Equal(3, DataManager.GetRewardAdsCount());
+        notice.OnClicked_CloseButton();
+
+        clock.Offset = TimeSpan.FromDays(1);
+        popup.OnClicked_PurchaseButton();
+        h.Frames(2);
+        Assert.IsType<PopupCustomize>(Popups.Peek());
+        Assert.False(other.IsLocked);
+        Assert.Equal(0, DataManager.GetRewardAdsCount());
     }
 
     [Fact]
@@ -291,39 +283,29 @@ public sealed class MenuPopupTests
     [Fact]
     public void The_offline_reward_is_claimed_once_and_the_back_key_asks_for_a_video_that_doubles_it()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle();
-            var popup = PopupOfflineReward.Create(125d)!;
-            Assert.Equal(80, popup.CoinAmount);
-            Assert.Equal("80", popup.RewardLabel!.Text);
-            Assert.Equal("160", popup.AdsRewardLabel!.Text);
-            Assert.EndsWith(" x2", popup.AdsClaimLabel!.Text, StringComparison.Ordinal);
-            popup.OnClicked_ClaimButton();
-            popup.OnClicked_ClaimButton();
-            h.Frames(2);
-            Assert.Equal(80, CoinManager.GetCoinAmount());
-            Assert.False(Popups.ExistsAnyPopup);
+        using var h = BootToTitle(ads: AdsMode.Instant);
+        var popup = PopupOfflineReward.Create(125d)!;
+        Assert.Equal(80, popup.CoinAmount);
+        Assert.Equal("80", popup.RewardLabel!.Text);
+        Assert.Equal("160", popup.AdsRewardLabel!.Text);
+        Assert.EndsWith(" x2", popup.AdsClaimLabel!.Text, StringComparison.Ordinal);
+        popup.OnClicked_ClaimButton();
+        popup.OnClicked_ClaimButton();
+        h.Frames(2);
+        Assert.Equal(80, CoinManager.GetCoinAmount());
+        Assert.False(Popups.ExistsAnyPopup);
 
-            PopupOfflineReward.Create(60d);
-            h.PressBack();
-            h.Frames(3);
-            Assert.Equal(80 + 80, CoinManager.GetCoinAmount());
-            Assert.False(Popups.ExistsAnyPopup);
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        PopupOfflineReward.Create(60d);
+        h.PressBack();
+        h.Frames(3);
+        Assert.Equal(80 + 80, CoinManager.GetCoinAmount());
+        Assert.False(Popups.ExistsAnyPopup);
     }
 
     [Fact]
     public void The_back_key_without_a_video_opens_the_notice_over_the_offline_reward_which_stays()
     {
-        AdsManager.Mode = AdsMode.None;
-        using var h = BootToTitle();
-        AdsManager.Mode = AdsMode.Normal;
+        using var h = BootToTitle(ads: AdsMode.None);
         var popup = PopupOfflineReward.Create(60d)!;
         h.PressBack();
         var notice = Assert.IsType<PopupNotice>(Popups.Peek());
@@ -335,34 +317,26 @@ public sealed class MenuPopupTests
     [Fact]
     public void The_shop_opens_from_the_coin_counter_and_its_video_offer_starts_the_shared_cool_down()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle();
-            h.Click("CoinBackground");
-            var shop = Assert.IsType<PopupShop>(Popups.Peek());
-            var item = shop.CoinShopItems[0];
-            Assert.True(item.IsAdsPurchaseEnabled);
-            Assert.Equal("x100", item.CoinAmountLabel!.Text);
-            Assert.Equal(Text(ConstStringEnum.UI_Shop_Free), item.FreePurchaseLabel!.Text);
-            Assert.False(shop.CoinShopItems[1].GameObject.ActiveSelf);
+        using var h = BootToTitle(ads: AdsMode.Instant);
+        h.Click("CoinBackground");
+        var shop = Assert.IsType<PopupShop>(Popups.Peek());
+        var item = shop.CoinShopItems[0];
+        Assert.True(item.IsAdsPurchaseEnabled);
+        Assert.Equal("x100", item.CoinAmountLabel!.Text);
+        Assert.Equal(Text(ConstStringEnum.UI_Shop_Free), item.FreePurchaseLabel!.Text);
+        Assert.False(shop.CoinShopItems[1].GameObject.ActiveSelf);
 
-            h.Click("PurchaseButton");
-            h.Frames(3);
-            Assert.Equal(100, CoinManager.GetCoinAmount());
-            Assert.False(item.IsAdsPurchaseEnabled);
-            Assert.Matches(@"^0[12]:\d\d:\d\d$", item.FreePurchaseLabel.Text);
-            Assert.False(Ui.TitleUIController!.IsRewardButtonEnabled);
+        h.Click("PurchaseButton");
+        h.Frames(3);
+        Assert.Equal(100, CoinManager.GetCoinAmount());
+        Assert.False(item.IsAdsPurchaseEnabled);
+        Assert.Matches(@"^0[12]:\d\d:\d\d$", item.FreePurchaseLabel.Text);
+        Assert.False(Ui.TitleUIController!.IsRewardButtonEnabled);
 
-            // A second tap during the cool-down does nothing.
-            h.Click("PurchaseButton");
-            h.Frames(3);
-            Assert.Equal(100, CoinManager.GetCoinAmount());
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        // A second tap during the cool-down does nothing.
+        h.Click("PurchaseButton");
+        h.Frames(3);
+        Assert.Equal(100, CoinManager.GetCoinAmount());
     }
 
     [Fact]

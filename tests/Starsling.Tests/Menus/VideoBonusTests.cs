@@ -34,46 +34,30 @@ public sealed class VideoBonusTests
     [Fact]
     public void The_free_coin_video_and_the_doubled_offline_reward_pay_the_bonus()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle(WithVideoBonusLevel3);
-            Assert.Equal(0.15f, BoosterManager.GetBoosterValue(BoosterEffectType.AdRewardCoinBonus), 4);
-            Assert.Equal("115", Ui.TitleUIController!.RewardAdsAmountLabel!.Text);
-            h.Click("RewardAdsButton");
-            h.Frames(2);
-            Assert.Equal(115, CoinManager.GetCoinAmount());
+        using var h = BootToTitle(WithVideoBonusLevel3, ads: AdsMode.Instant);
+        Assert.Equal(0.15f, BoosterManager.GetBoosterValue(BoosterEffectType.AdRewardCoinBonus), 4);
+        Assert.Equal("115", Ui.TitleUIController!.RewardAdsAmountLabel!.Text);
+        h.Click("RewardAdsButton");
+        h.Frames(2);
+        Assert.Equal(115, CoinManager.GetCoinAmount());
 
-            var popup = PopupOfflineReward.Create(125d)!;
-            Assert.Equal("80", popup.RewardLabel!.Text);
-            Assert.Equal("184", popup.AdsRewardLabel!.Text);
-            popup.OnClicked_AdsClaimButton();
-            h.Frames(3);
-            Assert.Equal(115 + 184, CoinManager.GetCoinAmount());
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        var popup = PopupOfflineReward.Create(125d)!;
+        Assert.Equal("80", popup.RewardLabel!.Text);
+        Assert.Equal("184", popup.AdsRewardLabel!.Text);
+        popup.OnClicked_AdsClaimButton();
+        h.Frames(3);
+        Assert.Equal(115 + 184, CoinManager.GetCoinAmount());
     }
 
     [Fact]
     public void The_shops_video_offer_pays_the_bonus()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle(WithVideoBonusLevel3);
-            h.Click("CoinBackground");
-            var shop = Assert.IsType<PopupShop>(Popups.Peek());
-            Assert.Equal("x115", shop.CoinShopItems[0].CoinAmountLabel!.Text);
-            h.Click("PurchaseButton");
-            h.Frames(3);
-            Assert.Equal(115, CoinManager.GetCoinAmount());
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        using var h = BootToTitle(WithVideoBonusLevel3, ads: AdsMode.Instant);
+        h.Click("CoinBackground");
+        var shop = Assert.IsType<PopupShop>(Popups.Peek());
+        Assert.Equal("x115", shop.CoinShopItems[0].CoinAmountLabel!.Text);
+        h.Click("PurchaseButton");
+        h.Frames(3);
+        Assert.Equal(115, CoinManager.GetCoinAmount());
     }
 }

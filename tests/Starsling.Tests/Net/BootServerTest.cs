@@ -22,9 +22,6 @@ public abstract class BootServerTest : IDisposable
     {
         serverDir = Directory.CreateTempSubdirectory(serverDirPrefix).FullName;
         capture = Log.CaptureOnThisThread(CapturedLog);
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
     }
 
     /// <summary>Every line logged on the test's thread since it started.</summary>
@@ -45,7 +42,6 @@ public abstract class BootServerTest : IDisposable
 
         capture.Dispose();
         server?.StopAsync().GetAwaiter().GetResult();
-        NetworkAPI.ResetForTests();
         ServerEndpoint.Use((Uri?)null);
         Directory.Delete(serverDir, recursive: true);
     }

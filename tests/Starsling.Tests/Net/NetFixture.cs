@@ -23,16 +23,10 @@ public sealed class NetFixture : IDisposable
     public NetFixture()
     {
         DataDir = Directory.CreateTempSubdirectory("starsling-net-").FullName;
-        Application.ResetForTests();
-        Application.ResetPlatformForTests();
-        Application.SetDataPath(DataDir);
+        // The scene holds the data folder, the preferences, the request client and the server address.
+        Scene = new Scene(Clock) { DataPath = DataDir };
         Prefs = new Preferences(Path.Combine(DataDir, Preferences.FileName));
-        Preferences.Shared = Prefs;
-        Scene = new Scene(Clock);
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
-        ServerEndpoint.Use((Uri?)null);
+        Scene.Services.Set(Prefs);
     }
 
     public string DataDir { get; }
@@ -43,7 +37,7 @@ public sealed class NetFixture : IDisposable
 
     public Scene Scene { get; }
 
-    /// <summary>The request client in use (a new one after <see cref="NetworkAPI.ResetForTests"/>).</summary>
+    /// <summary>The request client in use (the scene's own).</summary>
     public WebClient Client => NetworkAPI.Client;
 
     public Uri? ServerAddress { get; private set; }
@@ -142,10 +136,6 @@ public sealed class NetFixture : IDisposable
     public void Dispose()
     {
         StopServer();
-        ServerEndpoint.Use((Uri?)null);
-        NetworkAPI.ResetForTests();
-        UserDataSync.ResetForTests();
-        TimeManager.ResetForTests();
         Scene.Clear();
         Scene.SetActive(null);
         try

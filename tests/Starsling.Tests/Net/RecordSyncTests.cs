@@ -63,7 +63,7 @@ public sealed class RecordSyncTests : IDisposable
 
         // A second start sends the same secret and gets its token again.
         Restart();
-        NetworkAPI.ResetForTests(new WebClient());
+        NetworkAPI.Use(new WebClient());
         Assert.True(net.TakeToken());
         Assert.Equal(secret, PlayerIdentityStore.Store.GetString(GuestCredential.PreferenceKey));
     }
@@ -161,7 +161,7 @@ public sealed class RecordSyncTests : IDisposable
         net.Scene.BroadcastQuit();
 
         Restart();
-        NetworkAPI.ResetForTests(new WebClient());
+        NetworkAPI.Use(new WebClient());
         Assert.True(net.TakeToken());
         net.Fetch();
         net.RunUntilIdle();
@@ -182,7 +182,7 @@ public sealed class RecordSyncTests : IDisposable
         // A run with the server down from the start: no token, the local copy, changes stored locally.
         net.StopServer();
         Restart();
-        NetworkAPI.ResetForTests(new WebClient());
+        NetworkAPI.Use(new WebClient());
         Assert.False(net.TakeToken());
         FinishStart();
         Assert.Equal(100, net.Manager.UserData!.CoinAmount);
@@ -193,7 +193,7 @@ public sealed class RecordSyncTests : IDisposable
         // The next start has the server again: its copy would win, but the local one holds what it lacks.
         net.StartServer();
         Restart();
-        NetworkAPI.ResetForTests(new WebClient());
+        NetworkAPI.Use(new WebClient());
         Assert.True(net.TakeToken());
         Assert.True(net.Fetch());
         FinishStart();
@@ -249,7 +249,7 @@ public sealed class RecordSyncTests : IDisposable
         // The local copy is lost (set aside as damaged) and the next run starts without the server.
         net.Prefs.SetString(UserDataLocalCopy.Key, "{\"UserIndex\":");
         Restart();
-        NetworkAPI.ResetForTests(new WebClient());
+        NetworkAPI.Use(new WebClient());
         net.StopServer();
         Assert.False(net.TakeToken());
         FinishStart();

@@ -110,7 +110,7 @@ public sealed class AdsManagerTests : IDisposable
     public void Offline_the_notice_shows_at_once_and_the_time_scale_is_never_touched()
     {
         var ads = Start(AdsMode.Instant);
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        net.Scene.Services.Set<Func<NetworkReachability>>(() => NetworkReachability.NotReachable);
         Time.TimeScale = 0.5f;
 
         ads.ShowRewardAds(() => Assert.Fail("no reward offline"));

@@ -17,9 +17,6 @@ public sealed class AnalyticsSendingTests : IDisposable
 
     public AnalyticsSendingTests()
     {
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
     }
 
     public void Dispose()
@@ -28,7 +25,6 @@ public sealed class AnalyticsSendingTests : IDisposable
         FirebaseManager.Uploader = null;
         AnalyticsSettings.Store = static () => Preferences.Shared;
         server?.StopAsync().GetAwaiter().GetResult();
-        NetworkAPI.ResetForTests();
         ServerEndpoint.Use((Uri?)null);
         SqliteConnection.ClearAllPools();
         Directory.Delete(serverDir, recursive: true);

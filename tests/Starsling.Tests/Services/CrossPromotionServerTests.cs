@@ -50,8 +50,6 @@ public sealed class CrossPromotionServerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CrossPromotionManager.ResetForTests();
-        Application.ResetPlatformForTests();
         pictures?.Stop();
         pictures?.Close();
         if (server is not null)
@@ -107,9 +105,8 @@ public sealed class CrossPromotionServerTests : IAsyncLifetime
     [Fact]
     public void The_servers_answer_fills_the_panel_without_our_own_entry_and_a_click_is_counted()
     {
-        Application.SetDataPath(dataFolder);
-        Application.UrlOpener = opener;
-        var scene = new Scene(new ManualClock()) { RethrowExceptions = true };
+        var scene = new Scene(new ManualClock()) { RethrowExceptions = true, DataPath = dataFolder };
+        scene.Services.Set<IUrlOpener>(opener);
         scene.View.SetWindowSize(576, 1024);
         var root = new GameObject("UIRoot");
         root.AddComponent<UIRoot>();

@@ -24,12 +24,11 @@ public sealed class CrossPromotionTests : IDisposable
     private readonly RecordingOpener opener = new();
     private readonly List<(LogLevel Level, string Text)> log = new();
     private readonly IDisposable capture;
-    private readonly HttpClient previousClient = PromotionHttp.Client;
 
     public CrossPromotionTests()
     {
-        Application.SetDataPath(dataFolder);
-        Application.UrlOpener = opener;
+        scene.DataPath = dataFolder;
+        scene.Services.Set<IUrlOpener>(opener);
         scene.View.SetWindowSize(576, 1024);
         var root = new GameObject("UIRoot");
         root.AddComponent<UIRoot>();
@@ -46,10 +45,7 @@ public sealed class CrossPromotionTests : IDisposable
     public void Dispose()
     {
         capture.Dispose();
-        CrossPromotionManager.ResetForTests();
-        PromotionHttp.Client = previousClient;
         scene.Clear();
-        Application.ResetPlatformForTests();
         if (Directory.Exists(dataFolder))
         {
             Directory.Delete(dataFolder, recursive: true);

@@ -1,14 +1,14 @@
+using Starsling.Engine;
 using Starsling.Services.Permissions;
-using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Services;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class PermissionTests : IDisposable
 {
-    public PermissionTests() => Permissions.ResetForTests();
+    // The permission layer is the scene's: each test starts with a scene, so with no answers yet.
+    private readonly Scene scene = new();
 
-    public void Dispose() => Permissions.ResetForTests();
+    public void Dispose() => scene.Clear();
 
     [Fact]
     public void Every_request_is_granted_and_a_later_answer_reaches_every_listener_so_far()

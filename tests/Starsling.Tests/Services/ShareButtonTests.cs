@@ -17,7 +17,7 @@ public sealed class ShareButtonTests : IDisposable
 
     public ShareButtonTests()
     {
-        Application.Clipboard = new MemoryClipboard();
+        game.Scene.Services.Set<IClipboard>(new MemoryClipboard());
         ShareProcedure.OpenFolder = f =>
         {
             opened.Add(f);
@@ -28,7 +28,6 @@ public sealed class ShareButtonTests : IDisposable
     public void Dispose()
     {
         ShareProcedure.OpenFolder = ShareProcedure.OpenWithFileManager;
-        Starsling.Core.OutsideLinks.ResetForTests();
         game.Dispose();
     }
 

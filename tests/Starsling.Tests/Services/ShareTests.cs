@@ -13,12 +13,14 @@ public sealed class ShareTests : IDisposable
 {
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "starsling-share-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> opened = new();
+    private readonly Scene scene;
     private readonly List<string> notices = new();
 
     public ShareTests()
     {
-        Application.SetDataPath(dataFolder);
-        Application.Clipboard = new MemoryClipboard();
+        // The data folder, the clipboard and the opener are this test's scene's.
+        scene = new Scene { DataPath = dataFolder };
+        scene.Services.Set<IClipboard>(new MemoryClipboard());
         ShareProcedure.OpenFolder = f =>
         {
             opened.Add(f);
@@ -30,7 +32,7 @@ public sealed class ShareTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetPlatformForTests();
+        scene.Clear();
         ShareProcedure.OpenFolder = ShareProcedure.OpenWithFileManager;
         ShareProcedure.ShowNotice = ShareProcedure.OpenNoticePopup;
         if (Directory.Exists(dataFolder))
@@ -151,7 +153,7 @@ public sealed class ShareTests : IDisposable
     public void The_folder_is_handed_over_as_a_file_address()
     {
         var opener = new RecordingOpener();
-        Application.UrlOpener = opener;
+        scene.Services.Set<IUrlOpener>(opener);
         ShareProcedure.OpenFolder = ShareProcedure.OpenWithFileManager;
         Assert.True(ShareProcedure.ShareImageAndText(Plain(2, 2, 0, 0, 0), null, "x"));
         Assert.Equal(new Uri(Path.Combine(dataFolder, "GameImage")).AbsoluteUri, Assert.Single(opener.Opened));

@@ -49,30 +49,20 @@ public sealed class ContinuePopupTests
     [Fact]
     public void A_watched_video_closes_the_offer_and_revives_the_ship()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle();
-            h.StartPlay();
-            h.Controller.StopGame();
-            PopupContinue.Create(1, 5f, 0);
-            h.Click("ReviveButton");
-            h.Frames(2);
-            Assert.False(Popups.ExistsAnyPopup);
-            h.RunUntil(() => h.Controller.IsGamePlaying, 100, "the revived play");
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        using var h = BootToTitle(ads: AdsMode.Instant);
+        h.StartPlay();
+        h.Controller.StopGame();
+        PopupContinue.Create(1, 5f, 0);
+        h.Click("ReviveButton");
+        h.Frames(2);
+        Assert.False(Popups.ExistsAnyPopup);
+        h.RunUntil(() => h.Controller.IsGamePlaying, 100, "the revived play");
     }
 
     [Fact]
     public void With_no_video_the_notice_covers_the_offer_and_its_clock_waits_until_it_is_closed()
     {
-        AdsManager.Mode = AdsMode.None;
-        using var h = BootToTitle();
-        AdsManager.Mode = AdsMode.Normal;
+        using var h = BootToTitle(ads: AdsMode.None);
         var popup = PopupContinue.Create(1, 5f, 0)!;
         h.Seconds(1f);
         h.Click("ReviveButton");

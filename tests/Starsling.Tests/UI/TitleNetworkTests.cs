@@ -16,15 +16,11 @@ public sealed class TitleNetworkTests : IDisposable
 
     public TitleNetworkTests()
     {
-        NetworkAPI.ResetForTests(new WebClient());
-        TimeManager.ResetForTests();
-        UserDataSync.ResetForTests();
     }
 
     public void Dispose()
     {
         server?.StopAsync().GetAwaiter().GetResult();
-        NetworkAPI.ResetForTests();
         ServerEndpoint.Use((Uri?)null);
         Directory.Delete(serverDir, recursive: true);
     }

@@ -47,27 +47,19 @@ public sealed class TitleTests
     [Fact]
     public void A_watched_free_coin_video_gives_a_hundred_coins_and_starts_the_two_hour_wait()
     {
-        AdsManager.Mode = AdsMode.Instant;
-        try
-        {
-            using var h = BootToTitle();
-            var title = Ui.TitleUIController!;
-            var coins = CoinManager.GetCoinAmount();
-            h.Click("RewardAdsButton");
-            h.Frames(2);
-            Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
-            Assert.False(title.IsRewardButtonEnabled);
-            AssertAboutTwoHours(title.RewardAdsRemainTimeLabel!.Text);
+        using var h = BootToTitle(ads: AdsMode.Instant);
+        var title = Ui.TitleUIController!;
+        var coins = CoinManager.GetCoinAmount();
+        h.Click("RewardAdsButton");
+        h.Frames(2);
+        Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
+        Assert.False(title.IsRewardButtonEnabled);
+        AssertAboutTwoHours(title.RewardAdsRemainTimeLabel!.Text);
 
-            // A second tap during the wait plays nothing.
-            h.Click("RewardAdsButton");
-            h.Frames(2);
-            Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
-        }
-        finally
-        {
-            AdsManager.Mode = AdsMode.Normal;
-        }
+        // A second tap during the wait plays nothing.
+        h.Click("RewardAdsButton");
+        h.Frames(2);
+        Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
     }
 
     [Fact]
@@ -131,34 +123,21 @@ public sealed class TitleTests
             {
             }
         });
-        CrossPromotionManager.ServiceAddress = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
-        try
+        var address = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
+        using var h = GameSceneHarness.Boot(prepare: _ => CrossPromotionManager.ServiceAddress = address);
+        h.Frames(10);
+        Assert.False(Ui.TitleUIController!.IsLoaded);
+        Ui.ShowTitle();
+
+        // The service goes away; its refusal comes back in real time.
+        silent.Stop();
+        foreach (var client in held.ToArray())
         {
-            using var h = GameSceneHarness.Boot();
-            h.Frames(10);
-            Assert.False(Ui.TitleUIController!.IsLoaded);
-            Ui.ShowTitle();
-
-            // The service goes away; its refusal comes back in real time.
-            silent.Stop();
-            foreach (var client in held.ToArray())
-            {
-                client.Close();
-            }
-
-            for (var i = 0; i < 1000 && !Ui.TitleUIController.IsLoaded; i++)
-            {
-                Thread.Sleep(10);
-                h.Frames();
-            }
-
-            Assert.True(Ui.TitleUIController.IsLoaded, "the title's buttons did not show");
-            Assert.True(Ui.TitleUIController.StartButton!.ActiveInHierarchy);
+            client.Close();
         }
-        finally
-        {
-            CrossPromotionManager.ServiceAddress = null;
-        }
+
+        h.WaitFor(() => Ui.TitleUIController.IsLoaded, "the title's buttons");
+        Assert.True(Ui.TitleUIController.StartButton!.ActiveInHierarchy);
     }
 
     [Fact]

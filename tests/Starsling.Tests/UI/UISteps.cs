@@ -13,9 +13,10 @@ internal static class UISteps
     public static PopupController Popups => PopupController.Instance!;
 
     /// <summary>Boots the game scene (see <see cref="GameSceneHarness.Boot"/>) and waits until the title's buttons show.</summary>
-    public static GameSceneHarness BootToTitle(Action<Starsling.Engine.Platform.Preferences>? prepare = null)
+    public static GameSceneHarness BootToTitle(Action<Starsling.Engine.Platform.Preferences>? prepare = null,
+        Starsling.Services.Ads.AdsMode ads = Starsling.Services.Ads.AdsMode.Normal)
     {
-        var h = GameSceneHarness.Boot(prepare: prepare);
+        var h = GameSceneHarness.Boot(prepare: prepare, ads: ads);
         h.RunUntil(() => Ui.TitleUIController!.IsLoaded, 300, "the title's buttons");
         return h;
     }

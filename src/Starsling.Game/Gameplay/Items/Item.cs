@@ -24,7 +24,8 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
     /// <summary>How often <see cref="DeployItemRandomly"/> draws a spot before it keeps the last one.</summary>
     public const int RandomDeployAttempts = 20;
 
-    private static readonly List<Collider2D> OverlapHits = new();
+    // Scratch list, one per thread: scenes on several threads play at once.
+    [ThreadStatic] private static List<Collider2D>? overlapHits;
 
     private ItemSpec? spec;
     private int magnetSpeedFactor = 1;
@@ -195,17 +196,18 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
 
     private int CountOtherOverlaps()
     {
-        Collider!.Overlap(OverlapHits);
+        var hits = overlapHits ??= new List<Collider2D>();
+        Collider!.Overlap(hits);
         var count = 0;
-        for (var i = 0; i < OverlapHits.Count && i < 10; i++)
+        for (var i = 0; i < hits.Count && i < 10; i++)
         {
-            if (OverlapHits[i] != Collider)
+            if (hits[i] != Collider)
             {
                 count++;
             }
         }
 
-        OverlapHits.Clear();
+        hits.Clear();
         return count;
     }
 }

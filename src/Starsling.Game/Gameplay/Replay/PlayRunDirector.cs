@@ -36,7 +36,7 @@ public sealed class PlayRunDirector : IDisposable
     private bool declined;
     private bool giveUpPending;
     private Dictionary<BoosterEffectType, int>? savedBoosters;
-    private static PlayRunDirector? running;
+    private static ref PlayRunDirector? running => ref SceneState<State>.Current.running;
 
     public PlayRunDirector(Scene scene)
     {
@@ -338,5 +338,11 @@ public sealed class PlayRunDirector : IDisposable
         running = this;
         controller.StartGame();
         RunBegun?.Invoke();
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public PlayRunDirector? running;
     }
 }

@@ -1,3 +1,4 @@
+using Starsling.Core;
 using System.Numerics;
 using Starsling.Data.Strings;
 using Starsling.Engine;
@@ -36,7 +37,11 @@ public sealed class SponsorBreak : Component, IUpdatable
     public bool IsRewarded { get; private set; }
 
     /// <summary>The break on screen now, or null.</summary>
-    public static SponsorBreak? Current { get; private set; }
+    public static SponsorBreak? Current
+    {
+        get => SceneState<State>.Current.Current;
+        private set => SceneState<State>.Current.Current = value;
+    }
 
     /// <summary>
     /// Opens a break of <paramref name="seconds"/> under the active UI root. <paramref name="rewarded"/> runs when
@@ -167,5 +172,11 @@ public sealed class SponsorBreak : Component, IUpdatable
         label.SetText(GameServices.Text(ConstStringEnum.UI_SponsorBreak_Close));
         closeButton = button.GameObject;
         closeButton.SetActive(false);
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public SponsorBreak? Current;
     }
 }

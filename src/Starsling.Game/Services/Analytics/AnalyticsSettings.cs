@@ -1,3 +1,4 @@
+using Starsling.Core;
 using Starsling.Engine.Platform;
 
 namespace Starsling.Services.Analytics;
@@ -13,47 +14,68 @@ public static class AnalyticsSettings
     /// <summary>The preference key.</summary>
     public const string SendingKey = "AnalyticsSending";
 
-    private static Func<Preferences> store = static () => Preferences.Shared;
-    private static volatile int cached = -1;
-
     /// <summary>The preferences read and written (the shared store unless a test gives its own).</summary>
     public static Func<Preferences> Store
     {
-        get => store;
-        set
-        {
-            store = value ?? throw new ArgumentNullException(nameof(value));
-            cached = -1;
-        }
+        get => Own.Store;
+        set => Own.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The active scene's choice, for a worker to read later.</summary>
+    internal static Choice Own => SceneState<Choice>.Current;
 
     /// <summary>
     /// Forgets the kept choice so that the next read takes it from the store again: a new event log (a new scene,
     /// possibly with another preferences store) must not inherit the choice read for the previous one.
     /// </summary>
-    public static void Refresh() => cached = -1;
+    public static void Refresh() => Own.Refresh();
 
     /// <summary>True when the player has turned sending on.</summary>
     public static bool IsSendingEnabled
     {
-        get
-        {
-            var value = cached;
-            if (value < 0)
-            {
-                value = Store().GetInt(SendingKey, 0) == 1 ? 1 : 0;
-                cached = value;
-            }
+        get => Own.IsSendingEnabled;
+        set => Own.IsSendingEnabled = value;
+    }
 
-            return value == 1;
+    /// <summary>One scene's choice: its store and the value kept from it (read by the event log's worker).</summary>
+    internal sealed class Choice
+    {
+        private Func<Preferences> store = static () => Preferences.Shared;
+        private volatile int cached = -1;
+
+        public Func<Preferences> Store
+        {
+            get => store;
+            set
+            {
+                store = value;
+                cached = -1;
+            }
         }
 
-        set
+        public void Refresh() => cached = -1;
+
+        public bool IsSendingEnabled
         {
-            var prefs = Store();
-            prefs.SetInt(SendingKey, value ? 1 : 0);
-            prefs.Save();
-            cached = value ? 1 : 0;
+            get
+            {
+                var value = cached;
+                if (value < 0)
+                {
+                    value = Store().GetInt(SendingKey, 0) == 1 ? 1 : 0;
+                    cached = value;
+                }
+
+                return value == 1;
+            }
+
+            set
+            {
+                var prefs = Store();
+                prefs.SetInt(SendingKey, value ? 1 : 0);
+                prefs.Save();
+                cached = value ? 1 : 0;
+            }
         }
     }
 }

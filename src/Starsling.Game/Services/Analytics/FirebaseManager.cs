@@ -9,37 +9,22 @@ namespace Starsling.Services.Analytics;
 /// on a worker at <see cref="InitializeFromAwake"/>; events sent before it is ready are dropped, as they are if it
 /// cannot start. Nothing leaves the machine unless the player turns sending on (<see cref="AnalyticsSettings"/>): then
 /// the lines written from that moment on are also posted in batches to the game server (<see cref="Uploader"/>).
-/// <see cref="SendEvent"/> never waits for the disk. Any thread.
+/// <see cref="SendEvent"/> never waits for the disk. Each scene has its own log and session; the log's worker
+/// holds the state of the scene that started it.
 /// </summary>
 public static class FirebaseManager
 {
     /// <summary>The event log's folder inside the data folder.</summary>
     public const string FolderName = "analytics";
 
-    private static readonly object Gate = new();
-    private static volatile bool firebaseInitialized;
-    private static AnalyticsEventLog? eventLog;
-    private static IAnalyticsUploader? uploader;
-    private static bool quitHooked;
-    private static Task starting = Task.CompletedTask;
-
     /// <summary>True once the event log is ready.</summary>
-    public static bool IsReady => firebaseInitialized;
+    public static bool IsReady => SceneState<State>.Current.Initialized;
 
     /// <summary>The session written with every line of this run.</summary>
-    public static string SessionId { get; private set; } = string.Empty;
+    public static string SessionId => SceneState<State>.Current.SessionId;
 
     /// <summary>The running event log, or null before it is ready.</summary>
-    public static AnalyticsEventLog? EventLog
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return eventLog;
-            }
-        }
-    }
+    public static AnalyticsEventLog? EventLog => SceneState<State>.Current.EventLog;
 
     /// <summary>
     /// Where batches go while sending is on: the game server's analytics endpoint (<see cref="ServerAnalyticsUploader"/>,
@@ -47,10 +32,10 @@ public static class FirebaseManager
     /// </summary>
     public static IAnalyticsUploader? Uploader
     {
-        get => uploader;
+        get => SceneState<State>.Current.Uploader;
         set
         {
-            uploader = value;
+            SceneState<State>.Current.Uploader = value;
             var log = EventLog;
             if (log is not null)
             {
@@ -66,7 +51,7 @@ public static class FirebaseManager
     public static Task InitializeFromAwake()
     {
         // The server uploader posts through the main loop of the scene that boots; a later boot (a new scene) gets its own.
-        if ((uploader is null or ServerAnalyticsUploader) && Scene.Active is { } scene)
+        if ((Uploader is null or ServerAnalyticsUploader) && Scene.Active is { } scene)
         {
             Uploader = new ServerAnalyticsUploader(scene.Dispatcher, ServerAnalyticsUploader.TokenHolder);
         }
@@ -77,56 +62,47 @@ public static class FirebaseManager
     /// <summary>Sends the event named <paramref name="id"/> when the log is ready; otherwise does nothing.</summary>
     public static void SendEvent(string id)
     {
-        if (!firebaseInitialized || string.IsNullOrEmpty(id))
+        var state = SceneState<State>.Current;
+        if (!state.Initialized || string.IsNullOrEmpty(id))
         {
             return;
         }
 
         Log.Notice("[FirebaseManager] SendEvent : " + id);
-        EventLog?.Append(id);
+        state.EventLog?.Append(id);
     }
 
     /// <summary>
     /// Waits until every event sent so far is on disk, including for a log that is still starting; false on time-out
     /// or without a log.
     /// </summary>
-    public static bool Flush(TimeSpan timeout)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (!starting.Wait(timeout))
-        {
-            return false;
-        }
-
-        var left = timeout - clock.Elapsed;
-        return EventLog?.Flush(left > TimeSpan.Zero ? left : TimeSpan.Zero) ?? false;
-    }
+    public static bool Flush(TimeSpan timeout) => SceneState<State>.Current.Flush(timeout);
 
     /// <summary>Starts the log in <paramref name="folder"/> with the given clock (tests).</summary>
     internal static Task InitializeIn(string folder, TimeProvider time)
     {
         Shutdown();
+        var state = SceneState<State>.Current;
         var session = Guid.NewGuid().ToString("N");
-        HookQuit();
+        HookQuit(state);
         AnalyticsSettings.Refresh();
-        _ = ReadSending(); // read the choice here, on the main loop; the worker only reads the kept value
-        return starting = Task.Run(() =>
+        var choice = AnalyticsSettings.Own;
+        _ = ReadSending(choice); // read the choice here, on the main loop; the worker only reads the kept value
+        var uploader = state.Uploader;
+        return state.Starting = Task.Run(() =>
         {
             try
             {
                 Directory.CreateDirectory(folder);
                 var log = new AnalyticsEventLog(folder, session, time)
                 {
-                    SendingEnabled = ReadSending,
+                    SendingEnabled = () => ReadSending(choice),
                     Uploader = uploader,
                 };
-                lock (Gate)
-                {
-                    eventLog = log;
-                    SessionId = session;
-                }
+                state.SessionId = session;
+                state.EventLog = log;
 
-                firebaseInitialized = true;
+                state.Initialized = true;
                 Log.Notice("[FirebaseManager] all dependencies were resolved");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -139,22 +115,23 @@ public static class FirebaseManager
     /// <summary>Writes what is queued and stops the log; events are dropped until the next start.</summary>
     internal static void Shutdown()
     {
+        var state = SceneState<State>.Current;
         AnalyticsEventLog? log;
-        lock (Gate)
+        lock (state.Gate)
         {
-            firebaseInitialized = false;
-            log = eventLog;
-            eventLog = null;
+            state.Initialized = false;
+            log = state.EventLog;
+            state.EventLog = null;
         }
 
         log?.Dispose();
     }
 
-    private static bool ReadSending()
+    private static bool ReadSending(AnalyticsSettings.Choice choice)
     {
         try
         {
-            return AnalyticsSettings.IsSendingEnabled;
+            return choice.IsSendingEnabled;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -162,22 +139,71 @@ public static class FirebaseManager
         }
     }
 
-    private static void HookQuit()
+    private static void HookQuit(State state)
     {
-        lock (Gate)
+        if (state.QuitHooked)
         {
-            if (quitHooked)
-            {
-                return;
-            }
-
-            quitHooked = true;
+            return;
         }
 
-        Application.Quitting += static () =>
+        state.QuitHooked = true;
+        Application.Quitting += () =>
         {
-            EventLog?.StopUploads();
-            Flush(TimeSpan.FromSeconds(2));
+            state.EventLog?.StopUploads();
+            state.Flush(TimeSpan.FromSeconds(2));
         };
+    }
+
+    /// <summary>One scene's analytics: written on its thread and by the log's worker, under <see cref="Gate"/>.</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        private volatile bool initialized;
+        private AnalyticsEventLog? eventLog;
+
+        public bool Initialized
+        {
+            get => initialized;
+            set => initialized = value;
+        }
+
+        public bool QuitHooked { get; set; }
+
+        public IAnalyticsUploader? Uploader { get; set; }
+
+        public Task Starting { get; set; } = Task.CompletedTask;
+
+        public string SessionId { get; set; } = string.Empty;
+
+        public AnalyticsEventLog? EventLog
+        {
+            get
+            {
+                lock (Gate)
+                {
+                    return eventLog;
+                }
+            }
+
+            set
+            {
+                lock (Gate)
+                {
+                    eventLog = value;
+                }
+            }
+        }
+
+        public bool Flush(TimeSpan timeout)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            if (!Starting.Wait(timeout))
+            {
+                return false;
+            }
+
+            var left = timeout - clock.Elapsed;
+            return EventLog?.Flush(left > TimeSpan.Zero ? left : TimeSpan.Zero) ?? false;
+        }
     }
 }

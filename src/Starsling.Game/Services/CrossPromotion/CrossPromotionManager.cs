@@ -27,8 +27,8 @@ public static class CrossPromotionManager
     /// <summary>The largest availability answer read.</summary>
     public const int MaxAnswerBytes = 256 * 1024;
 
-    private static volatile bool isChecking;
-    private static volatile bool isAdsExist;
+    private static ref bool isChecking => ref SceneState<State>.Current.isChecking;
+    private static ref bool isAdsExist => ref SceneState<State>.Current.isAdsExist;
 
     /// <summary>True while the availability request runs.</summary>
     public static bool IsChecking => isChecking;
@@ -40,13 +40,25 @@ public static class CrossPromotionManager
     /// The promotion service's base address (scheme, host and port); null (the default) uses the game server's
     /// address from <see cref="ServerEndpoint"/>.
     /// </summary>
-    public static string? ServiceAddress { get; set; }
+    public static string? ServiceAddress
+    {
+        get => SceneState<State>.Current.ServiceAddress;
+        set => SceneState<State>.Current.ServiceAddress = value;
+    }
 
     /// <summary>The title's left-hiding panel, under which the panel is placed (by default the title screen's).</summary>
-    public static Func<GameObject?> TitlePanel { get; set; } = TitleScreenPanel;
+    public static Func<GameObject?> TitlePanel
+    {
+        get => SceneState<State>.Current.TitlePanel;
+        set => SceneState<State>.Current.TitlePanel = value;
+    }
 
     /// <summary>The local date and time sent with the request (the device clock; tests fix it).</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> LocalNow
+    {
+        get => SceneState<State>.Current.LocalNow;
+        set => SceneState<State>.Current.LocalNow = value;
+    }
 
     /// <summary>The availability address for the given base address, device id and time.</summary>
     public static string BuildAddress(string baseAddress, string deviceId, DateTime localTime) =>
@@ -99,7 +111,7 @@ public static class CrossPromotionManager
             Uri? server;
             try
             {
-                server = await ServerEndpoint.Address.WaitAsync(ServerEndpoint.StartWait).ConfigureAwait(false);
+                server = await known.WaitAsync(ServerEndpoint.StartWait).ConfigureAwait(false);
             }
             catch (Exception e) when (e is TimeoutException or OperationCanceledException or HttpRequestException or IOException)
             {
@@ -129,17 +141,6 @@ public static class CrossPromotionManager
     public static void OnError(WebViewErrorType errType, string msg) =>
         Log.Notice(string.Format(CultureInfo.InvariantCulture, "[CrossPromotionManager] {0} : {1}", errType, msg));
 
-    /// <summary>Forgets the outcome (for tests that run several starts in one process).</summary>
-    internal static void ResetForTests()
-    {
-        isChecking = false;
-        isAdsExist = false;
-        ServiceAddress = null;
-        TitlePanel = TitleScreenPanel;
-        LocalNow = static () => DateTime.Now;
-        WebViewController.Remove();
-    }
-
     private static void Request(string address, Engine.Threading.MainThreadDispatcher dispatcher)
     {
         Log.Notice("[CrossPromotionManager] URL : " + address);
@@ -149,9 +150,11 @@ public static class CrossPromotionManager
             return;
         }
 
+        var http = PromotionHttp.Client;
+
         _ = Task.Run(async () =>
         {
-            var result = await PromotionHttp.GetAsync(uri, MaxAnswerBytes).ConfigureAwait(false);
+            var result = await PromotionHttp.GetAsync(http, uri, MaxAnswerBytes).ConfigureAwait(false);
             dispatcher.Post(() => Finish(address, result.IsOk ? 200 : result.Status, result.IsOk ? result.Body : null));
         });
     }
@@ -196,5 +199,15 @@ public static class CrossPromotionManager
             OnError(WebViewErrorType.Error, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public bool isChecking;
+        public bool isAdsExist;
+        public string? ServiceAddress;
+        public Func<GameObject?> TitlePanel = TitleScreenPanel;
+        public Func<DateTime> LocalNow = static () => DateTime.Now;
     }
 }

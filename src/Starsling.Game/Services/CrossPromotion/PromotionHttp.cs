@@ -1,3 +1,4 @@
+using Starsling.Core;
 using System.Net;
 
 namespace Starsling.Services.CrossPromotion;
@@ -13,26 +14,33 @@ public static class PromotionHttp
     public const int TimeoutSeconds = 10;
 
     private static readonly object Gate = new();
-    private static HttpClient? client;
 
-    /// <summary>The client used; tests give one over their own handler.</summary>
+    // One client for the process, as the HTTP stack wants (it pools connections and keeps no state of a scene).
+    private static HttpClient? shared;
+
+    /// <summary>
+    /// The client the active scene uses: the process's, unless a test gave its scene one over its own handler.
+    /// Read it on the scene's thread and hand it to the worker that sends.
+    /// </summary>
     public static HttpClient Client
     {
         get
         {
+            if (SceneState<Own>.Current.Client is { } own)
+            {
+                return own;
+            }
+
             lock (Gate)
             {
-                return client ??= new HttpClient { Timeout = TimeSpan.FromSeconds(TimeoutSeconds) };
+                return shared ??= new HttpClient { Timeout = TimeSpan.FromSeconds(TimeoutSeconds) };
             }
         }
 
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (Gate)
-            {
-                client = value;
-            }
+            SceneState<Own>.Current.Client = value;
         }
     }
 
@@ -64,12 +72,12 @@ public static class PromotionHttp
     /// GETs <paramref name="uri"/>; the status and at most <paramref name="maxBytes"/> bytes of the body. A longer
     /// body gives <see cref="FetchResult.TooLarge"/>; no answer at all gives status 0. Never throws.
     /// </summary>
-    public static async Task<FetchResult> GetAsync(Uri uri, int maxBytes, CancellationToken cancel = default)
+    public static async Task<FetchResult> GetAsync(HttpClient client, Uri uri, int maxBytes, CancellationToken cancel = default)
     {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
             {
@@ -107,4 +115,10 @@ public static class PromotionHttp
 
     private static bool IsLoopbackAddress(string host) =>
         IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+
+    /// <summary>A scene's own client (a test's).</summary>
+    private sealed class Own
+    {
+        public HttpClient? Client;
+    }
 }

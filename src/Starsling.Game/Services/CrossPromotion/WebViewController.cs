@@ -30,7 +30,7 @@ public sealed class WebViewController : Component, ILateUpdatable
     /// <summary>Height of the panel's title band above the rows.</summary>
     public const float HeaderHeight = 70f;
 
-    private static WebViewController? instance;
+    private static ref WebViewController? instance => ref SceneState<State>.Current.instance;
 
     private readonly List<PromotionEntryView> rows = new();
     private bool webViewVisible;
@@ -275,9 +275,10 @@ public sealed class WebViewController : Component, ILateUpdatable
 
         var dispatcher = GameObject.Scene.Dispatcher;
         var name = "CrossPromotion/" + entry.TargetPID;
+        var http = PromotionHttp.Client;
         _ = Task.Run(async () =>
         {
-            var result = await PromotionHttp.GetAsync(uri, PromotionPicture.MaxBytes).ConfigureAwait(false);
+            var result = await PromotionHttp.GetAsync(http, uri, PromotionPicture.MaxBytes).ConfigureAwait(false);
             string? problem;
             Texture? texture = null;
             if (!result.IsOk)
@@ -320,9 +321,10 @@ public sealed class WebViewController : Component, ILateUpdatable
         }
 
         var dispatcher = GameObject.Scene.Dispatcher;
+        var http = PromotionHttp.Client;
         _ = Task.Run(async () =>
         {
-            var result = await PromotionHttp.GetAsync(uri, 64 * 1024).ConfigureAwait(false);
+            var result = await PromotionHttp.GetAsync(http, uri, 64 * 1024).ConfigureAwait(false);
             var ok = result.Status is >= 200 and < 300;
             dispatcher.Post(() => Log.Notice(ok ? "Success" : "Error"));
         });
@@ -334,5 +336,11 @@ public sealed class WebViewController : Component, ILateUpdatable
         {
             instance = null;
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public WebViewController? instance;
     }
 }

@@ -1,3 +1,4 @@
+using Starsling.Core;
 namespace Starsling.Services.Permissions;
 
 /// <summary>
@@ -33,7 +34,7 @@ public sealed class Permissions
     public const string READ_EXTERNAL_STORAGE = "android.permission.READ_EXTERNAL_STORAGE";
     public const string WRITE_EXTERNAL_STORAGE = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    private static Permissions? instance;
+    private static ref Permissions? instance => ref SceneState<State>.Current.instance;
 
     private readonly CheckResult permissionResult = new();
     private readonly HashSet<string> granted = new(StringComparer.Ordinal);
@@ -48,7 +49,7 @@ public sealed class Permissions
         permissionResult.OnRequestResultCallback += d => requestResult?.Invoke(d);
     }
 
-    /// <summary>The layer of this process, made on first use.</summary>
+    /// <summary>The layer of the active scene, made on first use.</summary>
     public static Permissions Instance => instance ??= new Permissions();
 
     /// <summary>True once <paramref name="permission"/> has been answered granted in this run.</summary>
@@ -94,12 +95,15 @@ public sealed class Permissions
         permissionResult.OnRequestPermissionsResult(datas);
     }
 
-    /// <summary>A fresh layer (for tests).</summary>
-    internal static void ResetForTests() => instance = null;
-
     private bool Grant(string permission)
     {
         granted.Add(permission ?? string.Empty);
         return true;
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Permissions? instance;
     }
 }

@@ -24,13 +24,25 @@ public static class ShareProcedure
     /// Opens a folder of our own in the desktop's file manager. By default its file address goes to the
     /// application's address opener as one argument (never through a shell).
     /// </summary>
-    public static Func<string, bool> OpenFolder { get; set; } = OpenWithFileManager;
+    public static Func<string, bool> OpenFolder
+    {
+        get => SceneState<State>.Current.OpenFolder;
+        set => SceneState<State>.Current.OpenFolder = value;
+    }
 
     /// <summary>Shows the notice text after a share (by default in the notice popup).</summary>
-    public static Action<string> ShowNotice { get; set; } = OpenNoticePopup;
+    public static Action<string> ShowNotice
+    {
+        get => SceneState<State>.Current.ShowNotice;
+        set => SceneState<State>.Current.ShowNotice = value;
+    }
 
     /// <summary>The notice's text (by default the string table's "UI_Share_Notice").</summary>
-    public static Func<string> NoticeText { get; set; } = static () => GameInstance.Exists ? GameInstance.GetConstString(ConstStringEnum.UI_Share_Notice) : string.Empty;
+    public static Func<string> NoticeText
+    {
+        get => SceneState<State>.Current.NoticeText;
+        set => SceneState<State>.Current.NoticeText = value;
+    }
 
     /// <summary>The path the picture is written to.</summary>
     public static string ImagePath => Path.Combine(Application.DataPath, FolderName, FileName);
@@ -88,4 +100,12 @@ public static class ShareProcedure
     /// its file address is handed to the application's address opener as a single argument.
     /// </summary>
     public static bool OpenWithFileManager(string folder) => Application.UrlOpener.Open(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Func<string, bool> OpenFolder = OpenWithFileManager;
+        public Action<string> ShowNotice = OpenNoticePopup;
+        public Func<string> NoticeText = static () => GameInstance.Exists ? GameInstance.GetConstString(ConstStringEnum.UI_Share_Notice) : string.Empty;
+    }
 }

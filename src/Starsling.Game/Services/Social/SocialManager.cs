@@ -21,7 +21,11 @@ public static class SocialManager
     public const string LeaderboardId = "starsling_best_score";
 
     /// <summary>The account's player id while signed in; empty otherwise.</summary>
-    public static string ID { get; private set; } = string.Empty;
+    public static string ID
+    {
+        get => SceneState<State>.Current.ID;
+        private set => SceneState<State>.Current.ID = value;
+    }
 
     /// <summary>True while signed in to an account.</summary>
     public static bool IsConnected => ID.Length > 0;
@@ -33,12 +37,20 @@ public static class SocialManager
     public static bool CanSignInSilently => DataManager.GetSocialLoginStatus() && SocialAccountStore.HasAccount;
 
     /// <summary>True from <see cref="Authenticate"/> or <see cref="SignOut"/> until their callback runs.</summary>
-    public static bool IsSwitching { get; private set; }
+    public static bool IsSwitching
+    {
+        get => SceneState<State>.Current.IsSwitching;
+        private set => SceneState<State>.Current.IsSwitching = value;
+    }
 
-    private static bool accountJustCreated;
+    private static ref bool accountJustCreated => ref SceneState<State>.Current.accountJustCreated;
 
     /// <summary>Raised on the main loop after each change of identity has ended (successful or not).</summary>
-    public static event Action? IdentityChanged;
+    public static event Action? IdentityChanged
+    {
+        add => SceneState<IdentityListeners>.Current.Handlers += value;
+        remove => SceneState<IdentityListeners>.Current.Handlers -= value;
+    }
 
     /// <summary>At start-up: signed out of every account; a stored account's credential goes with its token requests.</summary>
     public static void Initialize()
@@ -344,7 +356,7 @@ public static class SocialManager
 
         UIController.Instance?.TitleUIController?.CheckNextRewardTime();
         ReportOwnedProgress();
-        IdentityChanged?.Invoke();
+        SceneState<IdentityListeners>.Current.Handlers?.Invoke();
         callback?.Invoke();
     }
 
@@ -389,5 +401,19 @@ public static class SocialManager
         {
             coins.Initialize();
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public string ID = string.Empty;
+        public bool IsSwitching;
+        public bool accountJustCreated;
+    }
+
+    /// <summary>The handlers of the active scene.</summary>
+    private sealed class IdentityListeners
+    {
+        public Action? Handlers;
     }
 }

@@ -17,34 +17,74 @@ namespace Starsling.UI.Effects;
 public static class EffectHost
 {
     /// <summary>The play field's object: parent of the bounce, item, stage line, destruction and warp effects.</summary>
-    public static Func<GameObject?> PlayField { get; set; } = NoObject;
+    public static Func<GameObject?> PlayField
+    {
+        get => SceneState<State>.Current.PlayField;
+        set => SceneState<State>.Current.PlayField = value;
+    }
 
     /// <summary>The play camera's height in field units, before any shake.</summary>
-    public static Func<float> CameraY { get; set; } = NoHeight;
+    public static Func<float> CameraY
+    {
+        get => SceneState<State>.Current.CameraY;
+        set => SceneState<State>.Current.CameraY = value;
+    }
 
     /// <summary>The popup controller's object: parent of the coin shower, so it shows above screens and popups.</summary>
-    public static Func<GameObject?> PopupLayer { get; set; } = PopupControllerObject;
+    public static Func<GameObject?> PopupLayer
+    {
+        get => SceneState<State>.Current.PopupLayer;
+        set => SceneState<State>.Current.PopupLayer = value;
+    }
 
     /// <summary>True while a popup is open.</summary>
-    public static Func<bool> IsPopupOpen { get; set; } = AnyPopupOpen;
+    public static Func<bool> IsPopupOpen
+    {
+        get => SceneState<State>.Current.IsPopupOpen;
+        set => SceneState<State>.Current.IsPopupOpen = value;
+    }
 
     /// <summary>Lends a bounce effect placed under the given parent at its origin, scale one, active.</summary>
-    public static Func<GameObject?, BoundEffect?> GetBoundEffect { get; set; } = LendBoundEffect;
+    public static Func<GameObject?, BoundEffect?> GetBoundEffect
+    {
+        get => SceneState<State>.Current.GetBoundEffect;
+        set => SceneState<State>.Current.GetBoundEffect = value;
+    }
 
     /// <summary>Gives a bounce effect back to its pool.</summary>
-    public static Action<BoundEffect> FreeBoundEffect { get; set; } = ReturnBoundEffect;
+    public static Action<BoundEffect> FreeBoundEffect
+    {
+        get => SceneState<State>.Current.FreeBoundEffect;
+        set => SceneState<State>.Current.FreeBoundEffect = value;
+    }
 
     /// <summary>Lends an item pick-up effect placed under the given parent at its origin, scale one, active.</summary>
-    public static Func<GameObject?, ItemGetEffect?> GetItemGetEffect { get; set; } = LendItemGetEffect;
+    public static Func<GameObject?, ItemGetEffect?> GetItemGetEffect
+    {
+        get => SceneState<State>.Current.GetItemGetEffect;
+        set => SceneState<State>.Current.GetItemGetEffect = value;
+    }
 
     /// <summary>Gives an item pick-up effect back to its pool.</summary>
-    public static Action<ItemGetEffect> FreeItemGetEffect { get; set; } = ReturnItemGetEffect;
+    public static Action<ItemGetEffect> FreeItemGetEffect
+    {
+        get => SceneState<State>.Current.FreeItemGetEffect;
+        set => SceneState<State>.Current.FreeItemGetEffect = value;
+    }
 
     /// <summary>Plays a sound effect.</summary>
-    public static Action<SFXType> PlaySound { get; set; } = PlayThroughSoundManager;
+    public static Action<SFXType> PlaySound
+    {
+        get => SceneState<State>.Current.PlaySound;
+        set => SceneState<State>.Current.PlaySound = value;
+    }
 
     /// <summary>Loads a texture of the UI group through the texture manager (the bounce flash frames).</summary>
-    public static Func<string, Texture?> LoadUITexture { get; set; } = LoadThroughTextureManager;
+    public static Func<string, Texture?> LoadUITexture
+    {
+        get => SceneState<State>.Current.LoadUITexture;
+        set => SceneState<State>.Current.LoadUITexture = value;
+    }
 
     /// <summary>
     /// Takes an effect from <paramref name="lend"/> under the play field, puts it at <paramref name="worldPos"/> and
@@ -79,7 +119,7 @@ public static class EffectHost
         LoadUITexture = LoadThroughTextureManager;
     }
 
-    private static TextureManager? ownTextures;
+    private static ref TextureManager? ownTextures => ref SceneState<State>.Current.ownTextures;
 
     private static GameObject? NoObject() => null;
 
@@ -131,5 +171,21 @@ public static class EffectHost
     {
         var shared = GameInstance.Exists ? GameInstance.Instance?.TextureManager : null;
         return (shared ?? (ownTextures ??= new TextureManager())).LoadTexture(TextureType.UI, path);
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public Func<GameObject?> PlayField = NoObject;
+        public Func<float> CameraY = NoHeight;
+        public Func<GameObject?> PopupLayer = PopupControllerObject;
+        public Func<bool> IsPopupOpen = AnyPopupOpen;
+        public Func<GameObject?, BoundEffect?> GetBoundEffect = LendBoundEffect;
+        public Action<BoundEffect> FreeBoundEffect = ReturnBoundEffect;
+        public Func<GameObject?, ItemGetEffect?> GetItemGetEffect = LendItemGetEffect;
+        public Action<ItemGetEffect> FreeItemGetEffect = ReturnItemGetEffect;
+        public Action<SFXType> PlaySound = PlayThroughSoundManager;
+        public Func<string, Texture?> LoadUITexture = LoadThroughTextureManager;
+        public TextureManager? ownTextures;
     }
 }

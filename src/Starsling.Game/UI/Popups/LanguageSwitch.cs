@@ -10,10 +10,15 @@ namespace Starsling.UI.Popups;
 /// </summary>
 public static class LanguageSwitch
 {
-    private static readonly List<Popup> Buffer = new();
+    // Scratch list, one per thread: scenes on several threads switch at once.
+    [ThreadStatic] private static List<Popup>? buffer;
 
     /// <summary>Raised after a change, once the title and the popups show the new texts.</summary>
-    public static event Action<LanguageType>? Changed;
+    public static event Action<LanguageType>? Changed
+    {
+        add => SceneState<Listeners>.Current.Handlers += value;
+        remove => SceneState<Listeners>.Current.Handlers -= value;
+    }
 
     /// <summary>Switches every visible text to <paramref name="language"/>.</summary>
     public static void Apply(LanguageType language)
@@ -27,9 +32,10 @@ public static class LanguageSwitch
 
         if (PopupController.Instance is { } popups)
         {
-            Buffer.Clear();
-            popups.GameObject.GetComponentsInChildren(Buffer, includeInactive: true);
-            foreach (var popup in Buffer)
+            var list = buffer ??= new List<Popup>();
+            list.Clear();
+            popups.GameObject.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var popup in list)
             {
                 if (popup is ILocalizedPopup localized && !popup.IsDestroyed)
                 {
@@ -37,9 +43,15 @@ public static class LanguageSwitch
                 }
             }
 
-            Buffer.Clear();
+            list.Clear();
         }
 
-        Changed?.Invoke(language);
+        SceneState<Listeners>.Current.Handlers?.Invoke(language);
+    }
+
+    /// <summary>The handlers of the active scene.</summary>
+    private sealed class Listeners
+    {
+        public Action<LanguageType>? Handlers;
     }
 }

@@ -31,7 +31,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
     private const int IconHeight = 200;
     private const int IconsPerRow = 4;
 
-    private static bool previewing;
+    private static ref bool previewing => ref SceneState<State>.Current.previewing;
 
     public UIButton? SkinButton;
     public UIButton? MusicButton;
@@ -445,5 +445,11 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         {
             CostLabel?.SetText(AdProgress(spec));
         }
+    }
+
+    /// <summary>The state this facade keeps for one scene.</summary>
+    private sealed class State
+    {
+        public bool previewing;
     }
 }
