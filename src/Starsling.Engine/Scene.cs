@@ -37,10 +37,10 @@ namespace Starsling.Engine;
 public sealed class Scene
 {
     // The scene whose frame runs on this thread (the fast path of every look-up during a frame), else the scene of
-    // this flow of work (it follows awaits and the tasks it starts), else the one made or chosen last.
+    // this flow of work (it follows awaits and the tasks started from it). Work that never chose a scene has none:
+    // falling back on another thread's choice would let two scenes of one process see each other's state.
     [ThreadStatic] private static Scene? threadActive;
     private static readonly AsyncLocal<Scene?> FlowActive = new();
-    private static Scene? active;
 
     private readonly List<GameObject> roots = new();
     private readonly CallbackList<IUpdatable> updates = new();
@@ -74,17 +74,16 @@ public sealed class Scene
     /// <summary>
     /// The scene that new objects and the ambient accessors (<c>Time</c>, <c>Input</c>, ...) use: during a frame the
     /// scene running it on this thread; else the one this flow of work chose (it follows awaits and the tasks started
-    /// from it, so two scenes driven on two threads never see each other); else the one made or chosen last.
+    /// from it, so two scenes driven on two threads never see each other); null for work that chose none.
     /// </summary>
-    public static Scene? Active => threadActive ?? FlowActive.Value ?? active;
+    public static Scene? Active => threadActive ?? FlowActive.Value;
 
     /// <summary>
-    /// Makes <paramref name="scene"/> the active scene: of this flow of work (and of the frame running on this
-    /// thread, if any), and of work that never chose one.
+    /// Makes <paramref name="scene"/> the active scene: of this flow of work and the tasks it starts from now on
+    /// (and of the frame running on this thread, if any).
     /// </summary>
     public static void SetActive(Scene? scene)
     {
-        active = scene;
         if (threadActive is not null)
         {
             threadActive = scene;

@@ -177,7 +177,7 @@ public sealed class AudioSource : Component, IUpdatable
     /// <summary>Advances the voices by the frame's real time and lets ended ones go.</summary>
     public void Update()
     {
-        if (paused || AudioSystem.Paused)
+        if (paused || AudioSystem.ListenerOf(OwnerScene).Paused)
         {
             return;
         }
@@ -235,7 +235,7 @@ public sealed class AudioSource : Component, IUpdatable
     internal void RefreshPause()
     {
         var backend = AudioSystem.Backend;
-        var hold = paused || AudioSystem.Paused;
+        var hold = paused || AudioSystem.ListenerOf(OwnerScene).Paused;
         if (main is { Handle: > 0 })
         {
             backend.SetPaused(main.Handle, hold);
@@ -297,7 +297,7 @@ public sealed class AudioSource : Component, IUpdatable
         try
         {
             var loops = !voice.OneShot && loop;
-            return backend.Start(voice.Clip, voice.Position, loops, VolumeOf(voice), paused || AudioSystem.Paused);
+            return backend.Start(voice.Clip, voice.Position, loops, VolumeOf(voice), paused || AudioSystem.ListenerOf(OwnerScene).Paused);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -307,7 +307,7 @@ public sealed class AudioSource : Component, IUpdatable
         }
     }
 
-    private float VolumeOf(Voice voice) => volume * voice.Scale * AudioSystem.MasterVolume;
+    private float VolumeOf(Voice voice) => volume * voice.Scale * AudioSystem.ListenerOf(OwnerScene).Volume;
 
     private void StopMain()
     {

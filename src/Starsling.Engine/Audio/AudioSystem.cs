@@ -2,14 +2,14 @@ namespace Starsling.Engine.Audio;
 
 /// <summary>
 /// Process-wide audio: the backend the host installed (silent until then), the master volume, the global pause
-/// (the player's sound setting) and the loader of audio clips.
+/// (the player's sound setting) and the loader of audio clips. The device is the process's: sources of scenes on
+/// several threads register here, so the list of live sources is guarded.
 /// </summary>
 public static class AudioSystem
 {
     private static readonly List<AudioSource> Live = new();
     private static IAudioBackend backend = new NullAudioBackend();
-    private static float masterVolume = 1f;
-    private static bool paused;
+    private static readonly Listener ProcessListener = new();
     private static int registered;
 
     /// <summary>The device the voices are played on. Replacing it moves the playing voices over.</summary>
@@ -26,54 +26,70 @@ public static class AudioSystem
 
             var old = backend;
             backend = value;
-            for (var i = 0; i < Live.Count; i++)
+            foreach (var source in LiveSources())
             {
-                Live[i].MoveVoices(old, value);
-            }
-        }
-    }
-
-    /// <summary>Multiplies every voice's volume (0 to 1).</summary>
-    public static float MasterVolume
-    {
-        get => masterVolume;
-        set
-        {
-            var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (v == masterVolume)
-            {
-                return;
-            }
-
-            masterVolume = v;
-            for (var i = 0; i < Live.Count; i++)
-            {
-                Live[i].RefreshVolumes();
+                source.MoveVoices(old, value);
             }
         }
     }
 
     /// <summary>
-    /// Pauses every voice (sources keep reporting that they play, and their time stands still) until cleared;
-    /// sources started meanwhile start paused.
+    /// Multiplies the volume of every voice of the active scene (0 to 1). Each scene listens on its own terms (its
+    /// game's sound setting); with no scene, the process's.
     /// </summary>
-    public static bool Paused
+    public static float MasterVolume
     {
-        get => paused;
+        get => ListenerOf(Scene.Active).Volume;
         set
         {
-            if (value == paused)
+            var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            var scene = Scene.Active;
+            var listener = ListenerOf(scene);
+            if (v == listener.Volume)
             {
                 return;
             }
 
-            paused = value;
-            for (var i = 0; i < Live.Count; i++)
+            listener.Volume = v;
+            foreach (var source in LiveSources())
             {
-                Live[i].RefreshPause();
+                if (scene is null || source.OwnerScene == scene)
+                {
+                    source.RefreshVolumes();
+                }
             }
         }
     }
+
+    /// <summary>
+    /// Pauses every voice of the active scene (sources keep reporting that they play, and their time stands still)
+    /// until cleared; its sources started meanwhile start paused. With no scene, the process's.
+    /// </summary>
+    public static bool Paused
+    {
+        get => ListenerOf(Scene.Active).Paused;
+        set
+        {
+            var scene = Scene.Active;
+            var listener = ListenerOf(scene);
+            if (value == listener.Paused)
+            {
+                return;
+            }
+
+            listener.Paused = value;
+            foreach (var source in LiveSources())
+            {
+                if (scene is null || source.OwnerScene == scene)
+                {
+                    source.RefreshPause();
+                }
+            }
+        }
+    }
+
+    /// <summary>The volume and pause of <paramref name="scene"/>'s listener (the process's for no scene).</summary>
+    internal static Listener ListenerOf(Scene? scene) => scene is null ? ProcessListener : scene.Services.GetOrAdd(static () => new Listener());
 
     /// <summary>Registers the loader of ".ogg" and ".wav" clips with <see cref="Assets.Resources"/> (once).</summary>
     public static void EnsureRegistered()
@@ -90,23 +106,50 @@ public static class AudioSystem
     /// <summary>Stops every voice, installs a fresh silent backend and clears the pause and master volume (tests).</summary>
     public static void ResetForTests()
     {
-        for (var i = Live.Count - 1; i >= 0; i--)
+        var sources = LiveSources();
+        for (var i = sources.Length - 1; i >= 0; i--)
         {
-            Live[i].Stop();
+            sources[i].Stop();
         }
 
         backend = new NullAudioBackend();
-        masterVolume = 1f;
-        paused = false;
+        ProcessListener.Volume = 1f;
+        ProcessListener.Paused = false;
+        ListenerOf(Scene.Active).Volume = 1f;
+        ListenerOf(Scene.Active).Paused = false;
     }
 
     internal static void Register(AudioSource source)
     {
-        if (!Live.Contains(source))
+        lock (Live)
         {
-            Live.Add(source);
+            if (!Live.Contains(source))
+            {
+                Live.Add(source);
+            }
         }
     }
 
-    internal static void Unregister(AudioSource source) => Live.Remove(source);
+    internal static void Unregister(AudioSource source)
+    {
+        lock (Live)
+        {
+            Live.Remove(source);
+        }
+    }
+
+    private static AudioSource[] LiveSources()
+    {
+        lock (Live)
+        {
+            return Live.ToArray();
+        }
+    }
+
+    /// <summary>What one scene hears: its volume and whether it is paused.</summary>
+    internal sealed class Listener
+    {
+        public float Volume = 1f;
+        public bool Paused;
+    }
 }

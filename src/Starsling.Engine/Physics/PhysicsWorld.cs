@@ -78,6 +78,13 @@ public sealed class PhysicsWorld
     /// <summary>Point, shape and ray queries.</summary>
     internal PhysicsQueries Queries => queries;
 
+    /// <summary>
+    /// Held while a world steps. The solver keeps process-wide scratch state (the time-of-impact separation
+    /// function, the continuous-physics setting), so worlds of scenes on several threads step one at a time; a lone
+    /// scene never waits on it.
+    /// </summary>
+    private static readonly object SolverGate = new();
+
     /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
     public static PhysicsWorld For(Scene scene)
     {
@@ -94,8 +101,14 @@ public sealed class PhysicsWorld
         }
 
         sync.Sync();
-        BeforeSolve(deltaSeconds);
-        world.Step(deltaSeconds);
+        var continuous = BeforeSolve(deltaSeconds);
+        lock (SolverGate)
+        {
+            // The setting is the solver's, not the world's: set for this world's step under the gate.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+            world.Step(deltaSeconds);
+        }
+
         AfterSolve();
         contacts.SweepKinematicTriggers(sync.Simulated);
         contacts.EndHeldPairs();
@@ -122,15 +135,18 @@ public sealed class PhysicsWorld
             rim.CreateCircle(0.1f, 1f, new AVector2(hubRadius * MathF.Cos(angle), hubRadius * MathF.Sin(angle)));
         }
 
-        var continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        try
+        lock (SolverGate)
         {
-            world.Step(Timing.GameTime.DefaultFixedDeltaTime);
-        }
-        finally
-        {
-            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+            var continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+            try
+            {
+                world.Step(Timing.GameTime.DefaultFixedDeltaTime);
+            }
+            finally
+            {
+                nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
+            }
         }
 
         world.Remove(hub);
@@ -161,7 +177,7 @@ public sealed class PhysicsWorld
     /// <summary>Fills <paramref name="results"/> (cleared first) with every collider the ray enters, nearest first.</summary>
     public int RaycastAll(Vector2 origin, Vector2 direction, float distance, List<RaycastHit2D> results, bool includeTriggers = true) => queries.RaycastAll(origin, direction, distance, results, includeTriggers);
 
-    private void BeforeSolve(float dt)
+    private bool BeforeSolve(float dt)
     {
         var g = new AVector2(Gravity.X * MetresPerUnit, Gravity.Y * MetresPerUnit);
         var fast = false;
@@ -229,7 +245,7 @@ public sealed class PhysicsWorld
 
         // Sweeping for the time of impact keeps fast bodies from passing through thin walls, but the solver
         // allocates while it does: run it only in steps where some body moves far for its size.
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fast;
+        return fast;
     }
 
     private void AfterSolve()

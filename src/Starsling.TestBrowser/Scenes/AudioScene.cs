@@ -72,6 +72,9 @@ public sealed class AudioScene : VisualTestScene, IFitsAnyHeight
         var demo = root.GetComponentInChildren<AudioDemo>() ?? throw new InvalidOperationException("The audio page is missing.");
         var music = demo.Music!;
         var effects = demo.Effects!;
+        // The device is the process's: other scenes' voices on it (a game left running) are not this page's.
+        var othersVoices = AudioSystem.Backend is NullAudioBackend device ? device.ActiveVoiceCount - music.VoiceCount - effects.VoiceCount : 0;
+        var othersAudible = AudioSystem.Backend is NullAudioBackend heard ? heard.AudibleVoiceCount - (music.IsPlaying ? music.VoiceCount : 0) - (effects.IsPlaying ? effects.VoiceCount : 0) : 0;
         TestPageKit.Check(demo.EffectButtons.Count > 0 && demo.MusicButtons.Count > 0,
             $"the page lists {demo.EffectButtons.Count} effects and {demo.MusicButtons.Count} tracks");
         foreach (var button in demo.EffectButtons.Values.Concat(demo.MusicButtons.Values))
@@ -102,8 +105,8 @@ public sealed class AudioScene : VisualTestScene, IFitsAnyHeight
         TestPageKit.Check(demo.MusicLabel.Text.EndsWith("(paused)", StringComparison.Ordinal), $"paused, the music line reads '{demo.MusicLabel.Text}'");
         if (AudioSystem.Backend is NullAudioBackend silent)
         {
-            TestPageKit.Check(silent.ActiveVoiceCount >= 1 && silent.AudibleVoiceCount == 0,
-                $"paused, the device holds {silent.ActiveVoiceCount} voices, {silent.AudibleVoiceCount} audible");
+            TestPageKit.Check(silent.ActiveVoiceCount - othersVoices >= 1 && silent.AudibleVoiceCount - othersAudible <= 0,
+                $"paused, the device holds {silent.ActiveVoiceCount - othersVoices} of its voices, {silent.AudibleVoiceCount - othersAudible} audible");
         }
 
         TestPageKit.Click(scene, demo.PauseButton!);
@@ -128,7 +131,7 @@ public sealed class AudioScene : VisualTestScene, IFitsAnyHeight
         TestPageKit.Check(demo.MusicLabel.Text == "Music: stopped", $"after Stop the music line reads '{demo.MusicLabel.Text}'");
         if (AudioSystem.Backend is NullAudioBackend quiet)
         {
-            TestPageKit.Check(quiet.ActiveVoiceCount == 0, $"after Stop the device still holds {quiet.ActiveVoiceCount} voices");
+            TestPageKit.Check(quiet.ActiveVoiceCount == othersVoices, $"after Stop the device still holds {quiet.ActiveVoiceCount - othersVoices} of its voices");
         }
     }
 

@@ -7,7 +7,7 @@ using Starsling.Tests.Net;
 
 namespace Starsling.Tests.Audio;
 
-[Collection(ServicesCollection.Name)]
+[Collection(AudioDeviceCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly Scene scene = new(new ManualClock());

@@ -12,7 +12,6 @@ namespace Starsling.Tests.Bot;
 /// The headless player against the real play: its re-simulated flight and contacts, a recorded run played again,
 /// and the validator on patterns that cannot be passed or reach outside their area.
 /// </summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class BotTests
 {
     private static readonly PatternData Empty = new() { Level = 1, Filename = "empty" };

@@ -7,7 +7,6 @@ using Starsling.Engine.Timing;
 
 namespace Starsling.Tests.Core;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class CommonProcedureTests : IDisposable
 {
     private readonly Scene scene = new(new ManualClock());

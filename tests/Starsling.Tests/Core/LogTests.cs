@@ -93,7 +93,8 @@ public sealed class LogTests : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>Tests that open the development log run alone: the log file is the process's, every scene writes to it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LogFileCollection
 {
     public const string Name = "Development log file";

@@ -6,7 +6,6 @@ using Starsling.Engine.Timing;
 
 namespace Starsling.Tests.Core;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class ObjectPoolTests
 {
     private readonly Scene scene = new(new ManualClock());

@@ -5,7 +5,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Core;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class RandomAndPoolTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Starsling.Engine.Timing;
 
 namespace Starsling.Tests.Core;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class RoutineUtilityTests
 {
     private readonly Scene scene = new(new ManualClock());

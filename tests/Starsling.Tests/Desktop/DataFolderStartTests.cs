@@ -49,7 +49,7 @@ public sealed class DataFolderStartTests : IDisposable
     }
 }
 
-/// <summary>Tests that swap the process's console writers run one at a time.</summary>
+/// <summary>Tests that swap the console writers run alone: the console is the process's.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ConsoleCollection
 {

@@ -9,7 +9,6 @@ using Starsling.UI.Effects;
 namespace Starsling.Tests.Effects;
 
 /// <summary>The pooled effects in the game's real scene: lent by the pool manager under the play field, drawn, returned.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class EffectsInPlayTests : IDisposable
 {
     private readonly GameSceneHarness game = GameSceneHarness.Boot();

@@ -9,7 +9,6 @@ using Starsling.UI.Effects;
 
 namespace Starsling.Tests.Effects;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class OneShotEffectTests : IDisposable
 {
     private readonly EffectScene fx = new();

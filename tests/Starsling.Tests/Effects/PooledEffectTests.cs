@@ -5,7 +5,6 @@ using Starsling.UI.Effects;
 
 namespace Starsling.Tests.Effects;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class PooledEffectTests : IDisposable
 {
     private readonly EffectScene fx = new();

@@ -6,7 +6,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Field;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class FeverGaugeTests : IDisposable
 {
     private readonly FieldScene s = new();

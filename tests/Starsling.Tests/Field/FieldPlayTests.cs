@@ -8,7 +8,6 @@ using Starsling.UI;
 namespace Starsling.Tests.Field;
 
 /// <summary>The field in the real, booted game scene: camera follow and fever through a play.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class FieldPlayTests : IDisposable
 {
     private readonly GameSceneHarness h = GameSceneHarness.Boot();

@@ -10,7 +10,6 @@ using static Starsling.Tests.Field.FieldScene;
 
 namespace Starsling.Tests.Field;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class ItemTests : IDisposable
 {
     private readonly FieldScene s = new();

@@ -6,7 +6,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Field;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class PlayFieldTests : IDisposable
 {
     // The field reads the safe area's height that the UI root last measured (about 1820 for a 9:16 view).

@@ -4,7 +4,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Field;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class StageLineTests : IDisposable
 {
     private readonly FieldScene s = new();

@@ -10,7 +10,6 @@ using Starsling.Tests.Core;
 namespace Starsling.Tests.Gameplay;
 
 /// <summary>The sling: drags of the pointer (and the keys and gamepad) in a real play.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class AimingTests
 {
     private static readonly Vector2 Center = new(0.5f, 0.4f);

@@ -7,7 +7,6 @@ using Starsling.UI;
 namespace Starsling.Tests.Gameplay;
 
 /// <summary>The window going to the background and the back key, in the booted game.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class AppEventTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Starsling.UI;
 
 namespace Starsling.Tests.Gameplay;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class BootTests
 {
     [Fact]

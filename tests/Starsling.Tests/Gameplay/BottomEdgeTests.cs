@@ -11,7 +11,6 @@ namespace Starsling.Tests.Gameplay;
 /// The field's lower edge follows the view's real height: a ship falling out of the bottom of the view ends the
 /// play whatever the window's shape, also after the window changed shape in play.
 /// </summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class BottomEdgeTests
 {
     [Theory]

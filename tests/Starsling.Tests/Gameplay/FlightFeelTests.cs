@@ -16,7 +16,6 @@ namespace Starsling.Tests.Gameplay;
 /// The flight's feel against the table in docs/PHYSICS-FEEL.md: a ship launched straight up from rest at the
 /// centre of a start area (a trigger of the play field's radius) is measured in the real physics world.
 /// </summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class FlightFeelTests
 {
     private readonly ITestOutputHelper output;

@@ -9,7 +9,6 @@ using Starsling.UI.Popups;
 
 namespace Starsling.Tests.Gameplay;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class GameOverTests
 {
     /// <summary>A generator whose next fractional draw is below (or not below) <paramref name="threshold"/>.</summary>

@@ -12,7 +12,6 @@ namespace Starsling.Tests.Gameplay;
 /// A player's progress survives the built-in game server losing its database: the real server on 127.0.0.1 in the
 /// game's data folder, started, stopped, its database damaged, started again.
 /// </summary>
-[Collection(ServicesCollection.Name)]
 public sealed class OnlineCopyRebuiltTests : IDisposable
 {
     private readonly string gameDir = Directory.CreateTempSubdirectory("starsling-rebuilt-").FullName;

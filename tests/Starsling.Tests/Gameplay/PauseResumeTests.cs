@@ -9,7 +9,6 @@ using Starsling.UI;
 namespace Starsling.Tests.Gameplay;
 
 /// <summary>Escape during a play pauses it; resuming holds the play for a short count before it moves again.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class PauseResumeTests
 {
     private static PopupController Popups => PopupController.Instance!;

@@ -9,7 +9,6 @@ using Starsling.UI;
 namespace Starsling.Tests.Gameplay;
 
 /// <summary>The mapping from a pull to launch power: a share of the window, the same at every window size.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class PullPowerTests
 {
     private static readonly Vector2 Center = new(0.5f, 0.4f);

@@ -10,7 +10,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Gameplay;
 
 /// <summary>What the ship does with what it touches, in a real play: obstacles placed in its path by name.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class ShipContactTests
 {
     /// <summary>A play whose ship has left the start area and climbs.</summary>

@@ -12,7 +12,6 @@ namespace Starsling.Tests.Gameplay;
 /// A ship pressed into the corner between a side wall and a round piece above it, as a play can leave it: a real
 /// drag and release must get it out again.
 /// </summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class WallWedgeTests
 {
     /// <summary>Centre of the ship touching the left wall (its inner face at x = −512).</summary>

@@ -14,7 +14,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Menus;
 
 /// <summary>Player accounts, the leaderboard and the achievements against the real server on 127.0.0.1.</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class AccountTests : BootServerTest
 {
     private const string Password = "correct horse";

@@ -11,7 +11,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Menus;
 
 /// <summary>What a guest earned before signing in counts for the new account: its best on the leaderboard, its achievements.</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class GuestProgressTests : BootServerTest
 {
     public GuestProgressTests()

@@ -11,7 +11,6 @@ using static Starsling.Tests.UI.UISteps;
 namespace Starsling.Tests.Menus;
 
 /// <summary>What a player meets on the way through the menus: the shop from the counter, the customize page, unaffordable boosters.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class MenuPathTests
 {
     private static string Text(ConstStringEnum key) => GameInstance.Instance!.ConstStringManager!.FindString(key);

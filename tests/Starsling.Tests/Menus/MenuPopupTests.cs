@@ -15,7 +15,6 @@ using static Starsling.Tests.UI.UISteps;
 namespace Starsling.Tests.Menus;
 
 /// <summary>The customize, booster, offline reward, settings and shop popups, opened from the title of a booted game.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class MenuPopupTests
 {
     private static string Text(ConstStringEnum key) => GameInstance.Instance!.ConstStringManager!.FindString(key);

@@ -7,7 +7,6 @@ using Starsling.UI.Popups;
 
 namespace Starsling.Tests.Menus;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class OfflineRewardTests
 {
     [Fact]

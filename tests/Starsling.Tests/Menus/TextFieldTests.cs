@@ -7,7 +7,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Menus;
 
 /// <summary>The one-line text field and the typed text the host feeds it.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class TextFieldTests
 {
     [Fact]

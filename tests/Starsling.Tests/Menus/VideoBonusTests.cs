@@ -10,7 +10,6 @@ using static Starsling.Tests.UI.UISteps;
 namespace Starsling.Tests.Menus;
 
 /// <summary>The video-bonus booster raises every coin reward paid for a rewarded video, and the labels say so.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class VideoBonusTests
 {
     /// <summary>A local record holding the video-bonus booster at level 3 (+15 %).</summary>

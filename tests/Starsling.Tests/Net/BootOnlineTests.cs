@@ -10,7 +10,6 @@ using Starsling.UI;
 namespace Starsling.Tests.Net;
 
 /// <summary>The game's whole start-up, headless, against the real server on 127.0.0.1 or with none.</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class BootOnlineTests : BootServerTest
 {
     public BootOnlineTests()

@@ -10,7 +10,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Net;
 
 /// <summary>A signed-in player who starts without the server and comes back: the account and the coins stay right.</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class OfflineAccountTests : BootServerTest
 {
     private const string Password = "correct horse";

@@ -7,7 +7,6 @@ using Starsling.Protocol;
 namespace Starsling.Tests.Net;
 
 /// <summary>The player's record between this device and the real game server, through starts, outages and conflicts.</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class RecordSyncTests : IDisposable
 {
     private readonly NetFixture net = new();

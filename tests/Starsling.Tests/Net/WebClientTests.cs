@@ -5,7 +5,7 @@ using Starsling.Protocol;
 
 namespace Starsling.Tests.Net;
 
-[Collection(ServicesCollection.Name)]
+[Collection(RealTimeNetworkCollection.Name)]
 public sealed class WebClientTests : IDisposable
 {
     private readonly NetFixture net = new();

@@ -8,7 +8,6 @@ using Starsling.Tests.Core;
 namespace Starsling.Tests.PatternEditor;
 
 /// <summary>The pattern editor's scene: generating, saving and loading again, and the rules for wormholes and coins.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class PatternEditorTests
 {
     [Fact]
@@ -92,7 +91,6 @@ public sealed class PatternEditorTests
 
 
 /// <summary>"Try it": the edited pattern alone in a short play, then back to the editor.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class PatternTrialTests
 {
     [Fact]

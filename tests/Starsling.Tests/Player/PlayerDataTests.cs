@@ -11,7 +11,6 @@ using Starsling.Tests.Core;
 namespace Starsling.Tests.Player;
 
 /// <summary>Preferences, daily counters, coins and boosters in a booted (offline) game.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class PlayerDataTests
 {
     /// <summary>A device clock that stays where it is set, in UTC.</summary>

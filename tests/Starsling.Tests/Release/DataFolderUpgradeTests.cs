@@ -15,7 +15,6 @@ namespace Starsling.Tests.Release;
 /// again with the stored secret, and the record comes back with its coins. It replaces the process-wide
 /// preferences, server address and request client, so it runs alone with the other service tests.
 /// </summary>
-[Collection(ServicesCollection.Name)]
 public sealed class DataFolderUpgradeTests : BootServerTest
 {
     private const string Fixture = "DataFolder-1.0.0";

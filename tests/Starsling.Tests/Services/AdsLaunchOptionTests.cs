@@ -5,7 +5,6 @@ using Starsling.Tests.Net;
 
 namespace Starsling.Tests.Services;
 
-[Collection(ServicesCollection.Name)]
 public sealed class AdsLaunchOptionTests
 {
     [Theory]

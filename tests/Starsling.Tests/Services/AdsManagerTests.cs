@@ -11,7 +11,6 @@ using Starsling.UI;
 
 namespace Starsling.Tests.Services;
 
-[Collection(ServicesCollection.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
     private readonly NetFixture net = new();

@@ -9,7 +9,6 @@ using Starsling.Services.Analytics;
 namespace Starsling.Tests.Services;
 
 /// <summary>The event log's batches reaching the real game server on 127.0.0.1, only while the player allows it.</summary>
-[Collection(Net.ServicesCollection.Name)]
 public sealed class AnalyticsSendingTests : IDisposable
 {
     private readonly string serverDir = Directory.CreateTempSubdirectory("starsling-analytics-server-").FullName;

@@ -5,7 +5,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Services;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "starsling-analytics-" + Guid.NewGuid().ToString("N"));

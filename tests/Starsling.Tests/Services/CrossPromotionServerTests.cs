@@ -15,7 +15,6 @@ using Starsling.Tests.Core;
 namespace Starsling.Tests.Services;
 
 /// <summary>The promotion panel against the real game server on loopback, with its pictures on a second loopback server.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class CrossPromotionServerTests : IAsyncLifetime
 {
     private readonly string dataFolder = Directory.CreateTempSubdirectory("starsling-promo-server-").FullName;

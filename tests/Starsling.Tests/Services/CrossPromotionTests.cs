@@ -12,7 +12,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Services;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class CrossPromotionTests : IDisposable
 {
     private const string Server = "http://127.0.0.1:5417";

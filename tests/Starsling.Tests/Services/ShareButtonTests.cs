@@ -9,7 +9,6 @@ using Starsling.UI.Popups;
 namespace Starsling.Tests.Services;
 
 /// <summary>The result popup's share button in the game's real scene.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class ShareButtonTests : IDisposable
 {
     private readonly GameSceneHarness game = GameSceneHarness.Boot();

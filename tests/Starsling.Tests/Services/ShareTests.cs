@@ -8,7 +8,6 @@ using Starsling.Tests.Core;
 
 namespace Starsling.Tests.Services;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class ShareTests : IDisposable
 {
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "starsling-share-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,6 @@ using Starsling.TestBrowser;
 
 namespace Starsling.Tests.TestBrowser;
 
-[Collection(PageCollection.Name)]
 public sealed class ColliderGizmosTests
 {
     [Fact]

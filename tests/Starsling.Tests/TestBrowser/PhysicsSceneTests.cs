@@ -5,7 +5,6 @@ using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
-[Collection(PageCollection.Name)]
 public sealed class PhysicsSceneTests
 {
     [Fact]

@@ -14,7 +14,6 @@ namespace Starsling.Tests.TestBrowser;
 /// itself out again for each: nothing throws, and everything drawn stays on the canvas and out from under the bars
 /// that cover it. <see cref="AllScreens"/> lists the screens; each opens in its own scene.
 /// </summary>
-[Collection(nameof(SceneCollection))]
 public sealed class ResizeTests
 {
     /// <summary>

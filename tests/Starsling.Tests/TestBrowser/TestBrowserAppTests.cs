@@ -9,7 +9,6 @@ using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
-[Collection(nameof(SceneCollection))]
 public sealed class TestBrowserAppTests : IDisposable
 {
     private readonly Scene scene;

@@ -7,7 +7,6 @@ using Starsling.TestBrowser.Scenes;
 
 namespace Starsling.Tests.TestBrowser;
 
-[Collection(PageCollection.Name)]
 public sealed class TweensSceneTests
 {
     [Fact]

@@ -8,7 +8,7 @@ using Starsling.TestBrowser;
 namespace Starsling.Tests.TestBrowser;
 
 /// <summary>Every page of the visual test browser builds, runs its frames headless and passes its own check.</summary>
-[Collection(nameof(SceneCollection))]
+[Collection(Audio.AudioDeviceCollection.Name)] // the audio page plays on the process's device and its pause
 public sealed class VisualTestSceneTests
 {
     public static TheoryData<string> Titles()
@@ -91,9 +91,4 @@ public sealed class VisualTestSceneTests
         Assert.NotEmpty(titles);
         Assert.Equal(titles.Count, titles.Distinct(StringComparer.Ordinal).Count());
     }
-}
-
-[CollectionDefinition(nameof(SceneCollection), DisableParallelization = true)]
-public sealed class SceneCollection
-{
 }

@@ -8,7 +8,6 @@ using Starsling.TestBrowser.Scenes;
 namespace Starsling.Tests.TestBrowser;
 
 /// <summary>The widget, tween and pool pages of the test browser, run headless: build, run their frames, verify.</summary>
-[Collection(PageCollection.Name)]
 public sealed class WidgetPagesTests
 {
     public static TheoryData<string> Pages => new()

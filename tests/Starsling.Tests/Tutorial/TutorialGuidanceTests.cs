@@ -12,7 +12,6 @@ using Starsling.UI.Tutorial;
 namespace Starsling.Tests.Tutorial;
 
 /// <summary>What the tutorial tells the player: a text per step, why it started again, and the way to skip it.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class TutorialGuidanceTests
 {
     private static readonly Vector2 Center = new(0.5f, 0.4f);

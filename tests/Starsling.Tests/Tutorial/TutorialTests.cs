@@ -12,7 +12,6 @@ using Starsling.UI.Tutorial;
 namespace Starsling.Tests.Tutorial;
 
 /// <summary>The launch tutorial of the first games: its steps, the touches it takes, the crash restart and the count.</summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class TutorialTests
 {
     private static readonly Vector2 Center = new(0.5f, 0.4f);

@@ -8,7 +8,6 @@ using static Starsling.Tests.UI.UISteps;
 
 namespace Starsling.Tests.UI;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class ContinuePopupTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Starsling.Tests.UI.UISteps;
 namespace Starsling.Tests.UI;
 
 /// <summary>The title's token retry against the real server on 127.0.0.1 (network state is process-wide: run alone).</summary>
-[Collection(ServicesCollection.Name)]
 public sealed class TitleNetworkTests : IDisposable
 {
     private readonly string serverDir = Directory.CreateTempSubdirectory("starsling-title-server-").FullName;

@@ -15,7 +15,6 @@ namespace Starsling.Tests.UI;
 /// The title's tests. The clock is the real one (other tests running at the same time share the game's clock), so
 /// the cool-downs are set relative to now, with half a second to spare against the time a test takes.
 /// </summary>
-[Collection(CoreSceneCollection.Name)]
 public sealed class TitleTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using static Starsling.Tests.UI.UISteps;
 
 namespace Starsling.Tests.UI;
 
-[Collection(CoreSceneCollection.Name)]
 public sealed class WidgetDumpTests
 {
     [Fact]
