@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Starsling.Data;
 using Starsling.Engine.Physics;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Items;
@@ -237,7 +238,7 @@ internal sealed class FieldSnapshot
         var parentOffset = world - local;
         ref var piece = ref Next();
         piece.Kind = spec.SkillType == BlockSkillType.WarpIn ? PieceKind.Warp
-            : name.Contains("Fire", StringComparison.Ordinal) ? PieceKind.Fire : PieceKind.Solid;
+            : ContactNames.Classify(name) == ContactKind.Fire ? PieceKind.Fire : PieceKind.Solid;
         if (piece.Kind == PieceKind.Warp && !hasExit)
         {
             piece.Kind = PieceKind.Solid;
