@@ -471,7 +471,7 @@ internal abstract class SqlGameStore : IGameStore
     public static readonly IReadOnlyList<string> Tables =
     [
         "users", "guest_credentials", "accounts", "refresh_credentials", "identity_switches", "ad_views", "scores", "achievements",
-        "promotion_clicks", "request_counts", "token_revocations", "analytics_events",
+        "promotion_clicks", "request_counts", "token_revocations", "analytics_events", "score_counts",
     ];
 
     public Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken) => Guard(async () =>
@@ -490,14 +490,34 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        await lease.Command(
-                "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) " +
-                "ON CONFLICT (player_id) DO UPDATE SET best_score = excluded.best_score, achieved_at = excluded.achieved_at " +
-                "WHERE excluded.best_score > scores.best_score")
+        // The player's row first, locked: a score and the counts of its buckets change together, and only the
+        // writer holding the row can tell the score it replaces.
+        var selectSql = $"SELECT best_score FROM scores WHERE player_id = @p{ForUpdate}";
+        var stored = await lease.Command(selectSql).With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        if (stored is null or DBNull)
+        {
+            var inserted = await lease.Command(
+                    "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) ON CONFLICT (player_id) DO NOTHING RETURNING best_score")
+                .With("@p", playerId).With("@s", score).With("@t", nowMs).ExecuteScalarAsync(cancellationToken);
+            if (inserted is not null and not DBNull)
+            {
+                await ScoreCounts.ApplyAsync(lease, null, score, cancellationToken);
+                await lease.CommitAsync(cancellationToken);
+                return score;
+            }
+            // Another server stored the player's first score meanwhile: compare with that one.
+            stored = await lease.Command(selectSql).With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        }
+        var best = Convert.ToInt64(stored, System.Globalization.CultureInfo.InvariantCulture);
+        if (score <= best)
+        {
+            return best;
+        }
+        await lease.Command("UPDATE scores SET best_score = @s, achieved_at = @t WHERE player_id = @p")
             .With("@p", playerId).With("@s", score).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
-        var best = await lease.Command("SELECT best_score FROM scores WHERE player_id = @p").With("@p", playerId).ExecuteScalarAsync(cancellationToken);
+        await ScoreCounts.ApplyAsync(lease, best, score, cancellationToken);
         await lease.CommitAsync(cancellationToken);
-        return Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture);
+        return score;
     });
 
     public Task<IReadOnlyList<ScoreRow>> TopScoresAsync(int count, CancellationToken cancellationToken) => Guard(async () =>
@@ -540,8 +560,9 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken) => Guard(async () =>
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
         await using var lease = await ReadAsync(cancellationToken);
-        var count = await lease.Command("SELECT COUNT(*) FROM scores WHERE best_score > @s").With("@s", score).ExecuteScalarAsync(cancellationToken);
+        var count = await ScoreCounts.CountBetter(lease, score).ExecuteScalarAsync(cancellationToken);
         return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
     });
 
