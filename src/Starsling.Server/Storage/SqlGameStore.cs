@@ -539,14 +539,18 @@ internal abstract class SqlGameStore : IGameStore
             return (IReadOnlyList<ScoreRow>)[];
         }
         var me = own[0];
-        const string select = "SELECT s.player_id, a.display_name, s.best_score, s.achieved_at FROM scores s JOIN accounts a ON a.player_id = s.player_id ";
-        var above = await ReadScoresAsync(lease.Command(select +
-                "WHERE s.best_score > @s OR (s.best_score = @s AND (s.achieved_at < @t OR (s.achieved_at = @t AND s.player_id < @p))) " +
-                "ORDER BY s.best_score, s.achieved_at DESC, s.player_id DESC LIMIT @n")
+        // Each side is the nearest rows of the player's own score (ties: by time, then id) and then of the scores
+        // beyond it, each part an index range read from the player outwards: a single condition with OR would
+        // walk the index from its far end.
+        var above = await ReadScoresAsync(lease.Command(Side(
+                "best_score = @s AND (achieved_at, player_id) < (@t, @p) ORDER BY achieved_at DESC, player_id DESC",
+                "best_score > @s ORDER BY best_score, achieved_at DESC, player_id DESC",
+                "x.best_score, x.achieved_at DESC, x.player_id DESC"))
             .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
-        var below = await ReadScoresAsync(lease.Command(select +
-                "WHERE s.best_score < @s OR (s.best_score = @s AND (s.achieved_at > @t OR (s.achieved_at = @t AND s.player_id > @p))) " +
-                "ORDER BY s.best_score DESC, s.achieved_at, s.player_id LIMIT @n")
+        var below = await ReadScoresAsync(lease.Command(Side(
+                "best_score = @s AND (achieved_at, player_id) > (@t, @p) ORDER BY achieved_at, player_id",
+                "best_score < @s ORDER BY best_score DESC, achieved_at, player_id",
+                "x.best_score DESC, x.achieved_at, x.player_id"))
             .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
         var rows = new List<ScoreRow>(above.Count + 1 + below.Count);
         for (var i = above.Count - 1; i >= 0; i--)
@@ -557,6 +561,13 @@ internal abstract class SqlGameStore : IGameStore
         rows.AddRange(below);
         return (IReadOnlyList<ScoreRow>)rows;
     });
+
+    /// <summary>The nearest rows of one side of a player: those of its score, then those beyond, joined to their names.</summary>
+    private static string Side(string ties, string beyond, string order) =>
+        "SELECT x.player_id, a.display_name, x.best_score, x.achieved_at FROM (" +
+        $"SELECT * FROM (SELECT player_id, best_score, achieved_at FROM scores WHERE {ties} LIMIT @n) t UNION ALL " +
+        $"SELECT * FROM (SELECT player_id, best_score, achieved_at FROM scores WHERE {beyond} LIMIT @n) b" +
+        $") x JOIN accounts a ON a.player_id = x.player_id ORDER BY {order} LIMIT @n";
 
     public Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken) => Guard(async () =>
     {
