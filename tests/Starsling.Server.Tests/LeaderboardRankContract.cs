@@ -133,9 +133,12 @@ public abstract class LeaderboardRankContract
             board.SetBest(p, score);
         }
         // A database as the previous schema left it: scores, and no counts; the next start upgrades it.
+        var dropTriggers = Kind == StoreKind.Postgres
+            ? ScoreCounts.TriggerNames.Select(t => $"DROP TRIGGER {t} ON scores").Append("DROP FUNCTION score_counts_follow()")
+            : ScoreCounts.TriggerNames.Select(t => $"DROP TRIGGER {t}");
         await fixture.RestartAsync(
         [
-            "DROP TABLE score_counts", "DELETE FROM schema_migrations WHERE version = 6",
+            .. dropTriggers, "DROP TABLE score_counts", "DELETE FROM schema_migrations WHERE version = 6",
             .. Enumerable.Range(0, 300).Select(p => string.Create(CultureInfo.InvariantCulture,
                 $"INSERT INTO scores (player_id, best_score, achieved_at) VALUES ('{board.Id(p)}', {board.Best(p)}, {p})")),
         ]);
@@ -145,11 +148,23 @@ public abstract class LeaderboardRankContract
         {
             Assert.Equal(board.Better(score), await fixture.Store(1).CountBetterScoresAsync(score, CancellationToken.None));
         }
-        // The filled counts go on from there.
+
+        // The filled counts go on from there, whoever writes the scores: this server, or plain SQL as a server of
+        // the previous version writes them during an upgrade, or a delete.
         Assert.Equal(long.MaxValue, await fixture.Store(0).SubmitScoreAsync(board.Id(7), long.MaxValue, 400, CancellationToken.None));
         board.SetBest(7, long.MaxValue);
+        const string previousUpsert = " ON CONFLICT (player_id) DO UPDATE SET best_score = excluded.best_score WHERE excluded.best_score > scores.best_score";
+        await fixture.RestartAsync(
+            $"UPDATE scores SET best_score = 65536 WHERE player_id = '{board.Id(8)}'",
+            $"DELETE FROM scores WHERE player_id = '{board.Id(9)}'",
+            $"INSERT INTO scores (player_id, best_score, achieved_at) VALUES ('{board.Id(9)}', 255, 1)" + previousUpsert,
+            $"INSERT INTO scores (player_id, best_score, achieved_at) VALUES ('{board.Id(10)}', 0, 1)" + previousUpsert,
+            $"INSERT INTO scores (player_id, best_score, achieved_at) VALUES ('{board.Id(11)}', {long.MaxValue}, 1)" + previousUpsert);
+        board.SetBest(8, 65536);
+        board.SetBest(9, 255);
+        board.SetBest(11, long.MaxValue);
         Assert.Equal(0, await fixture.Store(1).CountBetterScoresAsync(long.MaxValue, CancellationToken.None));
-        foreach (var score in board.Scores.Distinct())
+        foreach (var score in board.Scores.Concat(EdgeScores).Distinct())
         {
             Assert.Equal(board.Better(score), await fixture.Store(1).CountBetterScoresAsync(score, CancellationToken.None));
         }

@@ -11,8 +11,8 @@ namespace Starsling.Benchmarks.Server;
 
 /// <summary>
 /// The board of a large game: N accounts with best scores written straight into the database (COPY on PostgreSQL,
-/// one prepared insert in large transactions on SQLite) before the servers start, the score counts filled from
-/// them as an upgrade fills them, and a few accounts made through the API whose requests are timed.
+/// one prepared insert in large transactions on SQLite) before the servers start, with the counting triggers off and
+/// the score counts then filled from them as an upgrade fills them, and a few accounts made through the API whose requests are timed.
 /// </summary>
 internal static class LeaderboardLoad
 {
@@ -30,6 +30,12 @@ internal static class LeaderboardLoad
         }
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
+        // The triggers would count row by row; the counts are filled once after the load, as an upgrade fills them.
+        foreach (var trigger in ScoreCounts.TriggerNames)
+        {
+            await using var drop = new NpgsqlCommand($"DROP TRIGGER {trigger} ON scores", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
         await using (var accounts = await connection.BeginBinaryImportAsync(
             "COPY accounts (player_id, login_key, display_name, password_hash, created_at) FROM STDIN (FORMAT BINARY)"))
         {
@@ -57,7 +63,7 @@ internal static class LeaderboardLoad
             }
             await scores.CompleteAsync();
         }
-        foreach (var sql in new[] { "DELETE FROM score_counts", ScoreCounts.FillSql, "ANALYZE" })
+        foreach (var sql in new[] { "DELETE FROM score_counts", ScoreCounts.FillSql, ScoreCounts.PostgresTriggersSql, "ANALYZE" })
         {
             await using var command = new NpgsqlCommand(sql, connection) { CommandTimeout = 0 };
             await command.ExecuteNonQueryAsync();
@@ -74,6 +80,10 @@ internal static class LeaderboardLoad
         await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         await connection.OpenAsync();
         Execute(connection, "PRAGMA synchronous = OFF");
+        foreach (var trigger in ScoreCounts.TriggerNames)
+        {
+            Execute(connection, $"DROP TRIGGER {trigger}");
+        }
         var random = new Random(21);
         const int batch = 200_000;
         for (var from = 0; from < players; from += batch)
@@ -97,6 +107,7 @@ internal static class LeaderboardLoad
         }
         Execute(connection, "DELETE FROM score_counts");
         Execute(connection, ScoreCounts.FillSql);
+        Execute(connection, ScoreCounts.SqliteTriggersSql);
         Execute(connection, "ANALYZE");
         Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
     }

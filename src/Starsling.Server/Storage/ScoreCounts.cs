@@ -1,12 +1,11 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Text;
 
 namespace Starsling.Server.Storage;
 
 /// <summary>
-/// How many players hold a best score in each score bucket, kept in the same transaction as the scores, so that
-/// the rank of any score is a sum of a few hundred rows however many players there are.
+/// How many players hold a best score in each score bucket, kept by triggers on <c>scores</c> in the transaction of
+/// each score change, so that the rank of any score is a sum of a few hundred rows however many players there are.
 /// </summary>
 /// <remarks>
 /// Level k holds one row per bucket <c>score &gt;&gt; (8 k)</c>; the buckets of level k + 1 are the parents of
@@ -14,8 +13,10 @@ namespace Starsling.Server.Storage;
 /// the bucket of s under the same parent: at most 255 rows per level and 8 levels cover every non-negative 64-bit
 /// score. A bucket that is the first child of its parent (its low 8 bits zero) comes after no other bucket, is
 /// never summed and so is never stored: scores under 2^16 touch two levels only. Every count is exact, at every
-/// level, for every server on the database: a rank read is one statement (one snapshot) and a score change
-/// moves the score and the counts in one transaction.
+/// level, for every server on the database: a rank read is one statement (one snapshot), and the triggers move
+/// the counts with the score in its own transaction, whoever writes it (a server of an earlier version during an
+/// upgrade, a deleted account's cascade, an operator's SQL). The counts of one change are written by one
+/// statement in the order of (level, bucket), so concurrent changes take the rows' locks in one order.
 /// </remarks>
 internal static class ScoreCounts
 {
@@ -25,7 +26,10 @@ internal static class ScoreCounts
 
     private const long Mask = (1L << Bits) - 1;
 
-    /// <summary>The schema step that creates the table and fills it from the stored scores.</summary>
+    /// <summary>The placeholder of the migration step for the dialect's triggers.</summary>
+    public const string TriggersPlaceholder = "{SCORE_COUNT_TRIGGERS}";
+
+    /// <summary>The schema step that creates the table, fills it from the stored scores and adds the triggers.</summary>
     public const string MigrationSql = """
         CREATE TABLE score_counts (
             level INTEGER NOT NULL,
@@ -33,7 +37,7 @@ internal static class ScoreCounts
             players BIGINT NOT NULL,
             PRIMARY KEY (level, bucket)
         );
-        """ + FillSql;
+        """ + FillSql + TriggersPlaceholder;
 
     /// <summary>Counts every stored score into the (empty) table in one statement.</summary>
     public const string FillSql = """
@@ -42,7 +46,74 @@ internal static class ScoreCounts
         FROM scores s CROSS JOIN (VALUES (0), (1), (2), (3), (4), (5), (6), (7)) AS l
         WHERE ((s.best_score >> (8 * l.column1)) & 255) <> 0
         GROUP BY l.column1, s.best_score >> (8 * l.column1);
+
         """;
+
+    /// <summary>
+    /// One statement applying the change of one player's score from the score named <c>{OLD}</c> to <c>{NEW}</c>
+    /// (either may be NULL: no score before, or none after).
+    /// </summary>
+    private const string ApplySql = """
+        INSERT INTO score_counts (level, bucket, players)
+        SELECT c.level, c.bucket, SUM(c.delta) FROM (
+            SELECT l.column1 AS level, {OLD} >> (8 * l.column1) AS bucket, -1 AS delta
+            FROM (VALUES (0), (1), (2), (3), (4), (5), (6), (7)) AS l WHERE {OLD} IS NOT NULL
+            UNION ALL
+            SELECT l.column1, {NEW} >> (8 * l.column1), 1
+            FROM (VALUES (0), (1), (2), (3), (4), (5), (6), (7)) AS l WHERE {NEW} IS NOT NULL
+        ) AS c
+        WHERE (c.bucket & 255) <> 0
+        GROUP BY c.level, c.bucket HAVING SUM(c.delta) <> 0
+        ORDER BY c.level, c.bucket
+        ON CONFLICT (level, bucket) DO UPDATE SET players = score_counts.players + excluded.players
+        """;
+
+    private static string Apply(string from, string to) => ApplySql.Replace("{OLD}", from, StringComparison.Ordinal).Replace("{NEW}", to, StringComparison.Ordinal);
+
+    /// <summary>The triggers on SQLite.</summary>
+    public static readonly string SqliteTriggersSql = $"""
+        CREATE TRIGGER score_counts_insert AFTER INSERT ON scores BEGIN
+        {Apply("NULL", "NEW.best_score")};
+        END;
+        CREATE TRIGGER score_counts_update AFTER UPDATE OF best_score ON scores WHEN NEW.best_score <> OLD.best_score BEGIN
+        {Apply("OLD.best_score", "NEW.best_score")};
+        END;
+        CREATE TRIGGER score_counts_delete AFTER DELETE ON scores BEGIN
+        {Apply("OLD.best_score", "NULL")};
+        END;
+
+        """;
+
+    /// <summary>The function of the triggers on PostgreSQL (kept while the triggers are dropped and made again).</summary>
+    public static readonly string PostgresFunctionSql = $"""
+        CREATE FUNCTION score_counts_follow() RETURNS trigger LANGUAGE plpgsql AS $body$
+        DECLARE
+            old_score BIGINT;
+            new_score BIGINT;
+        BEGIN
+            IF TG_OP <> 'INSERT' THEN old_score := OLD.best_score; END IF;
+            IF TG_OP <> 'DELETE' THEN new_score := NEW.best_score; END IF;
+            {Apply("old_score", "new_score")};
+            RETURN NULL;
+        END
+        $body$;
+
+        """;
+
+    /// <summary>The triggers on PostgreSQL.</summary>
+    public const string PostgresTriggersSql = """
+        CREATE TRIGGER score_counts_insert AFTER INSERT ON scores FOR EACH ROW EXECUTE FUNCTION score_counts_follow();
+        CREATE TRIGGER score_counts_update AFTER UPDATE OF best_score ON scores FOR EACH ROW
+            WHEN (OLD.best_score IS DISTINCT FROM NEW.best_score) EXECUTE FUNCTION score_counts_follow();
+        CREATE TRIGGER score_counts_delete AFTER DELETE ON scores FOR EACH ROW EXECUTE FUNCTION score_counts_follow();
+
+        """;
+
+    /// <summary>
+    /// Drops the triggers (on PostgreSQL add " ON scores" to each), for a bulk load that then refills the counts
+    /// with <see cref="FillSql"/> and makes the triggers again.
+    /// </summary>
+    public static readonly string[] TriggerNames = ["score_counts_insert", "score_counts_update", "score_counts_delete"];
 
     /// <summary>The number of players with a score better than the one whose buckets are the parameters.</summary>
     public static readonly string CountBetterSql = "SELECT " + string.Join(" + ", Enumerable.Range(0, Levels).Select(k =>
@@ -58,59 +129,5 @@ internal static class ScoreCounts
             command.With("@b" + k.ToString(CultureInfo.InvariantCulture), bucket).With("@e" + k.ToString(CultureInfo.InvariantCulture), bucket | Mask);
         }
         return command;
-    }
-
-    /// <summary>
-    /// The changes of the counts when a player's best score goes from <paramref name="from"/> (null: no score yet)
-    /// to <paramref name="to"/>, by level then bucket: every writer takes the rows' locks in that one order.
-    /// </summary>
-    public static List<(int Level, long Bucket, int Delta)> Changes(long? from, long to)
-    {
-        var changes = new List<(int Level, long Bucket, int Delta)>(2 * Levels);
-        for (var k = 0; k < Levels; k++)
-        {
-            var newBucket = to >> (Bits * k);
-            if (from is { } old)
-            {
-                var oldBucket = old >> (Bits * k);
-                if (oldBucket == newBucket)
-                {
-                    continue;
-                }
-                if ((oldBucket & Mask) != 0)
-                {
-                    changes.Add((k, oldBucket, -1));
-                }
-            }
-            if ((newBucket & Mask) != 0)
-            {
-                changes.Add((k, newBucket, 1));
-            }
-        }
-        changes.Sort((a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : a.Bucket.CompareTo(b.Bucket));
-        return changes;
-    }
-
-    /// <summary>Applies <see cref="Changes"/> in one statement.</summary>
-    public static async Task ApplyAsync(StoreLease lease, long? from, long to, CancellationToken cancellationToken)
-    {
-        var changes = Changes(from, to);
-        if (changes.Count == 0)
-        {
-            return;
-        }
-        var sql = new StringBuilder("INSERT INTO score_counts (level, bucket, players) VALUES ");
-        for (var i = 0; i < changes.Count; i++)
-        {
-            sql.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@l{i}, @b{i}, @d{i})");
-        }
-        sql.Append(" ON CONFLICT (level, bucket) DO UPDATE SET players = score_counts.players + excluded.players");
-        var command = lease.Command(sql.ToString());
-        for (var i = 0; i < changes.Count; i++)
-        {
-            var n = i.ToString(CultureInfo.InvariantCulture);
-            command.With("@l" + n, changes[i].Level).With("@b" + n, changes[i].Bucket).With("@d" + n, (long)changes[i].Delta);
-        }
-        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 }

@@ -15,6 +15,9 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>The column definition of an auto-numbered integer primary key.</summary>
     protected abstract string AutoIdColumn { get; }
 
+    /// <summary>The dialect's triggers that keep <c>score_counts</c> (see <see cref="ScoreCounts"/>).</summary>
+    protected abstract string ScoreCountTriggersSql { get; }
+
     /// <summary>The clause that locks the rows a SELECT reads inside a write transaction.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -48,7 +51,8 @@ internal abstract class SqlGameStore : IGameStore
             {
                 continue;
             }
-            await lease.Command(sql.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal)).ExecuteNonQueryAsync(cancellationToken);
+            await lease.Command(sql.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal)
+                .Replace(ScoreCounts.TriggersPlaceholder, ScoreCountTriggersSql, StringComparison.Ordinal)).ExecuteNonQueryAsync(cancellationToken);
             await lease.Command("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)")
                 .With("@v", version).With("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
                 .ExecuteNonQueryAsync(cancellationToken);
@@ -490,34 +494,15 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
-        // The player's row first, locked: a score and the counts of its buckets change together, and only the
-        // writer holding the row can tell the score it replaces.
-        var selectSql = $"SELECT best_score FROM scores WHERE player_id = @p{ForUpdate}";
-        var stored = await lease.Command(selectSql).With("@p", playerId).ExecuteScalarAsync(cancellationToken);
-        if (stored is null or DBNull)
-        {
-            var inserted = await lease.Command(
-                    "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) ON CONFLICT (player_id) DO NOTHING RETURNING best_score")
-                .With("@p", playerId).With("@s", score).With("@t", nowMs).ExecuteScalarAsync(cancellationToken);
-            if (inserted is not null and not DBNull)
-            {
-                await ScoreCounts.ApplyAsync(lease, null, score, cancellationToken);
-                await lease.CommitAsync(cancellationToken);
-                return score;
-            }
-            // Another server stored the player's first score meanwhile: compare with that one.
-            stored = await lease.Command(selectSql).With("@p", playerId).ExecuteScalarAsync(cancellationToken);
-        }
-        var best = Convert.ToInt64(stored, System.Globalization.CultureInfo.InvariantCulture);
-        if (score <= best)
-        {
-            return best;
-        }
-        await lease.Command("UPDATE scores SET best_score = @s, achieved_at = @t WHERE player_id = @p")
+        // The triggers on scores move the counts of the buckets in this transaction.
+        await lease.Command(
+                "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) " +
+                "ON CONFLICT (player_id) DO UPDATE SET best_score = excluded.best_score, achieved_at = excluded.achieved_at " +
+                "WHERE excluded.best_score > scores.best_score")
             .With("@p", playerId).With("@s", score).With("@t", nowMs).ExecuteNonQueryAsync(cancellationToken);
-        await ScoreCounts.ApplyAsync(lease, best, score, cancellationToken);
+        var best = await lease.Command("SELECT best_score FROM scores WHERE player_id = @p").With("@p", playerId).ExecuteScalarAsync(cancellationToken);
         await lease.CommitAsync(cancellationToken);
-        return score;
+        return Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture);
     });
 
     public Task<IReadOnlyList<ScoreRow>> TopScoresAsync(int count, CancellationToken cancellationToken) => Guard(async () =>
