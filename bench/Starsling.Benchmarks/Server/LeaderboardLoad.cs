@@ -28,7 +28,8 @@ internal static class LeaderboardLoad
         {
             await store.MigrateAsync(CancellationToken.None);
         }
-        await using var connection = new NpgsqlConnection(connectionString);
+        // A load of millions of rows outlasts any command timeout.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ConnectionString);
         await connection.OpenAsync();
         // The triggers would count row by row; the counts are filled once after the load, as an upgrade fills them.
         foreach (var trigger in ScoreCounts.TriggerNames)
@@ -110,6 +111,27 @@ internal static class LeaderboardLoad
         Execute(connection, ScoreCounts.SqliteTriggersSql);
         Execute(connection, "ANALYZE");
         Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+    }
+
+    /// <summary>
+    /// The database's own time for a rank: the count of better scores for random scores of the board's shape, one
+    /// at a time on one connection, beside the servers (no HTTP, no queue): what each rank request costs the database.
+    /// </summary>
+    public static async Task<(double P50, double P99)> CountTimesAsync(IGameStore store, int samples)
+    {
+        var random = new Random(7);
+        var times = new double[samples];
+        for (var i = -200; i < samples; i++)
+        {
+            var begin = Stopwatch.GetTimestamp();
+            await store.CountBetterScoresAsync(ScoreAt(random.NextDouble()), CancellationToken.None);
+            if (i >= 0)
+            {
+                times[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            }
+        }
+        Array.Sort(times);
+        return (times[samples / 2], times[(int)Math.Ceiling(samples * 0.99) - 1]);
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -189,6 +189,14 @@ public static class ServerBenchmark
             }
             if (settings.BoardPlayers is not null)
             {
+                await using (var store = database == "postgres"
+                    ? (Starsling.Server.Storage.IGameStore)new Starsling.Server.Storage.PostgresGameStore(schema!.ConnectionString, TimeSpan.FromSeconds(30))
+                    : new Starsling.Server.Storage.SqliteGameStore(Path.Combine(directory, "0", Starsling.Server.StarslingServer.DatabaseFileName), TimeSpan.FromSeconds(30)))
+                {
+                    var (p50, p99) = await LeaderboardLoad.CountTimesAsync(store, 3000);
+                    Console.WriteLine($"rank_db_ms_p50 {p50:0.000}");
+                    Console.WriteLine($"rank_db_ms_p99 {p99:0.000}");
+                }
                 var exit = await LeaderboardPhasesAsync(clients, database, instances);
                 return new RunResult(exit, 0, 0);
             }
