@@ -17,6 +17,19 @@ namespace Starsling.Benchmarks.Server;
 /// (sampled every few milliseconds). <c>--sqlite-sync full|normal</c> picks how SQLite syncs its commits;
 /// <c>--pool N</c> sets each server's PostgreSQL pool (by default the benchmark shares 90 connections among the
 /// servers; <c>--pool default</c> names none, so each server takes its own default).
+/// <para>
+/// <c>--cpus</c> gives each part processors of its own (<see cref="CpuSets"/>: each server 2, the PostgreSQL
+/// cluster behind the database 4, pinned through its postmaster and the processes it started and set back
+/// afterwards, the load generator the rest) and prints the sets; <c>--scaling</c> runs the record fetches and the
+/// mixed load with one server, then with two, and prints <c>scaling_ratio_get</c> and <c>scaling_ratio_mixed</c>.
+/// Pin a cluster of the benchmark's own: pinning a shared one slows everyone else's work on it for the run.
+/// </para>
+/// <para>
+/// <c>--players N</c> measures the leaderboard instead (<see cref="LeaderboardLoad"/>): N accounts with scores
+/// loaded straight into the database, then the rank with neighbours, the top ten and score reports of 64
+/// accounts made through the API, over <see cref="BoardConnections"/> connections, and the database's own time of
+/// a rank count.
+/// </para>
 /// </summary>
 public static class ServerBenchmark
 {

@@ -84,9 +84,12 @@ internal static class ScoreCounts
 
         """;
 
-    /// <summary>The function of the triggers on PostgreSQL (kept while the triggers are dropped and made again).</summary>
+    /// <summary>
+    /// The function of the triggers on PostgreSQL (kept while the triggers are dropped and made again). It names its
+    /// tables with the search path of the migration, whatever the path of the session that writes a score.
+    /// </summary>
     public static readonly string PostgresFunctionSql = $"""
-        CREATE FUNCTION score_counts_follow() RETURNS trigger LANGUAGE plpgsql AS $body$
+        CREATE FUNCTION score_counts_follow() RETURNS trigger LANGUAGE plpgsql SET search_path FROM CURRENT AS $body$
         DECLARE
             old_score BIGINT;
             new_score BIGINT;
