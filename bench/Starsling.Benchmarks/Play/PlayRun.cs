@@ -146,6 +146,18 @@ internal sealed class PlayRun : IDisposable
 
     public void EndFrame() => Scene.EndFrame();
 
+    /// <summary>The ship is in play and no popup is open (not a crash's game-over sequence).</summary>
+    public bool IsSteadyPlay => Controller.IsGamePlaying && PopupController.Instance is not { ExistsAnyPopup: true };
+
+    /// <summary>Nothing is drawn: the UI roots stop building their draw lists and touch areas, as in the bot's game.</summary>
+    public void SwitchOffUIRoots()
+    {
+        while (Scene.Pointer.Roots.Count > 0)
+        {
+            Scene.Pointer.Roots[^1].Enabled = false;
+        }
+    }
+
     public void Dispose()
     {
         RandomGenerator.LaunchSeed = null;

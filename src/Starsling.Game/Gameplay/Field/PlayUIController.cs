@@ -881,11 +881,11 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     {
         if (stageLine is { IsDestroyed: false })
         {
-            stageLine.Destroy();
+            EffectRecycler.Keep(stageLine, ClientConstants.StageLineEffectPath);
         }
 
         var parent = RootPanel?.GameObject ?? GameObject;
-        stageLine = CommonProcedure.CreateInstanceUnder(parent, ClientConstants.StageLineEffectPath);
+        stageLine = EffectRecycler.Take(parent, ClientConstants.StageLineEffectPath);
         if (stageLine is not null)
         {
             stageLine.Transform.LocalPosition = new Vector3(0f, y, 0f);
