@@ -139,6 +139,21 @@ internal static class PlayBenchmark
             run.EndFrame();
         }
 
+        // With the trace, the wall time of each phase of the frame as well (the timing itself costs a little).
+        var phaseTicks = new long[16];
+        var phaseNow = (int)Starsling.Engine.FramePhase.Idle;
+        var phaseStamp = Stopwatch.GetTimestamp();
+        if (PlayRun.Trace)
+        {
+            run.Scene.PhaseStarted += phase =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                phaseTicks[phaseNow] += now - phaseStamp;
+                phaseStamp = now;
+                phaseNow = (int)phase;
+            };
+        }
+
         var cpu0 = ThreadCpuClock.Seconds();
         for (var frame = WarmUpFrames; frame < Frames; frame++)
         {
@@ -147,6 +162,15 @@ internal static class PlayBenchmark
         }
 
         var ms = (ThreadCpuClock.Seconds() - cpu0) * 1000.0;
+        for (var i = 0; i < phaseTicks.Length; i++)
+        {
+            if (phaseTicks[i] > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"headless {(Starsling.Engine.FramePhase)i}: {phaseTicks[i] * 1e6 / Stopwatch.Frequency / (Frames - WarmUpFrames):0.00} us/frame"));
+            }
+        }
+
         return ms > 0 ? (Frames - WarmUpFrames) / ms : double.NaN;
     }
 

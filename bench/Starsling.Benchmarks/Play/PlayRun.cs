@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
@@ -91,6 +92,16 @@ internal sealed class PlayRun : IDisposable
                 phaseStart = now;
                 lastPhase = phase;
             };
+        }
+
+        // The title and fever music decode on workers while the title shows (a few hundred milliseconds of real
+        // time). The scripted play runs far faster than real time, so it starts once they are in, as a player's
+        // play does; otherwise their hand-over would land in the measured frames.
+        var music = SoundManager.Instance?.BGM;
+        for (var i = 0; i < 500 && music is not null && (music[(int)BGMType.Title].Clip is null || music[(int)BGMType.Fever].Clip is null); i++)
+        {
+            Thread.Sleep(10);
+            Scene.RunFrame(0.02f);
         }
 
         Root = Scene.FindObjectOfType<UIRoot>(includeInactive: true) ?? throw new InvalidOperationException("No UI root.");
