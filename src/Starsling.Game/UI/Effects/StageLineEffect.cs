@@ -30,14 +30,12 @@ public sealed class StageLineEffect : Component, IUpdatable, IRecycledEffect
 
     void IUpdatable.Update()
     {
-        if (AreaWidget is not null && AreaWidget.IsVisibleOnScreen)
+        // The cheap test first: a line the camera is not above stays, on screen or not.
+        if (EffectHost.CameraY() <= Transform.LocalPosition.Y || (AreaWidget is not null && AreaWidget.IsVisibleOnScreen))
         {
             return;
         }
 
-        if (EffectHost.CameraY() > Transform.LocalPosition.Y)
-        {
-            EffectRecycler.Keep(GameObject, ClientConstants.StageLineEffectPath);
-        }
+        EffectRecycler.Keep(GameObject, ClientConstants.StageLineEffectPath);
     }
 }
