@@ -15,8 +15,9 @@ namespace Starsling.Benchmarks.Play;
 /// <summary>
 /// The real game scene, booted offline with a fixed seed in a throw-away data folder, and a scripted player: from
 /// the start area and whenever the climb slows, a full-power drag straight back down (through the real input
-/// path, with its slow motion); after a crash the ship is revived as a watched continue video would; five fever
-/// steps are collected at a fixed frame. One <see cref="Step"/> feeds the input and runs the scene's update.
+/// path, with its slow motion), steering for a wormhole's entry in the next part of the field when there is one, so
+/// the run warps; after a crash the ship is revived as a watched continue video would; five fever steps are
+/// collected at a fixed frame. One <see cref="Step"/> feeds the input and runs the scene's update.
 /// </summary>
 internal sealed class PlayRun : IDisposable
 {
@@ -183,6 +184,30 @@ internal sealed class PlayRun : IDisposable
         }
     }
 
+    /// <summary>The nearest wormhole entry up to two patterns above <paramref name="ship"/>, or null.</summary>
+    private Vector2? WormholeAhead(Vector2 ship)
+    {
+        Vector2? best = null;
+        var patterns = Controller.Field?.Patterns;
+        for (var i = 0; patterns is not null && i < patterns.Count; i++)
+        {
+            var blocks = patterns[i].BlockHolders;
+            for (var k = 0; k < blocks.Count; k++)
+            {
+                if (blocks[k].ActivatedBlock is { } block && block.GameObject.Name == "WormholeIn" && block.GameObject.ActiveInHierarchy)
+                {
+                    var p = block.Transform.Position;
+                    if (p.Y > ship.Y + 100f && p.Y < ship.Y + 2600f && (best is null || p.Y < best.Value.Y))
+                    {
+                        best = new Vector2(p.X, p.Y);
+                    }
+                }
+            }
+        }
+
+        return best;
+    }
+
     private void Script()
     {
         FeverSeen |= Controller.IsFeverMode;
@@ -241,7 +266,9 @@ internal sealed class PlayRun : IDisposable
                     side = -side;
                 }
 
-                var steer = stalled ? side * 0.04f : Math.Clamp(-ufo.Position.X / 20000f, -0.02f, 0.02f);
+                var steer = stalled ? side * 0.04f
+                    : WormholeAhead(ufo.Position) is { } entry ? Math.Clamp((entry.X - ufo.Position.X) / 8000f, -0.05f, 0.05f)
+                    : Math.Clamp(-ufo.Position.X / 20000f, -0.02f, 0.02f);
                 pointer = new Vector2(0.5f - steer, 0.44f);
                 dragPhase = 2;
                 break;
