@@ -58,7 +58,7 @@ public sealed partial class UFO
 
     private static void PlaceEffect(string path, Vector3 at)
     {
-        var effect = CommonProcedure.CreateInstanceUnder(EffectHost.PlayField(), path);
+        var effect = EffectRecycler.Take(EffectHost.PlayField(), path);
         if (effect is not null)
         {
             effect.Transform.Position = at;

@@ -50,6 +50,9 @@ public sealed class GameUIController : Component, IUpdatable
     // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
     // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
     private double itemTextUntil = double.NaN;
+    private readonly TextFormats formats = new();
+    private readonly System.Text.StringBuilder itemText = new();
+    private readonly System.Text.StringBuilder stageText = new();
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -96,8 +99,10 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>An item was collected: its text (formatted with <paramref name="amount"/>) shows for a second.</summary>
     public void ItemCollected(ConstStringEnum type, float amount)
     {
-        var text = GameServices.Format(type, amount);
-        ItemCollectLabel?.SetText(text);
+        // Formatted into the HUD's own builders, so a pick-up in play allocates nothing.
+        itemText.Clear();
+        formats.Append(itemText, type, amount);
+        ItemCollectLabel?.SetText(itemText);
         itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
     }
 
@@ -118,10 +123,12 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>A stage line was crossed: the stage clear text and its bonus show for two seconds.</summary>
     public void StageCleared(int stage, int bonusScore)
     {
-        var text = GameServices.Format(ConstStringEnum.UI_StageClear, stage) + "\n\n" +
-                   GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
-        ItemCollectLabel?.SetText(text);
-        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+        itemText.Clear();
+        formats.Append(itemText, ConstStringEnum.UI_StageClear, stage).Append("\n\n");
+        formats.Append(itemText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        ItemCollectLabel?.SetText(itemText);
+        stageText.Clear();
+        StageLabel?.SetText(formats.Append(stageText, ConstStringEnum.UI_Stage, stage));
         itemTextUntil = Time.RealtimeSinceStartup + Constants.StageClearTextSeconds;
     }
 

@@ -5,6 +5,7 @@ using Starsling.Engine;
 using Starsling.Gameplay.Patterns;
 using Starsling.Services.Analytics;
 using Starsling.UI;
+using Starsling.UI.Effects;
 
 namespace Starsling.Gameplay.Field;
 
@@ -370,11 +371,11 @@ public sealed class PatternStream
     {
         if (stageLine is { IsDestroyed: false })
         {
-            stageLine.Destroy();
+            EffectRecycler.Keep(stageLine, ClientConstants.StageLineEffectPath);
         }
 
         var parent = field.RootPanel?.GameObject ?? field.GameObject;
-        stageLine = CommonProcedure.CreateInstanceUnder(parent, ClientConstants.StageLineEffectPath);
+        stageLine = EffectRecycler.Take(parent, ClientConstants.StageLineEffectPath);
         if (stageLine is not null)
         {
             stageLine.Transform.LocalPosition = new Vector3(0f, y, 0f);

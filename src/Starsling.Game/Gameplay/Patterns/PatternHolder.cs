@@ -172,13 +172,14 @@ public sealed class PatternHolder : Component, IUpdatable
 
     void IUpdatable.Update()
     {
-        if (isClearedPattern || AreaWidget is null || AreaWidget.IsVisibleOnScreen)
+        if (isClearedPattern || AreaWidget is null)
         {
             return;
         }
 
+        // The cheap test first: a pattern whose middle the camera has not passed stays, on screen or not.
         var field = Field;
-        if (field is null || field.CameraPosition.Y <= Transform.LocalPosition.Y)
+        if (field is null || field.CameraPosition.Y <= Transform.LocalPosition.Y || AreaWidget.IsVisibleOnScreen)
         {
             return;
         }

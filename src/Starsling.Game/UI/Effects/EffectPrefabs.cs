@@ -67,6 +67,8 @@ public static class EffectPrefabs
         debris.AngularVelocity = new FloatRange(-540f, 540f);
         debris.FadeOut = 0.4f;
         debris.Depth = FieldDepth;
+        // The block holders carrying it are pooled: the first smash of each, in play, finds its particles ready.
+        debris.Reserve();
         return debris;
     }
 
@@ -163,6 +165,7 @@ public static class EffectPrefabs
         var trigger = line.AddComponent<BoxCollider2D>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector2(1024f, 64f);
+        effect.LineTrigger = trigger;
     }
 
     private static void BuildUFODestroyEffect(GameObject root)
