@@ -115,6 +115,29 @@ internal sealed class FieldSnapshot
         PreparedSteps = steps;
     }
 
+    /// <summary>Drops the pieces that lie wholly above the top of the view: what a player cannot see yet.</summary>
+    public void KeepOnScreen()
+    {
+        var top = CameraY + ViewHalfHeight;
+        var kept = 0;
+        for (var k = 0; k < Count; k++)
+        {
+            ref var p = ref Pieces[k];
+            var reach = p.IsBox ? MathF.Sqrt(p.HalfW * p.HalfW + p.HalfH * p.HalfH) : p.Radius;
+            if (p.Kind == PieceKind.Laser)
+            {
+                reach += p.LocalCenter.Length();
+            }
+
+            if (Lookahead.PositionAt(ref p, 0f).Y - reach <= top)
+            {
+                Pieces[kept++] = p;
+            }
+        }
+
+        Count = kept;
+    }
+
     public static bool ProbesAvailable => MovementElapsed is not null && MovementStart is not null && ShooterPhase is not null && PhaseElapsed is not null;
 
     public void Read(PlayUIController field, bool frozen)
