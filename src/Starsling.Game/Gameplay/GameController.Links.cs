@@ -56,31 +56,9 @@ public sealed partial class GameController
 
     private void ReviveField() => Field?.Revive();
 
-    private void FreezeAllBlocks() => Field?.FreezeAllCurrentBlocks();
-
-    private void UnfreezeAllBlocks() => Field?.UnfreezeAllCurrentBlocks();
-
-    private void StartFeverEverywhere()
-    {
-        BackgroundUIController.Instance?.StartFever();
-        Hud?.StartFever();
-        Field?.StartFever();
-        GameInstance.Instance?.CurrentUFO?.StartFever();
-    }
-
-    private void EndFeverEverywhere()
-    {
-        BackgroundUIController.Instance?.EndFever();
-        Hud?.EndFever();
-        Field?.EndFever();
-        GameInstance.Instance?.CurrentUFO?.EndFever();
-    }
-
     private static void ShowBoosterActivated(BoosterEffectType type) => Hud?.ShowBoosterActivated(type);
 
     private static void AddFeverGauge() => Hud?.FeverGauge?.AddFeverGauge();
-
-    private static void EndFeverGaugeByForce() => Hud?.FeverGauge?.EndFeverModeByForce();
 
     /// <summary>The sound manager starts afresh; the title music fades out as the stage music fades in.</summary>
     private static void StartPlayMusic()

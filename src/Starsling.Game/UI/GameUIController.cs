@@ -9,6 +9,7 @@ using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Fever;
 
 namespace Starsling.UI;
@@ -50,6 +51,7 @@ public sealed class GameUIController : Component, IUpdatable
     // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
     // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
     private double itemTextUntil = double.NaN;
+    private PlayState? followedState;
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -59,6 +61,7 @@ public sealed class GameUIController : Component, IUpdatable
     {
         GameServices.HideTutorial();
         SetFeverAlpha(0f);
+        FollowPlayState();
     }
 
     /// <summary>Before a game: score 0, stage 1, no booster note, no item text, no fever guide; the HUD shows.</summary>
@@ -176,6 +179,42 @@ public sealed class GameUIController : Component, IUpdatable
         KillFeverTweens();
         SetFeverAlpha(0f);
         CommonProcedure.SetActive(FeverGuide, false);
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    /// <summary>Follows fever in the play's state; a fever that ends also empties the gauge (a stopped play ends it early).</summary>
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+            return;
+        }
+
+        FeverGauge?.EndFeverModeByForce();
+        EndFever();
+    }
+
+    private void FollowPlayState() => FollowPlayState(GameController.Instance?.State);
+
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+        }
     }
 
     public void ShowScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, true);

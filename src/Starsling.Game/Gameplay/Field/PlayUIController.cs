@@ -36,6 +36,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     private readonly FieldFeverSwap fever;
     private UIPanel? rootPanel;
     private GameObject? freezeArea;
+    private PlayState? followedState;
 
     public PlayUIController()
     {
@@ -128,7 +129,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     public int ClearedPatternCountWhenRevived => patterns.ClearedPatternCountWhenRevived;
 
     /// <summary>True while fever patterns are in use.</summary>
-    public bool IsFeverNow => fever.IsFeverNow;
+    public bool IsFeverNow => patterns.FeverPatterns;
 
     /// <summary>Star scroll factor: 1, or 3 during fever.</summary>
     public float StarFactor => camera.StarFactor;
@@ -185,6 +186,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// </summary>
     public void Initialize()
     {
+        FollowPlayState(GameController.Instance?.State);
         if (RootPanel is not null)
         {
             RootPanel.Clipping = UIClipping.Clip;
@@ -350,15 +352,15 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     void ILateUpdatable.LateUpdate()
     {
         startArea.FollowSafeArea();
-        var game = GameController.Instance;
+        var state = GameController.Instance?.State;
         var ship = GameInstance.Instance?.CurrentUFO;
-        if (game is not { IsGamePlaying: true } || ship is null || GameCamera is null)
+        if (state is not { IsPlaying: true } || ship is null || GameCamera is null)
         {
             return;
         }
 
         var inFlight = ship.Rb2D is { GravityScale: > 0f };
-        if (!inFlight && !game.IsFeverMode)
+        if (!inFlight && !state.IsFever)
         {
             return;
         }
@@ -371,6 +373,54 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
 
         camera.Follow(above - startArea.UFOYPosLimit);
         startArea.RetireBelowView();
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+        }
+        else
+        {
+            EndFever();
+        }
+    }
+
+    private void OnFreezeChanged(bool on)
+    {
+        if (on)
+        {
+            FreezeAllCurrentBlocks();
+        }
+        else
+        {
+            UnfreezeAllCurrentBlocks();
+        }
+    }
+
+    /// <summary>Fever and freeze of <paramref name="state"/> reach the field from now on (null: none).</summary>
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+            followedState.FreezeChanged -= OnFreezeChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+            state.FreezeChanged += OnFreezeChanged;
+        }
     }
 
     internal void SetStarLayers(Transform far, Transform middle, Transform near) => camera.SetStarLayers(far, middle, near);
