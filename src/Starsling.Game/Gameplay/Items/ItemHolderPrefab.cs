@@ -41,8 +41,7 @@ public static class ItemHolderPrefab
         var items = new Item[Kinds.Length];
         for (var i = 0; i < Kinds.Length; i++)
         {
-            var go = new GameObject(root.Scene, "Item" + Kinds[i].Name);
-            go.Transform.SetParent(root.Transform, worldPositionStays: false);
+            var go = root.AddChild("Item" + Kinds[i].Name);
             go.SetActive(false);
             var sprite = go.AddComponent<UISprite>();
             sprite.SpriteName = Kinds[i].Sprite;
