@@ -23,7 +23,7 @@ public sealed class PatternStream
     private readonly Dictionary<int, List<PatternData>> patternsByLevel = new();
     private readonly List<int> patternLevels = new();
     private readonly Action<PatternHolder> passedHandler;
-    private readonly Action<PatternHolder> recycleHandler;
+    private readonly Action<PatternHolder> freeHandler;
     private List<PatternData> patternDataList = new();
     private int patternCreateIndex;
     private int stageIndex = 1;
@@ -43,7 +43,7 @@ public sealed class PatternStream
         this.field = field ?? throw new ArgumentNullException(nameof(field));
         this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
         passedHandler = OnPatternPassed;
-        recycleHandler = RecycleHolder;
+        freeHandler = FreeHolder;
     }
 
     /// <summary>True while fever patterns are chosen; fever patterns do not count towards the stage.</summary>
@@ -289,7 +289,7 @@ public sealed class PatternStream
             return false;
         }
 
-        var holder = TakeHolder();
+        var holder = GetHolder();
         var loader = field.PatternLoader;
         if (holder is null || loader is null)
         {
@@ -325,7 +325,7 @@ public sealed class PatternStream
         RebuildLevelIndex();
     }
 
-    private PatternHolder? TakeHolder()
+    private PatternHolder? GetHolder()
     {
         var parent = field.PatternLoader?.GameObject ?? field.GameObject;
         while (spareHolders.Count > 0)
@@ -349,11 +349,11 @@ public sealed class PatternStream
 
         holder.Field = field;
         holder.Passed = passedHandler;
-        holder.Recycle = recycleHandler;
+        holder.Free = freeHandler;
         return holder;
     }
 
-    private void RecycleHolder(PatternHolder holder)
+    private void FreeHolder(PatternHolder holder)
     {
         holder.GameObject.SetActive(false);
         spareHolders.Push(holder);
