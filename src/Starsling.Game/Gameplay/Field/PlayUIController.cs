@@ -25,7 +25,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     public const string PatternHolderPath = "PatternHolder";
 
     /// <summary>The asset path of the ship.</summary>
-    public const string UFOPath = "UFO";
+    public const string UFOPath = ClientConstants.UFOPath;
 
     /// <summary>Radius of the start area's trigger.</summary>
     public const float StartAreaRadius = 160f;
