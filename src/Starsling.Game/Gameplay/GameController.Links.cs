@@ -11,23 +11,23 @@ namespace Starsling.Gameplay;
 /// <summary>The play state's calls into the playField, the screens, the sound and the popups.</summary>
 public sealed partial class GameController
 {
-    private PlayUIController? playField;
+    private PlayField? playField;
 
     /// <summary>The play field of this scene, or null when it has none.</summary>
-    internal PlayUIController? Field
+    internal PlayField? Field
     {
         get
         {
             if (playField is null || playField.IsDestroyed)
             {
-                playField = GameObject.Scene.FindObjectOfType<PlayUIController>(includeInactive: true);
+                playField = GameObject.Scene.FindObjectOfType<PlayField>(includeInactive: true);
             }
 
             return playField;
         }
     }
 
-    private static GameUIController? Hud => UIController.Instance?.GameUIController;
+    private static Hud? Hud => UIController.Instance?.GameUIController;
 
     private float CameraY() => Field?.CameraPosition.Y ?? 0f;
 

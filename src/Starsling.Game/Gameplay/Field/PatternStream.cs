@@ -16,7 +16,7 @@ namespace Starsling.Gameplay.Field;
 /// </summary>
 public sealed class PatternStream
 {
-    private readonly PlayUIController field;
+    private readonly PlayField field;
     private readonly FieldCamera camera;
     private readonly List<PatternHolder> patternQueue = new();
     private readonly Stack<PatternHolder> spareHolders = new();
@@ -38,7 +38,7 @@ public sealed class PatternStream
     private GameObject? stageLine;
 
     /// <summary>A stream for <paramref name="field"/>, placing patterns relative to <paramref name="camera"/>.</summary>
-    public PatternStream(PlayUIController field, FieldCamera camera)
+    public PatternStream(PlayField field, FieldCamera camera)
     {
         this.field = field ?? throw new ArgumentNullException(nameof(field));
         this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
@@ -341,7 +341,7 @@ public sealed class PatternStream
             return spare;
         }
 
-        var holder = CommonProcedure.CreateInstanceUnder<PatternHolder>(parent, PlayUIController.PatternHolderPath);
+        var holder = CommonProcedure.CreateInstanceUnder<PatternHolder>(parent, PlayField.PatternHolderPath);
         if (holder is null)
         {
             return null;

@@ -23,12 +23,12 @@ public static class PlayFieldBuilder
     /// <summary>Registers "PatternHolder", "BlockHolder" and "ItemHolder".</summary>
     public static void RegisterAssets()
     {
-        Prefabs.Register(PlayUIController.PatternHolderPath, BuildPatternHolder);
+        Prefabs.Register(PlayField.PatternHolderPath, BuildPatternHolder);
         Blocks.BlockHolderPrefab.Register();
         Items.ItemHolderPrefab.Register();
     }
 
-    internal static PlayUIController Build(GameObject playField)
+    internal static PlayField Build(GameObject playField)
     {
         var rootPanelObject = playField.AddChild("RootPanel");
         var panel = rootPanelObject.AddComponent<UIPanel>();
@@ -60,7 +60,7 @@ public static class PlayFieldBuilder
         ring.MakePixelPerfect();
         var trigger = startArea.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
-        trigger.Radius = PlayUIController.StartAreaRadius;
+        trigger.Radius = PlayField.StartAreaRadius;
 
         var rootObject = rootPanelObject.AddChild("RootObject");
 
@@ -73,7 +73,7 @@ public static class PlayFieldBuilder
         overlay.SetAnchor(panel, 0f, 0f, 0f, 0f);
         freeze.SetActive(false);
 
-        var field = playField.AddComponent<PlayUIController>();
+        var field = playField.AddComponent<PlayField>();
         field.RootPanel = panel;
         field.GameCamera = camera;
         field.RootObject = rootObject;
@@ -92,7 +92,7 @@ public static class PlayFieldBuilder
 
     private static void BuildPatternHolder(GameObject root)
     {
-        root.Name = PlayUIController.PatternHolderPath;
+        root.Name = PlayField.PatternHolderPath;
         var holder = root.AddComponent<PatternHolder>();
         var area = root.AddChild("AreaWidget").AddComponent<Widget>();
         area.SetDimensions(PlayFieldWidth, Core.Constants.PatternHeight);

@@ -35,7 +35,7 @@ public sealed class PatternHolder : Component, IUpdatable
     public UILabel? PatternName2 { get; set; }
 
     /// <summary>The play field the pattern is deployed in; its camera decides when the pattern has been passed.</summary>
-    public PlayUIController? Field { get; set; }
+    public PlayField? Field { get; set; }
 
     /// <summary>Told when the pattern has been passed, before it is removed (the play field counts it and creates the next one).</summary>
     public Action<PatternHolder>? Passed { get; set; }

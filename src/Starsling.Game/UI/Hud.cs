@@ -20,7 +20,7 @@ namespace Starsling.UI;
 /// fever glow, title and guide, the fever gauge and the pause button. Inactive on the title. Its text timers run in
 /// real time, so slow motion and pause do not stretch them.
 /// </summary>
-public sealed class GameUIController : Component, IUpdatable
+public sealed class Hud : Component, IUpdatable
 {
     public GameObject? ScoreAndStageArea;
     public GameObject? CrownObject;

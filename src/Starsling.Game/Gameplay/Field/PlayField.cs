@@ -19,7 +19,7 @@ namespace Starsling.Gameplay.Field;
 /// Coordinates are field units: 1024 wide, x = 0 in the middle; a pattern is 1280 high. Camera follow and star
 /// scroll run after all frame updates; passed patterns are noticed by the patterns themselves.
 /// </summary>
-public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
+public sealed class PlayField : Component, IUpdatable, ILateUpdatable
 {
     /// <summary>The asset path of a pattern holder.</summary>
     public const string PatternHolderPath = "PatternHolder";
@@ -38,7 +38,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     private GameObject? freezeArea;
     private PlayState? followedState;
 
-    public PlayUIController()
+    public PlayField()
     {
         camera = new FieldCamera();
         startArea = new StartAreaLayout(camera);
@@ -174,7 +174,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// edge "Bottom" and the side walls; the "PatternLoader" the patterns are deployed under; the "StartArea";
     /// the ship's parent "RootObject"; and the "FreezeArea" overlay.
     /// </summary>
-    public static PlayUIController Build(GameObject playField)
+    public static PlayField Build(GameObject playField)
     {
         ArgumentNullException.ThrowIfNull(playField);
         return PlayFieldBuilder.Build(playField);
