@@ -13,16 +13,16 @@ namespace Starsling.Gameplay;
 /// <summary>The ship's calls into the play field, the sound and the effects.</summary>
 public sealed partial class UFO
 {
-    private PlayUIController? playField;
+    private PlayField? playField;
 
-    private PlayUIController? Field
+    private PlayField? Field
     {
         get
         {
             if (playField is null || playField.IsDestroyed)
             {
-                playField = GetComponentInParent<PlayUIController>(includeInactive: true) ??
-                        GameObject.Scene.FindObjectOfType<PlayUIController>(includeInactive: true);
+                playField = GetComponentInParent<PlayField>(includeInactive: true) ??
+                        GameObject.Scene.FindObjectOfType<PlayField>(includeInactive: true);
             }
 
             return playField;

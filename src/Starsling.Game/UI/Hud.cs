@@ -9,6 +9,7 @@ using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Fever;
 
 namespace Starsling.UI;
@@ -19,7 +20,7 @@ namespace Starsling.UI;
 /// fever glow, title and guide, the fever gauge and the pause button. Inactive on the title. Its text timers run in
 /// real time, so slow motion and pause do not stretch them.
 /// </summary>
-public sealed class GameUIController : Component, IUpdatable
+public sealed class Hud : Component, IUpdatable
 {
     public GameObject? ScoreAndStageArea;
     public GameObject? CrownObject;
@@ -53,6 +54,7 @@ public sealed class GameUIController : Component, IUpdatable
     private readonly TextFormats formats = new();
     private readonly System.Text.StringBuilder itemText = new();
     private readonly System.Text.StringBuilder stageText = new();
+    private PlayState? followedState;
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -62,6 +64,7 @@ public sealed class GameUIController : Component, IUpdatable
     {
         GameServices.HideTutorial();
         SetFeverAlpha(0f);
+        FollowPlayState();
     }
 
     /// <summary>Before a game: score 0, stage 1, no booster note, no item text, no fever guide; the HUD shows.</summary>
@@ -183,6 +186,42 @@ public sealed class GameUIController : Component, IUpdatable
         KillFeverTweens();
         SetFeverAlpha(0f);
         CommonProcedure.SetActive(FeverGuide, false);
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    /// <summary>Follows fever in the play's state; a fever that ends also empties the gauge (a stopped play ends it early).</summary>
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+            return;
+        }
+
+        FeverGauge?.EndFeverModeByForce();
+        EndFever();
+    }
+
+    private void FollowPlayState() => FollowPlayState(GameController.Instance?.State);
+
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+        }
     }
 
     public void ShowScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, true);
