@@ -78,6 +78,8 @@ public sealed class DesktopHost : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
+        // Typed characters go to the scene the window runs, for its focused text field.
+        Window.TextInput += (_, e) => scene?.Input.Text.Feed(e.Character);
         IsMouseVisible = true;
         IsFixedTimeStep = true;
         // The pacer sleeps between frames; MonoGame's own sleep while unfocused would only make it catch up after.

@@ -98,7 +98,6 @@ public static class Program
     {
         RandomGenerator.LaunchSeed = host.Options.Seed;
         var scene = new Scene();
-        host.Window.TextInput += (_, e) => TextInput.Feed(e.Character);
         AdsManager.UseLaunchOption(host.Options.Ads);
         GameScene.Build(scene, host.Options.PatternEditor);
         if (host.Options.UIDumpPath is { } dump)
