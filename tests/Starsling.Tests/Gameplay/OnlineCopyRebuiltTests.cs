@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;

@@ -1,3 +1,4 @@
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;

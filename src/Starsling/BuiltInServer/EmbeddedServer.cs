@@ -4,7 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Platform;
 using Starsling.Server;
 
-namespace Starsling.Net;
+namespace Starsling.BuiltInServer;
 
 /// <summary>
 /// The game server the game talks to. By default the game starts the same server that runs on its own, inside
