@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace Starsling.Content.Tests;
@@ -26,6 +27,51 @@ public sealed class ProjectLayersTests
         var graph = ReadGraph(Path.Combine(Starsling.Testing.RepositoryRoot.Find(), "src"));
         Assert.Equal(Forbidden.Keys.Order(StringComparer.Ordinal), graph.Keys.Where(Forbidden.ContainsKey).Order(StringComparer.Ordinal));
         Assert.Empty(Violations(graph, Forbidden));
+    }
+
+    [Fact]
+    public void Every_namespace_is_its_folder_and_belongs_to_one_assembly()
+    {
+        var src = Path.Combine(Starsling.Testing.RepositoryRoot.Find(), "src");
+        var wrong = new List<string>();
+        var owners = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(src, "*.csproj", SearchOption.AllDirectories))
+        {
+            var dir = Path.GetDirectoryName(file)!;
+            var project = Path.GetFileNameWithoutExtension(file);
+            var root = XDocument.Load(file).Descendants("RootNamespace").FirstOrDefault()?.Value ?? project;
+            foreach (var code in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(dir, Path.GetDirectoryName(code)!);
+                if (relative.Split(Path.DirectorySeparatorChar)[0] is "obj" or "bin")
+                {
+                    continue;
+                }
+
+                var match = Regex.Match(File.ReadAllText(code), @"^namespace ([\w.]+)", RegexOptions.Multiline);
+                if (!match.Success)
+                {
+                    // Top-level statements.
+                    continue;
+                }
+
+                var expected = relative == "." ? root : root + "." + relative.Replace(Path.DirectorySeparatorChar, '.');
+                var actual = match.Groups[1].Value;
+                if (actual != expected)
+                {
+                    wrong.Add($"{Path.GetRelativePath(src, code)}: {actual}, not {expected}");
+                }
+
+                if (owners.TryGetValue(actual, out var owner) && owner != project)
+                {
+                    wrong.Add($"{actual} is in both {owner} and {project}");
+                }
+
+                owners[actual] = project;
+            }
+        }
+
+        Assert.Empty(wrong.Distinct(StringComparer.Ordinal));
     }
 
     [Fact]
