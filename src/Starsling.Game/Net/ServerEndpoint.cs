@@ -1,3 +1,5 @@
+using Starsling.Engine.Threading;
+
 namespace Starsling.Net;
 
 /// <summary>
@@ -19,8 +21,7 @@ public static class ServerEndpoint
     {
         get
         {
-            var task = Address;
-            return task.IsCompletedSuccessfully ? task.Result : null;
+            return Address.ResultOr(null);
         }
     }
 

@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
 using Starsling.Server;
+using Starsling.Engine.Threading;
 
 namespace Starsling.BuiltInServer;
 
@@ -32,9 +33,9 @@ public sealed class EmbeddedServer
     {
         BaseAddress = baseAddress;
         this.starting = starting;
-        Ready = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h ? h.BaseAddress : baseAddress,
+        Ready = starting.ContinueWith(t => t.ResultOr(null) is { } h ? h.BaseAddress : baseAddress,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        OnlineCopyRebuilt = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h && HoldsDatabase(h.SetAsideFiles),
+        OnlineCopyRebuilt = starting.ContinueWith(t => t.ResultOr(null) is { } h && HoldsDatabase(h.SetAsideFiles),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -53,7 +54,7 @@ public sealed class EmbeddedServer
     public Task<bool> OnlineCopyRebuilt { get; }
 
     /// <summary>The damaged files the built-in server moved aside at this start (empty when none, or not yet started).</summary>
-    public IReadOnlyList<string> SetAsideFiles => starting.IsCompletedSuccessfully && starting.Result is { } h ? h.SetAsideFiles : [];
+    public IReadOnlyList<string> SetAsideFiles => starting.ResultOr(null) is { } h ? h.SetAsideFiles : [];
 
     /// <summary>True when this instance runs the built-in server.</summary>
     public bool IsBuiltIn { get; private init; }
@@ -108,7 +109,7 @@ public sealed class EmbeddedServer
         var server = new EmbeddedServer(null, task) { IsBuiltIn = true };
         task.ContinueWith(t =>
         {
-            if (t.Result is { } handle)
+            if (t.ResultOr(null) is { } handle)
             {
                 server.BaseAddress = handle.BaseAddress;
                 foreach (var file in handle.SetAsideFiles)
@@ -182,10 +183,12 @@ public sealed class EmbeddedServer
 
         try
         {
+#pragma warning disable RS0030 // Shut-down: the process ends after this, so the server gets a bounded wait to close its database.
             if (starting.Wait(StopTimeout) && starting.Result is { } handle)
             {
                 handle.StopAsync(StopTimeout).Wait(StopTimeout + TimeSpan.FromSeconds(1));
             }
+#pragma warning restore RS0030
         }
         catch (AggregateException e)
         {

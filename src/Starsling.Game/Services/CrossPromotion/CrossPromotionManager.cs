@@ -6,6 +6,7 @@ using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
 using Starsling.UI;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Services.CrossPromotion;
 
@@ -46,7 +47,12 @@ public static class CrossPromotionManager
     public static Func<GameObject?> TitlePanel { get; set; } = TitleScreenPanel;
 
     /// <summary>The local date and time sent with the request (the device clock; tests fix it).</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> LocalNow { get; set; } = DeviceNow;
+
+    /// <summary>The device's local date and time, which the service asks for.</summary>
+#pragma warning disable RS0030 // The service is asked with the device's own local time; this is that clock, replaced in tests through LocalNow.
+    private static DateTime DeviceNow() => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>The availability address for the given base address, device id and time.</summary>
     public static string BuildAddress(string baseAddress, string deviceId, DateTime localTime) =>
@@ -81,7 +87,7 @@ public static class CrossPromotionManager
         if (known.IsCompleted)
         {
             // The executable has already decided (no server, or a known address): no wait off the main loop.
-            var address = known.IsCompletedSuccessfully ? known.Result : null;
+            var address = known.ResultOr(null);
             if (address is null)
             {
                 Finish(null, 0, null);
@@ -136,7 +142,7 @@ public static class CrossPromotionManager
         isAdsExist = false;
         ServiceAddress = null;
         TitlePanel = TitleScreenPanel;
-        LocalNow = static () => DateTime.Now;
+        LocalNow = DeviceNow;
         WebViewController.Remove();
     }
 
