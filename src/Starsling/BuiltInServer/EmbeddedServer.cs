@@ -60,17 +60,17 @@ public sealed class EmbeddedServer
     public bool IsBuiltIn { get; private init; }
 
     /// <summary>Chooses and, for the built-in server, starts the game server for these options.</summary>
-    public static EmbeddedServer Start(LaunchOptions options, string dataDirectory, IEnumerable<int>? knownSkinIds = null)
+    public static EmbeddedServer Start(GameOptions options, string dataDirectory, IEnumerable<int>? knownSkinIds = null)
     {
         var known = knownSkinIds?.ToList();
         return Start(options, dataDirectory, known is null ? null : () => known);
     }
 
     /// <summary>
-    /// As <see cref="Start(LaunchOptions, string, IEnumerable{int}?)"/>, reading the known skin ids (from a spec
+    /// As <see cref="Start(GameOptions, string, IEnumerable{int}?)"/>, reading the known skin ids (from a spec
     /// table) only when the server first checks a skin, so neither the caller nor the server's start waits for them.
     /// </summary>
-    public static EmbeddedServer Start(LaunchOptions options, string dataDirectory, Func<IEnumerable<int>>? knownSkinIds)
+    public static EmbeddedServer Start(GameOptions options, string dataDirectory, Func<IEnumerable<int>>? knownSkinIds)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Offline)
