@@ -344,8 +344,8 @@ internal sealed class BotOptions
     {
         var root = new RootCommand("""
             The headless player: plays the real game on a manual clock, as fast as the CPU allows.
-              Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--record FILE] [--verbose]
-              Starsling.Bot --validate [--share 0.8] [--attempts N] [--seed S]
+              Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--profile practised|novice] [--record FILE] [--verbose]
+              Starsling.Bot --validate [--share 0.8] [--attempts 80] [--round 20] [--seed S]
               Starsling.Bot --replay FILE
             """);
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
