@@ -207,6 +207,7 @@ public sealed class DesktopHost : Game
             {
                 var fonts = new DesktopFonts();
                 fonts.RegisterChain(0, DesktopFonts.DefaultChain);
+                fonts.RegisterChain(Engine.Rendering.Fonts.DisplayId, DesktopFonts.DisplayChain);
                 return fonts;
             });
             startup?.BeforeWindow?.Invoke(options);

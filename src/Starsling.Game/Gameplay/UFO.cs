@@ -66,6 +66,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     /// <summary>The arrow's dots from the ship outward; the last one is the arrow head.</summary>
     public UISprite[] ArrowSprites { get; set; } = Array.Empty<UISprite>();
 
+    /// <summary>How the arrow looks for a pull (on <see cref="ArrowObject"/>).</summary>
+    public AimArrow? Arrow { get; set; }
+
     /// <summary>The ship's sprite; its sprite name comes from the skin.</summary>
     public UISprite? UFOSprite { get; set; }
 
@@ -254,29 +257,11 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
         }
 
         CommonProcedure.SetActive(ArrowObject, true);
-        var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
-
-        // A pull too short to launch shows a dim grey arrow of the weakest launch's length (a shorter one would
-        // hide under the ship), so the player sees that a release would do nothing; it turns white once it would.
-        var tooShort = magnitude < Constants.ShootingPowerMin;
-        var m = tooShort ? Constants.ShootingPowerMin : MathF.Min(magnitude, Constants.ShootingPowerMax);
-        var tint = tooShort ? ArrowTooShortColor : Color.White;
-        for (var i = 0; i < ArrowSprites.Length; i++)
-        {
-            var p = dir * m * 0.4f * (i + 1);
-            ArrowSprites[i].Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
-            ArrowSprites[i].Color = tint;
-        }
-
-        if (ArrowSprites.Length > 0)
-        {
-            var angle = dir == Vector2.Zero ? 0f : MathF.Atan2(-dir.X, dir.Y) * 180f / MathF.PI;
-            ArrowSprites[^1].Transform.LocalAngleZ = angle;
-        }
+        Arrow?.Show(direction, magnitude);
     }
 
     /// <summary>The arrow's tint while the pull is too short to launch.</summary>
-    public static readonly Color ArrowTooShortColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+    public static Color ArrowTooShortColor => AimArrow.TooShortColor;
 
     /// <summary>Hides the aiming arrow.</summary>
     public void ClearArrow() => CommonProcedure.SetActive(ArrowObject, false);

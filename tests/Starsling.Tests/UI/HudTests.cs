@@ -74,17 +74,18 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Item_and_stage_texts_replace_each_other_and_clear_in_real_time()
+    public void Item_texts_and_stage_banners_clear_in_real_time()
     {
         using var h = BootToTitle();
         h.StartPlay();
         var hud = Ui.GameUIController!;
         hud.StageCleared(2, 25);
-        Assert.Equal("Stage clear! On to stage 2\n\nBonus +25", hud.ItemCollectLabel!.Text);
+        Assert.Equal("STAGE CLEAR!", hud.Banner!.CurrentText);
+        Assert.Equal("Bonus +25", hud.Banner.Subline!.Text);
         Assert.Equal("STAGE 2", hud.StageLabel!.Text);
         h.Seconds(0.5f);
         hud.ItemCollected(ConstStringEnum.UI_ItemGet_Coin, 5);
-        Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
+        Assert.Equal("Coins +5", hud.ItemCollectLabel!.Text);
         Starsling.Engine.Timing.Time.TimeScale = 0.2f;
         h.Seconds(0.9f);
         Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
