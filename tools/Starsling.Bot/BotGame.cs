@@ -4,7 +4,9 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Platform;
 using Starsling.Gameplay;
+using Starsling.Data;
 using Starsling.Gameplay.Field;
+using Starsling.Gameplay.Items;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
 using Starsling.Net;
@@ -31,6 +33,9 @@ internal sealed class PatternStats
     public readonly int[] Deaths = new int[5];
 
     public double PassShare => Attempts == 0 ? 1.0 : Passes / (double)Attempts;
+
+    /// <summary>Attempts that ended one way or the other: passed, or lost inside the pattern.</summary>
+    public int Resolved => Passes + Deaths.Sum();
 }
 
 /// <summary>
@@ -110,6 +115,23 @@ internal sealed class BotGame : IDisposable
 
     public Pilot Pilot { get; set; }
 
+    /// <summary>How the pilot of <see cref="PlayRun"/> plays.</summary>
+    public PilotProfile Profile { get; set; } = PilotProfile.Practised;
+
+    /// <summary>The last run reached fever mode.</summary>
+    public bool RunReachedFever { get; private set; }
+
+    /// <summary>Item kinds (by their id, bit i = id i) the last run showed on screen while the ship was in play.</summary>
+    public ulong RunItemKindsSeen { get; private set; }
+
+    /// <summary>Item kinds the last run collected.</summary>
+    public ulong RunItemKindsCollected { get; private set; }
+
+    /// <summary>Fever items the last run collected.</summary>
+    public int RunFeverItems { get; private set; }
+
+    private readonly HashSet<Item> collectedNow = new();
+
     public Dictionary<string, PatternStats> Patterns { get; } = new(StringComparer.Ordinal);
 
     public long FramesRun { get; private set; }
@@ -124,6 +146,7 @@ internal sealed class BotGame : IDisposable
     public const int NoProgressGiveUpFrames = 1500;
 
     private bool stuckNow;
+    private int validationRuns;
 
     /// <summary>Runs given up because the ship was wedged and no launch freed it, or went on past <see cref="GiveUpFrames"/>.</summary>
     public int StuckRuns { get; private set; }
@@ -146,7 +169,7 @@ internal sealed class BotGame : IDisposable
             Director.RequestRun(seed, boosters, record);
         }
 
-        Pilot = new Pilot(seed);
+        Pilot = new Pilot(seed, Profile);
         for (var i = 0; i < maxFrames && !Director.IsFinished; i++)
         {
             Frame(replay is null ? NextInput() : default);
@@ -189,13 +212,13 @@ internal sealed class BotGame : IDisposable
     }
 
     /// <summary>
-    /// Plays runs with only <paramref name="pattern"/> in the field until it has been attempted
-    /// <paramref name="attemptsWanted"/> times or <paramref name="frameBudget"/> frames have passed.
+    /// Plays runs with only <paramref name="pattern"/> in the field until <paramref name="resolvedWanted"/> of its
+    /// attempts have ended (passed, or lost in it) or <paramref name="frameBudget"/> more frames have passed. Called
+    /// again, it goes on counting where it stopped, with new run seeds.
     /// </summary>
-    public PatternStats ValidatePattern(PatternData pattern, int attemptsWanted, long seed, int frameBudget)
+    public PatternStats ValidatePattern(PatternData pattern, int resolvedWanted, long seed, int frameBudget)
     {
         var key = pattern.Filename ?? "?";
-        Patterns.Remove(key);
         var list = new List<PatternData> { pattern };
         var fever = pattern.Level == PatternData.FeverLevel;
         if (fever)
@@ -203,21 +226,30 @@ internal sealed class BotGame : IDisposable
             // Fever patterns are drawn only while fever lasts: an empty slab fills the slots before it.
             list.Add(new PatternData { Level = 1, Filename = "empty" });
         }
+        else if (pattern.Level == PatternData.StageCloserLevel)
+        {
+            // A stage closer comes once a stage: it also stands in for every ordinary level, so each slot is an
+            // attempt at it (a copy carries the same name, so every copy counts for the file).
+            for (var level = 1; level <= 10; level++)
+            {
+                list.Add(new PatternData { Level = level, Filename = pattern.Filename, BlockList = pattern.BlockList, ItemList = pattern.ItemList });
+            }
+        }
 
         var spent = 0L;
-        var run = 0;
-        while (Stats(key).Attempts < attemptsWanted && spent < frameBudget)
+        while (Stats(key).Resolved < resolvedWanted && spent < frameBudget)
         {
             Field.SetPatternData(list);
             var start = FramesRun;
             PrepareForRun();
-            Director.RequestRun(seed + run++, 0);
+            var run = validationRuns++;
+            Director.RequestRun(seed + run, 0);
             // Fairness is judged with the steady hand of a careful player: half the aiming error of the runs.
-            Pilot = new Pilot(seed + run);
+            Pilot = new Pilot(seed + run + 1);
             Pilot.AngleNoise /= 2f;
             Pilot.PowerNoise /= 2f;
             var feverStarted = false;
-            while (!Director.IsFinished && FramesRun - start < 60_000 && Stats(key).Attempts < attemptsWanted)
+            while (!Director.IsFinished && FramesRun - start < 60_000 && Stats(key).Resolved < resolvedWanted)
             {
                 if (fever && !feverStarted && Controller.IsGamePlaying)
                 {
@@ -325,6 +357,11 @@ internal sealed class BotGame : IDisposable
     {
         attempts.Clear();
         wasAlive = false;
+        RunReachedFever = false;
+        RunItemKindsSeen = 0;
+        RunItemKindsCollected = 0;
+        RunFeverItems = 0;
+        collectedNow.Clear();
         if (PopupController.Instance is { ExistsAnyPopup: true } popups)
         {
             popups.CloseAll();
@@ -394,6 +431,12 @@ internal sealed class BotGame : IDisposable
 
         var alive = ufo.GameObject.ActiveSelf;
         var shipY = ufo.Position.Y;
+        if (Controller.IsGamePlaying)
+        {
+            RunReachedFever |= Controller.IsFeverMode;
+            MeetItems(patterns, alive);
+        }
+
         var half = Constants.PatternHeight / 2f;
         for (var k = attempts.Count - 1; k >= 0; k--)
         {
@@ -433,6 +476,45 @@ internal sealed class BotGame : IDisposable
         }
 
         wasAlive = alive;
+    }
+
+    /// <summary>Notes the item kinds on screen (while the ship is in play) and those collected from the deployed patterns.</summary>
+    private void MeetItems(IReadOnlyList<PatternHolder> patterns, bool alive)
+    {
+        var camera = Field.CameraPosition.Y;
+        var half = PlayUIController.SafeHeight / 2f;
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            var items = patterns[i].ItemHolders;
+            for (var k = 0; k < items.Count; k++)
+            {
+                if (items[k].ActivatedItem is not { Spec: { } spec } item || spec.UniqueID is < 0 or > 63)
+                {
+                    continue;
+                }
+
+                var bit = 1UL << spec.UniqueID;
+                if (!item.IsDeployed)
+                {
+                    // Only collecting takes an item out of a deployed pattern.
+                    RunItemKindsCollected |= bit;
+                    RunItemKindsSeen |= bit;
+                    if (collectedNow.Add(item) && spec.RewardType == ItemRewardType.Fever)
+                    {
+                        RunFeverItems++;
+                    }
+
+                    continue;
+                }
+
+                // Deployed again (a holder back from the pool): it may be collected again.
+                collectedNow.Remove(item);
+                if (alive && MathF.Abs(item.Transform.Position.Y - camera) < half)
+                {
+                    RunItemKindsSeen |= bit;
+                }
+            }
+        }
     }
 
     private void OnDeath(float shipY)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Starsling.Data;
 using Starsling.Engine.Physics;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Items;
@@ -114,6 +115,29 @@ internal sealed class FieldSnapshot
         PreparedSteps = steps;
     }
 
+    /// <summary>Drops the pieces that lie wholly above the top of the view: what a player cannot see yet.</summary>
+    public void KeepOnScreen()
+    {
+        var top = CameraY + ViewHalfHeight;
+        var kept = 0;
+        for (var k = 0; k < Count; k++)
+        {
+            ref var p = ref Pieces[k];
+            var reach = p.IsBox ? MathF.Sqrt(p.HalfW * p.HalfW + p.HalfH * p.HalfH) : p.Radius;
+            if (p.Kind == PieceKind.Laser)
+            {
+                reach += p.LocalCenter.Length();
+            }
+
+            if (Lookahead.PositionAt(ref p, 0f).Y - reach <= top)
+            {
+                Pieces[kept++] = p;
+            }
+        }
+
+        Count = kept;
+    }
+
     public static bool ProbesAvailable => MovementElapsed is not null && MovementStart is not null && ShooterPhase is not null && PhaseElapsed is not null;
 
     public void Read(PlayUIController field, bool frozen)
@@ -214,7 +238,7 @@ internal sealed class FieldSnapshot
         var parentOffset = world - local;
         ref var piece = ref Next();
         piece.Kind = spec.SkillType == BlockSkillType.WarpIn ? PieceKind.Warp
-            : name.Contains("Fire", StringComparison.Ordinal) ? PieceKind.Fire : PieceKind.Solid;
+            : ContactNames.Classify(name) == ContactKind.Fire ? PieceKind.Fire : PieceKind.Solid;
         if (piece.Kind == PieceKind.Warp && !hasExit)
         {
             piece.Kind = PieceKind.Solid;

@@ -253,13 +253,15 @@ internal static class Lookahead
         {
             ref var p = ref field.Pieces[k];
             float d;
+            // Where the piece is now: a gliding one is away from the start of its path.
+            var at = PositionAt(ref p, 0f);
             if (p.Kind == PieceKind.Fire)
             {
-                d = p.IsBox ? BoxDistance(position, p.Start, p.HalfW, p.HalfH, p.AngleDeg, out _) : Vector2.Distance(position, p.Start) - p.Radius;
+                d = p.IsBox ? BoxDistance(position, at, p.HalfW, p.HalfH, p.AngleDeg, out _) : Vector2.Distance(position, at) - p.Radius;
             }
             else if (p.Kind == PieceKind.Laser)
             {
-                d = BoxDistance(position, p.Start + Rotate(p.LocalCenter, p.AngleDeg), p.HalfW, p.HalfH, p.AngleDeg, out _);
+                d = BoxDistance(position, at + Rotate(p.LocalCenter, p.AngleDeg), p.HalfW, p.HalfH, p.AngleDeg, out _);
             }
             else
             {

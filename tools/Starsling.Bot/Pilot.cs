@@ -7,6 +7,31 @@ using Starsling.Gameplay.Field;
 namespace Starsling.Bot;
 
 /// <summary>
+/// How a player plays: the hand's error (at the normal aiming slow-down), how long it takes to see that a launch is
+/// due and to aim it, and whether it sees the field beyond the top of the screen.
+/// </summary>
+/// <param name="Name">The profile's name in the report.</param>
+/// <param name="AngleNoise">Standard deviation of the aim's angle error, degrees.</param>
+/// <param name="PowerNoise">Standard deviation of the power error, as a share of the power.</param>
+/// <param name="ReactionFrames">Frames (20 ms each, at full speed) between the moment a launch is due and the touch.</param>
+/// <param name="AimFrames">Frames the finger stays down (the game slowed) before the release.</param>
+/// <param name="OnScreenOnly">Only pieces that reach into the view are known; the deployed patterns above it are not.</param>
+internal sealed record PilotProfile(string Name, float AngleNoise, float PowerNoise, int ReactionFrames, int AimFrames, bool OnScreenOnly)
+{
+    /// <summary>A practised, careful player: touches at once, aims in a frame, knows the deployed patterns.</summary>
+    public static readonly PilotProfile Practised = new("practised", 6f, 0.1f, 0, 0, false);
+
+    /// <summary>
+    /// A careful new player: an aim about two and a half times as rough, a quarter of a second to react, half a
+    /// second of real time to aim, and only what is on screen.
+    /// </summary>
+    public static readonly PilotProfile Novice = new("novice", 15f, 0.25f, 12, 25, true);
+
+    public static PilotProfile? Find(string name) =>
+        name == Practised.Name ? Practised : name == Novice.Name ? Novice : null;
+}
+
+/// <summary>
 /// A careful player: it knows how a launch flies and sees the patterns that are deployed, not the ones to come.
 /// It touches when the ship rests in the start area, when its climb is nearly spent, or when the current flight is
 /// about to end on fire, a beam or the lower edge; on the next frame (the game slowed by the touch) it tries a fan
@@ -30,16 +55,24 @@ internal sealed class Pilot
     private float bestY = float.NegativeInfinity;
     private int sinceBest;
 
-    public Pilot(long seed)
+    private int reactionLeft;
+    private int aimLeft;
+
+    public Pilot(long seed, PilotProfile? profile = null)
     {
         random = new Random(unchecked((int)(seed * 7919 + 17)));
+        Profile = profile ?? PilotProfile.Practised;
+        AngleNoise = Profile.AngleNoise;
+        PowerNoise = Profile.PowerNoise;
     }
 
+    public PilotProfile Profile { get; }
+
     /// <summary>Standard deviation of the aim's angle error at the normal aiming slow-down, degrees.</summary>
-    public float AngleNoise { get; set; } = 6f;
+    public float AngleNoise { get; set; }
 
     /// <summary>Standard deviation of the power error at the normal aiming slow-down, as a share of the power.</summary>
-    public float PowerNoise { get; set; } = 0.1f;
+    public float PowerNoise { get; set; }
 
     /// <summary>Fixed steps the look-ahead flies at most.</summary>
     public int Horizon { get; set; } = 75;
@@ -76,6 +109,7 @@ internal sealed class Pilot
             pressed = false;
             PointerDown = false;
             Pointer = Anchor;
+            reactionLeft = 0;
             return;
         }
 
@@ -122,6 +156,12 @@ internal sealed class Pilot
                 return;
             }
 
+            if (aimLeft > 0)
+            {
+                aimLeft--;
+                return;
+            }
+
             Release(scene, controller, liveField, ufo);
             return;
         }
@@ -129,6 +169,17 @@ internal sealed class Pilot
         if (cooldown > 0)
         {
             cooldown--;
+            return;
+        }
+
+        if (reactionLeft > 0)
+        {
+            // Seen that a launch is due; the finger is on its way.
+            if (--reactionLeft == 0)
+            {
+                Press();
+            }
+
             return;
         }
 
@@ -144,18 +195,37 @@ internal sealed class Pilot
         }
         else if (frame % 4 == 0)
         {
-            field.Read(liveField, controller.IsFreezeMode);
+            ReadField(liveField, controller);
             field.Prepare(ufo.Position.Y, 1200f, 40);
             var keep = Lookahead.Fly(field, ReadShip(ufo), Vector2.Zero, 0, 40, collected);
             SimulatedSteps += keep.Steps;
             trigger = keep.Dies;
         }
 
-        if (trigger)
+        if (trigger && Profile.ReactionFrames > 0)
         {
-            pressed = true;
-            PointerDown = true;
-            Pointer = Anchor;
+            reactionLeft = Profile.ReactionFrames;
+        }
+        else if (trigger)
+        {
+            Press();
+        }
+    }
+
+    private void Press()
+    {
+        pressed = true;
+        PointerDown = true;
+        Pointer = Anchor;
+        aimLeft = Profile.AimFrames;
+    }
+
+    private void ReadField(PlayUIController liveField, GameController controller)
+    {
+        field.Read(liveField, controller.IsFreezeMode);
+        if (Profile.OnScreenOnly)
+        {
+            field.KeepOnScreen();
         }
     }
 
@@ -164,7 +234,7 @@ internal sealed class Pilot
         pressed = false;
         PointerDown = false;
         cooldown = 3;
-        field.Read(liveField, controller.IsFreezeMode);
+        ReadField(liveField, controller);
         var ship = ReadShip(ufo);
         field.Prepare(ship.Position.Y, 2400f, Horizon + 2);
 

@@ -7,10 +7,13 @@ using Starsling.Gameplay.Replay;
 namespace Starsling.Bot;
 
 /// <summary>
-/// The headless player. <c>--runs N --seed S [--boosters LEVEL]</c> plays N runs and prints the stage reached
-/// (p10, median, p90), coins and score per run and, per pattern file, attempts, passes and deaths by cause;
-/// <c>--validate [--share 0.8] [--attempts N]</c> checks every pattern file's pieces against its area and plays it
-/// alone, failing (exit 1) when any is passed in fewer than the share of attempts; <c>--record FILE</c> saves the
+/// The headless player. <c>--runs N --seed S [--boosters LEVEL]</c> plays N runs with each pilot profile (a practised
+/// player, then a new one; <c>--profile NAME</c> plays one) and prints the stage reached (p10, median, p90), coins
+/// and score per run, what the runs met (stage 3, fever, the item kinds) and, per pattern file, attempts, passes and
+/// deaths by cause;
+/// <c>--validate [--share 0.8] [--attempts 80] [--round 20]</c> checks every pattern file's pieces against its area
+/// and plays it alone in rounds of attempts, failing (exit 1) when the lower confidence bound of any one's pass rate
+/// stays below the share; <c>--record FILE</c> saves the
 /// first run's inputs, <c>--replay FILE</c> plays a recording again and checks that it ends the same.
 /// <c>--patterns DIR</c> reads pattern files from DIR instead of the packaged ones; <c>--markdown FILE</c> also
 /// writes the report as a Markdown table.
@@ -74,8 +77,30 @@ public static class Program
 
     internal static int Runs(BotOptions o, TextWriter output)
     {
+        var markdown = new System.Text.StringBuilder();
+        var profiles = o.Profile is { } one ? new[] { one } : new[] { PilotProfile.Practised, PilotProfile.Novice };
+        for (var k = 0; k < profiles.Length; k++)
+        {
+            if (k > 0)
+            {
+                output.WriteLine();
+            }
+
+            markdown.Append(RunProfile(o, profiles[k], output).Markdown(o)).Append('\n');
+        }
+
+        if (o.MarkdownPath is not null)
+        {
+            File.WriteAllText(o.MarkdownPath, markdown.ToString());
+        }
+
+        return 0;
+    }
+
+    private static Report RunProfile(BotOptions o, PilotProfile pilotProfile, TextWriter output)
+    {
         var c = CultureInfo.InvariantCulture;
-        using var game = new BotGame(o.Seed, FindResources());
+        using var game = new BotGame(o.Seed, FindResources()) { Profile = pilotProfile };
         if (o.PatternsDir is not null)
         {
             game.Field.SetPatternData(LoadPatterns(o.PatternsDir));
@@ -88,12 +113,13 @@ public static class Program
         }
 
         var outcomes = new List<RunOutcome>();
+        var meetings = new List<RunMeetings>();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         var frames0 = game.FramesRun;
         for (var i = 0; i < o.Runs; i++)
         {
-            var record = i == 0 && o.RecordPath is not null;
+            var record = i == 0 && o.RecordPath is not null && pilotProfile == PilotProfile.Practised;
             var outcome = game.PlayRun(o.Seed + i, o.Boosters, record, maxFrames: 60_000);
             if (outcome is not { } r)
             {
@@ -102,6 +128,7 @@ public static class Program
             }
 
             outcomes.Add(r);
+            meetings.Add(new RunMeetings(game.RunReachedFever, game.RunItemKindsSeen, game.RunItemKindsCollected));
             if (record && game.Director.Recording is { } rec)
             {
                 rec.Write(o.RecordPath!);
@@ -110,14 +137,15 @@ public static class Program
 
             if (o.Verbose)
             {
-                output.WriteLine(string.Create(c, $"run {i}: stage {r.Stage} score {r.Score:0} coins {r.Coins} frames {r.Frames}"));
+                output.WriteLine(string.Create(c, $"run {i}: stage {r.Stage} score {r.Score:0} coins {r.Coins} frames {r.Frames} fever {(game.RunReachedFever ? "yes" : "no")} ({game.RunFeverItems} fever items) kinds seen {System.Numerics.BitOperations.PopCount(game.RunItemKindsSeen)} collected {System.Numerics.BitOperations.PopCount(game.RunItemKindsCollected)}"));
             }
         }
 
         // The bot runs on one thread: the main loop's wall time is that core's CPU time (the process's CPU also
         // counts the runtime's compiler and collector threads).
         var cpuMs = Math.Min(wall.Elapsed.TotalMilliseconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds);
-        var report = Report.Build(outcomes, game.Patterns, game.FramesRun - frames0, cpuMs, game.Pilot);
+        var kinds = game.Game.ItemSpecManager!.Specs.Select(s => (s.UniqueID, ItemKindName(s))).ToList();
+        var report = Report.Build(outcomes, meetings, kinds, game.Patterns, game.FramesRun - frames0, cpuMs, game.Pilot);
         report.Print(output, o);
         output.WriteLine(string.Create(c, $"runs_given_up_stuck: {game.StuckRuns}"));
         if (profile)
@@ -131,13 +159,13 @@ public static class Program
                 }
             }
         }
-        if (o.MarkdownPath is not null)
-        {
-            File.WriteAllText(o.MarkdownPath, report.Markdown(o));
-        }
 
-        return 0;
+        return report;
     }
+
+    /// <summary>An item kind as the report names it: its reward type, and a coin's value.</summary>
+    private static string ItemKindName(Starsling.Data.ItemSpec spec) =>
+        spec.RewardType == Starsling.Data.ItemRewardType.Coin ? string.Create(CultureInfo.InvariantCulture, $"coin {spec.RewardValue}") : spec.RewardType.ToString().ToLowerInvariant();
 
     private static int Replay(BotOptions o)
     {
@@ -169,8 +197,8 @@ public static class Program
 internal sealed class BotOptions
 {
     public const string Usage =
-        "Usage: Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--record FILE] [--verbose]\n" +
-        "       Starsling.Bot --validate [--share 0.8] [--attempts N] [--seed S]\n" +
+        "Usage: Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--profile practised|novice] [--record FILE] [--verbose]\n" +
+        "       Starsling.Bot --validate [--share 0.8] [--attempts 80] [--round 20] [--seed S]\n" +
         "       Starsling.Bot --replay FILE\n" +
         "  --patterns DIR   play the pattern files of DIR instead of the packaged ones\n" +
         "  --markdown FILE  also write the report as a Markdown table\n";
@@ -185,7 +213,10 @@ internal sealed class BotOptions
 
     public double Share { get; private set; } = 0.8;
 
-    public int Attempts { get; private set; } = 20;
+    /// <summary>Validation: the most attempts a pattern is given, in rounds of <see cref="Round"/>.</summary>
+    public int Attempts { get; private set; } = 80;
+
+    public int Round { get; private set; } = 20;
 
     public string? RecordPath { get; private set; }
 
@@ -194,6 +225,9 @@ internal sealed class BotOptions
     public string? PatternsDir { get; private set; }
 
     public string? MarkdownPath { get; private set; }
+
+    /// <summary>The one profile to play; none: both, practised first.</summary>
+    public PilotProfile? Profile { get; private set; }
 
     public bool Verbose { get; private set; }
 
@@ -255,6 +289,9 @@ internal sealed class BotOptions
                 case "--attempts":
                     o.Attempts = Int(1);
                     break;
+                case "--round":
+                    o.Round = Int(1);
+                    break;
                 case "--record":
                     o.RecordPath = Path.GetFullPath(Value());
                     break;
@@ -266,6 +303,10 @@ internal sealed class BotOptions
                     break;
                 case "--markdown":
                     o.MarkdownPath = Path.GetFullPath(Value());
+                    break;
+                case "--profile":
+                    var name = Value();
+                    o.Profile = PilotProfile.Find(name) ?? throw new ArgumentException($"--profile expects practised or novice, not '{name}'.");
                     break;
                 case "--verbose":
                     o.Verbose = true;

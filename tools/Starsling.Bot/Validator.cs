@@ -13,7 +13,10 @@ namespace Starsling.Bot;
 /// <summary>
 /// Checks every pattern file: each piece (its picture's extent at its scale and angle, a spinning piece's whole
 /// turning circle, a gliding piece at both ends of its path) must lie inside the 1024 × 1280 area, and the pattern,
-/// played alone, must be passed in at least the set share of attempts.
+/// played alone, must be passed often enough that the lower bound of its pass rate reaches the set share. It is
+/// played in rounds: after each round it passes when the lower bound has reached the share, fails when the upper
+/// bound is below it, and otherwise plays another round; still undecided after the most attempts, it fails. So a
+/// verdict does not hang on the seed: a pattern only just fair enough cannot pass on a lucky draw.
 /// </summary>
 internal static class Validator
 {
@@ -36,8 +39,11 @@ internal static class Validator
             output.WriteLine(string.Create(C, $"FAIL {files - patterns.Count} of {files} pattern files do not parse"));
         }
 
-        output.WriteLine(string.Create(C, $"validating {patterns.Count} patterns, {o.Attempts} attempts each, pass share at least {o.Share:0%}"));
+        var round = Math.Min(o.Round, o.Attempts);
+        output.WriteLine(string.Create(C,
+            $"validating {patterns.Count} patterns: rounds of {round} attempts, at most {o.Attempts}; a pattern passes once the {PassRate.Confidence:0%} lower bound of its pass rate reaches {o.Share:0%}"));
         long frames = 0;
+        var attemptsPlayed = 0;
         for (var index = 0; index < patterns.Count; index++)
         {
             var p = patterns[index];
@@ -50,15 +56,27 @@ internal static class Validator
             }
 
             var outside = OutsidePieces(p);
-            var stats = game.ValidatePattern(p, o.Attempts, o.Seed, frameBudget: o.Attempts * 6000);
-            var ok = outside.Count == 0 && stats.Attempts > 0 && stats.PassShare >= o.Share;
+            PatternStats stats;
+            var verdict = PassRate.Verdict.Undecided;
+            var wanted = 0;
+            do
+            {
+                wanted = Math.Min(wanted + round, o.Attempts);
+                stats = game.ValidatePattern(p, wanted, o.Seed, frameBudget: round * 6000);
+                verdict = PassRate.Judge(stats.Passes, stats.Resolved, o.Share, final: wanted >= o.Attempts || stats.Resolved < wanted);
+            }
+            while (verdict == PassRate.Verdict.Undecided);
+
+            attemptsPlayed += stats.Resolved;
+            var ok = outside.Count == 0 && stats.Resolved > 0 && verdict == PassRate.Verdict.Pass;
             if (!ok)
             {
                 failures++;
             }
 
+            var (low, high) = PassRate.Wilson(stats.Passes, stats.Resolved);
             output.WriteLine(string.Create(C,
-                $"{(ok ? "ok  " : "FAIL")} {p.Filename,-36} level {p.Level,3}  passed {stats.Passes}/{stats.Attempts} ({100 * stats.PassShare:0}%)  deaths fire {stats.Deaths[0]} laser {stats.Deaths[1]} fall {stats.Deaths[2]} other {stats.Deaths[3]} stuck {stats.Deaths[4]}"));
+                $"{(ok ? "ok  " : "FAIL")} {p.Filename,-36} level {p.Level,3}  passed {stats.Passes}/{stats.Resolved} ({100 * (stats.Resolved == 0 ? 0 : stats.Passes / (double)stats.Resolved):0}%, bound {100 * low:0}-{100 * high:0}%)  deaths fire {stats.Deaths[0]} laser {stats.Deaths[1]} fall {stats.Deaths[2]} other {stats.Deaths[3]} stuck {stats.Deaths[4]}"));
             foreach (var line in outside)
             {
                 output.WriteLine("     outside its area: " + line);
@@ -68,6 +86,7 @@ internal static class Validator
         frames += game.FramesRun - frames0;
         game.Dispose();
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        output.WriteLine(string.Create(C, $"attempts_played: {attemptsPlayed} ({attemptsPlayed / (double)Math.Max(1, patterns.Count):0.0} a pattern)"));
         output.WriteLine(string.Create(C, $"bot_frames_per_ms: {frames / Math.Max(1, cpuMs):0.00} (boots included)"));
         output.WriteLine(failures == 0 ? "validate: every pattern passes" : string.Create(C, $"validate: {failures} pattern(s) fail"));
         return failures == 0 ? 0 : 1;
@@ -169,5 +188,58 @@ internal static class Validator
             cached = sizes;
             return sizes;
         }
+    }
+}
+
+/// <summary>The pass rate of a pattern judged from a sample of attempts: Wilson's score interval and a verdict on it.</summary>
+internal static class PassRate
+{
+    /// <summary>Two-sided confidence of the interval.</summary>
+    public const double Confidence = 0.95;
+
+    /// <summary>The standard normal quantile for <see cref="Confidence"/>.</summary>
+    public const double Z = 1.959963984540054;
+
+    public enum Verdict
+    {
+        Undecided,
+        Pass,
+        Fail,
+    }
+
+    /// <summary>Wilson's score interval of <paramref name="passes"/> in <paramref name="n"/>; (0, 1) for no attempts.</summary>
+    public static (double Low, double High) Wilson(int passes, int n)
+    {
+        if (n <= 0)
+        {
+            return (0.0, 1.0);
+        }
+
+        var p = passes / (double)n;
+        var z2 = Z * Z;
+        var denominator = 1.0 + z2 / n;
+        var centre = (p + z2 / (2 * n)) / denominator;
+        var half = Z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / denominator;
+        return (Math.Max(0.0, centre - half), Math.Min(1.0, centre + half));
+    }
+
+    /// <summary>
+    /// Pass when the lower bound reaches <paramref name="share"/>, fail when the upper bound is below it; in between
+    /// undecided, or failed when no more attempts are to come (<paramref name="final"/>).
+    /// </summary>
+    public static Verdict Judge(int passes, int n, double share, bool final)
+    {
+        var (low, high) = Wilson(passes, n);
+        if (n > 0 && low >= share)
+        {
+            return Verdict.Pass;
+        }
+
+        if (n > 0 && high < share)
+        {
+            return Verdict.Fail;
+        }
+
+        return final ? Verdict.Fail : Verdict.Undecided;
     }
 }

@@ -7,6 +7,10 @@ make_patterns.py, which also checks that every piece stays inside its 1024 x 128
 level: narrower gaps, more fire, gliding and spinning pieces from the table's ranges, turrets, and from level 3 a
 wormhole that skips a fire band. Coins sit in the riskier lanes. Only this script's own files are replaced.
 Run from the repository root: python3 tools/patterns/make_library.py
+
+The packaged files have been edited by hand since they were generated (item placements: fever, freeze, magnet
+and large coins in the first levels and the stage closers, fewer coins in the fever slabs; fairness fixes the
+validator asked for), so running this again overwrites that work: diff the result and keep the hand edits.
 """
 import json
 import math

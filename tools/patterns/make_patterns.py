@@ -6,6 +6,10 @@ BlockLevel is the level): a gate pattern (three rows, each with a wide gap) and 
 obstacles, from level 2 with a wormhole pair). Level 100 closes a stage (a calm slab with a coin arc and a clock),
 level 200 is for fever (meteors to smash and coin columns). Motion and spin values are taken from the middle of
 each kind's table ranges. Run from the repository root: python3 tools/patterns/make_patterns.py
+
+The packaged files have been edited by hand since they were generated (item placements: fever, freeze, magnet
+and large coins in the first levels and the stage closers, fewer coins in the fever slabs; fairness fixes the
+validator asked for), so running this again overwrites that work: diff the result and keep the hand edits.
 """
 import csv
 import json

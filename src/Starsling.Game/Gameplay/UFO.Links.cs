@@ -13,7 +13,6 @@ namespace Starsling.Gameplay;
 /// <summary>The ship's calls into the play field, the sound and the effects.</summary>
 public sealed partial class UFO
 {
-
     private PlayUIController? playField;
 
     private PlayUIController? Field
@@ -31,31 +30,31 @@ public sealed partial class UFO
     }
 
     /// <summary>The start area's world position (the playField's origin when there is none).</summary>
-    private Vector2 StartAreaCenter()
+    internal Vector2 StartAreaCenter()
     {
-        var area = Field?.StartArea ?? GameObject.Scene.Find("StartArea");
+        var area = Field?.StartArea ?? GameObject.Scene.Find(ContactNames.StartArea);
         return area is null ? Vector2.Zero : new Vector2(area.Transform.Position.X, area.Transform.Position.Y);
     }
 
-    private float DistanceFromStartArea() => Field is { StartArea: not null } f ? f.GetDistanceFromStartArea(GameObject) : Vector2.Distance(StartAreaCenter(), Position);
+    internal float DistanceFromStartArea() => Field is { StartArea: not null } f ? f.GetDistanceFromStartArea(GameObject) : Vector2.Distance(StartAreaCenter(), Position);
 
-    private void ShakeCamera() => Field?.ShakeCamera();
+    internal void ShakeCamera() => Field?.ShakeCamera();
 
-    private void StageCleared(int bonus) => Field?.StageCleared(bonus);
+    internal void StageCleared(int bonus) => Field?.StageCleared(bonus);
 
     /// <summary>The warp-out block of the pattern that holds <paramref name="entry"/>, or null.</summary>
-    private static Transform? FindWormholeExit(BlockHolder? entry)
+    internal static Transform? FindWormholeExit(BlockHolder? entry)
     {
         var pattern = entry?.Transform.Parent?.GameObject.GetComponent<PatternHolder>() ?? entry?.GetComponentInParent<PatternHolder>();
         var exit = pattern?.GetWormholeOutBlock();
         return exit is null ? null : exit.Transform;
     }
 
-    private static void PlaySound(SFXType kind) => SoundManager.Instance?.PlaySFX(kind);
+    internal static void PlaySound(SFXType kind) => SoundManager.Instance?.PlaySFX(kind);
 
-    private static void CreateShieldDestroyEffect(Vector3 at) => PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
+    internal static void CreateShieldDestroyEffect(Vector3 at) => PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
 
-    private static void CreateWarpEffect(Vector3 at) => PlaceEffect(ClientConstants.WarpEffectPath, at);
+    internal static void CreateWarpEffect(Vector3 at) => PlaceEffect(ClientConstants.WarpEffectPath, at);
 
     private static void PlaceEffect(string path, Vector3 at)
     {

@@ -208,6 +208,71 @@ public sealed class BotTests
         }
     }
 
+    [Theory]
+    [InlineData(20, 20, 0.8389, 1.0)]
+    [InlineData(5, 10, 0.2366, 0.7634)]
+    [InlineData(37, 40, 0.8014, 0.9742)]
+    [InlineData(0, 4, 0.0, 0.4899)]
+    public void The_pass_rate_bound_is_wilsons_score_interval(int passes, int n, double low, double high)
+    {
+        var (l, h) = PassRate.Wilson(passes, n);
+        Assert.Equal(low, l, 4);
+        Assert.Equal(high, h, 4);
+    }
+
+    [Theory]
+    [InlineData(20, 20, false, "Pass")]
+    [InlineData(19, 20, false, "Undecided")]
+    [InlineData(19, 20, true, "Fail")]
+    [InlineData(37, 40, false, "Pass")]
+    [InlineData(36, 40, false, "Undecided")]
+    [InlineData(12, 20, false, "Fail")]
+    [InlineData(0, 0, false, "Undecided")]
+    [InlineData(0, 0, true, "Fail")]
+    public void A_pattern_passes_on_the_lower_bound_fails_on_the_upper_and_plays_on_between(int passes, int n, bool final, string want) =>
+        Assert.Equal(want, PassRate.Judge(passes, n, 0.8, final).ToString());
+
+    [Fact]
+    public void A_new_player_knows_only_the_pieces_that_reach_into_the_view()
+    {
+        var field = new FieldSnapshot { CameraY = 1000f, ViewHalfHeight = 800f };
+        void Add(PieceKind kind, float y, float radius)
+        {
+            field.Pieces[field.Count++] = new Piece { Kind = kind, Radius = radius, Start = new Vector2(0f, y) };
+        }
+
+        Add(PieceKind.Fire, 1500f, 50f);
+        Add(PieceKind.Fire, 1840f, 50f);
+        Add(PieceKind.Solid, 1900f, 50f);
+        Add(PieceKind.Item, 2600f, 30f);
+        field.KeepOnScreen();
+        Assert.Equal(2, field.Count);
+        Assert.Equal(1840f, field.Pieces[1].Start.Y);
+    }
+
+    [Fact]
+    public void A_run_counts_the_fever_and_the_item_kinds_it_met()
+    {
+        using var game = new BotGame(3);
+        // Fever items straight above the start: the launches pick them up, and the fifth starts fever.
+        var feverLane = new PatternData { Level = 1, Filename = "fever lane" };
+        feverLane.BlockList.Add(new BlockPatternData { UniqueID = 101, PosX = -400, PosY = 0, Scale = 1f });
+        for (var y = -500; y <= 500; y += 250)
+        {
+            feverLane.ItemList.Add(new ItemPatternData { UniqueID = 5, PosX = 0, PosY = y });
+        }
+
+        feverLane.ItemList.Add(new ItemPatternData { UniqueID = 2, PosX = 450, PosY = 600 });
+        game.Field.SetPatternData(new List<PatternData> { feverLane, new() { Level = PatternData.FeverLevel, Filename = "empty fever" } });
+        game.Profile = PilotProfile.Novice;
+        // The field cannot end the run; what it met in its first minute is enough.
+        game.PlayRun(3, 0, maxFrames: 3000);
+        Assert.True(game.RunReachedFever, "the run never reached fever");
+        Assert.NotEqual(0UL, game.RunItemKindsCollected & (1UL << 5));
+        Assert.NotEqual(0UL, game.RunItemKindsSeen & (1UL << 2));
+        Assert.Equal(0UL, game.RunItemKindsSeen & ~((1UL << 5) | (1UL << 2)));
+    }
+
     private static List<Vector2> Trajectory(ShipState s, Vector2 impulse, int pre, int steps, Vector2 startArea)
     {
         var list = new List<Vector2>();

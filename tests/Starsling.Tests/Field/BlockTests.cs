@@ -208,16 +208,17 @@ public sealed class BlockTests : IDisposable
     }
 
     [Theory]
-    [InlineData(101, "Meteor_01", false)]
-    [InlineData(102, "MeteorBar", false)]
-    [InlineData(202, "MetalBar", false)]
-    [InlineData(111, "FireBlock_01", false)]
-    [InlineData(211, "FireBlock_02", false)]
-    [InlineData(121, "Shooter", false)]
-    [InlineData(9001, "WormholeIn", true)]
-    [InlineData(9002, "WormholeOut", true)]
-    public void Each_kind_is_met_by_the_name_the_ship_reads(int id, string name, bool trigger)
+    [InlineData(101, "Meteor_01", false, ContactKind.Meteor)]
+    [InlineData(102, "MeteorBar", false, ContactKind.Meteor)]
+    [InlineData(202, "MetalBar", false, ContactKind.Other)]
+    [InlineData(111, "FireBlock_01", false, ContactKind.Fire)]
+    [InlineData(211, "FireBlock_02", false, ContactKind.Fire)]
+    [InlineData(121, "Shooter", false, ContactKind.Other)]
+    [InlineData(9001, "WormholeIn", true, ContactKind.WormholeIn)]
+    [InlineData(9002, "WormholeOut", true, ContactKind.WormholeOut)]
+    public void Each_kind_is_met_by_the_name_the_ship_reads(int id, string name, bool trigger, ContactKind kind)
     {
+        Assert.Equal(kind, ContactNames.Classify(name));
         // Beside the start area, which the probe would cross in the middle.
         DeployOne(Block(id, 320, 200, 1f, 0));
         var probe = s.AddProbe(new Vector2(320f, -200f));

@@ -92,7 +92,7 @@ public sealed class ShipContactTests
     public void A_stage_line_counts_once_and_pushes_the_ship_up()
     {
         using var h = Flying();
-        var line = Obstacle(h, "StageLine", trigger: true, ahead: 100f);
+        var line = Obstacle(h, ContactNames.StageLine, trigger: true, ahead: 100f);
         h.RunUntil(() => !line.GetComponent<BoxCollider2D>()!.Enabled, 60, "line crossed");
         h.Frames();
         Assert.True(h.Ufo!.Velocity.Y > 0f);

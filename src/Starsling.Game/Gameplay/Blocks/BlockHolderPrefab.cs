@@ -43,16 +43,16 @@ public static class BlockHolderPrefab
     // By BlockIndex. Circle: A = radius. Box: A × B.
     private static readonly Kind[] Kinds =
     {
-        new("Meteor_01", "block_meteor_01", Shape.Circle, 46f, 0f, false),
-        new("Meteor_02", "block_meteor_02", Shape.Circle, 70f, 0f, false),
-        new("Meteor_03", "block_meteor_03", Shape.Circle, 98f, 0f, false),
-        new("MeteorBar", "block_meteor_bar", Shape.Box, 408f, 80f, false),
-        new("FireBlock_01", "block_fire_01", Shape.Circle, 58f, 0f, false),
-        new("FireBlock_02", "block_fire_02", Shape.Box, 116f, 116f, false),
+        new(ContactNames.Meteor01, "block_meteor_01", Shape.Circle, 46f, 0f, false),
+        new(ContactNames.Meteor02, "block_meteor_02", Shape.Circle, 70f, 0f, false),
+        new(ContactNames.Meteor03, "block_meteor_03", Shape.Circle, 98f, 0f, false),
+        new(ContactNames.MeteorBar, "block_meteor_bar", Shape.Box, 408f, 80f, false),
+        new(ContactNames.FireBlock01, "block_fire_01", Shape.Circle, 58f, 0f, false),
+        new(ContactNames.FireBlock02, "block_fire_02", Shape.Box, 116f, 116f, false),
         new("Shooter", "block_shooter", Shape.Circle, 58f, 0f, false),
         new("MetalBar", "block_metal_bar", Shape.Box, 412f, 56f, false),
-        new("WormholeIn", "block_wormhole_in", Shape.Circle, 60f, 0f, true),
-        new("WormholeOut", "block_wormhole_out", Shape.Circle, 60f, 0f, true),
+        new(ContactNames.WormholeIn, "block_wormhole_in", Shape.Circle, 60f, 0f, true),
+        new(ContactNames.WormholeOut, "block_wormhole_out", Shape.Circle, 60f, 0f, true),
     };
 
     /// <summary>Number of block kinds a holder carries.</summary>
@@ -78,7 +78,7 @@ public static class BlockHolderPrefab
         var debris = BlockDestroyEffect.AddTo(root);
         for (var i = 0; i < blocks.Length; i++)
         {
-            if (blocks[i].GameObject.Name.Contains("Meteor", StringComparison.Ordinal))
+            if (ContactNames.Classify(blocks[i].GameObject.Name) == ContactKind.Meteor)
             {
                 blocks[i].DestroyEffect = debris;
             }
@@ -111,7 +111,7 @@ public static class BlockHolderPrefab
         block.Sprite = sprite;
         block.Collider = collider;
 
-        if (kind.Name.StartsWith("Fire", StringComparison.Ordinal))
+        if (ContactNames.Classify(kind.Name) == ContactKind.Fire)
         {
             var ring = Child(go, "FireRing");
             block.FireBlockEffectSprite = AddSprite(ring, "block_fire_ring", BlockDepth - 1);
@@ -136,7 +136,7 @@ public static class BlockHolderPrefab
 
         // The beam's hit area stays in the physics world all the time and is moved out of the field between
         // shots: switching a collider off and on rebuilds its shapes, which would allocate at every shot.
-        var laser = Child(go, "Laser");
+        var laser = Child(go, ContactNames.Laser);
         laser.Transform.LocalPosition = Block.LaserParkedPosition;
         var hit = laser.AddComponent<BoxCollider2D>();
         hit.IsTrigger = true;

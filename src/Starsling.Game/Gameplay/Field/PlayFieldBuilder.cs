@@ -43,7 +43,7 @@ public static class PlayFieldBuilder
         var middle = StarLayer(cameraObject, "BGStar02", "Background/Stars_02", 1);
         var near = StarLayer(cameraObject, "BGStar03", "Background/Stars_03", 2);
 
-        var bottom = Child(cameraObject, "Bottom");
+        var bottom = Child(cameraObject, ContactNames.Bottom);
         var bottomBox = bottom.AddComponent<BoxCollider2D>();
         bottomBox.Size = new Vector2(PlayFieldWidth * 3f, EdgeThickness);
         bottomBox.Offset = new Vector2(0f, -EdgeThickness / 2f);
@@ -53,7 +53,7 @@ public static class PlayFieldBuilder
         var loaderObject = Child(rootPanelObject, "PatternLoader");
         var loader = loaderObject.AddComponent<PatternLoader>();
 
-        var startArea = Child(rootPanelObject, "StartArea");
+        var startArea = Child(rootPanelObject, ContactNames.StartArea);
         var ring = startArea.AddComponent<UISprite>();
         ring.SpriteName = "game_start_area";
         ring.Depth = 5;

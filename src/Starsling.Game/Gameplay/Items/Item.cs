@@ -187,8 +187,8 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
             return;
         }
 
-        var name = other.GameObject.Name;
-        if (name.Contains("Meteor", StringComparison.Ordinal) || name.Contains("Wormhole", StringComparison.Ordinal))
+        var kind = ContactNames.Classify(other.GameObject.Name);
+        if (kind is ContactKind.Meteor or ContactKind.WormholeIn or ContactKind.WormholeOut)
         {
             DeployItemRandomly();
         }

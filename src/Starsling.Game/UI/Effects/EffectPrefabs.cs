@@ -159,7 +159,7 @@ public static class EffectPrefabs
         area.SetDimensions(1024f, 64f);
         area.Depth = 5;
         effect.AreaWidget = area;
-        var line = Child(root, "Line");
+        var line = Child(root, Gameplay.ContactNames.StageLine);
         var trigger = line.AddComponent<BoxCollider2D>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector2(1024f, 64f);
