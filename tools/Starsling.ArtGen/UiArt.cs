@@ -531,7 +531,7 @@ public static class UiArt
     {
         c.Save();
         c.Scale(2f, 1f);
-        using (var p = Radial(64, 64, 64, [A(C(0x05031A), 0.78f), A(C(0x05031A), 0.62f), A(C(0x05031A), 0)], [0, 0.55f, 1])) c.DrawCircle(64, 64, 64, p);
+        using (var p = Radial(64, 64, 64, [A(C(0x05031A), 0.9f), A(C(0x05031A), 0.8f), A(C(0x05031A), 0)], [0, 0.6f, 1])) c.DrawCircle(64, 64, 64, p);
         c.Restore();
     }
 

@@ -30,6 +30,15 @@ public sealed class AimArrow : Component
     /// <summary>Each dot's size at the weakest launch (the head's is its own picture's).</summary>
     public float[] BaseSizes { get; set; } = Array.Empty<float>();
 
+    /// <summary>The arrow shows (its object is active).</summary>
+    public bool IsShown => GameObject.ActiveInHierarchy;
+
+    /// <summary>The direction of the last pull shown (unit length, or zero).</summary>
+    public Vector2 LastDirection { get; private set; }
+
+    /// <summary>The power of the last pull shown.</summary>
+    public float LastPower { get; private set; }
+
     /// <summary>The colour of the arrow at <paramref name="power"/>: blue at the weakest launch, yellow halfway, orange at full.</summary>
     public static Color RampColor(float power)
     {
@@ -45,6 +54,8 @@ public sealed class AimArrow : Component
     public void Show(Vector2 direction, float power)
     {
         var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
+        LastDirection = dir;
+        LastPower = power;
         var tooShort = power < Constants.ShootingPowerMin;
         var m = tooShort ? Constants.ShootingPowerMin : MathF.Min(power, Constants.ShootingPowerMax);
         var k = tooShort ? 0f : Strength(power);

@@ -85,6 +85,7 @@ public static class UFOPrefab
         ufo.ArrowObject = arrow;
         ufo.ArrowSprites = dots;
         ufo.Arrow = aim;
+        root.AddComponent<ShipPose>().Ship = ufo;
         ufo.TrailParticle = trail;
         ufo.FeverTrail = feverTrail;
         shield.Alpha = 0f;

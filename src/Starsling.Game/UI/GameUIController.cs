@@ -47,6 +47,9 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>The big announcements: stage clear, a new best, fever and its last seconds.</summary>
     public Effects.HudBanner? Banner;
 
+    /// <summary>The white flash over the play (a shield breaking).</summary>
+    public Effects.ScreenFlash? Flash;
+
     /// <summary>Real seconds a pick-up text takes to pop to its size.</summary>
     public const float ItemTextPopSeconds = 0.2f;
 

@@ -187,6 +187,13 @@ public static class UIRootBuilder
         glow.GameObject.AddComponent<UIKit.FullScreen>();
         h.FeverGlowTexture = glow;
 
+        var flash = UIKit.Sprite(hud, "ScreenFlash", "ui_white", 0f, 0f, 8f, 8f, depth: -4);
+        flash.GameObject.AddComponent<UIKit.FullScreen>();
+        flash.Alpha = 0f;
+        flash.GameObject.SetActive(false);
+        h.Flash = hud.AddComponent<Effects.ScreenFlash>();
+        h.Flash.Sprite = flash;
+
         var pause = UIKit.Button(hud, "PauseButton", "btn_pause", 0f, 0f, 110f, 118f, h.OnClicked_PauseButton, depth: 4);
         Placed(pause.GameObject, UIPivot.TopLeft, 80f, -85f);
         h.PauseButton = pause;
@@ -195,8 +202,7 @@ public static class UIRootBuilder
         h.ScoreAndStageArea = area;
 
         // A soft dark band behind the crown, the score and the stage, so they read over meteors and lasers.
-        var band = UIKit.Sprite(area, "ScoreBand", "ui_hud_band", 0f, 5f, 720f, 300f, depth: 1);
-        band.Color = new Color(1f, 1f, 1f, 0.9f);
+        UIKit.Sprite(area, "ScoreBand", "ui_hud_band", 0f, 5f, 760f, 320f, depth: 1);
         h.ScoreLabel = UIKit.Label(area, "ScoreLabel", "0", 0f, 0f, 620f, 110f, 100, depth: 6);
         h.CrownObject = UIKit.Sprite(area, "CrownObject", "ui_crown", 0f, 82f, 84f, 64f, depth: 6).GameObject;
         h.StageLabel = UIKit.Label(area, "StageLabel", string.Empty, 0f, -82f, 420f, 54f, 40, depth: 6, color: UIKit.Pale);
