@@ -15,9 +15,9 @@ namespace Starsling.UI;
 
 /// <summary>
 /// The heads-up display over the play field: running score with a crown once the best score is beaten, stage
-/// number, a one-line text for collected items and stage clears, the note of a booster that saved the ship, the
-/// fever glow, title and guide, the fever gauge and the pause button. Inactive on the title. Its text timers run in
-/// real time, so slow motion and pause do not stretch them.
+/// number, a popping text for collected items, the banners of stage clears, fever and a new best (<see cref="Banner"/>),
+/// the note of a booster that saved the ship, the fever glow and guide, the fever gauge, the screen flash and the pause
+/// button. Inactive on the title. Its text timers run in real time, so slow motion and pause do not stretch them.
 /// </summary>
 public sealed class GameUIController : Component, IUpdatable
 {
@@ -66,7 +66,6 @@ public sealed class GameUIController : Component, IUpdatable
 
     private float beforeHighScore;
     private Tween? feverTweener;
-    private Tween? textTweener;
     // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
     // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
     private double itemTextUntil = double.NaN;
@@ -175,7 +174,7 @@ public sealed class GameUIController : Component, IUpdatable
 
     public void HideBoosterActivated() => CommonProcedure.SetActive(BoosterActivatedContents, false);
 
-    /// <summary>Fever begins: the border glow and the fever title pulse, the guide shows.</summary>
+    /// <summary>Fever begins: the border glow pulses, the fever banner plays, the guide shows.</summary>
     public void StartFever()
     {
         KillFeverTweens();
@@ -185,11 +184,8 @@ public sealed class GameUIController : Component, IUpdatable
             feverTweener = FeverGlowTexture.TweenAlpha(0f, Constants.FeverModeBorderGlowSeconds).SetPingPong().SetRealtime();
         }
 
-        if (FeverTextTexture is not null)
-        {
-            FeverTextTexture.Alpha = 1f;
-            textTweener = FeverTextTexture.TweenAlpha(0f, Constants.FeverModeTextGlowSeconds).SetPingPong().SetRealtime();
-        }
+        // The fever title is the banner's now (the display face, like the other announcements); the old title
+        // picture stays hidden so the word does not show twice.
 
         CommonProcedure.SetActive(FeverGuide, true);
         feverCountdownShown = int.MaxValue;
@@ -331,9 +327,7 @@ public sealed class GameUIController : Component, IUpdatable
     private void KillFeverTweens()
     {
         feverTweener?.Kill();
-        textTweener?.Kill();
         feverTweener = null;
-        textTweener = null;
     }
 
     private void SetFeverAlpha(float alpha)
