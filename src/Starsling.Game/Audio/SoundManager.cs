@@ -394,8 +394,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var channels = new AudioSource[BgmCount];
         for (var i = 0; i < BgmCount; i++)
         {
-            var child = new GameObject(GameObject.Scene, "BGM_" + (BGMType)i);
-            child.Transform.SetParent(Transform, false);
+            var child = GameObject.AddChild("BGM_" + (BGMType)i);
             channels[i] = child.AddComponent<AudioSource>();
             channels[i].Loop = (BGMType)i != BGMType.Stage;
             channels[i].Volume = 0f;
@@ -411,8 +410,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var sources = new AudioSource[SFXClipPaths.Count];
         for (var i = 0; i < sources.Length; i++)
         {
-            var child = new GameObject(GameObject.Scene, "SFX_" + (SFXType)i);
-            child.Transform.SetParent(Transform, false);
+            var child = GameObject.AddChild("SFX_" + (SFXType)i);
             sources[i] = child.AddComponent<AudioSource>();
             sources[i].Clip = LoadClip(SFXClipPaths[i]);
         }

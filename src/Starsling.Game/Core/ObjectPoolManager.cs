@@ -14,8 +14,8 @@ public sealed class ObjectPoolManager : Singleton<ObjectPoolManager>
 {
     public const string BlockHolderPath = "BlockHolder";
     public const string ItemHolderPath = "ItemHolder";
-    public const string ItemGetEffectPath = "Effect/ItemGetEffect";
-    public const string BoundEffectPath = "Effect/BoundEffect";
+    public const string ItemGetEffectPath = ClientConstants.ItemGetEffectPath;
+    public const string BoundEffectPath = ClientConstants.BoundEffectPath;
 
     public const int BlockPoolCount = 50;
     public const int ItemPoolCount = 80;

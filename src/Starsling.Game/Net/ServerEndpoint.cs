@@ -24,6 +24,16 @@ public static class ServerEndpoint
         }
     }
 
+    /// <summary>True once it is known that there is no server (<c>--offline</c>, or a built-in server that did not start).</summary>
+    public static bool IsNone
+    {
+        get
+        {
+            var task = Address;
+            return task.IsCompletedSuccessfully && task.Result is null;
+        }
+    }
+
     /// <summary>Completes with the server's base address, or null when there is none.</summary>
     public static Task<Uri?> Address
     {

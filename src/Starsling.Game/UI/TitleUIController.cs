@@ -333,6 +333,18 @@ public sealed class TitleUIController : Component
         while (true)
         {
             yield return wait;
+            if (GameServices.HasNoServer)
+            {
+                // Nothing to ask: the check fails as a refused request would, without making one.
+                GameServices.SetTokenIssued(false);
+                if (wifiIcon is { IsDestroyed: false })
+                {
+                    wifiIcon.SetActive(true);
+                }
+
+                continue;
+            }
+
             bool? answer = null;
             GameServices.RequestToken(ok => answer = ok);
             while (answer is null)

@@ -173,11 +173,11 @@ public static class UIRootBuilder
         return controller;
     }
 
-    private static GameUIController BuildHud(GameObject rootObject)
+    private static Hud BuildHud(GameObject rootObject)
     {
         var hud = UIKit.Panel(rootObject, "GameUI", HudDepth).GameObject;
         hud.SetActive(false);
-        var h = hud.AddComponent<GameUIController>();
+        var h = hud.AddComponent<Hud>();
 
         var glow = UIKit.Add<UITexture>(hud, "FeverGlowTexture");
         glow.Sprite = SpriteAtlases.Get("ui_fever_glow");

@@ -47,7 +47,7 @@ public sealed class GameFeelTests
         Assert.Equal(Fonts.DisplayId, banner.Headline!.FontId);
         Assert.Equal(TextEffect.Outline, banner.Headline.Effect);
 
-        banner.Show("A", null, Color.White, 0.3f);
+        banner.Show("A", string.Empty, Color.White, 0.3f);
         banner.Show("B", "b", Color.White, 0.3f);
         Assert.Equal("A", banner.CurrentText);
         Assert.Equal(1, banner.QueuedCount);
@@ -55,11 +55,11 @@ public sealed class GameFeelTests
         Assert.Equal("B", banner.CurrentText);
         Assert.Equal("b", banner.Subline!.Text);
 
-        banner.Show("3", null, Color.White, 0.3f, replaces: true);
+        banner.Show("3", string.Empty, Color.White, 0.3f, replaces: true);
         Assert.Equal("3", banner.CurrentText);
         for (var i = 0; i < HudBanner.QueueCapacity + 2; i++)
         {
-            banner.Show("Q" + i, null, Color.White, 0.1f);
+            banner.Show("Q" + i, string.Empty, Color.White, 0.1f);
         }
 
         Assert.Equal(HudBanner.QueueCapacity, banner.QueuedCount);

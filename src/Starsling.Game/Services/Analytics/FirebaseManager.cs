@@ -82,7 +82,7 @@ public static class FirebaseManager
             return;
         }
 
-        Log.Notice("[FirebaseManager] SendEvent : " + id);
+        Log.Notice("[FirebaseManager] SendEvent : {0}", id);
         EventLog?.Append(id);
     }
 

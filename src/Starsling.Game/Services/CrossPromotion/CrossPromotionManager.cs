@@ -45,8 +45,8 @@ public static class CrossPromotionManager
     /// <summary>The title's left-hiding panel, under which the panel is placed (by default the title screen's).</summary>
     public static Func<GameObject?> TitlePanel { get; set; } = TitleScreenPanel;
 
-    /// <summary>The local date and time sent with the request (the device clock; tests fix it).</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    /// <summary>The clock whose local date and time are sent with the request (the device clock; tests fix it).</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>The availability address for the given base address, device id and time.</summary>
     public static string BuildAddress(string baseAddress, string deviceId, DateTime localTime) =>
@@ -69,7 +69,7 @@ public static class CrossPromotionManager
         }
 
         var deviceId = Application.DeviceUniqueIdentifier;
-        var now = LocalNow();
+        var now = Clock.GetLocalNow().DateTime;
         var dispatcher = scene.Dispatcher;
         if (!string.IsNullOrEmpty(ServiceAddress))
         {
@@ -136,7 +136,7 @@ public static class CrossPromotionManager
         isAdsExist = false;
         ServiceAddress = null;
         TitlePanel = TitleScreenPanel;
-        LocalNow = static () => DateTime.Now;
+        Clock = TimeProvider.System;
         WebViewController.Remove();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Starsling.Engine;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Timing;
@@ -28,6 +29,11 @@ public sealed class HudBanner : Component, IUpdatable
     public const int QueueCapacity = 4;
 
     private readonly Entry[] queue = new Entry[QueueCapacity];
+
+    // The lines under the headlines, one builder per banner that can be alive at once (the queue and the one on
+    // screen) and one spare, taken in turn: a line is copied in, so showing a banner allocates nothing.
+    private readonly StringBuilder[] sublines = CreateSublines();
+    private int nextSubline;
     private int queued;
     private Entry current;
     private double startTime = double.NaN;
@@ -55,7 +61,40 @@ public sealed class HudBanner : Component, IUpdatable
     /// </summary>
     public void Show(string text, string? subline, Color color, float holdSeconds, bool replaces = false)
     {
-        var entry = new Entry(text, subline, color, holdSeconds);
+        var slot = TakeSubline();
+        sublines[slot].Append(subline);
+        Enqueue(new Entry(text, slot, color, holdSeconds), replaces);
+    }
+
+    /// <summary>The same with the line under the headline taken from <paramref name="subline"/> (copied).</summary>
+    public void Show(string text, StringBuilder subline, Color color, float holdSeconds, bool replaces = false)
+    {
+        var slot = TakeSubline();
+        sublines[slot].Append(subline);
+        Enqueue(new Entry(text, slot, color, holdSeconds), replaces);
+    }
+
+    private static StringBuilder[] CreateSublines()
+    {
+        var builders = new StringBuilder[QueueCapacity + 2];
+        for (var i = 0; i < builders.Length; i++)
+        {
+            builders[i] = new StringBuilder(64);
+        }
+
+        return builders;
+    }
+
+    private int TakeSubline()
+    {
+        var slot = nextSubline;
+        nextSubline = (nextSubline + 1) % sublines.Length;
+        sublines[slot].Clear();
+        return slot;
+    }
+
+    private void Enqueue(Entry entry, bool replaces)
+    {
         if (replaces || !IsShowing)
         {
             Begin(entry);
@@ -151,7 +190,7 @@ public sealed class HudBanner : Component, IUpdatable
             Headline.Color = entry.Color;
         }
 
-        Subline?.SetText(entry.Subline ?? string.Empty);
+        Subline?.SetText(sublines[entry.Subline]);
         Apply(Evaluate(0f, entry.Hold));
     }
 
@@ -193,5 +232,5 @@ public sealed class HudBanner : Component, IUpdatable
     /// <summary>A moment of the banner: its scale, alpha and rise.</summary>
     public readonly record struct Pose(float Scale, float Alpha, float Rise);
 
-    private readonly record struct Entry(string Text, string? Subline, Color Color, float Hold);
+    private readonly record struct Entry(string Text, int Subline, Color Color, float Hold);
 }

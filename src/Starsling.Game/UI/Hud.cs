@@ -9,6 +9,7 @@ using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Fever;
 
 namespace Starsling.UI;
@@ -19,7 +20,7 @@ namespace Starsling.UI;
 /// the note of a booster that saved the ship, the fever glow and guide, the fever gauge, the screen flash and the pause
 /// button. Inactive on the title. Its text timers run in real time, so slow motion and pause do not stretch them.
 /// </summary>
-public sealed class GameUIController : Component, IUpdatable
+public sealed class Hud : Component, IUpdatable
 {
     public GameObject? ScoreAndStageArea;
     public GameObject? CrownObject;
@@ -72,6 +73,11 @@ public sealed class GameUIController : Component, IUpdatable
     private double itemTextStart = double.NaN;
     private int feverCountdownShown;
     private bool newBestShown;
+    private readonly TextFormats formats = new();
+    private readonly System.Text.StringBuilder itemText = new();
+    private readonly System.Text.StringBuilder stageText = new();
+    private readonly System.Text.StringBuilder bonusText = new();
+    private PlayState? followedState;
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -81,6 +87,7 @@ public sealed class GameUIController : Component, IUpdatable
     {
         GameServices.HideTutorial();
         SetFeverAlpha(0f);
+        FollowPlayState();
     }
 
     /// <summary>Before a game: score 0, stage 1, no booster note, no item text, no fever guide; the HUD shows.</summary>
@@ -123,8 +130,10 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>An item was collected: its text (formatted with <paramref name="amount"/>) shows for a second.</summary>
     public void ItemCollected(ConstStringEnum type, float amount)
     {
-        var text = GameServices.Format(type, amount);
-        ItemCollectLabel?.SetText(text);
+        // Formatted into the HUD's own builders, so a pick-up in play allocates nothing.
+        itemText.Clear();
+        formats.Append(itemText, type, amount);
+        ItemCollectLabel?.SetText(itemText);
         itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
         itemTextStart = Time.RealtimeSinceStartup;
     }
@@ -148,10 +157,13 @@ public sealed class GameUIController : Component, IUpdatable
     /// <summary>A stage line was crossed: the stage clear banner with its bonus, and the new stage number.</summary>
     public void StageCleared(int stage, int bonusScore)
     {
-        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_StageClear),
-            GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore), StageClearColor,
+        // Formatted into the HUD's own builders (the banner copies the bonus line), so a stage clear allocates nothing.
+        bonusText.Clear();
+        formats.Append(bonusText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_StageClear), bonusText, StageClearColor,
             Constants.StageClearTextSeconds - Effects.HudBanner.InSeconds - Effects.HudBanner.OutSeconds);
-        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+        stageText.Clear();
+        StageLabel?.SetText(formats.Append(stageText, ConstStringEnum.UI_Stage, stage));
     }
 
     /// <summary>A booster saved the ship: its icon and message show for 1.2 s.</summary>
@@ -189,7 +201,7 @@ public sealed class GameUIController : Component, IUpdatable
 
         CommonProcedure.SetActive(FeverGuide, true);
         feverCountdownShown = int.MaxValue;
-        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_Fever), null, FeverColor, 0.8f);
+        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_Fever), string.Empty, FeverColor, 0.8f);
         if (FeverGuide is not null && FeverGuide.Transform.ChildCount > 0)
         {
             var finger = FeverGuide.Transform.GetChild(0);
@@ -204,6 +216,42 @@ public sealed class GameUIController : Component, IUpdatable
         KillFeverTweens();
         SetFeverAlpha(0f);
         CommonProcedure.SetActive(FeverGuide, false);
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    /// <summary>Follows fever in the play's state; a fever that ends also empties the gauge (a stopped play ends it early).</summary>
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+            return;
+        }
+
+        FeverGauge?.EndFeverModeByForce();
+        EndFever();
+    }
+
+    private void FollowPlayState() => FollowPlayState(GameController.Instance?.State);
+
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+        }
     }
 
     public void ShowScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, true);
@@ -257,7 +305,7 @@ public sealed class GameUIController : Component, IUpdatable
         if (crown && !newBestShown && beforeHighScore > 0f)
         {
             newBestShown = true;
-            Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_NewBest), null, NewBestColor, 0.9f);
+            Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_NewBest), string.Empty, NewBestColor, 0.9f);
         }
     }
 
@@ -313,7 +361,7 @@ public sealed class GameUIController : Component, IUpdatable
         if (left >= 1 && left <= FeverCountdownFrom && left < feverCountdownShown)
         {
             feverCountdownShown = left;
-            Banner.Show(CountdownDigits[left], null, FeverColor, 0.45f, replaces: true);
+            Banner.Show(CountdownDigits[left], string.Empty, FeverColor, 0.45f, replaces: true);
         }
     }
 
