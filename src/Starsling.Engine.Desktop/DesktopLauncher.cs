@@ -78,6 +78,7 @@ internal static class DesktopLauncher
             {
                 var fonts = new DesktopFonts();
                 fonts.RegisterChain(0, DesktopFonts.DefaultChain);
+                fonts.RegisterChain(Engine.Rendering.Fonts.DisplayId, DesktopFonts.DisplayChain);
                 return fonts;
             });
             startup?.BeforeWindow?.Invoke(options);
