@@ -54,6 +54,14 @@ public sealed class GameObject : EngineObject
 
     internal override Scene? OwnerScene => Scene;
 
+    /// <summary>Makes a new active, empty object named <paramref name="name"/> as the last child of this one, at its origin.</summary>
+    public GameObject AddChild(string name)
+    {
+        var child = new GameObject(Scene, name);
+        child.Transform.SetParent(Transform, worldPositionStays: false);
+        return child;
+    }
+
     /// <summary>Sets the object's own active flag; enable/disable callbacks run for every object whose hierarchy state changes.</summary>
     public void SetActive(bool value)
     {

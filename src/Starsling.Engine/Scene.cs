@@ -58,10 +58,10 @@ public sealed class Scene
     /// Makes a scene and makes it the active one. Its time comes from <paramref name="clock"/>; without one the
     /// scene gets a <see cref="ManualClock"/> that <see cref="RunFrame(float)"/> (or the host) moves on.
     /// </summary>
-    public Scene(IClock? clock = null)
+    public Scene(TimeProvider? clock = null)
     {
         Clock = clock ?? new ManualClock();
-        lastClockSeconds = Clock.Seconds;
+        lastClockSeconds = ClockSeconds();
         Input = new SceneInput(this);
         View = new SceneView();
         Pointer = new PointerRouter(this);
@@ -96,7 +96,7 @@ public sealed class Scene
     }
 
     /// <summary>Where the scene's real time comes from; each frame lasts as long as the clock moved since the last.</summary>
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
 
     /// <summary>The scene's time.</summary>
     public GameTime Time { get; } = new();
@@ -180,12 +180,19 @@ public sealed class Scene
         manual.Advance(seconds);
     }
 
+    /// <summary>
+    /// The clock's monotonic time in seconds. A manual clock gives its seconds as they were added, so a frame lasts
+    /// exactly what it was advanced by.
+    /// </summary>
+    private double ClockSeconds() =>
+        Clock is ManualClock manual ? manual.Seconds : Clock.GetTimestamp() / (double)Clock.TimestampFrequency;
+
     /// <summary>Everything of a frame up to drawing, for the real time the clock moved since the last frame. Call <see cref="EndFrame"/> after drawing.</summary>
     public void Update()
     {
         SetActive(this);
         threadActive = this;
-        var now = Clock.Seconds;
+        var now = ClockSeconds();
         var elapsed = Math.Max(0.0, now - lastClockSeconds);
         lastClockSeconds = now;
 

@@ -28,6 +28,9 @@ public static class ApiPaths
     /// <summary>The server's counters in the Prometheus text format.</summary>
     public const string Metrics = "/metrics";
 
+    /// <summary>GET, no token: today's daily run (<see cref="DailyRun"/>), the same for every player of the UTC day.</summary>
+    public static string Daily => $"/daily/{P}";
+
     /// <summary>GET: a bearer token for the id; the credential goes in <see cref="ProtocolHeaders.Credential"/>.</summary>
     public static string JwtToken(string id) => $"/jwttoken/{P}/{Seg(id)}";
 

@@ -10,6 +10,7 @@ namespace Starsling.Protocol;
 [JsonSerializable(typeof(LeaderboardPage))]
 [JsonSerializable(typeof(AchievementList))]
 [JsonSerializable(typeof(List<CrossPromotionEntry>))]
+[JsonSerializable(typeof(DailyRun))]
 public sealed partial class ProtocolJson : JsonSerializerContext
 {
 }

@@ -133,6 +133,7 @@ public static class StarslingServer
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(tokens);
+        builder.Services.AddSingleton(new DailySeeds(key, options.TimeProvider));
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<TokenRevocations>();
         builder.Services.AddSingleton<ServerServices>();

@@ -21,7 +21,7 @@ public sealed partial class SoundAndFontTests
     public static TheoryData<string> FontNames() => Names("Fonts", "Fonts/");
 
     [Fact]
-    public void AssetListNamesOneEffectForEachEffectTypeAndAllThreeMusicChannels()
+    public void Asset_list_names_one_effect_for_each_effect_type_and_all_three_music_channels()
     {
         var effectTypes = TableColumn("Sound effects", 1)
             .Select(cell => SfxTypeCell().Match(cell))
@@ -38,7 +38,7 @@ public sealed partial class SoundAndFontTests
 
     [Theory]
     [MemberData(nameof(SoundNames))]
-    public void SoundEffectIsShortCleanMonoPcm(string name)
+    public void Sound_effect_is_short_clean_mono_pcm(string name)
     {
         var wav = ReadWav(File.ReadAllBytes(Path.Combine(Resources, name + ".wav")));
         Assert.Equal(44100, wav.Rate);
@@ -53,7 +53,7 @@ public sealed partial class SoundAndFontTests
 
     [Theory]
     [MemberData(nameof(MusicNames))]
-    public void MusicTrackDecodesToItsFullLengthOfAMinuteOrMore(string name)
+    public void Music_track_decodes_to_its_full_length_of_a_minute_or_more(string name)
     {
         var (samples, channels, rate, totalFrames) = DecodeOgg(Path.Combine(Resources, name + ".ogg"));
         Assert.Equal(44100, rate);
@@ -68,7 +68,7 @@ public sealed partial class SoundAndFontTests
 
     [Theory]
     [MemberData(nameof(MusicNames))]
-    public void MusicTrackTurnsSmoothlyFromItsEndIntoItsStart(string name)
+    public void Music_track_turns_smoothly_from_its_end_into_its_start(string name)
     {
         var (samples, channels, _, _) = DecodeOgg(Path.Combine(Resources, name + ".ogg"));
         int frames = samples.Length / channels;
@@ -91,7 +91,7 @@ public sealed partial class SoundAndFontTests
     }
 
     [Fact]
-    public void MusicSitsAboutSixDecibelsUnderTheEffects()
+    public void Music_sits_about_six_decibels_under_the_effects()
     {
         double sfx = NameList("Sound effects", "Sounds/")
             .Select(n => LoudestWindowDb(ReadWav(File.ReadAllBytes(Path.Combine(Resources, n + ".wav"))).Samples))
@@ -104,7 +104,7 @@ public sealed partial class SoundAndFontTests
 
     [Theory]
     [MemberData(nameof(FontNames))]
-    public void FontIsASingleFaceThatMapsAllOfAscii(string name)
+    public void Font_is_a_single_face_that_maps_all_of_ascii(string name)
     {
         var font = SfntFont.Load(FontPath(name));
         foreach (string table in new[] { "cmap", "head", "hhea", "hmtx", "maxp", "name" })
@@ -117,7 +117,7 @@ public sealed partial class SoundAndFontTests
     }
 
     [Fact]
-    public void EveryStringIsCoveredByTheFontChainOfItsLanguage()
+    public void Every_string_is_covered_by_the_font_chain_of_its_language()
     {
         string table = Path.Combine(Resources, "ConstString_Data.csv");
         var texts = File.Exists(table)
@@ -132,7 +132,7 @@ public sealed partial class SoundAndFontTests
     }
 
     [Fact]
-    public void LabelsTestPageUsesOnlyCharactersTheFontsHold()
+    public void Labels_test_page_uses_only_characters_the_fonts_hold()
     {
         var sentences = Starsling.TestBrowser.Scenes.LabelsScene.Sentences;
         Assert.Equal(FontChains.Keys.Order(), sentences.Select(s => s.Language).Order());
@@ -182,7 +182,7 @@ public sealed partial class SoundAndFontTests
     }
 
     [Fact]
-    public void StringTableReaderFollowsTheGameFormat()
+    public void String_table_reader_follows_the_game_format()
     {
         byte[] csv = Encoding.UTF8.GetBytes(
             "UniqueName,EN,KO\n\nA,\"x,\"\"y\",\\c\n\"B\",two\\nlines,\n");

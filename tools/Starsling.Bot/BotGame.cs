@@ -83,7 +83,7 @@ internal sealed class BotGame : IDisposable
 
     public GameController Controller { get; }
 
-    public PlayUIController Field { get; }
+    public PlayField Field { get; }
 
     public PlayRunDirector Director { get; }
 
@@ -441,7 +441,7 @@ internal sealed class BotGame : IDisposable
     private void MeetItems(IReadOnlyList<PatternHolder> patterns, bool alive)
     {
         var camera = Field.CameraPosition.Y;
-        var half = PlayUIController.SafeHeight / 2f;
+        var half = PlayField.SafeHeight / 2f;
         for (var i = 0; i < patterns.Count; i++)
         {
             var items = patterns[i].ItemHolders;

@@ -67,7 +67,7 @@ internal sealed class FieldSnapshot
     public float BottomTop;
     public float WallInner = 512f;
     public Vector2 StartArea;
-    public float StartAreaRadius = PlayUIController.StartAreaRadius;
+    public float StartAreaRadius = PlayField.StartAreaRadius;
     public float FollowLimit;
     public float ViewHalfHeight;
     public bool Frozen;
@@ -140,12 +140,12 @@ internal sealed class FieldSnapshot
 
     public static bool ProbesAvailable => MovementElapsed is not null && MovementStart is not null && ShooterPhase is not null && PhaseElapsed is not null;
 
-    public void Read(PlayUIController field, bool frozen)
+    public void Read(PlayField field, bool frozen)
     {
         Count = 0;
         Frozen = frozen;
         CameraY = field.CameraPosition.Y;
-        ViewHalfHeight = PlayUIController.SafeHeight / 2f;
+        ViewHalfHeight = PlayField.SafeHeight / 2f;
         FollowLimit = field.UFOYPosLimit;
         if (field.StartArea is { } area)
         {

@@ -95,7 +95,7 @@ internal sealed class Pilot
     public long SimulatedSteps { get; private set; }
 
     /// <summary>Chooses this frame's input from the state the last frame left.</summary>
-    public void Think(Scene scene, GameController controller, PlayUIController liveField, UFO ufo)
+    public void Think(Scene scene, GameController controller, PlayField liveField, UFO ufo)
     {
         frame++;
         if (frame % 2000 == 0 && Environment.GetEnvironmentVariable("STARSLING_BOT_TRACE") == "1")
@@ -220,7 +220,7 @@ internal sealed class Pilot
         aimLeft = Profile.AimFrames;
     }
 
-    private void ReadField(PlayUIController liveField, GameController controller)
+    private void ReadField(PlayField liveField, GameController controller)
     {
         field.Read(liveField, controller.IsFreezeMode);
         if (Profile.OnScreenOnly)
@@ -229,7 +229,7 @@ internal sealed class Pilot
         }
     }
 
-    private void Release(Scene scene, GameController controller, PlayUIController liveField, UFO ufo)
+    private void Release(Scene scene, GameController controller, PlayField liveField, UFO ufo)
     {
         pressed = false;
         PointerDown = false;

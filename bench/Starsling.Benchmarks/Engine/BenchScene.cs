@@ -35,14 +35,14 @@ internal sealed class BenchScene
         root.SetActive(false);
         Ui = root.AddComponent<UIRoot>();
         Ui.ClearColor = new Color(0.05f, 0.06f, 0.12f);
-        Child(root, "UICamera").AddComponent<UICamera>();
+        root.AddChild("UICamera").AddComponent<UICamera>();
 
         var random = new Random(7);
         var halfW = GameView.CanvasWidth * 0.5f;
         var halfH = GameView.CanvasHeight * 0.5f;
         for (var i = 0; i < SpriteCount; i++)
         {
-            var go = Child(root, "Sprite");
+            var go = root.AddChild("Sprite");
             go.Transform.LocalPosition = new Vector3((random.NextSingle() * 2f - 1f) * halfW, (random.NextSingle() * 2f - 1f) * halfH, 0f);
             var sprite = go.AddComponent<UISprite>();
             sprite.SpriteName = SpriteNames[i % SpriteNames.Length];
@@ -55,7 +55,7 @@ internal sealed class BenchScene
 
         for (var i = 0; i < LabelCount; i++)
         {
-            var go = Child(root, "Label");
+            var go = root.AddChild("Label");
             go.Transform.LocalPosition = new Vector3(0f, halfH - 80f - i * 56f, 0f);
             var label = go.AddComponent<UILabel>();
             label.SetDimensions(600f, 50f);
@@ -73,7 +73,7 @@ internal sealed class BenchScene
         Wall(root, new Vector2(halfW, 0f), new Vector2(40f, GameView.CanvasHeight), material);
         for (var i = 0; i < BodyCount; i++)
         {
-            var go = Child(root, "Ball");
+            var go = root.AddChild("Ball");
             go.Transform.LocalPosition = new Vector3((random.NextSingle() * 1.8f - 0.9f) * halfW, (random.NextSingle() * 1.8f - 0.9f) * halfH, 0f);
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 20f;
@@ -99,16 +99,9 @@ internal sealed class BenchScene
 
     public void Dispose() => Scene.Clear();
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
     private static void Wall(GameObject root, Vector2 centre, Vector2 size, PhysicsMaterial2D material)
     {
-        var go = Child(root, "Wall");
+        var go = root.AddChild("Wall");
         go.Transform.LocalPosition = new Vector3(centre, 0f);
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = size;

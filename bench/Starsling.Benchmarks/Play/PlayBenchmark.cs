@@ -12,7 +12,11 @@ namespace Starsling.Benchmarks.Play;
 /// The real play scene for 5000 frames of 20 ms with a seeded scripted player (<see cref="PlayRun"/>): headless,
 /// and also drawn in a 540×960 window when a display exists (that drawn play, or else an unmeasured headless one,
 /// warms the process up first). Prints the update time, the renderer's CPU time, the
-/// bytes allocated per frame and the collections after warm-up, and the pattern deploy time.
+/// bytes allocated per frame and the collections after warm-up (over all frames, and over the frames of steady play
+/// alone: the ship in play, no popup open, so without the crash's game-over sequence and its popup), the warps,
+/// broken shields and stage lines of the run, and the pattern deploy time. Then the same play once more as the bot,
+/// the validator and the replay checks run it (the UI roots switched off: nothing is laid out or drawn), timed on
+/// the thread's CPU clock: <c>headless_frames_per_ms</c>.
 /// </summary>
 internal static class PlayBenchmark
 {
@@ -68,11 +72,23 @@ internal static class PlayBenchmark
                     figures.Gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 }
 
+                var steadyBefore = run.IsSteadyPlay;
+                var warpingBefore = run.Controller.IsWarping;
+                var shieldBefore = run.Game.CurrentUFO?.IsShieldExists ?? false;
+                var stageBefore = run.Stage;
                 var alloc = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 run.Step();
                 var t1 = Stopwatch.GetTimestamp();
                 run.EndFrame();
+                figures.Steady[frame] = steadyBefore && run.IsSteadyPlay;
+                if (frame >= WarmUpFrames)
+                {
+                    figures.Warps += !warpingBefore && run.Controller.IsWarping ? 1 : 0;
+                    figures.ShieldsBroken += shieldBefore && run.Game.CurrentUFO is { IsShieldExists: false } ? 1 : 0;
+                    figures.StageLines += run.Stage > stageBefore ? 1 : 0;
+                }
+
                 figures.Update[frame] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 figures.Alloc[frame] = GC.GetAllocatedBytesForCurrentThread() - alloc;
                 figures.DeploysAt[frame] = figures.Deploys.Count;
@@ -85,6 +101,7 @@ internal static class PlayBenchmark
             figures.Score = run.Controller.Score;
         }
 
+        figures.HeadlessFramesPerMs = HeadlessFramesPerMs();
         figures.Print(Console.Out, drawCpu);
         if (types is not null)
         {
@@ -110,6 +127,53 @@ internal static class PlayBenchmark
         return 0;
     }
 
+    /// <summary>The measured play again with its UI roots off, on this thread's CPU clock: play frames per millisecond.</summary>
+    private static double HeadlessFramesPerMs()
+    {
+        PlayRun.Measuring = false;
+        using var run = new PlayRun(Seed);
+        run.SwitchOffUIRoots();
+        for (var frame = 0; frame < WarmUpFrames; frame++)
+        {
+            run.Step();
+            run.EndFrame();
+        }
+
+        // With the trace, the wall time of each phase of the frame as well (the timing itself costs a little).
+        var phaseTicks = new long[16];
+        var phaseNow = (int)Starsling.Engine.FramePhase.Idle;
+        var phaseStamp = Stopwatch.GetTimestamp();
+        if (PlayRun.Trace)
+        {
+            run.Scene.PhaseStarted += phase =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                phaseTicks[phaseNow] += now - phaseStamp;
+                phaseStamp = now;
+                phaseNow = (int)phase;
+            };
+        }
+
+        var cpu0 = ThreadCpuClock.Seconds();
+        for (var frame = WarmUpFrames; frame < Frames; frame++)
+        {
+            run.Step();
+            run.EndFrame();
+        }
+
+        var ms = (ThreadCpuClock.Seconds() - cpu0) * 1000.0;
+        for (var i = 0; i < phaseTicks.Length; i++)
+        {
+            if (phaseTicks[i] > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"headless {(Starsling.Engine.FramePhase)i}: {phaseTicks[i] * 1e6 / Stopwatch.Frequency / (Frames - WarmUpFrames):0.00} us/frame"));
+            }
+        }
+
+        return ms > 0 ? (Frames - WarmUpFrames) / ms : double.NaN;
+    }
+
     private static double Percentile(IEnumerable<double> values, double q)
     {
         var sorted = values.OrderBy(v => v).ToArray();
@@ -121,6 +185,17 @@ internal static class PlayBenchmark
         public double[] Update { get; } = new double[Frames];
 
         public long[] Alloc { get; } = new long[Frames];
+
+        /// <summary>Frames of steady play: the ship in play and no popup open before and after the frame.</summary>
+        public bool[] Steady { get; } = new bool[Frames];
+
+        public int Warps { get; set; }
+
+        public int ShieldsBroken { get; set; }
+
+        public int StageLines { get; set; }
+
+        public double HeadlessFramesPerMs { get; set; }
 
         public List<double> Deploys { get; } = new();
 
@@ -145,6 +220,24 @@ internal static class PlayBenchmark
             var steady = Update.Skip(WarmUpFrames).ToArray();
             var bytes = Alloc.Skip(WarmUpFrames).Sum();
             o.WriteLine(string.Create(c, $"play_alloc_bytes_per_frame: {bytes / (double)(Frames - WarmUpFrames):0.##}"));
+            long steadyBytes = 0, otherBytes = 0;
+            int steadyFrames = 0, steadyAllocating = 0;
+            for (var i = WarmUpFrames; i < Alloc.Length; i++)
+            {
+                if (Steady[i])
+                {
+                    steadyBytes += Alloc[i];
+                    steadyFrames++;
+                    steadyAllocating += Alloc[i] > 0 ? 1 : 0;
+                }
+                else
+                {
+                    otherBytes += Alloc[i];
+                }
+            }
+
+            o.WriteLine(string.Create(c, $"steady_play_alloc_bytes_per_frame: {steadyBytes / (double)Math.Max(1, steadyFrames):0.##} ({steadyFrames} frames of steady play, {steadyAllocating} of them allocate; the other {Frames - WarmUpFrames - steadyFrames} frames, crashes and their popups, {otherBytes} B)"));
+            o.WriteLine(string.Create(c, $"play_events_after_warmup: warps {Warps}, shields broken {ShieldsBroken}, stage lines crossed {StageLines}"));
             o.WriteLine(string.Create(c, $"play_update_ms_p50: {Percentile(steady, 0.50):0.000}"));
             o.WriteLine(string.Create(c, $"play_update_ms_p99: {Percentile(steady, 0.99):0.000}"));
             o.WriteLine(drawCpu.Count > WarmUpFrames
@@ -160,6 +253,7 @@ internal static class PlayBenchmark
             }
 
             o.WriteLine(string.Create(c, $"play_allocating_frames_after_warmup: {allocating}"));
+            o.WriteLine(string.Create(c, $"headless_frames_per_ms: {HeadlessFramesPerMs:0.0} (UI roots off, thread CPU time, {Frames - WarmUpFrames} frames after {WarmUpFrames})"));
             if (PlayRun.Trace)
             {
                 long nearDeploy = 0, elsewhere = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
@@ -14,8 +15,9 @@ namespace Starsling.Benchmarks.Play;
 /// <summary>
 /// The real game scene, booted offline with a fixed seed in a throw-away data folder, and a scripted player: from
 /// the start area and whenever the climb slows, a full-power drag straight back down (through the real input
-/// path, with its slow motion); after a crash the ship is revived as a watched continue video would; five fever
-/// steps are collected at a fixed frame. One <see cref="Step"/> feeds the input and runs the scene's update.
+/// path, with its slow motion), steering for a wormhole's entry in the next part of the field when there is one, so
+/// the run warps; after a crash the ship is revived as a watched continue video would; five fever steps are
+/// collected at a fixed frame. One <see cref="Step"/> feeds the input and runs the scene's update.
 /// </summary>
 internal sealed class PlayRun : IDisposable
 {
@@ -75,6 +77,16 @@ internal sealed class PlayRun : IDisposable
             };
         }
 
+        // The title and fever music decode on workers while the title shows (a few hundred milliseconds of real
+        // time). The scripted play runs far faster than real time, so it starts once they are in, as a player's
+        // play does; otherwise their hand-over would land in the measured frames.
+        var music = SoundManager.Instance?.BGM;
+        for (var i = 0; i < 500 && music is not null && (music[(int)BGMType.Title].Clip is null || music[(int)BGMType.Fever].Clip is null); i++)
+        {
+            Thread.Sleep(10);
+            Scene.RunFrame(0.02f);
+        }
+
         Root = Scene.FindObjectOfType<UIRoot>(includeInactive: true) ?? throw new InvalidOperationException("No UI root.");
         Controller = GameController.Instance!;
         Controller.StartGame();
@@ -131,7 +143,43 @@ internal sealed class PlayRun : IDisposable
 
     public void EndFrame() => Scene.EndFrame();
 
+    /// <summary>The ship is in play and no popup is open (not a crash's game-over sequence).</summary>
+    public bool IsSteadyPlay => Controller.IsGamePlaying && PopupController.Instance is not { ExistsAnyPopup: true };
+
+    /// <summary>Nothing is drawn: the UI roots stop building their draw lists and touch areas, as in the bot's game.</summary>
+    public void SwitchOffUIRoots()
+    {
+        while (Scene.Pointer.Roots.Count > 0)
+        {
+            Scene.Pointer.Roots[^1].Enabled = false;
+        }
+    }
+
     public void Dispose() => Headless.Dispose();
+
+    /// <summary>The nearest wormhole entry up to two patterns above <paramref name="ship"/>, or null.</summary>
+    private Vector2? WormholeAhead(Vector2 ship)
+    {
+        Vector2? best = null;
+        var patterns = Controller.Field?.Patterns;
+        for (var i = 0; patterns is not null && i < patterns.Count; i++)
+        {
+            var blocks = patterns[i].BlockHolders;
+            for (var k = 0; k < blocks.Count; k++)
+            {
+                if (blocks[k].ActivatedBlock is { } block && block.GameObject.Name == "WormholeIn" && block.GameObject.ActiveInHierarchy)
+                {
+                    var p = block.Transform.Position;
+                    if (p.Y > ship.Y + 100f && p.Y < ship.Y + 2600f && (best is null || p.Y < best.Value.Y))
+                    {
+                        best = new Vector2(p.X, p.Y);
+                    }
+                }
+            }
+        }
+
+        return best;
+    }
 
     private void Script()
     {
@@ -191,7 +239,9 @@ internal sealed class PlayRun : IDisposable
                     side = -side;
                 }
 
-                var steer = stalled ? side * 0.04f : Math.Clamp(-ufo.Position.X / 20000f, -0.02f, 0.02f);
+                var steer = stalled ? side * 0.04f
+                    : WormholeAhead(ufo.Position) is { } entry ? Math.Clamp((entry.X - ufo.Position.X) / 8000f, -0.05f, 0.05f)
+                    : Math.Clamp(-ufo.Position.X / 20000f, -0.02f, 0.02f);
                 pointer = new Vector2(0.5f - steer, 0.44f);
                 dragPhase = 2;
                 break;

@@ -17,6 +17,19 @@ namespace Starsling.Benchmarks.Server;
 /// (sampled every few milliseconds). <c>--sqlite-sync full|normal</c> picks how SQLite syncs its commits;
 /// <c>--pool N</c> sets each server's PostgreSQL pool (by default the benchmark shares 90 connections among the
 /// servers; <c>--pool default</c> names none, so each server takes its own default).
+/// <para>
+/// <c>--cpus</c> gives each part processors of its own (<see cref="CpuSets"/>: each server 2, the PostgreSQL
+/// cluster behind the database 4, pinned through its postmaster and the processes it started and set back
+/// afterwards, the load generator the rest) and prints the sets; <c>--scaling</c> runs the record fetches and the
+/// mixed load with one server, then with two, and prints <c>scaling_ratio_get</c> and <c>scaling_ratio_mixed</c>.
+/// Pin a cluster of the benchmark's own: pinning a shared one slows everyone else's work on it for the run.
+/// </para>
+/// <para>
+/// <c>--players N</c> measures the leaderboard instead (<see cref="LeaderboardLoad"/>): N accounts with scores
+/// loaded straight into the database, then the rank with neighbours, the top ten and score reports of 64
+/// accounts made through the API, over <see cref="BoardConnections"/> connections, and the database's own time of
+/// a rank count.
+/// </para>
 /// </summary>
 public static class ServerBenchmark
 {
@@ -25,8 +38,22 @@ public static class ServerBenchmark
 
     private const int Players = 10_000;
     private const int Connections = 64;
+
+    /// <summary>
+    /// Connections of the leaderboard phases: enough to keep the servers busy, few enough that a request's time is
+    /// its own work rather than a queue behind the 63 others (the figures are latencies, not throughput).
+    /// </summary>
+    private const int BoardConnections = 8;
     private static TimeSpan warmUp = TimeSpan.FromSeconds(5);
     private static TimeSpan measure = TimeSpan.FromSeconds(20);
+
+    private const string Usage = "usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8] [--sqlite-sync full|normal] [--seconds 1-600] " +
+        "[--pool N|default] [--cpus] [--scaling] [--players N]";
+
+    /// <summary>What one run measures.</summary>
+    private sealed record Settings(string Database, int Instances, string? SqliteSync, int? Pool, bool Cpus, bool GetAndMixedOnly, int? BoardPlayers);
+
+    private readonly record struct RunResult(int Exit, double GetRps, double MixedRps);
 
     public static async Task<int> Run(string[] args)
     {
@@ -34,6 +61,9 @@ public static class ServerBenchmark
         var instances = 1;
         string? sqliteSync = null;
         int? pool = null;
+        int? boardPlayers = null;
+        var cpus = false;
+        var scaling = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -56,23 +86,74 @@ public static class ServerBenchmark
                     warmUp = TimeSpan.FromSeconds(Math.Min(5, seconds / 4.0));
                     i++;
                     break;
+                case "--players" when i + 1 < args.Length && int.TryParse(args[i + 1], out var count) && count is >= 0 and <= 100_000_000:
+                    boardPlayers = count;
+                    i++;
+                    break;
+                case "--cpus":
+                    cpus = true;
+                    break;
+                case "--scaling":
+                    scaling = true;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Starsling.Benchmarks server [--database sqlite|postgres] [--instances 1-8] [--sqlite-sync full|normal] [--seconds 1-600] [--pool N|default]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        if (instances > 1 && database != "postgres")
+        if ((instances > 1 || scaling) && database != "postgres")
         {
             Console.Error.WriteLine("Several instances share one PostgreSQL database: add --database postgres.");
             return 2;
         }
+        if (scaling && boardPlayers is not null)
+        {
+            Console.Error.WriteLine("--scaling and --players are separate runs.");
+            return 2;
+        }
+        if (!scaling)
+        {
+            return (await RunAsync(new Settings(database, instances, sqliteSync, pool, cpus, false, boardPlayers))).Exit;
+        }
+        // One server, then two, on the same processor sets: only the servers' share of the machine changes.
+        var one = await RunAsync(new Settings(database, 1, sqliteSync, pool, cpus, true, null));
+        var two = await RunAsync(new Settings(database, 2, sqliteSync, pool, cpus, true, null));
+        Console.WriteLine($"scaling_ratio_get {two.GetRps / Math.Max(1, one.GetRps):0.00}");
+        Console.WriteLine($"scaling_ratio_mixed {two.MixedRps / Math.Max(1, one.MixedRps):0.00}");
+        return one.Exit | two.Exit;
+    }
 
+    private static async Task<RunResult> RunAsync(Settings settings)
+    {
+        var (database, instances, sqliteSync, pool) = (settings.Database, settings.Instances, settings.SqliteSync, settings.Pool);
+        serverIds.Clear();
+        failures.Clear();
         var directory = Path.Combine(Path.GetTempPath(), "starsling-bench-" + Guid.NewGuid().ToString("N"));
         BenchSchema? schema = null;
         var servers = new List<Process>();
         var clients = new List<HttpClient>();
+        (int Postmaster, string Before)? pinnedDatabase = null;
         try
         {
+            CpuSets? sets = null;
+            if (settings.Cpus)
+            {
+                sets = CpuSets.For(instances, out var reason);
+                if (sets is null)
+                {
+                    Console.WriteLine("# no processor sets: " + reason);
+                }
+                else
+                {
+                    CpuSets.Pin(Environment.ProcessId, sets.Load);
+                    Console.WriteLine($"nproc {Environment.ProcessorCount}");
+                    for (var i = 0; i < instances; i++)
+                    {
+                        Console.WriteLine($"cpus_server_{i} {sets.Servers[i]}");
+                    }
+                    Console.WriteLine($"cpus_load {CpuSets.Allowed(Environment.ProcessId)}");
+                }
+            }
             var environment = new Dictionary<string, string>
             {
                 ["STARSLING_SIGNING_KEY"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(64)),
@@ -81,11 +162,30 @@ public static class ServerBenchmark
             {
                 schema = await BenchSchema.CreateAsync(pool ?? Math.Min(Connections, PoolForAll / instances));
                 environment["STARSLING_DATABASE"] = schema.ConnectionString;
+                if (sets is not null)
+                {
+                    pinnedDatabase = await CpuSets.PinDatabaseAsync(schema.ConnectionString, sets.Database);
+                    Console.WriteLine($"cpus_postgres {CpuSets.Allowed(pinnedDatabase.Value.Postmaster)} (postmaster {pinnedDatabase.Value.Postmaster}, was {pinnedDatabase.Value.Before})");
+                }
+            }
+            if (settings.BoardPlayers is { } boardSize)
+            {
+                Console.WriteLine($"disk_free_gb {new DriveInfo(Path.GetTempPath()).AvailableFreeSpace / 1e9:0.0} ({Path.GetTempPath()})");
+                var seedWatch = Stopwatch.StartNew();
+                if (database == "postgres")
+                {
+                    await LeaderboardLoad.SeedPostgresAsync(schema!.ConnectionString, boardSize);
+                }
+                else
+                {
+                    await LeaderboardLoad.SeedSqliteAsync(Path.Combine(directory, "0", Starsling.Server.StarslingServer.DatabaseFileName), boardSize);
+                }
+                Console.WriteLine($"seeded_board_players {boardSize} in {seedWatch.Elapsed.TotalSeconds:0.0} s");
             }
             string[] extra = sqliteSync is null ? [] : ["--sqlite-sync", sqliteSync];
             for (var i = 0; i < instances; i++)
             {
-                servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, extra, out var baseUrl));
+                servers.Add(StartServer(Path.Combine(directory, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), environment, extra, sets?.Servers[i], out var baseUrl));
                 serverIds.Add(servers[^1].Id);
                 clients.Add(new HttpClient(new SocketsHttpHandler
                 {
@@ -95,6 +195,24 @@ public static class ServerBenchmark
                 })
                 { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) });
             }
+            if (pinnedDatabase is { } pinned)
+            {
+                // The servers' connections are new backends, started with the postmaster's set; pin once more all the same.
+                CpuSets.PinTree(pinned.Postmaster, sets!.Database);
+            }
+            if (settings.BoardPlayers is not null)
+            {
+                await using (var store = database == "postgres"
+                    ? (Starsling.Server.Storage.IGameStore)new Starsling.Server.Storage.PostgresGameStore(schema!.ConnectionString, TimeSpan.FromSeconds(30))
+                    : new Starsling.Server.Storage.SqliteGameStore(Path.Combine(directory, "0", Starsling.Server.StarslingServer.DatabaseFileName), TimeSpan.FromSeconds(30)))
+                {
+                    var (p50, p99) = await LeaderboardLoad.CountTimesAsync(store, 3000);
+                    Console.WriteLine($"rank_db_ms_p50 {p50:0.000}");
+                    Console.WriteLine($"rank_db_ms_p99 {p99:0.000}");
+                }
+                var exit = await LeaderboardPhasesAsync(clients, database, instances);
+                return new RunResult(exit, 0, 0);
+            }
             // Worker w always talks to server w % N, like a load balancer spreading connections.
             HttpClient For(int worker) => clients[worker % clients.Count];
 
@@ -103,14 +221,15 @@ public static class ServerBenchmark
                 ? SampleLogAsync(Path.Combine(directory, "0", Starsling.Server.StarslingServer.DatabaseFileName + "-wal"), stopSampling.Token)
                 : Task.FromResult(-1L);
 
-            var seedWatch = Stopwatch.StartNew();
+            var guestWatch = Stopwatch.StartNew();
             var players = await SeedAsync(clients);
-            Console.WriteLine($"seeded_players {players.Length} in {seedWatch.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine($"seeded_players {players.Length} in {guestWatch.Elapsed.TotalSeconds:0.0} s");
 
             var get = await PhaseAsync("get_user", players, (p, _, w) => GetRecordAsync(For(w), p));
             var mixed = await PhaseAsync("mixed", players, (p, random, w) => MixedAsync(For(w), p, random));
-            var signUp = await PhaseAsync("sign_up", players, (_, _, w) => SignUpAsync(For(w)));
-            var plain = await PhaseAsync("plaintext", players, (_, _, w) => PlainAsync(For(w)));
+            var none = new PhaseResult(0, 0, 0);
+            var signUp = settings.GetAndMixedOnly ? none : await PhaseAsync("sign_up", players, (_, _, w) => SignUpAsync(For(w)));
+            var plain = settings.GetAndMixedOnly ? none : await PhaseAsync("plaintext", players, (_, _, w) => PlainAsync(For(w)));
             var lost = await CountLostWritesAsync(clients[^1], players);
             stopSampling.Cancel();
             var walMax = await logSampler;
@@ -125,9 +244,12 @@ public static class ServerBenchmark
             Console.WriteLine($"get_user_p99_ms {get.P99:0.00}");
             Console.WriteLine($"mixed_rps {mixed.Rps:0}");
             Console.WriteLine($"mixed_p99_ms {mixed.P99:0.00}");
-            Console.WriteLine($"sign_up_rps {signUp.Rps:0}");
-            Console.WriteLine($"sign_up_p99_ms {signUp.P99:0.00}");
-            Console.WriteLine($"plaintext_rps {plain.Rps:0}");
+            if (!settings.GetAndMixedOnly)
+            {
+                Console.WriteLine($"sign_up_rps {signUp.Rps:0}");
+                Console.WriteLine($"sign_up_p99_ms {signUp.P99:0.00}");
+                Console.WriteLine($"plaintext_rps {plain.Rps:0}");
+            }
             if (walMax >= 0)
             {
                 Console.WriteLine($"wal_bytes_max {walMax}");
@@ -138,7 +260,7 @@ public static class ServerBenchmark
             {
                 Console.WriteLine("# failure: " + failure);
             }
-            return get.Errors + mixed.Errors + signUp.Errors + plain.Errors + lost == 0 ? 0 : 1;
+            return new RunResult(get.Errors + mixed.Errors + signUp.Errors + plain.Errors + lost == 0 ? 0 : 1, get.Rps, mixed.Rps);
         }
         finally
         {
@@ -151,6 +273,10 @@ public static class ServerBenchmark
                 server.Kill(entireProcessTree: true);
                 server.WaitForExit();
                 server.Dispose();
+            }
+            if (pinnedDatabase is { } pinned)
+            {
+                CpuSets.PinTree(pinned.Postmaster, pinned.Before);
             }
             if (schema is not null)
             {
@@ -165,6 +291,47 @@ public static class ServerBenchmark
                 // Gone already, or still held open by a server process on its way out.
             }
         }
+    }
+
+    /// <summary>
+    /// The leaderboard on a seeded board: 64 accounts made through the API, spread over the board's quantiles, shared by
+    /// <see cref="BoardConnections"/> connections; their rank with neighbours (around 5), the top ten (with their own rank), then
+    /// reports that raise their best (each a write that moves counts).
+    /// </summary>
+    private static async Task<int> LeaderboardPhasesAsync(List<HttpClient> clients, string database, int instances)
+    {
+        var measured = new LeaderboardLoad.Measured[Connections];
+        for (var i = 0; i < Connections; i++)
+        {
+            measured[i] = await LeaderboardLoad.AccountAsync(clients[i % clients.Count], i, (i + 0.5) / Connections);
+        }
+        var players = measured.Select((m, i) => new Player(m.Id, m.Token, i)).ToArray();
+        HttpClient For(int worker) => clients[worker % clients.Count];
+        var rank = await PhaseAsync("rank", players, (p, _, w) =>
+            SendAsync(For(w), LeaderboardLoad.Authorized(HttpMethod.Get, ApiPaths.ScoresAround(p.Id, 5), p.Token)), BoardConnections);
+        var top = await PhaseAsync("top10", players, (p, _, w) =>
+            SendAsync(For(w), LeaderboardLoad.Authorized(HttpMethod.Get, ApiPaths.TopScores(p.Id, 10), p.Token)), BoardConnections);
+        var report = await PhaseAsync("report_score", players, (p, random, w) =>
+        {
+            var m = measured[p.Index];
+            m.Best += 1 + random.Next(1000);
+            return SendAsync(For(w), LeaderboardLoad.Authorized(HttpMethod.Post, ApiPaths.ReportScore(p.Id, m.Best), p.Token));
+        }, BoardConnections);
+        Console.WriteLine($"database {database}");
+        Console.WriteLine($"instances {instances}");
+        Console.WriteLine($"connections {BoardConnections}");
+        Console.WriteLine($"rank_ms_p50 {rank.P50:0.00}");
+        Console.WriteLine($"rank_ms_p99 {rank.P99:0.00}");
+        Console.WriteLine($"top10_ms_p99 {top.P99:0.00}");
+        Console.WriteLine($"report_score_ms_p99 {report.P99:0.00}");
+        Console.WriteLine($"rank_rps {rank.Rps:0}");
+        Console.WriteLine($"report_score_rps {report.Rps:0}");
+        Console.WriteLine($"errors {rank.Errors + top.Errors + report.Errors}");
+        foreach (var failure in failures)
+        {
+            Console.WriteLine("# failure: " + failure);
+        }
+        return rank.Errors + top.Errors + report.Errors == 0 ? 0 : 1;
     }
 
     private sealed class Player(string id, string token, int index)
@@ -209,7 +376,7 @@ public static class ServerBenchmark
     /// <summary>The server's default bound on ad reports per player per minute.</summary>
     private const int AdReportsPerMinute = 10;
 
-    private readonly record struct PhaseResult(double Rps, double P99, int Errors);
+    private readonly record struct PhaseResult(double Rps, double P99, int Errors, double P50 = 0);
 
     /// <summary>The server processes, whose processor time each phase reports beside its figures.</summary>
     private static readonly List<int> serverIds = [];
@@ -277,10 +444,12 @@ public static class ServerBenchmark
         return largest;
     }
 
-    private static Process StartServer(string directory, Dictionary<string, string> environment, string[] extra, out string baseUrl)
+    private static Process StartServer(string directory, Dictionary<string, string> environment, string[] extra, string? cpus, out string baseUrl)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Starsling.Server.dll");
-        var info = new ProcessStartInfo("dotnet", [serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet", "--credential-rate", "0", .. extra])
+        string[] command = ["dotnet", serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", directory, "--quiet", "--credential-rate", "0", .. extra];
+        // taskset runs the server in its place (same process id) with every thread on the set.
+        var info = new ProcessStartInfo(cpus is null ? command[0] : "taskset", cpus is null ? command[1..] : ["-c", cpus, .. command])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -431,14 +600,14 @@ public static class ServerBenchmark
     /// Runs one phase. Worker w only touches players p with p % 64 == w, so the requests of one player are
     /// sequential and its last acknowledged upload is well defined.
     /// </summary>
-    private static async Task<PhaseResult> PhaseAsync(string name, Player[] players, Func<Player, Random, int, Task<bool>> operation)
+    private static async Task<PhaseResult> PhaseAsync(string name, Player[] players, Func<Player, Random, int, Task<bool>> operation, int connections = Connections)
     {
         var started = Stopwatch.GetTimestamp();
         var measureFrom = started + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
         var measureTo = measureFrom + (long)(measure.TotalSeconds * Stopwatch.Frequency);
-        var latencies = new List<long>[Connections];
-        var byKind = new List<long>[Connections, 3];
-        var errors = new int[Connections];
+        var latencies = new List<long>[connections];
+        var byKind = new List<long>[connections, 3];
+        var errors = new int[connections];
         var cpu = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, (measureFrom - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency)));
@@ -447,7 +616,7 @@ public static class ServerBenchmark
             var after = ProcessorTicks();
             return (Server: after.Server - before.Server, Database: after.Database - before.Database);
         });
-        await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
             var random = new Random(worker * 7919 + name.Length);
             var own = new List<long>(1 << 16);
@@ -456,10 +625,10 @@ public static class ServerBenchmark
             {
                 byKind[worker, k] = new List<long>(1 << 12);
             }
-            var count = (players.Length - worker + Connections - 1) / Connections;
+            var count = (players.Length - worker + connections - 1) / connections;
             while (true)
             {
-                var player = players[worker + Connections * random.Next(count)];
+                var player = players[worker + connections * random.Next(count)];
                 var begin = Stopwatch.GetTimestamp();
                 if (begin >= measureTo)
                 {
@@ -508,13 +677,13 @@ public static class ServerBenchmark
             string[] kinds = ["fetch", "upload", "other"];
             for (var k = 0; k < 3; k++)
             {
-                var some = Enumerable.Range(0, Connections).SelectMany(w => byKind[w, k]).ToArray();
+                var some = Enumerable.Range(0, connections).SelectMany(w => byKind[w, k]).ToArray();
                 Array.Sort(some);
                 var kp99 = some.Length == 0 ? 0 : some[Math.Min(some.Length - 1, (int)Math.Ceiling(some.Length * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
                 Console.WriteLine($"#   {kinds[k]}: {some.Length} requests, p99 {kp99:0.00} ms");
             }
         }
-        return new PhaseResult(rps, p99, errors.Sum());
+        return new PhaseResult(rps, p99, errors.Sum(), p50);
     }
 
     private static async Task<int> CountLostWritesAsync(HttpClient http, Player[] players)

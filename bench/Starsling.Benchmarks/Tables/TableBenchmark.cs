@@ -8,34 +8,14 @@ using Starsling.Data.Strings;
 namespace Starsling.Benchmarks.Tables;
 
 /// <summary>
-/// Reads every game table 1000 times, and a generated 10,000-row table with our reader and with Sep (the
-/// yardstick) into the same record type; prints the median times and the bytes allocated per read.
+/// Reads every game table 1000 times, and a generated 10,000-row block table with our reader and with Sep (the
+/// yardstick) into the game's own <see cref="BlockSpec"/>; prints the median times and the bytes allocated per read.
 /// </summary>
 public static class TableBenchmark
 {
     private const int TableReads = 1000;
     private const int BigRows = 10_000;
     private const int BigReads = 40;
-
-    public sealed class BigRow
-    {
-        public int UniqueID;
-        public int BlockLevel;
-        public float ScaleMin;
-        public float ScaleMax;
-        public int AngleMin;
-        public int AngleMax;
-        public BlockSkillType SkillType;
-        public float SkillCoolTime;
-        public int RotationSpeedMin;
-        public int RotationSpeedMax;
-        public int MovementRangeMin;
-        public int MovementRangeMax;
-        public int DestroyScore;
-        public bool IsDefault;
-        public string? SkillSound;
-        public string? Note;
-    }
 
     public static void Run()
     {
@@ -44,7 +24,7 @@ public static class TableBenchmark
         Console.WriteLine($"tables_alloc_bytes_per_read: {tables.Bytes}");
 
         var big = MakeBigTable();
-        var ours = Measure(() => new CSVReader<BigRow>("Big", big).ReadCSV()!.Count, BigReads);
+        var ours = Measure(() => new CSVReader<BlockSpec>("Big", big).ReadCSV()!.Count, BigReads);
         var sep = Measure(() => ReadWithSep(big).Count, BigReads);
         Console.WriteLine($"csv_10k_rows_ms: {ours.P50:F3}");
         Console.WriteLine($"csv_10k_rows_ms_yardstick: {sep.P50:F3}");
@@ -97,11 +77,14 @@ public static class TableBenchmark
         return (times[runs / 2], bytes[runs / 2]);
     }
 
-    /// <summary>A table shaped like the block table, with some quoted cells, escapes and repeated texts.</summary>
+    /// <summary>
+    /// A block table of <see cref="BigRows"/> rows with the real table's columns and its unnamed notes column last,
+    /// with some quoted cells, escapes and repeated texts.
+    /// </summary>
     private static byte[] MakeBigTable()
     {
         var random = new Random(1234);
-        var sb = new StringBuilder("UniqueID,BlockLevel,ScaleMin,ScaleMax,AngleMin,AngleMax,SkillType,SkillCoolTime,RotationSpeedMin,RotationSpeedMax,MovementRangeMin,MovementRangeMax,DestroyScore,IsDefault,SkillSound,Note\n");
+        var sb = new StringBuilder("UniqueID,BlockLevel,ScaleMin,ScaleMax,AngleMin,AngleMax,SkillType,SkillCoolTime,RotationSpeedMin,RotationSpeedMax,MovementAngleMin,MovementAngleMax,MovementRangeMin,MovementRangeMax,MovementDurationMin,MovementDurationMax,DestroyScore,BlockIndex,SkillSound,DestroySound,\n");
         string[] skills = ["None", "Flame", "Shooter", "WarpIn", "WarpOut"];
         string[] sounds = ["Sounds/sfx_skill_flame", "Sounds/sfx_skill_laser_fire", "", "Sounds/sfx_destroy_meteor"];
         for (var i = 0; i < BigRows; i++)
@@ -114,27 +97,29 @@ public static class TableBenchmark
                 _ => "note " + i.ToString(CultureInfo.InvariantCulture),
             };
             sb.Append(CultureInfo.InvariantCulture, $"{i + 1},{1 + i % 10},{random.NextDouble():F2},{1 + random.NextDouble():F2},{-random.Next(90)},{random.Next(360)},")
-                .Append(skills[i % skills.Length]).Append(CultureInfo.InvariantCulture, $",{(i % 3 == 0 ? "1.5" : "0")},{random.Next(60)},{60 + random.Next(120)},{random.Next(200)},{200 + random.Next(300)},{5 + i % 20},")
-                .Append(i % 7 == 0 ? "true" : "false").Append(',').Append(sounds[i % sounds.Length]).Append(',').Append(note).Append('\n');
+                .Append(skills[i % skills.Length])
+                .Append(CultureInfo.InvariantCulture, $",{(i % 3 == 0 ? "1.5" : "0")},{random.Next(60)},{60 + random.Next(120)},{random.Next(90)},{90 + random.Next(90)},{random.Next(200)},{200 + random.Next(300)},{random.Next(3)},{3 + random.Next(3)},{5 + i % 20},{i % 10},")
+                .Append(sounds[i % sounds.Length]).Append(',').Append(sounds[(i + 1) % sounds.Length]).Append(',').Append(note).Append('\n');
         }
 
         return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
     /// <summary>The same table into the same records with Sep (unescaping quotes, trimming, invariant numbers).</summary>
-    private static List<BigRow> ReadWithSep(byte[] bytes)
+    private static List<BlockSpec> ReadWithSep(byte[] bytes)
     {
-        var rows = new List<BigRow>();
+        var rows = new List<BlockSpec>();
         using var reader = Sep.Reader(o => o with { Unescape = true, Trim = SepTrim.All, CultureInfo = CultureInfo.InvariantCulture }).From(bytes);
         var h = reader.Header;
         int id = h.IndexOf("UniqueID"), level = h.IndexOf("BlockLevel"), smin = h.IndexOf("ScaleMin"), smax = h.IndexOf("ScaleMax"),
             amin = h.IndexOf("AngleMin"), amax = h.IndexOf("AngleMax"), skill = h.IndexOf("SkillType"), cool = h.IndexOf("SkillCoolTime"),
-            rmin = h.IndexOf("RotationSpeedMin"), rmax = h.IndexOf("RotationSpeedMax"), mmin = h.IndexOf("MovementRangeMin"),
-            mmax = h.IndexOf("MovementRangeMax"), score = h.IndexOf("DestroyScore"), isDefault = h.IndexOf("IsDefault"),
-            sound = h.IndexOf("SkillSound"), note = h.IndexOf("Note");
+            rmin = h.IndexOf("RotationSpeedMin"), rmax = h.IndexOf("RotationSpeedMax"), mamin = h.IndexOf("MovementAngleMin"),
+            mamax = h.IndexOf("MovementAngleMax"), mmin = h.IndexOf("MovementRangeMin"), mmax = h.IndexOf("MovementRangeMax"),
+            dmin = h.IndexOf("MovementDurationMin"), dmax = h.IndexOf("MovementDurationMax"), score = h.IndexOf("DestroyScore"),
+            index = h.IndexOf("BlockIndex"), skillSound = h.IndexOf("SkillSound"), destroySound = h.IndexOf("DestroySound");
         foreach (var row in reader)
         {
-            var r = new BigRow
+            rows.Add(new BlockSpec
             {
                 UniqueID = row[id].Parse<int>(),
                 BlockLevel = row[level].Parse<int>(),
@@ -146,15 +131,17 @@ public static class TableBenchmark
                 SkillCoolTime = row[cool].Parse<float>(),
                 RotationSpeedMin = row[rmin].Parse<int>(),
                 RotationSpeedMax = row[rmax].Parse<int>(),
+                MovementAngleMin = row[mamin].Parse<int>(),
+                MovementAngleMax = row[mamax].Parse<int>(),
                 MovementRangeMin = row[mmin].Parse<int>(),
                 MovementRangeMax = row[mmax].Parse<int>(),
+                MovementDurationMin = row[dmin].Parse<int>(),
+                MovementDurationMax = row[dmax].Parse<int>(),
                 DestroyScore = row[score].Parse<int>(),
-                IsDefault = bool.Parse(row[isDefault].Span),
-            };
-            var s = row[sound].Span;
-            r.SkillSound = s.Length == 0 ? null : row[sound].ToString();
-            r.Note = row[note].ToString().Replace("\\n", "\n", StringComparison.Ordinal);
-            rows.Add(r);
+                BlockIndex = row[index].Parse<int>(),
+                SkillSound = row[skillSound].Span.Length == 0 ? null : row[skillSound].ToString(),
+                DestroySound = row[destroySound].Span.Length == 0 ? null : row[destroySound].ToString(),
+            });
         }
 
         return rows;

@@ -9,6 +9,7 @@ namespace Starsling.Engine.Threading;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
     private readonly Action<Exception>? report;
 
     public MainThreadDispatcher() => Context = new LoopSynchronizationContext(this);
@@ -31,6 +32,22 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue(action);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until work is posted or <paramref name="timeout"/> passes (a loop driven by hand
+    /// that waits for an answer from another thread); true when work is waiting.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        if (!queue.IsEmpty)
+        {
+            return true;
+        }
+
+        posted.Reset();
+        return !queue.IsEmpty || posted.Wait(timeout);
     }
 
     /// <summary>Runs the actions queued before this call; actions they post run next frame.</summary>

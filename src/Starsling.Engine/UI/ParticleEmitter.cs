@@ -146,6 +146,18 @@ public sealed class ParticleEmitter : Widget, IUpdatable
         ResolveSprites();
     }
 
+    /// <summary>
+    /// Makes the particle pool now instead of at the first birth: for the emitter of a pooled piece, so that its
+    /// first burst, in play, allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        if (particles.Length != capacity)
+        {
+            Array.Resize(ref particles, capacity);
+        }
+    }
+
     /// <summary>Starts a new cycle from its beginning (living particles carry on).</summary>
     public void Play()
     {

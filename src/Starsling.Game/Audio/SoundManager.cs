@@ -6,6 +6,7 @@ using Starsling.Engine.Assets;
 using Starsling.Engine.Audio;
 using Starsling.Engine.Coroutines;
 using Starsling.Player;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Audio;
 
@@ -394,8 +395,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var channels = new AudioSource[BgmCount];
         for (var i = 0; i < BgmCount; i++)
         {
-            var child = new GameObject(GameObject.Scene, "BGM_" + (BGMType)i);
-            child.Transform.SetParent(Transform, false);
+            var child = GameObject.AddChild("BGM_" + (BGMType)i);
             channels[i] = child.AddComponent<AudioSource>();
             channels[i].Loop = (BGMType)i != BGMType.Stage;
             channels[i].Volume = 0f;
@@ -411,8 +411,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var sources = new AudioSource[SFXClipPaths.Count];
         for (var i = 0; i < sources.Length; i++)
         {
-            var child = new GameObject(GameObject.Scene, "SFX_" + (SFXType)i);
-            child.Transform.SetParent(Transform, false);
+            var child = GameObject.AddChild("SFX_" + (SFXType)i);
             sources[i] = child.AddComponent<AudioSource>();
             sources[i].Clip = LoadClip(SFXClipPaths[i]);
         }
@@ -426,7 +425,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var dispatcher = GameObject.Scene.Dispatcher;
         _ = Task.Run(() => LoadClip(path)).ContinueWith(t =>
         {
-            var clip = t.IsCompletedSuccessfully ? t.Result : null;
+            var clip = t.ResultOr(null);
             dispatcher.Post(() => OnChannelClipLoaded(type, path, clip));
         }, TaskScheduler.Default);
     }

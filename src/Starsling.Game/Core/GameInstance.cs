@@ -5,6 +5,7 @@ using Starsling.Engine;
 using Starsling.Engine.Audio;
 using Starsling.Gameplay;
 using Starsling.Player;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Core;
 
@@ -315,7 +316,7 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     /// </summary>
     private void KeepLocalRecordIfOnlineCopyRebuilt()
     {
-        if (!OnlineCopyRebuilt.IsCompletedSuccessfully || !OnlineCopyRebuilt.Result)
+        if (!OnlineCopyRebuilt.ResultOr(false))
         {
             return;
         }

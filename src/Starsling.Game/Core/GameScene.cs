@@ -49,7 +49,7 @@ public static class GameScene
             var playField = ui.GameObject.Transform.Find("PlayField")?.GameObject;
             if (playField is not null)
             {
-                PlayUIController.Build(playField);
+                PlayField.Build(playField);
             }
 
             new GameObject(scene, typeof(ExternalInputController).FullName!).AddComponent<ExternalInputController>();

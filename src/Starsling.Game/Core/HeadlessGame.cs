@@ -194,10 +194,8 @@ public sealed class HeadlessGame : IDisposable
                 eachFrame();
             }
 
-            if (Scene.Dispatcher.PendingCount == 0)
-            {
-                Thread.Sleep(2);
-            }
+            // Woken early by an answer posted to the scene's loop; other answers (a worker's flag) are seen next frame.
+            Scene.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(2));
         }
     }
 

@@ -6,10 +6,11 @@ namespace Starsling.Core;
 
 /// <summary>
 /// The game's logging facade. Silent unless <see cref="Configure"/> has been called (the host does so for
-/// <c>--log LEVEL</c>): then every line at or above the chosen level is appended to a file. The formatting
-/// forms always expand their message, also when nothing is written, so a call behaves the same in every
+/// <c>--log LEVEL</c>): then every line at or above the chosen level is appended to a file. The forms
+/// taking an argument array always expand their message, also when nothing is written, so a call behaves the same in every
 /// configuration; a malformed format string never throws out of a log call, the line keeps the raw text and
-/// the arguments instead.
+/// the arguments instead. The forms with one to three arguments take them unboxed and expand only when the line
+/// would be written or captured, so a notice on a play path costs nothing while the log is closed.
 /// The game's log never reaches <see cref="Application.LogMessageReceived"/>: that hook ends the application on
 /// errors, and a logged error is not a crash.
 /// May be called from any thread.
@@ -22,6 +23,30 @@ public static class Log
     public static void Notice(string message) => InternalLogger.Log(message);
 
     public static void Notice(string message, params object?[] args) => InternalLogger.Log(Expand(message, args));
+
+    public static void Notice<T0>(string message, T0 arg0)
+    {
+        if (InternalLogger.IsListening(LogLevel.Notice))
+        {
+            InternalLogger.Log(Expand(message, [arg0]));
+        }
+    }
+
+    public static void Notice<T0, T1>(string message, T0 arg0, T1 arg1)
+    {
+        if (InternalLogger.IsListening(LogLevel.Notice))
+        {
+            InternalLogger.Log(Expand(message, [arg0, arg1]));
+        }
+    }
+
+    public static void Notice<T0, T1, T2>(string message, T0 arg0, T1 arg1, T2 arg2)
+    {
+        if (InternalLogger.IsListening(LogLevel.Notice))
+        {
+            InternalLogger.Log(Expand(message, [arg0, arg1, arg2]));
+        }
+    }
 
     public static void Warning(string message) => InternalLogger.LogWarning(message);
 
@@ -66,7 +91,7 @@ public static class Log
     public static bool IsEnabled(LogLevel level) => InternalLogger.IsEnabled(level);
 
     /// <summary>Parses a level name ("notice", "warning", "error", "exception"; any letter case).</summary>
-    public static bool TryParseLevel(string? text, out LogLevel level) => LaunchOptions.TryParseLevel(text, out level);
+    public static bool TryParseLevel(string? text, out LogLevel level) => GameCommandLine.TryParseLevel(text, out level);
 
     /// <summary>
     /// Hands every line logged on the calling thread, of any level, to <paramref name="lines"/> until the result
@@ -121,6 +146,9 @@ public static class Log
         public static void LogError(string message) => Write(LogLevel.Error, message);
 
         internal static bool IsEnabled(LogLevel level) => writer is not null && level >= minimum;
+
+        /// <summary>True when a line of <paramref name="level"/> would be written, or is captured on this thread.</summary>
+        internal static bool IsListening(LogLevel level) => IsEnabled(level) || captured is not null;
 
         internal static void Write(LogLevel level, string message, bool diagnostics = false)
         {

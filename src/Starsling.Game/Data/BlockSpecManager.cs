@@ -1,46 +1,33 @@
 namespace Starsling.Data;
 
 /// <summary>The kinds of block, by identifier, with the two wormhole ends.</summary>
-public sealed class BlockSpecManager
+public sealed class BlockSpecManager : SpecTable<BlockSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "StageSpec_Block";
 
-    private readonly Dictionary<int, BlockSpec> specTable = new();
-    private IReadOnlyList<BlockSpec> specList = Array.Empty<BlockSpec>();
     private BlockSpec? warpInBlockSpec;
     private BlockSpec? warpOutBlockSpec;
+
+    public BlockSpecManager()
+        : base(TablePath, "UniqueID", static s => s.UniqueID)
+    {
+    }
 
     /// <summary>The random source of <see cref="GetRandomBlockByLevel(int, BlockSkillType)"/>: the game's shared generator.</summary>
     public Random Random { get; set; } = Random.Shared;
 
-    /// <summary>The records in file order.</summary>
-    public IReadOnlyList<BlockSpec> Specs => specList;
-
     /// <summary>Reads the block table and builds the look-ups.</summary>
-    public static BlockSpecManager Create()
-    {
-        var manager = new BlockSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static BlockSpecManager Create() => Read<BlockSpecManager>(null);
 
     /// <summary>Builds the manager from an already read table.</summary>
-    internal static BlockSpecManager Create(SpecManager<BlockSpec> table)
-    {
-        var manager = new BlockSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<BlockSpec>(TablePath));
+    internal static BlockSpecManager Create(SpecManager<BlockSpec> table) => Read<BlockSpecManager>(table);
 
     /// <summary>The block kind with that identifier; an identifier not in the table is an error.</summary>
-    public BlockSpec FindSpecByID(int id) =>
-        specTable.TryGetValue(id, out var spec) ? spec : throw SpecTableChecks.NotFound(TablePath, "UniqueID", id);
+    public BlockSpec FindSpecByID(int id) => FindByKey(id);
 
     /// <summary>True with the kind when the identifier is in the table.</summary>
-    public bool TryFindSpecByID(int id, out BlockSpec spec) => specTable.TryGetValue(id, out spec!);
+    public bool TryFindSpecByID(int id, out BlockSpec spec) => TryFindByKey(id, out spec);
 
     /// <summary>A kind drawn at random among those of that level and skill; null when there is none.</summary>
     public BlockSpec? GetRandomBlockByLevel(int level, BlockSkillType type) => GetRandomBlockByLevel(level, type, Random);
@@ -48,6 +35,7 @@ public sealed class BlockSpecManager
     /// <summary>As <see cref="GetRandomBlockByLevel(int, BlockSkillType)"/>, drawing from <paramref name="random"/>.</summary>
     public BlockSpec? GetRandomBlockByLevel(int level, BlockSkillType type, Random random)
     {
+        var specList = Specs;
         var count = 0;
         for (var i = 0; i < specList.Count; i++)
         {
@@ -80,12 +68,8 @@ public sealed class BlockSpecManager
     /// <summary>The wormhole exit kind.</summary>
     public BlockSpec GetWarpOutBlockSpec() => warpOutBlockSpec!;
 
-    internal void Initialize(SpecManager<BlockSpec> table)
+    protected override void Index(IReadOnlyList<BlockSpec> specList)
     {
-        table.EnsureReadable();
-        specList = table.GetAllSpecListReadOnly();
-        specTable.Clear();
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.UniqueID, "UniqueID", specTable);
         warpInBlockSpec = null;
         warpOutBlockSpec = null;
         for (var i = 0; i < specList.Count; i++)

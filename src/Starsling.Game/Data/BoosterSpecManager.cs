@@ -1,44 +1,33 @@
 namespace Starsling.Data;
 
 /// <summary>The seven boosters, by effect type.</summary>
-public sealed class BoosterSpecManager
+public sealed class BoosterSpecManager : SpecTable<BoosterSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "CustomizeSpec_Booster";
 
     private readonly Dictionary<BoosterEffectType, BoosterSpec> specTable = new();
-    private IReadOnlyList<BoosterSpec> specList = Array.Empty<BoosterSpec>();
+
+    public BoosterSpecManager()
+        : base(TablePath, "UniqueID", static s => s.UniqueID)
+    {
+    }
 
     /// <summary>Reads the booster table and builds the look-up and each row's level maps.</summary>
-    public static BoosterSpecManager Create()
-    {
-        var manager = new BoosterSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static BoosterSpecManager Create() => Read<BoosterSpecManager>(null);
 
-    internal static BoosterSpecManager Create(SpecManager<BoosterSpec> table)
-    {
-        var manager = new BoosterSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<BoosterSpec>(TablePath));
+    internal static BoosterSpecManager Create(SpecManager<BoosterSpec> table) => Read<BoosterSpecManager>(table);
 
     /// <summary>The booster of that type; a type without a row is an error.</summary>
     public BoosterSpec FindSpecByType(BoosterEffectType type) =>
         specTable.TryGetValue(type, out var spec) ? spec : throw SpecTableChecks.NotFound(TablePath, "EffectType", type);
 
     /// <summary>A new list of all boosters in file order.</summary>
-    public List<BoosterSpec> GetAllSpecs() => new(specList);
+    public List<BoosterSpec> GetAllSpecs() => new(Specs);
 
-    internal void Initialize(SpecManager<BoosterSpec> table)
+    protected override void Index(IReadOnlyList<BoosterSpec> specList)
     {
-        table.EnsureReadable();
-        specList = table.GetAllSpecListReadOnly();
         specTable.Clear();
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.UniqueID, "UniqueID", new Dictionary<int, BoosterSpec>());
         for (var i = 0; i < specList.Count; i++)
         {
             var spec = specList[i];

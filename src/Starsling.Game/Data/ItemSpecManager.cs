@@ -1,61 +1,27 @@
 namespace Starsling.Data;
 
 /// <summary>The kinds of item, by identifier.</summary>
-public sealed class ItemSpecManager
+public sealed class ItemSpecManager : SpecTable<ItemSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "StageSpec_Item";
 
-    private readonly Dictionary<int, ItemSpec> specTable = new();
-    private IReadOnlyList<ItemSpec> specList = Array.Empty<ItemSpec>();
-
-    /// <summary>The records in file order.</summary>
-    public IReadOnlyList<ItemSpec> Specs => specList;
+    public ItemSpecManager()
+        : base(TablePath, "UniqueID", static s => s.UniqueID)
+    {
+    }
 
     /// <summary>Reads the item table and builds the look-up.</summary>
-    public static ItemSpecManager Create()
-    {
-        var manager = new ItemSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static ItemSpecManager Create() => Read<ItemSpecManager>(null);
 
-    internal static ItemSpecManager Create(SpecManager<ItemSpec> table)
-    {
-        var manager = new ItemSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<ItemSpec>(TablePath));
+    internal static ItemSpecManager Create(SpecManager<ItemSpec> table) => Read<ItemSpecManager>(table);
 
     /// <summary>The item kind with that identifier; an identifier not in the table is an error.</summary>
-    public ItemSpec FindSpecByID(int id) =>
-        specTable.TryGetValue(id, out var spec) ? spec : throw SpecTableChecks.NotFound(TablePath, "UniqueID", id);
+    public ItemSpec FindSpecByID(int id) => FindByKey(id);
 
     /// <summary>True with the kind when the identifier is in the table.</summary>
-    public bool TryFindSpecByID(int id, out ItemSpec spec) => specTable.TryGetValue(id, out spec!);
+    public bool TryFindSpecByID(int id, out ItemSpec spec) => TryFindByKey(id, out spec);
 
     /// <summary>A new list of the kinds with that reward type, in file order; possibly empty.</summary>
-    public List<ItemSpec> FindSpecListByRewardType(ItemRewardType type)
-    {
-        var result = new List<ItemSpec>();
-        for (var i = 0; i < specList.Count; i++)
-        {
-            if (specList[i].RewardType == type)
-            {
-                result.Add(specList[i]);
-            }
-        }
-
-        return result;
-    }
-
-    internal void Initialize(SpecManager<ItemSpec> table)
-    {
-        table.EnsureReadable();
-        specList = table.GetAllSpecListReadOnly();
-        specTable.Clear();
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.UniqueID, "UniqueID", specTable);
-    }
+    public List<ItemSpec> FindSpecListByRewardType(ItemRewardType type) => Where(s => s.RewardType == type);
 }

@@ -1,7 +1,7 @@
 namespace Starsling.Data;
 
 /// <summary>The shop's offers.</summary>
-public sealed class ShopSpecManager
+public sealed class ShopSpecManager : SpecTable<ShopSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "ShopSpec_Data";
@@ -9,50 +9,21 @@ public sealed class ShopSpecManager
     /// <summary>The number of offer slots on the coin page of the shop popup.</summary>
     public const int CoinOfferSlots = 3;
 
-    private readonly Dictionary<int, ShopSpec> specTable = new();
-    private IReadOnlyList<ShopSpec> specList = Array.Empty<ShopSpec>();
+    public ShopSpecManager()
+        : base(TablePath, "UniqueID", static s => s.UniqueID)
+    {
+    }
 
     /// <summary>Reads the shop table and builds the look-up.</summary>
-    public static ShopSpecManager Create()
-    {
-        var manager = new ShopSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static ShopSpecManager Create() => Read<ShopSpecManager>(null);
 
-    internal static ShopSpecManager Create(SpecManager<ShopSpec> table)
-    {
-        var manager = new ShopSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<ShopSpec>(TablePath));
-
-    /// <summary>The offers in file order.</summary>
-    public IReadOnlyList<ShopSpec> Specs => specList;
+    internal static ShopSpecManager Create(SpecManager<ShopSpec> table) => Read<ShopSpecManager>(table);
 
     /// <summary>A new list of the offers of that reward type, in file order.</summary>
-    public List<ShopSpec> FindSpecsByRewardType(ShopRewardType type)
-    {
-        var result = new List<ShopSpec>();
-        foreach (var spec in specList)
-        {
-            if (spec.RewardType == type)
-            {
-                result.Add(spec);
-            }
-        }
+    public List<ShopSpec> FindSpecsByRewardType(ShopRewardType type) => Where(s => s.RewardType == type);
 
-        return result;
-    }
-
-    internal void Initialize(SpecManager<ShopSpec> table)
+    protected override void Index(IReadOnlyList<ShopSpec> specs)
     {
-        table.EnsureReadable();
-        specList = table.GetAllSpecListReadOnly();
-        specTable.Clear();
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.UniqueID, "UniqueID", specTable);
         var coinOffers = FindSpecsByRewardType(ShopRewardType.Coin).Count;
         if (coinOffers > CoinOfferSlots)
         {

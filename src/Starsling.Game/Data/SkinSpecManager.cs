@@ -1,62 +1,45 @@
 namespace Starsling.Data;
 
 /// <summary>The ship skins, by identifier and by page, with the default skin.</summary>
-public sealed class SkinSpecManager
+public sealed class SkinSpecManager : SpecTable<SkinSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "CustomizeSpec_Skin";
 
-    private readonly Dictionary<int, SkinSpec> specTable = new();
     private readonly Dictionary<int, List<SkinSpec>> specGroupTable = new();
-    private IReadOnlyList<SkinSpec> specList = Array.Empty<SkinSpec>();
     private SkinSpec? defaultSpec;
 
-    /// <summary>The records in file order.</summary>
-    public IReadOnlyList<SkinSpec> Specs => specList;
+    public SkinSpecManager()
+        : base(TablePath, "UniqueID", static s => s.UniqueID)
+    {
+    }
 
     /// <summary>The page numbers that hold skins, in the order of their first skin.</summary>
     public IEnumerable<int> GroupIDs => specGroupTable.Keys;
 
     /// <summary>Reads the skin table and builds the look-ups.</summary>
-    public static SkinSpecManager Create()
-    {
-        var manager = new SkinSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static SkinSpecManager Create() => Read<SkinSpecManager>(null);
 
-    internal static SkinSpecManager Create(SpecManager<SkinSpec> table)
-    {
-        var manager = new SkinSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<SkinSpec>(TablePath));
+    internal static SkinSpecManager Create(SpecManager<SkinSpec> table) => Read<SkinSpecManager>(table);
 
     /// <summary>The default skin.</summary>
     public SkinSpec GetDefaultSkinSpec() => defaultSpec!;
 
     /// <summary>The skin with that identifier; an identifier not in the table is an error.</summary>
-    public SkinSpec FindSpecByID(int id) =>
-        specTable.TryGetValue(id, out var spec) ? spec : throw SpecTableChecks.NotFound(TablePath, "UniqueID", id);
+    public SkinSpec FindSpecByID(int id) => FindByKey(id);
 
     /// <summary>True with the skin when the identifier is in the table.</summary>
-    public bool TryFindSpecByID(int id, out SkinSpec spec) => specTable.TryGetValue(id, out spec!);
+    public bool TryFindSpecByID(int id, out SkinSpec spec) => TryFindByKey(id, out spec);
 
     /// <summary>The skins of that page in file order; a page with no skin is an error.</summary>
     public IReadOnlyList<SkinSpec> FindSpecsByGroupID(int id) =>
         specGroupTable.TryGetValue(id, out var list) ? list : throw SpecTableChecks.NotFound(TablePath, "GroupID", id);
 
-    internal void Initialize(SpecManager<SkinSpec> table)
+    protected override void Index(IReadOnlyList<SkinSpec> specs)
     {
-        table.EnsureReadable();
-        specList = table.GetAllSpecListReadOnly();
-        specTable.Clear();
         specGroupTable.Clear();
         defaultSpec = null;
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.UniqueID, "UniqueID", specTable);
-        foreach (var spec in specList)
+        foreach (var spec in specs)
         {
             if (spec.IsDefault)
             {

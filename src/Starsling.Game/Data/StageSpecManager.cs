@@ -1,36 +1,23 @@
 namespace Starsling.Data;
 
 /// <summary>The stages: how many patterns each has and which pattern levels it draws.</summary>
-public sealed class StageSpecManager
+public sealed class StageSpecManager : SpecTable<StageSpec, int>
 {
     /// <summary>The table's asset path.</summary>
     public const string TablePath = "StageSpec_Data";
 
-    private readonly Dictionary<int, StageSpec> specTable = new();
-    private List<StageSpec> specList = new();
+    public StageSpecManager()
+        : base(TablePath, "Stage", static s => s.Stage)
+    {
+    }
 
     /// <summary>The random source of <see cref="GetPatternLevelByStage(int)"/>: the game's shared generator.</summary>
     public Random Random { get; set; } = Random.Shared;
 
-    /// <summary>The records in file order.</summary>
-    public IReadOnlyList<StageSpec> Specs => specList;
-
     /// <summary>Reads the stage table and builds the look-ups.</summary>
-    public static StageSpecManager Create()
-    {
-        var manager = new StageSpecManager();
-        manager.Initialize();
-        return manager;
-    }
+    public static StageSpecManager Create() => Read<StageSpecManager>(null);
 
-    internal static StageSpecManager Create(SpecManager<StageSpec> table)
-    {
-        var manager = new StageSpecManager();
-        manager.Initialize(table);
-        return manager;
-    }
-
-    public void Initialize() => Initialize(new SpecManager<StageSpec>(TablePath));
+    internal static StageSpecManager Create(SpecManager<StageSpec> table) => Read<StageSpecManager>(table);
 
     /// <summary>The number of ordinary patterns of the stage.</summary>
     public int GetPatternCountByStage(int stage) => FindStage(stage).PatternCount;
@@ -51,20 +38,16 @@ public sealed class StageSpecManager
     /// </summary>
     public StageSpec FindStage(int stage)
     {
-        if (specTable.TryGetValue(stage, out var spec))
+        if (TryFindByKey(stage, out var spec))
         {
             return spec;
         }
 
-        return stage <= 0 ? specList[0] : specList[^1];
+        return stage <= 0 ? Specs[0] : Specs[^1];
     }
 
-    internal void Initialize(SpecManager<StageSpec> table)
+    protected override void Index(IReadOnlyList<StageSpec> specList)
     {
-        table.EnsureReadable();
-        specList = table.GetAllSpecList();
-        specTable.Clear();
-        SpecTableChecks.AddUnique(TablePath, specList, s => s.Stage, "Stage", specTable);
         if (specList.Count == 0)
         {
             throw SpecTableChecks.Missing(TablePath, "the table has no stage; at least one row is needed");

@@ -121,9 +121,9 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             OnBackKey();
         }
 
-        var controller = GameController.Instance;
+        var state = GameController.Instance?.State;
         var ufo = game.CurrentUFO;
-        if (controller is null || !controller.IsGamePlaying || controller.IsGamePaused || controller.IsWarping)
+        if (state is null || !state.IsPlaying || state.IsPaused || state.IsWarping)
         {
             isDragging = false;
             ufo?.ClearArrow();
@@ -141,7 +141,7 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
             return;
         }
 
-        if (controller.IsFeverMode)
+        if (state.IsFever)
         {
             Fever(touch, ufo);
             return;
@@ -356,7 +356,7 @@ public sealed class ExternalInputController : Singleton<ExternalInputController>
     private Touch ReadVirtualTouch(bool inUse)
     {
         var dt = Scene.Active?.Time.RealtimeDeltaTime ?? 0f;
-        var fever = GameController.Exists && GameController.Instance is { IsFeverMode: true };
+        var fever = GameController.Exists && GameController.Instance is { State.IsFever: true };
         var stick = ControllerInput.PadStick;
         var held = ControllerInput.KeyTouchHeld || ControllerInput.PadTouchHeld ||
                    (fever && (stick.X != 0f || ControllerInput.KeyPull.X != 0f));

@@ -11,23 +11,23 @@ namespace Starsling.Gameplay;
 /// <summary>The play state's calls into the playField, the screens, the sound and the popups.</summary>
 public sealed partial class GameController
 {
-    private PlayUIController? playField;
+    private PlayField? playField;
 
     /// <summary>The play field of this scene, or null when it has none.</summary>
-    internal PlayUIController? Field
+    internal PlayField? Field
     {
         get
         {
             if (playField is null || playField.IsDestroyed)
             {
-                playField = GameObject.Scene.FindObjectOfType<PlayUIController>(includeInactive: true);
+                playField = GameObject.Scene.FindObjectOfType<PlayField>(includeInactive: true);
             }
 
             return playField;
         }
     }
 
-    private static GameUIController? Hud => UIController.Instance?.GameUIController;
+    private static Hud? Hud => UIController.Instance?.GameUIController;
 
     private float CameraY() => Field?.CameraPosition.Y ?? 0f;
 
@@ -56,31 +56,9 @@ public sealed partial class GameController
 
     private void ReviveField() => Field?.Revive();
 
-    private void FreezeAllBlocks() => Field?.FreezeAllCurrentBlocks();
-
-    private void UnfreezeAllBlocks() => Field?.UnfreezeAllCurrentBlocks();
-
-    private void StartFeverEverywhere()
-    {
-        BackgroundUIController.Instance?.StartFever();
-        Hud?.StartFever();
-        Field?.StartFever();
-        GameInstance.Instance?.CurrentUFO?.StartFever();
-    }
-
-    private void EndFeverEverywhere()
-    {
-        BackgroundUIController.Instance?.EndFever();
-        Hud?.EndFever();
-        Field?.EndFever();
-        GameInstance.Instance?.CurrentUFO?.EndFever();
-    }
-
     private static void ShowBoosterActivated(BoosterEffectType type) => Hud?.ShowBoosterActivated(type);
 
     private static void AddFeverGauge() => Hud?.FeverGauge?.AddFeverGauge();
-
-    private static void EndFeverGaugeByForce() => Hud?.FeverGauge?.EndFeverModeByForce();
 
     /// <summary>The sound manager starts afresh; the title music fades out as the stage music fades in.</summary>
     private static void StartPlayMusic()

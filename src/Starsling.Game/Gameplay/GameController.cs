@@ -10,8 +10,9 @@ namespace Starsling.Gameplay;
 
 /// <summary>
 /// The state machine of one play: start, pause, resume, stop, restart and revive; the score and the coins of the
-/// play; the fever, freeze and magnet modes switched on and off everywhere they reach; and after a crash the
-/// decision between a booster revive, a continue offer and the result.
+/// play; the fever, freeze and magnet modes switched on and off in its <see cref="State"/>, which the field, the
+/// ship, the HUD and the background follow; and after a crash the decision between a booster revive, a continue
+/// offer and the result.
 /// <para>
 /// Its own sequences (start, restart, revive) run on this component and are cancelled by <see cref="StopGame"/>;
 /// the game-over sequence runs on <see cref="GameInstance"/>, and the freeze and magnet timers on
@@ -36,22 +37,25 @@ public sealed partial class GameController : Singleton<GameController>
     private Coroutine? sequence;
     private Coroutine? resumeCountdown;
 
+    /// <summary>The state of the play: the one place its flags live.</summary>
+    public PlayState State { get; } = new();
+
     /// <summary>A play is running and the ship may be steered.</summary>
-    public bool IsGamePlaying { get; private set; }
+    public bool IsGamePlaying => State.IsPlaying;
 
     /// <summary>The pause or quit popup is open.</summary>
-    public bool IsGamePaused { get; private set; }
+    public bool IsGamePaused => State.IsPaused;
 
     /// <summary>The ship travels through a wormhole.</summary>
-    public bool IsWarping { get; private set; }
+    public bool IsWarping => State.IsWarping;
 
-    public bool IsFeverMode { get; private set; }
+    public bool IsFeverMode => State.IsFever;
 
     /// <summary>All blocks are frozen.</summary>
-    public bool IsFreezeMode { get; private set; }
+    public bool IsFreezeMode => State.IsFreeze;
 
     /// <summary>Items are drawn to the ship.</summary>
-    public bool IsMagnetMode { get; private set; }
+    public bool IsMagnetMode => State.IsMagnet;
 
     /// <summary>Score on top of the height flown: stage bonuses, smashed blocks, collected items.</summary>
     public int BonusScore => bonusScore;
@@ -127,27 +131,9 @@ public sealed partial class GameController : Singleton<GameController>
     /// <summary>Stops the play, cancels the waiting sequences and switches every timed mode off.</summary>
     public void StopGame()
     {
-        IsGamePlaying = false;
+        State.Stop();
         StopSequence();
         StopResumeCountdown();
-        if (IsFeverMode)
-        {
-            EndFeverGaugeByForce();
-            EndFeverMode();
-        }
-
-        if (IsFreezeMode)
-        {
-            IsFreezeMode = false;
-            UnfreezeAllBlocks();
-        }
-
-        if (IsMagnetMode)
-        {
-            IsMagnetMode = false;
-            GameInstance.Instance?.CurrentUFO?.EndMagnet();
-        }
-
         Time.TimeScale = 1f;
     }
 
@@ -155,7 +141,7 @@ public sealed partial class GameController : Singleton<GameController>
     public void PauseGame()
     {
         StopResumeCountdown();
-        IsGamePaused = true;
+        State.Pause();
         GameInstance.Instance?.CurrentUFO?.ClearArrow();
         Time.TimeScale = 0f;
     }
@@ -169,14 +155,12 @@ public sealed partial class GameController : Singleton<GameController>
     public void ResumeGame()
     {
         StopResumeCountdown();
-        if (!IsGamePlaying)
+        if (!State.Resume())
         {
-            IsGamePaused = false;
             Time.TimeScale = 1f;
             return;
         }
 
-        IsGamePaused = true;
         Time.TimeScale = 0f;
         resumeCountdown = StartCoroutine(ResumeCountdown());
     }
@@ -184,7 +168,7 @@ public sealed partial class GameController : Singleton<GameController>
     /// <summary>The count after a resume is running: the play is still held (<see cref="IsGamePaused"/> is true).</summary>
     public bool IsResuming => resumeCountdown is not null;
 
-    public void SetWarping(bool warping) => IsWarping = warping;
+    public void SetWarping(bool warping) => State.SetWarping(warping);
 
     /// <summary>One step of the fever gauge, unless fever is on.</summary>
     public void AddFever()
@@ -195,22 +179,11 @@ public sealed partial class GameController : Singleton<GameController>
         }
     }
 
-    /// <summary>Fever on: sound, music, then background, HUD, field and ship, and the lifetime fever count.</summary>
-    public void StartFeverMode()
-    {
-        IsFeverMode = true;
-        PlayFeverMusic(true);
-        StartFeverEverywhere();
-        DataManager.IncreaseAccFeverCount();
-    }
+    /// <summary>Fever on: sound, music and the lifetime fever count, then background, HUD, field and ship follow.</summary>
+    public void StartFeverMode() => State.SetFever(true);
 
-    /// <summary>Fever off: music back, then background, HUD, field and ship.</summary>
-    public void EndFeverMode()
-    {
-        IsFeverMode = false;
-        PlayFeverMusic(false);
-        EndFeverEverywhere();
-    }
+    /// <summary>Fever off: music back, then background, HUD, field and ship follow.</summary>
+    public void EndFeverMode() => State.SetFever(false);
 
     /// <summary>A timed freeze of all blocks; ignored while one runs (the timer is not extended).</summary>
     public void StartFreezeMode(float seconds)
@@ -259,13 +232,28 @@ public sealed partial class GameController : Singleton<GameController>
         bonusScore += (int)(Score * (spec.CollectScoreRatio + BoosterManager.GetBoosterValue(BoosterEffectType.ItemScoreBonus)));
     }
 
+    protected override void Awake()
+    {
+        // First to follow its own state, so the music changes before the screens and the field do.
+        State.FeverChanged += OnFeverChanged;
+    }
+
+    protected override void OnDestroy() => State.FeverChanged -= OnFeverChanged;
+
+    private static void OnFeverChanged(bool on)
+    {
+        PlayFeverMusic(on);
+        if (on)
+        {
+            DataManager.IncreaseAccFeverCount();
+        }
+    }
+
     private void ResetPlay()
     {
         acquiredCoinAmount = 0;
         bonusScore = 0;
-        IsGamePaused = false;
-        IsWarping = false;
-        IsFeverMode = false;
+        State.ResetForPlay();
         isRevivedByBooster = false;
         isContinued = false;
         isContinuedByBooster = false;
@@ -282,7 +270,7 @@ public sealed partial class GameController : Singleton<GameController>
 
         resumeCountdown = null;
         ShowResumeCountdown(0);
-        IsGamePaused = false;
+        State.EndResumeCount();
         Time.TimeScale = 1f;
     }
 
@@ -312,14 +300,14 @@ public sealed partial class GameController : Singleton<GameController>
         StartField();
         StartHud();
         yield return StartUfoWait;
-        IsGamePlaying = true;
+        State.Begin();
         sequence = null;
     }
 
     private IEnumerator BeginAfterFlyIn()
     {
         yield return ContinueUfoWait;
-        IsGamePlaying = true;
+        State.Begin();
         sequence = null;
     }
 
@@ -381,28 +369,24 @@ public sealed partial class GameController : Singleton<GameController>
     private IEnumerator FreezeTimer(float seconds)
     {
         Log.Notice("FREEZE MODE START");
-        IsFreezeMode = true;
-        FreezeAllBlocks();
+        State.SetFreeze(true);
         yield return new WaitForSecondsRealtime(seconds);
         if (IsFreezeMode)
         {
             Log.Notice("FREEZE MODE END");
-            IsFreezeMode = false;
-            UnfreezeAllBlocks();
+            State.SetFreeze(false);
         }
     }
 
     private IEnumerator MagnetTimer(float seconds)
     {
         Log.Notice("MAGNET MODE START");
-        IsMagnetMode = true;
-        GameInstance.Instance?.CurrentUFO?.StartMagnet(seconds);
+        State.SetMagnet(true, seconds);
         yield return new WaitForSecondsRealtime(seconds);
         if (IsMagnetMode)
         {
             Log.Notice("MAGNET MODE END");
-            IsMagnetMode = false;
-            GameInstance.Instance?.CurrentUFO?.EndMagnet();
+            State.SetMagnet(false);
         }
     }
 }

@@ -19,7 +19,6 @@ public sealed class ShipPowers
 
     private readonly UFO ship;
     private bool isInvincible;
-    private bool isFever;
     private bool isShieldExists;
     private Coroutine? invincibleRoutine;
     private Tween? blinkTween;
@@ -39,8 +38,8 @@ public sealed class ShipPowers
         internal set => isInvincible = value;
     }
 
-    /// <summary>True while the ship is in fever.</summary>
-    public bool IsFever => isFever;
+    /// <summary>True while the play is in fever (the play's state says so; the ship keeps no copy).</summary>
+    public bool IsFever => ship.PlayState is { IsFever: true };
 
     /// <summary>True while a shield will absorb the next hit.</summary>
     public bool IsShieldExists => isShieldExists;
@@ -57,13 +56,12 @@ public sealed class ShipPowers
         }
     }
 
-    /// <summary>A start, retry or revive: no shield, no fever, invincible until the start area is left.</summary>
+    /// <summary>A start, retry or revive: no shield, invincible until the start area is left.</summary>
     internal void ResetForFlyIn()
     {
         isShieldExists = false;
         UFO.SetAlpha(ship.ShieldSprite, 0f);
         isInvincible = true;
-        isFever = false;
     }
 
     /// <summary>One hit will be absorbed.</summary>
@@ -89,7 +87,6 @@ public sealed class ShipPowers
         SetFeverCollider(true);
         UFO.SetAlpha(ship.FeverSprite, 1f);
         ship.Flight.CentreForFever();
-        isFever = true;
         ship.TrailParticle?.Stop();
         SetFeverVisual(true);
     }
@@ -120,7 +117,6 @@ public sealed class ShipPowers
 
         SetFeverCollider(false);
         UFO.SetAlpha(ship.FeverSprite, 0f);
-        isFever = false;
         SetFeverVisual(false);
     }
 

@@ -13,16 +13,16 @@ namespace Starsling.Gameplay;
 /// <summary>The ship's calls into the play field, the sound and the effects.</summary>
 public sealed partial class UFO
 {
-    private PlayUIController? playField;
+    private PlayField? playField;
 
-    private PlayUIController? Field
+    private PlayField? Field
     {
         get
         {
             if (playField is null || playField.IsDestroyed)
             {
-                playField = GetComponentInParent<PlayUIController>(includeInactive: true) ??
-                        GameObject.Scene.FindObjectOfType<PlayUIController>(includeInactive: true);
+                playField = GetComponentInParent<PlayField>(includeInactive: true) ??
+                        GameObject.Scene.FindObjectOfType<PlayField>(includeInactive: true);
             }
 
             return playField;
@@ -52,13 +52,17 @@ public sealed partial class UFO
 
     internal static void PlaySound(SFXType kind) => SoundManager.Instance?.PlaySFX(kind);
 
-    internal static void CreateShieldDestroyEffect(Vector3 at) => PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
+    internal static void CreateShieldDestroyEffect(Vector3 at)
+    {
+        PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
+        UI.Effects.GameFeel.ShieldBroken();
+    }
 
     internal static void CreateWarpEffect(Vector3 at) => PlaceEffect(ClientConstants.WarpEffectPath, at);
 
     private static void PlaceEffect(string path, Vector3 at)
     {
-        var effect = CommonProcedure.CreateInstanceUnder(EffectHost.PlayField(), path);
+        var effect = EffectRecycler.Take(EffectHost.PlayField(), path);
         if (effect is not null)
         {
             effect.Transform.Position = at;

@@ -26,9 +26,10 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     public const float MagnetOverlaySize = 480f;
 
     /// <summary>The arrow's tint while the pull is too short to launch.</summary>
-    public static readonly Color ArrowTooShortColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+    public static Color ArrowTooShortColor => AimArrow.TooShortColor;
 
     private SkinSpec? spec;
+    private PlayState? followedState;
 
     public UFO()
     {
@@ -46,6 +47,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     /// <summary>Invincibility, shield, fever and magnet.</summary>
     public ShipPowers Powers { get; }
 
+    /// <summary>The play's state the ship follows (fever and magnet come from it), or null before <see cref="Initialize"/>.</summary>
+    public PlayState? PlayState => followedState;
+
     /// <summary>The visible body, turned towards the direction of flight.</summary>
     public GameObject? BodyObject { get; set; }
 
@@ -54,6 +58,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
     /// <summary>The arrow's dots from the ship outward; the last one is the arrow head.</summary>
     public UISprite[] ArrowSprites { get; set; } = Array.Empty<UISprite>();
+
+    /// <summary>How the arrow looks for a pull (on <see cref="ArrowObject"/>).</summary>
+    public AimArrow? Arrow { get; set; }
 
     /// <summary>The ship's sprite; its sprite name comes from the skin.</summary>
     public UISprite? UFOSprite { get; set; }
@@ -105,6 +112,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     /// <summary>Gives the ship the field's surface, places it in the middle, sets the skin and the overlays, and starts it in the start area.</summary>
     public void Initialize(int skinId)
     {
+        FollowPlayState(GameController.Instance?.State);
         Flight.SeedWander(GameInstance.Instance?.RandomGenerator.Seed + 1 ?? 1);
         if (Rb2D is { } body && UIController.Instance is { } ui)
         {
@@ -255,6 +263,53 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     }
 
     protected override void OnDisable() => Flight.StopFlyIn();
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+        }
+        else
+        {
+            EndFever();
+        }
+    }
+
+    private void OnMagnetChanged(bool on)
+    {
+        if (on)
+        {
+            StartMagnet(followedState?.MagnetSeconds ?? 0f);
+        }
+        else
+        {
+            EndMagnet();
+        }
+    }
+
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+            followedState.MagnetChanged -= OnMagnetChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+            state.MagnetChanged += OnMagnetChanged;
+        }
+    }
 
     internal static void SetAlpha(Widget? widget, float alpha)
     {

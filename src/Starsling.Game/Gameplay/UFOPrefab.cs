@@ -35,36 +35,41 @@ public static class UFOPrefab
         collider.Radius = Constants.UFOColliderRadius;
         collider.Enabled = false;
 
-        var feverObject = Child(root, "FeverCollider");
+        var feverObject = root.AddChild("FeverCollider");
         var fever = feverObject.AddComponent<CircleCollider2D>();
         fever.Radius = Constants.FeverColliderRadius;
         fever.IsTrigger = true;
         feverObject.SetActive(false);
 
-        var trail = Child(root, "TrailParticle").AddComponent<ParticleEmitter>();
+        var trail = root.AddChild("TrailParticle").AddComponent<ParticleEmitter>();
         ConfigureTrail(trail, "ship_trail", new FloatRange(26f, 38f), 40f, new Color(0.55f, 0.85f, 1f, 0.8f));
-        var feverTrail = Child(root, "FeverTrail").AddComponent<ParticleEmitter>();
+        var feverTrail = root.AddChild("FeverTrail").AddComponent<ParticleEmitter>();
         ConfigureTrail(feverTrail, "ship_fever_trail", new FloatRange(60f, 90f), 60f, new Color(1f, 0.6f, 0.35f, 0.9f));
 
-        var body = Child(root, "BodyObject");
+        var body = root.AddChild("BodyObject");
         var magnet = Sprite(body, "MagnetTexture", "ship_magnet", ShipDepth - 2);
         magnet.SetDimensions(UFO.MagnetOverlaySize, UFO.MagnetOverlaySize);
         var feverSprite = Sprite(body, "FeverSprite", "ship_fever", ShipDepth - 1);
         var ship = Sprite(body, "UFOSprite", "ship_01", ShipDepth);
         var shield = Sprite(body, "ShieldSprite", "ship_shield", ShipDepth + 1);
 
-        var arrow = Child(root, "ArrowObject");
+        var arrow = root.AddChild("ArrowObject");
         var dots = new UISprite[ArrowDotCount];
+        var sizes = new float[ArrowDotCount];
         for (var i = 0; i < ArrowDotCount; i++)
         {
             var last = i == ArrowDotCount - 1;
             dots[i] = Sprite(arrow, last ? "ArrowHead" : "ArrowDot_" + i, last ? "ship_arrow_head" : "ship_arrow_dot", ShipDepth + 2);
             if (!last)
             {
-                var size = 30f - i * 2.5f;
-                dots[i].SetDimensions(size, size);
+                sizes[i] = 30f - i * 2.5f;
+                dots[i].SetDimensions(sizes[i], sizes[i]);
             }
         }
+
+        var aim = arrow.AddComponent<AimArrow>();
+        aim.Dots = dots;
+        aim.BaseSizes = sizes;
 
         arrow.SetActive(false);
 
@@ -79,6 +84,8 @@ public static class UFOPrefab
         ufo.MagnetTexture = magnet;
         ufo.ArrowObject = arrow;
         ufo.ArrowSprites = dots;
+        ufo.Arrow = aim;
+        root.AddComponent<ShipPose>().Ship = ufo;
         ufo.TrailParticle = trail;
         ufo.FeverTrail = feverTrail;
         shield.Alpha = 0f;
@@ -105,16 +112,9 @@ public static class UFOPrefab
         trail.MaxParticles = 48;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
-    }
-
     private static UISprite Sprite(GameObject parent, string name, string spriteName, int depth)
     {
-        var sprite = Child(parent, name).AddComponent<UISprite>();
+        var sprite = parent.AddChild(name).AddComponent<UISprite>();
         sprite.SpriteName = spriteName;
         sprite.Depth = depth;
         sprite.MakePixelPerfect();

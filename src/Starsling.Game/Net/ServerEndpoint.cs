@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Net;
 
@@ -20,8 +21,17 @@ public static class ServerEndpoint
     {
         get
         {
+            return Address.ResultOr(null);
+        }
+    }
+
+    /// <summary>True once it is known that there is no server (<c>--offline</c>, or a built-in server that did not start).</summary>
+    public static bool IsNone
+    {
+        get
+        {
             var task = Address;
-            return task.IsCompletedSuccessfully ? task.Result : null;
+            return task.IsCompletedSuccessfully && task.ResultOr<Uri?>(null) is null;
         }
     }
 

@@ -143,7 +143,7 @@ public sealed class WebClient
     {
         _ = address.ContinueWith(async t =>
         {
-            if (!t.IsCompletedSuccessfully || t.Result is not { } baseAddress)
+            if (t.ResultOr(null) is not { } baseAddress)
             {
                 return;
             }
@@ -521,7 +521,7 @@ public sealed class WebClient
             var token = owner.jwtToken;
             _ = owner.SendAsync(this, body, token).ContinueWith(t =>
             {
-                var attempt = t.IsCompletedSuccessfully ? t.Result : new Attempt(AttemptState.Error, 0, null, null);
+                var attempt = t.ResultOr(new Attempt(AttemptState.Error, 0, null, null));
                 void Done()
                 {
                     if (attempt.State == AttemptState.BuildFailed)

@@ -17,8 +17,8 @@ public sealed class UserDataManager : Singleton<UserDataManager>
     /// <summary>Minutes from a claimed free-coin video to the next one.</summary>
     public const int NextRewardAdsMinutes = 120;
 
-    /// <summary>Highest booster level.</summary>
-    public const int MaxBoosterLevel = 20;
+    /// <summary>Highest booster level (<see cref="ClientConstants.BoosterMaxLevel"/>).</summary>
+    public const int MaxBoosterLevel = ClientConstants.BoosterMaxLevel;
 
     /// <summary>The current record; null until one has been fetched or loaded.</summary>
     public UserData? UserData { get; private set; }

@@ -4,6 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Gameplay;
 
 namespace Starsling.UI;
 
@@ -22,6 +23,7 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
 
     private string currentBGName = string.Empty;
     private bool isFever;
+    private PlayState? followedState;
 
     /// <summary>The asset path of the current normal (non-fever) background.</summary>
     public string CurrentBGName => currentBGName;
@@ -34,6 +36,7 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
     {
         currentBGName = ClientConstants.BackgroundTextureName[0];
         isFever = false;
+        FollowPlayState(GameController.Instance?.State);
         Show(BackgroundTexture, currentBGName);
         if (BackgroundTexture is not null)
         {
@@ -93,6 +96,39 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
     {
         isFever = false;
         Show(BackgroundTexture, currentBGName);
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+        }
+        else
+        {
+            EndFever();
+        }
+    }
+
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+        }
     }
 
     /// <summary>Keeps both pictures covering the screen after a resize.</summary>

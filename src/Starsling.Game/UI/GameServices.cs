@@ -256,6 +256,9 @@ internal static class GameServices
         AchievementManager.UpdateBestStageAchievement(stage);
     }
 
+    /// <summary>True once it is known that there is no game server to ask (a token request would fail at once).</summary>
+    public static bool HasNoServer => ServerEndpoint.IsNone;
+
     /// <summary>Asks the server for a new token for the player; <paramref name="done"/> gets whether one was issued.</summary>
     public static void RequestToken(Action<bool> done)
     {

@@ -255,8 +255,13 @@ public sealed class TitleUIController : Component
 
     private void GiveFreeCoinReward()
     {
-        GameServices.AddCoin(Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin));
+        var reward = Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin);
+        GameServices.AddCoin(reward);
         CoinGetEffect.Create();
+        if (RewardCoinSprite is not null)
+        {
+            UIController.Instance?.CoinUpdator?.FlyCoins(RewardCoinSprite.Transform.Position, reward);
+        }
         GameServices.SetNextRewardTime();
         SetRewardButtonLook(enabled: false);
         GameServices.SendEvent("Ad_FreeCoin");
@@ -328,6 +333,18 @@ public sealed class TitleUIController : Component
         while (true)
         {
             yield return wait;
+            if (GameServices.HasNoServer)
+            {
+                // Nothing to ask: the check fails as a refused request would, without making one.
+                GameServices.SetTokenIssued(false);
+                if (wifiIcon is { IsDestroyed: false })
+                {
+                    wifiIcon.SetActive(true);
+                }
+
+                continue;
+            }
+
             bool? answer = null;
             GameServices.RequestToken(ok => answer = ok);
             while (answer is null)

@@ -29,10 +29,10 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
     public TitleUIController? TitleUIController;
 
     /// <summary>The in-game HUD.</summary>
-    public GameUIController? GameUIController;
+    public Hud? GameUIController;
 
     /// <summary>The play field (on the root's "PlayField" object).</summary>
-    public PlayUIController? PlayUIController;
+    public PlayField? PlayUIController;
 
     /// <summary>The physics material shared by the field's colliders (the ship carries it); its bounciness and friction are set by <see cref="Initialize"/>.</summary>
     public PhysicsMaterial2D PhysicsMaterial2D = new("Field");
@@ -107,7 +107,7 @@ public sealed class UIController : Singleton<UIController>, ILateUpdatable
     {
         if (PlayUIController is null || PlayUIController.IsDestroyed)
         {
-            PlayUIController = Transform.Find("PlayField")?.GameObject.GetComponent<PlayUIController>();
+            PlayUIController = Transform.Find("PlayField")?.GameObject.GetComponent<PlayField>();
         }
     }
 

@@ -20,8 +20,7 @@ internal static class UIKit
     /// <summary>A new empty child object.</summary>
     public static GameObject Child(GameObject parent, string name, float x = 0f, float y = 0f)
     {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, false);
+        var go = parent.AddChild(name);
         go.Transform.LocalPosition = new Vector3(x, y, 0f);
         return go;
     }

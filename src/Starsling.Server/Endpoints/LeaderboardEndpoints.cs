@@ -70,22 +70,47 @@ internal static class LeaderboardEndpoints
         var count = (int)RequestContext.Number(context, "count", 1, MaxPage);
         var rows = await services.Store.ScoresAroundAsync(id, count, context.RequestAborted);
         var page = new LeaderboardPage();
-        var ranks = new Dictionary<long, int>();
-        foreach (var row in rows)
+        if (rows.Count > 0)
         {
-            if (!ranks.TryGetValue(row.Score, out var rank))
+            var ranks = await RanksAsync(services.Store, rows, context.RequestAborted);
+            for (var i = 0; i < rows.Count; i++)
             {
-                rank = 1 + await services.Store.CountBetterScoresAsync(row.Score, context.RequestAborted);
-                ranks[row.Score] = rank;
-            }
-            var entry = Entry(row, rank, id);
-            page.Entries.Add(entry);
-            if (entry.IsPlayer)
-            {
-                page.PlayerRank = rank;
+                var entry = Entry(rows[i], ranks[i], id);
+                page.Entries.Add(entry);
+                if (entry.IsPlayer)
+                {
+                    page.PlayerRank = ranks[i];
+                }
             }
         }
         await Envelope.Ok(context, JsonSerializer.Serialize(page, ProtocolJson.Default.LeaderboardPage));
+    }
+
+    /// <summary>
+    /// The ranks of a run of consecutive rows of the board, best first, with two counts whatever its length: the
+    /// rows sharing the first row's score rank after the players better than it; the players better than a lower
+    /// score of the run are those with at least the first score (a count) and the rows of the run between them.
+    /// </summary>
+    internal static async Task<int[]> RanksAsync(IGameStore store, IReadOnlyList<ScoreRow> rows, CancellationToken cancellationToken)
+    {
+        var ranks = new int[rows.Count];
+        var first = rows[0].Score;
+        var better = await store.CountBetterScoresAsync(first, cancellationToken);
+        var below = 0;
+        while (below < rows.Count && rows[below].Score == first)
+        {
+            ranks[below++] = better + 1;
+        }
+        if (below < rows.Count)
+        {
+            // Scores are whole numbers: at least the first score is better than first - 1.
+            var atLeastFirst = await store.CountBetterScoresAsync(first - 1, cancellationToken);
+            for (var i = below; i < rows.Count; i++)
+            {
+                ranks[i] = rows[i].Score == rows[i - 1].Score ? ranks[i - 1] : atLeastFirst + 1 + (i - below);
+            }
+        }
+        return ranks;
     }
 
     private static async Task ReportAchievementAsync(HttpContext context, ServerServices services)

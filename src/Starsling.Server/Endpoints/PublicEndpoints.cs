@@ -7,7 +7,7 @@ using Starsling.Server.Hosting;
 
 namespace Starsling.Server.Endpoints;
 
-/// <summary>Endpoints without a token: cross promotion and health.</summary>
+/// <summary>Endpoints without a token: cross promotion, the daily run and health.</summary>
 internal static class PublicEndpoints
 {
     private static readonly byte[] healthy = "OK"u8.ToArray();
@@ -15,6 +15,7 @@ internal static class PublicEndpoints
     public static void Map(IEndpointRouteBuilder app, ServerServices services)
     {
         app.MapGet("/crosspromotion", context => CrossPromotionAsync(context, services));
+        app.MapGet("/daily/{project}", context => DailyAsync(context, services));
         app.MapGet(ApiPaths.Health, HealthAsync);
         app.MapGet(ApiPaths.Ready, context => ReadyAsync(context, services));
         // The address of earlier builds.
@@ -50,6 +51,14 @@ internal static class PublicEndpoints
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         await JsonSerializer.SerializeAsync(context.Response.Body, entries, ProtocolJson.Default.ListCrossPromotionEntry, context.RequestAborted);
+    }
+
+    /// <summary>Today's daily run: its date, seed and the seconds until the next one. Reads nothing, writes nothing.</summary>
+    private static Task DailyAsync(HttpContext context, ServerServices services)
+    {
+        RequestContext.RequireProject(context);
+        context.Response.Headers.CacheControl = "no-store";
+        return Envelope.Ok(context, JsonSerializer.Serialize(services.Daily.Today(), ProtocolJson.Default.DailyRun));
     }
 
     /// <summary>Liveness and the plain-text yardstick: "OK" as text, no database.</summary>

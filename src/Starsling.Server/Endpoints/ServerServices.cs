@@ -8,7 +8,8 @@ namespace Starsling.Server.Endpoints;
 
 /// <summary>What the handlers share for the life of one server.</summary>
 internal sealed class ServerServices(
-    StarslingServerOptions options, IGameStore store, TokenService tokens, TokenRevocations revocations, ServerMetrics metrics, ILoggerFactory loggers)
+    StarslingServerOptions options, IGameStore store, TokenService tokens, TokenRevocations revocations, ServerMetrics metrics, ILoggerFactory loggers,
+    DailySeeds daily)
 {
     public StarslingServerOptions Options { get; } = options;
 
@@ -17,6 +18,8 @@ internal sealed class ServerServices(
     public TokenService Tokens { get; } = tokens;
 
     public TokenRevocations Revocations { get; } = revocations;
+
+    public DailySeeds Daily { get; } = daily;
 
     public ServerMetrics Metrics { get; } = metrics;
 

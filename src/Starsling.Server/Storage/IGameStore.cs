@@ -116,7 +116,10 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>The player's row with up to <paramref name="count"/> rows on each side, best first; empty when the player has no score.</summary>
     Task<IReadOnlyList<ScoreRow>> ScoresAroundAsync(string playerId, int count, CancellationToken cancellationToken);
 
-    /// <summary>How many players have a score strictly better than <paramref name="score"/>.</summary>
+    /// <summary>
+    /// How many players have a score strictly better than <paramref name="score"/> (not negative): exact, and the
+    /// same from every server, as soon as a score write is acknowledged; costs the same for any number of players.
+    /// </summary>
     Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken);
 
     /// <summary>Stores the progress of an achievement unless it is lower than the stored one.</summary>

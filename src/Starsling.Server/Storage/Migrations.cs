@@ -115,6 +115,7 @@ internal static class Migrations
                 payload TEXT NOT NULL
             );
             """),
+        (6, ScoreCounts.MigrationSql),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

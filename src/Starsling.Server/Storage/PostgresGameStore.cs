@@ -99,6 +99,8 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    protected override string ScoreCountTriggersSql => ScoreCounts.PostgresFunctionSql + ScoreCounts.PostgresTriggersSql;
+
     protected override string RowAddress => "ctid";
 
     // "= ANY (ARRAY(...))" lets the planner fetch the rows by address; "IN (...)" would scan the table for each batch.

@@ -15,6 +15,9 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>The column definition of an auto-numbered integer primary key.</summary>
     protected abstract string AutoIdColumn { get; }
 
+    /// <summary>The dialect's triggers that keep <c>score_counts</c> (see <see cref="ScoreCounts"/>).</summary>
+    protected abstract string ScoreCountTriggersSql { get; }
+
     /// <summary>The clause that locks the rows a SELECT reads inside a write transaction.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -48,7 +51,8 @@ internal abstract class SqlGameStore : IGameStore
             {
                 continue;
             }
-            await lease.Command(sql.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal)).ExecuteNonQueryAsync(cancellationToken);
+            await lease.Command(sql.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal)
+                .Replace(ScoreCounts.TriggersPlaceholder, ScoreCountTriggersSql, StringComparison.Ordinal)).ExecuteNonQueryAsync(cancellationToken);
             await lease.Command("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)")
                 .With("@v", version).With("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
                 .ExecuteNonQueryAsync(cancellationToken);
@@ -471,7 +475,7 @@ internal abstract class SqlGameStore : IGameStore
     public static readonly IReadOnlyList<string> Tables =
     [
         "users", "guest_credentials", "accounts", "refresh_credentials", "identity_switches", "ad_views", "scores", "achievements",
-        "promotion_clicks", "request_counts", "token_revocations", "analytics_events",
+        "promotion_clicks", "request_counts", "token_revocations", "analytics_events", "score_counts",
     ];
 
     public Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken) => Guard(async () =>
@@ -490,6 +494,7 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> SubmitScoreAsync(string playerId, long score, long nowMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
+        // The triggers on scores move the counts of the buckets in this transaction.
         await lease.Command(
                 "INSERT INTO scores (player_id, best_score, achieved_at) VALUES (@p, @s, @t) " +
                 "ON CONFLICT (player_id) DO UPDATE SET best_score = excluded.best_score, achieved_at = excluded.achieved_at " +
@@ -519,14 +524,18 @@ internal abstract class SqlGameStore : IGameStore
             return (IReadOnlyList<ScoreRow>)[];
         }
         var me = own[0];
-        const string select = "SELECT s.player_id, a.display_name, s.best_score, s.achieved_at FROM scores s JOIN accounts a ON a.player_id = s.player_id ";
-        var above = await ReadScoresAsync(lease.Command(select +
-                "WHERE s.best_score > @s OR (s.best_score = @s AND (s.achieved_at < @t OR (s.achieved_at = @t AND s.player_id < @p))) " +
-                "ORDER BY s.best_score, s.achieved_at DESC, s.player_id DESC LIMIT @n")
+        // Each side is the nearest rows of the player's own score (ties: by time, then id) and then of the scores
+        // beyond it, each part an index range read from the player outwards: a single condition with OR would
+        // walk the index from its far end.
+        var above = await ReadScoresAsync(lease.Command(Side(
+                "best_score = @s AND (achieved_at, player_id) < (@t, @p) ORDER BY achieved_at DESC, player_id DESC",
+                "best_score > @s ORDER BY best_score, achieved_at DESC, player_id DESC",
+                "x.best_score, x.achieved_at DESC, x.player_id DESC"))
             .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
-        var below = await ReadScoresAsync(lease.Command(select +
-                "WHERE s.best_score < @s OR (s.best_score = @s AND (s.achieved_at > @t OR (s.achieved_at = @t AND s.player_id > @p))) " +
-                "ORDER BY s.best_score DESC, s.achieved_at, s.player_id LIMIT @n")
+        var below = await ReadScoresAsync(lease.Command(Side(
+                "best_score = @s AND (achieved_at, player_id) > (@t, @p) ORDER BY achieved_at, player_id",
+                "best_score < @s ORDER BY best_score DESC, achieved_at, player_id",
+                "x.best_score DESC, x.achieved_at, x.player_id"))
             .With("@s", me.Score).With("@t", me.AchievedMs).With("@p", me.PlayerId).With("@n", count), cancellationToken);
         var rows = new List<ScoreRow>(above.Count + 1 + below.Count);
         for (var i = above.Count - 1; i >= 0; i--)
@@ -538,10 +547,18 @@ internal abstract class SqlGameStore : IGameStore
         return (IReadOnlyList<ScoreRow>)rows;
     });
 
+    /// <summary>The nearest rows of one side of a player: those of its score, then those beyond, joined to their names.</summary>
+    private static string Side(string ties, string beyond, string order) =>
+        "SELECT x.player_id, a.display_name, x.best_score, x.achieved_at FROM (" +
+        $"SELECT * FROM (SELECT player_id, best_score, achieved_at FROM scores WHERE {ties} LIMIT @n) t UNION ALL " +
+        $"SELECT * FROM (SELECT player_id, best_score, achieved_at FROM scores WHERE {beyond} LIMIT @n) b" +
+        $") x JOIN accounts a ON a.player_id = x.player_id ORDER BY {order} LIMIT @n";
+
     public Task<int> CountBetterScoresAsync(long score, CancellationToken cancellationToken) => Guard(async () =>
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
         await using var lease = await ReadAsync(cancellationToken);
-        var count = await lease.Command("SELECT COUNT(*) FROM scores WHERE best_score > @s").With("@s", score).ExecuteScalarAsync(cancellationToken);
+        var count = await ScoreCounts.CountBetter(lease, score).ExecuteScalarAsync(cancellationToken);
         return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture);
     });
 

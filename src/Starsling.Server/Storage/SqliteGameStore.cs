@@ -99,6 +99,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => string.Empty;
 
+    protected override string ScoreCountTriggersSql => ScoreCounts.SqliteTriggersSql;
+
     protected override string RowAddress => "rowid";
 
     protected override string RowAddressIn(string select) => $"rowid IN ({select})";

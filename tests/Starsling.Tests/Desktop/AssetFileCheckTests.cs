@@ -21,18 +21,18 @@ public sealed class AssetFileCheckTests
     };
 
     [Fact]
-    public void SoundPngPasses() => Assert.Null(PngFileCheck.Check(GoodPng));
+    public void Sound_png_passes() => Assert.Null(PngFileCheck.Check(GoodPng));
 
     [Theory]
     [MemberData(nameof(PngDamage))]
-    public void DamagedPngIsReported(string what, Func<byte[], byte[]> damage, string expected)
+    public void Damaged_png_is_reported(string what, Func<byte[], byte[]> damage, string expected)
     {
         var problem = PngFileCheck.Check(damage(GoodPng));
         Assert.True(problem is not null && problem.Contains(expected, StringComparison.Ordinal), $"{what}: {problem}");
     }
 
     [Fact]
-    public void CutJpegIsReported()
+    public void Cut_jpeg_is_reported()
     {
         byte[] jpeg = { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0xFF, 0xD9 };
         Assert.Null(StartupAssetCheck.CheckJpeg(jpeg));
@@ -41,7 +41,7 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
-    public void ShippedOrSystemFontPassesAndMeasures()
+    public void Shipped_or_system_font_passes_and_measures()
     {
         var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
         Assert.True(file is not null, "the game ships its fonts under resources/Fonts");
@@ -60,7 +60,7 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
-    public void CharacterWidthsFollowTheScaleAndTheRegisteredFont()
+    public void Character_widths_follow_the_scale_and_the_registered_font()
     {
         var regular = ShippedFont() ?? DesktopFonts.FindSystemFallback();
         var bold = Resources.FindFile("Fonts/Latin-Bold", new[] { ".ttf", ".otf" });
@@ -86,7 +86,7 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
-    public void DamagedFontIsReportedWithItsName()
+    public void Damaged_font_is_reported_with_its_name()
     {
         var file = ShippedFont() ?? DesktopFonts.FindSystemFallback();
         Assert.True(file is not null, "the game ships its fonts under resources/Fonts");
@@ -107,7 +107,7 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
-    public void BackgroundCheckStopsOnDamageAndLeavesPreloadedPicturesCached()
+    public void Background_check_stops_on_damage_and_leaves_preloaded_pictures_cached()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         File.WriteAllBytes(Path.Combine(dir, "Sound.png"), GoodPng);
@@ -133,7 +133,7 @@ public sealed class AssetFileCheckTests
     }
 
     [Fact]
-    public void ShippedResourcesAreSound()
+    public void Shipped_resources_are_sound()
     {
         Assert.Empty(StartupAssetCheck.FindProblems(Resources.Root));
     }

@@ -8,7 +8,7 @@ public sealed class DesktopFontsTests
     private const string Thai = "ลากถอยหลังแล้วปล่อย";
 
     [Fact]
-    public void FallbackFaceDrawsAtTheEmSizeOfTheFirstFace()
+    public void Fallback_face_draws_at_the_em_size_of_the_first_face()
     {
         var latin = Resources.FindFile("Fonts/Latin-Regular", new[] { ".otf", ".ttf" });
         var thai = Resources.FindFile("Fonts/Thai-Regular", new[] { ".otf", ".ttf" });

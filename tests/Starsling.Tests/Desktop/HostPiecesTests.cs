@@ -10,7 +10,7 @@ public sealed class HostPiecesTests
     [InlineData(540, 960, 0.52734375f, 0f, 0f)] // the default window: width-bound, a sliver of bar below
     [InlineData(1080, 960, 0.5274725f, 269f, 0f)] // wide window: bars left and right
     [InlineData(512, 1820, 0.5f, 0f, 455f)] // tall window: bars above and below
-    public void CanvasIsFittedAndCentred(int w, int h, float scale, float ox, float oy)
+    public void Canvas_is_fitted_and_centred(int w, int h, float scale, float ox, float oy)
     {
         var box = Letterbox.Fit(w, h, 1024f, 1820f);
         Assert.Equal(scale, box.Scale, 4);
@@ -23,7 +23,7 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
-    public void PremultiplyScalesColourByAlpha()
+    public void Premultiply_scales_colour_by_alpha()
     {
         var dst = new byte[8];
         DrawListRenderer.Premultiply(new byte[] { 255, 128, 0, 128, 10, 20, 30, 0 }, dst);
@@ -31,7 +31,7 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
-    public void PremultiplyRoundsEveryColourAndAlphaPairAlike()
+    public void Premultiply_rounds_every_colour_and_alpha_pair_alike()
     {
         // Every (colour, alpha) pair once, in all three colour bytes, plus a pixel beyond the last whole vector.
         var rgba = new byte[(256 * 256 + 1) * 4];
@@ -64,7 +64,7 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
-    public void CrashReportIsWrittenInTheDataFolder()
+    public void Crash_report_is_written_in_the_data_folder()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         Exception error;
@@ -81,13 +81,13 @@ public sealed class HostPiecesTests
         Assert.Equal(Path.Combine(dir, "CrashReports", "crash-20300102-030405-000.txt"), path);
         var text = File.ReadAllText(path!);
         Assert.Contains("InvalidOperationException: boom", text);
-        Assert.Contains(nameof(CrashReportIsWrittenInTheDataFolder), text);
+        Assert.Contains(nameof(Crash_report_is_written_in_the_data_folder), text);
         Assert.Contains("Version: " + CrashReport.Build + "\n", text);
         Assert.Contains(Starsling.Protocol.BuildInfo.Version, CrashReport.Build);
     }
 
     [Fact]
-    public void LargeIconIsBoxFilteredWithoutDarkeningTransparentEdges()
+    public void Large_icon_is_box_filtered_without_darkening_transparent_edges()
     {
         // 256×256: left half opaque red, right half fully transparent (with black colour bytes).
         var rgba = new byte[256 * 256 * 4];

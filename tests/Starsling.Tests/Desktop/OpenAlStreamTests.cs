@@ -30,7 +30,7 @@ public sealed class OpenAlStreamTests
 
     [Theory]
     [MemberData(nameof(Chunks))]
-    public void ClipsAreStreamedAsStereoChunks(int channels, short[] clip, int startFrame, bool loop, int frames, short[] expected, int cursorAfter, bool exhausted)
+    public void Clips_are_streamed_as_stereo_chunks(int channels, short[] clip, int startFrame, bool loop, int frames, short[] expected, int cursorAfter, bool exhausted)
     {
         var destination = new byte[frames * 4];
         var cursor = startFrame * channels * 2;
@@ -41,7 +41,7 @@ public sealed class OpenAlStreamTests
     }
 
     [Fact]
-    public void ChunkAfterChunkALoopingClipRepeatsWithoutGapOrOverlap()
+    public void Chunk_after_chunk_a_looping_clip_repeats_without_gap_or_overlap()
     {
         // 7 frames of mono cut into 3-frame chunks: the stream must read 0..6 0..6 ... with no frame lost or doubled.
         var clip = Pcm(0, 1, 2, 3, 4, 5, 6);

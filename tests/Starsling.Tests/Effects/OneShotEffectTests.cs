@@ -47,12 +47,15 @@ public sealed class OneShotEffectTests : IDisposable
     [InlineData(-3000f, 0f, true)] // off screen below the camera
     public void A_stage_line_goes_only_once_off_screen_below_the_camera(float lineY, float cameraY, bool removed)
     {
+        // A line that goes is switched off and kept for the next stage.
         var line = CommonProcedure.CreateInstanceUnder<StageLineEffect>(fx.Field, ClientConstants.StageLineEffectPath)!;
         line.Transform.LocalPosition = new Vector3(0f, lineY, 0f);
         Assert.NotNull(line.Transform.Find("Line")?.GameObject.GetComponent<Engine.Physics.BoxCollider2D>());
         fx.CameraY = cameraY;
         fx.Frames(3);
-        Assert.Equal(removed, line.IsDestroyed);
+        Assert.Equal(removed, !line.GameObject.ActiveSelf);
+        Assert.False(line.IsDestroyed);
+        Assert.Equal(removed ? 1 : 0, EffectRecycler.KeptCount(ClientConstants.StageLineEffectPath));
     }
 
     [Fact]
@@ -66,7 +69,38 @@ public sealed class OneShotEffectTests : IDisposable
         Assert.Equal(["WarpIn"], fx.Sounds);
         fx.Frames(60);
         Assert.True(skin.IsDestroyed);
-        Assert.True(warp.IsDestroyed);
+        Assert.False(warp.GameObject.ActiveSelf);
+        Assert.Equal(1, EffectRecycler.KeptCount(ClientConstants.WarpEffectPath));
+    }
+
+    [Fact]
+    public void Kept_one_shot_effects_are_lent_again_and_play_from_their_start()
+    {
+        var warp = EffectRecycler.Take(fx.Field, ClientConstants.WarpEffectPath)!;
+        var shards = EffectRecycler.Take(fx.Field, ClientConstants.ShieldDestroyEffectPath)!;
+        var line = EffectRecycler.Take(fx.Field, ClientConstants.StageLineEffectPath)!;
+        var trigger = line.GetComponent<StageLineEffect>()!.LineTrigger!;
+        trigger.Enabled = false; // crossed by the ship
+        line.Transform.LocalPosition = new Vector3(0f, -3000f, 0f);
+        fx.Frames(80);
+        Assert.False(warp.ActiveSelf);
+        Assert.False(shards.ActiveSelf);
+        Assert.False(line.ActiveSelf);
+        Assert.Equal(["WarpIn"], fx.Sounds);
+
+        var otherField = new GameObject(fx.Scene, "Other");
+        Assert.Same(warp, EffectRecycler.Take(otherField, ClientConstants.WarpEffectPath));
+        Assert.Same(shards, EffectRecycler.Take(otherField, ClientConstants.ShieldDestroyEffectPath));
+        Assert.Same(line, EffectRecycler.Take(otherField, ClientConstants.StageLineEffectPath));
+        Assert.All(new[] { warp, shards, line }, go => Assert.Same(otherField.Transform, go.Transform.Parent));
+        Assert.True(trigger.Enabled);
+        fx.Frames(2);
+        Assert.Equal(["WarpIn", "WarpIn"], fx.Sounds);
+        Assert.True(warp.GetComponent<WarpEffect>()!.EffectAnim!.IsPlaying);
+        Assert.True(shards.GetComponent<ShieldDestroyEffect>()!.Shards!.ParticleCount > 0);
+
+        // A second copy asked for while the first plays is a new one.
+        Assert.NotSame(warp, EffectRecycler.Take(otherField, ClientConstants.WarpEffectPath));
     }
 
     [Theory]

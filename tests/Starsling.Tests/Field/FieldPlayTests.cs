@@ -14,7 +14,7 @@ public sealed class FieldPlayTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    private PlayUIController Field => UIController.Instance!.PlayUIController!;
+    private PlayField Field => UIController.Instance!.PlayUIController!;
 
     [Fact]
     public void The_camera_waits_while_the_ship_rests_follows_it_up_and_never_comes_down()

@@ -41,7 +41,7 @@ internal sealed class FieldScene : IDisposable
         Pools.Initialize();
         var playField = new GameObject("PlayField");
         playField.Transform.SetParent(Root.Transform, false);
-        Field = PlayUIController.Build(playField);
+        Field = PlayField.Build(playField);
         if (initialize)
         {
             Field.Initialize();
@@ -56,7 +56,7 @@ internal sealed class FieldScene : IDisposable
 
     public ObjectPoolManager Pools { get; }
 
-    public PlayUIController Field { get; }
+    public PlayField Field { get; }
 
     public float CameraY => Field.CameraPosition.Y;
 
@@ -88,7 +88,7 @@ internal sealed class FieldScene : IDisposable
     /// <summary>A pattern holding the given blocks and items, deployed at field height <paramref name="y"/>.</summary>
     public PatternHolder Deploy(PatternData data, float y = 0f)
     {
-        var holder = Engine.Assets.Prefabs.Instantiate(PlayUIController.PatternHolderPath, Field.PatternLoader!.Transform)!
+        var holder = Engine.Assets.Prefabs.Instantiate(PlayField.PatternHolderPath, Field.PatternLoader!.Transform)!
             .GetComponent<PatternHolder>()!;
         holder.Transform.LocalPosition = new Vector3(0f, y, 0f);
         Field.PatternLoader.DeployPattern(holder, data);

@@ -43,7 +43,7 @@ public sealed class FlightFeelTests
         Assert.InRange(full, 1800f, 2000f);
         Assert.InRange(fullTime, 1.1f, 1.3f);
         var (weak, _) = Launch(Constants.ShootingPowerMin);
-        Assert.True(weak > PlayUIController.StartAreaRadius + 60f, $"power 20 reaches only {weak}");
+        Assert.True(weak > PlayField.StartAreaRadius + 60f, $"power 20 reaches only {weak}");
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class FlightFeelTests
             {
                 var area = new GameObject(scene, "StartArea");
                 var trigger = area.AddComponent<CircleCollider2D>();
-                trigger.Radius = PlayUIController.StartAreaRadius;
+                trigger.Radius = PlayField.StartAreaRadius;
                 trigger.IsTrigger = true;
             }
 

@@ -1,3 +1,4 @@
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
@@ -25,7 +26,7 @@ public sealed class OnlineCopyRebuiltTests : IDisposable
 
     private async Task<Uri> StartServer()
     {
-        server = EmbeddedServer.Start(new LaunchOptions(), gameDir);
+        server = EmbeddedServer.Start(new GameOptions(), gameDir);
         return (await server.Ready.WaitAsync(TimeSpan.FromSeconds(60)))!;
     }
 

@@ -76,6 +76,28 @@ public sealed class ShipContactTests
     }
 
     [Fact]
+    public void Fever_in_the_play_state_reaches_the_background_the_field_and_the_ship_and_a_stop_ends_it_everywhere()
+    {
+        using var h = Flying();
+        var field = h.Controller.Field!;
+        var background = BackgroundUIController.Instance!;
+        var gauge = UIController.Instance!.GameUIController!.FeverGauge!;
+        gauge.StartFeverMode();
+        Assert.True(h.Controller.State.IsFever);
+        Assert.True(background.IsFever);
+        Assert.True(field.IsFeverNow);
+        Assert.Equal(0f, h.Ufo!.Rb2D!.GravityScale);
+        Assert.True(gauge.IsDraining);
+
+        h.Controller.StopGame();
+        Assert.False(h.Controller.State.IsFever);
+        Assert.False(background.IsFever);
+        Assert.False(field.IsFeverNow);
+        Assert.False(gauge.IsDraining);
+        Assert.False(h.Ufo.FeverCollider!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_start_area_makes_the_ship_invincible_even_at_the_bottom()
     {
         using var h = GameSceneHarness.Boot();

@@ -109,7 +109,7 @@ public sealed class PatternTrialTests
             controller.OnClicked_TryButton();
             var trial = shown!;
             Assert.NotSame(h.Scene, trial);
-            Starsling.Gameplay.Field.PlayUIController? field = null;
+            Starsling.Gameplay.Field.PlayField? field = null;
             for (var i = 0; i < 900 && (Starsling.Gameplay.GameController.Instance is not { IsGamePlaying: true }); i++)
             {
                 trial.RunFrame(0.02f);

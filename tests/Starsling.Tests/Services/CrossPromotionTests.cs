@@ -37,7 +37,7 @@ public sealed class CrossPromotionTests : IDisposable
         PromotionHttp.Client = new HttpClient(server);
         CrossPromotionManager.ServiceAddress = Server;
         CrossPromotionManager.TitlePanel = () => titlePanel;
-        CrossPromotionManager.LocalNow = static () => new DateTime(2026, 12, 24, 9, 5, 7);
+        CrossPromotionManager.Clock = new LocalClock(new DateTime(2026, 12, 24, 9, 5, 7));
         capture = Log.CaptureOnThisThread(log);
     }
 
@@ -302,5 +302,13 @@ public sealed class CrossPromotionTests : IDisposable
         }
 
         return c ^ 0xFFFFFFFFu;
+    }
+
+    /// <summary>A device whose local time is <paramref name="local"/> (in a zone without offset).</summary>
+    private sealed class LocalClock(DateTime local) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public override DateTimeOffset GetUtcNow() => new(local, TimeSpan.Zero);
     }
 }

@@ -79,7 +79,7 @@ public sealed class ResizeTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void EveryScreenLaysItselfOutAgainForEachWindowSize(string name)
+    public void Every_screen_lays_itself_out_again_for_each_window_size(string name)
     {
         var screen = AllScreens().Single(s => s.Name == name);
         Fonts.Backend = new FixedFontBackend();

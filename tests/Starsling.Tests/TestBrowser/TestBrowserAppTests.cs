@@ -28,7 +28,7 @@ public sealed class TestBrowserAppTests : IDisposable
     }
 
     [Fact]
-    public void ClickingARowOpensItsSceneUnderTheBrowserAndEscapeReturns()
+    public void Clicking_a_row_opens_its_scene_under_the_browser_and_escape_returns()
     {
         var row = At(app.Rows[1].Transform);
         TestPageKit.PointerFrame(scene, row, true);
@@ -45,7 +45,7 @@ public sealed class TestBrowserAppTests : IDisposable
     }
 
     [Fact]
-    public void BackButtonClosesAndPainterScenesDrawAfterTheWidgets()
+    public void Back_button_closes_and_painter_scenes_draw_after_the_widgets()
     {
         app.Open(2);
         scene.RunFrame(0.02f);
@@ -62,7 +62,7 @@ public sealed class TestBrowserAppTests : IDisposable
     }
 
     [Fact]
-    public void TheTrackSetsTheTimeScaleWhichClosingResets()
+    public void The_track_sets_the_time_scale_which_closing_resets()
     {
         app.Open(0);
         scene.RunFrame(0.02f);

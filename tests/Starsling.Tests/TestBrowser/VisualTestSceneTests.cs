@@ -26,7 +26,7 @@ public sealed class VisualTestSceneTests
 
     [Theory]
     [MemberData(nameof(Titles))]
-    public void SceneBuildsRunsAndVerifies(string title)
+    public void Scene_builds_runs_and_verifies(string title)
     {
         var test = VisualTestScene.DiscoverAll().Single(t => t.Title == title);
         Fonts.Backend = new FixedFontBackend();
@@ -85,7 +85,7 @@ public sealed class VisualTestSceneTests
     }
 
     [Fact]
-    public void TitlesAreUnique()
+    public void Titles_are_unique()
     {
         var titles = VisualTestScene.DiscoverAll().Select(t => t.Title).ToList();
         Assert.NotEmpty(titles);

@@ -73,17 +73,47 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Item_and_stage_texts_replace_each_other_and_clear_in_real_time()
+    public void Pick_up_texts_read_as_the_string_table_formats_them_in_every_language()
+    {
+        using var h = BootToTitle();
+        h.StartPlay();
+        var hud = Ui.GameUIController!;
+        ConstStringEnum[] keys = [ConstStringEnum.UI_ItemGet_Shield, ConstStringEnum.UI_ItemGet_Freeze, ConstStringEnum.UI_ItemGet_Magnet, ConstStringEnum.UI_ItemGet_Coin, ConstStringEnum.UI_ItemGet_Fever];
+        var game = Starsling.Core.GameInstance.Instance!;
+        foreach (var language in Enum.GetValues<LanguageType>())
+        {
+            // The table of another language gives other texts for the same keys: they are formatted afresh.
+            game.ChangeLanguage(language);
+            foreach (var key in keys)
+            {
+                foreach (var amount in new[] { 5f, 2.5f, 10f })
+                {
+                    hud.ItemCollected(key, amount);
+                    Assert.Equal(GameServices.Format(key, amount), hud.ItemCollectLabel!.Text);
+                }
+            }
+
+            hud.StageCleared(12, 1234);
+            Assert.Equal(GameServices.Text(ConstStringEnum.UI_Banner_StageClear), hud.Banner!.CurrentText);
+            Assert.Equal(GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, 1234), hud.Banner.Subline!.Text);
+            hud.Banner.Clear();
+            Assert.Equal(GameServices.Format(ConstStringEnum.UI_Stage, 12), hud.StageLabel!.Text);
+        }
+    }
+
+    [Fact]
+    public void Item_texts_and_stage_banners_clear_in_real_time()
     {
         using var h = BootToTitle();
         h.StartPlay();
         var hud = Ui.GameUIController!;
         hud.StageCleared(2, 25);
-        Assert.Equal("Stage clear! On to stage 2\n\nBonus +25", hud.ItemCollectLabel!.Text);
+        Assert.Equal("STAGE CLEAR!", hud.Banner!.CurrentText);
+        Assert.Equal("Bonus +25", hud.Banner.Subline!.Text);
         Assert.Equal("STAGE 2", hud.StageLabel!.Text);
         h.Seconds(0.5f);
         hud.ItemCollected(ConstStringEnum.UI_ItemGet_Coin, 5);
-        Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
+        Assert.Equal("Coins +5", hud.ItemCollectLabel!.Text);
         Starsling.Engine.Timing.Time.TimeScale = 0.2f;
         h.Seconds(0.9f);
         Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);

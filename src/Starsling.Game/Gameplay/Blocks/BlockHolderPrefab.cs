@@ -15,7 +15,7 @@ namespace Starsling.Gameplay.Blocks;
 public static class BlockHolderPrefab
 {
     /// <summary>The asset path of the pooled block holder.</summary>
-    public const string Path = "BlockHolder";
+    public const string Path = Core.ObjectPoolManager.BlockHolderPath;
 
     /// <summary>Drawing depth of blocks in the field; rings and beams sit just below, glows and flashes above.</summary>
     public const int BlockDepth = 20;
@@ -89,7 +89,7 @@ public static class BlockHolderPrefab
 
     private static Block BuildKind(GameObject root, Kind kind)
     {
-        var go = Child(root, kind.Name);
+        var go = root.AddChild(kind.Name);
         go.SetActive(false);
         var sprite = AddSprite(go, kind.Sprite, BlockDepth);
         Collider2D collider;
@@ -113,7 +113,7 @@ public static class BlockHolderPrefab
 
         if (ContactNames.Classify(kind.Name) == ContactKind.Fire)
         {
-            var ring = Child(go, "FireRing");
+            var ring = go.AddChild("FireRing");
             block.FireBlockEffectSprite = AddSprite(ring, "block_fire_ring", BlockDepth - 1);
         }
         else if (kind.Name == "Shooter")
@@ -126,7 +126,7 @@ public static class BlockHolderPrefab
 
     private static void BuildShooterParts(GameObject go, Block block)
     {
-        var beamObject = Child(go, "Beam");
+        var beamObject = go.AddChild("Beam");
         beamObject.Transform.LocalPosition = new Vector3(0f, LaserMuzzle, 0f);
         var beam = AddSprite(beamObject, "block_shooter_beam", BlockDepth - 2);
         beam.Type = SpriteType.Sliced;
@@ -136,7 +136,7 @@ public static class BlockHolderPrefab
 
         // The beam's hit area stays in the physics world all the time and is moved out of the field between
         // shots: switching a collider off and on rebuilds its shapes, which would allocate at every shot.
-        var laser = Child(go, ContactNames.Laser);
+        var laser = go.AddChild(ContactNames.Laser);
         laser.Transform.LocalPosition = Block.LaserParkedPosition;
         var hit = laser.AddComponent<BoxCollider2D>();
         hit.IsTrigger = true;
@@ -144,10 +144,10 @@ public static class BlockHolderPrefab
         hit.Offset = new Vector2(0f, LaserLength / 2f);
         block.LaserCollider = hit;
 
-        var charge = Child(go, "Charge");
+        var charge = go.AddChild("Charge");
         block.BeforeShootEffectSprite = AddSprite(charge, "block_shooter_charge", BlockDepth + 1);
 
-        var flash = Child(go, "Flash");
+        var flash = go.AddChild("Flash");
         flash.Transform.LocalPosition = new Vector3(0f, 64f, 0f);
         var flashSprite = AddSprite(flash, "block_shooter_flash_01", BlockDepth + 2);
         var animation = flash.AddComponent<UISpriteAnimation>();
@@ -157,13 +157,6 @@ public static class BlockHolderPrefab
         animation.UsesRealtime = false;
         animation.PlayOnStart = false;
         block.AfterShootEffectAnimation = animation;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
     }
 
     private static UISprite AddSprite(GameObject go, string spriteName, int depth)

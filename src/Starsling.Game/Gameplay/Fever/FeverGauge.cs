@@ -34,8 +34,7 @@ public sealed class FeverGauge : Component, IUpdatable
     public static FeverGauge Create(GameObject parent, int depth = 10)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var go = new GameObject(parent.Scene, "FeverGauge");
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var go = parent.AddChild("FeverGauge");
         var frame = go.AddComponent<UISprite>();
         frame.SpriteName = "ui_fever_gauge_bg";
         frame.Type = SpriteType.Sliced;
@@ -101,6 +100,10 @@ public sealed class FeverGauge : Component, IUpdatable
         nextGaugeIndex = 0;
     }
 
+    /// <summary>Real seconds of fever left while the gauge drains, else 0.</summary>
+    public float SecondsLeft =>
+        draining ? drainCell * (Constants.FeverTimeMax / Constants.FeverGaugeMax) + (Constants.FeverTimeMax / Constants.FeverGaugeMax - drainElapsed) : 0f;
+
     /// <summary>Stops the drain and empties every cell; fever mode itself is ended by the caller.</summary>
     public void EndFeverModeByForce()
     {
@@ -150,8 +153,7 @@ public sealed class FeverGauge : Component, IUpdatable
 
     private static UISprite Cell(GameObject parent, string name, string sprite, float x, int depth)
     {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var go = parent.AddChild(name);
         go.Transform.LocalPosition = new System.Numerics.Vector3(x, 0f, 0f);
         var widget = go.AddComponent<UISprite>();
         widget.SpriteName = sprite;

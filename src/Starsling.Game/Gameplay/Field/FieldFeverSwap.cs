@@ -17,13 +17,9 @@ public sealed class FieldFeverSwap
         this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
     }
 
-    /// <summary>True while fever patterns are in use.</summary>
-    public bool IsFeverNow { get; private set; }
-
     /// <summary>Fever begins: fever patterns replace the field's above the camera; stars scroll three times as fast.</summary>
     public void Begin()
     {
-        IsFeverNow = true;
         patterns.FeverPatterns = true;
         patterns.ResetPlacementAtCamera();
         camera.StarFactor = Constants.FeverMovingStarFactor;
@@ -32,7 +28,6 @@ public sealed class FieldFeverSwap
     /// <summary>Fever ends: ordinary patterns continue the stage above the camera.</summary>
     public void End()
     {
-        IsFeverNow = false;
         patterns.FeverPatterns = false;
         patterns.ResetPlacementAtCamera();
         camera.StarFactor = 1f;
@@ -41,7 +36,6 @@ public sealed class FieldFeverSwap
     /// <summary>A start, retry or revive: no fever, without touching the patterns.</summary>
     public void Clear()
     {
-        IsFeverNow = false;
         patterns.FeverPatterns = false;
         camera.StarFactor = 1f;
     }

@@ -5,6 +5,7 @@ using Starsling.Engine;
 using Starsling.Gameplay.Patterns;
 using Starsling.Services.Analytics;
 using Starsling.UI;
+using Starsling.UI.Effects;
 
 namespace Starsling.Gameplay.Field;
 
@@ -16,14 +17,14 @@ namespace Starsling.Gameplay.Field;
 /// </summary>
 public sealed class PatternStream
 {
-    private readonly PlayUIController field;
+    private readonly PlayField field;
     private readonly FieldCamera camera;
     private readonly List<PatternHolder> patternQueue = new();
     private readonly Stack<PatternHolder> spareHolders = new();
     private readonly Dictionary<int, List<PatternData>> patternsByLevel = new();
     private readonly List<int> patternLevels = new();
     private readonly Action<PatternHolder> passedHandler;
-    private readonly Action<PatternHolder> recycleHandler;
+    private readonly Action<PatternHolder> freeHandler;
     private List<PatternData> patternDataList = new();
     private int patternCreateIndex;
     private int stageIndex = 1;
@@ -38,12 +39,12 @@ public sealed class PatternStream
     private GameObject? stageLine;
 
     /// <summary>A stream for <paramref name="field"/>, placing patterns relative to <paramref name="camera"/>.</summary>
-    public PatternStream(PlayUIController field, FieldCamera camera)
+    public PatternStream(PlayField field, FieldCamera camera)
     {
         this.field = field ?? throw new ArgumentNullException(nameof(field));
         this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
         passedHandler = OnPatternPassed;
-        recycleHandler = RecycleHolder;
+        freeHandler = FreeHolder;
     }
 
     /// <summary>True while fever patterns are chosen; fever patterns do not count towards the stage.</summary>
@@ -289,7 +290,7 @@ public sealed class PatternStream
             return false;
         }
 
-        var holder = TakeHolder();
+        var holder = GetHolder();
         var loader = field.PatternLoader;
         if (holder is null || loader is null)
         {
@@ -325,7 +326,7 @@ public sealed class PatternStream
         RebuildLevelIndex();
     }
 
-    private PatternHolder? TakeHolder()
+    private PatternHolder? GetHolder()
     {
         var parent = field.PatternLoader?.GameObject ?? field.GameObject;
         while (spareHolders.Count > 0)
@@ -341,7 +342,7 @@ public sealed class PatternStream
             return spare;
         }
 
-        var holder = CommonProcedure.CreateInstanceUnder<PatternHolder>(parent, PlayUIController.PatternHolderPath);
+        var holder = CommonProcedure.CreateInstanceUnder<PatternHolder>(parent, PlayField.PatternHolderPath);
         if (holder is null)
         {
             return null;
@@ -349,11 +350,11 @@ public sealed class PatternStream
 
         holder.Field = field;
         holder.Passed = passedHandler;
-        holder.Recycle = recycleHandler;
+        holder.Free = freeHandler;
         return holder;
     }
 
-    private void RecycleHolder(PatternHolder holder)
+    private void FreeHolder(PatternHolder holder)
     {
         holder.GameObject.SetActive(false);
         spareHolders.Push(holder);
@@ -370,11 +371,11 @@ public sealed class PatternStream
     {
         if (stageLine is { IsDestroyed: false })
         {
-            stageLine.Destroy();
+            EffectRecycler.Keep(stageLine, ClientConstants.StageLineEffectPath);
         }
 
         var parent = field.RootPanel?.GameObject ?? field.GameObject;
-        stageLine = CommonProcedure.CreateInstanceUnder(parent, ClientConstants.StageLineEffectPath);
+        stageLine = EffectRecycler.Take(parent, ClientConstants.StageLineEffectPath);
         if (stageLine is not null)
         {
             stageLine.Transform.LocalPosition = new Vector3(0f, y, 0f);

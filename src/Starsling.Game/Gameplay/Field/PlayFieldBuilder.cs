@@ -23,18 +23,18 @@ public static class PlayFieldBuilder
     /// <summary>Registers "PatternHolder", "BlockHolder" and "ItemHolder".</summary>
     public static void RegisterAssets()
     {
-        Prefabs.Register(PlayUIController.PatternHolderPath, BuildPatternHolder);
+        Prefabs.Register(PlayField.PatternHolderPath, BuildPatternHolder);
         Blocks.BlockHolderPrefab.Register();
         Items.ItemHolderPrefab.Register();
     }
 
-    internal static PlayUIController Build(GameObject playField)
+    internal static PlayField Build(GameObject playField)
     {
-        var rootPanelObject = Child(playField, "RootPanel");
+        var rootPanelObject = playField.AddChild("RootPanel");
         var panel = rootPanelObject.AddComponent<UIPanel>();
         panel.Depth = 0;
 
-        var cameraObject = Child(rootPanelObject, "GameCamera");
+        var cameraObject = rootPanelObject.AddChild("GameCamera");
         var camera = cameraObject.AddComponent<UICamera>();
         camera.Depth = GameCameraDepth;
         camera.Subtree = rootPanelObject.Transform;
@@ -43,28 +43,28 @@ public static class PlayFieldBuilder
         var middle = StarLayer(cameraObject, "BGStar02", "Background/Stars_02", 1);
         var near = StarLayer(cameraObject, "BGStar03", "Background/Stars_03", 2);
 
-        var bottom = Child(cameraObject, ContactNames.Bottom);
+        var bottom = cameraObject.AddChild(ContactNames.Bottom);
         var bottomBox = bottom.AddComponent<BoxCollider2D>();
         bottomBox.Size = new Vector2(PlayFieldWidth * 3f, EdgeThickness);
         bottomBox.Offset = new Vector2(0f, -EdgeThickness / 2f);
         Wall(cameraObject, "WallLeft", -1f);
         Wall(cameraObject, "WallRight", 1f);
 
-        var loaderObject = Child(rootPanelObject, "PatternLoader");
+        var loaderObject = rootPanelObject.AddChild("PatternLoader");
         var loader = loaderObject.AddComponent<PatternLoader>();
 
-        var startArea = Child(rootPanelObject, ContactNames.StartArea);
+        var startArea = rootPanelObject.AddChild(ContactNames.StartArea);
         var ring = startArea.AddComponent<UISprite>();
         ring.SpriteName = "game_start_area";
         ring.Depth = 5;
         ring.MakePixelPerfect();
         var trigger = startArea.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
-        trigger.Radius = PlayUIController.StartAreaRadius;
+        trigger.Radius = PlayField.StartAreaRadius;
 
-        var rootObject = Child(rootPanelObject, "RootObject");
+        var rootObject = rootPanelObject.AddChild("RootObject");
 
-        var freeze = Child(rootPanelObject, "FreezeArea");
+        var freeze = rootPanelObject.AddChild("FreezeArea");
         var overlay = freeze.AddComponent<UISprite>();
         overlay.SpriteName = "game_freeze_overlay";
         overlay.Type = SpriteType.Sliced;
@@ -73,9 +73,15 @@ public static class PlayFieldBuilder
         overlay.SetAnchor(panel, 0f, 0f, 0f, 0f);
         freeze.SetActive(false);
 
-        var field = playField.AddComponent<PlayUIController>();
+        var field = playField.AddComponent<PlayField>();
         field.RootPanel = panel;
         field.GameCamera = camera;
+
+        // Presentation only: the camera's lead and kick, and the hit-stop of a lethal hit.
+        var feel = cameraObject.AddComponent<CameraFeel>();
+        feel.Camera = camera;
+        feel.Field = field.Camera;
+        cameraObject.AddComponent<HitStop>();
         field.RootObject = rootObject;
         field.StartArea = startArea;
         field.StartAreaSprite = ring;
@@ -92,20 +98,20 @@ public static class PlayFieldBuilder
 
     private static void BuildPatternHolder(GameObject root)
     {
-        root.Name = PlayUIController.PatternHolderPath;
+        root.Name = PlayField.PatternHolderPath;
         var holder = root.AddComponent<PatternHolder>();
-        var area = Child(root, "AreaWidget").AddComponent<Widget>();
+        var area = root.AddChild("AreaWidget").AddComponent<Widget>();
         area.SetDimensions(PlayFieldWidth, Core.Constants.PatternHeight);
         holder.AreaWidget = area;
     }
 
     private static Transform StarLayer(GameObject camera, string name, string texturePath, int depth)
     {
-        var layer = Child(camera, name);
+        var layer = camera.AddChild(name);
         var texture = Resources.Load<Texture>(texturePath);
         for (var k = -1; k < 3; k++)
         {
-            var tile = Child(layer, "Tile" + (k + 1));
+            var tile = layer.AddChild("Tile" + (k + 1));
             tile.Transform.LocalPosition = new Vector3(0f, k * PlayFieldWidth, 0f);
             var widget = tile.AddComponent<UITexture>();
             widget.MainTexture = texture;
@@ -118,16 +124,9 @@ public static class PlayFieldBuilder
 
     private static void Wall(GameObject camera, string name, float side)
     {
-        var wall = Child(camera, name);
+        var wall = camera.AddChild(name);
         wall.Transform.LocalPosition = new Vector3(side * (PlayFieldWidth + EdgeThickness) / 2f, 0f, 0f);
         var box = wall.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(EdgeThickness, WallHeight);
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
     }
 }

@@ -101,7 +101,7 @@ public sealed class StartAreaLayout
         }
 
         var edgeTop = camera.Position.Y - SafeHeight / 2f - PlayFieldBuilder.BottomDepth;
-        if (area.Transform.LocalPosition.Y - edgeTop < PlayUIController.StartAreaRadius + 2f * Constants.UFOColliderRadius)
+        if (area.Transform.LocalPosition.Y - edgeTop < PlayField.StartAreaRadius + 2f * Constants.UFOColliderRadius)
         {
             area.SetActive(false);
         }

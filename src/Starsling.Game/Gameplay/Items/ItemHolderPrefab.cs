@@ -9,7 +9,7 @@ namespace Starsling.Gameplay.Items;
 public static class ItemHolderPrefab
 {
     /// <summary>The asset path of the pooled item holder.</summary>
-    public const string Path = "ItemHolder";
+    public const string Path = Core.ObjectPoolManager.ItemHolderPath;
 
     /// <summary>Drawing depth of items in the field, above blocks.</summary>
     public const int ItemDepth = 30;
@@ -41,8 +41,7 @@ public static class ItemHolderPrefab
         var items = new Item[Kinds.Length];
         for (var i = 0; i < Kinds.Length; i++)
         {
-            var go = new GameObject(root.Scene, "Item" + Kinds[i].Name);
-            go.Transform.SetParent(root.Transform, worldPositionStays: false);
+            var go = root.AddChild("Item" + Kinds[i].Name);
             go.SetActive(false);
             var sprite = go.AddComponent<UISprite>();
             sprite.SpriteName = Kinds[i].Sprite;

@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Gameplay.Blocks;
 
@@ -25,16 +26,22 @@ public static class BlockLoader
         ArgumentNullException.ThrowIfNull(list);
         var specs = GameInstance.Instance?.BlockSpecManager ?? throw new InvalidOperationException("The block table is not loaded.");
         var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
-        HolderFill.Fill(
-            list,
-            holders,
-            entry => specs.FindSpecByID(entry.UniqueID),
-            () => pools.GetBlockHolder(parent) ?? throw new InvalidOperationException("The block holder pool is empty."),
-            (holder, spec, entry) =>
-            {
-                holder.Initialize(spec.BlockIndex);
-                holder.ActivatedBlock!.LoadBlockFromData(entry);
-            },
-            pools.FreeBlockHolder);
+        HolderFill.Fill<BlockPatternData, BlockSpec, BlockHolder, Source>(list, holders, new Source(specs, pools, parent));
+    }
+
+    private readonly struct Source(BlockSpecManager specs, ObjectPoolManager pools, GameObject parent)
+        : IHolderSource<BlockPatternData, BlockSpec, BlockHolder>
+    {
+        public BlockSpec FindSpec(BlockPatternData entry) => specs.FindSpecByID(entry.UniqueID);
+
+        public BlockHolder Take() => pools.GetBlockHolder(parent) ?? throw new InvalidOperationException("The block holder pool is empty.");
+
+        public void SetUp(BlockHolder holder, BlockSpec spec, BlockPatternData entry)
+        {
+            holder.Initialize(spec.BlockIndex);
+            holder.ActivatedBlock!.LoadBlockFromData(entry);
+        }
+
+        public void Free(BlockHolder holder) => pools.FreeBlockHolder(holder);
     }
 }

@@ -4,18 +4,13 @@ namespace Starsling.Gameplay.Patterns;
 internal static class HolderFill
 {
     /// <summary>
-    /// For each entry in order: looks up its kind with <paramref name="findSpec"/>, takes a holder with
-    /// <paramref name="take"/>, adds it to <paramref name="holders"/> and sets it up with <paramref name="setUp"/>.
-    /// When any step throws, the holders added by this call go back through <paramref name="free"/> and the
-    /// exception goes on.
+    /// For each entry in order: looks up its kind with <see cref="IHolderSource{TEntry, TSpec, THolder}.FindSpec"/>,
+    /// takes a holder, adds it to <paramref name="holders"/> and sets it up. When any step throws, the holders added
+    /// by this call go back through <see cref="IHolderSource{TEntry, TSpec, THolder}.Free"/> and the exception goes
+    /// on. The source is a struct passed by value, so a deploy makes no delegate or closure.
     /// </summary>
-    public static void Fill<TEntry, TSpec, THolder>(
-        IReadOnlyList<TEntry> list,
-        List<THolder> holders,
-        Func<TEntry, TSpec> findSpec,
-        Func<THolder> take,
-        Action<THolder, TSpec, TEntry> setUp,
-        Action<THolder> free)
+    public static void Fill<TEntry, TSpec, THolder, TSource>(IReadOnlyList<TEntry> list, List<THolder> holders, TSource source)
+        where TSource : struct, IHolderSource<TEntry, TSpec, THolder>
     {
         var first = holders.Count;
         try
@@ -23,21 +18,33 @@ internal static class HolderFill
             for (var i = 0; i < list.Count; i++)
             {
                 var entry = list[i];
-                var spec = findSpec(entry);
-                var holder = take();
+                var spec = source.FindSpec(entry);
+                var holder = source.Take();
                 holders.Add(holder);
-                setUp(holder, spec, entry);
+                source.SetUp(holder, spec, entry);
             }
         }
         catch
         {
             for (var i = holders.Count - 1; i >= first; i--)
             {
-                free(holders[i]);
+                source.Free(holders[i]);
                 holders.RemoveAt(i);
             }
 
             throw;
         }
     }
+}
+
+/// <summary>Where <see cref="HolderFill"/> finds an entry's kind and takes, sets up and frees holders.</summary>
+internal interface IHolderSource<TEntry, TSpec, THolder>
+{
+    TSpec FindSpec(TEntry entry);
+
+    THolder Take();
+
+    void SetUp(THolder holder, TSpec spec, TEntry entry);
+
+    void Free(THolder holder);
 }

@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Gameplay.Items;
 
@@ -25,16 +26,22 @@ public static class ItemLoader
         ArgumentNullException.ThrowIfNull(list);
         var specs = GameInstance.Instance?.ItemSpecManager ?? throw new InvalidOperationException("The item table is not loaded.");
         var pools = ObjectPoolManager.Instance ?? throw new InvalidOperationException("The object pools are not running.");
-        HolderFill.Fill(
-            list,
-            holders,
-            entry => specs.FindSpecByID(entry.UniqueID),
-            () => pools.GetItemHolder(parent) ?? throw new InvalidOperationException("The item holder pool is empty."),
-            (holder, spec, entry) =>
-            {
-                holder.Initialize(spec.ItemIndex);
-                holder.ActivatedItem!.LoadItemFromData(entry, level);
-            },
-            pools.FreeItemHolder);
+        HolderFill.Fill<ItemPatternData, ItemSpec, ItemHolder, Source>(list, holders, new Source(specs, pools, parent, level));
+    }
+
+    private readonly struct Source(ItemSpecManager specs, ObjectPoolManager pools, GameObject parent, int level)
+        : IHolderSource<ItemPatternData, ItemSpec, ItemHolder>
+    {
+        public ItemSpec FindSpec(ItemPatternData entry) => specs.FindSpecByID(entry.UniqueID);
+
+        public ItemHolder Take() => pools.GetItemHolder(parent) ?? throw new InvalidOperationException("The item holder pool is empty.");
+
+        public void SetUp(ItemHolder holder, ItemSpec spec, ItemPatternData entry)
+        {
+            holder.Initialize(spec.ItemIndex);
+            holder.ActivatedItem!.LoadItemFromData(entry, level);
+        }
+
+        public void Free(ItemHolder holder) => pools.FreeItemHolder(holder);
     }
 }

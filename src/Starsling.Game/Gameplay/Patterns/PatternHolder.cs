@@ -35,7 +35,7 @@ public sealed class PatternHolder : Component, IUpdatable
     public UILabel? PatternName2 { get; set; }
 
     /// <summary>The play field the pattern is deployed in; its camera decides when the pattern has been passed.</summary>
-    public PlayUIController? Field { get; set; }
+    public PlayField? Field { get; set; }
 
     /// <summary>Told when the pattern has been passed, before it is removed (the play field counts it and creates the next one).</summary>
     public Action<PatternHolder>? Passed { get; set; }
@@ -44,7 +44,7 @@ public sealed class PatternHolder : Component, IUpdatable
     /// Takes the holder back once it is removed, to be deployed again; without it <see cref="Destroy"/> removes the
     /// pattern's object from the scene.
     /// </summary>
-    public Action<PatternHolder>? Recycle { get; set; }
+    public Action<PatternHolder>? Free { get; set; }
 
     /// <summary>The pattern record deployed into this holder (for logs, tools and tests).</summary>
     public PatternData? Data { get; set; }
@@ -160,9 +160,9 @@ public sealed class PatternHolder : Component, IUpdatable
     public void Destroy()
     {
         FreeAllBlock();
-        if (Recycle is not null)
+        if (Free is not null)
         {
-            Recycle(this);
+            Free(this);
         }
         else
         {
@@ -172,13 +172,14 @@ public sealed class PatternHolder : Component, IUpdatable
 
     void IUpdatable.Update()
     {
-        if (isClearedPattern || AreaWidget is null || AreaWidget.IsVisibleOnScreen)
+        if (isClearedPattern || AreaWidget is null)
         {
             return;
         }
 
+        // The cheap test first: a pattern whose middle the camera has not passed stays, on screen or not.
         var field = Field;
-        if (field is null || field.CameraPosition.Y <= Transform.LocalPosition.Y)
+        if (field is null || field.CameraPosition.Y <= Transform.LocalPosition.Y || AreaWidget.IsVisibleOnScreen)
         {
             return;
         }

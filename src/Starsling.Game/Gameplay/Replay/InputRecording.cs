@@ -8,7 +8,7 @@ public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pr
 
 /// <summary>
 /// The inputs of one run, frame by frame from the frame after the run began, with what the run needs to be played
-/// again exactly (the seed, the game view's size, the booster level) and how it ended (stage, score, coins and a
+/// again exactly (the build that made it, the seed, the game view's size, the booster level) and how it ended (stage, score, coins and a
 /// hash of the ship's positions, so a replay can tell whether it reproduced the run).
 /// <para>
 /// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
@@ -19,6 +19,13 @@ public sealed class InputRecording
 {
     /// <summary>First line of every recording.</summary>
     public const string Magic = "starsling-replay 1";
+
+    /// <summary>
+    /// The build that made the recording (<see cref="Protocol.BuildInfo.BuildName"/>: version, revision and runtime):
+    /// a run plays again exactly only on the same build, so whoever checks a run by playing it again compares this
+    /// first. Empty in recordings written before builds were named.
+    /// </summary>
+    public string Build { get; set; } = Protocol.BuildInfo.BuildName;
 
     public long Seed { get; set; }
 
@@ -55,6 +62,11 @@ public sealed class InputRecording
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append(Magic).Append('\n');
+        if (Build.Length > 0)
+        {
+            sb.Append("build ").Append(Build).Append('\n');
+        }
+
         sb.Append(c, $"seed {Seed}\n");
         sb.Append(c, $"view {ViewWidth} {ViewHeight}\n");
         sb.Append(c, $"boosters {BoosterLevel}\n");
@@ -126,7 +138,7 @@ public sealed class InputRecording
             throw new InvalidDataException("Not a replay file: the first line must be '" + Magic + "'.");
         }
 
-        var r = new InputRecording();
+        var r = new InputRecording { Build = string.Empty };
         var expected = -1;
         for (var n = 1; n < lines.Length; n++)
         {
@@ -141,6 +153,9 @@ public sealed class InputRecording
             {
                 switch (parts[0])
                 {
+                    case "build":
+                        r.Build = parts.Length == 2 && Protocol.BuildInfo.IsWellFormed(parts[1]) ? parts[1] : throw new FormatException("not a build name");
+                        break;
                     case "seed":
                         r.Seed = long.Parse(parts[1], c);
                         break;

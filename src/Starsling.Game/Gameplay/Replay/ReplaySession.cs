@@ -30,6 +30,15 @@ public static class ReplaySession
                 return null;
             }
 
+            if (recording.Build.Length > 0 && recording.Build != Protocol.BuildInfo.BuildName)
+            {
+                // Another build may play the same inputs differently: the replay still runs, and says why it may not match.
+                var note = string.Format(CultureInfo.InvariantCulture, "Replay of a recording made by build {0} on build {1}: it may not match",
+                    recording.Build, Protocol.BuildInfo.BuildName);
+                Log.Warning(note);
+                Console.Error.WriteLine(note);
+            }
+
             var director = new PlayRunDirector(scene);
             director.RequestReplay(recording);
             director.RunEnded += outcome => Report(recording, outcome);

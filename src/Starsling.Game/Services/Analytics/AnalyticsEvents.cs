@@ -36,7 +36,18 @@ public static class AnalyticsEvents
         string.Format(CultureInfo.InvariantCulture, "Upgrade_Booster_{0}_{1:D3}", boosterType, level);
 
     /// <summary>"StageClear_{0:D3}": a stage is cleared.</summary>
-    public static string StageClear(int stage) => Format("StageClear_{0:D3}", stage);
+    public static string StageClear(int stage)
+    {
+        // Sent while the ship flies: the names of the first stages are made once and kept.
+        if (stage < 0 || stage >= StageClearNames.Length)
+        {
+            return Format("StageClear_{0:D3}", stage);
+        }
+
+        return StageClearNames[stage] ??= Format("StageClear_{0:D3}", stage);
+    }
+
+    private static readonly string?[] StageClearNames = new string?[256];
 
     /// <summary>"GameOver_{0:D3}": the result opens (first 20 plays of the day).</summary>
     public static string GameOver(int playCount) => Format("GameOver_{0:D3}", playCount);

@@ -68,7 +68,7 @@ public static class FirebaseManager
             return;
         }
 
-        Log.Notice("[FirebaseManager] SendEvent : " + id);
+        Log.Notice("[FirebaseManager] SendEvent : {0}", id);
         state.EventLog?.Append(id);
     }
 
@@ -197,7 +197,9 @@ public static class FirebaseManager
         public bool Flush(TimeSpan timeout)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning disable RS0030 // Shut-down (and tests): the caller asked to wait, bounded by its time-out, for the log to be on disk.
             if (!Starting.Wait(timeout))
+#pragma warning restore RS0030
             {
                 return false;
             }

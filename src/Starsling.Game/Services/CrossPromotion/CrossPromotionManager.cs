@@ -6,6 +6,7 @@ using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
 using Starsling.UI;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Services.CrossPromotion;
 
@@ -53,11 +54,11 @@ public static class CrossPromotionManager
         set => SceneState<State>.Current.TitlePanel = value;
     }
 
-    /// <summary>The local date and time sent with the request (the device clock; tests fix it).</summary>
-    public static Func<DateTime> LocalNow
+    /// <summary>The clock whose local date and time are sent with the request (the device clock; tests fix it).</summary>
+    public static TimeProvider Clock
     {
-        get => SceneState<State>.Current.LocalNow;
-        set => SceneState<State>.Current.LocalNow = value;
+        get => SceneState<State>.Current.Clock;
+        set => SceneState<State>.Current.Clock = value;
     }
 
     /// <summary>The availability address for the given base address, device id and time.</summary>
@@ -81,7 +82,7 @@ public static class CrossPromotionManager
         }
 
         var deviceId = Application.DeviceUniqueIdentifier;
-        var now = LocalNow();
+        var now = Clock.GetLocalNow().DateTime;
         var dispatcher = scene.Dispatcher;
         if (!string.IsNullOrEmpty(ServiceAddress))
         {
@@ -93,7 +94,7 @@ public static class CrossPromotionManager
         if (known.IsCompleted)
         {
             // The executable has already decided (no server, or a known address): no wait off the main loop.
-            var address = known.IsCompletedSuccessfully ? known.Result : null;
+            var address = known.ResultOr(null);
             if (address is null)
             {
                 Finish(null, 0, null);
@@ -208,6 +209,6 @@ public static class CrossPromotionManager
         public bool isAdsExist;
         public string? ServiceAddress;
         public Func<GameObject?> TitlePanel = TitleScreenPanel;
-        public Func<DateTime> LocalNow = static () => DateTime.Now;
+        public TimeProvider Clock = TimeProvider.System;
     }
 }

@@ -20,6 +20,7 @@ public static class CrossPromotionPrefabs
     /// <summary>Side of an entry's picture in UI units.</summary>
     public const float PictureSide = 120f;
 
+    // The prefab registry is the process's (builders, no state of a scene): registered once for every scene.
     private static readonly object Gate = new();
     private static bool registered;
 
@@ -49,14 +50,14 @@ public static class CrossPromotionPrefabs
         var controller = root.AddComponent<WebViewController>();
         controller.PanelWidget = panel;
 
-        var background = Child(root, "Background").AddComponent<UISprite>();
+        var background = root.AddChild("Background").AddComponent<UISprite>();
         background.SpriteName = "ui_panel_01";
         background.Type = SpriteType.Sliced;
         background.SetDimensions(PanelWidth, PanelHeight);
         background.Depth = 0;
         controller.WebViewBackground = background;
 
-        var title = Child(root, "Title").AddComponent<UILabel>();
+        var title = root.AddChild("Title").AddComponent<UILabel>();
         title.Transform.LocalPosition = new Vector3(0f, PanelHeight * 0.5f - 40f, 0f);
         title.SetDimensions(PanelWidth - 40f, 48f);
         title.FontSize = 34;
@@ -64,7 +65,7 @@ public static class CrossPromotionPrefabs
         title.Depth = 2;
         controller.TitleLabel = title;
 
-        var area = Child(root, "Area").AddComponent<Widget>();
+        var area = root.AddChild("Area").AddComponent<Widget>();
         area.SetDimensions(PanelWidth - 40f, PanelHeight - 40f);
         controller.WebviewArea = area;
     }
@@ -72,7 +73,7 @@ public static class CrossPromotionPrefabs
     /// <summary>A row for <paramref name="entry"/> under <paramref name="view"/>, clicking through <paramref name="panel"/>.</summary>
     internal static PromotionEntryView BuildRow(GameObject view, CrossPromotionEntry entry, WebViewController panel)
     {
-        var go = Child(view, "Entry_" + entry.TargetPID);
+        var go = view.AddChild("Entry_" + entry.TargetPID);
         var hit = go.AddComponent<UISprite>();
         hit.SpriteName = "ui_panel_01";
         hit.Type = SpriteType.Sliced;
@@ -81,12 +82,12 @@ public static class CrossPromotionPrefabs
         hit.Depth = 1;
         var button = go.AddComponent<UIButton>();
 
-        var picture = Child(go, "Picture").AddComponent<UITexture>();
+        var picture = go.AddChild("Picture").AddComponent<UITexture>();
         picture.Transform.LocalPosition = new Vector3(-(PanelWidth - 40f) * 0.5f + PictureSide * 0.5f + 12f, 0f, 0f);
         picture.SetDimensions(PictureSide, PictureSide);
         picture.Depth = 2;
 
-        var label = Child(go, "Title").AddComponent<UILabel>();
+        var label = go.AddChild("Title").AddComponent<UILabel>();
         label.Transform.LocalPosition = new Vector3(PictureSide * 0.5f + 6f, 0f, 0f);
         label.SetDimensions(PanelWidth - 40f - PictureSide - 36f, WebViewController.RowHeight - 30f);
         label.FontSize = 32;
@@ -102,12 +103,5 @@ public static class CrossPromotionPrefabs
         var info = new CrossPromotionInfo { TargetPID = entry.TargetPID ?? string.Empty, Link = entry.Link ?? string.Empty };
         button.OnClick.Add(() => panel.Click(info));
         return row;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
     }
 }

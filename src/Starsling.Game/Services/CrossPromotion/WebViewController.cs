@@ -202,8 +202,7 @@ public sealed class WebViewController : Component, ILateUpdatable
             WebviewArea.Enabled = false;
         }
 
-        var view = new GameObject(GameObject.Scene, "WebView");
-        view.Transform.SetParent(Transform, worldPositionStays: false);
+        var view = GameObject.AddChild("WebView");
         WebViewObject = view;
     }
 

@@ -24,8 +24,7 @@ public sealed class BlockDestroyEffect : Component
     public static BlockDestroyEffect AddTo(GameObject block)
     {
         ArgumentNullException.ThrowIfNull(block);
-        var go = new GameObject(block.Scene, "DestroyEffect");
-        go.Transform.SetParent(block.Transform, worldPositionStays: false);
+        var go = block.AddChild("DestroyEffect");
         go.SetActive(false);
         var effect = go.AddComponent<BlockDestroyEffect>();
         effect.Debris = EffectPrefabs.AddDebris(go);

@@ -24,6 +24,7 @@ public static class EffectPrefabs
     /// </summary>
     public const int CoinShowerPanelDepth = 1100;
 
+    // The prefab registry is the process's (builders, no state of a scene): registered once for every scene.
     private static readonly object Gate = new();
     private static bool registered;
 
@@ -67,6 +68,8 @@ public static class EffectPrefabs
         debris.AngularVelocity = new FloatRange(-540f, 540f);
         debris.FadeOut = 0.4f;
         debris.Depth = FieldDepth;
+        // The block holders carrying it are pooled: the first smash of each, in play, finds its particles ready.
+        debris.Reserve();
         return debris;
     }
 
@@ -90,7 +93,7 @@ public static class EffectPrefabs
 
     private static UISprite Spark(GameObject root, string name)
     {
-        var sprite = Child(root, name).AddComponent<UISprite>();
+        var sprite = root.AddChild(name).AddComponent<UISprite>();
         sprite.SpriteName = "efx_item_spark";
         sprite.SetDimensions(64f, 64f);
         sprite.Depth = FieldDepth;
@@ -159,29 +162,30 @@ public static class EffectPrefabs
         area.SetDimensions(1024f, 64f);
         area.Depth = 5;
         effect.AreaWidget = area;
-        var line = Child(root, Gameplay.ContactNames.StageLine);
+        var line = root.AddChild(Gameplay.ContactNames.StageLine);
         var trigger = line.AddComponent<BoxCollider2D>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector2(1024f, 64f);
+        effect.LineTrigger = trigger;
     }
 
     private static void BuildUFODestroyEffect(GameObject root)
     {
         var effect = root.AddComponent<UFODestroyEffect>();
-        var flash = Child(root, "WhiteFader").AddComponent<UISprite>();
+        var flash = root.AddChild("WhiteFader").AddComponent<UISprite>();
         flash.SpriteName = "efx_flash";
         flash.SetDimensions(2400f, 2400f);
         flash.Depth = FieldDepth + 2;
         effect.WhiteFaderSprite = flash;
 
-        var boom = Child(root, "Boom");
+        var boom = root.AddChild("Boom");
         AddFrames(boom, "efx_boom_", 384f, FieldDepth + 1, 12f, realtime: false, playOnStart: true);
-        var ring = Child(boom, "Ring").AddComponent<UISprite>();
+        var ring = boom.AddChild("Ring").AddComponent<UISprite>();
         ring.SpriteName = "efx_ring";
         ring.SetDimensions(256f, 256f);
         ring.Depth = FieldDepth;
         ring.Color = new Color(1f, 0.85f, 0.6f, 0.8f);
-        var debris = Child(boom, "Debris");
+        var debris = boom.AddChild("Debris");
         var burst = AddDebris(debris);
         burst.PlayOnStart = true;
         effect.BoomEffect = boom;
@@ -203,12 +207,5 @@ public static class EffectPrefabs
         shards.AngularVelocity = new FloatRange(-720f, 720f);
         shards.Depth = FieldDepth;
         root.AddComponent<ShieldDestroyEffect>().Shards = shards;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(parent.Scene, name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
     }
 }

@@ -1,4 +1,6 @@
+using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Engine.Physics;
 using Starsling.Engine.UI;
 
 namespace Starsling.UI.Effects;
@@ -7,23 +9,33 @@ namespace Starsling.UI.Effects;
 /// The line across the play field at a stage boundary. Its child "Line" carries the trigger the ship crosses.
 /// Each frame: while <see cref="AreaWidget"/> is on screen nothing happens; once it is off screen and the play
 /// camera is above the line's height, the line removes itself (it has scrolled away below the view). A line
-/// still on screen is never removed by this check.
+/// still on screen is never removed by this check. A removed line is kept by the <see cref="EffectRecycler"/> and
+/// lent again for the next stage, its trigger armed again.
 /// </summary>
-public sealed class StageLineEffect : Component, IUpdatable
+public sealed class StageLineEffect : Component, IUpdatable, IRecycledEffect
 {
     /// <summary>The widget covering the line (set in the asset).</summary>
     public Widget? AreaWidget { get; set; }
 
+    /// <summary>The trigger the ship crosses (set in the asset); the ship switches it off when it crosses.</summary>
+    public Collider2D? LineTrigger { get; set; }
+
+    void IRecycledEffect.Replay()
+    {
+        if (LineTrigger is not null)
+        {
+            LineTrigger.Enabled = true;
+        }
+    }
+
     void IUpdatable.Update()
     {
-        if (AreaWidget is not null && AreaWidget.IsVisibleOnScreen)
+        // The cheap test first: a line the camera is not above stays, on screen or not.
+        if (EffectHost.CameraY() <= Transform.LocalPosition.Y || (AreaWidget is not null && AreaWidget.IsVisibleOnScreen))
         {
             return;
         }
 
-        if (EffectHost.CameraY() > Transform.LocalPosition.Y)
-        {
-            GameObject.Destroy();
-        }
+        EffectRecycler.Keep(GameObject, ClientConstants.StageLineEffectPath);
     }
 }

@@ -1,4 +1,5 @@
 using Starsling.Audio;
+using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 
@@ -7,9 +8,10 @@ namespace Starsling.UI.Effects;
 /// <summary>
 /// The swirl at a wormhole's entry, loaded by the ship's warp under the play field. It plays
 /// <see cref="EffectAnim"/> and the warp-in sound when it starts, and removes itself on the first frame that finds
-/// the animation stopped. The animation counts game time.
+/// the animation stopped (kept by the <see cref="EffectRecycler"/>, which plays it again from its first frame, with
+/// its sound, at the next warp). The animation counts game time.
 /// </summary>
-public sealed class WarpEffect : Component, IUpdatable
+public sealed class WarpEffect : Component, IUpdatable, IRecycledEffect
 {
     /// <summary>The sound effect played when the swirl starts.</summary>
     public const SFXType Sound = SFXType.WarpIn;
@@ -17,17 +19,25 @@ public sealed class WarpEffect : Component, IUpdatable
     /// <summary>The swirl frames (set in the asset).</summary>
     public UISpriteAnimation? EffectAnim { get; set; }
 
-    protected override void Start()
+    protected override void Start() => Begin();
+
+    void IRecycledEffect.Replay()
     {
-        EffectAnim?.Play();
-        EffectHost.PlaySound(Sound);
+        EffectAnim?.Stop();
+        Begin();
     }
 
     void IUpdatable.Update()
     {
         if (EffectAnim is null || !EffectAnim.IsPlaying || EffectAnim.FrameCount == 0)
         {
-            GameObject.Destroy();
+            EffectRecycler.Keep(GameObject, ClientConstants.WarpEffectPath);
         }
+    }
+
+    private void Begin()
+    {
+        EffectAnim?.Play();
+        EffectHost.PlaySound(Sound);
     }
 }

@@ -321,7 +321,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         }
     }
 
-    private PlayUIController? Field => UIController.Instance?.PlayUIController;
+    private PlayField? Field => UIController.Instance?.PlayUIController;
 
     /// <summary>The guide arrow beside the finger's path, pointing the way of the pull.</summary>
     private void PlaceArrow()

@@ -19,13 +19,13 @@ namespace Starsling.Gameplay.Field;
 /// Coordinates are field units: 1024 wide, x = 0 in the middle; a pattern is 1280 high. Camera follow and star
 /// scroll run after all frame updates; passed patterns are noticed by the patterns themselves.
 /// </summary>
-public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
+public sealed class PlayField : Component, IUpdatable, ILateUpdatable
 {
     /// <summary>The asset path of a pattern holder.</summary>
     public const string PatternHolderPath = "PatternHolder";
 
     /// <summary>The asset path of the ship.</summary>
-    public const string UFOPath = "UFO";
+    public const string UFOPath = ClientConstants.UFOPath;
 
     /// <summary>Radius of the start area's trigger.</summary>
     public const float StartAreaRadius = 160f;
@@ -36,8 +36,9 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     private readonly FieldFeverSwap fever;
     private UIPanel? rootPanel;
     private GameObject? freezeArea;
+    private PlayState? followedState;
 
-    public PlayUIController()
+    public PlayField()
     {
         camera = new FieldCamera();
         startArea = new StartAreaLayout(camera);
@@ -128,7 +129,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     public int ClearedPatternCountWhenRevived => patterns.ClearedPatternCountWhenRevived;
 
     /// <summary>True while fever patterns are in use.</summary>
-    public bool IsFeverNow => fever.IsFeverNow;
+    public bool IsFeverNow => patterns.FeverPatterns;
 
     /// <summary>Star scroll factor: 1, or 3 during fever.</summary>
     public float StarFactor => camera.StarFactor;
@@ -173,7 +174,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// edge "Bottom" and the side walls; the "PatternLoader" the patterns are deployed under; the "StartArea";
     /// the ship's parent "RootObject"; and the "FreezeArea" overlay.
     /// </summary>
-    public static PlayUIController Build(GameObject playField)
+    public static PlayField Build(GameObject playField)
     {
         ArgumentNullException.ThrowIfNull(playField);
         return PlayFieldBuilder.Build(playField);
@@ -185,6 +186,7 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     /// </summary>
     public void Initialize()
     {
+        FollowPlayState(GameController.Instance?.State);
         if (RootPanel is not null)
         {
             RootPanel.Clipping = UIClipping.Clip;
@@ -350,15 +352,15 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
     void ILateUpdatable.LateUpdate()
     {
         startArea.FollowSafeArea();
-        var game = GameController.Instance;
+        var state = GameController.Instance?.State;
         var ship = GameInstance.Instance?.CurrentUFO;
-        if (game is not { IsGamePlaying: true } || ship is null || GameCamera is null)
+        if (state is not { IsPlaying: true } || ship is null || GameCamera is null)
         {
             return;
         }
 
         var inFlight = ship.Rb2D is { GravityScale: > 0f };
-        if (!inFlight && !game.IsFeverMode)
+        if (!inFlight && !state.IsFever)
         {
             return;
         }
@@ -371,6 +373,54 @@ public sealed class PlayUIController : Component, IUpdatable, ILateUpdatable
 
         camera.Follow(above - startArea.UFOYPosLimit);
         startArea.RetireBelowView();
+    }
+
+    protected override void OnDestroy() => FollowPlayState(null);
+
+    private void OnFeverChanged(bool on)
+    {
+        if (on)
+        {
+            StartFever();
+        }
+        else
+        {
+            EndFever();
+        }
+    }
+
+    private void OnFreezeChanged(bool on)
+    {
+        if (on)
+        {
+            FreezeAllCurrentBlocks();
+        }
+        else
+        {
+            UnfreezeAllCurrentBlocks();
+        }
+    }
+
+    /// <summary>Fever and freeze of <paramref name="state"/> reach the field from now on (null: none).</summary>
+    private void FollowPlayState(PlayState? state)
+    {
+        if (ReferenceEquals(state, followedState))
+        {
+            return;
+        }
+
+        if (followedState is not null)
+        {
+            followedState.FeverChanged -= OnFeverChanged;
+            followedState.FreezeChanged -= OnFreezeChanged;
+        }
+
+        followedState = state;
+        if (state is not null)
+        {
+            state.FeverChanged += OnFeverChanged;
+            state.FreezeChanged += OnFreezeChanged;
+        }
     }
 
     internal void SetStarLayers(Transform far, Transform middle, Transform near) => camera.SetStarLayers(far, middle, near);
