@@ -284,16 +284,7 @@ public sealed class AccountTests : BootServerTest
     }
 
     /// <summary>Runs frames (and lets the server answer) until <paramref name="condition"/> holds, at most 30 s.</summary>
-    private static void Pump(GameSceneHarness h, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "not reached: " + what);
-            h.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(GameSceneHarness h, Func<bool> condition, string what) => h.WaitFor(condition, what);
 
     private static void Type(GameSceneHarness h, UIInputField field, string text)
     {

@@ -103,14 +103,5 @@ public sealed class GuestProgressTests : BootServerTest
         return own.Score;
     }
 
-    private static void Pump(GameSceneHarness h, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "not reached: " + what);
-            h.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(GameSceneHarness h, Func<bool> condition, string what) => h.WaitFor(condition, what);
 }

@@ -17,16 +17,7 @@ public sealed class BootOnlineTests : BootServerTest
     {
     }
 
-    private static void RunUntilBooted(GameSceneHarness h)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!h.Game.Initialized)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "the start-up did not finish; steps: " + string.Join(", ", h.Game.BootSteps));
-            h.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntilBooted(GameSceneHarness h) => h.WaitFor(() => h.Game.Initialized, "the start-up");
 
     [Fact]
     public void A_first_start_online_takes_a_token_fetches_the_record_twice_and_keeps_it_locally()
@@ -112,14 +103,5 @@ public sealed class BootOnlineTests : BootServerTest
         Assert.False(pauseIndicator.Note.ActiveSelf);
     }
 
-    private static void Pump(GameSceneHarness h, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "no answer within 30 s");
-            h.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(GameSceneHarness h, Func<bool> condition) => h.WaitFor(condition, "an answer");
 }

@@ -153,16 +153,7 @@ public sealed class OfflineAccountTests : BootServerTest
         return h;
     }
 
-    private static void Pump(GameSceneHarness h, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "not reached: " + what);
-            h.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(GameSceneHarness h, Func<bool> condition, string what) => h.WaitFor(condition, what);
 
     private static void SignInThroughPopup(GameSceneHarness h, string name)
     {

@@ -59,13 +59,7 @@ public sealed class DataFolderUpgradeTests : BootServerTest
         Assert.Empty(server.SetAsideFiles);
 
         using var h = GameSceneHarness.Boot(server: server.BaseAddress, waitForBoot: false, dataDir: dataDir);
-        var watch = Stopwatch.StartNew();
-        while (!h.Game.Initialized)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "the start-up did not finish; steps: " + string.Join(", ", h.Game.BootSteps));
-            h.Frames();
-            Thread.Sleep(1);
-        }
+        h.WaitFor(() => h.Game.Initialized, "the start-up");
 
         Assert.Null(h.Prefs.SetAsidePath);
         Assert.Equal(guest, h.Game.UserID);

@@ -36,13 +36,7 @@ public sealed class AnalyticsSendingTests : IDisposable
         var h = GameSceneHarness.Boot(server: server.BaseAddress, waitForBoot: false,
             prepare: p => p.SetInt(AnalyticsSettings.SendingKey, sending ? 1 : 0));
         AnalyticsSettings.Store = static () => Preferences.Shared; // read the choice from this player's store
-        var watch = Stopwatch.StartNew();
-        while (!h.Game.Initialized || !h.Game.TokenIssued || !FirebaseManager.IsReady)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "the online start-up did not finish");
-            h.Frames();
-            Thread.Sleep(1);
-        }
+        h.WaitFor(() => h.Game.Initialized && h.Game.TokenIssued && FirebaseManager.IsReady, "the online start-up");
 
         return h;
     }

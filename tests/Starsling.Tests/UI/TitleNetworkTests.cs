@@ -40,13 +40,7 @@ public sealed class TitleNetworkTests : IDisposable
         server = await StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
             .WaitAsync(TimeSpan.FromSeconds(60));
         ServerEndpoint.Use(server.BaseAddress);
-        var watch = Stopwatch.StartNew();
-        while (!h.Game.TokenIssued)
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 30, "no token within 30 s");
-            h.Frames();
-            Thread.Sleep(1);
-        }
+        h.WaitFor(() => h.Game.TokenIssued, "a token");
 
         h.Frames(2);
         Assert.False(title.WiFiIcon.ActiveInHierarchy);
