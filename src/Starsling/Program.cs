@@ -13,6 +13,10 @@ using Starsling.Services;
 using Starsling.UI;
 using Starsling.UI.Popups;
 using Starsling.TestBrowser;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Randomness;
 
 namespace Starsling;
 

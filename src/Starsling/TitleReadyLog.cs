@@ -2,6 +2,8 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Desktop;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling;
 

@@ -6,6 +6,7 @@ using Starsling.Engine.Timing;
 using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Player;
+using Starsling.Core.Boot;
 
 namespace Starsling.Tests;
 

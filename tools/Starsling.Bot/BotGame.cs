@@ -12,6 +12,8 @@ using Starsling.Gameplay.Replay;
 using Starsling.Net;
 using Starsling.Player;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
 
 namespace Starsling.Bot;
 

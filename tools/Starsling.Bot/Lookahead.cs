@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starsling.Core;
+using Starsling.Core.Config;
 
 namespace Starsling.Bot;
 

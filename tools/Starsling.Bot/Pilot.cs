@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Field;
+using Starsling.Core.Config;
 
 namespace Starsling.Bot;
 

@@ -7,6 +7,8 @@ using Starsling.Engine.Assets;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Items;
 using Starsling.Gameplay.Patterns;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
 
 namespace Starsling.Bot;
 

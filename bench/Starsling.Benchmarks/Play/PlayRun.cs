@@ -9,6 +9,7 @@ using Starsling.Gameplay;
 using Starsling.Net;
 using Starsling.Player;
 using Starsling.UI;
+using Starsling.Core.Boot;
 
 namespace Starsling.Benchmarks.Play;
 

@@ -7,6 +7,10 @@ using Starsling.Engine.Audio;
 using Starsling.Engine.Coroutines;
 using Starsling.Player;
 using Starsling.Engine.Threading;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Audio;
 

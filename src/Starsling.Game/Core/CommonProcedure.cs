@@ -3,6 +3,7 @@ using System.Numerics;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Rendering;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Core;
 

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Core;
 

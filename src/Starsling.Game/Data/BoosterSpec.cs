@@ -5,8 +5,8 @@ namespace Starsling.Data;
 /// <summary>One booster with its twenty levels: a row of "CustomizeSpec_Booster".</summary>
 public sealed class BoosterSpec
 {
-    /// <summary>The highest booster level (<see cref="Core.ClientConstants.BoosterMaxLevel"/>).</summary>
-    public const int MaxLevel = Core.ClientConstants.BoosterMaxLevel;
+    /// <summary>The highest booster level (<see cref="Core.Config.ClientConstants.BoosterMaxLevel"/>).</summary>
+    public const int MaxLevel = Core.Config.ClientConstants.BoosterMaxLevel;
 
     /// <summary>Row identifier; the booster popup lists the rows in this order.</summary>
     public int UniqueID;

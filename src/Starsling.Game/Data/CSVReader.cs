@@ -1,5 +1,6 @@
 using System.Text;
 using Starsling.Core;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Data;
 

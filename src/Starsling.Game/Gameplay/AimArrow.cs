@@ -2,6 +2,7 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay;
 

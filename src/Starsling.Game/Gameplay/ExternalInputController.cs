@@ -6,6 +6,9 @@ using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Gameplay;
 

@@ -5,6 +5,8 @@ using Starsling.Engine;
 using Starsling.Gameplay.Field;
 using Starsling.UI;
 using Starsling.UI.Popups;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Gameplay;
 

@@ -5,6 +5,11 @@ using Starsling.Engine;
 using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
 using Starsling.Player;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Gameplay;
 

@@ -11,6 +11,9 @@ using Starsling.Gameplay.Items;
 using Starsling.Player;
 using Starsling.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Gameplay;
 

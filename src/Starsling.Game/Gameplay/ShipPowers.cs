@@ -6,6 +6,8 @@ using Starsling.Engine;
 using Starsling.Engine.Coroutines;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
+using Starsling.Core.Coroutines;
 
 namespace Starsling.Gameplay;
 

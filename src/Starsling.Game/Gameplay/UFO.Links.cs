@@ -7,6 +7,7 @@ using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Patterns;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay;
 

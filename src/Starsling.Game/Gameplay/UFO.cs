@@ -7,6 +7,9 @@ using Starsling.Engine.Physics;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Gameplay;
 

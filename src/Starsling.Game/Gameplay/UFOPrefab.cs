@@ -4,6 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Physics;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay;
 

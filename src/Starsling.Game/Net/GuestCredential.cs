@@ -1,6 +1,8 @@
 using Starsling.Core;
 using Starsling.Engine.Platform;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Net;
 

@@ -4,6 +4,8 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Player;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Net;
 

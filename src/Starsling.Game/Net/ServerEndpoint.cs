@@ -1,5 +1,6 @@
 using Starsling.Core;
 using Starsling.Engine.Threading;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Net;
 

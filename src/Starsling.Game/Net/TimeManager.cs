@@ -1,5 +1,7 @@
 using Starsling.Core;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Net;
 

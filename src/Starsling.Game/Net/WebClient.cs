@@ -8,6 +8,8 @@ using Starsling.Engine;
 using Starsling.Engine.Coroutines;
 using Starsling.Engine.Threading;
 using Starsling.Protocol;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Net;
 

@@ -6,6 +6,10 @@ using Starsling.Engine.Platform;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
+using Starsling.Core.Pools;
 
 namespace Starsling.PatternEditor;
 

@@ -7,6 +7,9 @@ using Starsling.Engine.Rendering;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Scenes;
 
 namespace Starsling.PatternEditor;
 

@@ -8,6 +8,10 @@ using Starsling.Engine.UI;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Items;
 using Starsling.Gameplay.Patterns;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Randomness;
+using Starsling.Core.Pools;
 
 namespace Starsling.PatternEditor;
 

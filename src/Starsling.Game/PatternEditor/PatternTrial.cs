@@ -5,6 +5,8 @@ using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
 using Starsling.Net;
+using Starsling.Core.Boot;
+using Starsling.Core.Randomness;
 
 namespace Starsling.PatternEditor;
 

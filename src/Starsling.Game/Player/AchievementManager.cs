@@ -4,6 +4,10 @@ using Starsling.Data;
 using Starsling.Engine.Coroutines;
 using Starsling.Protocol;
 using Starsling.Services.Social;
+using Starsling.Core.Boot;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Starsling.Core;
 using Starsling.Data;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -3,6 +3,8 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Player;
 

@@ -7,6 +7,9 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Audio;
 using Starsling.Engine.Platform;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -2,6 +2,8 @@ using Starsling.Core;
 using Starsling.Engine.Platform;
 using Starsling.Net;
 using Starsling.Services.Social;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Starsling.Core;
 using Starsling.Engine.Platform;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Player;
 

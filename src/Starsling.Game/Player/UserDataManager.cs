@@ -2,6 +2,10 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -2,6 +2,8 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Player;
 

@@ -7,6 +7,10 @@ using Starsling.Engine.Timing;
 using Starsling.Net;
 using Starsling.Services.Ads;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services;
 

@@ -5,6 +5,8 @@ using Starsling.Engine.Assets;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
+using Starsling.Core.Config;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI;
 

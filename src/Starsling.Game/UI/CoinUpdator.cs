@@ -3,6 +3,7 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

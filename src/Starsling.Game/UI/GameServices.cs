@@ -11,6 +11,11 @@ using Starsling.Services;
 using Starsling.Services.Analytics;
 using Starsling.Services.CrossPromotion;
 using Starsling.Services.Permissions;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Randomness;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI;
 

@@ -11,6 +11,8 @@ using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Fever;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

@@ -4,6 +4,7 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

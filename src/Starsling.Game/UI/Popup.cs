@@ -1,6 +1,7 @@
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

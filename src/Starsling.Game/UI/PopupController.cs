@@ -3,6 +3,8 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI;
 

@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

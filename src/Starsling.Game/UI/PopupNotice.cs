@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.UI;
 

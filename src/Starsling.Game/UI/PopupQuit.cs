@@ -1,6 +1,7 @@
 using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI;
 

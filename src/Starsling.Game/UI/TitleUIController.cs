@@ -8,6 +8,10 @@ using Starsling.Engine.Coroutines;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI;
 

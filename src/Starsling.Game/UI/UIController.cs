@@ -4,6 +4,9 @@ using Starsling.Engine;
 using Starsling.Engine.Physics;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Field;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI;
 

@@ -4,6 +4,8 @@ using Starsling.Engine;
 using Starsling.Engine.Platform;
 using Starsling.Server;
 using Starsling.Engine.Threading;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.BuiltInServer;
 

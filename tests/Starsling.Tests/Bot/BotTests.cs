@@ -5,6 +5,7 @@ using Starsling.Engine;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
 using Starsling.Tests.Core;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Bot;
 

@@ -4,6 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Rendering;
 using Starsling.Engine.Timing;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Core;
 

@@ -1,5 +1,6 @@
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Core;
 

@@ -4,6 +4,8 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Pooling;
 using Starsling.Engine.Timing;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Core;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Tests.Core;
+using Starsling.Core.Randomness;
+using Starsling.Core.Pools;
 
 namespace Starsling.Tests.Core;
 

@@ -3,6 +3,8 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Coroutines;
 using Starsling.Engine.Timing;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Core;
 

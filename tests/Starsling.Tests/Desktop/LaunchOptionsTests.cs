@@ -1,6 +1,7 @@
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Desktop.Startup;
+using Starsling.Core.Boot;
 
 namespace Starsling.Tests.Desktop;
 

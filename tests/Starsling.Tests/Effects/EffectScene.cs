@@ -5,6 +5,7 @@ using Starsling.Engine.Pooling;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Effects;
 

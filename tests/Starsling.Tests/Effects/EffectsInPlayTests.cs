@@ -5,6 +5,7 @@ using Starsling.Engine.UI;
 using Starsling.Gameplay.Items;
 using Starsling.Tests.Core;
 using Starsling.UI.Effects;
+using Starsling.Core.Pools;
 
 namespace Starsling.Tests.Effects;
 

@@ -6,6 +6,7 @@ using Starsling.Protocol;
 using Starsling.Services.CrossPromotion;
 using Starsling.Tests.Core;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Effects;
 

@@ -9,6 +9,8 @@ using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Items;
 using Starsling.Gameplay.Patterns;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
+using Starsling.Core.Pools;
 
 namespace Starsling.Tests.Field;
 

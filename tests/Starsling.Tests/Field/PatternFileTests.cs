@@ -3,6 +3,7 @@ using System.Text.Json;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Gameplay.Patterns;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Field;
 

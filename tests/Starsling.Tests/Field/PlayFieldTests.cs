@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Gameplay.Patterns;
 using Starsling.Tests.Core;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Field;
 

@@ -6,6 +6,7 @@ using Starsling.Engine.Timing;
 using Starsling.Gameplay;
 using Starsling.Player;
 using Starsling.Tests.Core;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

@@ -3,6 +3,7 @@ using Starsling.Gameplay;
 using Starsling.Engine;
 using Starsling.Tests.Core;
 using Starsling.UI;
+using Starsling.Core.Boot;
 
 namespace Starsling.Tests.Gameplay;
 

@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Player;
 using Starsling.Tests.Core;
 using Starsling.UI;
+using Starsling.Core.Pools;
 
 namespace Starsling.Tests.Gameplay;
 

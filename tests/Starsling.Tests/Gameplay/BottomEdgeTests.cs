@@ -4,6 +4,7 @@ using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Patterns;
 using Starsling.Tests.Core;
 using Starsling.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

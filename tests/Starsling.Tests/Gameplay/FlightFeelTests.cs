@@ -9,6 +9,7 @@ using Starsling.Gameplay;
 using Starsling.Gameplay.Field;
 using Starsling.Tests.Core;
 using Xunit.Abstractions;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

@@ -6,6 +6,8 @@ using Starsling.Player;
 using Starsling.Tests.Core;
 using Starsling.UI;
 using Starsling.UI.Popups;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Randomness;
 
 namespace Starsling.Tests.Gameplay;
 

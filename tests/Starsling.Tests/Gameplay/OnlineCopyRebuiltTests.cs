@@ -6,6 +6,7 @@ using Starsling.Player;
 using Starsling.Protocol;
 using Starsling.Tests.Net;
 using Starsling.UI;
+using Starsling.Core.Boot;
 
 namespace Starsling.Tests.Gameplay;
 

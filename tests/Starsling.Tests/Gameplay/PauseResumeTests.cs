@@ -5,6 +5,7 @@ using Starsling.Engine.Timing;
 using Starsling.Tests.Core;
 using Starsling.Tests.UI;
 using Starsling.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

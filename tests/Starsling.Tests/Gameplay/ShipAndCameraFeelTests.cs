@@ -6,6 +6,7 @@ using Starsling.Gameplay.Field;
 using Starsling.Player;
 using Starsling.Tests.Core;
 using Starsling.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

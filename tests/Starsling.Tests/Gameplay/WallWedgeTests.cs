@@ -5,6 +5,7 @@ using Starsling.Engine.Physics;
 using Starsling.Gameplay;
 using Starsling.Tests.Core;
 using Starsling.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Gameplay;
 

@@ -11,6 +11,7 @@ using Starsling.Services.Social;
 using Starsling.Tests.Net;
 using Starsling.UI;
 using Starsling.UI.Popups;
+using Starsling.Core.Boot;
 
 namespace Starsling.Tests.Menus;
 

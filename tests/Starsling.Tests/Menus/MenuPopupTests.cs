@@ -11,6 +11,8 @@ using Starsling.Tests.Core;
 using Starsling.UI;
 using Starsling.UI.Popups;
 using static Starsling.Tests.UI.UISteps;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Menus;
 

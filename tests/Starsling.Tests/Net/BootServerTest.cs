@@ -4,6 +4,7 @@ using Starsling.Net;
 using Starsling.Player;
 using Starsling.Protocol;
 using Starsling.Server;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Net;
 

@@ -5,6 +5,8 @@ using Starsling.Engine.Platform;
 using Starsling.Tests.Core;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Net;
 

@@ -3,6 +3,7 @@ using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Player;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Net;
 

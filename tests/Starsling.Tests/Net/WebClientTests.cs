@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Net;
 

@@ -120,7 +120,7 @@ public sealed class PatternTrialTests
             Assert.Equal("editor", field.PatternDataList[0].Filename);
             Assert.All(field.Patterns, p => Assert.Equal("editor", p.Data!.Filename));
 
-            Starsling.Core.GameInstance.Instance!.CurrentUFO!.DisableUFO();
+            Starsling.Core.Boot.GameInstance.Instance!.CurrentUFO!.DisableUFO();
             for (var i = 0; i < 200 && !ReferenceEquals(shown, h.Scene); i++)
             {
                 trial.RunFrame(0.02f);

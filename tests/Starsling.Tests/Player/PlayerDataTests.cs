@@ -7,6 +7,8 @@ using Starsling.Net;
 using Starsling.Player;
 using Starsling.UI;
 using Starsling.Tests.Core;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Player;
 

@@ -8,6 +8,8 @@ using Starsling.Services;
 using Starsling.Services.Ads;
 using Starsling.Tests.Net;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Services;
 

@@ -11,6 +11,7 @@ using Starsling.Server;
 using Starsling.Services.CrossPromotion;
 using Starsling.Services.Share;
 using Starsling.Tests.Core;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Services;
 

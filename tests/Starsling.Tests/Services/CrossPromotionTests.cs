@@ -9,6 +9,7 @@ using Starsling.Engine.UI;
 using Starsling.Services.CrossPromotion;
 using Starsling.Services.Share;
 using Starsling.Tests.Core;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Services;
 

@@ -8,6 +8,7 @@ using Starsling.Tests.Core;
 using Starsling.Tests.UI;
 using Starsling.UI;
 using Starsling.UI.Tutorial;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.Tutorial;
 

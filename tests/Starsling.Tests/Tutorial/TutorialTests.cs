@@ -8,6 +8,8 @@ using Starsling.Tests.Core;
 using Starsling.UI;
 using Starsling.UI.Popups;
 using Starsling.UI.Tutorial;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Tests.Tutorial;
 

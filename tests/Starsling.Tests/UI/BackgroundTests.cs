@@ -3,6 +3,7 @@ using Starsling.Tests.Core;
 using Starsling.UI;
 
 using static Starsling.Tests.UI.UISteps;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.UI;
 

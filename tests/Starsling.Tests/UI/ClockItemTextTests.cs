@@ -22,7 +22,7 @@ public sealed class ClockItemTextTests
             game.AddBlockDestroyScore(meteor);
         }
 
-        var holder = Starsling.Core.ObjectPoolManager.Instance!.GetItemHolder(null)!;
+        var holder = Starsling.Core.Pools.ObjectPoolManager.Instance!.GetItemHolder(null)!;
         var spec = h.Game.ItemSpecManager!.FindSpecByID(7);
         Assert.Equal(ItemRewardType.Clock, spec.RewardType);
         holder.Initialize(spec.ItemIndex);

@@ -10,6 +10,7 @@ using Starsling.UI;
 using Starsling.UI.Effects;
 using Starsling.UI.Popups;
 using static Starsling.Tests.UI.UISteps;
+using Starsling.Core.Config;
 
 namespace Starsling.Tests.UI;
 

@@ -79,7 +79,7 @@ public sealed class HudTests
         h.StartPlay();
         var hud = Ui.GameUIController!;
         ConstStringEnum[] keys = [ConstStringEnum.UI_ItemGet_Shield, ConstStringEnum.UI_ItemGet_Freeze, ConstStringEnum.UI_ItemGet_Magnet, ConstStringEnum.UI_ItemGet_Coin, ConstStringEnum.UI_ItemGet_Fever];
-        var game = Starsling.Core.GameInstance.Instance!;
+        var game = Starsling.Core.Boot.GameInstance.Instance!;
         foreach (var language in Enum.GetValues<LanguageType>())
         {
             // The table of another language gives other texts for the same keys: they are formatted afresh.

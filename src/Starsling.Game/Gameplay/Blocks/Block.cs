@@ -8,6 +8,9 @@ using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Randomness;
 
 namespace Starsling.Gameplay.Blocks;
 

@@ -15,7 +15,7 @@ namespace Starsling.Gameplay.Blocks;
 public static class BlockHolderPrefab
 {
     /// <summary>The asset path of the pooled block holder.</summary>
-    public const string Path = Core.ObjectPoolManager.BlockHolderPath;
+    public const string Path = Core.Pools.ObjectPoolManager.BlockHolderPath;
 
     /// <summary>Drawing depth of blocks in the field; rings and beams sit just below, glows and flashes above.</summary>
     public const int BlockDepth = 20;

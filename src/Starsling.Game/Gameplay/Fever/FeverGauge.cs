@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay.Fever;
 

@@ -4,6 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.Player;
+using Starsling.Core.Boot;
 
 namespace Starsling.Gameplay.Field;
 

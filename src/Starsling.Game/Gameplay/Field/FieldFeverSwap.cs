@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay.Field;
 

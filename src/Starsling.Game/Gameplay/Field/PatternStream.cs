@@ -6,6 +6,9 @@ using Starsling.Gameplay.Patterns;
 using Starsling.Services.Analytics;
 using Starsling.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Gameplay.Field;
 

@@ -8,6 +8,9 @@ using Starsling.Gameplay.Patterns;
 using Starsling.Player;
 using Starsling.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Pools;
 
 namespace Starsling.Gameplay.Field;
 

@@ -101,7 +101,7 @@ public static class PlayFieldBuilder
         root.Name = PlayField.PatternHolderPath;
         var holder = root.AddComponent<PatternHolder>();
         var area = root.AddChild("AreaWidget").AddComponent<Widget>();
-        area.SetDimensions(PlayFieldWidth, Core.Constants.PatternHeight);
+        area.SetDimensions(PlayFieldWidth, Core.Config.Constants.PatternHeight);
         holder.AreaWidget = area;
     }
 

@@ -4,6 +4,8 @@ using Starsling.Engine;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay.Field;
 

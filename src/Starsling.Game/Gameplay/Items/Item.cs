@@ -11,6 +11,8 @@ using Starsling.Gameplay.Patterns;
 using Starsling.Player;
 using Starsling.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
 
 namespace Starsling.Gameplay.Items;
 

@@ -9,7 +9,7 @@ namespace Starsling.Gameplay.Items;
 public static class ItemHolderPrefab
 {
     /// <summary>The asset path of the pooled item holder.</summary>
-    public const string Path = Core.ObjectPoolManager.ItemHolderPath;
+    public const string Path = Core.Pools.ObjectPoolManager.ItemHolderPath;
 
     /// <summary>Drawing depth of items in the field, above blocks.</summary>
     public const int ItemDepth = 30;

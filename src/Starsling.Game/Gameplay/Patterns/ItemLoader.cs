@@ -2,6 +2,8 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Gameplay.Items;
+using Starsling.Core.Boot;
+using Starsling.Core.Pools;
 
 namespace Starsling.Gameplay.Patterns;
 

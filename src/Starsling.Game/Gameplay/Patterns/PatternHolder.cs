@@ -5,6 +5,7 @@ using Starsling.Engine.UI;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Field;
 using Starsling.Gameplay.Items;
+using Starsling.Core.Pools;
 
 namespace Starsling.Gameplay.Patterns;
 

@@ -6,6 +6,9 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Items;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Pools;
 
 namespace Starsling.Gameplay.Patterns;
 

@@ -4,6 +4,9 @@ using Starsling.Engine;
 using Starsling.Player;
 using Starsling.UI;
 using Starsling.UI.Popups;
+using Starsling.Core.Boot;
+using Starsling.Core.Randomness;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Gameplay.Replay;
 

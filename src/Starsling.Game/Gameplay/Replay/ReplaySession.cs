@@ -1,6 +1,7 @@
 using System.Globalization;
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Gameplay.Replay;
 

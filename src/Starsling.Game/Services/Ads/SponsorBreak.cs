@@ -6,6 +6,7 @@ using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
 using Starsling.UI;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.Ads;
 

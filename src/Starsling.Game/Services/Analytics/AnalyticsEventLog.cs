@@ -211,7 +211,7 @@ public sealed class AnalyticsEventLog : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Interlocked.Add(ref failed, end - start);
-                Core.Log.Warning("[FirebaseManager] event log not written: " + e.Message);
+                Core.Diagnostics.Log.Warning("[FirebaseManager] event log not written: " + e.Message);
             }
 
             start = end;

@@ -1,5 +1,6 @@
 using Starsling.Core;
 using Starsling.Engine.Platform;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.Analytics;
 

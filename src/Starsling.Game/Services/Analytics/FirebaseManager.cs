@@ -1,5 +1,7 @@
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.Analytics;
 

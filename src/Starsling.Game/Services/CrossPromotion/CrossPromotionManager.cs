@@ -7,6 +7,8 @@ using Starsling.Net;
 using Starsling.Protocol;
 using Starsling.UI;
 using Starsling.Engine.Threading;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.CrossPromotion;
 

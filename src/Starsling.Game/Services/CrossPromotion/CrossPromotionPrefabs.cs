@@ -5,6 +5,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.UI;
 using Starsling.Protocol;
+using Starsling.Core.Boot;
 
 namespace Starsling.Services.CrossPromotion;
 

@@ -1,5 +1,6 @@
 using Starsling.Core;
 using System.Net;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.CrossPromotion;
 

@@ -5,6 +5,8 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.UI;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.CrossPromotion;
 

@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Services.Permissions;
 

@@ -1,4 +1,5 @@
 using Starsling.Core;
+using Starsling.Core.Scenes;
 namespace Starsling.Services.Permissions;
 
 /// <summary>

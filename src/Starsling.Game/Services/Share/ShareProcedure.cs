@@ -3,6 +3,9 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.Share;
 

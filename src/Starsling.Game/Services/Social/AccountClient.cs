@@ -2,6 +2,7 @@ using System.Text.Json;
 using Starsling.Core;
 using Starsling.Net;
 using Starsling.Protocol;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.Services.Social;
 

@@ -5,6 +5,9 @@ using Starsling.Player;
 using Starsling.Protocol;
 using Starsling.UI;
 using Starsling.UI.Popups;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.Services.Social;
 

@@ -4,6 +4,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Services.CrossPromotion;
+using Starsling.Core.Config;
 
 namespace Starsling.UI.Effects;
 

@@ -4,6 +4,9 @@ using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Scenes;
+using Starsling.Core.Pools;
 
 namespace Starsling.UI.Effects;
 

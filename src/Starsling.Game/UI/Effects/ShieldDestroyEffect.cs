@@ -1,6 +1,7 @@
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.UI.Effects;
 

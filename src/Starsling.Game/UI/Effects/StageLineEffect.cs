@@ -2,6 +2,7 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Physics;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
 
 namespace Starsling.UI.Effects;
 

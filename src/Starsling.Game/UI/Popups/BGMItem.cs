@@ -6,6 +6,7 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Player;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -1,6 +1,8 @@
 using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI.Popups;
 

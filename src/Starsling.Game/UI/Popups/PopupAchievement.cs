@@ -9,6 +9,8 @@ using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Protocol;
 using Starsling.Services.Social;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

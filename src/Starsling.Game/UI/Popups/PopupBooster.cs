@@ -4,6 +4,7 @@ using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Player;
+using Starsling.Core.Boot;
 
 namespace Starsling.UI.Popups;
 

@@ -7,6 +7,8 @@ using Starsling.Engine;
 using Starsling.Engine.Coroutines;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -7,6 +7,10 @@ using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Audio;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI.Popups;
 

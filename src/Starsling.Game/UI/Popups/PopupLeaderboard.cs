@@ -5,6 +5,8 @@ using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Protocol;
 using Starsling.Services.Social;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

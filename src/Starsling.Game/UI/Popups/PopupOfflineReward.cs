@@ -6,6 +6,8 @@ using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -5,6 +5,7 @@ using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Services.Share;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

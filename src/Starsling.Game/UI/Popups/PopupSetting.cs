@@ -5,6 +5,7 @@ using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Services.Analytics;
 using Starsling.Services.Social;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

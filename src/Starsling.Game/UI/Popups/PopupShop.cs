@@ -3,6 +3,8 @@ using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -6,6 +6,7 @@ using Starsling.Engine.Rendering;
 using Starsling.Engine.UI;
 using Starsling.Protocol;
 using Starsling.Services.Social;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -6,6 +6,8 @@ using Starsling.Engine;
 using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Services.Analytics;
+using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Engine;
 using Starsling.Engine.UI;
+using Starsling.Core.Boot;
 
 namespace Starsling.UI.Popups;
 

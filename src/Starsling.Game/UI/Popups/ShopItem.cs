@@ -11,6 +11,7 @@ using Starsling.Net;
 using Starsling.Player;
 using Starsling.Services;
 using Starsling.UI.Effects;
+using Starsling.Core.Diagnostics;
 
 namespace Starsling.UI.Popups;
 

@@ -10,6 +10,11 @@ using Starsling.Engine.UI;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Field;
 using Starsling.Player;
+using Starsling.Core.Boot;
+using Starsling.Core.Config;
+using Starsling.Core.Coroutines;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Scenes;
 
 namespace Starsling.UI.Tutorial;
 

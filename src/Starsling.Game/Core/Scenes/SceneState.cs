@@ -1,6 +1,6 @@
 using Starsling.Engine;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Scenes;
 
 /// <summary>
 /// The state a static facade keeps for the active scene: one <typeparamref name="T"/> per scene, made the first time

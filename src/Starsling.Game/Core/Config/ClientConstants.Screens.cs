@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Asset paths and sprite names of the screens and popups.</summary>
 public static partial class ClientConstants

@@ -6,8 +6,12 @@ using Starsling.Engine.Audio;
 using Starsling.Gameplay;
 using Starsling.Player;
 using Starsling.Engine.Threading;
+using Starsling.Core.Diagnostics;
+using Starsling.Core.Randomness;
+using Starsling.Core.Scenes;
+using Starsling.Core.Pools;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>
 /// The central single instance: it runs the boot from an empty scene to the title (see <see cref="InitializeFromAwake"/>)

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Starsling.Engine;
+using Starsling.Core.Boot;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Diagnostics;
 
 /// <summary>
 /// The game's logging facade. Silent unless <see cref="Configure"/> has been called (the host does so for

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Sprite names and the highest booster level of the menus (the outside pages: <see cref="OutsideLinks"/>).</summary>
 public static partial class ClientConstants

@@ -1,6 +1,6 @@
 using Starsling.Engine.UI;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Asset paths and conversions of the play.</summary>
 public static partial class ClientConstants

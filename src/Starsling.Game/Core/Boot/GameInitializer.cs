@@ -1,6 +1,6 @@
 using Starsling.Engine;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>
 /// Placed once in a scene; its creation starts the boot (<see cref="GameInstance.InitializeFromAwake"/>). In the

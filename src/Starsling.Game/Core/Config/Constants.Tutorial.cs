@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Timings and counts of the launch tutorial.</summary>
 public static partial class Constants

@@ -1,6 +1,6 @@
 using Starsling.Player;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>The play core's reports to the analytics log and the achievements, in one place.</summary>
 internal static class GameServiceCalls

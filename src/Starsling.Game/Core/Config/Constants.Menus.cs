@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Numbers of the menus: skins, boosters, the offline reward and the accounts.</summary>
 public static partial class Constants

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Gameplay numbers of the play state, the ship and the touch input.</summary>
 public static partial class Constants

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Timings of the visual effects.</summary>
 public static partial class Constants

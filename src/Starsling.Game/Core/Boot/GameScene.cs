@@ -4,8 +4,10 @@ using Starsling.Gameplay;
 using Starsling.Gameplay.Field;
 using Starsling.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
+using Starsling.Core.Pools;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>
 /// Builds the game's one scene (or the pattern editor's): the prefabs are registered, the UI root with its screens

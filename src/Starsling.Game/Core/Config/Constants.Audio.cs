@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Numbers of the music: the pause between two stage tracks.</summary>
 public static partial class Constants

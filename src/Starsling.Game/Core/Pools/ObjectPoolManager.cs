@@ -3,8 +3,10 @@ using Starsling.Engine.Pooling;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Items;
 using Starsling.UI.Effects;
+using Starsling.Core.Config;
+using Starsling.Core.Scenes;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Pools;
 
 /// <summary>
 /// The pools of the play: block holders, item holders, item pick-up effects and bounce effects, filled once at boot

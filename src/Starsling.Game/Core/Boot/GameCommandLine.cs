@@ -3,7 +3,7 @@ using System.Globalization;
 using Starsling.CommandLine;
 using Starsling.Engine;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>
 /// The game's options on the program's command line: the host reads the whole line with these added to its own,

@@ -1,8 +1,9 @@
 using System.Collections;
 using Starsling.Engine;
 using Starsling.Engine.Coroutines;
+using Starsling.Core.Scenes;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Coroutines;
 
 /// <summary>
 /// The process-wide routine runner: routines started here belong to no screen, so they keep running when the

@@ -1,4 +1,6 @@
-namespace Starsling.Core;
+using Starsling.Core.Scenes;
+
+namespace Starsling.Core.Randomness;
 
 /// <summary>
 /// The game's pseudo-random generator: integer draws with bounds (a, b) are uniform with a ≤ x &lt; b, fractional

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Asset paths and sprite names of the visual effects.</summary>
 public static partial class ClientConstants

@@ -1,6 +1,6 @@
 using Starsling.Engine;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Scenes;
 
 /// <summary>
 /// Base of the scene-wide managers: <see cref="Instance"/> is the one live <typeparamref name="T"/> of the active

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Numbers of the screens and popups: text display times, the continue popup's clock, the free-coin offer.</summary>
 public static partial class Constants

@@ -1,7 +1,8 @@
 using System.Collections;
 using Starsling.Engine.Coroutines;
+using Starsling.Core.Diagnostics;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Coroutines;
 
 /// <summary>Drives routines synchronously, without the scheduler.</summary>
 public static class CoroutineManager

@@ -1,6 +1,6 @@
 using Starsling.Engine;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>
 /// What the command line tells the game (read by <see cref="GameCommandLine"/>): <c>--log LEVEL</c>,

@@ -1,4 +1,4 @@
-namespace Starsling.Core;
+namespace Starsling.Core.Config;
 
 /// <summary>Gameplay numbers of the play field: blocks, items, patterns, stages, camera and fever gauge.</summary>
 public static partial class Constants

@@ -5,8 +5,9 @@ using Starsling.Engine.Testing;
 using Starsling.Engine.Timing;
 using Starsling.Net;
 using Starsling.Player;
+using Starsling.Core.Randomness;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>How <see cref="HeadlessGame.Boot"/> starts the game.</summary>
 public sealed record HeadlessGameOptions

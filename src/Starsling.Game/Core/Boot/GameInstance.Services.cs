@@ -9,8 +9,9 @@ using Starsling.Services.Analytics;
 using Starsling.Services.CrossPromotion;
 using Starsling.Services.Social;
 using Starsling.UI;
+using Starsling.Core.Diagnostics;
 
-namespace Starsling.Core;
+namespace Starsling.Core.Boot;
 
 /// <summary>The boot's calls into the screens and the online services.</summary>
 public sealed partial class GameInstance
