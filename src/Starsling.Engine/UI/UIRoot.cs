@@ -45,6 +45,12 @@ public sealed class UIRoot : Component
     /// <summary>The number of widgets drawn in the last frame.</summary>
     public int DrawnWidgetCount { get; private set; }
 
+    /// <summary>The touch areas the last layout found, bottom first.</summary>
+    internal int TouchAreaCount => touchCount;
+
+    /// <summary>The <paramref name="index"/>th touch area of the last layout (see <see cref="TouchAreaCount"/>).</summary>
+    internal UITouchArea TouchAreaAt(int index) => touches[index].Area;
+
     /// <summary>The widgets of the last frame in drawing order (for tests and tools).</summary>
     public void GetDrawOrder(List<Widget> result)
     {

@@ -12,6 +12,9 @@ namespace Starsling.UI;
 /// </summary>
 internal static class PopupFrame
 {
+    /// <summary>The focus priority of a popup's main button (the one the keys start on).</summary>
+    public const int PrimaryFocus = 5;
+
     /// <summary>Height of the title band at the top of a window, in units.</summary>
     public const float TitleBand = 130f;
 
@@ -60,6 +63,7 @@ internal static class PopupFrame
     public static UISprite BackButton(GameObject root, Action onClick)
     {
         var button = UIKit.Button(root, "BackButton", "btn_back", 0f, 0f, 170f, 110f, onClick, depth: 8);
+        button.FocusPriority = -10; // Escape and B go back; the keys start on the popup's own buttons
         return button.GetComponent<UISprite>()!;
     }
 

@@ -230,9 +230,24 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         }
     }
 
-    /// <summary>Back on top after a popup that covered it closed: the centred page shows skins unlocked meanwhile.</summary>
+    /// <summary>
+    /// Back on top after a popup that covered it closed: the centred page shows skins unlocked meanwhile. Page Up and
+    /// Page Down (or the gamepad's shoulder buttons) turn the skin pages.
+    /// </summary>
     public void Update()
     {
+        if (!IsCovered && isShipPageEnabled && centerOnChild is not null)
+        {
+            if (Input.ControlPressed(ControlButtons.PageUp | ControlButtons.PadLeftShoulder))
+            {
+                centerOnChild.Step(-1);
+            }
+            else if (Input.ControlPressed(ControlButtons.PageDown | ControlButtons.PadRightShoulder))
+            {
+                centerOnChild.Step(1);
+            }
+        }
+
         if (wasCovered && !IsCovered && centerPageObject?.GetComponent<ShipIconPage>() is { } page)
         {
             var skins = GameInstance.Instance?.SkinSpecManager;

@@ -14,7 +14,7 @@ namespace Starsling.UI.Popups;
 /// stars. The field's object carries the background sprite and the touch area; <see cref="Label"/> shows the
 /// text, or the <see cref="Placeholder"/> in a paler colour while empty.
 /// </summary>
-public sealed class UIInputField : Component, IUpdatable
+public sealed class UIInputField : Component, IUpdatable, IFocusTextEntry
 {
     private static readonly Color TextColor = new(1f, 1f, 1f);
     private static readonly Color PlaceholderColor = new(0.6f, 0.64f, 0.8f);
@@ -107,7 +107,18 @@ public sealed class UIInputField : Component, IUpdatable
     public void Focus()
     {
         TextInput.Focus(this);
+        UIFocusNavigator.Of(GameObject.Scene)?.SetFocus(GameObject);
         Redraw();
+    }
+
+    bool IFocusTextEntry.TakesKeys => IsFocused;
+
+    void IFocusTextEntry.FocusLeft()
+    {
+        if (IsFocused)
+        {
+            Blur();
+        }
     }
 
     /// <summary>Stops taking typed text.</summary>
