@@ -179,6 +179,8 @@ public static class UIRootBuilder
     private static LanguageController BuildLanguageButtons(GameObject parent, TitleUIController title)
     {
         var group = Placed(UIKit.Child(parent, "LanguageController"), UIPivot.TopLeft, 150f, -80f);
+        // A panel of its own so the pill can fade out under a popup (whose back button takes its corner).
+        group.AddComponent<UIPanel>().Depth = TitleDepth;
         var controller = group.AddComponent<LanguageController>();
         controller.Title = title;
         var fader = UIKit.Blocker(group, "Fader", 0.55f, depth: 20);
