@@ -114,11 +114,17 @@ public static class UIRootBuilder
         Placed(t.TitleSprite.GameObject, UIPivot.Top, 0f, -290f);
 
         t.BestScorePanel = UIKit.Panel(title, "BestScorePanel", TitleDepth);
-        var best = Placed(t.BestScorePanel.GameObject, UIPivot.Top, 0f, -540f);
-        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 470f, 110f, depth: 1, sliced: true);
-        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -170f, 4f, 84f, 64f, depth: 3);
-        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -45f, 0f, 150f, 56f, 36, color: UIKit.Pale);
-        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 115f, 0f, 190f, 70f, 56, color: UIKit.Gold);
+        var best = Placed(t.BestScorePanel.GameObject, UIPivot.Top, 0f, -550f);
+        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 620f, 140f, depth: 1, sliced: true);
+        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -235f, 6f, 110f, 84f, depth: 3);
+        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -85f, 0f, 170f, 64f, 44, color: UIKit.Pale);
+        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 140f, 2f, 280f, 100f, 84, color: UIKit.Gold);
+        var showcase = title.AddComponent<TitleShowcase>();
+        UIKit.Sprite(best, "TitleCoinIcon", "ui_icon_coin", -70f, -125f, 70f, 70f, depth: 3);
+        showcase.CoinLabel = UIKit.Label(best, "TitleCoinLabel", "0", 60f, -125f, 220f, 80f, 64, color: UIKit.Gold);
+        showcase.Above = showcase.CoinLabel;
+        showcase.Glow = UIKit.Sprite(best, "TitleShipGlow", "ui_glow_02", 0f, 0f, 420f, 420f, depth: 1);
+        showcase.Ship = UIKit.Sprite(best, "TitleShip", "ship_01", 0f, 0f, TitleShowcase.ShipSize, TitleShowcase.ShipSize, depth: 3);
 
         t.LoadingObject = UIKit.Child(title, "LoadingObject");
         UIKit.Sprite(t.LoadingObject, "Spinner", "efx_ring", 0f, 0f, 120f, 120f, depth: 3);
@@ -143,6 +149,7 @@ public static class UIRootBuilder
 
         var customize = MenuButton(t.HideToLeftPanel.GameObject, "CustomizeButton", "ui_icon_customize", t.OnClicked_CustomizeButton);
         Placed(customize, UIPivot.BottomLeft, 110f, 640f);
+        showcase.Below = customize.GetComponent<Widget>();
 
         t.HideToRightPanel = UIKit.Panel(t.LoadedObject, "HideToRightPanel", TitleDepth);
         t.LanguageController = BuildLanguageButtons(t.HideToRightPanel.GameObject, t);

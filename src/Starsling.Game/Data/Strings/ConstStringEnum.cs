@@ -177,4 +177,12 @@ public enum ConstStringEnum
     UI_Tutorial_03 = 8172,
     UI_Tutorial_Restart = 8173,
     UI_Tutorial_Skip = 8174,
+    UI_PopupTitle_Achievement = 8300,
+    UI_PopupTitle_Leaderboard = 8301,
+    UI_Customize_SkinName = 8302,
+    UI_Customize_InUse = 8303,
+    UI_Customize_Owned = 8304,
+    UI_Customize_UnlockCoins = 8305,
+    UI_Customize_UnlockVideo = 8306,
+    UI_Customize_Unlocked = 8307,
 }
