@@ -46,6 +46,9 @@ public static class ShipArt
 
     public static int SkinCount => Skins.Length;
 
+    /// <summary>Skin <paramref name="index"/> (from 0) drawn from its shapes into the 128-unit square at the origin, at whatever scale the canvas has.</summary>
+    public static void DrawSkin(SKCanvas c, int index) => DrawShip(c, Skins[index]);
+
     public static Atlas Build()
     {
         var a = new Atlas("Ship");
