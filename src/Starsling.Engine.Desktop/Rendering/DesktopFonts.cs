@@ -4,6 +4,7 @@ using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop.Startup;
 using Starsling.Engine.Rendering;
+using Starsling.Engine.UI;
 
 namespace Starsling.Engine.Desktop.Rendering;
 
@@ -26,6 +27,13 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
     public static readonly string[] DefaultChain =
     {
         "Fonts/Latin-Regular", "Fonts/CJK-KR-Regular", "Fonts/CJK-SC-Regular", "Fonts/CJK-TC-Regular", "Fonts/Thai-Regular",
+        "Fonts/Names-Regular",
+    };
+
+    /// <summary>The bold chain (<see cref="UILabel.BoldFontId"/>): the same scripts in their bold faces.</summary>
+    public static readonly string[] BoldChain =
+    {
+        "Fonts/Latin-Bold", "Fonts/CJK-KR-Bold", "Fonts/CJK-SC-Bold", "Fonts/CJK-TC-Bold", "Fonts/Thai-Bold",
         "Fonts/Names-Regular",
     };
 
@@ -60,9 +68,19 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
     /// <summary>
     /// Builds a chain from font asset paths (missing faces are skipped). When none of them exists, falls back to a
-    /// system font so text still shows. A damaged file raises an <see cref="InvalidDataException"/> naming it.
+    /// system font so text still shows. A damaged file raises an <see cref="InvalidDataException"/> naming it. The
+    /// default chain brings the bold chain with it (<see cref="UILabel.BoldFontId"/>) unless that is registered.
     /// </summary>
     public void RegisterChain(int fontId, IReadOnlyList<string> assetPaths)
+    {
+        RegisterChainFiles(fontId, assetPaths);
+        if (fontId == 0 && ReferenceEquals(assetPaths, DefaultChain) && !chains.ContainsKey(UILabel.BoldFontId))
+        {
+            RegisterChainFiles(UILabel.BoldFontId, BoldChain);
+        }
+    }
+
+    private void RegisterChainFiles(int fontId, IReadOnlyList<string> assetPaths)
     {
         var files = new List<string>();
         foreach (var path in assetPaths)
