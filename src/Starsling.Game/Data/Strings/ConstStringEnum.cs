@@ -185,4 +185,8 @@ public enum ConstStringEnum
     UI_Customize_UnlockCoins = 8305,
     UI_Customize_UnlockVideo = 8306,
     UI_Customize_Unlocked = 8307,
+    UI_Editor_LevelMin = 8308,
+    UI_Editor_LevelMax = 8309,
+    UI_Editor_CountMin = 8310,
+    UI_Editor_CountMax = 8311,
 }
