@@ -29,8 +29,16 @@ public sealed class TitleShowcase : Component, IUpdatable
     /// <summary>The highest widget below the ship (a menu button).</summary>
     public Widget? Below;
 
+    /// <summary>The title this belongs to: nothing runs while it is not showing (in play).</summary>
+    public TitleUIController? Title;
+
     public void Update()
     {
+        if (Title is { IsTitleShowing: false })
+        {
+            return;
+        }
+
         var coins = CoinManager.GetCoinAmount();
         if (coins != shownCoins && CoinLabel is not null)
         {

@@ -120,6 +120,7 @@ public static class UIRootBuilder
         UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -85f, 0f, 170f, 64f, 44, color: UIKit.Pale);
         t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 140f, 2f, 280f, 100f, 84, color: UIKit.Gold);
         var showcase = title.AddComponent<TitleShowcase>();
+        showcase.Title = t;
         UIKit.Sprite(best, "TitleCoinIcon", "ui_icon_coin", -70f, -125f, 70f, 70f, depth: 3);
         showcase.CoinLabel = UIKit.Label(best, "TitleCoinLabel", "0", 60f, -125f, 220f, 80f, 64, color: UIKit.Gold);
         showcase.Above = showcase.CoinLabel;
