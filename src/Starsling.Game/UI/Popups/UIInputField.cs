@@ -172,7 +172,7 @@ public sealed class UIInputField : Component, IUpdatable, IFocusTextEntry
                     Submitted?.Invoke();
                     return;
                 case '\t':
-                    if (Next is { IsDestroyed: false } next)
+                    if (NextShown() is { } next)
                     {
                         // What was typed after the tab belongs to the next field.
                         var rest = incoming.ToString(i + 1, incoming.Length - i - 1);
@@ -203,6 +203,23 @@ public sealed class UIInputField : Component, IUpdatable, IFocusTextEntry
             // The caret blinks.
             RedrawCaret();
         }
+    }
+
+    /// <summary>The first field of the <see cref="Next"/> chain that is on screen (a hidden one is passed over), or null.</summary>
+    private UIInputField? NextShown()
+    {
+        var next = Next;
+        for (var i = 0; i < 16 && next is { IsDestroyed: false } && !ReferenceEquals(next, this); i++)
+        {
+            if (next.GameObject.ActiveInHierarchy)
+            {
+                return next;
+            }
+
+            next = next.Next;
+        }
+
+        return null;
     }
 
     protected override void OnDisable() => TextInput.Release(this);
