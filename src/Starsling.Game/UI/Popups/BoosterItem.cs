@@ -133,12 +133,12 @@ public sealed class BoosterItem : Component, IUpdatable
         // The level on a badge inside the icon's frame.
         item.LevelBadge = UIKit.Sprite(root, "LevelBadge", "ui_score_bg", -335f, -44f, 108f, 38f, depth: 6, sliced: true);
         item.LevelLabel = UIKit.Label(root, "LevelLabel", string.Empty, -335f, -44f, 104f, 36f, 30, depth: 7, color: UIKit.Gold);
-        item.NameLabel = UIKit.Label(root, "NameLabel", string.Empty, -45f, 34f, 400f, 50f, 38, depth: 6, color: UIKit.Gold);
+        item.NameLabel = UIKit.Label(root, "NameLabel", string.Empty, -45f, 42f, 400f, 50f, 40, depth: 6, color: UIKit.Gold);
         item.NameLabel.FontId = UILabel.BoldFontId;
-        item.DescriptionLabel = UIKit.Label(root, "DescriptionLabel", string.Empty, -45f, -26f, 400f, 80f, 30, depth: 6);
+        item.DescriptionLabel = UIKit.Label(root, "DescriptionLabel", string.Empty, -45f, -22f, 410f, 92f, 36, depth: 6);
         var button = UIKit.Button(root, "UnlockButton", "btn_a_green", 295f, 0f, 220f, 130f, item.OnClicked_PurchaseButton, depth: 4, sliced: true);
         item.UnlockButton = UIKit.ReadableCaptions(button);
-        item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 34, depth: 7);
+        item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 36, depth: 7);
         UIKit.Sprite(button.GameObject, "CoinIcon", "ui_icon_coin", -62f, -24f, 44f, 44f, depth: 7);
         item.CostLabel = UIKit.Label(button.GameObject, "CostLabel", string.Empty, 20f, -24f, 130f, 50f, 38, depth: 7, color: UIKit.Gold);
     }

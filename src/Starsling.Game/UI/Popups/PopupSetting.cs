@@ -254,9 +254,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         (popup.StoreButton, popup.StoreButtonLabel) = PopupFrame.TextButton(w, "StoreButton", "btn_a_green", 0f, 0f, 400f, 110f, popup.OnClicked_StoreButton, 38, "StoreButtonLabel");
         PopupFrame.Row(popup.StoreButton, spaceBefore: -20f);
         popup.FacebookButton = PopupFrame.Row(PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 0f, 0f, 400f, 110f, popup.OnClicekd_FacebookButton), sameLine: true);
-        (popup.TermsButton, popup.TermsButtonLabel) = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 32, "TermsButtonLabel");
+        (popup.TermsButton, popup.TermsButtonLabel) = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 36, "TermsButtonLabel");
         PopupFrame.Row(popup.TermsButton, spaceBefore: 10f);
-        (popup.PolicyButton, popup.PolicyButtonLabel) = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 32, "PolicyButtonLabel");
+        (popup.PolicyButton, popup.PolicyButtonLabel) = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 36, "PolicyButtonLabel");
         PopupFrame.Row(popup.PolicyButton, sameLine: true);
 
         // Play statistics, and the version at the foot.
@@ -265,7 +265,7 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.AnalyticsButton);
 
-        popup.VersionLabel = PopupFrame.Row(UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, 0f, 830f, 40f, 26, depth: 5, color: UIKit.Pale), spaceBefore: 10f);
+        popup.VersionLabel = PopupFrame.Row(UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, 0f, 830f, 46f, 34, depth: 5, color: UIKit.Pale), spaceBefore: 10f);
     }
 
     private static void Open(string address)

@@ -181,9 +181,9 @@ public sealed class ShipIcon : Component
         icon.UFOSprite = UIKit.Sprite(root, "UFOSprite", "ship_01", 0f, 0f, 130f, 130f, depth: 5);
         icon.BorderSprite = UIKit.Sprite(root, "BorderSprite", "ui_shipicon_border", 0f, 0f, 196f, 196f, depth: 7);
         icon.CheckSprite = UIKit.Sprite(root, "CheckSprite", "ui_check", 58f, 58f, 64f, 64f, depth: 8);
-        icon.PriceCoinSprite = UIKit.Sprite(root, "PriceCoinSprite", "ui_icon_coin", -48f, -58f, 40f, 40f, depth: 6);
-        icon.PriceVideoSprite = UIKit.Sprite(root, "PriceVideoSprite", "ui_icon_video", -48f, -58f, 44f, 44f, depth: 6);
-        icon.PriceLabel = UIKit.Label(root, "PriceLabel", string.Empty, 16f, -58f, 110f, 44f, 36, depth: 6, color: UIKit.Gold);
+        icon.PriceCoinSprite = UIKit.Sprite(root, "PriceCoinSprite", "ui_icon_coin", -60f, -58f, 40f, 40f, depth: 6);
+        icon.PriceVideoSprite = UIKit.Sprite(root, "PriceVideoSprite", "ui_icon_video", -60f, -58f, 44f, 44f, depth: 6);
+        icon.PriceLabel = UIKit.Label(root, "PriceLabel", string.Empty, 4f, -58f, 100f, 44f, 38, depth: 6, color: UIKit.Gold);
     }
 
     private void SetLockLook()
