@@ -20,6 +20,12 @@ public class Popup : Component
     /// <summary>The back or close button in the screen's top-left corner, when the popup has one.</summary>
     public Widget? BackButton;
 
+    /// <summary>
+    /// The scale the popup's window has to fit the screen (1 when it fits at full size); its back button and, while it
+    /// is on top, the coin box take the same scale, so the popup shrinks as a whole.
+    /// </summary>
+    public float FitScale { get; internal set; } = 1f;
+
     /// <summary>True while another popup lies on top of this one.</summary>
     public bool IsCovered { get; internal set; }
 

@@ -143,6 +143,7 @@ internal static class PopupFrame
 
         private const float PopSeconds = 0.18f;
         private double shownAt = -1d;
+        private Popup? popup;
 
         /// <summary>The window's height in units at full size.</summary>
         public float WindowHeight { get; set; } = 1000f;
@@ -164,7 +165,17 @@ internal static class PopupFrame
         {
             var t = (float)Math.Clamp((GameObject.Scene.Time.Realtime - shownAt) / PopSeconds, 0d, 1d);
             var pop = 0.85f + 0.15f * Easing.Evaluate(Ease.OutBack, t);
-            Transform.LocalScale = new Vector3(FitScale * pop);
+            var fit = FitScale;
+            Transform.LocalScale = new Vector3(fit * pop);
+            popup ??= GetComponentInParent<Popup>();
+            if (popup is not null)
+            {
+                popup.FitScale = fit;
+                if (popup.BackButton is { } back)
+                {
+                    back.Transform.LocalScale = new Vector3(fit, fit, 1f);
+                }
+            }
         }
     }
 }
