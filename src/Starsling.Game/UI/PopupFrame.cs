@@ -168,13 +168,10 @@ internal static class PopupFrame
             var fit = FitScale;
             Transform.LocalScale = new Vector3(fit * pop);
             popup ??= GetComponentInParent<Popup>();
-            if (popup is not null)
+            if (popup is not null && popup.FitScale != fit)
             {
                 popup.FitScale = fit;
-                if (popup.BackButton is { } back)
-                {
-                    back.Transform.LocalScale = new Vector3(fit, fit, 1f);
-                }
+                popup.SetBackbuttonAnchor(fit);
             }
         }
     }
