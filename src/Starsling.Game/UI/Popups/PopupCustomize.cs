@@ -55,6 +55,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
     public const float CelebrationSeconds = 0.9f;
 
     private double celebrationEnds = double.NegativeInfinity;
+    private bool focusAfterTurn;
 
     private readonly List<ShipIconPage> pageObjectArray = new();
     private UICenterOnChild? centerOnChild;
@@ -256,6 +257,21 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         PopupController.Instance?.CloseTopPopup();
     }
 
+    /// <summary>A page turned by the keys has settled: the keys' focus goes to its first skin.</summary>
+    private void OnPageSettled()
+    {
+        if (!focusAfterTurn)
+        {
+            return;
+        }
+
+        focusAfterTurn = false;
+        if (centerPageObject?.GetComponent<ShipIconPage>() is { } page && page.GetComponentInChildren<ShipIcon>() is { } first)
+        {
+            UIFocusNavigator.Of(GameObject.Scene)?.SetFocus(first.GameObject);
+        }
+    }
+
     /// <summary>A page came to the middle: its dot lights up.</summary>
     public void CenterCallback(GameObject centeredObject)
     {
@@ -297,10 +313,12 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
             if (Input.ControlPressed(ControlButtons.PageUp | ControlButtons.PadLeftShoulder))
             {
                 centerOnChild.Step(-1);
+                focusAfterTurn = true;
             }
             else if (Input.ControlPressed(ControlButtons.PageDown | ControlButtons.PadRightShoulder))
             {
                 centerOnChild.Step(1);
+                focusAfterTurn = true;
             }
         }
 
@@ -450,6 +468,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         if (centerOnChild is not null)
         {
             centerOnChild.OnCenter = CenterCallback;
+            centerOnChild.OnFinished = OnPageSettled;
         }
 
         previousIndex = pageIndex;
