@@ -149,14 +149,14 @@ done
 [ -n "$changed" ] || fail "the score did not change after the launch by keys"
 shot 03-flight 0.2
 
-echo "smoke-keys: Escape pauses (the quit popup), Enter resumes"
+echo "smoke-keys: Escape pauses (the pause popup), Enter resumes after the count"
 key Escape
-wait_widget "/PopupQuit/Window/PlayButton" 5 touch >/dev/null || fail "Escape did not pause"
-wait_focus "/PopupQuit/Window/PlayButton" 5
+wait_widget "/PopupPause/Window/PlayButton" 5 touch >/dev/null || fail "Escape did not pause"
+wait_focus "/PopupPause/Window/PlayButton" 5
 shot 04-pause 0.3
 key Return
-for _ in $(seq 1 30); do [ -z "$(widget "/PopupQuit/Window/PlayButton")" ] && break; sleep 0.1; done
-[ -z "$(widget "/PopupQuit/Window/PlayButton")" ] || fail "Enter on the quit popup did not resume"
+for _ in $(seq 1 30); do [ -z "$(widget "/PopupPause/Window/PlayButton")" ] && break; sleep 0.1; done
+[ -z "$(widget "/PopupPause/Window/PlayButton")" ] || fail "Enter on the pause popup did not resume"
 
 echo "smoke-keys: waiting for the ship to fall"
 wait_widget "/PopupContinue/Window/ReviveButton" 90 touch >/dev/null || fail "no continue popup after the fall"
