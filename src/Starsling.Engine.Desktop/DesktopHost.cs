@@ -37,6 +37,9 @@ public sealed class DesktopHost : Game
     /// <summary>The longest a repeated frame goes without being drawn again.</summary>
     public const double MaxRepeatSeconds = 1.0;
 
+    /// <summary>The frames whose steps the start-up trace shows.</summary>
+    private const int TracedFrames = 40;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly FramePacer pacer = new();
     private readonly DrawListSnapshot shown = new();
@@ -141,6 +144,13 @@ public sealed class DesktopHost : Game
     /// </summary>
     public bool KeepFrameRateWhenHidden { get; set; }
 
+    /// <summary>
+    /// Runs the work other threads post to the scene's dispatcher while the loop waits between frames, as soon as
+    /// it arrives, instead of at the next frame's start (off by default). A start-up that waits for a chain of
+    /// answers (a sign-in, then a record) turns it on until its first screen is up, so no answer waits for a frame.
+    /// </summary>
+    public bool RunPostedWorkBetweenFrames { get; set; }
+
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
 
@@ -153,6 +163,7 @@ public sealed class DesktopHost : Game
     /// </summary>
     public static int Run(string[] args, Action<DesktopHost> start, DesktopStartup? startup = null)
     {
+        StartupTrace.Mark("host: run");
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Starsling: {error}");
@@ -209,9 +220,12 @@ public sealed class DesktopHost : Game
                 fonts.RegisterChain(0, DesktopFonts.DefaultChain);
                 return fonts;
             });
+            StartupTrace.Mark("host: checks started");
             startup?.BeforeWindow?.Invoke(options);
+            StartupTrace.Mark("host: before-window work handed off");
 
             using var host = new DesktopHost(options, dataDir, fonts, start, check);
+            StartupTrace.Mark("host: window object made");
             // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
             // are saved on the way out); a second one, while the first is still being handled, ends it at once.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -219,6 +233,7 @@ public sealed class DesktopHost : Game
             Application.Clipboard = new SdlClipboard();
             Application.KeepScreenAwakeChanged += KeepAwake;
             KeepAwake(Application.KeepScreenAwake);
+            StartupTrace.Mark("host: window made");
             try
             {
                 host.Run();
@@ -280,6 +295,7 @@ public sealed class DesktopHost : Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("host: initialize");
         FitWindowToDisplay();
         base.Initialize();
         SetWindowIcon();
@@ -287,6 +303,7 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("host: load content");
         // Without a sound device (or with --no-sound) the engine's silent backend stays in place.
         if (!Options.NoSound)
         {
@@ -304,7 +321,9 @@ public sealed class DesktopHost : Game
         }
 
         UpdateLetterbox();
+        StartupTrace.Mark("host: starting the game");
         start(this);
+        StartupTrace.Mark("host: game started");
     }
 
     protected override void UnloadContent()
@@ -354,7 +373,9 @@ public sealed class DesktopHost : Game
                 clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
             }
 
+            TraceFrame("update", next: 1);
             scene.Update();
+            TraceFrame("updated");
             frameOpen = true;
         }
 
@@ -380,7 +401,9 @@ public sealed class DesktopHost : Game
                 FrameShown?.Invoke();
             }
 
-            pacer.WaitForNextFrame(TargetElapsedTime);
+            TraceFrame(IsHidden ? "not drawn (hidden)" : "not drawn (repeat)");
+
+            pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
         }
     }
 
@@ -388,7 +411,9 @@ public sealed class DesktopHost : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         WindowEventWatch.Clear();
+        TraceFrame("draw");
         renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Letterbox);
+        TraceFrame("drawn");
         shown.Take(DrawList, Letterbox);
         lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frameOpen)
@@ -401,10 +426,19 @@ public sealed class DesktopHost : Game
         FrameShown?.Invoke();
     }
 
+    /// <summary>Marks a step of one of the first frames in the start-up trace.</summary>
+    private void TraceFrame(string what, int next = 0)
+    {
+        if (StartupTrace.Enabled && scene is { } s && s.Time.FrameCount + next <= TracedFrames)
+        {
+            StartupTrace.Mark($"frame {s.Time.FrameCount + next}: {what}");
+        }
+    }
+
     protected override void EndDraw()
     {
         base.EndDraw();
-        pacer.WaitForNextFrame(TargetElapsedTime);
+        pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -431,6 +465,9 @@ public sealed class DesktopHost : Game
             Console.Error.WriteLine($"A crash report was written to {path}");
         }
     }
+
+    /// <summary>The dispatcher whose work runs between frames, when <see cref="RunPostedWorkBetweenFrames"/> is on and no frame is open.</summary>
+    private Threading.MainThreadDispatcher? BetweenFrames => RunPostedWorkBetweenFrames && !frameOpen ? scene?.Dispatcher : null;
 
     /// <summary>True when this frame would draw just what the window shows and nothing asks for a new picture.</summary>
     private bool IsRepeat() =>

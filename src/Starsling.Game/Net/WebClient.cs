@@ -6,6 +6,7 @@ using System.Text.Json;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Coroutines;
+using Starsling.Engine.Platform;
 using Starsling.Engine.Threading;
 using Starsling.Protocol;
 
@@ -143,6 +144,7 @@ public sealed class WebClient
                 using var timeout = new CancellationTokenSource(RequestTimeout);
                 using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
                 using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+                StartupTrace.Mark("client: connection warmed");
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
@@ -510,11 +512,14 @@ public sealed class WebClient
             }
 
             var token = owner.jwtToken;
+            StartupTrace.Mark("client: sending " + logPath);
             _ = owner.SendAsync(this, body, token).ContinueWith(t =>
             {
                 var attempt = t.IsCompletedSuccessfully ? t.Result : new Attempt(AttemptState.Error, 0, null, null);
+                StartupTrace.Mark("client: answer to " + logPath);
                 void Done()
                 {
+                    StartupTrace.Mark("client: answer handled, " + logPath);
                     if (attempt.State == AttemptState.BuildFailed)
                     {
                         owner.OnClientProcessFailed(attempt.Failure ?? new InvalidOperationException("The request could not be built."));
