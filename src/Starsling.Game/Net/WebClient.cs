@@ -132,25 +132,24 @@ public sealed class WebClient
     /// </summary>
     internal void WarmUp(Task<Uri?> address)
     {
-        _ = address.ContinueWith(async t =>
-        {
-            if (!t.IsCompletedSuccessfully || t.Result is not { } baseAddress)
-            {
-                return;
-            }
+        _ = address.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } baseAddress ? WarmUpAsync(baseAddress) : Task.CompletedTask,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
 
-            try
-            {
-                using var timeout = new CancellationTokenSource(RequestTimeout);
-                using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
-                using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
-                StartupTrace.Mark("client: connection warmed");
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-            {
-                // Nothing is lost: the first real request connects by itself.
-            }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    /// <summary>The readiness call of <see cref="WarmUp"/> to a known address; completes when it has been answered or has failed.</summary>
+    internal async Task WarmUpAsync(Uri baseAddress)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
+            using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            StartupTrace.Mark("client: connection warmed");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // Nothing is lost: the first real request connects by itself.
+        }
     }
 
     /// <summary>Replaces the bearer token of every request sent from now on, retries included.</summary>
