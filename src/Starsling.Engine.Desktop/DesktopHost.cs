@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Starsling.Engine.Assets;
@@ -24,13 +23,12 @@ namespace Starsling.Engine.Desktop;
 /// <see cref="HiddenFrameRate"/> frames a second, so the game keeps its time but leaves the machine alone. A frame
 /// that would look exactly like the one on screen is not drawn again (<see cref="DrawListSnapshot"/>), unless the
 /// window was uncovered, resized or shown since, or <see cref="MaxRepeatSeconds"/> have passed.
-/// Start it with <see cref="Run"/>, which also handles the command line, start-up checks and crashes.
+/// Start it with <see cref="Run"/>; <see cref="DesktopLauncher"/> handles the command line, start-up checks and
+/// crashes around it, and <see cref="HostWindow"/> the window's size, fullscreen, letterbox and icon. What is left
+/// here is the loop: each frame is opened in <see cref="Update"/> and closed in one place, <see cref="CloseFrame"/>.
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    /// <summary>The picture of the window's icon.</summary>
-    private const string WindowIcon = "Icon/icon";
-
     /// <summary>Frames a second while the window is minimised or hidden.</summary>
     public const int HiddenFrameRate = 10;
 
@@ -50,17 +48,13 @@ public sealed class DesktopHost : Game
     private readonly Task<DesktopFonts> readingFonts;
     private DesktopFonts? fonts;
     private DrawListRenderer? renderer;
-    private readonly SceneView windowView = new();
+    private readonly HostWindow window;
     private Scene? scene;
-    private bool frameOpen;
-    private bool resizing;
-    private int windowedWidth;
-    private int windowedHeight;
+    private Scene? openFrame;
     private int appliedFrameRate;
-    private bool windowFlagsUnavailable;
     private bool everShown;
 
-    private DesktopHost(LaunchOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
+    internal DesktopHost(HostOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
     {
         Options = options;
         DataDir = dataDir;
@@ -75,12 +69,11 @@ public sealed class DesktopHost : Game
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
         };
-        windowedWidth = options.WindowWidth;
-        windowedHeight = options.WindowHeight;
-        Window.Title = "Starsling";
-        Window.AllowUserResizing = true;
-        Window.ClientSizeChanged += OnClientSizeChanged;
+        window = new HostWindow(this, graphics, shown, options.WindowWidth, options.WindowHeight);
+        window.Resized += () => window.UpdateLetterbox(scene, Fonts);
         Window.KeyDown += (_, e) => KeyPressed?.Invoke(e.Key.ToString());
+        // Typed characters go to the scene the window runs, for its focused text field.
+        Window.TextInput += (_, e) => scene?.Input.Text.Feed(e.Character);
         IsMouseVisible = true;
         IsFixedTimeStep = true;
         // The pacer sleeps between frames; MonoGame's own sleep while unfocused would only make it catch up after.
@@ -90,7 +83,7 @@ public sealed class DesktopHost : Game
         Deactivated += (_, _) => Application.NotifyPaused(true);
     }
 
-    public LaunchOptions Options { get; }
+    public HostOptions Options { get; }
 
     /// <summary>The user's data folder (preferences, logs, crash reports).</summary>
     public string DataDir { get; }
@@ -112,7 +105,7 @@ public sealed class DesktopHost : Game
             if (value is not null)
             {
                 value.RethrowExceptions = false;
-                value.View.SetWindowSize(windowView.WindowWidth, windowView.WindowHeight);
+                value.View.SetWindowSize(window.View.WindowWidth, window.View.WindowHeight);
             }
         }
     }
@@ -133,7 +126,7 @@ public sealed class DesktopHost : Game
     public InputSample LastInput { get; private set; }
 
     /// <summary>Where the canvas sits in the window.</summary>
-    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight, 1024f, 1820f);
+    public Letterbox Letterbox => window.Letterbox;
 
     /// <summary>True while the window is minimised or hidden: frames are not drawn.</summary>
     public bool IsHidden { get; private set; }
@@ -161,144 +154,17 @@ public sealed class DesktopHost : Game
     /// work for those first moments. An uncaught exception reaches <see cref="Application.Log"/>, writes a crash
     /// report in the data folder and ends the process with code 1.
     /// </summary>
-    public static int Run(string[] args, Action<DesktopHost> start, DesktopStartup? startup = null)
-    {
-        StartupTrace.Mark("host: run");
-        if (!LaunchOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine($"Starsling: {error}");
-            Console.Error.Write(LaunchOptions.Usage);
-            return LaunchOptions.BadArgumentsExitCode;
-        }
-
-        var versionLine = startup?.VersionLine ?? "Starsling " + typeof(DesktopHost).Assembly.GetName().Version;
-        if (options.ShowVersion)
-        {
-            Console.WriteLine(versionLine);
-            return 0;
-        }
-
-        CrashReport.Build = versionLine;
-        if (options.ShowHelp)
-        {
-            Console.Write(LaunchOptions.Usage);
-            return 0;
-        }
-
-        var dataDir = options.DataDir ?? DataFolders.Default();
-        if (!DataFolders.TryPrepare(dataDir, out var folderError))
-        {
-            // Nowhere to keep the preferences, logs or crash reports: say so in one line, like a bad option.
-            Console.Error.WriteLine($"Starsling: {folderError}");
-            return LaunchOptions.BadArgumentsExitCode;
-        }
-
-        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
-        {
-            if (e.ExceptionObject is Exception error)
-            {
-                Report(dataDir, error);
-            }
-        }
-
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-        try
-        {
-            Application.SetDataPath(dataDir);
-            if (options.NoSound)
-            {
-                // OpenAL Soft reads this when the device opens; its null driver plays nothing.
-                LibC.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
-            }
-
-            // While the window opens: the packaged files are checked and the first pictures decoded and made ready
-            // for the GPU, the fonts are read, and the game's own early work runs.
-            var check = StartupAssetCheck.Start(Resources.Root, [WindowIcon, .. startup?.Preload?.Invoke(options) ?? []], DrawListRenderer.PrepareUpload);
-            var fonts = Task.Run(static () =>
-            {
-                var fonts = new DesktopFonts();
-                fonts.RegisterChain(0, DesktopFonts.DefaultChain);
-                return fonts;
-            });
-            StartupTrace.Mark("host: checks started");
-            startup?.BeforeWindow?.Invoke(options);
-            StartupTrace.Mark("host: before-window work handed off");
-
-            using var host = new DesktopHost(options, dataDir, fonts, start, check);
-            StartupTrace.Mark("host: window object made");
-            // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
-            // are saved on the way out); a second one, while the first is still being handled, ends it at once.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-            Application.Clipboard = new SdlClipboard();
-            Application.KeepScreenAwakeChanged += KeepAwake;
-            KeepAwake(Application.KeepScreenAwake);
-            StartupTrace.Mark("host: window made");
-            try
-            {
-                host.Run();
-            }
-            finally
-            {
-                Application.KeepScreenAwakeChanged -= KeepAwake;
-            }
-
-            return 0;
-        }
-        catch (Exception e)
-        {
-            Report(dataDir, e);
-            return 1;
-        }
-        finally
-        {
-            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-        }
-    }
-
-    private static void QuitOnSignal(PosixSignalContext context)
-    {
-        context.Cancel = !Application.QuitRequested;
-        Application.Quit();
-    }
+    public static int Run(string[] args, Action<DesktopHost> start, DesktopStartup? startup = null) => DesktopLauncher.Run(args, start, startup);
 
     /// <summary>Switches between the window and borderless fullscreen on the current display.</summary>
-    public void ToggleFullscreen()
-    {
-        resizing = true;
-        try
-        {
-            if (!graphics.IsFullScreen)
-            {
-                windowedWidth = graphics.PreferredBackBufferWidth;
-                windowedHeight = graphics.PreferredBackBufferHeight;
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                graphics.PreferredBackBufferWidth = mode.Width;
-                graphics.PreferredBackBufferHeight = mode.Height;
-                graphics.IsFullScreen = true;
-            }
-            else
-            {
-                graphics.IsFullScreen = false;
-                graphics.PreferredBackBufferWidth = windowedWidth;
-                graphics.PreferredBackBufferHeight = windowedHeight;
-            }
-
-            graphics.ApplyChanges();
-            shown.Invalidate();
-        }
-        finally
-        {
-            resizing = false;
-        }
-    }
+    public void ToggleFullscreen() => window.ToggleFullscreen();
 
     protected override void Initialize()
     {
         StartupTrace.Mark("host: initialize");
-        FitWindowToDisplay();
+        window.FitToDisplay();
         base.Initialize();
-        SetWindowIcon();
+        window.SetIcon();
     }
 
     protected override void LoadContent()
@@ -320,7 +186,7 @@ public sealed class DesktopHost : Game
             Application.Log(LogType.Warning, "SDL's window events cannot be watched: every frame is drawn", string.Empty);
         }
 
-        UpdateLetterbox();
+        window.UpdateLetterbox(scene, Fonts);
         StartupTrace.Mark("host: starting the game");
         start(this);
         StartupTrace.Mark("host: game started");
@@ -334,17 +200,13 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The previous frame was not drawn (MonoGame catching up): finish it first.
+        CloseFrame();
         var scene = Scene;
-        if (frameOpen)
-        {
-            // The previous frame was not drawn (MonoGame catching up); finish it first.
-            frameOpen = false;
-            scene?.EndFrame();
-        }
 
         // A window that has never been on screen yet is opening, not hidden: its first frames are the start-up and
         // run at the full rate (the window maps a few frames after the first one).
-        var hidden = ReadWindowHidden();
+        var hidden = window.ReadHidden();
         everShown |= !hidden;
         IsHidden = hidden && everShown;
         var targetRate = IsHidden && !KeepFrameRateWhenHidden ? HiddenFrameRate : scene?.Time.TargetFrameRate ?? Application.TargetFrameRate;
@@ -355,7 +217,7 @@ public sealed class DesktopHost : Game
         }
 
         var bounds = Window.ClientBounds;
-        UpdateLetterbox();
+        window.UpdateLetterbox(scene, Fonts);
         LastInput = devices.Read(Letterbox, bounds.Width, bounds.Height, IsActive);
         if (devices.FullscreenToggled)
         {
@@ -376,7 +238,7 @@ public sealed class DesktopHost : Game
             TraceFrame("update", next: 1);
             scene.Update();
             TraceFrame("updated");
-            frameOpen = true;
+            openFrame = scene;
         }
 
         if (Application.QuitRequested)
@@ -389,11 +251,7 @@ public sealed class DesktopHost : Game
         {
             // Nothing new would be seen: finish the frame without drawing it and wait for the next.
             SuppressDraw();
-            if (frameOpen)
-            {
-                frameOpen = false;
-                scene?.EndFrame();
-            }
+            CloseFrame();
 
             if (!IsHidden)
             {
@@ -402,7 +260,6 @@ public sealed class DesktopHost : Game
             }
 
             TraceFrame(IsHidden ? "not drawn (hidden)" : "not drawn (repeat)");
-
             pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
         }
     }
@@ -416,23 +273,10 @@ public sealed class DesktopHost : Game
         TraceFrame("drawn");
         shown.Take(DrawList, Letterbox);
         lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (frameOpen)
-        {
-            frameOpen = false;
-            Scene?.EndFrame();
-        }
+        CloseFrame();
 
         base.Draw(gameTime);
         FrameShown?.Invoke();
-    }
-
-    /// <summary>Marks a step of one of the first frames in the start-up trace.</summary>
-    private void TraceFrame(string what, int next = 0)
-    {
-        if (StartupTrace.Enabled && scene is { } s && s.Time.FrameCount + next <= TracedFrames)
-        {
-            StartupTrace.Mark($"frame {s.Time.FrameCount + next}: {what}");
-        }
     }
 
     protected override void EndDraw()
@@ -447,51 +291,36 @@ public sealed class DesktopHost : Game
         base.OnExiting(sender, args);
     }
 
-    private static void Report(string dataDir, Exception error)
+    /// <summary>
+    /// Ends the open frame (<see cref="Scene.EndFrame"/>), if one is open: the one place a frame closes. The frame
+    /// belongs to the scene that ran it, also when the start callback's scene was replaced during that frame.
+    /// </summary>
+    private void CloseFrame()
     {
-        try
+        if (openFrame is { } ran)
         {
-            Application.Log(LogType.Exception, $"{error.GetType().Name}: {error.Message}", error.StackTrace ?? string.Empty);
-        }
-        catch (Exception hookError)
-        {
-            Console.Error.WriteLine($"Starsling: the log hook failed: {hookError.Message}");
-        }
-
-        var path = CrashReport.Write(dataDir, error, DateTime.UtcNow);
-        Console.Error.WriteLine($"Starsling stopped: {error.Message}");
-        if (path is not null)
-        {
-            Console.Error.WriteLine($"A crash report was written to {path}");
+            openFrame = null;
+            ran.EndFrame();
         }
     }
 
     /// <summary>The dispatcher whose work runs between frames, when <see cref="RunPostedWorkBetweenFrames"/> is on and no frame is open.</summary>
-    private Threading.MainThreadDispatcher? BetweenFrames => RunPostedWorkBetweenFrames && !frameOpen ? scene?.Dispatcher : null;
+    private Threading.MainThreadDispatcher? BetweenFrames => RunPostedWorkBetweenFrames && openFrame is null ? scene?.Dispatcher : null;
+
+    /// <summary>Marks a step of one of the first frames in the start-up trace.</summary>
+    private void TraceFrame(string what, int next = 0)
+    {
+        if (StartupTrace.Enabled && scene is { } s && s.Time.FrameCount + next <= TracedFrames)
+        {
+            StartupTrace.Mark($"frame {s.Time.FrameCount + next}: {what}");
+        }
+    }
 
     /// <summary>True when this frame would draw just what the window shows and nothing asks for a new picture.</summary>
     private bool IsRepeat() =>
         WindowEventWatch.Installed && !WindowEventWatch.RedrawWanted && renderer is not null &&
         System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxRepeatSeconds &&
         shown.Matches(DrawList, Letterbox);
-
-    private bool ReadWindowHidden()
-    {
-        if (windowFlagsUnavailable)
-        {
-            return false;
-        }
-
-        try
-        {
-            return (Sdl.GetWindowFlags(Window.Handle) & (Sdl.WindowHidden | Sdl.WindowMinimized)) != 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            windowFlagsUnavailable = true;
-            return false;
-        }
-    }
 
     private void ApplyFrameRate(int framesPerSecond)
     {
@@ -500,156 +329,6 @@ public sealed class DesktopHost : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
     }
 
-    private static void KeepAwake(bool awake)
-    {
-        try
-        {
-            if (awake)
-            {
-                Sdl.DisableScreenSaver();
-            }
-            else
-            {
-                Sdl.EnableScreenSaver();
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Application.Log(LogType.Warning, $"The screen saver setting could not be changed: {e.Message}", string.Empty);
-        }
-    }
-
-    private void OnClientSizeChanged(object? sender, EventArgs e)
-    {
-        if (resizing || graphics.IsFullScreen)
-        {
-            return;
-        }
-
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0)
-        {
-            return;
-        }
-
-        resizing = true;
-        try
-        {
-            graphics.PreferredBackBufferWidth = b.Width;
-            graphics.PreferredBackBufferHeight = b.Height;
-            graphics.ApplyChanges();
-            shown.Invalidate();
-        }
-        finally
-        {
-            resizing = false;
-        }
-
-        UpdateLetterbox();
-    }
-
-    private void UpdateLetterbox()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth != windowView.WindowWidth || pp.BackBufferHeight != windowView.WindowHeight)
-        {
-            windowView.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        }
-
-        // The scene's game view decides where the canvas sits; the draw list is built for its height.
-        var sceneView = scene?.View ?? windowView;
-        if (sceneView.WindowWidth != windowView.WindowWidth || sceneView.WindowHeight != windowView.WindowHeight)
-        {
-            sceneView.SetWindowSize(windowView.WindowWidth, windowView.WindowHeight);
-        }
-
-        var view = sceneView.ViewRect;
-        Letterbox = new Letterbox(view.Width / GameView.CanvasWidth, view.X, view.Y, GameView.CanvasWidth, sceneView.CanvasHeight);
-        Fonts.PixelScale = Letterbox.Scale;
-    }
-
-    private void FitWindowToDisplay()
-    {
-        // Keep the portrait shape but never open taller than the desktop.
-        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var maxHeight = mode.Height - 64;
-        if (maxHeight > 200 && graphics.PreferredBackBufferHeight > maxHeight)
-        {
-            var scale = maxHeight / (float)graphics.PreferredBackBufferHeight;
-            graphics.PreferredBackBufferWidth = Math.Max(64, (int)(graphics.PreferredBackBufferWidth * scale));
-            graphics.PreferredBackBufferHeight = maxHeight;
-            windowedWidth = graphics.PreferredBackBufferWidth;
-            windowedHeight = graphics.PreferredBackBufferHeight;
-            graphics.ApplyChanges();
-        }
-    }
-
-    /// <summary>
-    /// Icons larger than 64 pixels are box-filtered down by whole factors: some X servers drop a large icon
-    /// property, and title bars and task bars show small icons anyway.
-    /// </summary>
-    public static (int Width, int Height, byte[] Rgba) IconPixels(int width, int height, byte[] rgba)
-    {
-        var f = 1;
-        while (width / (f * 2) >= 64 && height / (f * 2) >= 64 && width % (f * 2) == 0 && height % (f * 2) == 0)
-        {
-            f *= 2;
-        }
-
-        if (f == 1)
-        {
-            return (width, height, rgba);
-        }
-
-        var w = width / f;
-        var h = height / f;
-        var result = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                // Average premultiplied, so transparent pixels do not darken the edges.
-                float r = 0, g = 0, b = 0, a = 0;
-                for (var dy = 0; dy < f; dy++)
-                {
-                    for (var dx = 0; dx < f; dx++)
-                    {
-                        var i = ((y * f + dy) * width + x * f + dx) * 4;
-                        var pa = rgba[i + 3] / 255f;
-                        r += rgba[i] * pa;
-                        g += rgba[i + 1] * pa;
-                        b += rgba[i + 2] * pa;
-                        a += pa;
-                    }
-                }
-
-                var o = (y * w + x) * 4;
-                if (a > 0f)
-                {
-                    result[o] = (byte)Math.Clamp(r / a + 0.5f, 0f, 255f);
-                    result[o + 1] = (byte)Math.Clamp(g / a + 0.5f, 0f, 255f);
-                    result[o + 2] = (byte)Math.Clamp(b / a + 0.5f, 0f, 255f);
-                    result[o + 3] = (byte)Math.Clamp(a * 255f / (f * f) + 0.5f, 0f, 255f);
-                }
-            }
-        }
-
-        return (w, h, result);
-    }
-
-    private void SetWindowIcon()
-    {
-        try
-        {
-            if (Resources.Load<Starsling.Engine.Assets.Texture>(WindowIcon) is { Pixels: { } pixels } icon)
-            {
-                var (w, h, rgba) = IconPixels(icon.Width, icon.Height, pixels);
-                Sdl.TrySetWindowIcon(Window.Handle, w, h, rgba);
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            Application.Log(LogType.Warning, $"The window icon was not set: {e.Message}", string.Empty);
-        }
-    }
+    /// <summary>The window icon's pixels for a picture (see <see cref="HostWindow.IconPixels"/>).</summary>
+    public static (int Width, int Height, byte[] Rgba) IconPixels(int width, int height, byte[] rgba) => HostWindow.IconPixels(width, height, rgba);
 }

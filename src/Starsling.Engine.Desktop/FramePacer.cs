@@ -75,7 +75,9 @@ internal sealed partial class FramePacer
         }
 
         // Whole milliseconds, rounded up: waking a little late is harmless on a fixed grid.
+#pragma warning disable RS0030 // The frame pacer is the clock that sleeps between frames, here where no precise sleep exists.
         Thread.Sleep((int)((nanoseconds + 999_999L) / 1_000_000L));
+#pragma warning restore RS0030
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Engine.UI;
 
 namespace Starsling.Engine;
 
@@ -27,6 +28,9 @@ public sealed class SceneInput
 
     /// <summary>The state of the previous frame.</summary>
     public InputState Previous => previous;
+
+    /// <summary>The text typed for the scene's focused <see cref="UIInputField"/>, fed by the host as it arrives.</summary>
+    public TextInput Text { get; } = new();
 
     /// <summary>The keys and gamepad of this frame.</summary>
     public ControlState Controls => controls;

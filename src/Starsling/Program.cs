@@ -1,9 +1,11 @@
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop;
+using Starsling.Engine.Desktop.Startup;
 using Starsling.Engine.Platform;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
@@ -22,17 +24,29 @@ public static class Program
         StartupTrace.Mark("main");
         var startup = new DesktopStartup
         {
+            // The game's options are read from the same command line as the window's, and listed in its help.
+            Options = GameCommandLine.Options,
+            ReadOptions = static parsed =>
+            {
+                if (!GameCommandLine.Read(parsed, out var game, out var error))
+                {
+                    return error;
+                }
+
+                Game = game;
+                return null;
+            },
             // The log and the built-in server start before the window opens; the server comes up beside it.
             BeforeWindow = options =>
             {
-                ConfigureLog(options);
-                StartServer(options);
+                ConfigureLog(Game);
+                StartServer(Game);
                 if (!options.TestBrowser)
                 {
                     PrepareReaders();
                 }
             },
-            Preload = static options => options.TestBrowser || options.PatternEditor ? [] : FirstScreenPictures,
+            Preload = static options => options.TestBrowser || Game.PatternEditor ? [] : FirstScreenPictures,
             VersionLine = Starsling.Protocol.BuildInfo.DisplayLine,
         };
         try
@@ -94,28 +108,42 @@ public static class Program
         ClientConstants.BackgroundTextureName[0], "Background/Stars_01", "Background/Stars_02", "Background/Stars_03",
     ];
 
+    /// <summary>
+    /// Reads a command line as the game reads it: the window's options and the game's together, with the one-line
+    /// message the game prints for a bad one.
+    /// </summary>
+    public static bool TryParseCommandLine(IReadOnlyList<string> args, out HostOptions host, out GameOptions game, out string error)
+    {
+        game = new GameOptions();
+        return HostCommandLine.TryParse(args, GameCommandLine.Options, out host, out var parsed, out error) &&
+               GameCommandLine.Read(parsed!, out game, out error);
+    }
+
+    /// <summary>The game's options from the command line (the window's are <see cref="DesktopHost.Options"/>).</summary>
+    public static GameOptions Game { get; private set; } = new();
+
     /// <summary>The game server in use: the built-in one by default (see <see cref="EmbeddedServer"/>).</summary>
     public static EmbeddedServer? Server { get; private set; }
 
     /// <summary>Builds the game's scene (the pattern editor's with <c>--pattern-editor</c>) and hands it to the window.</summary>
     private static void StartGame(DesktopHost host)
     {
-        RandomGenerator.LaunchSeed = host.Options.Seed;
+        var options = Game;
+        RandomGenerator.LaunchSeed = options.Seed;
         var scene = new Scene();
-        host.Window.TextInput += (_, e) => TextInput.Feed(e.Character);
-        AdsManager.UseLaunchOption(host.Options.Ads);
-        GameScene.Build(scene, host.Options.PatternEditor);
-        if (host.Options.UIDumpPath is { } dump)
+        AdsManager.UseLaunchOption(options.Ads);
+        GameScene.Build(scene, options.PatternEditor);
+        if (options.UIDumpPath is { } dump)
         {
             WidgetDump.Start(scene, dump);
         }
 
-        if (Starsling.Gameplay.Replay.ReplaySession.Attach(scene, host.Options.RecordPath, host.Options.ReplayPath, host.Options.Seed) is not null)
+        if (Starsling.Gameplay.Replay.ReplaySession.Attach(scene, options.RecordPath, options.ReplayPath, options.Seed) is not null)
         {
             // Every frame of a recorded or replayed run is one 20 ms step, hidden window or not.
             host.KeepFrameRateWhenHidden = true;
         }
-        if (host.Options.PatternEditor)
+        if (options.PatternEditor)
         {
             // The editor's "try it" plays the pattern in a game scene of its own, then comes back to the editor.
             Starsling.PatternEditor.PatternEditorController.TryRequested = pattern => Starsling.PatternEditor.PatternTrial.Start(pattern, scene, shown =>
@@ -129,7 +157,7 @@ public static class Program
         }
         // The boot waits for a chain of server answers (the token, then the record twice): each is taken up as soon as
         // it arrives rather than at the next frame, until the title is up.
-        host.RunPostedWorkBetweenFrames = !host.Options.PatternEditor;
+        host.RunPostedWorkBetweenFrames = !options.PatternEditor;
         TitleReadyLog.Attach(host, scene, () => host.RunPostedWorkBetweenFrames = false);
 
         host.Scene = scene;
@@ -139,7 +167,7 @@ public static class Program
         }
     }
 
-    private static void StartServer(LaunchOptions options)
+    private static void StartServer(GameOptions options)
     {
         var server = EmbeddedServer.Start(options, Application.DataPath, static () => SkinSpecManager.Create().Specs.Select(static s => s.UniqueID));
         Server = server;
@@ -149,7 +177,7 @@ public static class Program
     }
 
     /// <summary>Turns on the development log file in the data folder for <c>--log LEVEL</c>.</summary>
-    private static void ConfigureLog(LaunchOptions options)
+    private static void ConfigureLog(GameOptions options)
     {
         if (options.LogLevel is { } level)
         {

@@ -53,6 +53,25 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public void Options_take_both_forms_the_environment_yields_to_them_and_the_last_repeat_counts()
+    {
+        var environment = new Dictionary<string, string?> { ["STARSLING_DATABASE"] = "Host=env", ["STARSLING_SIGNING_KEY"] = "from-env" };
+        var options = ServerCommand.Parse(
+            ["--urls=http://127.0.0.1:0", "--database", "Host=arg", "--credential-rate", "5", "--quiet", "--credential-rate=7", "--skins", "1,2", "--skins", "3"],
+            name => environment.GetValueOrDefault(name))!;
+        Assert.Equal(["http://127.0.0.1:0"], options.Urls);
+        Assert.Equal("Host=arg", options.Database);
+        Assert.Equal("from-env", options.SigningKey);
+        Assert.Equal(7, options.CredentialRequestsPerMinute);
+        Assert.False(options.LogRequests);
+        Assert.Equal([3], options.KnownSkinIds!.Order());
+        foreach (var help in new[] { "--help", "-h", "-?" })
+        {
+            Assert.Null(ServerCommand.Parse([help], _ => null));
+        }
+    }
+
     public static TheoryData<string[], string, bool> BadCommandLines()
     {
         var file = Path.GetTempFileName();

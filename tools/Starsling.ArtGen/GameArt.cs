@@ -428,24 +428,30 @@ public static class GameArt
         c.DrawPath(ck, cs);
     }
 
+    /// <summary>
+    /// The fever star: a cool blue-violet star with a white twinkle and an icy halo, so it never reads as the orange
+    /// and red of the fire blocks.
+    /// </summary>
     private static void Fever(SKCanvas c)
     {
+        SoftDot(c, 50, 52, 50, A(C(0x7FC8FF), 0.55f), 0.1f);
         using var star = Star(50, 53, 5, 44, 20);
         using var widened = new SKPath();
         using (var rp = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 9, StrokeJoin = SKStrokeJoin.Round }) rp.GetFillPath(star, widened);
         using var rounded = widened.Simplify() ?? new SKPath(widened);
-        Glow(c, rounded, A(Pink, 0.9f), 6);
-        using (var f = Linear(0, 4, 0, 98, [C(0xFFF2B0), C(0xFF8A4A), C(0xFF2F9A)], [0, 0.45f, 1])) c.DrawPath(rounded, f);
+        Glow(c, rounded, A(C(0x9A7BFF), 0.9f), 6);
+        using (var f = Linear(0, 4, 0, 98, [C(0xE8FBFF), C(0x6FD6FF), C(0x7A4DFF)], [0, 0.45f, 1])) c.DrawPath(rounded, f);
         c.Save();
         c.ClipPath(rounded, antialias: true);
-        Gloss(c, new SKRect(0, 0, 100, 100), 0.35f);
+        Gloss(c, new SKRect(0, 0, 100, 100), 0.4f);
         c.Restore();
-        using (var o = Stroke(C(0x5A0A3A), 3)) c.DrawPath(rounded, o);
-        using var flame = FlameShape(50, 68, 12, 30);
-        using var fo = Stroke(C(0xB8205A), 3);
-        c.DrawPath(flame, fo);
-        using var ff = Fill(C(0xFFFBE8));
-        c.DrawPath(flame, ff);
+        using (var o = Stroke(C(0x24126A), 3)) c.DrawPath(rounded, o);
+
+        // A four-point twinkle in the middle.
+        using var twinkle = Star(50, 55, 4, 20, 5);
+        Glow(c, twinkle, A(SKColors.White, 0.8f), 3);
+        using var tf = Fill(C(0xFFFFFF));
+        c.DrawPath(twinkle, tf);
     }
 
     private static void Magnet(SKCanvas c)

@@ -61,6 +61,7 @@ public static class UiArt
         a.Add("ui_text_bg", 128, 128, c => Panel(c, 128, 128, 34, A(C(0x080620), 0.78f), A(Lilac, 0.3f)), [44, 44, 44, 44]);
         a.Add("ui_score_bg", 120, 80, c => Panel(c, 120, 80, 36, A(C(0x080620), 0.6f), A(Lilac, 0.35f)), [40, 38, 40, 38]);
         a.Add("ui_divider", 256, 8, Divider, [40, 0, 40, 0]);
+        a.Add("ui_hud_band", 256, 128, HudBand);
         a.Add("ui_white", 8, 8, c => c.Clear(SKColors.White));
         a.Add("ui_page_01", 36, 36, c => { SoftDot(c, 18, 18, 18, A(Cyan, 0.7f)); using var f = Fill(C(0xE8FDFF)); c.DrawCircle(18, 18, 9, f); });
         a.Add("ui_page_02", 36, 36, c => { using var f = Fill(A(Lilac, 0.55f)); c.DrawCircle(18, 18, 8, f); using var s = Stroke(A(SKColors.White, 0.35f), 2); c.DrawCircle(18, 18, 8, s); });
@@ -523,6 +524,15 @@ public static class UiArt
             using var s = new SKPath(); s.MoveTo(31, 58); s.LineTo(31, 18); s.LineTo(65, 12); s.LineTo(65, 52); Shapes.Glyph(c, s, 6);
         });
         yield return ("ship", c => { using var r = Shapes.Rocket(40, 42, 34); Shapes.Glyph(c, r); });
+    }
+
+    /// <summary>A soft dark oval that fades to nothing at its edges: the band behind the HUD's score.</summary>
+    private static void HudBand(SKCanvas c)
+    {
+        c.Save();
+        c.Scale(2f, 1f);
+        using (var p = Radial(64, 64, 64, [A(C(0x05031A), 0.9f), A(C(0x05031A), 0.8f), A(C(0x05031A), 0)], [0, 0.6f, 1])) c.DrawCircle(64, 64, 64, p);
+        c.Restore();
     }
 
     private static SKPath RoundedFill(SKPath p, float radius)

@@ -1,8 +1,10 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Starsling.Engine.Assets;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
+using Starsling.CommandLine;
 
 namespace Starsling.Bot;
 
@@ -27,7 +29,7 @@ public static class Program
             var o = BotOptions.Parse(args);
             if (o.Help)
             {
-                Console.WriteLine(BotOptions.Usage);
+                BotOptions.WriteHelp(Console.Out);
                 return 0;
             }
 
@@ -36,7 +38,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(BotOptions.Usage);
+            BotOptions.WriteHelp(Console.Error);
             return 2;
         }
     }
@@ -196,12 +198,88 @@ public static class Program
 /// <summary>The bot's command line.</summary>
 internal sealed class BotOptions
 {
-    public const string Usage =
-        "Usage: Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--profile practised|novice] [--record FILE] [--verbose]\n" +
-        "       Starsling.Bot --validate [--share 0.8] [--attempts 80] [--round 20] [--seed S]\n" +
-        "       Starsling.Bot --replay FILE\n" +
-        "  --patterns DIR   play the pattern files of DIR instead of the packaged ones\n" +
-        "  --markdown FILE  also write the report as a Markdown table\n";
+    private static readonly Option<int?> RunsOption = WholeNumber("--runs", 1, "play N runs and report the stage reached, coins and score (default 20)", "N");
+    private static readonly Option<long?> SeedOption = new("--seed")
+    {
+        Description = "the first run's seed; run k plays seed S+k (default 1)",
+        HelpName = "S",
+        CustomParser = static r =>
+        {
+            var text = OneLineCommandLine.Text(r);
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+            {
+                return seed;
+            }
+
+            r.AddError($"--seed expects a whole number, not '{text}'.");
+            return null;
+        },
+    };
+
+    private static readonly Option<int?> BoostersOption = new("--boosters")
+    {
+        Description = "start every run with LEVEL of each booster (0 to 20)",
+        HelpName = "LEVEL",
+        CustomParser = static r =>
+        {
+            var text = OneLineCommandLine.Text(r);
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
+            {
+                r.AddError($"--boosters expects a whole number of at least 0, not '{text}'.");
+                return null;
+            }
+
+            if (level > 20)
+            {
+                r.AddError("--boosters goes up to 20.");
+                return null;
+            }
+
+            return level;
+        },
+    };
+
+    private static readonly Option<bool> ValidateOption = new("--validate") { Description = "check every pattern file against its area and play it alone; exit 1 when one is passed too rarely" };
+    private static readonly Option<double?> ShareOption = new("--share")
+    {
+        Description = "with --validate: the share of attempts that must pass (0 to 1, default 0.8)",
+        HelpName = "0.8",
+        CustomParser = static r =>
+        {
+            var text = OneLineCommandLine.Text(r);
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var share) && share is >= 0 and <= 1)
+            {
+                return share;
+            }
+
+            r.AddError($"--share expects a number from 0 to 1, not '{text}'.");
+            return null;
+        },
+    };
+
+    private static readonly Option<int?> AttemptsOption = WholeNumber("--attempts", 1, "with --validate: the most attempts a pattern file is given (default 80)", "N");
+    private static readonly Option<int?> RoundOption = WholeNumber("--round", 1, "with --validate: attempts per round, after which the verdict is checked (default 20)", "N");
+    private static readonly Option<PilotProfile?> ProfileOption = new("--profile")
+    {
+        Description = "play only this pilot: practised or novice (default both, practised first)",
+        HelpName = "NAME",
+        CustomParser = static r =>
+        {
+            var text = OneLineCommandLine.Text(r);
+            if (PilotProfile.Find(text) is { } profile)
+            {
+                return profile;
+            }
+
+            r.AddError($"--profile expects practised or novice, not '{text}'.");
+            return null;
+        },
+    };
+    private static readonly Option<string?> RecordOption = FilePath("--record", "save the first run's inputs to FILE", "FILE");
+    private static readonly Option<string?> ReplayOption = FilePath("--replay", "play the recording in FILE again and check that it ends the same", "FILE");
+    private static readonly Option<string?> PatternsOption = FilePath("--patterns", "play the pattern files of DIR instead of the packaged ones", "DIR");
+    private static readonly Option<string?> MarkdownOption = FilePath("--markdown", "also write the report as a Markdown table", "FILE");
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "print each run's stage, score, coins and frames" };
 
     public int Runs { get; private set; } = 20;
 
@@ -218,6 +296,9 @@ internal sealed class BotOptions
 
     public int Round { get; private set; } = 20;
 
+    /// <summary>The one profile to play; none: both, practised first.</summary>
+    public PilotProfile? Profile { get; private set; }
+
     public string? RecordPath { get; private set; }
 
     public string? ReplayPath { get; private set; }
@@ -226,102 +307,79 @@ internal sealed class BotOptions
 
     public string? MarkdownPath { get; private set; }
 
-    /// <summary>The one profile to play; none: both, practised first.</summary>
-    public PilotProfile? Profile { get; private set; }
-
     public bool Verbose { get; private set; }
 
     public bool Help { get; private set; }
 
+    /// <summary>The options of a command line; a bad one throws <see cref="ArgumentException"/> with the line that names it.</summary>
     public static BotOptions Parse(IReadOnlyList<string> args)
     {
-        var c = CultureInfo.InvariantCulture;
-        var o = new BotOptions();
-        for (var i = 0; i < args.Count; i++)
+        // As before, an option given twice counts the last time.
+        var parsed = OneLineCommandLine.Parse(Command(), args, out var error, lastCounts: true)
+            ?? throw new ArgumentException(error);
+        return new BotOptions
         {
-            string Value()
-            {
-                if (i + 1 >= args.Count)
-                {
-                    throw new ArgumentException(args[i] + " needs a value.");
-                }
+            Runs = parsed.GetValue(RunsOption) ?? 20,
+            Seed = parsed.GetValue(SeedOption) ?? 1,
+            Boosters = parsed.GetValue(BoostersOption) ?? 0,
+            Validate = parsed.GetValue(ValidateOption),
+            Share = parsed.GetValue(ShareOption) ?? 0.8,
+            Attempts = parsed.GetValue(AttemptsOption) ?? 80,
+            Round = parsed.GetValue(RoundOption) ?? 20,
+            Profile = parsed.GetValue(ProfileOption),
+            RecordPath = parsed.GetValue(RecordOption),
+            ReplayPath = parsed.GetValue(ReplayOption),
+            PatternsDir = parsed.GetValue(PatternsOption),
+            MarkdownPath = parsed.GetValue(MarkdownOption),
+            Verbose = parsed.GetValue(VerboseOption),
+            Help = parsed.Action is System.CommandLine.Help.HelpAction,
+        };
+    }
 
-                return args[++i];
-            }
+    /// <summary>Writes the generated help to <paramref name="output"/>.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Command().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
 
-            int Int(int min)
-            {
-                var text = Value();
-                if (!int.TryParse(text, NumberStyles.Integer, c, out var v) || v < min)
-                {
-                    throw new ArgumentException($"{args[i - 1]} expects a whole number of at least {min}, not '{text}'.");
-                }
-
-                return v;
-            }
-
-            switch (args[i])
-            {
-                case "--runs":
-                    o.Runs = Int(1);
-                    break;
-                case "--seed":
-                    var seedText = Value();
-                    o.Seed = long.TryParse(seedText, NumberStyles.Integer, c, out var s) ? s : throw new ArgumentException($"--seed expects a whole number, not '{seedText}'.");
-                    break;
-                case "--boosters":
-                    o.Boosters = Int(0);
-                    if (o.Boosters > 20)
-                    {
-                        throw new ArgumentException("--boosters goes up to 20.");
-                    }
-
-                    break;
-                case "--validate":
-                    o.Validate = true;
-                    break;
-                case "--share":
-                    var shareText = Value();
-                    o.Share = double.TryParse(shareText, NumberStyles.Float, c, out var share) && share is >= 0 and <= 1
-                        ? share
-                        : throw new ArgumentException($"--share expects a number from 0 to 1, not '{shareText}'.");
-                    break;
-                case "--attempts":
-                    o.Attempts = Int(1);
-                    break;
-                case "--round":
-                    o.Round = Int(1);
-                    break;
-                case "--record":
-                    o.RecordPath = Path.GetFullPath(Value());
-                    break;
-                case "--replay":
-                    o.ReplayPath = Path.GetFullPath(Value());
-                    break;
-                case "--patterns":
-                    o.PatternsDir = Path.GetFullPath(Value());
-                    break;
-                case "--markdown":
-                    o.MarkdownPath = Path.GetFullPath(Value());
-                    break;
-                case "--profile":
-                    var name = Value();
-                    o.Profile = PilotProfile.Find(name) ?? throw new ArgumentException($"--profile expects practised or novice, not '{name}'.");
-                    break;
-                case "--verbose":
-                    o.Verbose = true;
-                    break;
-                case "--help":
-                case "-h":
-                    o.Help = true;
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'.");
-            }
+    private static RootCommand Command()
+    {
+        var root = new RootCommand("""
+            The headless player: plays the real game on a manual clock, as fast as the CPU allows.
+              Starsling.Bot [--runs N] [--seed S] [--boosters LEVEL] [--profile practised|novice] [--record FILE] [--verbose]
+              Starsling.Bot --validate [--share 0.8] [--attempts 80] [--round 20] [--seed S]
+              Starsling.Bot --replay FILE
+            """);
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (var option in new Option[] { RunsOption, SeedOption, BoostersOption, RecordOption, VerboseOption, ValidateOption, ShareOption, AttemptsOption, RoundOption, ProfileOption, ReplayOption, PatternsOption, MarkdownOption })
+        {
+            root.Options.Add(option);
         }
 
-        return o;
+        return root;
     }
+
+    private static Option<int?> WholeNumber(string name, int min, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var text = OneLineCommandLine.Text(r);
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min)
+            {
+                return value;
+            }
+
+            r.AddError($"{name} expects a whole number of at least {min}, not '{text}'.");
+            return null;
+        },
+    };
+
+    private static Option<string?> FilePath(string name, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r => OneLineCommandLine.FullPath(r, name, helpName == "DIR" ? "a folder path" : "a file path", helpName == "DIR" ? "folder" : "file"),
+    };
 
     /// <summary>Makes sure the resources are found before anything loads.</summary>
     public static void UseResources(string? root)

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Cuts the game's fonts out of Debian's font packages: one single face per script and weight, subset to
 # ASCII plus every character of resources/ConstString_Data.csv, written to resources/Fonts/.
-# Needs: python3-fonttools (for /usr/bin/python3), fonts-noto-cjk, fonts-noto-core, fonts-thai-tlwg.
+# Needs: python3-fonttools (for /usr/bin/python3), fonts-noto-cjk, fonts-noto-core, fonts-thai-tlwg, fonts-lato.
 # Also writes the Thai face's mark anchors as a test fixture.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"

@@ -21,6 +21,8 @@ NOTO_CJK = "/usr/share/fonts/opentype/noto/NotoSansCJK-{weight}.ttc"
 THAI = {"Regular": "/usr/share/fonts/truetype/tlwg/Garuda.ttf",
         "Bold": "/usr/share/fonts/truetype/tlwg/Garuda-Bold.ttf"}
 NOTO_SANS = "/usr/share/fonts/truetype/noto/NotoSans-{weight}.ttf"
+# The display face of banners and big numbers: Lato Black (Debian's fonts-lato), one weight.
+LATO_BLACK = "/usr/share/fonts/truetype/lato/Lato-Black.ttf"
 WEIGHTS = ("Regular", "Bold")
 
 # Face key -> (output stem, source path pattern, index in the collection or None, expected family name).
@@ -34,10 +36,17 @@ FACES = {
     "thai": ("Thai", None, None, "Garuda"),
     # Noto Sans: the Latin, Greek and Cyrillic letters of player names that the Latin of Noto Sans CJK lacks.
     "names": ("Names", NOTO_SANS, None, "Noto Sans"),
+    # Lato Black: the Latin of banners; the bold faces above draw the other scripts after it.
+    "display": ("Display", LATO_BLACK, None, "Lato"),
 }
 
 # Faces made in one weight only: names are drawn in the regular weight.
 REGULAR_ONLY = {"names"}
+
+# Faces made in the bold weight only (one file, named after the face alone): the display face. It sits in no
+# language's chain: it keeps every character of the string table that it has and that the Latin face may take,
+# so any text can be shown in it and the chain's later faces draw the rest.
+BOLD_ONLY = {"display"}
 
 # Characters a player may type into a name, beyond the string table, and the faces that draw them, first face
 # first. Everything here is drawn; the text field refuses what is in none of the faces (the game asks the fonts).
@@ -79,7 +88,7 @@ def latin_only(cp: int) -> bool:
 
 
 # Which code points a face may take, beyond having a glyph for them.
-ALLOWED = {"latin": latin_only}
+ALLOWED = {"latin": latin_only, "display": latin_only}
 
 ASCII = "".join(chr(c) for c in range(0x20, 0x7F))
 
@@ -199,6 +208,8 @@ def strings_by_language(path: str) -> dict[str, list[tuple[str, str]]]:
 def load_face(key: str, weight: str) -> TTFont:
     stem, pattern, index, family = FACES[key]
     path = THAI[weight] if key == "thai" else pattern.format(weight=weight)
+    if key in BOLD_ONLY:
+        path = pattern
     if key in REGULAR_ONLY:
         path = pattern.format(weight="Regular")
     font = TTFont(path, fontNumber=index if index is not None else -1, recalcTimestamp=False)
@@ -275,6 +286,8 @@ def main() -> int:
                                         f"is in none of {', '.join(FACES[f][0] for f in chain)}")
                     else:
                         chars[face].add(ch)
+                    if ord(ch) in cmaps["display"]:
+                        chars["display"].add(ch)
         for cp in NAME_CHARACTERS if weight == "Regular" else ():
             if unicodedata.category(chr(cp)) in ("Cn", "Cc", "Cf", "Zl", "Zp"):
                 continue
@@ -285,7 +298,7 @@ def main() -> int:
             missing_ascii = [c for c in ASCII if ord(c) not in cmaps[key]]
             if missing_ascii:
                 failures.append(f"{weight}: {FACES[key][0]} lacks ASCII {''.join(missing_ascii)!r}")
-            if key not in REGULAR_ONLY or weight == "Regular":
+            if (key not in REGULAR_ONLY or weight == "Regular") and (key not in BOLD_ONLY or weight == "Bold"):
                 wanted[(key, weight)] = chars[key]
         for font in fonts.values():
             font.close()
@@ -314,12 +327,12 @@ def main() -> int:
         sub = subset.Subsetter(options)
         sub.populate(unicodes=sorted(ord(c) for c in chars))
         sub.subset(font)
-        out = os.path.join(args.out, f"{stem}-{weight}{ext}")
+        out = os.path.join(args.out, f"{stem}{ext}" if key in BOLD_ONLY else f"{stem}-{weight}{ext}")
         font.save(out, reorderTables=True)
         font.close()
         print(f"fonts: {os.path.relpath(out)}: {len(chars)} characters, {os.path.getsize(out) // 1024} KB")
     write_thai_anchors(os.path.join(args.out, "Thai-Regular.ttf"), args.anchors)
-    for package in ("fonts-noto-cjk", "fonts-noto-core", "fonts-thai-tlwg"):
+    for package in ("fonts-noto-cjk", "fonts-noto-core", "fonts-thai-tlwg", "fonts-lato"):
         with open(f"/usr/share/doc/{package}/copyright", "rb") as src:
             text = src.read()
         with open(os.path.join(args.out, f"COPYRIGHT-{package}.txt"), "wb") as dst:

@@ -29,6 +29,15 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
         "Fonts/Names-Regular",
     };
 
+    /// <summary>
+    /// The display chain (<see cref="Fonts.DisplayId"/>): the display face for Latin, then the bold faces of the
+    /// other scripts.
+    /// </summary>
+    public static readonly string[] DisplayChain =
+    {
+        "Fonts/Display", "Fonts/Latin-Bold", "Fonts/CJK-KR-Bold", "Fonts/CJK-SC-Bold", "Fonts/CJK-TC-Bold", "Fonts/Thai-Bold",
+    };
+
     /// <summary>At most this many shaped lines are kept; past it the cache starts again.</summary>
     public const int ShapedRunCapacity = 1024;
 

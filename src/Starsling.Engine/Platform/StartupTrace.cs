@@ -46,7 +46,7 @@ public static class StartupTrace
         try
         {
             using var self = Process.GetCurrentProcess();
-            var sinceStart = DateTime.Now - self.StartTime;
+            var sinceStart = DateTime.UtcNow - self.StartTime.ToUniversalTime();
             return now - (long)(sinceStart.TotalSeconds * Stopwatch.Frequency);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)

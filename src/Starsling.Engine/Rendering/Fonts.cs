@@ -6,4 +6,7 @@ namespace Starsling.Engine.Rendering;
 public static class Fonts
 {
     public static IFontBackend Backend { get; set; } = new FixedFontBackend();
+
+    /// <summary>The font id of the display face: the bold outlined letters of banners and big numbers.</summary>
+    public const int DisplayId = 1;
 }

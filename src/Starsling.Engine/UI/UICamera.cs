@@ -75,6 +75,23 @@ public sealed class UICamera : Component
         }
     }
 
+    /// <summary>
+    /// A shift of the drawn picture only, in world units (a screen shake, a camera lead): what this camera draws
+    /// moves by it inside its panels' unmoved clip regions, while <see cref="View"/>, and with it every visibility
+    /// check, conversion and game rule, stays at the camera's position.
+    /// </summary>
+    public Vector2 RenderOffset { get; set; }
+
+    /// <summary>The view the picture is drawn with: <see cref="View"/> moved by <see cref="RenderOffset"/>.</summary>
+    public CameraView DrawView
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new CameraView(new Vector2(p.X, p.Y) + RenderOffset, GameObject.Scene.View.CanvasHeight);
+        }
+    }
+
     /// <summary>A world point in screen pixels (z keeps the world z).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

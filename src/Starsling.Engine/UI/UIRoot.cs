@@ -168,7 +168,7 @@ public sealed class UIRoot : Component
 
         for (var i = 0; i < cameras.Count; i++)
         {
-            views.Add(cameras[i]?.View ?? new CameraView(Vector2.Zero, View.CanvasHeight));
+            views.Add(cameras[i]?.DrawView ?? new CameraView(Vector2.Zero, View.CanvasHeight));
         }
     }
 
@@ -318,7 +318,8 @@ public sealed class UIRoot : Component
 
     private int AddClip(UIPanel panel, int parentClip)
     {
-        var rect = CanvasMath.Bounds(panel.WorldClipCorners, views[walkCamera]);
+        // Clip regions stay where the camera is: a render offset moves the picture inside them.
+        var rect = CanvasMath.Bounds(panel.WorldClipCorners, cameras[walkCamera]?.View ?? views[walkCamera]);
         if (parentClip >= 0)
         {
             rect = CanvasMath.Intersect(rect, clips[parentClip]);

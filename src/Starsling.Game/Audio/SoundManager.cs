@@ -6,6 +6,7 @@ using Starsling.Engine.Assets;
 using Starsling.Engine.Audio;
 using Starsling.Engine.Coroutines;
 using Starsling.Player;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Audio;
 
@@ -424,7 +425,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var dispatcher = GameObject.Scene.Dispatcher;
         _ = Task.Run(() => LoadClip(path)).ContinueWith(t =>
         {
-            var clip = t.IsCompletedSuccessfully ? t.Result : null;
+            var clip = t.ResultOr(null);
             dispatcher.Post(() => OnChannelClipLoaded(type, path, clip));
         }, TaskScheduler.Default);
     }

@@ -6,6 +6,7 @@ using Starsling.Engine.Audio;
 using Starsling.Engine.Platform;
 using Starsling.Gameplay;
 using Starsling.Player;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Core;
 
@@ -311,7 +312,7 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     /// </summary>
     private void KeepLocalRecordIfOnlineCopyRebuilt()
     {
-        if (!OnlineCopyRebuilt.IsCompletedSuccessfully || !OnlineCopyRebuilt.Result)
+        if (!OnlineCopyRebuilt.ResultOr(false))
         {
             return;
         }

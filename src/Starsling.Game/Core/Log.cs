@@ -91,7 +91,7 @@ public static class Log
     public static bool IsEnabled(LogLevel level) => InternalLogger.IsEnabled(level);
 
     /// <summary>Parses a level name ("notice", "warning", "error", "exception"; any letter case).</summary>
-    public static bool TryParseLevel(string? text, out LogLevel level) => LaunchOptions.TryParseLevel(text, out level);
+    public static bool TryParseLevel(string? text, out LogLevel level) => GameCommandLine.TryParseLevel(text, out level);
 
     /// <summary>
     /// Hands every line logged on the calling thread, of any level, to <paramref name="lines"/> until the result

@@ -1,4 +1,5 @@
 using Starsling.Engine;
+using Starsling.Engine.Pooling;
 using Starsling.Gameplay.Blocks;
 using Starsling.Gameplay.Items;
 using Starsling.UI.Effects;
@@ -8,7 +9,8 @@ namespace Starsling.Core;
 /// <summary>
 /// The pools of the play: block holders, item holders, item pick-up effects and bounce effects, filled once at boot
 /// (one copy per pool per frame) and the only way play code takes and gives back those objects. Taking re-parents
-/// the copy under the caller's parent at its origin with unit scale and activates it. Main loop only.
+/// the copy under the caller's parent at its origin with unit scale and activates it. The templates load through
+/// <see cref="CommonProcedure"/>, so a missing prefab is logged as the game logs every failed load. Main loop only.
 /// </summary>
 public sealed class ObjectPoolManager : Singleton<ObjectPoolManager>
 {
@@ -22,10 +24,10 @@ public sealed class ObjectPoolManager : Singleton<ObjectPoolManager>
     public const int ItemGetEffectPoolCount = 20;
     public const int BoundEffectPoolCount = 10;
 
-    private readonly ObjectPool<BlockHolder> blockPool = new();
-    private readonly ObjectPool<ItemHolder> itemPool = new();
-    private readonly ObjectPool<ItemGetEffect> itemGetEffectPool = new();
-    private readonly ObjectPool<BoundEffect> boundEffectPool = new();
+    private readonly ObjectPool<BlockHolder> blockPool = new() { LoadTemplate = CommonProcedure.CreateInstanceUnder<BlockHolder> };
+    private readonly ObjectPool<ItemHolder> itemPool = new() { LoadTemplate = CommonProcedure.CreateInstanceUnder<ItemHolder> };
+    private readonly ObjectPool<ItemGetEffect> itemGetEffectPool = new() { LoadTemplate = CommonProcedure.CreateInstanceUnder<ItemGetEffect> };
+    private readonly ObjectPool<BoundEffect> boundEffectPool = new() { LoadTemplate = CommonProcedure.CreateInstanceUnder<BoundEffect> };
     private bool initialized;
 
     /// <summary>The object the pool containers are made under; set in the scene (the scene builder names it "TemporaryPoolContainer").</summary>

@@ -164,26 +164,7 @@ public sealed class ShipFlight
         }
 
         CommonProcedure.SetActive(ship.ArrowObject, true);
-        var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
-
-        // A pull too short to launch shows a dim grey arrow of the weakest launch's length (a shorter one would
-        // hide under the ship), so the player sees that a release would do nothing; it turns white once it would.
-        var tooShort = magnitude < Constants.ShootingPowerMin;
-        var m = tooShort ? Constants.ShootingPowerMin : MathF.Min(magnitude, Constants.ShootingPowerMax);
-        var tint = tooShort ? UFO.ArrowTooShortColor : Color.White;
-        var sprites = ship.ArrowSprites;
-        for (var i = 0; i < sprites.Length; i++)
-        {
-            var p = dir * m * 0.4f * (i + 1);
-            sprites[i].Transform.LocalPosition = new Vector3(p.X, p.Y, 0f);
-            sprites[i].Color = tint;
-        }
-
-        if (sprites.Length > 0)
-        {
-            var angle = dir == Vector2.Zero ? 0f : MathF.Atan2(-dir.X, dir.Y) * 180f / MathF.PI;
-            sprites[^1].Transform.LocalAngleZ = angle;
-        }
+        ship.Arrow?.Show(direction, magnitude);
     }
 
     internal void ClearArrow() => CommonProcedure.SetActive(ship.ArrowObject, false);

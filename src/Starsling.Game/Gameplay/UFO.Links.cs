@@ -52,7 +52,11 @@ public sealed partial class UFO
 
     internal static void PlaySound(SFXType kind) => SoundManager.Instance?.PlaySFX(kind);
 
-    internal static void CreateShieldDestroyEffect(Vector3 at) => PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
+    internal static void CreateShieldDestroyEffect(Vector3 at)
+    {
+        PlaceEffect(ClientConstants.ShieldDestroyEffectPath, at);
+        UI.Effects.GameFeel.ShieldBroken();
+    }
 
     internal static void CreateWarpEffect(Vector3 at) => PlaceEffect(ClientConstants.WarpEffectPath, at);
 

@@ -26,7 +26,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     public const float MagnetOverlaySize = 480f;
 
     /// <summary>The arrow's tint while the pull is too short to launch.</summary>
-    public static readonly Color ArrowTooShortColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+    public static Color ArrowTooShortColor => AimArrow.TooShortColor;
 
     private SkinSpec? spec;
     private PlayState? followedState;
@@ -58,6 +58,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
     /// <summary>The arrow's dots from the ship outward; the last one is the arrow head.</summary>
     public UISprite[] ArrowSprites { get; set; } = Array.Empty<UISprite>();
+
+    /// <summary>How the arrow looks for a pull (on <see cref="ArrowObject"/>).</summary>
+    public AimArrow? Arrow { get; set; }
 
     /// <summary>The ship's sprite; its sprite name comes from the skin.</summary>
     public UISprite? UFOSprite { get; set; }

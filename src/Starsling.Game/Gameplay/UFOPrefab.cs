@@ -55,16 +55,21 @@ public static class UFOPrefab
 
         var arrow = root.AddChild("ArrowObject");
         var dots = new UISprite[ArrowDotCount];
+        var sizes = new float[ArrowDotCount];
         for (var i = 0; i < ArrowDotCount; i++)
         {
             var last = i == ArrowDotCount - 1;
             dots[i] = Sprite(arrow, last ? "ArrowHead" : "ArrowDot_" + i, last ? "ship_arrow_head" : "ship_arrow_dot", ShipDepth + 2);
             if (!last)
             {
-                var size = 30f - i * 2.5f;
-                dots[i].SetDimensions(size, size);
+                sizes[i] = 30f - i * 2.5f;
+                dots[i].SetDimensions(sizes[i], sizes[i]);
             }
         }
+
+        var aim = arrow.AddComponent<AimArrow>();
+        aim.Dots = dots;
+        aim.BaseSizes = sizes;
 
         arrow.SetActive(false);
 
@@ -79,6 +84,8 @@ public static class UFOPrefab
         ufo.MagnetTexture = magnet;
         ufo.ArrowObject = arrow;
         ufo.ArrowSprites = dots;
+        ufo.Arrow = aim;
+        root.AddComponent<ShipPose>().Ship = ufo;
         ufo.TrailParticle = trail;
         ufo.FeverTrail = feverTrail;
         shield.Alpha = 0f;

@@ -1,3 +1,5 @@
+using Starsling.Engine.Threading;
+
 namespace Starsling.Net;
 
 /// <summary>
@@ -19,8 +21,7 @@ public static class ServerEndpoint
     {
         get
         {
-            var task = Address;
-            return task.IsCompletedSuccessfully ? task.Result : null;
+            return Address.ResultOr(null);
         }
     }
 
@@ -30,7 +31,7 @@ public static class ServerEndpoint
         get
         {
             var task = Address;
-            return task.IsCompletedSuccessfully && task.Result is null;
+            return task.IsCompletedSuccessfully && task.ResultOr<Uri?>(null) is null;
         }
     }
 

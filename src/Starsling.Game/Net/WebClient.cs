@@ -132,7 +132,7 @@ public sealed class WebClient
     /// </summary>
     internal void WarmUp(Task<Uri?> address)
     {
-        _ = address.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } baseAddress ? WarmUpAsync(baseAddress) : Task.CompletedTask,
+        _ = address.ContinueWith(t => t.ResultOr(null) is { } baseAddress ? WarmUpAsync(baseAddress) : Task.CompletedTask,
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
@@ -514,7 +514,7 @@ public sealed class WebClient
             StartupTrace.Mark("client: sending " + logPath);
             _ = owner.SendAsync(this, body, token).ContinueWith(t =>
             {
-                var attempt = t.IsCompletedSuccessfully ? t.Result : new Attempt(AttemptState.Error, 0, null, null);
+                var attempt = t.ResultOr(new Attempt(AttemptState.Error, 0, null, null));
                 StartupTrace.Mark("client: answer to " + logPath);
                 void Done()
                 {

@@ -149,7 +149,9 @@ public sealed class PatternEditorController : Component, IUpdatable
 
         try
         {
+#pragma warning disable RS0030 // The saved file is named with the local date and time its author reads on their own clock.
             var path = Generator.SaveTo(SaveFolder(), DateTime.Now);
+#pragma warning restore RS0030
             Say(PatternEditorScene.Format(ConstStringEnum.UI_Editor_Saved, path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

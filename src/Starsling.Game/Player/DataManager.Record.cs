@@ -17,6 +17,7 @@ public static partial class DataManager
     {
         IsSoundON = GetSoundStatus();
         IsVibrateON = GetVibrationStatus();
+        IsReduceMotionON = GetReduceMotion();
         var manager = UserDataManager.Instance ?? throw new InvalidOperationException("There is no user data manager.");
         if (manager.UserData is not null)
         {

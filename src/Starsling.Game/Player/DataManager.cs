@@ -23,6 +23,9 @@ public static partial class DataManager
     public const string LanguageKey = "LANGUAGE";
     public const string SoundKey = "SOUND";
     public const string VibrationKey = "VIBRATION";
+
+    /// <summary>1 when the player turned off screen shake, flashes and hit-stop.</summary>
+    public const string ReduceMotionKey = "REDUCE_MOTION";
     public const string TutorialCountKey = "TUTO_COUNT";
     public const string SocialLoginKey = "SOCIAL_LOGIN";
     public const string PermissionCheckedKey = "PermissionChecked";
@@ -51,6 +54,12 @@ public static partial class DataManager
     /// <summary>Whether vibration is on; loaded by <see cref="Initialize"/>, changed by <see cref="SetVibrationStatus"/>.</summary>
     public static bool IsVibrateON { get; private set; }
 
+    /// <summary>
+    /// Whether the player asked for less motion (no screen shake, flashes or hit-stop); loaded by
+    /// <see cref="Initialize"/>, changed by <see cref="SetReduceMotion"/>. Off by default.
+    /// </summary>
+    public static bool IsReduceMotionON { get; private set; }
+
     /// <summary>The device clock that dates the daily counters and the guest identity (tests set the date).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -61,6 +70,7 @@ public static partial class DataManager
     {
         IsSoundON = false;
         IsVibrateON = false;
+        IsReduceMotionON = false;
         Clock = TimeProvider.System;
     }
 
@@ -112,6 +122,15 @@ public static partial class DataManager
     {
         IsVibrateON = on;
         Prefs.SetInt(VibrationKey, on ? 1 : 0);
+    }
+
+    public static bool GetReduceMotion() => Prefs.GetInt(ReduceMotionKey, 0) == 1;
+
+    /// <summary>Sets <see cref="IsReduceMotionON"/> and stores the setting.</summary>
+    public static void SetReduceMotion(bool on)
+    {
+        IsReduceMotionON = on;
+        Prefs.SetInt(ReduceMotionKey, on ? 1 : 0);
     }
 
     /// <summary>True when start-up signs in through the sign-in service (the default), false for a guest start.</summary>

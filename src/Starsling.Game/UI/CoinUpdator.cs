@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.UI;
@@ -14,6 +15,9 @@ public sealed class CoinUpdator : Component, IUpdatable
 {
     /// <summary>The amount shown.</summary>
     public UILabel? CoinAmountLabel;
+
+    /// <summary>Coins flying into the counter; what they carry is counted as they land.</summary>
+    public Effects.CoinFlight? Flight;
 
     private long coinAmount;
     private long lastUpdatedCoinAmount;
@@ -55,9 +59,37 @@ public sealed class CoinUpdator : Component, IUpdatable
         Popups.PopupShop.Create(0);
     }
 
+    /// <summary>
+    /// Sends <paramref name="amount"/> coins flying into the counter from <paramref name="uiWorld"/> (a point of the
+    /// UI's world); the counter rolls up as they land.
+    /// </summary>
+    public void FlyCoins(Vector3 uiWorld, long amount) => Flight?.Launch(uiWorld, amount);
+
+    /// <summary>The same from a point of the play field, where the play camera shows it.</summary>
+    public void FlyCoinsFromField(Vector3 fieldWorld, long amount)
+    {
+        var ui = UIController.Instance;
+        if (ui?.PlayUIController?.GameCamera is not { } field || ui.Camera is not { } camera)
+        {
+            return;
+        }
+
+        var viewport = field.WorldToViewportPoint(fieldWorld);
+        FlyCoins(camera.ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0f)), amount);
+    }
+
+    /// <summary>The same from the middle of the screen (a reward from a popup or a video).</summary>
+    public void FlyCoinsFromCentre(long amount)
+    {
+        if (UIController.Instance?.Camera is { } camera)
+        {
+            FlyCoins(camera.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 0f)), amount);
+        }
+    }
+
     public void Update()
     {
-        coinAmount = GameServices.CoinAmount;
+        coinAmount = GameServices.CoinAmount - (Flight?.PendingAmount ?? 0);
         if (isInitializing)
         {
             isInitializing = false;

@@ -16,9 +16,9 @@ namespace Starsling.UI;
 
 /// <summary>
 /// The heads-up display over the play field: running score with a crown once the best score is beaten, stage
-/// number, a one-line text for collected items and stage clears, the note of a booster that saved the ship, the
-/// fever glow, title and guide, the fever gauge and the pause button. Inactive on the title. Its text timers run in
-/// real time, so slow motion and pause do not stretch them.
+/// number, a popping text for collected items, the banners of stage clears, fever and a new best (<see cref="Banner"/>),
+/// the note of a booster that saved the ship, the fever glow and guide, the fever gauge, the screen flash and the pause
+/// button. Inactive on the title. Its text timers run in real time, so slow motion and pause do not stretch them.
 /// </summary>
 public sealed class Hud : Component, IUpdatable
 {
@@ -45,15 +45,38 @@ public sealed class Hud : Component, IUpdatable
     public GameObject? FeverGuide;
     public UIButton? PauseButton;
 
+    /// <summary>The big announcements: stage clear, a new best, fever and its last seconds.</summary>
+    public Effects.HudBanner? Banner;
+
+    /// <summary>The white flash over the play (a shield breaking).</summary>
+    public Effects.ScreenFlash? Flash;
+
+    /// <summary>Real seconds a pick-up text takes to pop to its size.</summary>
+    public const float ItemTextPopSeconds = 0.2f;
+
+    /// <summary>Units a pick-up text rises while it shows.</summary>
+    public const float ItemTextRise = 70f;
+
+    /// <summary>Real seconds fever has left when its countdown starts.</summary>
+    public const int FeverCountdownFrom = 3;
+
+    private static readonly string[] CountdownDigits = { "0", "1", "2", "3" };
+    private static readonly Color StageClearColor = new(0.55f, 1f, 0.75f);
+    private static readonly Color NewBestColor = new(1f, 0.86f, 0.3f);
+    private static readonly Color FeverColor = new(1f, 0.5f, 0.95f);
+
     private float beforeHighScore;
     private Tween? feverTweener;
-    private Tween? textTweener;
     // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
     // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
     private double itemTextUntil = double.NaN;
+    private double itemTextStart = double.NaN;
+    private int feverCountdownShown;
+    private bool newBestShown;
     private readonly TextFormats formats = new();
     private readonly System.Text.StringBuilder itemText = new();
     private readonly System.Text.StringBuilder stageText = new();
+    private readonly System.Text.StringBuilder bonusText = new();
     private PlayState? followedState;
 
     /// <summary>The best score when the game started.</summary>
@@ -78,6 +101,7 @@ public sealed class Hud : Component, IUpdatable
         HideBoosterActivated();
         ItemCollectLabel?.SetText(string.Empty);
         CommonProcedure.SetActive(FeverGuide, false);
+        Banner?.Clear();
     }
 
     /// <summary>A game starts or restarts: the best score to beat is read, crown hidden, fever gauge emptied.</summary>
@@ -85,6 +109,8 @@ public sealed class Hud : Component, IUpdatable
     {
         beforeHighScore = GameServices.HighScore;
         CommonProcedure.SetActive(CrownObject, false);
+        newBestShown = false;
+        Banner?.Clear();
         SetFeverAlpha(0f);
         FeverGauge?.Initialize();
         GameServices.ShowTutorialIfDue();
@@ -95,6 +121,8 @@ public sealed class Hud : Component, IUpdatable
     {
         StopAllCoroutines();
         itemTextUntil = double.NaN;
+        itemTextStart = double.NaN;
+        Banner?.Clear();
         EndFever();
         GameObject.SetActive(false);
     }
@@ -107,6 +135,7 @@ public sealed class Hud : Component, IUpdatable
         formats.Append(itemText, type, amount);
         ItemCollectLabel?.SetText(itemText);
         itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
+        itemTextStart = Time.RealtimeSinceStartup;
     }
 
     /// <summary>The count after a resume: "3", "2", "1" with its line above, or nothing when <paramref name="count"/> is 0.</summary>
@@ -114,6 +143,7 @@ public sealed class Hud : Component, IUpdatable
     {
         ItemCollectLabel?.SetText(count > 0 ? GameServices.Format(ConstStringEnum.UI_Resume_Countdown, count) : string.Empty);
         itemTextUntil = count > 0 ? Time.RealtimeSinceStartup + Constants.ItemTextSeconds : double.NaN;
+        itemTextStart = double.NaN;
     }
 
     /// <summary>A release too short to launch: a short line says to pull further.</summary>
@@ -121,18 +151,19 @@ public sealed class Hud : Component, IUpdatable
     {
         ItemCollectLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Aim_PullFurther));
         itemTextUntil = Time.RealtimeSinceStartup + Constants.ItemTextSeconds;
+        itemTextStart = Time.RealtimeSinceStartup;
     }
 
-    /// <summary>A stage line was crossed: the stage clear text and its bonus show for two seconds.</summary>
+    /// <summary>A stage line was crossed: the stage clear banner with its bonus, and the new stage number.</summary>
     public void StageCleared(int stage, int bonusScore)
     {
-        itemText.Clear();
-        formats.Append(itemText, ConstStringEnum.UI_StageClear, stage).Append("\n\n");
-        formats.Append(itemText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
-        ItemCollectLabel?.SetText(itemText);
+        // Formatted into the HUD's own builders (the banner copies the bonus line), so a stage clear allocates nothing.
+        bonusText.Clear();
+        formats.Append(bonusText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_StageClear), bonusText, StageClearColor,
+            Constants.StageClearTextSeconds - Effects.HudBanner.InSeconds - Effects.HudBanner.OutSeconds);
         stageText.Clear();
         StageLabel?.SetText(formats.Append(stageText, ConstStringEnum.UI_Stage, stage));
-        itemTextUntil = Time.RealtimeSinceStartup + Constants.StageClearTextSeconds;
     }
 
     /// <summary>A booster saved the ship: its icon and message show for 1.2 s.</summary>
@@ -155,7 +186,7 @@ public sealed class Hud : Component, IUpdatable
 
     public void HideBoosterActivated() => CommonProcedure.SetActive(BoosterActivatedContents, false);
 
-    /// <summary>Fever begins: the border glow and the fever title pulse, the guide shows.</summary>
+    /// <summary>Fever begins: the border glow pulses, the fever banner plays, the guide shows.</summary>
     public void StartFever()
     {
         KillFeverTweens();
@@ -165,13 +196,12 @@ public sealed class Hud : Component, IUpdatable
             feverTweener = FeverGlowTexture.TweenAlpha(0f, Constants.FeverModeBorderGlowSeconds).SetPingPong().SetRealtime();
         }
 
-        if (FeverTextTexture is not null)
-        {
-            FeverTextTexture.Alpha = 1f;
-            textTweener = FeverTextTexture.TweenAlpha(0f, Constants.FeverModeTextGlowSeconds).SetPingPong().SetRealtime();
-        }
+        // The fever title is the banner's now (the display face, like the other announcements); the old title
+        // picture stays hidden so the word does not show twice.
 
         CommonProcedure.SetActive(FeverGuide, true);
+        feverCountdownShown = int.MaxValue;
+        Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_Fever), string.Empty, FeverColor, 0.8f);
         if (FeverGuide is not null && FeverGuide.Transform.ChildCount > 0)
         {
             var finger = FeverGuide.Transform.GetChild(0);
@@ -242,8 +272,12 @@ public sealed class Hud : Component, IUpdatable
         if (Time.RealtimeSinceStartup >= itemTextUntil)
         {
             itemTextUntil = double.NaN;
+            itemTextStart = double.NaN;
             ItemCollectLabel?.SetText(string.Empty);
         }
+
+        AnimateItemText();
+        FeverCountdown();
 
         if (!GameServices.IsGamePlaying || GameServices.IsTutorialPlaying)
         {
@@ -266,6 +300,69 @@ public sealed class Hud : Component, IUpdatable
         {
             CrownObject.SetActive(crown);
         }
+
+        // A first game has no best to beat: the crown shows, the banner waits for a real record.
+        if (crown && !newBestShown && beforeHighScore > 0f)
+        {
+            newBestShown = true;
+            Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_NewBest), string.Empty, NewBestColor, 0.9f);
+        }
+    }
+
+    /// <summary>
+    /// The pick-up text's pop and rise, <paramref name="t"/> real seconds after it appeared, out of
+    /// <paramref name="seconds"/>: its scale (over 1 while it pops), rise in units and alpha.
+    /// </summary>
+    public static (float Scale, float Rise, float Alpha) ItemTextPose(float t, float seconds)
+    {
+        var pop = t / ItemTextPopSeconds;
+        var scale = pop < 0.6f ? 0.4f + pop / 0.6f * 0.9f : pop < 1f ? 1.3f - (pop - 0.6f) / 0.4f * 0.3f : 1f;
+        var rise = ItemTextRise * MathF.Min(1f, t / seconds);
+        var fade = seconds - t;
+        var alpha = fade < 0.3f ? MathF.Max(0f, fade / 0.3f) : 1f;
+        return (scale, rise, alpha);
+    }
+
+    private void AnimateItemText()
+    {
+        if (ItemCollectLabel is not { } label)
+        {
+            return;
+        }
+
+        if (double.IsNaN(itemTextStart))
+        {
+            if (label.Transform.LocalScale.X != 1f)
+            {
+                label.Transform.LocalScale = Vector3.One;
+                label.Transform.LocalPosition = Vector3.Zero;
+                label.Alpha = 1f;
+            }
+
+            return;
+        }
+
+        var t = (float)(Time.RealtimeSinceStartup - itemTextStart);
+        var (scale, rise, alpha) = ItemTextPose(t, (float)(itemTextUntil - itemTextStart));
+        label.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        label.Transform.LocalPosition = new Vector3(0f, rise, 0f);
+        label.Alpha = alpha;
+    }
+
+    /// <summary>Fever's last seconds: "3", "2", "1" as banners, each replacing the one before.</summary>
+    private void FeverCountdown()
+    {
+        if (FeverGauge is not { IsDraining: true } gauge || Banner is null)
+        {
+            return;
+        }
+
+        var left = (int)MathF.Ceiling(gauge.SecondsLeft);
+        if (left >= 1 && left <= FeverCountdownFrom && left < feverCountdownShown)
+        {
+            feverCountdownShown = left;
+            Banner.Show(CountdownDigits[left], string.Empty, FeverColor, 0.45f, replaces: true);
+        }
     }
 
 
@@ -278,9 +375,7 @@ public sealed class Hud : Component, IUpdatable
     private void KillFeverTweens()
     {
         feverTweener?.Kill();
-        textTweener?.Kill();
         feverTweener = null;
-        textTweener = null;
     }
 
     private void SetFeverAlpha(float alpha)

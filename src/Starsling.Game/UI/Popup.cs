@@ -12,7 +12,7 @@ namespace Starsling.UI;
 /// <para>While another popup covers it, the popup is hidden and its routines and tweens are suspended
 /// (<see cref="IsCovered"/>); per-frame work of a popup checks that flag.</para>
 /// </summary>
-public class Popup : Component
+public class Popup : Component, ICoverable
 {
     /// <summary>The popup's title; each popup writes its localised title here.</summary>
     public UILabel? TitleLabel;

@@ -255,8 +255,13 @@ public sealed class TitleUIController : Component
 
     private void GiveFreeCoinReward()
     {
-        GameServices.AddCoin(Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin));
+        var reward = Player.CoinManager.WithVideoBonus(Constants.AdRewardCoin);
+        GameServices.AddCoin(reward);
         CoinGetEffect.Create();
+        if (RewardCoinSprite is not null)
+        {
+            UIController.Instance?.CoinUpdator?.FlyCoins(RewardCoinSprite.Transform.Position, reward);
+        }
         GameServices.SetNextRewardTime();
         SetRewardButtonLook(enabled: false);
         GameServices.SendEvent("Ad_FreeCoin");

@@ -187,12 +187,22 @@ public static class UIRootBuilder
         glow.GameObject.AddComponent<UIKit.FullScreen>();
         h.FeverGlowTexture = glow;
 
+        var flash = UIKit.Sprite(hud, "ScreenFlash", "ui_white", 0f, 0f, 8f, 8f, depth: -4);
+        flash.GameObject.AddComponent<UIKit.FullScreen>();
+        flash.Alpha = 0f;
+        flash.GameObject.SetActive(false);
+        h.Flash = hud.AddComponent<Effects.ScreenFlash>();
+        h.Flash.Sprite = flash;
+
         var pause = UIKit.Button(hud, "PauseButton", "btn_pause", 0f, 0f, 110f, 118f, h.OnClicked_PauseButton, depth: 4);
         Placed(pause.GameObject, UIPivot.TopLeft, 80f, -85f);
         h.PauseButton = pause;
 
         var area = Placed(UIKit.Child(hud, "ScoreAndStageArea"), UIPivot.Top, 0f, -150f);
         h.ScoreAndStageArea = area;
+
+        // A soft dark band behind the crown, the score and the stage, so they read over meteors and lasers.
+        UIKit.Sprite(area, "ScoreBand", "ui_hud_band", 0f, 5f, 760f, 320f, depth: 1);
         h.ScoreLabel = UIKit.Label(area, "ScoreLabel", "0", 0f, 0f, 620f, 110f, 100, depth: 6);
         h.CrownObject = UIKit.Sprite(area, "CrownObject", "ui_crown", 0f, 82f, 84f, 64f, depth: 6).GameObject;
         h.StageLabel = UIKit.Label(area, "StageLabel", string.Empty, 0f, -82f, 420f, 54f, 40, depth: 6, color: UIKit.Pale);
@@ -214,9 +224,15 @@ public static class UIRootBuilder
         h.FeverGauge = gauge.AddComponent<FeverGauge>();
         h.FeverGauge.GaugeSprites = Array.ConvertAll(h.FeverGaugeCells, static c => c!);
 
-        var text = UIKit.Label(hud, "ItemCollectLabel", string.Empty, 0f, 0f, 940f, 300f, 56, depth: 8, color: UIKit.Gold);
-        Placed(text.GameObject, UIPivot.Center, 0f, 330f);
+        // The pick-up text pops and rises inside an area that keeps its place on the screen.
+        var textArea = Placed(UIKit.Child(hud, "ItemCollectArea"), UIPivot.Center, 0f, 330f);
+        var text = UIKit.Label(textArea, "ItemCollectLabel", string.Empty, 0f, 0f, 940f, 300f, 60, depth: 8, color: new Color(1f, 0.93f, 0.45f));
+        text.FontId = Starsling.Engine.Rendering.Fonts.DisplayId;
+        text.EffectColor = new Color(0.08f, 0.02f, 0.18f, 1f);
+        text.EffectDistance = 4f;
         h.ItemCollectLabel = text;
+
+        h.Banner = Effects.HudBanner.Build(Placed(UIKit.Child(hud, "BannerArea"), UIPivot.Center, 0f, 170f), 9);
 
         var note = Placed(UIKit.Child(hud, "BoosterActivatedContents"), UIPivot.Center, 0f, 90f);
         UIKit.Sprite(note, "NoteBackground", "ui_text_bg", 0f, 0f, 820f, 150f, depth: 5, sliced: true);
@@ -249,9 +265,13 @@ public static class UIRootBuilder
         var coinButton = UIKit.Sprite(box, "CoinBackground", "ui_score_bg", 0f, 0f, 280f, 84f, depth: 1, sliced: true).GameObject.AddComponent<UIButton>();
         coinButton.SetSprites("ui_score_bg", "ui_score_bg");
         coinButton.OnClick.Add(counter.OnClicked_CoinButton);
-        UIKit.Sprite(box, "CoinIcon", "ui_icon_coin", -110f, 0f, 64f, 64f, depth: 2);
+        var icon = UIKit.Sprite(box, "CoinIcon", "ui_icon_coin", -110f, 0f, 64f, 64f, depth: 2);
         var label = UIKit.Label(box, "CoinAmountLabel", "0", 30f, 0f, 190f, 60f, 44, depth: 3);
         counter.CoinAmountLabel = label;
+        counter.Flight = UIKit.Child(panel, "CoinFlight").AddComponent<Effects.CoinFlight>();
+        counter.Flight.Build(56f, 5);
+        counter.Flight.Target = icon.Transform;
+        counter.Flight.PopTarget = icon.Transform;
         return counter;
     }
 

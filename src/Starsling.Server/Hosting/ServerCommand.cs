@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Starsling.CommandLine;
 using Starsling.Protocol;
 
 namespace Starsling.Server.Hosting;
@@ -22,30 +24,22 @@ public static class ServerCommand
     /// <summary>The first words of every line that reports a failure to start.</summary>
     public const string FailurePrefix = "Starsling server cannot start: ";
 
-    public const string Usage = """
-        Usage: Starsling.Server [options]
-          --urls URL[;URL...]        addresses to listen on (default http://127.0.0.1:5417); plain http only on
-                                     loopback, or off loopback behind the trusted proxies
-          --data-dir DIR             folder of the SQLite database and the generated signing key
-                                     (default: the user's local application data, Starsling/Server)
-          --database URL             PostgreSQL, as postgres://user:password@host:port/db or an Npgsql
-                                     connection string (env STARSLING_DATABASE); SQLite in the data folder without
-          --signing-key BASE64       token signing key, at least 32 bytes (env STARSLING_SIGNING_KEY); several
-                                     servers on one database must share it
-          --trusted-proxy ADDR[,...] proxies whose forwarded headers are honoured (env STARSLING_TRUSTED_PROXIES)
-          --skins 1,2,3              skin ids that may be unlocked
-          --skin-table FILE          the same, from the game's skin table (first column)
-          --credential-rate N        token, login and account requests per minute per address and per login
-                                     name (default 30; 0 for no limit)
-          --cross-promotion FILE     promoted entries, a JSON list of {"Title","Picture","TargetPID","Link"}
-          --sqlite-sync full|normal  SQLite commits synced to disk each time (full, the default: nothing
-                                     acknowledged is lost to a power cut) or at checkpoints only (normal)
-          --log-format text|json     console log lines as text (default) or JSON (env STARSLING_LOG_FORMAT)
-          --quiet                    no line per request
-          --version                  print the version and exit
-          --help                     this text
-        Health: GET /health (alive), GET /ready (database reachable, schema up to date), GET /metrics.
-        """;
+    private static readonly Option<string?> UrlsOption = Text("--urls", "URL[;URL...]", "addresses to listen on (default http://127.0.0.1:5417); plain http only on loopback, or off loopback behind the trusted proxies");
+    private static readonly Option<string?> DataDirOption = Text("--data-dir", "DIR", "folder of the SQLite database and the generated signing key (default: the user's local application data, Starsling/Server)");
+    private static readonly Option<string?> DatabaseOption = Text("--database", "URL", "PostgreSQL, as postgres://user:password@host:port/db or an Npgsql connection string (env STARSLING_DATABASE); SQLite in the data folder without");
+    private static readonly Option<string?> SigningKeyOption = Text("--signing-key", "BASE64", "token signing key, at least 32 bytes (env STARSLING_SIGNING_KEY); several servers on one database must share it");
+    private static readonly Option<string?> TrustedProxyOption = Text("--trusted-proxy", "ADDR[,...]", "proxies whose forwarded headers are honoured (env STARSLING_TRUSTED_PROXIES)");
+    private static readonly Option<string?> SkinsOption = Text("--skins", "1,2,3", "skin ids that may be unlocked");
+    private static readonly Option<string?> SkinTableOption = Text("--skin-table", "FILE", "the same, from the game's skin table (first column)");
+    private static readonly Option<string?> CredentialRateOption = Text("--credential-rate", "N", "token, login and account requests per minute per address and per login name (default 30; 0 for no limit)");
+    private static readonly Option<string?> CrossPromotionOption = Text("--cross-promotion", "FILE", "promoted entries, a JSON list of {\"Title\",\"Picture\",\"TargetPID\",\"Link\"}");
+    private static readonly Option<string?> SqliteSyncOption = Text("--sqlite-sync", "full|normal", "SQLite commits synced to disk each time (full, the default: nothing acknowledged is lost to a power cut) or at checkpoints only (normal)");
+    private static readonly Option<string?> LogFormatOption = Text("--log-format", "text|json", "console log lines as text (default) or JSON (env STARSLING_LOG_FORMAT)");
+    private static readonly Option<bool> QuietOption = new("--quiet") { Description = "no line per request" };
+    private static readonly Option<bool> VersionOption = new("--version") { Description = "print the version and exit" };
+
+    /// <summary>The first line of the generated help, also printed after a wrong command line.</summary>
+    public const string UsageLine = "Usage: Starsling.Server [options]";
 
     /// <summary>Runs the server until it is asked to stop; returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -65,7 +59,7 @@ public static class ServerCommand
             var parsed = Parse(args, Environment.GetEnvironmentVariable);
             if (parsed is null)
             {
-                output.WriteLine(Usage);
+                WriteHelp(output);
                 return 0;
             }
             options = parsed;
@@ -75,7 +69,8 @@ public static class ServerCommand
             error.WriteLine(FailurePrefix + e.Message);
             if (e.ShowUsage)
             {
-                error.WriteLine(Usage);
+                error.WriteLine(UsageLine);
+                error.WriteLine("  --help lists the options.");
             }
             return UsageError;
         }
@@ -134,75 +129,97 @@ public static class ServerCommand
             options.TrustedProxies = ParseAddresses(proxies, "STARSLING_TRUSTED_PROXIES");
         }
         var logFormat = environment("STARSLING_LOG_FORMAT") is { Length: > 0 } format ? format : "text";
-        for (var i = 0; i < args.Count; i++)
+        // An option given twice counts the last time, as it always has here.
+        var parsed = OneLineCommandLine.Parse(Command(), args, out var problem, lastCounts: true, unknownOption: "unknown option '{0}'.")
+            ?? throw new UsageException(problem, showUsage: true);
+        if (parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            var name = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{name} needs a value.", showUsage: true);
-            switch (name)
+            return null;
+        }
+
+        if (parsed.GetValue(UrlsOption) is { } urls)
+        {
+            options.Urls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+
+        if (parsed.GetValue(DataDirOption) is { } directory)
+        {
+            try
             {
-                case "--help" or "-h" or "-?":
-                    return null;
-                case "--urls":
-                    options.Urls = Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    break;
-                case "--data-dir":
-                    var directory = Next();
-                    try
-                    {
-                        options.DataDirectory = Path.GetFullPath(directory);
-                    }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        throw new UsageException($"the data folder '{directory}' is not a usable path.", showUsage: false);
-                    }
-                    break;
-                case "--database":
-                    options.Database = Next();
-                    break;
-                case "--signing-key":
-                    options.SigningKey = Next();
-                    break;
-                case "--trusted-proxy":
-                    options.TrustedProxies = ParseAddresses(Next(), name);
-                    break;
-                case "--skins":
-                    options.KnownSkinIds = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                        .Select(s => Whole(s, name)).ToHashSet();
-                    break;
-                case "--skin-table":
-                    options.KnownSkinIds = ReadSkinTable(Next());
-                    break;
-                case "--credential-rate":
-                    options.CredentialRequestsPerMinute = Whole(Next(), name);
-                    break;
-                case "--cross-promotion":
-                    try
-                    {
-                        options.CrossPromotions = CrossPromotionFile.Load(Next());
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        throw new UsageException(e.Message, showUsage: false);
-                    }
-                    break;
-                case "--log-format":
-                    logFormat = Next();
-                    break;
-                case "--sqlite-sync":
-                    options.SqliteSynchronous = Next() switch
-                    {
-                        "full" => SqliteSynchronous.Full,
-                        "normal" => SqliteSynchronous.Normal,
-                        var other => throw new UsageException($"--sqlite-sync must be full or normal, not '{other}'.", showUsage: true),
-                    };
-                    break;
-                case "--quiet":
-                    options.LogRequests = false;
-                    break;
-                default:
-                    throw new UsageException($"unknown option '{name}'.", showUsage: true);
+                options.DataDirectory = Path.GetFullPath(directory);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new UsageException($"the data folder '{directory}' is not a usable path.", showUsage: false);
             }
         }
+
+        if (parsed.GetValue(DatabaseOption) is { } database)
+        {
+            options.Database = database;
+        }
+
+        if (parsed.GetValue(SigningKeyOption) is { } key)
+        {
+            options.SigningKey = key;
+        }
+
+        if (parsed.GetValue(TrustedProxyOption) is { } trusted)
+        {
+            options.TrustedProxies = ParseAddresses(trusted, "--trusted-proxy");
+        }
+
+        // --skins and --skin-table say the same thing: the later of the two counts.
+        var skins = parsed.GetValue(SkinsOption);
+        var skinTable = parsed.GetValue(SkinTableOption);
+        var skinsLast = LastIndex(args, "--skins") > LastIndex(args, "--skin-table");
+        if (skins is not null && (skinTable is null || skinsLast))
+        {
+            options.KnownSkinIds = skins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(s => Whole(s, "--skins")).ToHashSet();
+        }
+        else if (skinTable is not null)
+        {
+            options.KnownSkinIds = ReadSkinTable(skinTable);
+        }
+
+        if (parsed.GetValue(CredentialRateOption) is { } rate)
+        {
+            options.CredentialRequestsPerMinute = Whole(rate, "--credential-rate");
+        }
+
+        if (parsed.GetValue(CrossPromotionOption) is { } promotions)
+        {
+            try
+            {
+                options.CrossPromotions = CrossPromotionFile.Load(promotions);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new UsageException(e.Message, showUsage: false);
+            }
+        }
+
+        if (parsed.GetValue(SqliteSyncOption) is { } sync)
+        {
+            options.SqliteSynchronous = sync switch
+            {
+                "full" => SqliteSynchronous.Full,
+                "normal" => SqliteSynchronous.Normal,
+                _ => throw new UsageException($"--sqlite-sync must be full or normal, not '{sync}'.", showUsage: true),
+            };
+        }
+
+        if (parsed.GetValue(LogFormatOption) is { } chosen)
+        {
+            logFormat = chosen;
+        }
+
+        if (parsed.GetValue(QuietOption))
+        {
+            options.LogRequests = false;
+        }
+
         options.ConfigureLogging = logFormat switch
         {
             "text" => logging => logging.AddSimpleConsole(console =>
@@ -219,6 +236,46 @@ public static class ServerCommand
             _ => throw new UsageException($"--log-format must be text or json, not '{logFormat}'.", showUsage: true),
         };
         return options;
+    }
+
+    /// <summary>Writes the help generated from the options to <paramref name="output"/>.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Command().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+
+    private static RootCommand Command()
+    {
+        var root = new RootCommand($"""
+            The Starsling game server. {UsageLine}
+            Health: GET /health (alive), GET /ready (database reachable, schema up to date), GET /metrics.
+            """);
+        // System.CommandLine's version option prints the assembly's version; the server prints its build's line.
+        root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
+        foreach (var option in new Option[]
+        {
+            UrlsOption, DataDirOption, DatabaseOption, SigningKeyOption, TrustedProxyOption, SkinsOption, SkinTableOption,
+            CredentialRateOption, CrossPromotionOption, SqliteSyncOption, LogFormatOption, QuietOption, VersionOption,
+        })
+        {
+            root.Options.Add(option);
+        }
+
+        return root;
+    }
+
+    private static Option<string?> Text(string name, string helpName, string description) =>
+        new(name) { HelpName = helpName, Description = description };
+
+    private static int LastIndex(IReadOnlyList<string> args, string name)
+    {
+        for (var i = args.Count - 1; i >= 0; i--)
+        {
+            if (args[i] == name || (args[i] ?? string.Empty).StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Why the data folder cannot hold the database and the key, or null when it can.</summary>

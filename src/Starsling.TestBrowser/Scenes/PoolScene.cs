@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Coroutines;
+using Starsling.Engine.Pooling;
 using Starsling.Engine.Testing;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;

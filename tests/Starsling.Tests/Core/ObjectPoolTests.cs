@@ -2,6 +2,7 @@ using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Assets;
+using Starsling.Engine.Pooling;
 using Starsling.Engine.Timing;
 
 namespace Starsling.Tests.Core;
@@ -140,7 +141,8 @@ public sealed class ObjectPoolTests
     public void A_pool_of_a_missing_prefab_lends_nothing()
     {
         var lines = new List<(LogLevel, string)>();
-        var pool = new ObjectPool<Holder>();
+        // The game's pools load through the game's loader, which logs the failed path.
+        var pool = new ObjectPool<Holder> { LoadTemplate = CommonProcedure.CreateInstanceUnder<Holder> };
         using (Log.CaptureOnThisThread(lines))
         {
             pool.Initialize("Tests/Pool/Missing", 3, poolParent);
@@ -151,6 +153,86 @@ public sealed class ObjectPoolTests
         Assert.Null(pool.Get());
         Run(3);
         Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
+    public void The_take_and_return_hooks_see_each_lent_and_returned_copy_once()
+    {
+        var pool = NewPool(2);
+        var taken = new List<Holder>();
+        var returned = new List<Holder>();
+        pool.Taken = copy =>
+        {
+            Assert.Contains(copy, pool.ActivatedList);
+            taken.Add(copy);
+        };
+        pool.Returned = copy =>
+        {
+            Assert.DoesNotContain(copy, pool.ActivatedList);
+            Assert.False(copy.GameObject.ActiveSelf);
+            returned.Add(copy);
+        };
+
+        var a = pool.Get()!;
+        var b = pool.Get()!;
+        a.GameObject.SetActive(true);
+        pool.Free(a);
+        pool.Free(a);
+        pool.Free(b);
+        Assert.Equal(new[] { a, b }, taken);
+        Assert.Equal(new[] { a }, returned);
+    }
+
+    [Fact]
+    public void A_pool_without_a_loader_copies_the_prefab_and_fills_on_its_own_scene()
+    {
+        var other = new Scene(new ManualClock());
+        try
+        {
+            var parent = new GameObject(other, "OtherContainer");
+            var pool = new ObjectPool<Holder>();
+            pool.Initialize(path, 3, parent);
+            Assert.Same(other, pool.Container!.Scene);
+            Assert.Equal(path, pool.Source!.GameObject.Name);
+            Assert.Equal(1, pool.IdleCount);
+
+            // The active scene's frames do not fill it; its own scene's frames do.
+            Run(5);
+            Assert.Equal(1, pool.IdleCount);
+            for (var i = 0; i < 5; i++)
+            {
+                other.RunFrame(0.02f);
+            }
+
+            Assert.Equal(3, pool.IdleCount);
+            Assert.Null(scene.Find(StaticCoroutine.RunnerName));
+        }
+        finally
+        {
+            other.Clear();
+            Scene.SetActive(scene);
+        }
+    }
+
+    [Fact]
+    public void The_shared_caches_are_one_per_scene()
+    {
+        var other = new Scene(new ManualClock());
+        try
+        {
+            Assert.Same(ObjCache<Item>.Of(scene), ObjCache<Item>.Of(scene));
+            Assert.NotSame(ObjCache<Item>.Of(scene), ObjCache<Item>.Of(other));
+            Assert.NotSame(ObjCacheTracking<Item>.Of(scene), ObjCacheTracking<Item>.Of(other));
+            var released = new Item();
+            ObjCache<Item>.Of(scene).Release(released);
+            Assert.NotSame(released, ObjCache<Item>.Of(other).Create());
+            Assert.Same(released, ObjCache<Item>.Of(scene).Create());
+        }
+        finally
+        {
+            other.Clear();
+            Scene.SetActive(scene);
+        }
     }
 
     private sealed class Item

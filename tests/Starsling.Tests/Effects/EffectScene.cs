@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starsling.Core;
 using Starsling.Engine;
+using Starsling.Engine.Pooling;
 using Starsling.Engine.Timing;
 using Starsling.Engine.UI;
 using Starsling.UI.Effects;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Net;
@@ -36,7 +37,7 @@ public sealed class OnlineCopyRebuiltTests : IDisposable
 
     private async Task<Uri> StartServer()
     {
-        server = EmbeddedServer.Start(new LaunchOptions(), gameDir);
+        server = EmbeddedServer.Start(new GameOptions(), gameDir);
         GameInstance.OnlineCopyRebuilt = server.OnlineCopyRebuilt;
         return (await server.Ready.WaitAsync(TimeSpan.FromSeconds(60)))!;
     }

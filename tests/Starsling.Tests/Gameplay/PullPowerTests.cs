@@ -80,8 +80,10 @@ public sealed class PullPowerTests
         h.PointerDown(Center);
         h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin - 3f), 3);
         Assert.All(dots, d => Assert.Equal(UFO.ArrowTooShortColor, d.Color));
+        var smallest = dots[0].Width;
         h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin + 3f), 3);
-        Assert.All(dots, d => Assert.Equal(Color.White, d.Color));
+        Assert.All(dots, d => Assert.NotEqual(UFO.ArrowTooShortColor, d.Color));
+        Assert.True(dots[0].Width > smallest, "a pull that launches shows bigger dots than one that does not");
         h.PointerMove(Center + ExternalInputController.PullOffset(-Vector2.UnitY, Constants.ShootingPowerMin - 3f), 3);
         h.PointerUp();
         Assert.Equal(GameServices.Text(ConstStringEnum.UI_Aim_PullFurther), hud.ItemCollectLabel!.Text);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Starsling.Core;
 using Starsling.Data.Strings;
 using Starsling.Engine;
+using Starsling.Engine.UI;
 using Starsling.Net;
 using Starsling.Player;
 using Starsling.Protocol;
@@ -129,7 +130,7 @@ public sealed class AccountTests : BootServerTest
         // Control characters never reach the field, and a name holding one is refused before it is sent.
         signIn.LoginNameField.Value = "fresh_name";
         signIn.DisplayNameField!.Focus();
-        TextInput.Feed("Ace\u0007\u001b\u200bPilot");
+        h.Scene.Input.Text.Feed("Ace\u0007\u001b\u200bPilot");
         h.Frames();
         Assert.Equal("AcePilot", signIn.DisplayNameField.Value);
         Assert.False(PopupSignIn.IsValidDisplayName("Ace\u0007Pilot"));
@@ -298,7 +299,7 @@ public sealed class AccountTests : BootServerTest
     private static void Type(GameSceneHarness h, UIInputField field, string text)
     {
         field.Focus();
-        TextInput.Feed(text);
+        h.Scene.Input.Text.Feed(text);
         h.Frames();
     }
 

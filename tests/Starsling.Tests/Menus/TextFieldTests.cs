@@ -24,17 +24,17 @@ public sealed class TextFieldTests
             second.Submitted = () => submitted++;
             scene.RunFrame(0.02f);
 
-            TextInput.Feed("lost");
+            scene.Input.Text.Feed("lost");
             scene.RunFrame(0.02f);
             Assert.Equal(string.Empty, first.Value);
 
             first.Focus();
-            TextInput.Feed("ab\u0000c\u200bdefg");
+            scene.Input.Text.Feed("ab\u0000c\u200bdefg");
             scene.RunFrame(0.02f);
             Assert.Equal("abcde", first.Value);
-            TextInput.Feed('\b');
-            TextInput.Feed('\t');
-            TextInput.Feed("xy");
+            scene.Input.Text.Feed('\b');
+            scene.Input.Text.Feed('\t');
+            scene.Input.Text.Feed("xy");
             scene.RunFrame(0.02f);
             Assert.Equal("abcd", first.Value);
             Assert.True(second.IsFocused);
@@ -42,16 +42,49 @@ public sealed class TextFieldTests
             Assert.Equal("xy", second.Value);
             Assert.StartsWith("**", second.Label!.Text, StringComparison.Ordinal);
 
-            TextInput.Feed('\r');
+            scene.Input.Text.Feed('\r');
             scene.RunFrame(0.02f);
             Assert.Equal(1, submitted);
             second.GameObject.Destroy();
             scene.RunFrame(0.02f);
-            Assert.Null(TextInput.Focused);
+            Assert.Null(scene.Input.Text.Focused);
         }
         finally
         {
             scene.Clear();
+            Scene.SetActive(null);
+        }
+    }
+
+    [Fact]
+    public void Typing_fed_to_one_scene_never_reaches_a_field_of_another()
+    {
+        var first = new Scene();
+        var second = new Scene();
+        try
+        {
+            var a = Field(first, "A", 10);
+            var b = Field(second, "B", 10);
+            a.Focus();
+            b.Focus();
+            Assert.Same(a, first.Input.Text.Focused);
+            Assert.Same(b, second.Input.Text.Focused);
+
+            first.Input.Text.Feed("one");
+            second.Input.Text.Feed("two");
+            first.RunFrame(0.02f);
+            second.RunFrame(0.02f);
+            Assert.Equal("one", a.Value);
+            Assert.Equal("two", b.Value);
+
+            a.Blur();
+            Assert.Null(first.Input.Text.Focused);
+            Assert.Same(b, second.Input.Text.Focused);
+        }
+        finally
+        {
+            first.Clear();
+            second.Clear();
             Scene.SetActive(null);
         }
     }
@@ -72,21 +105,21 @@ public sealed class TextFieldTests
             scene.RunFrame(0.02f);
 
             name.Focus();
-            TextInput.Feed("aqbq\uD83D\uDE00c");
+            scene.Input.Text.Feed("aqbq\uD83D\uDE00c");
             scene.RunFrame(0.02f);
             Assert.Equal("abc", name.Value);
             Assert.Equal(1, refusals);
-            TextInput.Feed("de");
+            scene.Input.Text.Feed("de");
             scene.RunFrame(0.02f);
             Assert.Equal("abcde", name.Value);
             Assert.Equal(1, refusals);
-            TextInput.Feed("\uD83D\uDE00");
+            scene.Input.Text.Feed("\uD83D\uDE00");
             scene.RunFrame(0.02f);
             Assert.Equal(2, refusals);
 
             // A field that shows no letters of its own (a password) takes them.
             other.Focus();
-            TextInput.Feed("q");
+            scene.Input.Text.Feed("q");
             scene.RunFrame(0.02f);
             Assert.Equal("q", other.Value);
         }

@@ -1,3 +1,4 @@
+using Starsling.BuiltInServer;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
@@ -24,7 +25,7 @@ public sealed class EmbeddedServerTests : IDisposable
         // The log file at its quietest level still names the server's address.
         var logPath = Path.Combine(dataDir, Log.DefaultFileName);
         Log.Configure(LogLevel.Exception, logPath);
-        var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
+        var server = EmbeddedServer.Start(new GameOptions(), dataDir, new[] { 1, 2, 3 });
         var address = await server.Ready.WaitAsync(TimeSpan.FromSeconds(60));
         Log.Disable();
         // Other tests may log meanwhile; the server's line is there once.
@@ -61,7 +62,7 @@ public sealed class EmbeddedServerTests : IDisposable
         OwnerOnly.TakeMended(folder);
         for (var run = 0; run < 2; run++)
         {
-            var server = EmbeddedServer.Start(new LaunchOptions(), dataDir, new[] { 1, 2, 3 });
+            var server = EmbeddedServer.Start(new GameOptions(), dataDir, new[] { 1, 2, 3 });
             Assert.NotNull(await server.Ready.WaitAsync(TimeSpan.FromSeconds(60)));
             server.Stop();
             Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(folder));
@@ -101,7 +102,7 @@ public sealed class EmbeddedServerTests : IDisposable
         Directory.CreateDirectory(folder);
         await File.WriteAllTextAsync(Path.Combine(folder, "starsling.db"), "damaged: not a database at all");
 
-        var server = EmbeddedServer.Start(new LaunchOptions(), dataDir);
+        var server = EmbeddedServer.Start(new GameOptions(), dataDir);
         try
         {
             var address = await server.Ready.WaitAsync(TimeSpan.FromSeconds(60));
@@ -118,7 +119,7 @@ public sealed class EmbeddedServerTests : IDisposable
         }
 
         // The next start finds the fresh database sound.
-        var again = EmbeddedServer.Start(new LaunchOptions(), dataDir);
+        var again = EmbeddedServer.Start(new GameOptions(), dataDir);
         try
         {
             Assert.NotNull(await again.Ready.WaitAsync(TimeSpan.FromSeconds(60)));
@@ -133,13 +134,13 @@ public sealed class EmbeddedServerTests : IDisposable
     [Fact]
     public async Task Offline_starts_nothing_and_a_remote_server_is_used_as_given()
     {
-        var offline = EmbeddedServer.Start(new LaunchOptions { Offline = true }, dataDir);
+        var offline = EmbeddedServer.Start(new GameOptions { Offline = true }, dataDir);
         Assert.Null(await offline.Ready);
         Assert.False(await offline.OnlineCopyRebuilt);
         Assert.False(offline.IsBuiltIn);
 
         var url = new Uri("https://play.example.org/");
-        var remote = EmbeddedServer.Start(new LaunchOptions { ServerUrl = url }, dataDir);
+        var remote = EmbeddedServer.Start(new GameOptions { ServerUrl = url }, dataDir);
         Assert.Equal(url, await remote.Ready);
         Assert.Equal(url, remote.BaseAddress);
         Assert.False(Directory.Exists(Path.Combine(dataDir, EmbeddedServer.FolderName)));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Starsling.BuiltInServer;
 using Starsling.Engine.Platform;
 using Starsling.Net;
 using Starsling.Player;

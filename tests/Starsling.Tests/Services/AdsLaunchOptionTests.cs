@@ -14,7 +14,7 @@ public sealed class AdsLaunchOptionTests
     [InlineData(new string[0], AdsMode.Normal)]
     public void The_ads_option_picks_the_videos_mode(string[] args, AdsMode expected)
     {
-        Assert.True(LaunchOptions.TryParse(args, out var options, out var error), error);
+        Assert.True(Program.TryParseCommandLine(args, out _, out var options, out var error), error);
         try
         {
             AdsManager.UseLaunchOption(options.Ads);
@@ -31,7 +31,7 @@ public sealed class AdsLaunchOptionTests
     [InlineData("")]
     public void Another_ads_value_is_refused_by_name(string value)
     {
-        Assert.False(LaunchOptions.TryParse(new[] { "--ads=" + value }, out _, out var error));
+        Assert.False(Program.TryParseCommandLine(new[] { "--ads=" + value }, out _, out _, out var error));
         Assert.Contains("--ads", error, StringComparison.Ordinal);
     }
 }

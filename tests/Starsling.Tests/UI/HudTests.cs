@@ -95,23 +95,26 @@ public sealed class HudTests
             }
 
             hud.StageCleared(12, 1234);
-            Assert.Equal(GameServices.Format(ConstStringEnum.UI_StageClear, 12) + "\n\n" + GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, 1234), hud.ItemCollectLabel!.Text);
+            Assert.Equal(GameServices.Text(ConstStringEnum.UI_Banner_StageClear), hud.Banner!.CurrentText);
+            Assert.Equal(GameServices.Format(ConstStringEnum.UI_StageClear_ScoreBonus, 1234), hud.Banner.Subline!.Text);
+            hud.Banner.Clear();
             Assert.Equal(GameServices.Format(ConstStringEnum.UI_Stage, 12), hud.StageLabel!.Text);
         }
     }
 
     [Fact]
-    public void Item_and_stage_texts_replace_each_other_and_clear_in_real_time()
+    public void Item_texts_and_stage_banners_clear_in_real_time()
     {
         using var h = BootToTitle();
         h.StartPlay();
         var hud = Ui.GameUIController!;
         hud.StageCleared(2, 25);
-        Assert.Equal("Stage clear! On to stage 2\n\nBonus +25", hud.ItemCollectLabel!.Text);
+        Assert.Equal("STAGE CLEAR!", hud.Banner!.CurrentText);
+        Assert.Equal("Bonus +25", hud.Banner.Subline!.Text);
         Assert.Equal("STAGE 2", hud.StageLabel!.Text);
         h.Seconds(0.5f);
         hud.ItemCollected(ConstStringEnum.UI_ItemGet_Coin, 5);
-        Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);
+        Assert.Equal("Coins +5", hud.ItemCollectLabel!.Text);
         Starsling.Engine.Timing.Time.TimeScale = 0.2f;
         h.Seconds(0.9f);
         Assert.Equal("Coins +5", hud.ItemCollectLabel.Text);

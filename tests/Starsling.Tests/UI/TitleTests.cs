@@ -57,6 +57,13 @@ public sealed class TitleTests
             h.Frames(2);
             Assert.Equal(coins + 100, CoinManager.GetCoinAmount());
             Assert.False(title.IsRewardButtonEnabled);
+
+            // The hundred coins fly from the button into the counter, which rolls up as they land.
+            var counter = Ui.CoinUpdator!;
+            Assert.Equal(100, counter.Flight!.PendingAmount);
+            Assert.True(counter.DisplayedCoinAmount < coins + 100);
+            h.Seconds(2f);
+            Assert.Equal(coins + 100, counter.DisplayedCoinAmount);
             AssertAboutTwoHours(title.RewardAdsRemainTimeLabel!.Text);
 
             // A second tap during the wait plays nothing.

@@ -182,4 +182,12 @@ public enum ConstStringEnum
     UI_Tutorial_03 = 8172,
     UI_Tutorial_Restart = 8173,
     UI_Tutorial_Skip = 8174,
+
+    // Game feel: the play's banners, the reduce-motion setting, what a run earned on its result.
+    UI_Banner_StageClear = 8400,
+    UI_Banner_NewBest = 8401,
+    UI_Banner_Fever = 8402,
+    UI_Setting_ReduceMotion = 8403,
+    UI_Result_CoinsEarned = 8404,
+    UI_Result_NewBest = 8405,
 }

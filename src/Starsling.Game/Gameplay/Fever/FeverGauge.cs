@@ -100,6 +100,10 @@ public sealed class FeverGauge : Component, IUpdatable
         nextGaugeIndex = 0;
     }
 
+    /// <summary>Real seconds of fever left while the gauge drains, else 0.</summary>
+    public float SecondsLeft =>
+        draining ? drainCell * (Constants.FeverTimeMax / Constants.FeverGaugeMax) + (Constants.FeverTimeMax / Constants.FeverGaugeMax - drainElapsed) : 0f;
+
     /// <summary>Stops the drain and empties every cell; fever mode itself is ended by the caller.</summary>
     public void EndFeverModeByForce()
     {

@@ -76,6 +76,12 @@ public static class PlayFieldBuilder
         var field = playField.AddComponent<PlayField>();
         field.RootPanel = panel;
         field.GameCamera = camera;
+
+        // Presentation only: the camera's lead and kick, and the hit-stop of a lethal hit.
+        var feel = cameraObject.AddComponent<CameraFeel>();
+        feel.Camera = camera;
+        feel.Field = field.Camera;
+        cameraObject.AddComponent<HitStop>();
         field.RootObject = rootObject;
         field.StartArea = startArea;
         field.StartAreaSprite = ring;

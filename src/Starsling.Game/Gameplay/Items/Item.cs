@@ -85,6 +85,7 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
             case ItemRewardType.Coin:
                 CoinManager.AddCoin(value, false);
                 game?.AddCoin(value);
+                UIController.Instance?.CoinUpdator?.FlyCoinsFromField(Transform.Position, value);
                 break;
             case ItemRewardType.Freeze:
                 game?.StartFreezeMode(value);

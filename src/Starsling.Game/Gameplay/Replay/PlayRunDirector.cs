@@ -27,6 +27,7 @@ public sealed class PlayRunDirector : IDisposable
     private const ulong FnvPrime = 1099511628211UL;
 
     private readonly Scene scene;
+    private (float Min, float Max)? savedAspects;
     private readonly Action afterLateUpdate;
     private readonly Action<FramePhase> phaseStarted;
     private bool requested;
@@ -111,6 +112,16 @@ public sealed class PlayRunDirector : IDisposable
         ArgumentNullException.ThrowIfNull(recording);
         RequestRun(recording.Seed, recording.BoosterLevel);
         Playback = recording;
+        if (recording.ViewWidth > 0 && recording.ViewHeight > 0)
+        {
+            // The field's height follows the view's shape, so a run plays the same only in the shape it was recorded
+            // in: the view keeps that shape, letterboxed in a window of any other, until the director is done.
+            savedAspects ??= (scene.View.MinAspect, scene.View.MaxAspect);
+            var aspect = recording.ViewWidth / (float)recording.ViewHeight;
+            scene.View.MinAspect = 0f;
+            scene.View.MaxAspect = aspect;
+            scene.View.MinAspect = aspect;
+        }
     }
 
     /// <summary>Sets every booster of the loaded record to <paramref name="level"/> and applies it.</summary>
@@ -154,6 +165,13 @@ public sealed class PlayRunDirector : IDisposable
 
         scene.AfterLateUpdate -= afterLateUpdate;
         scene.PhaseStarted -= phaseStarted;
+        if (savedAspects is { } aspects)
+        {
+            savedAspects = null;
+            scene.View.MinAspect = 0f;
+            scene.View.MaxAspect = aspects.Max;
+            scene.View.MinAspect = aspects.Min;
+        }
     }
 
     private static ulong Mix(ulong hash, uint value)

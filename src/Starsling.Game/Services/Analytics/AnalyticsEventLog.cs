@@ -121,7 +121,9 @@ public sealed class AnalyticsEventLog : IDisposable
         stop.Cancel();
         try
         {
+#pragma warning disable RS0030 // Shut-down: the writer gets two seconds to finish the file before the process ends.
             worker.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {

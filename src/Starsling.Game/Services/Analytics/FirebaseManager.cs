@@ -93,7 +93,9 @@ public static class FirebaseManager
     public static bool Flush(TimeSpan timeout)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning disable RS0030 // Shut-down (and tests): the caller asked to wait, bounded by its time-out, for the log to be on disk.
         if (!starting.Wait(timeout))
+#pragma warning restore RS0030
         {
             return false;
         }

@@ -6,6 +6,7 @@ using Starsling.Engine;
 using Starsling.Net;
 using Starsling.Protocol;
 using Starsling.UI;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Services.CrossPromotion;
 
@@ -81,7 +82,7 @@ public static class CrossPromotionManager
         if (known.IsCompleted)
         {
             // The executable has already decided (no server, or a known address): no wait off the main loop.
-            var address = known.IsCompletedSuccessfully ? known.Result : null;
+            var address = known.ResultOr(null);
             if (address is null)
             {
                 Finish(null, 0, null);

@@ -33,6 +33,7 @@ public sealed class UFODestroyEffect : Component
         effect.Transform.LocalScale = Vector3.One;
         effect.Transform.Position = worldPos;
         effect.StartCoroutine(effect.Run());
+        GameFeel.LethalHit();
         return effect;
     }
 
@@ -40,7 +41,8 @@ public sealed class UFODestroyEffect : Component
     {
         if (WhiteFaderSprite is not null)
         {
-            WhiteFaderSprite.Alpha = 1f;
+            // The white flash is one of the flashes reduce motion turns off.
+            WhiteFaderSprite.Alpha = Player.DataManager.IsReduceMotionON ? 0f : 1f;
         }
 
         CommonProcedure.SetActive(BoomEffect, false);

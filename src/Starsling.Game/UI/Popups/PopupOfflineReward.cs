@@ -110,6 +110,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
         PopupController.Instance?.CloseTopPopup();
         CoinGetEffect.Create();
         CoinManager.AddCoin(coinAmount);
+        UIController.Instance?.CoinUpdator?.FlyCoinsFromCentre(coinAmount);
         GameServices.SendEvent("Claim_OfflineReward_x1");
     }
 
@@ -136,6 +137,7 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
 
             CoinGetEffect.Create();
             CoinManager.AddCoin(VideoClaimAmount);
+            UIController.Instance?.CoinUpdator?.FlyCoinsFromCentre(VideoClaimAmount);
             GameServices.SendEvent("Ad_OfflineReward_x2");
         });
     }

@@ -35,7 +35,21 @@ public sealed class PopupResult : Popup, IUpdatable
     /// <summary>The crown beside the best score, shown on a new best.</summary>
     public UISprite? CrownSprite;
 
+    /// <summary>The score's caption; a new best shows <see cref="NewBestLabel"/> in its place.</summary>
+    public UILabel? ScoreCaptionLabel;
+
+    /// <summary>"New best score!" over the score, on a new best only.</summary>
+    public UILabel? NewBestLabel;
+
+    /// <summary>The coins the game earned, beside a coin.</summary>
+    public GameObject? EarnedArea;
+    public UILabel? EarnedLabel;
+
+    /// <summary>Widget depth of the confetti: over the panels, under the buttons, the ship and the texts.</summary>
+    public const int ConfettiDepth = 2;
+
     private int score;
+    private int earnedCoins;
     private bool isNewBest;
     private bool isClosing;
 
@@ -45,6 +59,9 @@ public sealed class PopupResult : Popup, IUpdatable
     /// <summary>The game beat the stored best score.</summary>
     public bool IsNewBest => isNewBest;
 
+    /// <summary>The coins the game earned, as shown.</summary>
+    public int EarnedCoins => earnedCoins;
+
     /// <summary>Opens the result of a game that ended at <paramref name="stage"/> with <paramref name="gameScore"/>.</summary>
     public static PopupResult? Create(int stage, float gameScore, int coinAmount)
     {
@@ -53,7 +70,7 @@ public sealed class PopupResult : Popup, IUpdatable
             return null;
         }
 
-        popup.Initialize(stage, gameScore);
+        popup.Initialize(stage, gameScore, coinAmount);
         return popup;
     }
 
@@ -144,7 +161,10 @@ public sealed class PopupResult : Popup, IUpdatable
         var banner = popup.BannerAdsAreaSprite.GameObject;
         UIKit.Sprite(banner, "ShipBackground", "ui_shipicon_bg", 0f, 180f, 280f, 280f, depth: 3);
         popup.CenterUFOSprite = UIKit.Sprite(banner, "CenterUFOSprite", "ship_01", 0f, 180f, 210f, 210f, depth: 4);
-        UIKit.Label(banner, "ScoreCaption", GameServices.Text(ConstStringEnum.UI_Score), 0f, -10f, 600f, 56f, 42, color: UIKit.Pale);
+        popup.ScoreCaptionLabel = UIKit.Label(banner, "ScoreCaption", GameServices.Text(ConstStringEnum.UI_Score), 0f, -10f, 600f, 56f, 42, color: UIKit.Pale);
+        popup.NewBestLabel = UIKit.Label(banner, "NewBestLabel", string.Empty, 0f, -5f, 820f, 70f, 56, color: UIKit.Gold);
+        popup.NewBestLabel.FontId = Starsling.Engine.Rendering.Fonts.DisplayId;
+        popup.NewBestLabel.EffectDistance = 4f;
         popup.ScoreLabel = UIKit.Label(banner, "ScoreLabel", string.Empty, 0f, -110f, 800f, 140f, 120, color: UIKit.Gold);
         UIKit.Sprite(banner, "BestBackground", "ui_score_bg", 0f, -275f, 620f, 100f, depth: 3, sliced: true);
         popup.CrownSprite = UIKit.Sprite(banner, "CrownSprite", "ui_crown", -250f, -275f, 92f, 70f, depth: 5);
@@ -154,6 +174,11 @@ public sealed class PopupResult : Popup, IUpdatable
         popup.BoosterArea = UIKit.Child(window, "BoosterArea", 0f, -345f);
         popup.BoosterIconSprite = UIKit.Sprite(popup.BoosterArea, "BoosterIconSprite", "icon_booster_01", -300f, 0f, 96f, 96f, depth: 4);
         popup.BoosterLabel = UIKit.Label(popup.BoosterArea, "BoosterLabel", string.Empty, 60f, 0f, 600f, 80f, 36);
+
+        popup.EarnedArea = UIKit.Child(window, "EarnedArea", 0f, -355f);
+        UIKit.Sprite(popup.EarnedArea, "EarnedBackground", "ui_score_bg", 0f, 0f, 420f, 80f, depth: 3, sliced: true);
+        UIKit.Sprite(popup.EarnedArea, "EarnedCoin", "ui_icon_coin", -150f, 0f, 60f, 60f, depth: 4);
+        popup.EarnedLabel = UIKit.Label(popup.EarnedArea, "EarnedLabel", string.Empty, 35f, 0f, 300f, 64f, 44, depth: 5, color: UIKit.Gold);
 
         PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -290f, -470f, 260f, 150f, popup.OnClicked_BackButton);
         PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton);
@@ -174,7 +199,7 @@ public sealed class PopupResult : Popup, IUpdatable
     private static ParticleEmitter Burst(GameObject parent, string name, float x, float y, float delay, params string[] sprites)
     {
         var emitter = UIKit.Add<ParticleEmitter>(parent, name, x, y);
-        emitter.Depth = 9;
+        emitter.Depth = ConfettiDepth;
         emitter.SetSprites(sprites);
         emitter.PlayOnStart = false;
         emitter.UsesRealtime = true;
@@ -190,7 +215,7 @@ public sealed class PopupResult : Popup, IUpdatable
         return emitter;
     }
 
-    private void Initialize(int stage, float gameScore)
+    private void Initialize(int stage, float gameScore, int coinAmount)
     {
         UIController.Instance?.GameUIController?.HideScoreAndStage();
         var count = GameServices.IncreasePlayCount();
@@ -224,6 +249,10 @@ public sealed class PopupResult : Popup, IUpdatable
             CrownSprite.Alpha = isNewBest ? 1f : 0.35f;
         }
 
+        earnedCoins = Math.Max(0, coinAmount);
+        EarnedLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Result_CoinsEarned, earnedCoins));
+        NewBestLabel?.SetText(isNewBest ? GameServices.Text(ConstStringEnum.UI_Result_NewBest) : string.Empty);
+        CommonProcedure.SetActive(ScoreCaptionLabel?.GameObject, !isNewBest);
         CommonProcedure.SetActive(BoosterArea, false);
         BannerAdsAreaSprite?.SetDimensions(900f, 750f);
         if (CenterUFOSprite is not null)

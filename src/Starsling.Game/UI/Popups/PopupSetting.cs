@@ -29,6 +29,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UISprite? SoundSprite;
     public UILabel? SoundLabel;
     public UIButton? VibrationButton;
+    public UIButton? ReduceMotionButton;
+    public UILabel? ReduceMotionLabel;
+    public UILabel? ReduceMotionStateLabel;
     public UISprite? VibrationSprite;
     public UILabel? VibrationLabel;
     public UILabel? LanguageLabel;
@@ -56,6 +59,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
 
     /// <summary>Where the version line sits with every outside page shown: under the statistics switch.</summary>
     private const float VersionRowY = -725f;
+
+    /// <summary>Height of the reduce-motion row under the statistics switch.</summary>
+    private const float MotionRowStep = 130f;
 
     private bool soundStatus;
     private bool vibrationStatus;
@@ -146,6 +152,14 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         SetAnalyticsStatus();
     }
 
+    /// <summary>Switches screen shake, flashes and hit-stop off or on (stored at once).</summary>
+    public void OnClicked_ReduceMotionButton()
+    {
+        Log.Notice("OnClicked_ReduceMotionButton clicked!");
+        DataManager.SetReduceMotion(!DataManager.IsReduceMotionON);
+        SetReduceMotionStatus();
+    }
+
     public void OnClicked_StoreButton()
     {
         Log.Notice("OnClicked_StoreButton clicked!");
@@ -204,6 +218,8 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         SetSoundStatus();
         SetVibrationStatus();
         SetAnalyticsStatus();
+        ReduceMotionLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_ReduceMotion));
+        SetReduceMotionStatus();
         ShowOutsideLinks();
     }
 
@@ -256,6 +272,11 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
         popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+
+        // Reduce motion: under the statistics switch, the same kind of row.
+        popup.ReduceMotionButton = UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, AnalyticsRowY - MotionRowStep, 830f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true);
+        popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
+        popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
 
         popup.VersionLabel = UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, VersionRowY, 830f, 40f, 26, depth: 5, color: UIKit.Pale);
     }
@@ -314,14 +335,20 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         }
 
         Place(AnalyticsButton?.GameObject, true, 0f, y);
-        Place(VersionLabel?.GameObject, true, 0f, y - (AnalyticsRowY - VersionRowY));
-        ShortenWindow(y - AnalyticsRowY);
+        Place(ReduceMotionButton?.GameObject, true, 0f, y - MotionRowStep);
+        Place(VersionLabel?.GameObject, true, 0f, y - MotionRowStep - (AnalyticsRowY - VersionRowY));
+
+        // With every outside page shown the window grows by the reduce-motion row; with fewer it loses the rest.
+        ShortenWindow(y - MotionRowStep - AnalyticsRowY);
     }
 
-    /// <summary>Takes <paramref name="removed"/> units off the window's bottom, keeping it in the middle of the screen.</summary>
+    /// <summary>
+    /// Takes <paramref name="removed"/> units off the window's bottom (adds them when negative), keeping it in the
+    /// middle of the screen.
+    /// </summary>
     private void ShortenWindow(float removed)
     {
-        if (removed <= 0f || AnalyticsButton?.Transform.Parent is not { } window)
+        if (removed == 0f || AnalyticsButton?.Transform.Parent is not { } window)
         {
             return;
         }
@@ -399,6 +426,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         var on = AnalyticsSettings.IsSendingEnabled;
         AnalyticsStateLabel?.SetText(GameServices.Text(on ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
         AnalyticsButton?.SetSprites(on ? "btn_a_yellow" : "btn_a_gray", on ? "btn_a_yellow_click" : "btn_a_gray_click");
+    }
+
+    private void SetReduceMotionStatus()
+    {
+        var on = DataManager.IsReduceMotionON;
+        ReduceMotionStateLabel?.SetText(GameServices.Text(on ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
+        ReduceMotionButton?.SetSprites(on ? "btn_a_yellow" : "btn_a_gray", on ? "btn_a_yellow_click" : "btn_a_gray_click");
     }
 
     private void SetVibrationStatus()

@@ -102,8 +102,10 @@ public sealed class ShopItem : Component
             return;
         }
 
-        CoinManager.AddCoin(CoinManager.WithVideoBonus(spec.RewardValue));
+        var reward = CoinManager.WithVideoBonus(spec.RewardValue);
+        CoinManager.AddCoin(reward);
         CoinGetEffect.Create();
+        UIController.Instance?.CoinUpdator?.FlyCoinsFromCentre(reward);
         DataManager.SetNextRewardTime();
         GameServices.SendEvent("Ad_FreeCoin");
         if (!IsDestroyed)

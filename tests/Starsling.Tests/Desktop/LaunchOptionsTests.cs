@@ -1,36 +1,78 @@
-namespace Starsling.Engine.Tests.Platform;
+using Starsling.Core;
+using Starsling.Engine;
+using Starsling.Engine.Desktop.Startup;
 
+namespace Starsling.Tests.Desktop;
+
+[Collection(ConsoleCollection.Name)]
 public sealed class LaunchOptionsTests
 {
     [Fact]
     public void Reads_every_option_in_both_forms()
     {
-        Assert.True(LaunchOptions.TryParse(
+        Assert.True(Program.TryParseCommandLine(
             new[] { "--data-dir", "/tmp/s data", "--log=WARNING", "--window", "720X1280", "--test-browser", "--no-sound" },
-            out var o, out var error), error);
+            out var o, out var g, out var error), error);
         Assert.Equal("/tmp/s data", o.DataDir);
-        Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.Equal(LogLevel.Warning, g.LogLevel);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.TestBrowser && o.NoSound && !o.ShowHelp);
 
-        Assert.True(LaunchOptions.TryParse(new[] { "--seed", "-42", "--pattern-editor" }, out var seeded, out error), error);
+        Assert.True(Program.TryParseCommandLine(new[] { "--seed", "-42", "--pattern-editor" }, out _, out var seeded, out error), error);
         Assert.Equal(-42L, seeded.Seed);
         Assert.True(seeded.PatternEditor);
-        Assert.True(LaunchOptions.TryParse(new[] { "--seed=9000000000" }, out seeded, out error), error);
+        Assert.True(Program.TryParseCommandLine(new[] { "--seed=9000000000" }, out _, out seeded, out error), error);
         Assert.Equal(9_000_000_000L, seeded.Seed);
-        Assert.True(LaunchOptions.TryParse(new[] { "--ui-dump", "out/ui.json" }, out var dumped, out error), error);
+        Assert.True(Program.TryParseCommandLine(new[] { "--ui-dump", "out/ui.json", "--record=run.json" }, out _, out var dumped, out error), error);
         Assert.Equal(Path.GetFullPath("out/ui.json"), dumped.UIDumpPath);
+        Assert.Equal(Path.GetFullPath("run.json"), dumped.RecordPath);
         Assert.Null(seeded.UIDumpPath);
+        // A value may look like a short option: only "--" starts another option.
+        Assert.True(Program.TryParseCommandLine(new[] { "--data-dir", "-h" }, out var dashed, out _, out error), error);
+        Assert.Equal(Path.GetFullPath("-h"), dashed.DataDir);
+        Assert.False(dashed.ShowHelp);
 
-        Assert.True(LaunchOptions.TryParse(new[] { "--version" }, out var version, out error), error);
+        Assert.True(Program.TryParseCommandLine(new[] { "--version" }, out var version, out _, out error), error);
         Assert.True(version.ShowVersion && !version.ShowHelp);
-        Assert.False(LaunchOptions.TryParse(new[] { "--version=2" }, out _, out error));
+        Assert.False(Program.TryParseCommandLine(new[] { "--version=2" }, out _, out _, out error));
         Assert.Equal("--version takes no value.", error);
+        foreach (var help in new[] { "--help", "-h" })
+        {
+            Assert.True(Program.TryParseCommandLine(new[] { help }, out var asked, out _, out error), error);
+            Assert.True(asked.ShowHelp && !asked.ShowVersion);
+        }
 
-        Assert.True(LaunchOptions.TryParse(Array.Empty<string>(), out var defaults, out _));
-        Assert.Equal(new LaunchOptions(), defaults);
+        Assert.True(Program.TryParseCommandLine(Array.Empty<string>(), out var defaults, out var gameDefaults, out _));
+        Assert.Equal(new HostOptions(), defaults);
+        Assert.Equal(new GameOptions(), gameDefaults);
         Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));
-        Assert.Null(defaults.LogLevel);
+        Assert.Null(gameDefaults.LogLevel);
+    }
+
+    [Fact]
+    public void The_generated_help_lists_every_option_the_readme_names()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            HostCommandLine.WriteHelp(GameCommandLine.Options);
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+
+        var help = output.ToString();
+        var readme = File.ReadAllText(Path.Combine(Starsling.Testing.RepositoryRoot.Find(), "README.md"));
+        foreach (var option in new[] { "--data-dir", "--window", "--log", "--no-sound", "--test-browser", "--server", "--offline", "--seed", "--record", "--replay", "--ads", "--ui-dump", "--pattern-editor", "--version", "--help" })
+        {
+            Assert.Contains(option, help, StringComparison.Ordinal);
+            Assert.Contains("`" + option, readme, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("--window <WxH>", help, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -39,7 +81,7 @@ public sealed class LaunchOptionsTests
     [InlineData("http://localhost:5417/", "http://localhost:5417/")]
     public void A_server_address_is_https_or_loopback_http(string text, string expected)
     {
-        Assert.True(LaunchOptions.TryParse(new[] { "--server", text }, out var o, out var error), error);
+        Assert.True(Program.TryParseCommandLine(new[] { "--server", text }, out _, out var o, out var error), error);
         Assert.Equal(expected, o.ServerUrl?.ToString());
         Assert.False(o.Offline);
     }
@@ -61,6 +103,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed --offline", "--seed needs a value.")]
     [InlineData("--ui-dump", "--ui-dump needs a value.")]
     [InlineData("--ui-dump=", "--ui-dump needs a file path.")]
+    [InlineData("--replay=", "--replay needs a file path.")]
+    [InlineData("--log=", "--log expects notice, warning, error or exception, not ''.")]
+    [InlineData("--seed 1 --seed=2", "--seed is given more than once.")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
     [InlineData("stray", "Unexpected argument 'stray'.")]
     [InlineData("--server http://203.0.113.5:5417", "--server expects an https address (or http on 127.0.0.1 / localhost), not 'http://203.0.113.5:5417'.")]
@@ -69,8 +114,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--server https://example.org --offline", "--server and --offline cannot be given together.")]
     public void Bad_input_gives_one_clear_message(string commandLine, string message)
     {
-        Assert.False(LaunchOptions.TryParse(commandLine.Split(' '), out _, out var error));
+        Assert.False(Program.TryParseCommandLine(commandLine.Split(' '), out _, out _, out var error));
         Assert.Equal(message, error);
-        Assert.Equal(2, LaunchOptions.BadArgumentsExitCode);
+        Assert.Equal(2, HostCommandLine.BadArgumentsExitCode);
     }
 }

@@ -3,8 +3,9 @@ using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
 using Starsling.Server;
+using Starsling.Engine.Threading;
 
-namespace Starsling.Net;
+namespace Starsling.BuiltInServer;
 
 /// <summary>
 /// The game server the game talks to. By default the game starts the same server that runs on its own, inside
@@ -32,9 +33,9 @@ public sealed class EmbeddedServer
     {
         BaseAddress = baseAddress;
         this.starting = starting;
-        Ready = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h ? h.BaseAddress : baseAddress,
+        Ready = starting.ContinueWith(t => t.ResultOr(null) is { } h ? h.BaseAddress : baseAddress,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        OnlineCopyRebuilt = starting.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is { } h && HoldsDatabase(h.SetAsideFiles),
+        OnlineCopyRebuilt = starting.ContinueWith(t => t.ResultOr(null) is { } h && HoldsDatabase(h.SetAsideFiles),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -53,23 +54,23 @@ public sealed class EmbeddedServer
     public Task<bool> OnlineCopyRebuilt { get; }
 
     /// <summary>The damaged files the built-in server moved aside at this start (empty when none, or not yet started).</summary>
-    public IReadOnlyList<string> SetAsideFiles => starting.IsCompletedSuccessfully && starting.Result is { } h ? h.SetAsideFiles : [];
+    public IReadOnlyList<string> SetAsideFiles => starting.ResultOr(null) is { } h ? h.SetAsideFiles : [];
 
     /// <summary>True when this instance runs the built-in server.</summary>
     public bool IsBuiltIn { get; private init; }
 
     /// <summary>Chooses and, for the built-in server, starts the game server for these options.</summary>
-    public static EmbeddedServer Start(LaunchOptions options, string dataDirectory, IEnumerable<int>? knownSkinIds = null)
+    public static EmbeddedServer Start(GameOptions options, string dataDirectory, IEnumerable<int>? knownSkinIds = null)
     {
         var known = knownSkinIds?.ToList();
         return Start(options, dataDirectory, known is null ? null : () => known);
     }
 
     /// <summary>
-    /// As <see cref="Start(LaunchOptions, string, IEnumerable{int}?)"/>, reading the known skin ids (from a spec
+    /// As <see cref="Start(GameOptions, string, IEnumerable{int}?)"/>, reading the known skin ids (from a spec
     /// table) only when the server first checks a skin, so neither the caller nor the server's start waits for them.
     /// </summary>
-    public static EmbeddedServer Start(LaunchOptions options, string dataDirectory, Func<IEnumerable<int>>? knownSkinIds)
+    public static EmbeddedServer Start(GameOptions options, string dataDirectory, Func<IEnumerable<int>>? knownSkinIds)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Offline)
@@ -109,7 +110,7 @@ public sealed class EmbeddedServer
         var server = new EmbeddedServer(null, task) { IsBuiltIn = true };
         task.ContinueWith(t =>
         {
-            if (t.Result is { } handle)
+            if (t.ResultOr(null) is { } handle)
             {
                 server.BaseAddress = handle.BaseAddress;
                 foreach (var file in handle.SetAsideFiles)
@@ -187,10 +188,12 @@ public sealed class EmbeddedServer
 
         try
         {
+#pragma warning disable RS0030 // Shut-down: the process ends after this, so the server gets a bounded wait to close its database.
             if (starting.Wait(StopTimeout) && starting.Result is { } handle)
             {
                 handle.StopAsync(StopTimeout).Wait(StopTimeout + TimeSpan.FromSeconds(1));
             }
+#pragma warning restore RS0030
         }
         catch (AggregateException e)
         {

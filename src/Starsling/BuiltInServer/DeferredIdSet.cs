@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Starsling.Net;
+namespace Starsling.BuiltInServer;
 
 /// <summary>
 /// A read-only set of ids read on first use (from a spec table, say) rather than when it is made, so the built-in

@@ -1,18 +1,17 @@
 using System.Globalization;
 using System.Text;
-using Starsling.Engine;
 using Starsling.Engine.Rendering;
-using Starsling.Engine.UI;
 
-namespace Starsling.UI.Popups;
+namespace Starsling.Engine.UI;
 
 /// <summary>
 /// A one-line text field: a tap focuses it (the caret blinks at the end), typed characters arrive through
-/// <see cref="TextInput"/> once a frame, backspace removes the last character, enter submits, tab moves to
+/// its scene's <see cref="TextInput"/> once a frame, backspace removes the last character, enter submits, tab moves to
 /// <see cref="Next"/>. It refuses control and format characters, unpaired surrogates and anything over
 /// <see cref="MaxLength"/>; <see cref="Accepts"/> may narrow the characters further. A password field shows
 /// stars. The field's object carries the background sprite and the touch area; <see cref="Label"/> shows the
-/// text, or the <see cref="Placeholder"/> in a paler colour while empty.
+/// text, or the <see cref="Placeholder"/> in a paler colour while empty. Typing is ignored while an
+/// <see cref="ICoverable"/> above the field is covered.
 /// </summary>
 public sealed class UIInputField : Component, IUpdatable
 {
@@ -70,7 +69,7 @@ public sealed class UIInputField : Component, IUpdatable
     }
 
     /// <summary>The field takes typed text.</summary>
-    public bool IsFocused => ReferenceEquals(TextInput.Focused, this);
+    public bool IsFocused => ReferenceEquals(Typed.Focused, this);
 
     /// <summary>The text entered.</summary>
     public string Value
@@ -91,6 +90,9 @@ public sealed class UIInputField : Component, IUpdatable
         }
     }
 
+    /// <summary>The typed text of the field's scene.</summary>
+    private TextInput Typed => GameObject.Scene.Input.Text;
+
     /// <summary>True for a character a field may hold: printable, not a control, format or separator character, no lone surrogate.</summary>
     public static bool IsPrintable(char c)
     {
@@ -106,14 +108,14 @@ public sealed class UIInputField : Component, IUpdatable
     /// <summary>Takes the typed text (a tap on the field does this).</summary>
     public void Focus()
     {
-        TextInput.Focus(this);
+        Typed.Focus(this);
         Redraw();
     }
 
     /// <summary>Stops taking typed text.</summary>
     public void Blur()
     {
-        TextInput.Release(this);
+        Typed.Release(this);
         Redraw();
     }
 
@@ -134,8 +136,8 @@ public sealed class UIInputField : Component, IUpdatable
         }
 
         incoming.Clear();
-        TextInput.Drain(this, incoming);
-        if (GetComponentInParent<Popup>() is { IsCovered: true })
+        Typed.Drain(this, incoming);
+        if (GetComponentInParent<ICoverable>() is { IsCovered: true })
         {
             // A notice lies over the field's popup: what is typed now is meant for no field.
             return;
@@ -166,7 +168,7 @@ public sealed class UIInputField : Component, IUpdatable
                         // What was typed after the tab belongs to the next field.
                         var rest = incoming.ToString(i + 1, incoming.Length - i - 1);
                         next.Focus();
-                        TextInput.Feed(rest);
+                        next.Typed.Feed(rest);
                         Redraw();
                         return;
                     }
@@ -194,9 +196,9 @@ public sealed class UIInputField : Component, IUpdatable
         }
     }
 
-    protected override void OnDisable() => TextInput.Release(this);
+    protected internal override void OnDisable() => Typed.Release(this);
 
-    protected override void OnDestroy() => TextInput.Release(this);
+    protected internal override void OnDestroy() => Typed.Release(this);
 
     private bool TryAppend(char c)
     {

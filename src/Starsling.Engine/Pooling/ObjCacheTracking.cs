@@ -1,14 +1,21 @@
-namespace Starsling.Core;
+namespace Starsling.Engine.Pooling;
 
 /// <summary>
 /// A cache that remembers every object it handed out; <see cref="ReleaseAll"/> takes them all back at once.
-/// There is no release of a single object.
+/// There is no release of a single object. <see cref="Of"/> gives the scene's shared one, kept in its services.
 /// </summary>
 public sealed class ObjCacheTracking<T>
     where T : class, new()
 {
     private readonly Stack<T> cachedData = new();
     private readonly List<T> createdData = new();
+
+    /// <summary>The scene's shared tracking cache of <typeparamref name="T"/> (made on first use).</summary>
+    public static ObjCacheTracking<T> Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Services.GetOrAdd(static () => new ObjCacheTracking<T>());
+    }
 
     /// <summary>Objects waiting to be reused.</summary>
     public int CachedCount => cachedData.Count;

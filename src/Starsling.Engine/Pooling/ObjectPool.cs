@@ -1,17 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Coroutines;
 
-namespace Starsling.Core;
+namespace Starsling.Engine.Pooling;
 
 /// <summary>
 /// A pool of ready-made copies of one prefab. <see cref="Initialize"/> makes a template and then one copy per frame
 /// until the pool holds its initial size; <see cref="Get"/> lends a copy (making one when none is idle) and
 /// <see cref="Free"/> takes it back. Idle copies are inactive under the pool's container; lent copies are in
-/// <see cref="ActivatedList"/>. Copies are never destroyed. Main loop only.
+/// <see cref="ActivatedList"/>. Copies are never destroyed. <see cref="Taken"/> and <see cref="Returned"/> let the
+/// owner act on each copy as it is lent and given back. The pool keeps nothing outside itself: its fill routine runs
+/// on the coroutines of the scene its container lives in. Main loop only.
 /// </summary>
 public sealed class ObjectPool<T>
     where T : Component
@@ -41,20 +42,35 @@ public sealed class ObjectPool<T>
     public int ExtraCount { get; private set; }
 
     /// <summary>
+    /// Makes the template under the container from the asset path: by default the prefab at that path copied,
+    /// activated and placed at the container's origin with no local rotation, or null (with a log line) when
+    /// there is none or it lacks <typeparamref name="T"/>. Set before <see cref="Initialize"/>.
+    /// </summary>
+    public Func<GameObject, string, T?> LoadTemplate { get; set; } = LoadPrefab;
+
+    /// <summary>Run on each copy <see cref="Get"/> lends, just before it is returned to the caller.</summary>
+    public Action<T>? Taken { get; set; }
+
+    /// <summary>Run on each copy <see cref="Free"/> takes back, once it is idle under the container.</summary>
+    public Action<T>? Returned { get; set; }
+
+    /// <summary>
     /// The copies lent out, in the order they were taken. <see cref="Free"/> removes from this list, so free
     /// everything from a snapshot of it.
     /// </summary>
     public List<T> ActivatedList => activatedList;
 
     /// <summary>
-    /// Makes the container under <paramref name="parent"/> and the template, then starts the fill routine on the
-    /// process-wide runner; its first copy is made before this returns, then one per frame at the end of the frame.
+    /// Makes the container under <paramref name="parent"/> (at its origin, local scale kept, no local rotation) and
+    /// the template, then starts the fill routine on the container's scene, owned by no object so that it runs on
+    /// whatever happens to the objects around it; its first copy is made before this returns, then one per frame at
+    /// the end of the frame.
     /// </summary>
     public void Initialize(string path, int count, GameObject? parent)
     {
         ArgumentNullException.ThrowIfNull(path);
-        container = CommonProcedure.CreateObjectUnder(parent, "POOL_" + path);
-        source = CommonProcedure.CreateInstanceUnder<T>(container, path);
+        container = MakeContainer(parent, "POOL_" + path);
+        source = LoadTemplate(container, path);
         if (source is not null)
         {
             source.GameObject.Name = path;
@@ -62,7 +78,7 @@ public sealed class ObjectPool<T>
         }
 
         maxAmount = count;
-        StaticCoroutine.StartCoroutine(Fill());
+        container.Scene.Coroutines.Start(null, Fill());
     }
 
     /// <summary>
@@ -89,6 +105,7 @@ public sealed class ObjectPool<T>
         }
 
         activatedList.Add(copy);
+        Taken?.Invoke(copy);
         return copy;
     }
 
@@ -114,6 +131,7 @@ public sealed class ObjectPool<T>
         poolObject.GameObject.SetActive(false);
         poolStack.Push(poolObject);
         activatedList.RemoveAt(index);
+        Returned?.Invoke(poolObject);
     }
 
     private IEnumerator Fill()
@@ -131,6 +149,59 @@ public sealed class ObjectPool<T>
             copy.GameObject.Name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", source!.GameObject.Name, i);
             yield return WaitForEndOfFrame.Instance;
         }
+    }
+
+    private static GameObject MakeContainer(GameObject? parent, string name)
+    {
+        if (!parent.IsAlive())
+        {
+            var loose = new GameObject(name);
+            loose.Transform.LocalRotation = Quaternion.Identity;
+            return loose;
+        }
+
+        var go = new GameObject(parent!.Scene, name);
+        var t = go.Transform;
+        var scale = t.LocalScale;
+        t.SetParent(parent.Transform, worldPositionStays: true);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalScale = scale;
+        t.LocalRotation = Quaternion.Identity;
+        return go;
+    }
+
+    private static T? LoadPrefab(GameObject container, string path)
+    {
+        GameObject? copy;
+        try
+        {
+            copy = Prefabs.Instantiate(path);
+        }
+        catch (Exception e)
+        {
+            Application.Log(LogType.Exception, "Failed to load resource : " + path, e.Message);
+            copy = null;
+        }
+
+        if (copy is null)
+        {
+            Application.Log(LogType.Log, "Failed to load resource : '" + path + "'", string.Empty);
+            return null;
+        }
+
+        copy.SetActive(true);
+        if (copy.GetComponent<T>() is not { } component)
+        {
+            Application.Log(LogType.Log, "Failed to find component", string.Empty);
+            EngineObject.Destroy(copy);
+            return null;
+        }
+
+        var t = component.Transform;
+        t.SetParent(container.Transform, worldPositionStays: true);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        return component;
     }
 
     private T? MakeCopy()
