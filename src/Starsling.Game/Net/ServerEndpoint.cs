@@ -47,17 +47,46 @@ public static class ServerEndpoint
         }
     }
 
-    /// <summary>Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.</summary>
+    /// <summary>
+    /// Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.
+    /// An address still being found (a built-in server starting) is handed to requests only once that first
+    /// connection has been answered, or after <see cref="WarmUpWait"/> at most: the first request then meets a warm
+    /// connection and a server that has served once, instead of paying for both alongside the readiness call.
+    /// </summary>
     public static void Use(Task<Uri?> ready)
     {
         ArgumentNullException.ThrowIfNull(ready);
-        lock (Gate)
+        if (ready.IsCompleted)
         {
-            address = ready;
+            lock (Gate)
+            {
+                address = ready;
+            }
+
+            // Making the request client loads the HTTP stack: on a worker, so a caller at start-up does not wait for it.
+            _ = Task.Run(() => NetworkAPI.Client.WarmUp(ready));
+            return;
         }
 
-        // Making the request client loads the HTTP stack: on a worker, so a caller at start-up does not wait for it.
-        _ = Task.Run(() => NetworkAPI.Client.WarmUp(ready));
+        var warmed = Task.Run(() => WarmedAsync(ready));
+        lock (Gate)
+        {
+            address = warmed;
+        }
+    }
+
+    /// <summary>Longest a starting server's address is held back for the first connection's warm-up.</summary>
+    public static readonly TimeSpan WarmUpWait = TimeSpan.FromMilliseconds(500);
+
+    private static async Task<Uri?> WarmedAsync(Task<Uri?> ready)
+    {
+        var known = await ready.ConfigureAwait(false);
+        if (known is not null)
+        {
+            await Task.WhenAny(NetworkAPI.Client.WarmUpAsync(known), Task.Delay(WarmUpWait)).ConfigureAwait(false);
+        }
+
+        return known;
     }
 
     /// <summary>Uses a known address, or none.</summary>
