@@ -35,6 +35,9 @@ public sealed class DesktopHost : Game
     /// <summary>The longest a repeated frame goes without being drawn again.</summary>
     public const double MaxRepeatSeconds = 1.0;
 
+    /// <summary>The frames whose steps the start-up trace shows.</summary>
+    private const int TracedFrames = 40;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly FramePacer pacer = new();
     private readonly DrawListSnapshot shown = new();
@@ -134,6 +137,13 @@ public sealed class DesktopHost : Game
     /// </summary>
     public bool KeepFrameRateWhenHidden { get; set; }
 
+    /// <summary>
+    /// Runs the work other threads post to the scene's dispatcher while the loop waits between frames, as soon as
+    /// it arrives, instead of at the next frame's start (off by default). A start-up that waits for a chain of
+    /// answers (a sign-in, then a record) turns it on until its first screen is up, so no answer waits for a frame.
+    /// </summary>
+    public bool RunPostedWorkBetweenFrames { get; set; }
+
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
 
@@ -151,6 +161,7 @@ public sealed class DesktopHost : Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("host: initialize");
         window.FitToDisplay();
         base.Initialize();
         window.SetIcon();
@@ -158,6 +169,7 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("host: load content");
         // Without a sound device (or with --no-sound) the engine's silent backend stays in place.
         if (!Options.NoSound)
         {
@@ -175,7 +187,9 @@ public sealed class DesktopHost : Game
         }
 
         window.UpdateLetterbox(scene, Fonts);
+        StartupTrace.Mark("host: starting the game");
         start(this);
+        StartupTrace.Mark("host: game started");
     }
 
     protected override void UnloadContent()
@@ -221,7 +235,9 @@ public sealed class DesktopHost : Game
                 clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
             }
 
+            TraceFrame("update", next: 1);
             scene.Update();
+            TraceFrame("updated");
             openFrame = scene;
         }
 
@@ -243,7 +259,8 @@ public sealed class DesktopHost : Game
                 FrameShown?.Invoke();
             }
 
-            pacer.WaitForNextFrame(TargetElapsedTime);
+            TraceFrame(IsHidden ? "not drawn (hidden)" : "not drawn (repeat)");
+            pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
         }
     }
 
@@ -251,7 +268,9 @@ public sealed class DesktopHost : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         WindowEventWatch.Clear();
+        TraceFrame("draw");
         renderer?.Draw(DrawList, pp.BackBufferWidth, pp.BackBufferHeight, Letterbox);
+        TraceFrame("drawn");
         shown.Take(DrawList, Letterbox);
         lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         CloseFrame();
@@ -263,7 +282,7 @@ public sealed class DesktopHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        pacer.WaitForNextFrame(TargetElapsedTime);
+        pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -282,6 +301,18 @@ public sealed class DesktopHost : Game
         {
             openFrame = null;
             ran.EndFrame();
+        }
+    }
+
+    /// <summary>The dispatcher whose work runs between frames, when <see cref="RunPostedWorkBetweenFrames"/> is on and no frame is open.</summary>
+    private Threading.MainThreadDispatcher? BetweenFrames => RunPostedWorkBetweenFrames && openFrame is null ? scene?.Dispatcher : null;
+
+    /// <summary>Marks a step of one of the first frames in the start-up trace.</summary>
+    private void TraceFrame(string what, int next = 0)
+    {
+        if (StartupTrace.Enabled && scene is { } s && s.Time.FrameCount + next <= TracedFrames)
+        {
+            StartupTrace.Mark($"frame {s.Time.FrameCount + next}: {what}");
         }
     }
 

@@ -16,6 +16,7 @@ internal static class DesktopLauncher
 {
     public static int Run(string[] args, Action<DesktopHost> start, DesktopStartup? startup)
     {
+        StartupTrace.Mark("host: run");
         var more = startup?.Options ?? [];
         var read = HostCommandLine.TryParse(args, more, out var options, out var parsed, out var error);
         if (read && startup?.ReadOptions?.Invoke(parsed!) is { } gameError)
@@ -81,9 +82,12 @@ internal static class DesktopLauncher
                 fonts.RegisterChain(Engine.Rendering.Fonts.DisplayId, DesktopFonts.DisplayChain);
                 return fonts;
             });
+            StartupTrace.Mark("host: checks started");
             startup?.BeforeWindow?.Invoke(options);
+            StartupTrace.Mark("host: before-window work handed off");
 
             using var host = new DesktopHost(options, dataDir, fonts, start, check);
+            StartupTrace.Mark("host: window object made");
             // Ctrl+C in the terminal, or a polite kill, ends the game as closing the window does (the preferences
             // are saved on the way out); a second one, while the first is still being handled, ends it at once.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -93,6 +97,7 @@ internal static class DesktopLauncher
             KeepAwake(Application.KeepScreenAwake);
             try
             {
+                StartupTrace.Mark("host: window made");
                 host.Run();
             }
             finally

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Starsling.Engine.Threading;
 
 namespace Starsling.Engine.Desktop;
 
@@ -18,7 +19,13 @@ internal sealed partial class FramePacer
     private bool preciseSleep = !OperatingSystem.IsWindows();
 
     /// <summary>Sleeps until one <paramref name="frame"/> after the previous frame was due.</summary>
-    public void WaitForNextFrame(TimeSpan frame)
+    public void WaitForNextFrame(TimeSpan frame) => WaitForNextFrame(frame, null);
+
+    /// <summary>
+    /// As <see cref="WaitForNextFrame(TimeSpan)"/>; with <paramref name="between"/>, work posted to it while the loop
+    /// waits runs as soon as it arrives (on this thread), and the wait then goes on until the frame is due.
+    /// </summary>
+    public void WaitForNextFrame(TimeSpan frame, MainThreadDispatcher? between)
     {
         var step = (long)(frame.TotalSeconds * Stopwatch.Frequency);
         var now = Stopwatch.GetTimestamp();
@@ -29,6 +36,18 @@ internal sealed partial class FramePacer
 
         nextFrame += step;
         var wait = nextFrame - now;
+        if (between is not null)
+        {
+            // Whole milliseconds on the dispatcher's signal, the rest (under a millisecond) below.
+            while (wait * 1000L / Stopwatch.Frequency >= 1 && between.WaitForPosted(TimeSpan.FromMilliseconds(wait * 1000L / Stopwatch.Frequency)))
+            {
+                between.RunPending();
+                wait = nextFrame - Stopwatch.GetTimestamp();
+            }
+
+            wait = nextFrame - Stopwatch.GetTimestamp();
+        }
+
         if (wait > 0)
         {
             Sleep(wait * 1_000_000_000L / Stopwatch.Frequency);

@@ -20,6 +20,7 @@ public sealed class SceneInput
     private InputState previous;
     private ControlState controls;
     private ControlState previousControls;
+    private ControlButtons consumed;
 
     internal SceneInput(Scene scene) => this.scene = scene;
 
@@ -51,6 +52,22 @@ public sealed class SceneInput
     public bool ControlReleased(ControlButtons buttons) => (previousControls.Held & ~controls.Held & buttons) != 0;
 
     /// <summary>
+    /// Takes <paramref name="buttons"/> away from everything else that reads the controls: from now until each is
+    /// let go it reads as not held (so a key that activated a widget does not also start an aim in the frame after).
+    /// </summary>
+    public void Consume(ControlButtons buttons)
+    {
+        buttons &= controls.Held;
+        if (buttons == ControlButtons.None)
+        {
+            return;
+        }
+
+        consumed |= buttons;
+        controls = controls with { Held = controls.Held & ~buttons };
+    }
+
+    /// <summary>
     /// Sets this frame's keys and gamepad; presses and releases are derived from the previous frame's. A stick
     /// that is not finite reads as centred, and any axis is clamped to −1..1; with no gamepad, no gamepad button is
     /// held and the stick is centred.
@@ -61,6 +78,8 @@ public sealed class SceneInput
             ? Vector2.Clamp(state.Stick, -Vector2.One, Vector2.One)
             : Vector2.Zero;
         var held = state.PadConnected ? state.Held : state.Held & ~PadButtons;
+        consumed &= held;
+        held &= ~consumed;
         previousControls = controls;
         controls = new ControlState(held, state.PadConnected, stick);
     }

@@ -34,12 +34,41 @@ public static class StarslingServer
     {
         ArgumentNullException.ThrowIfNull(options);
         AddressPolicy.Check(options.Urls, options.TrustedProxies.Count > 0);
-        var setAside = new List<string>();
-        var store = await OpenStoreAsync(options, setAside, cancellationToken);
+        // Three things that need nothing of each other run side by side: the store opens (and migrates) on a worker,
+        // the token code and the record's reader and writer make their first use on another, and the web host is
+        // configured here. Each loads its own libraries, which is most of a first start's time.
+        var storeSetAside = new List<string>();
+        var opening = Task.Run(async () =>
+        {
+            var opened = await OpenStoreAsync(options, storeSetAside, cancellationToken);
+            options.StartStepDone?.Invoke("store opened");
+            await WarmUpStoreAsync(opened, cancellationToken);
+            return opened;
+        }, cancellationToken);
+        _ = Task.Run(WarmUpFirstRequests, CancellationToken.None);
+        IGameStore store;
+        var keySetAside = new List<string>();
+        WebApplicationBuilder builder;
         try
         {
-            var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory, options.SetAsideDamagedFiles ? setAside : null);
-            var app = Build(options, store, key, args: [], handleSignals);
+            var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory, options.SetAsideDamagedFiles ? keySetAside : null);
+            builder = CreateBuilder(options, key, args: [], handleSignals);
+            options.StartStepDone?.Invoke("host configured");
+        }
+        catch
+        {
+            // The store's own failure is the one a start reports first (its files are checked first); else it is
+            // closed again and the failure of the key or the host goes on.
+            var opened = await opening;
+            await opened.DisposeAsync();
+            throw;
+        }
+
+        store = await opening;
+        try
+        {
+            var app = Build(builder, options, store);
+            options.StartStepDone?.Invoke("built");
             if (store is PostgresGameStore postgres)
             {
                 await postgres.CheckConnectionRoomAsync(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Starsling.Server.Storage"), cancellationToken);
@@ -47,9 +76,11 @@ public static class StarslingServer
             var now = options.TimeProvider.GetUtcNow();
             await app.Services.GetRequiredService<TokenRevocations>()
                 .RefreshAsync(now.ToUnixTimeMilliseconds(), Maintenance.RevocationHorizon(options, now), cancellationToken);
+            options.StartStepDone?.Invoke("revocations read");
             await app.StartAsync(cancellationToken);
+            options.StartStepDone?.Invoke("listening");
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-            return new StarslingServerHandle(app, store, addresses, setAside);
+            return new StarslingServerHandle(app, store, addresses, [.. storeSetAside, .. keySetAside]);
         }
         catch
         {
@@ -57,6 +88,43 @@ public static class StarslingServer
             throw;
         }
     }
+
+    /// <summary>
+    /// Makes the first use of what a player's first requests run besides the store: a token issued and checked
+    /// with a throwaway key, and a default record written and read, all in memory. Nothing is stored; a failure
+    /// is left to show in the first real request.
+    /// </summary>
+    private static void WarmUpFirstRequests()
+    {
+        try
+        {
+            var tokens = new TokenService(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeSpan.FromMinutes(1), TimeProvider.System);
+            _ = tokens.ValidateAsync(tokens.Issue(WarmUpId, "guest")).GetAwaiter().GetResult();
+            _ = Starsling.Protocol.UserDataJson.Parse(Starsling.Protocol.UserDataJson.Write(Records.RecordRules.NewRecord(0, DateTimeOffset.UnixEpoch)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The store's first read of a record, for an id no player can have: it opens the first pooled connection and
+    /// prepares the query a player's first fetch runs. It reads nothing and writes nothing.
+    /// </summary>
+    private static async Task WarmUpStoreAsync(IGameStore store, CancellationToken cancellationToken)
+    {
+        try
+        {
+            _ = await store.FindUserAsync(WarmUpId, cancellationToken);
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+        {
+            // The first real request meets the same fault and answers it.
+        }
+    }
+
+    /// <summary>The user id of the warm-up's throwaway token (never a guest or an account id).</summary>
+    private const string WarmUpId = "warm-up";
 
     /// <summary>Opens and migrates the configured store; damaged SQLite files moved aside are added to <paramref name="setAside"/>.</summary>
     internal static async Task<IGameStore> OpenStoreAsync(StarslingServerOptions options, List<string>? setAside, CancellationToken cancellationToken)
@@ -103,8 +171,13 @@ public static class StarslingServer
     }
 
     internal static WebApplication Build(StarslingServerOptions options, IGameStore store, byte[] key, string[] args, bool handleSignals)
+        => Build(CreateBuilder(options, key, args, handleSignals), options, store);
+
+    /// <summary>The web host with everything but the store: its addresses, limits, logging and services.</summary>
+    private static WebApplicationBuilder CreateBuilder(StarslingServerOptions options, byte[] key, string[] args, bool handleSignals)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // No configuration file of the server changes while it runs: none is watched (watching costs a start time).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -131,14 +204,19 @@ public static class StarslingServer
         }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(options.TimeProvider);
-        builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(tokens);
         builder.Services.AddSingleton(new DailySeeds(key, options.TimeProvider));
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<TokenRevocations>();
         builder.Services.AddSingleton<ServerServices>();
         builder.Services.AddHostedService<Maintenance>();
+        return builder;
+    }
 
+    /// <summary>Adds the store to <paramref name="builder"/>, builds the host and maps the middleware and the endpoints.</summary>
+    private static WebApplication Build(WebApplicationBuilder builder, StarslingServerOptions options, IGameStore store)
+    {
+        builder.Services.AddSingleton(store);
         var app = builder.Build();
         app.UseMiddleware<ErrorHandling>();
         app.UseMiddleware<TransportPolicy>();

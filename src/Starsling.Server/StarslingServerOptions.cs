@@ -116,6 +116,9 @@ public sealed class StarslingServerOptions
     /// <summary>Where the server logs; nothing is logged when null.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>Told the name of each step of the start as it ends (store opened, built, listening); for start-up traces.</summary>
+    public Action<string>? StartStepDone { get; set; }
+
     /// <summary>Log one line per request (method, route pattern, status, duration; never a path with ids).</summary>
     public bool LogRequests { get; set; } = true;
 

@@ -6,6 +6,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop;
 using Starsling.Engine.Desktop.Startup;
+using Starsling.Engine.Platform;
 using Starsling.Engine.UI;
 using Starsling.Gameplay;
 using Starsling.Net;
@@ -24,6 +25,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var startup = new DesktopStartup
         {
             // The game's options are read from the same command line as the window's, and listed in its help.
@@ -79,6 +81,7 @@ public static class Program
     /// </summary>
     private static void PrepareReaders() => _ = Task.Run(static () =>
     {
+        StartupTrace.Mark("readers: preparing");
         try
         {
             if (Resources.ListPaths<TextAsset>(Starsling.Gameplay.Patterns.PatternLoader.PatternFolder).FirstOrDefault() is { } pattern && Resources.Load<TextAsset>(pattern) is { } text)
@@ -95,6 +98,7 @@ public static class Program
             _ = ShopSpecManager.Create();
             _ = BGMSpecManager.Create();
             _ = AchievementSpecManager.Create();
+            StartupTrace.Mark("readers: ready");
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
@@ -162,7 +166,10 @@ public static class Program
                 }
             });
         }
-        TitleReadyLog.Attach(host, scene);
+        // The boot waits for a chain of server answers (the token, then the record twice): each is taken up as soon as
+        // it arrives rather than at the next frame, until the title is up.
+        host.RunPostedWorkBetweenFrames = !options.PatternEditor;
+        TitleReadyLog.Attach(host, scene, () => host.RunPostedWorkBetweenFrames = false);
 
         host.Scene = scene;
         if (scene.FindObjectOfType<UIRoot>(includeInactive: true) is { } root)

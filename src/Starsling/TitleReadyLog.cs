@@ -1,6 +1,7 @@
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Desktop;
+using Starsling.Engine.Platform;
 using Starsling.UI;
 using Starsling.Core.Boot;
 using Starsling.Core.Diagnostics;
@@ -15,7 +16,8 @@ internal static class TitleReadyLog
 {
     public const string Line = "Title : buttons shown";
 
-    public static void Attach(DesktopHost host, Scene scene)
+    /// <summary>Watches <paramref name="host"/>'s frames for the title; <paramref name="shown"/> runs once with the line.</summary>
+    public static void Attach(DesktopHost host, Scene scene, Action? shown = null)
     {
         TitleUIController? title = null;
         void OnFrameShown()
@@ -28,7 +30,9 @@ internal static class TitleReadyLog
             }
 
             host.FrameShown -= OnFrameShown;
+            StartupTrace.Mark("title: buttons shown");
             Log.Notice(Line);
+            shown?.Invoke();
         }
 
         host.FrameShown += OnFrameShown;

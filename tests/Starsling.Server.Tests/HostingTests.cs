@@ -114,6 +114,42 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_start_and_its_warm_up_write_no_player_data_and_report_each_step()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "starsling-warm-" + Guid.NewGuid().ToString("N"));
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        try
+        {
+            await using (var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.StartStepDone = steps.Enqueue, dataDirectory: directory))
+            {
+                Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(ApiPaths.Ready)).StatusCode);
+                // The in-memory warm-up of the token and record code runs beside the start; give it time to finish.
+                await Task.Delay(300);
+            }
+
+            Assert.Contains("store opened", steps);
+            Assert.Equal("listening", steps.Last());
+            await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+                "Data Source=" + Path.Combine(directory, StarslingServer.DatabaseFileName) + ";Pooling=False");
+            await connection.OpenAsync();
+            foreach (var table in new[] { "users", "guest_credentials", "accounts", "request_counts", "scores" })
+            {
+                await using var count = connection.CreateCommand();
+                count.CommandText = "SELECT COUNT(*) FROM " + table;
+                Assert.Equal(0L, (long)(await count.ExecuteScalarAsync())!);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(directory))
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public async Task Damaged_database_and_key_files_are_set_aside_for_the_built_in_server_and_stop_the_standalone_one()
     {
         var directory = Path.Combine(Path.GetTempPath(), "starsling-damage-" + Guid.NewGuid().ToString("N"));

@@ -56,7 +56,7 @@ public static class Program
         }
 
         SKBitmap Sprite(string name) => atlases.SelectMany(a => a.Sprites).First(s => s.Name == name).Bitmap;
-        using (var share = SkyArt.ShareImage(firstSky!, Sprite("ui_logo"), Sprite("ship_01")))
+        using (var share = SkyArt.ShareImage(firstSky!, Sprite("ui_logo")))
             Output.WritePng(Path.Combine(outDir, "Share", "ShareImage.png"), share);
         firstSky!.Dispose();
         using (var icon = SkyArt.Icon(Sprite("ship_01")))

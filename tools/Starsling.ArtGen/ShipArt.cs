@@ -46,6 +46,9 @@ public static class ShipArt
 
     public static int SkinCount => Skins.Length;
 
+    /// <summary>Skin <paramref name="index"/> (from 0) drawn from its shapes into the 128-unit square at the origin, at whatever scale the canvas has.</summary>
+    public static void DrawSkin(SKCanvas c, int index) => DrawShip(c, Skins[index]);
+
     public static Atlas Build()
     {
         var a = new Atlas("Ship");
@@ -72,11 +75,40 @@ public static class ShipArt
         return a;
     }
 
+    /// <summary>
+    /// What sets a page's ships apart beyond their colours: the first page is the plain hulls; the patterned page adds
+    /// swept side fins and a visor canopy; the glowing page a dome canopy and twin exhaust trails.
+    /// </summary>
+    private enum Kit { Plain, Finned, Domed }
+
+    private static Kit KitOf(Skin s) => s.Trim switch
+    {
+        Trim.Stars or Trim.Stripes => Kit.Finned,
+        Trim.Aura => Kit.Domed,
+        _ => Kit.Plain,
+    };
+
     private static void DrawShip(SKCanvas c, Skin s)
     {
         var p = C(s.Primary);
         var q = C(s.Secondary);
         var acc = C(s.Accent);
+        var kit = KitOf(s);
+        if (kit == Kit.Domed && s.Hull is not Hull.Critter)
+        {
+            // Twin exhaust trails under the hull.
+            foreach (float x in new float[] { 46, 82 })
+            {
+                using var flame = new SKPath();
+                flame.MoveTo(x - 7, 100);
+                flame.QuadTo(x, 132, x + 7, 100);
+                flame.Close();
+                Glow(c, flame, A(acc, 0.8f), 4);
+                using var ff = Linear(0, 100, 0, 126, [C(0xFFF6C8), A(acc, 0.9f), A(acc, 0f)]);
+                c.DrawPath(flame, ff);
+            }
+        }
+
         if (s.Trim == Trim.Aura)
         {
             SoftDot(c, 64, 66, 64, A(acc, 0.35f), 0.1f);
@@ -85,7 +117,18 @@ public static class ShipArt
         if (s.Hull is not (Hull.Critter or Hull.Crystal))
             SoftDot(c, 64, 112, 16, A(C(0x8FF4FF), 0.8f), 0.25f);
 
-        using var hull = HullPath(s.Hull);
+        if (kit == Kit.Finned)
+        {
+            // Swept side fins behind the hull, in the second colour.
+            using var fins = new SKPath();
+            fins.MoveTo(44, 58); fins.LineTo(6, 114); fins.LineTo(20, 118); fins.LineTo(50, 98); fins.Close();
+            fins.MoveTo(84, 58); fins.LineTo(122, 114); fins.LineTo(108, 118); fins.LineTo(78, 98); fins.Close();
+            Glow(c, fins, A(Outline, 0.5f), 3);
+            using (var ff = Linear(0, 58, 0, 118, [Shade(q, 1.3f), q, Shade(q, 0.7f)])) c.DrawPath(fins, ff);
+            using (var fo = Stroke(C(0x1A1238), 3.5f)) c.DrawPath(fins, fo);
+        }
+
+        using var hull = HullPath(s.Hull, kit);
         var b = hull.Bounds;
         if (s.Trim == Trim.Aura) Glow(c, hull, A(acc, 0.9f), 6, 5);
         else Glow(c, hull, A(Outline, 0.5f), 3);
@@ -117,9 +160,10 @@ public static class ShipArt
         Window(c, s, acc);
     }
 
-    private static SKPath HullPath(Hull h)
+    private static SKPath HullPath(Hull h, Kit kit = Kit.Plain)
     {
         var p = new SKPath();
+
         switch (h)
         {
             case Hull.Rocket:
@@ -274,7 +318,27 @@ public static class ShipArt
             Hull.Crystal => (64, 52, 13),
             _ => (64, 50, 14),
         };
-        using var glass = Circle(w.X, w.Y, w.R);
+        var kit = KitOf(s);
+        using var glass = new SKPath();
+        if (kit == Kit.Finned)
+        {
+            // A visor: wide and low.
+            glass.AddOval(new SKRect(w.X - w.R * 1.45f, w.Y - w.R * 0.7f, w.X + w.R * 1.45f, w.Y + w.R * 0.7f));
+        }
+        else if (kit == Kit.Domed)
+        {
+            // A dome: taller, flat at its foot, with a rim.
+            w = (w.X, w.Y - w.R * 0.2f, w.R * 1.2f);
+            glass.AddArc(new SKRect(w.X - w.R, w.Y - w.R * 1.25f, w.X + w.R, w.Y + w.R * 0.75f), 180, 180);
+            glass.LineTo(w.X + w.R, w.Y + w.R * 0.55f);
+            glass.LineTo(w.X - w.R, w.Y + w.R * 0.55f);
+            glass.Close();
+        }
+        else
+        {
+            glass.AddCircle(w.X, w.Y, w.R);
+        }
+
         Glow(c, glass, A(acc, 0.7f), 3);
         using (var f = Radial(w.X - w.R * 0.35f, w.Y - w.R * 0.4f, w.R * 1.5f, [SKColors.White, acc, Shade(acc, 0.45f)], [0, 0.35f, 1])) c.DrawPath(glass, f);
         using (var o = Stroke(C(0x1A1238), 3)) c.DrawPath(glass, o);

@@ -241,7 +241,12 @@ public static class SkyArt
         });
     }
 
-    public static SKBitmap ShareImage(SKBitmap sky, SKBitmap logo, SKBitmap ship)
+    /// <summary>
+    /// The share picture: the sky, the logo, and the first ship drawn from its shapes at the picture's own
+    /// resolution (not its 128-pixel sprite scaled up) with its trail ending above the band the score is written on
+    /// (the lower third, see the game's share composer).
+    /// </summary>
+    public static SKBitmap ShareImage(SKBitmap sky, SKBitmap logo)
     {
         return Atlas.Render(1024, 1024, c =>
         {
@@ -250,17 +255,19 @@ public static class SkyArt
             c.DrawBitmap(stars, 0, 0);
             using (var trail = new SKPath())
             {
-                trail.MoveTo(120, 1000);
-                trail.CubicTo(260, 860, 420, 760, 560, 610);
+                trail.MoveTo(40, 684);
+                trail.CubicTo(200, 682, 380, 672, 505, 622);
                 Glow(c, trail, A(Cyan, 0.7f), 14, 30);
                 using var ts = Stroke(A(C(0xE8FDFF), 0.8f), 8);
                 c.DrawPath(trail, ts);
             }
             c.Save();
-            c.Translate(600, 560);
+            c.Translate(600, 515);
             c.RotateDegrees(40);
             SoftDot(c, 0, 0, 220, A(C(0x9A7BFF), 0.45f));
-            Draw(c, ship, null, new SKRect(-180, -180, 180, 180));
+            c.Scale(360f / 128f);
+            c.Translate(-64f, -64f);
+            ShipArt.DrawSkin(c, 0);
             c.Restore();
             Draw(c, logo, null, new SKRect(62, 60, 962, 390));
         });

@@ -4,6 +4,7 @@ using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Desktop.Startup;
 using Starsling.Engine.Rendering;
+using Starsling.Engine.UI;
 
 namespace Starsling.Engine.Desktop.Rendering;
 
@@ -36,6 +37,14 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
     public static readonly string[] DisplayChain =
     {
         "Fonts/Display", "Fonts/Latin-Bold", "Fonts/CJK-KR-Bold", "Fonts/CJK-SC-Bold", "Fonts/CJK-TC-Bold", "Fonts/Thai-Bold",
+        "Fonts/Names-Regular",
+    };
+
+    /// <summary>The bold chain (<see cref="UILabel.BoldFontId"/>): the same scripts in their bold faces.</summary>
+    public static readonly string[] BoldChain =
+    {
+        "Fonts/Latin-Bold", "Fonts/CJK-KR-Bold", "Fonts/CJK-SC-Bold", "Fonts/CJK-TC-Bold", "Fonts/Thai-Bold",
+        "Fonts/Names-Regular",
     };
 
     /// <summary>At most this many shaped lines are kept; past it the cache starts again.</summary>
@@ -69,9 +78,19 @@ public sealed class DesktopFonts : IFontBackend, IDisposable
 
     /// <summary>
     /// Builds a chain from font asset paths (missing faces are skipped). When none of them exists, falls back to a
-    /// system font so text still shows. A damaged file raises an <see cref="InvalidDataException"/> naming it.
+    /// system font so text still shows. A damaged file raises an <see cref="InvalidDataException"/> naming it. The
+    /// default chain brings the bold chain with it (<see cref="UILabel.BoldFontId"/>) unless that is registered.
     /// </summary>
     public void RegisterChain(int fontId, IReadOnlyList<string> assetPaths)
+    {
+        RegisterChainFiles(fontId, assetPaths);
+        if (fontId == 0 && ReferenceEquals(assetPaths, DefaultChain) && !chains.ContainsKey(UILabel.BoldFontId))
+        {
+            RegisterChainFiles(UILabel.BoldFontId, BoldChain);
+        }
+    }
+
+    private void RegisterChainFiles(int fontId, IReadOnlyList<string> assetPaths)
     {
         var files = new List<string>();
         foreach (var path in assetPaths)

@@ -104,6 +104,11 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         currentTexture = null;
         currentScissor = default;
 
+        if (list.SideFill is { } sideFill && (box.OffsetX > 0.5f || box.OffsetY > 0.5f))
+        {
+            FillSides(sideFill, list.SideFillColor, backBufferWidth, backBufferHeight);
+        }
+
         var canvas = CanvasScissor(backBufferWidth, backBufferHeight);
         SetScissor(canvas);
         FillCanvas(list.ClearColor);
@@ -403,6 +408,57 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         currentScissor = rect;
         device.ScissorRectangle = rect;
+    }
+
+    /// <summary>
+    /// The bars: <paramref name="picture"/> covering the whole window (cropped to its shape, centred), softened by
+    /// eight faint copies around it, in <paramref name="tint"/>. The canvas is drawn over it afterwards.
+    /// </summary>
+    private void FillSides(EngineTexture picture, Color tint, int width, int height)
+    {
+        var gpu = Resolve(picture);
+        if (gpu is null || picture.Width <= 0 || picture.Height <= 0 || box.Scale <= 0f)
+        {
+            return;
+        }
+
+        SetScissor(new XnaRectangle(0, 0, width, height));
+        var x0 = -box.OffsetX / box.Scale;
+        var y0 = -box.OffsetY / box.Scale;
+        var x1 = (width - box.OffsetX) / box.Scale;
+        var y1 = (height - box.OffsetY) / box.Scale;
+        var windowAspect = (x1 - x0) / MathF.Max(1f, y1 - y0);
+        var pictureAspect = picture.Width / (float)picture.Height;
+        float u0 = 0f, u1 = 1f, v0 = 0f, v1 = 1f;
+        if (windowAspect > pictureAspect)
+        {
+            var shown = pictureAspect / windowAspect;
+            v0 = 0.5f - shown * 0.5f;
+            v1 = 0.5f + shown * 0.5f;
+        }
+        else
+        {
+            var shown = windowAspect / pictureAspect;
+            u0 = 0.5f - shown * 0.5f;
+            u1 = 0.5f + shown * 0.5f;
+        }
+
+        glyphTexture = gpu;
+        var spread = (x1 - x0) * 0.012f;
+        for (var i = 0; i < 9; i++)
+        {
+            var dx = i == 0 ? 0f : MathF.Cos(i * MathF.PI / 4f) * spread;
+            var dy = i == 0 ? 0f : MathF.Sin(i * MathF.PI / 4f) * spread;
+            var c = (tint with { A = i == 0 ? 1f : 0.22f }).ToPremultipliedAbgr();
+            var v = glyphQuads * 4;
+            glyphVertices[v] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x0 + dx, y0 + dy, 0), new XnaColor(c), new XnaVector2(u0, v0));
+            glyphVertices[v + 1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x1 + dx, y0 + dy, 0), new XnaColor(c), new XnaVector2(u1, v0));
+            glyphVertices[v + 2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x0 + dx, y1 + dy, 0), new XnaColor(c), new XnaVector2(u0, v1));
+            glyphVertices[v + 3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x1 + dx, y1 + dy, 0), new XnaColor(c), new XnaVector2(u1, v1));
+            glyphQuads++;
+        }
+
+        FlushGlyphs();
     }
 
     private void FillCanvas(Color color)

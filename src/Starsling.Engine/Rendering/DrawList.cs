@@ -26,6 +26,15 @@ public sealed class DrawList
     /// <summary>Colour the canvas is cleared to.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// A picture for the bars beside (or above and below) the letterboxed canvas: the host draws it softened over the
+    /// whole window, tinted with <see cref="SideFillColor"/>, before the canvas. Null: the bars stay black.
+    /// </summary>
+    public Texture? SideFill { get; set; }
+
+    /// <summary>The tint of <see cref="SideFill"/> (darker than white keeps the bars behind the game).</summary>
+    public Color SideFillColor { get; set; } = new(0.55f, 0.55f, 0.6f);
+
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }

@@ -4,12 +4,13 @@ namespace Starsling.Engine.Threading;
 
 /// <summary>
 /// Hands work from any thread to the main loop: posted actions run at the start of the next frame, in the order
-/// they were posted. <see cref="Context"/> lets <c>await</c> continuations come back to the main loop the same way.
+/// they were posted (a host may also run them while it waits between frames, see <see cref="WaitForPosted"/>).
+/// <see cref="Context"/> lets <c>await</c> continuations come back to the main loop the same way.
 /// </summary>
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
-    private readonly ManualResetEventSlim posted = new(false);
+    private readonly ManualResetEventSlim posted = new(false, spinCount: 0);
     private readonly Action<Exception>? report;
 
     public MainThreadDispatcher() => Context = new LoopSynchronizationContext(this);
@@ -36,23 +37,16 @@ public sealed class MainThreadDispatcher
     }
 
     /// <summary>
-    /// Blocks the calling thread until work is posted or <paramref name="timeout"/> passes (a loop driven by hand
-    /// that waits for an answer from another thread); true when work is waiting.
+    /// Blocks until an action is posted (true) or <paramref name="timeout"/> has passed (false): a host waiting
+    /// for its next frame can run work that arrives meanwhile at once (<see cref="RunPending"/>).
     /// </summary>
-    public bool WaitForPost(TimeSpan timeout)
-    {
-        if (!queue.IsEmpty)
-        {
-            return true;
-        }
-
-        posted.Reset();
-        return !queue.IsEmpty || posted.Wait(timeout);
-    }
+    public bool WaitForPosted(TimeSpan timeout) => !queue.IsEmpty || posted.Wait(timeout);
 
     /// <summary>Runs the actions queued before this call; actions they post run next frame.</summary>
     public void RunPending()
     {
+        // Cleared before the count is read: an action posted from now on sets it again.
+        posted.Reset();
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryDequeue(out var action); i++)
         {

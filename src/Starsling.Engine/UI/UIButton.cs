@@ -82,6 +82,15 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
         }
     }
 
+    /// <summary>
+    /// Whether the keys and gamepad can move the focus onto the button (<see cref="UIFocusNavigator"/>); off for
+    /// full-window catchers and for buttons the keys reach another way.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Among the buttons of a screen the one with the highest value takes the focus first (ties: the first in reading order).</summary>
+    public int FocusPriority { get; set; }
+
     /// <summary>The tint of a disabled button without a disabled sprite.</summary>
     public Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f);
 

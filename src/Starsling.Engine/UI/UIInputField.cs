@@ -13,7 +13,7 @@ namespace Starsling.Engine.UI;
 /// text, or the <see cref="Placeholder"/> in a paler colour while empty. Typing is ignored while an
 /// <see cref="ICoverable"/> above the field is covered.
 /// </summary>
-public sealed class UIInputField : Component, IUpdatable
+public sealed class UIInputField : Component, IUpdatable, IFocusTextEntry
 {
     private static readonly Color TextColor = new(1f, 1f, 1f);
     private static readonly Color PlaceholderColor = new(0.6f, 0.64f, 0.8f);
@@ -109,7 +109,18 @@ public sealed class UIInputField : Component, IUpdatable
     public void Focus()
     {
         Typed.Focus(this);
+        UIFocusNavigator.Of(GameObject.Scene)?.SetFocus(GameObject);
         Redraw();
+    }
+
+    bool IFocusTextEntry.TakesKeys => IsFocused;
+
+    void IFocusTextEntry.FocusLeft()
+    {
+        if (IsFocused)
+        {
+            Blur();
+        }
     }
 
     /// <summary>Stops taking typed text.</summary>
@@ -163,7 +174,7 @@ public sealed class UIInputField : Component, IUpdatable
                     Submitted?.Invoke();
                     return;
                 case '\t':
-                    if (Next is { IsDestroyed: false } next)
+                    if (NextShown() is { } next)
                     {
                         // What was typed after the tab belongs to the next field.
                         var rest = incoming.ToString(i + 1, incoming.Length - i - 1);
@@ -194,6 +205,23 @@ public sealed class UIInputField : Component, IUpdatable
             // The caret blinks.
             RedrawCaret();
         }
+    }
+
+    /// <summary>The first field of the <see cref="Next"/> chain that is on screen (a hidden one is passed over), or null.</summary>
+    private UIInputField? NextShown()
+    {
+        var next = Next;
+        for (var i = 0; i < 16 && next is { IsDestroyed: false } && !ReferenceEquals(next, this); i++)
+        {
+            if (next.GameObject.ActiveInHierarchy)
+            {
+                return next;
+            }
+
+            next = next.Next;
+        }
+
+        return null;
     }
 
     protected internal override void OnDisable() => Typed.Release(this);

@@ -16,6 +16,9 @@ namespace Starsling.Engine.UI;
 /// </summary>
 public class UILabel : Widget
 {
+    /// <summary>The font chain of the bold faces, where the host has one (the desktop host does).</summary>
+    public const int BoldFontId = 1;
+
     /// <summary>The <see cref="FontId"/> value that follows <see cref="DefaultFontId"/>.</summary>
     public const int UseDefaultFont = -1;
 

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Starsling.Engine.Assets;
 using Starsling.Engine.Rendering;
 
 namespace Starsling.Engine.UI;
@@ -42,8 +43,20 @@ public sealed class UIRoot : Component
     /// <summary>The colour the canvas is cleared to.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>The picture for the window's bars beside the canvas (<see cref="DrawList.SideFill"/>), or null for black.</summary>
+    public Texture? SideFill { get; set; }
+
+    /// <summary>The tint of <see cref="SideFill"/>.</summary>
+    public Color SideFillColor { get; set; } = new(0.55f, 0.55f, 0.6f);
+
     /// <summary>The number of widgets drawn in the last frame.</summary>
     public int DrawnWidgetCount { get; private set; }
+
+    /// <summary>The touch areas the last layout found, bottom first.</summary>
+    internal int TouchAreaCount => touchCount;
+
+    /// <summary>The <paramref name="index"/>th touch area of the last layout (see <see cref="TouchAreaCount"/>).</summary>
+    internal UITouchArea TouchAreaAt(int index) => touches[index].Area;
 
     /// <summary>The widgets of the last frame in drawing order (for tests and tools).</summary>
     public void GetDrawOrder(List<Widget> result)
@@ -75,6 +88,8 @@ public sealed class UIRoot : Component
         list.CanvasWidth = GameView.CanvasWidth;
         list.CanvasHeight = View.CanvasHeight;
         list.ClearColor = ClearColor;
+        list.SideFill = SideFill;
+        list.SideFillColor = SideFillColor;
         context ??= new UIDrawContext(list);
         context.DrawList = list;
 

@@ -24,15 +24,15 @@ public static class NetworkAPI
     internal static void Use(WebClient client) => SceneState<ClientHolder>.Current.Client = client;
 
     /// <summary>
-    /// Makes the active scene's request client on a worker (it loads the HTTP stack, so a caller at start-up does
-    /// not wait for it) and opens its connection as soon as <paramref name="address"/> is known.
+    /// The active scene's request client for a worker to take later: made there on first use (it loads the HTTP
+    /// stack, so a caller at start-up does not wait for it) with the scene's endpoint and dispatcher, captured here.
     /// </summary>
-    internal static void WarmUp(Task<Uri?> address)
+    internal static Func<WebClient> CaptureClient()
     {
         var holder = SceneState<ClientHolder>.Current;
         var endpoint = ServerEndpoint.Own;
         var dispatcher = Engine.Scene.Active?.Dispatcher;
-        _ = Task.Run(() => holder.Get(endpoint, dispatcher).WarmUp(address));
+        return () => holder.Get(endpoint, dispatcher);
     }
 
     /// <summary>Replaces the token every later request carries.</summary>

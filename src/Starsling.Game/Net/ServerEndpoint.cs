@@ -42,12 +42,41 @@ public static class ServerEndpoint
     /// <summary>The active scene's endpoint, to be read later from any thread.</summary>
     internal static Holder Own => SceneState<Holder>.Current;
 
-    /// <summary>Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.</summary>
+    /// <summary>
+    /// Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.
+    /// An address still being found (a built-in server starting) is handed to requests only once that first
+    /// connection has been answered, or after <see cref="WarmUpWait"/> at most: the first request then meets a warm
+    /// connection and a server that has served once, instead of paying for both alongside the readiness call.
+    /// </summary>
     public static void Use(Task<Uri?> ready)
     {
         ArgumentNullException.ThrowIfNull(ready);
-        SceneState<Holder>.Current.Address = ready;
-        NetworkAPI.WarmUp(ready);
+        var holder = SceneState<Holder>.Current;
+        var client = NetworkAPI.CaptureClient();
+        if (ready.IsCompleted)
+        {
+            holder.Address = ready;
+
+            // Making the request client loads the HTTP stack: on a worker, so a caller at start-up does not wait for it.
+            _ = Task.Run(() => client().WarmUp(ready));
+            return;
+        }
+
+        holder.Address = Task.Run(() => WarmedAsync(ready, client));
+    }
+
+    /// <summary>Longest a starting server's address is held back for the first connection's warm-up.</summary>
+    public static readonly TimeSpan WarmUpWait = TimeSpan.FromMilliseconds(500);
+
+    private static async Task<Uri?> WarmedAsync(Task<Uri?> ready, Func<WebClient> client)
+    {
+        var known = await ready.ConfigureAwait(false);
+        if (known is not null)
+        {
+            await Task.WhenAny(client().WarmUpAsync(known), Task.Delay(WarmUpWait)).ConfigureAwait(false);
+        }
+
+        return known;
     }
 
     /// <summary>Uses a known address, or none.</summary>

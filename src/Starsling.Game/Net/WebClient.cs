@@ -6,6 +6,7 @@ using System.Text.Json;
 using Starsling.Core;
 using Starsling.Engine;
 using Starsling.Engine.Coroutines;
+using Starsling.Engine.Platform;
 using Starsling.Engine.Threading;
 using Starsling.Protocol;
 using Starsling.Core.Coroutines;
@@ -143,24 +144,24 @@ public sealed class WebClient
     /// </summary>
     internal void WarmUp(Task<Uri?> address)
     {
-        _ = address.ContinueWith(async t =>
-        {
-            if (t.ResultOr(null) is not { } baseAddress)
-            {
-                return;
-            }
+        _ = address.ContinueWith(t => t.ResultOr(null) is { } baseAddress ? WarmUpAsync(baseAddress) : Task.CompletedTask,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
 
-            try
-            {
-                using var timeout = new CancellationTokenSource(RequestTimeout);
-                using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
-                using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-            {
-                // Nothing is lost: the first real request connects by itself.
-            }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    /// <summary>The readiness call of <see cref="WarmUp"/> to a known address; completes when it has been answered or has failed.</summary>
+    internal async Task WarmUpAsync(Uri baseAddress)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
+            using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            StartupTrace.Mark("client: connection warmed");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // Nothing is lost: the first real request connects by itself.
+        }
     }
 
     /// <summary>Replaces the bearer token of every request sent from now on, retries included.</summary>
@@ -521,11 +522,14 @@ public sealed class WebClient
             }
 
             var token = owner.jwtToken;
+            StartupTrace.Mark("client: sending " + logPath);
             _ = owner.SendAsync(this, body, token).ContinueWith(t =>
             {
                 var attempt = t.ResultOr(new Attempt(AttemptState.Error, 0, null, null));
+                StartupTrace.Mark("client: answer to " + logPath);
                 void Done()
                 {
+                    StartupTrace.Mark("client: answer handled, " + logPath);
                     if (attempt.State == AttemptState.BuildFailed)
                     {
                         owner.OnClientProcessFailed(attempt.Failure ?? new InvalidOperationException("The request could not be built."));

@@ -64,7 +64,16 @@ public static class PatternEditorScene
             Button(controls, row[i].Item1.ToString(), row[i].Item1, -425f + i * 170f, y, 160f, 70f, "btn_a_blue", row[i].Item2);
         }
 
-        y -= 90f;
+        // The four steppers of each block kind, in columns under their captions (each 176 wide, 12 apart).
+        y -= 75f;
+        float[] columns = [-240f, -52f, 136f, 324f];
+        ConstStringEnum[] captions = [ConstStringEnum.UI_Editor_LevelMin, ConstStringEnum.UI_Editor_LevelMax, ConstStringEnum.UI_Editor_CountMin, ConstStringEnum.UI_Editor_CountMax];
+        for (var i = 0; i < columns.Length; i++)
+        {
+            building?.Texts.Add((UIKit.Label(controls, "Caption" + captions[i], string.Empty, columns[i], y, 176f, 40f, 28, 4, UIKit.Pale), captions[i]));
+        }
+
+        y -= 60f;
         foreach (var category in new[] { generator.Normal, generator.Flame, generator.Shooter })
         {
             var name = category.Skill switch
@@ -73,12 +82,12 @@ public static class PatternEditorScene
                 Data.BlockSkillType.Shooter => ConstStringEnum.UI_Editor_Shooter,
                 _ => ConstStringEnum.UI_Editor_Normal,
             };
-            controller.AddSwitch(Button(controls, "Switch" + category.Skill, name, -420f, y, 170f, 64f, "btn_a_green", () => { }),
+            controller.AddSwitch(Button(controls, "Switch" + category.Skill, name, -420f, y, 160f, 64f, "btn_a_green", () => { }),
                 () => category.On, v => category.On = v);
-            controller.AddStepper(controls, "LevelMin" + category.Skill, -235f, y, () => category.LevelMin, v => category.LevelMin = Math.Clamp(v, 1, 10));
-            controller.AddStepper(controls, "LevelMax" + category.Skill, -45f, y, () => category.LevelMax, v => category.LevelMax = Math.Clamp(v, 1, 10));
-            controller.AddStepper(controls, "CountMin" + category.Skill, 145f, y, () => category.CountMin, v => category.CountMin = Math.Clamp(v, 0, 12));
-            controller.AddStepper(controls, "CountMax" + category.Skill, 335f, y, () => category.CountMax, v => category.CountMax = Math.Clamp(v, 0, 12));
+            controller.AddStepper(controls, "LevelMin" + category.Skill, columns[0], y, () => category.LevelMin, v => category.LevelMin = Math.Clamp(v, 1, 10), width: 176f);
+            controller.AddStepper(controls, "LevelMax" + category.Skill, columns[1], y, () => category.LevelMax, v => category.LevelMax = Math.Clamp(v, 1, 10), width: 176f);
+            controller.AddStepper(controls, "CountMin" + category.Skill, columns[2], y, () => category.CountMin, v => category.CountMin = Math.Clamp(v, 0, 12), width: 176f);
+            controller.AddStepper(controls, "CountMax" + category.Skill, columns[3], y, () => category.CountMax, v => category.CountMax = Math.Clamp(v, 0, 12), width: 176f);
             y -= 80f;
         }
 
@@ -115,7 +124,7 @@ public static class PatternEditorScene
         var button = UIKit.Button(parent, name, sprite, x, y, w, h, onClick, 2, sliced: true);
         var label = UIKit.Label(button.GameObject, "Label", string.Empty, 0f, 4f, w - 16f, h - 14f, 26, 4);
         building?.Texts.Add((label, text));
-        return button;
+        return UIKit.ReadableCaptions(button);
     }
 
     /// <summary>A caption followed by a value ("Level 3", "Saved to PATH").</summary>

@@ -149,6 +149,12 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
 
         target.MainTexture = GameServices.Textures.LoadTexture(TextureType.BG, path);
         Fit(target);
+
+        // Wide and short windows show the stage's picture, softened, in the bars beside the game instead of black.
+        if (target.GetComponentInParent<UIRoot>() is { } root)
+        {
+            root.SideFill = target.MainTexture;
+        }
     }
 
     /// <summary>Sizes a picture to cover the canvas, keeping its shape.</summary>

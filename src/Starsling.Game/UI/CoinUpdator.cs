@@ -90,6 +90,16 @@ public sealed class CoinUpdator : Component, IUpdatable
 
     public void Update()
     {
+        // Over a popup shrunk to fit a short screen, the coin box shrinks with it.
+        if (CoinAmountLabel?.Transform.Parent is { } box)
+        {
+            var fit = PopupController.Exists && PopupController.Instance?.Peek() is { } top ? top.FitScale : 1f;
+            if (box.LocalScale.X != fit)
+            {
+                box.LocalScale = new System.Numerics.Vector3(fit, fit, 1f);
+            }
+        }
+
         coinAmount = GameServices.CoinAmount - (Flight?.PendingAmount ?? 0);
         if (isInitializing)
         {

@@ -56,6 +56,20 @@ internal static class GameServices
         }
     }
 
+    /// <summary>The text of <paramref name="key"/> with two arguments in its places; the bare text when it takes none.</summary>
+    public static string Format(ConstStringEnum key, object arg0, object arg1)
+    {
+        var text = Text(key);
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, text, arg0, arg1);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
     /// <summary>The current language.</summary>
     public static LanguageType Language =>
         GameInstance.Exists && GameInstance.Instance is { } game ? game.LanguageType : DataManager.GetLanguage();

@@ -66,6 +66,7 @@ public sealed class Hud : Component, IUpdatable
     private static readonly Color StageClearColor = new(0.55f, 1f, 0.75f);
     private static readonly Color NewBestColor = new(1f, 0.86f, 0.3f);
     private static readonly Color FeverColor = new(1f, 0.5f, 0.95f);
+    private static readonly Color ResumeColor = new(0.7f, 0.92f, 1f);
 
     private float beforeHighScore;
     private Tween? feverTweener;
@@ -143,9 +144,20 @@ public sealed class Hud : Component, IUpdatable
     /// <summary>The count after a resume: "3", "2", "1" with its line above, or nothing when <paramref name="count"/> is 0.</summary>
     public void ShowResumeCountdown(int count)
     {
-        ItemCollectLabel?.SetText(count > 0 ? GameServices.Format(ConstStringEnum.UI_Resume_Countdown, count) : string.Empty);
-        itemTextUntil = count > 0 ? Time.RealtimeSinceStartup + Constants.ItemTextSeconds : double.NaN;
+        // A banner, not the pick-up line: in the first games the tutorial's text panel sits where that line is.
+        ItemCollectLabel?.SetText(string.Empty);
+        itemTextUntil = double.NaN;
         itemTextStart = double.NaN;
+        if (count > 0)
+        {
+            var step = Constants.ResumeCountdownSeconds / Constants.ResumeCountdownSteps;
+            Banner?.Show(GameServices.Format(ConstStringEnum.UI_Resume_Countdown, count), string.Empty, ResumeColor,
+                MathF.Max(0.05f, step - Effects.HudBanner.InSeconds), replaces: true);
+        }
+        else
+        {
+            Banner?.Clear();
+        }
     }
 
     /// <summary>A release too short to launch: a short line says to pull further.</summary>

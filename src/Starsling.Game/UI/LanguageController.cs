@@ -14,13 +14,15 @@ namespace Starsling.UI;
 /// dimming fader behind the open list closes it. What each tap does is decided by <see cref="LanguageMenu"/>;
 /// this component animates it.
 /// </summary>
-public sealed class LanguageController : Component
+public sealed class LanguageController : Component, ILateUpdatable
 {
     /// <summary>One button per language, indexed by <see cref="LanguageType"/> number.</summary>
     public UIButton?[] ButtonSprites = new UIButton?[LanguageMenu.LanguageCount];
 
     /// <summary>The dimming fader behind the open list (takes the taps that close it).</summary>
     public GameObject? Fader;
+
+    private UIPanel? panel;
 
     /// <summary>The title to re-initialise after a language change.</summary>
     public TitleUIController? Title;
@@ -34,6 +36,16 @@ public sealed class LanguageController : Component
     public LanguageType Current => menu.Current;
 
     /// <summary>Every button at the rest place; only the current language's shows; list closed, fader hidden.</summary>
+    /// <summary>The language pill hides while a popup is open: the popup's back button sits in the same corner.</summary>
+    public void LateUpdate()
+    {
+        panel ??= GetComponent<UIPanel>();
+        if (panel is not null)
+        {
+            panel.Alpha = PopupController.Exists && PopupController.Instance is { ExistsAnyPopup: true } ? 0f : 1f;
+        }
+    }
+
     public void Initialize()
     {
         menu = new LanguageMenu(GameServices.Language);

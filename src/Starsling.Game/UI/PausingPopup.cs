@@ -36,7 +36,8 @@ public abstract class PausingPopup : Popup
 
     /// <summary>Adds the play button on the right of <paramref name="window"/> (centred at <paramref name="x"/>, <paramref name="width"/> wide).</summary>
     protected static void AddPlayButton(GameObject window, PausingPopup popup, float x = 190f, float width = 330f) =>
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", x, -60f, width, 150f, popup.OnClicked_PlayButton);
+        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", x, -60f, width, 150f, popup.OnClicked_PlayButton)
+            .FocusPriority = PopupFrame.PrimaryFocus;
 
     /// <summary>Runs once the game is paused, before the back key is bound.</summary>
     protected virtual void OnPaused()

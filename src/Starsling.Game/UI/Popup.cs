@@ -21,6 +21,12 @@ public class Popup : Component, ICoverable
     /// <summary>The back or close button in the screen's top-left corner, when the popup has one.</summary>
     public Widget? BackButton;
 
+    /// <summary>
+    /// The scale the popup's window has to fit the screen (1 when it fits at full size); its back button and, while it
+    /// is on top, the coin box take the same scale, so the popup shrinks as a whole.
+    /// </summary>
+    public float FitScale { get; internal set; } = 1f;
+
     /// <summary>True while another popup lies on top of this one.</summary>
     public bool IsCovered { get; internal set; }
 
@@ -42,10 +48,10 @@ public class Popup : Component, ICoverable
     }
 
     /// <summary>
-    /// Pins <see cref="BackButton"/> to the top-left corner of the safe area: a 170 × 110 button from 20 to 130
-    /// units below the safe area's top, from its left edge.
+    /// Pins <see cref="BackButton"/> to the top-left corner of the safe area: a 170 × 110 button (times
+    /// <paramref name="scale"/>, the window's fitting scale) from 20 units below the safe area's top, at its left edge.
     /// </summary>
-    public void SetBackbuttonAnchor()
+    public void SetBackbuttonAnchor(float scale = 1f)
     {
         var safeArea = UIController.FindSafeAreaWidget(GameObject.Scene);
         if (BackButton is null || safeArea is null)
@@ -53,6 +59,6 @@ public class Popup : Component, ICoverable
             return;
         }
 
-        BackButton.SetAnchor(safeArea, 0f, 0f, 1f, -130f, 0f, 170f, 1f, -20f);
+        BackButton.SetAnchor(safeArea, 0f, 0f, 1f, -20f - 110f * scale, 0f, 170f * scale, 1f, -20f);
     }
 }

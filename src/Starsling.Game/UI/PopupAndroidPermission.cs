@@ -63,7 +63,9 @@ public sealed class PopupAndroidPermission : Popup
         var window = PopupFrame.Build(root, popup, 900f, 860f);
         popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 40f, 800f, 440f, 38, depth: 5);
         popup.CancelButtonLabel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", -205f, -315f, 360f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel").Label;
-        popup.AgreeButtonLabel = PopupFrame.TextButton(window, "AgreeButton", "btn_a_green", 205f, -315f, 360f, 128f, popup.OnClicked_AgreeButton, labelName: "AgreeButtonLabel").Label;
+        var agree = PopupFrame.TextButton(window, "AgreeButton", "btn_a_green", 205f, -315f, 360f, 128f, popup.OnClicked_AgreeButton, labelName: "AgreeButtonLabel");
+        agree.Button.FocusPriority = PopupFrame.PrimaryFocus;
+        popup.AgreeButtonLabel = agree.Label;
     }
 
     private System.Collections.IEnumerator AgreeLater()

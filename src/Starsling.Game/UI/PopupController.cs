@@ -85,7 +85,7 @@ public sealed class PopupController : Singleton<PopupController>
             panel.Depth = PopupDepthBase + popupStack.Count;
         }
 
-        popup.SetBackbuttonAnchor();
+        popup.SetBackbuttonAnchor(popup.FitScale);
         popup.SetEscapeKeyAction();
         GameServices.ShowPromotionOnly(false);
         return popup;

@@ -12,6 +12,9 @@ namespace Starsling.UI;
 /// </summary>
 internal static class PopupFrame
 {
+    /// <summary>The focus priority of a popup's main button (the one the keys start on).</summary>
+    public const int PrimaryFocus = 5;
+
     /// <summary>Height of the title band at the top of a window, in units.</summary>
     public const float TitleBand = 130f;
 
@@ -38,12 +41,77 @@ internal static class PopupFrame
         return window;
     }
 
+    /// <summary>Room between a window's edge (or its title band) and the rows a stack lays out in it, units.</summary>
+    public const float ContentMargin = 45f;
+
+    /// <summary>
+    /// Lays the window's rows out with the engine's stack (<see cref="UIStack"/>: the children given a
+    /// <see cref="UIStackItem"/>, top down under the title band) and keeps the window fitted around them: its panel,
+    /// title and divider follow the rows' height, and so does the scale that fits the window to the screen.
+    /// </summary>
+    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f)
+    {
+        var stack = window.AddComponent<UIStack>();
+        stack.Spacing = spacing;
+        stack.ItemSpacing = itemSpacing;
+        stack.Center = new Vector2(0f, -TitleBand * 0.5f);
+        stack.SizeChanged = size => FitHeight(window, size.Y + TitleBand + 2f * ContentMargin);
+        return stack;
+    }
+
+    /// <summary>Sets the window's height: the panel, the title band on top and the fitting scale.</summary>
+    public static void FitHeight(GameObject window, float height)
+    {
+        var t = window.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            switch (child.GameObject.Name)
+            {
+                case "Panel" when child.GameObject.GetComponent<UISprite>() is { } panel:
+                    panel.SetDimensions(panel.Width, height);
+                    break;
+                case "TitleLabel":
+                    child.LocalPosition = child.LocalPosition with { Y = height * 0.5f - TitleBand * 0.5f - 10f };
+                    break;
+                case "TitleDivider":
+                    child.LocalPosition = child.LocalPosition with { Y = height * 0.5f - TitleBand - 6f };
+                    break;
+            }
+        }
+
+        if (window.GetComponent<WindowScale>() is { } scale)
+        {
+            scale.WindowHeight = height;
+        }
+    }
+
+    /// <summary>Gives <paramref name="go"/> a place in its window's stack and returns it.</summary>
+    public static T Row<T>(T component, bool sameLine = false, float spaceBefore = 0f, float? gap = null) where T : Component
+    {
+        var item = component.GameObject.GetComponent<UIStackItem>() ?? component.GameObject.AddComponent<UIStackItem>();
+        item.SameLine = sameLine;
+        item.SpaceBefore = spaceBefore;
+        item.Gap = gap;
+        return component;
+    }
+
+    /// <summary>Puts <paramref name="component"/> at <paramref name="offset"/> from <paramref name="leader"/>, wherever the stack moves it.</summary>
+    public static T Follow<T>(T component, Component leader, float x, float y) where T : Component
+    {
+        var item = component.GameObject.GetComponent<UIStackItem>() ?? component.GameObject.AddComponent<UIStackItem>();
+        item.Follows = leader.Transform;
+        item.Offset = new Vector2(x, y);
+        return component;
+    }
+
     /// <summary>A button with a centred caption.</summary>
     public static (UIButton Button, UILabel Label) TextButton(GameObject parent, string name, string sprite, float x, float y,
         float w, float h, Action onClick, int fontSize = 54, string labelName = "Label")
     {
         var button = UIKit.Button(parent, name, sprite, x, y, w, h, onClick, depth: 3, sliced: true);
         var label = UIKit.Label(button.GameObject, labelName, string.Empty, 0f, 6f, w - 40f, h - 30f, fontSize, depth: 6);
+        UIKit.ReadableCaptions(button);
         return (button, label);
     }
 
@@ -60,6 +128,7 @@ internal static class PopupFrame
     public static UISprite BackButton(GameObject root, Action onClick)
     {
         var button = UIKit.Button(root, "BackButton", "btn_back", 0f, 0f, 170f, 110f, onClick, depth: 8);
+        button.FocusPriority = -10; // Escape and B go back; the keys start on the popup's own buttons
         return button.GetComponent<UISprite>()!;
     }
 
@@ -74,6 +143,7 @@ internal static class PopupFrame
 
         private const float PopSeconds = 0.18f;
         private double shownAt = -1d;
+        private Popup? popup;
 
         /// <summary>The window's height in units at full size.</summary>
         public float WindowHeight { get; set; } = 1000f;
@@ -95,7 +165,14 @@ internal static class PopupFrame
         {
             var t = (float)Math.Clamp((GameObject.Scene.Time.Realtime - shownAt) / PopSeconds, 0d, 1d);
             var pop = 0.85f + 0.15f * Easing.Evaluate(Ease.OutBack, t);
-            Transform.LocalScale = new Vector3(FitScale * pop);
+            var fit = FitScale;
+            Transform.LocalScale = new Vector3(fit * pop);
+            popup ??= GetComponentInParent<Popup>();
+            if (popup is not null && popup.FitScale != fit)
+            {
+                popup.FitScale = fit;
+                popup.SetBackbuttonAnchor(fit);
+            }
         }
     }
 }

@@ -119,4 +119,54 @@ internal static class UIKit
             Transform.LocalPosition = local with { Z = 0f };
         }
     }
+
+    /// <summary>Dark caption text, for light button faces (yellow, grey).</summary>
+    public static readonly Color DarkCaption = new(0.16f, 0.1f, 0.3f);
+
+    /// <summary>
+    /// Keeps the captions of <paramref name="button"/> readable whatever face it shows: dark on the light faces
+    /// (yellow and grey), white on the others. Returns the button.
+    /// </summary>
+    public static UIButton ReadableCaptions(UIButton button)
+    {
+        if (button.GetComponent<CaptionContrast>() is null)
+        {
+            button.GameObject.AddComponent<CaptionContrast>();
+        }
+
+        return button;
+    }
+
+    /// <summary>Sets the colour of a button's captions (its child labels) from the face its sprite shows, when the face changes.</summary>
+    internal sealed class CaptionContrast : Component, ILateUpdatable
+    {
+        private UISprite? face;
+        private string? seen;
+
+        /// <summary>Whether a face is light enough to need dark text.</summary>
+        public static bool IsLightFace(string? sprite) =>
+            sprite is not null && (sprite.StartsWith("btn_a_yellow", StringComparison.Ordinal) ||
+                                   sprite.StartsWith("btn_a_gray", StringComparison.Ordinal));
+
+        public void LateUpdate()
+        {
+            face ??= GetComponent<UISprite>();
+            var name = face?.SpriteName;
+            if (ReferenceEquals(name, seen))
+            {
+                return;
+            }
+
+            seen = name;
+            var colour = IsLightFace(name) ? DarkCaption : Color.White;
+            var t = Transform;
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                if (t.GetChild(i).GameObject.GetComponent<UILabel>() is { } label && (label.Color == Color.White || label.Color == DarkCaption))
+                {
+                    label.Color = colour;
+                }
+            }
+        }
+    }
 }

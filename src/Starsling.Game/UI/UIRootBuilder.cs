@@ -4,6 +4,7 @@ using Starsling.Engine;
 using Starsling.Engine.Assets;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
+using Starsling.Gameplay;
 using Starsling.Gameplay.Fever;
 
 namespace Starsling.UI;
@@ -27,6 +28,7 @@ public static class UIRootBuilder
     public const int TitleDepth = 10;
     public const int PopupDepth = 100;
     public const int CoinCounterDepth = 150;
+    public const int FocusDepth = 1000;
 
     /// <summary>Builds the whole UI root into <paramref name="scene"/> and returns its controller (not yet initialised).</summary>
     public static UIController Build(Scene scene)
@@ -54,9 +56,29 @@ public static class UIRootBuilder
 
         var popups = UIKit.Panel(rootObject, "Popups", PopupDepth);
         popups.GameObject.AddComponent<PopupController>();
+        BuildFocus(rootObject);
 
         rootObject.SetActive(true);
         return controller;
+    }
+
+    /// <summary>
+    /// The keys' and gamepad's focus over every screen and popup, its ring drawn above them all; it rests in play,
+    /// where the same keys aim (the pause popup and the result take it back).
+    /// </summary>
+    private static void BuildFocus(GameObject rootObject)
+    {
+        var panel = UIKit.Panel(rootObject, "Focus", FocusDepth).GameObject;
+        var navigator = panel.AddComponent<UIFocusNavigator>();
+        var ring = UIKit.Add<UIFocusRing>(panel, "FocusRing");
+        ring.Color = UIKit.Gold;
+        ring.Depth = 1;
+        ring.Hide();
+        navigator.Ring = ring;
+        navigator.Suspended = static () =>
+            !(PopupController.Exists && PopupController.Instance is { ExistsAnyPopup: true }) &&
+            (GameController.Instance is { IsGamePlaying: true } ||
+             UIController.Instance?.TitleUIController is { IsTitleShowing: false });
     }
 
     private static void BuildBackground(GameObject rootObject)
@@ -92,11 +114,18 @@ public static class UIRootBuilder
         Placed(t.TitleSprite.GameObject, UIPivot.Top, 0f, -290f);
 
         t.BestScorePanel = UIKit.Panel(title, "BestScorePanel", TitleDepth);
-        var best = Placed(t.BestScorePanel.GameObject, UIPivot.Top, 0f, -540f);
-        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 470f, 110f, depth: 1, sliced: true);
-        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -170f, 4f, 84f, 64f, depth: 3);
-        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -45f, 0f, 150f, 56f, 36, color: UIKit.Pale);
-        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 115f, 0f, 190f, 70f, 56, color: UIKit.Gold);
+        var best = Placed(t.BestScorePanel.GameObject, UIPivot.Top, 0f, -550f);
+        UIKit.Sprite(best, "BestScoreBackground", "ui_score_bg", 0f, 0f, 620f, 140f, depth: 1, sliced: true);
+        UIKit.Sprite(best, "BestScoreCrown", "ui_crown", -235f, 6f, 110f, 84f, depth: 3);
+        UIKit.Label(best, "BestScoreCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -85f, 0f, 170f, 64f, 44, color: UIKit.Pale);
+        t.NormalHighScoreLabel = UIKit.Label(best, "NormalHighScoreLabel", "0", 140f, 2f, 280f, 100f, 84, color: UIKit.Gold);
+        var showcase = title.AddComponent<TitleShowcase>();
+        showcase.Title = t;
+        UIKit.Sprite(best, "TitleCoinIcon", "ui_icon_coin", -70f, -125f, 70f, 70f, depth: 3);
+        showcase.CoinLabel = UIKit.Label(best, "TitleCoinLabel", "0", 60f, -125f, 220f, 80f, 64, color: UIKit.Gold);
+        showcase.Above = showcase.CoinLabel;
+        showcase.Glow = UIKit.Sprite(best, "TitleShipGlow", "ui_glow_02", 0f, 0f, 420f, 420f, depth: 1);
+        showcase.Ship = UIKit.Sprite(best, "TitleShip", "ship_01", 0f, 0f, TitleShowcase.ShipSize, TitleShowcase.ShipSize, depth: 3);
 
         t.LoadingObject = UIKit.Child(title, "LoadingObject");
         UIKit.Sprite(t.LoadingObject, "Spinner", "efx_ring", 0f, 0f, 120f, 120f, depth: 3);
@@ -106,6 +135,7 @@ public static class UIRootBuilder
         Placed(start.GameObject, UIPivot.Bottom, 0f, 210f);
         UIKit.Sprite(start.GameObject, "PlayIcon", "ui_icon_play", -150f, 8f, 70f, 70f, depth: 6);
         t.NormalButtonLabel = UIKit.Label(start.GameObject, "NormalButtonLabel", string.Empty, 35f, 8f, 280f, 110f, 72, depth: 6);
+        start.FocusPriority = 10;
         t.StartButton = start.GameObject;
 
         t.HideToLeftPanel = UIKit.Panel(t.LoadedObject, "HideToLeftPanel", TitleDepth);
@@ -120,6 +150,7 @@ public static class UIRootBuilder
 
         var customize = MenuButton(t.HideToLeftPanel.GameObject, "CustomizeButton", "ui_icon_customize", t.OnClicked_CustomizeButton);
         Placed(customize, UIPivot.BottomLeft, 110f, 640f);
+        showcase.Below = customize.GetComponent<Widget>();
 
         t.HideToRightPanel = UIKit.Panel(t.LoadedObject, "HideToRightPanel", TitleDepth);
         t.LanguageController = BuildLanguageButtons(t.HideToRightPanel.GameObject, t);
@@ -156,10 +187,14 @@ public static class UIRootBuilder
     private static LanguageController BuildLanguageButtons(GameObject parent, TitleUIController title)
     {
         var group = Placed(UIKit.Child(parent, "LanguageController"), UIPivot.TopLeft, 150f, -80f);
+        // A panel of its own so the pill can fade out under a popup (whose back button takes its corner).
+        group.AddComponent<UIPanel>().Depth = TitleDepth;
         var controller = group.AddComponent<LanguageController>();
         controller.Title = title;
         var fader = UIKit.Blocker(group, "Fader", 0.55f, depth: 20);
-        fader.GameObject.AddComponent<UIButton>().OnClick.Add(controller.OnClicked_Fader);
+        var faderButton = fader.GameObject.AddComponent<UIButton>();
+        faderButton.Focusable = false;
+        faderButton.OnClick.Add(controller.OnClicked_Fader);
         controller.Fader = fader.GameObject;
         string[] sprites = { "btn_lang_en", "btn_lang_ko", "btn_lang_pt", "btn_lang_es", "btn_lang_tw", "btn_lang_cn", "btn_lang_th" };
         for (var i = 0; i < sprites.Length; i++)
@@ -196,6 +231,7 @@ public static class UIRootBuilder
 
         var pause = UIKit.Button(hud, "PauseButton", "btn_pause", 0f, 0f, 110f, 118f, h.OnClicked_PauseButton, depth: 4);
         Placed(pause.GameObject, UIPivot.TopLeft, 80f, -85f);
+        pause.Focusable = false; // Escape and the gamepad's B pause
         h.PauseButton = pause;
 
         var area = Placed(UIKit.Child(hud, "ScoreAndStageArea"), UIPivot.Top, 0f, -150f);
@@ -264,6 +300,7 @@ public static class UIRootBuilder
         var box = Placed(UIKit.Child(panel, "CoinBox"), UIPivot.TopRight, -165f, -80f);
         var coinButton = UIKit.Sprite(box, "CoinBackground", "ui_score_bg", 0f, 0f, 280f, 84f, depth: 1, sliced: true).GameObject.AddComponent<UIButton>();
         coinButton.SetSprites("ui_score_bg", "ui_score_bg");
+        coinButton.FocusPriority = -5; // reachable over every popup, but never where the keys start
         coinButton.OnClick.Add(counter.OnClicked_CoinButton);
         var icon = UIKit.Sprite(box, "CoinIcon", "ui_icon_coin", -110f, 0f, 64f, 64f, depth: 2);
         var label = UIKit.Label(box, "CoinAmountLabel", "0", 30f, 0f, 190f, 60f, 44, depth: 3);

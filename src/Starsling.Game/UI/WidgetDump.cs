@@ -12,7 +12,8 @@ namespace Starsling.UI;
 /// <c>{"frame": N, "window": [w, h], "widgets": [{"path": "UIRoot/Title/StartButton", "rect": [x, y, w, h],
 /// "touch": true, "text": "PLAY"}, ...]}</c>, one entry for each active widget that is drawn or takes touches:
 /// its object names from the UI root joined by "/", its rectangle in window pixels (top-left corner, size), whether
-/// it takes touches now, and a label's text. The file is replaced atomically, at most five times a second and only
+/// it takes touches now, a label's text, and <c>"focus": true</c> on the widget of the keys' and gamepad's focus
+/// (<see cref="UIFocusNavigator.Focused"/>; none while the navigator rests in play). The file is replaced atomically, at most five times a second and only
 /// when the tree changed; between writes the tree is only hashed, which allocates nothing.
 /// </summary>
 public sealed class WidgetDump : Component
@@ -29,6 +30,7 @@ public sealed class WidgetDump : Component
     private bool written;
     private int entryCount;
     private bool writing;
+    private GameObject? focusedObject;
 
     /// <summary>The file written.</summary>
     public string FilePath { get; private set; } = string.Empty;
@@ -118,6 +120,8 @@ public sealed class WidgetDump : Component
     {
         writing = write;
         entryCount = 0;
+        var navigator = UIFocusNavigator.Of(GameObject.Scene);
+        focusedObject = navigator is null || navigator.IsSuspended ? null : navigator.Focused;
         var hash = new HashCode();
         var roots = GameObject.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -215,8 +219,10 @@ public sealed class WidgetDump : Component
         hash.Add(y);
         hash.Add(w);
         hash.Add(h);
+        var focus = focusedObject is not null && t.GameObject == focusedObject;
         hash.Add(touch);
         hash.Add(text);
+        hash.Add(focus);
         entryCount++;
         if (!writing)
         {
@@ -238,6 +244,10 @@ public sealed class WidgetDump : Component
             .Append(y.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(w.ToString(CultureInfo.InvariantCulture))
             .Append(", ").Append(h.ToString(CultureInfo.InvariantCulture)).Append("], \"touch\": ")
             .Append(touch ? "true" : "false");
+        if (focus)
+        {
+            json.Append(", \"focus\": true");
+        }
         if (text is not null)
         {
             json.Append(", \"text\": \"");

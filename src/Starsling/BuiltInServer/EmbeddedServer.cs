@@ -95,6 +95,7 @@ public sealed class EmbeddedServer
         {
             try
             {
+                StartupTrace.Mark("server: starting");
                 var handle = await StartBuiltIn(Path.Combine(dataDirectory, FolderName), knownSkinIds);
                 // The address alone (a loopback origin); logged before Ready completes.
                 Log.Notice("Game server: built in, listening on {0}", handle.BaseAddress);
@@ -142,6 +143,10 @@ public sealed class EmbeddedServer
             ConfigureLogging = static logging => logging.ClearProviders(),
             SetAsideDamagedFiles = true,
         };
+        if (StartupTrace.Enabled)
+        {
+            serverOptions.StartStepDone = static step => StartupTrace.Mark("server: " + step);
+        }
         if (knownSkinIds is not null)
         {
             serverOptions.KnownSkinIds = new DeferredIdSet(knownSkinIds);

@@ -30,7 +30,7 @@ public sealed class PauseResumeTests
         var hud = UIController.Instance!.GameUIController!;
         Assert.True(h.Controller.IsResuming);
         Assert.True(h.Controller.IsGamePaused);
-        Assert.Equal(GameServices.Format(ConstStringEnum.UI_Resume_Countdown, 3), hud.ItemCollectLabel!.Text);
+        Assert.Equal(GameServices.Format(ConstStringEnum.UI_Resume_Countdown, 3), hud.Banner!.CurrentText);
 
         // The play stays frozen through the count: the ship does not move and a touch does not aim.
         var held = h.Ufo!.Position;
@@ -39,14 +39,14 @@ public sealed class PauseResumeTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(held, h.Ufo.Position);
         Assert.False(Starsling.Gameplay.ExternalInputController.Instance!.IsDragging);
-        Assert.Equal(GameServices.Format(ConstStringEnum.UI_Resume_Countdown, 1), hud.ItemCollectLabel.Text);
+        Assert.Equal(GameServices.Format(ConstStringEnum.UI_Resume_Countdown, 1), hud.Banner.CurrentText);
         h.PointerUp();
 
         h.Seconds(0.3f);
         Assert.False(h.Controller.IsResuming);
         Assert.False(h.Controller.IsGamePaused);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(string.Empty, hud.ItemCollectLabel.Text);
+        Assert.False(hud.Banner.IsShowing);
     }
 
     [Fact]

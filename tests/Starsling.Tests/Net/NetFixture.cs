@@ -81,7 +81,7 @@ public sealed class NetFixture : IDisposable
         {
             Assert.True(watch.Elapsed.TotalSeconds < wallSeconds, "Not reached in time: " + what);
             Scene.RunFrame(0.02f);
-            Scene.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(1));
+            Scene.Dispatcher.WaitForPosted(TimeSpan.FromMilliseconds(1));
         }
     }
 

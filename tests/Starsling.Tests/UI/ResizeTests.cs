@@ -37,15 +37,16 @@ public sealed class ResizeTests
         AssertInside(screen, hud.ScoreLabel!, "the score");
         AssertInside(screen, hud.CrownObject!.GetComponent<Widget>()!, "the crown");
 
-        // A popup opened now, and its back button pinned 20 units under the safe area's top-left corner.
+        // A popup opened now, and its back button pinned 20 units under the safe area's top-left corner, as large as
+        // the window's fitting scale makes it.
         h.Controller.StopGame();
         var result = PopupResult.Create(1, 1f, 0)!;
         h.Frames(1);
         var back = CanvasRect(result.BackButton!);
         Assert.Equal(0f, back.Left, 1);
         Assert.Equal(20f, back.Top, 1);
-        Assert.Equal(170f, back.Width, 1);
-        Assert.Equal(110f, back.Height, 1);
+        Assert.Equal(170f * result.FitScale, back.Width, 1);
+        Assert.Equal(110f * result.FitScale, back.Height, 1);
         AssertInside(screen, Find("RetryButton").GetComponent<Widget>()!, "the retry button");
 
         // And back to the first shape with the popup open: everything follows again.

@@ -42,7 +42,9 @@ public sealed class WidgetDumpTests
             Assert.DoesNotContain(widgets, w => w.GetProperty("path").GetString()!.StartsWith("UIRoot/GameUI/", StringComparison.Ordinal));
         }
 
-        // Looked at again in the same frame nothing has moved: no rewrite. A changed text is written at once.
+        // Looked at again in the same frame nothing has moved: no rewrite (the title's idling ship has moved since the
+        // frame that wrote, so the first look may write). A changed text is written at once.
+        dump.CheckNow();
         Assert.False(dump.CheckNow());
         Ui.TitleUIController!.NormalButtonLabel!.Text = "GO";
         Assert.True(dump.CheckNow());

@@ -3,6 +3,7 @@ using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
 using Starsling.Engine.Audio;
+using Starsling.Engine.Platform;
 using Starsling.Gameplay;
 using Starsling.Player;
 using Starsling.Engine.Threading;
@@ -346,6 +347,7 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     private void Step(string name)
     {
         bootSteps.Add(name);
+        StartupTrace.Mark("boot: " + name);
         Log.Notice("Boot : {0}", name);
     }
 

@@ -196,7 +196,7 @@ public sealed class HeadlessGame : IDisposable
             }
 
             // Woken early by an answer posted to the scene's loop; other answers (a worker's flag) are seen next frame.
-            Scene.Dispatcher.WaitForPost(TimeSpan.FromMilliseconds(2));
+            Scene.Dispatcher.WaitForPosted(TimeSpan.FromMilliseconds(2));
         }
     }
 

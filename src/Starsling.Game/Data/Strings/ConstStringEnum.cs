@@ -183,6 +183,20 @@ public enum ConstStringEnum
     UI_Tutorial_Restart = 8173,
     UI_Tutorial_Skip = 8174,
 
+    // Menus that show what they hold: popup titles, the customize preview, the pattern editor's captions.
+    UI_PopupTitle_Achievement = 8300,
+    UI_PopupTitle_Leaderboard = 8301,
+    UI_Customize_SkinName = 8302,
+    UI_Customize_InUse = 8303,
+    UI_Customize_Owned = 8304,
+    UI_Customize_UnlockCoins = 8305,
+    UI_Customize_UnlockVideo = 8306,
+    UI_Customize_Unlocked = 8307,
+    UI_Editor_LevelMin = 8308,
+    UI_Editor_LevelMax = 8309,
+    UI_Editor_CountMin = 8310,
+    UI_Editor_CountMax = 8311,
+
     // Game feel: the play's banners, the reduce-motion setting, what a run earned on its result.
     UI_Banner_StageClear = 8400,
     UI_Banner_NewBest = 8401,

@@ -156,7 +156,7 @@ public sealed class SponsorBreak : Component, IUpdatable
     private void Build(GameObject root)
     {
         var shade = UIKit.Blocker(root, "Shade", 0.94f, 0);
-        shade.Color = new Color(0.03f, 0.02f, 0.09f, 0.96f);
+        shade.Color = new Color(0.03f, 0.02f, 0.09f, 1f); // opaque: nothing of the popup below shows through
 
         var glow = UIKit.Sprite(root, "Glow", "ui_glow_02", 0f, 40f, 760f, 760f, depth: 1);
         glow.Transform.TweenRotationZ(-360f, 12f).SetLoops(-1).SetRealtime();

@@ -24,6 +24,10 @@ public sealed class BoosterItem : Component, IUpdatable
     public UILabel? LevelLabel;
     public UISprite? BoosterSprite;
     public UISprite? LockedSprite;
+    public UISprite? LevelBadge;
+
+    /// <summary>The booster's name, in bold above its description.</summary>
+    public UILabel? NameLabel;
     public UILabel? DescriptionLabel;
     public UIButton? UnlockButton;
     public UILabel? UnlockLabel;
@@ -65,9 +69,9 @@ public sealed class BoosterItem : Component, IUpdatable
         {
             LevelLabel?.SetText(string.Empty);
             UnlockLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Booster_Unlock));
-            SetAlphas(icon: 0f, locked: 1f);
+            SetAlphas(icon: 0.4f, locked: 1f);
             UnlockButton?.SetSprites("btn_a_green", "btn_a_green_click");
-            DescriptionLabel?.SetText(MenuText.Format(booster.Description_Default, value));
+            SetDescription(MenuText.Format(booster.Description_Default, value));
         }
         else
         {
@@ -77,11 +81,11 @@ public sealed class BoosterItem : Component, IUpdatable
             UnlockButton?.SetSprites("btn_a_upgrade", "btn_a_upgrade_click");
             if (level < ClientConstants.BoosterMaxLevel)
             {
-                DescriptionLabel?.SetText(MenuText.Format(booster.Description_Upgrade, value, Value(level + 1)));
+                SetDescription(MenuText.Format(booster.Description_Upgrade, value, Value(level + 1)));
             }
             else
             {
-                DescriptionLabel?.SetText(MenuText.Format(booster.Description_Default, value));
+                SetDescription(MenuText.Format(booster.Description_Default, value));
                 CommonProcedure.SetActive(UnlockButton?.GameObject, false);
             }
         }
@@ -125,13 +129,18 @@ public sealed class BoosterItem : Component, IUpdatable
         var item = root.AddComponent<BoosterItem>();
         UIKit.Sprite(root, "Background", "ui_list_bg_01", 0f, 0f, 840f, 156f, depth: 2, sliced: true);
         UIKit.Sprite(root, "IconBackground", "ui_shipicon_bg", -335f, 0f, 130f, 130f, depth: 3);
-        item.LockedSprite = UIKit.Sprite(root, "LockedSprite", "icon_booster_locked", -335f, 0f, 110f, 110f, depth: 4);
-        item.BoosterSprite = UIKit.Sprite(root, "BoosterSprite", "icon_booster_01", -335f, 0f, 110f, 110f, depth: 5);
-        item.LevelLabel = UIKit.Label(root, "LevelLabel", string.Empty, -335f, -58f, 130f, 40f, 30, depth: 7, color: UIKit.Gold);
-        item.DescriptionLabel = UIKit.Label(root, "DescriptionLabel", string.Empty, -45f, 0f, 400f, 130f, 32, depth: 6);
+        // Each booster shows its own icon; a locked one dimmed, with a small padlock in its corner.
+        item.BoosterSprite = UIKit.Sprite(root, "BoosterSprite", "icon_booster_01", -335f, 6f, 104f, 104f, depth: 5);
+        item.LockedSprite = UIKit.Sprite(root, "LockedSprite", "icon_booster_locked", -300f, 36f, 56f, 56f, depth: 6);
+        // The level on a badge inside the icon's frame.
+        item.LevelBadge = UIKit.Sprite(root, "LevelBadge", "ui_score_bg", -335f, -44f, 108f, 38f, depth: 6, sliced: true);
+        item.LevelLabel = UIKit.Label(root, "LevelLabel", string.Empty, -335f, -44f, 104f, 36f, 30, depth: 7, color: UIKit.Gold);
+        item.NameLabel = UIKit.Label(root, "NameLabel", string.Empty, -45f, 42f, 400f, 50f, 40, depth: 6, color: UIKit.Gold);
+        item.NameLabel.FontId = UILabel.BoldFontId;
+        item.DescriptionLabel = UIKit.Label(root, "DescriptionLabel", string.Empty, -45f, -22f, 410f, 92f, 36, depth: 6);
         var button = UIKit.Button(root, "UnlockButton", "btn_a_green", 295f, 0f, 220f, 130f, item.OnClicked_PurchaseButton, depth: 4, sliced: true);
-        item.UnlockButton = button;
-        item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 34, depth: 7);
+        item.UnlockButton = UIKit.ReadableCaptions(button);
+        item.UnlockLabel = UIKit.Label(button.GameObject, "UnlockLabel", string.Empty, 0f, 26f, 190f, 50f, 36, depth: 7);
         UIKit.Sprite(button.GameObject, "CoinIcon", "ui_icon_coin", -62f, -24f, 44f, 44f, depth: 7);
         item.CostLabel = UIKit.Label(button.GameObject, "CostLabel", string.Empty, 20f, -24f, 130f, 50f, 38, depth: 7, color: UIKit.Gold);
     }
@@ -168,8 +177,28 @@ public sealed class BoosterItem : Component, IUpdatable
     private float Value(int atLevel) =>
         spec is not null && spec.EffectValueByLevel.TryGetValue(atLevel, out var v) ? (float)Math.Round(v * 100d, 2) : 0f;
 
+    /// <summary>The table's text is the name, a line break, then the description: the name goes to its bold line.</summary>
+    private void SetDescription(string text)
+    {
+        var cut = text.IndexOf('\n', StringComparison.Ordinal);
+        if (NameLabel is null || cut < 0)
+        {
+            NameLabel?.SetText(string.Empty);
+            DescriptionLabel?.SetText(text);
+            return;
+        }
+
+        NameLabel.SetText(text.Substring(0, cut));
+        DescriptionLabel?.SetText(text.Substring(cut + 1));
+    }
+
     private void SetAlphas(float icon, float locked)
     {
+        if (LevelBadge is not null)
+        {
+            LevelBadge.Alpha = locked > 0f ? 0f : 1f;
+        }
+
         if (BoosterSprite is not null)
         {
             BoosterSprite.Alpha = icon;

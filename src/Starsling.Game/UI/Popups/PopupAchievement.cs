@@ -76,7 +76,7 @@ public sealed class PopupAchievement : Popup, ILocalizedPopup
 
     public void Relabel()
     {
-        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_Achievement));
+        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Achievement));
         foreach (var row in rows)
         {
             row.Name.SetText(GameServices.Format(NameOf(row.Spec.ConditionType), row.Spec.ConditionValue.ToString("n0", CultureInfo.CurrentCulture)));

@@ -50,6 +50,17 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
     public UILabel? CostLabel;
     public BGMItem[] BGMItems = Array.Empty<BGMItem>();
 
+    /// <summary>The selected skin shown large above the pages, with its name and what it takes (or that it is in use).</summary>
+    public UISprite? PreviewSprite;
+    public UILabel? PreviewNameLabel;
+    public UILabel? PreviewStatusLabel;
+
+    /// <summary>Seconds the unlock celebration lasts on the preview.</summary>
+    public const float CelebrationSeconds = 0.9f;
+
+    private double celebrationEnds = double.NegativeInfinity;
+    private bool focusAfterTurn;
+
     private readonly List<ShipIconPage> pageObjectArray = new();
     private UICenterOnChild? centerOnChild;
     private int previousIndex;
@@ -114,6 +125,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         icon.Select();
         selectedIcon = icon;
         SetPurchaseButton(icon.Spec);
+        ShowPreview();
     }
 
     public void SetCheckedIcon(ShipIcon icon)
@@ -127,6 +139,50 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         icon.Check();
         checkedIcon = icon;
         SetPurchaseButton(icon.Spec);
+        ShowPreview();
+    }
+
+    /// <summary>A skin was just unlocked: the preview celebrates it for a moment.</summary>
+    public void Celebrate()
+    {
+        celebrationEnds = GameObject.Scene.Time.Realtime + CelebrationSeconds;
+        PreviewStatusLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Customize_Unlocked));
+    }
+
+    /// <summary>The preview shows the selected skin: large, named, and in use, owned, or its price or videos.</summary>
+    private void ShowPreview()
+    {
+        if (selectedIcon?.Spec is not { } spec || PreviewSprite is null)
+        {
+            return;
+        }
+
+        PreviewSprite.SpriteName = spec.SpriteName ?? string.Empty;
+        PreviewNameLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Customize_SkinName, spec.UniqueID));
+        if (GameObject.Scene.Time.Realtime < celebrationEnds)
+        {
+            return;
+        }
+
+        string status;
+        if (!selectedIcon.IsLocked)
+        {
+            status = GameServices.Text(ReferenceEquals(selectedIcon, checkedIcon) ? ConstStringEnum.UI_Customize_InUse : ConstStringEnum.UI_Customize_Owned);
+        }
+        else if (spec.CostType == CostType.Coin)
+        {
+            status = GameServices.Format(ConstStringEnum.UI_Customize_UnlockCoins, spec.CostValue.ToString("n0", CultureInfo.CurrentCulture));
+        }
+        else if (spec.CostType == CostType.Ad)
+        {
+            status = GameServices.Format(ConstStringEnum.UI_Customize_UnlockVideo, DataManager.GetRewardAdsCount(), spec.CostValue);
+        }
+        else
+        {
+            status = string.Empty;
+        }
+
+        PreviewStatusLabel?.SetText(status);
     }
 
     public void UnlockSelectedIcon() => selectedIcon?.Unlock();
@@ -205,6 +261,21 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         PopupController.Instance?.CloseTopPopup();
     }
 
+    /// <summary>A page turned by the keys has settled: the keys' focus goes to its first skin.</summary>
+    private void OnPageSettled()
+    {
+        if (!focusAfterTurn)
+        {
+            return;
+        }
+
+        focusAfterTurn = false;
+        if (centerPageObject?.GetComponent<ShipIconPage>() is { } page && page.GetComponentInChildren<ShipIcon>() is { } first)
+        {
+            UIFocusNavigator.Of(GameObject.Scene)?.SetFocus(first.GameObject);
+        }
+    }
+
     /// <summary>A page came to the middle: its dot lights up.</summary>
     public void CenterCallback(GameObject centeredObject)
     {
@@ -234,9 +305,27 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         }
     }
 
-    /// <summary>Back on top after a popup that covered it closed: the centred page shows skins unlocked meanwhile.</summary>
+    /// <summary>
+    /// Back on top after a popup that covered it closed: the centred page shows skins unlocked meanwhile. Page Up and
+    /// Page Down (or the gamepad's shoulder buttons) turn the skin pages.
+    /// </summary>
     public void Update()
     {
+        Celebration();
+        if (!IsCovered && isShipPageEnabled && centerOnChild is not null)
+        {
+            if (Input.ControlPressed(ControlButtons.PageUp | ControlButtons.PadLeftShoulder))
+            {
+                centerOnChild.Step(-1);
+                focusAfterTurn = true;
+            }
+            else if (Input.ControlPressed(ControlButtons.PageDown | ControlButtons.PadRightShoulder))
+            {
+                centerOnChild.Step(1);
+                focusAfterTurn = true;
+            }
+        }
+
         if (wasCovered && !IsCovered && centerPageObject?.GetComponent<ShipIconPage>() is { } page)
         {
             var skins = GameInstance.Instance?.SkinSpecManager;
@@ -248,6 +337,39 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         }
 
         wasCovered = IsCovered;
+    }
+
+    /// <summary>The unlock celebration: the preview ship and the line under it pop, then settle back to the normal look.</summary>
+    private void Celebration()
+    {
+        if (PreviewSprite is null || double.IsNegativeInfinity(celebrationEnds))
+        {
+            return;
+        }
+
+        var left = (float)(celebrationEnds - GameObject.Scene.Time.Realtime);
+        if (left <= 0f)
+        {
+            celebrationEnds = double.NegativeInfinity;
+            PreviewSprite.Transform.LocalScale = Vector3.One;
+            if (PreviewStatusLabel is not null)
+            {
+                PreviewStatusLabel.Transform.LocalScale = Vector3.One;
+                PreviewStatusLabel.Color = UIKit.Pale;
+            }
+
+            ShowPreview();
+            return;
+        }
+
+        var t = 1f - left / CelebrationSeconds;
+        var pop = 1f + 0.35f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2f)) * (1f - t);
+        PreviewSprite.Transform.LocalScale = new Vector3(pop, pop, 1f);
+        if (PreviewStatusLabel is not null)
+        {
+            PreviewStatusLabel.Transform.LocalScale = new Vector3(pop, pop, 1f);
+            PreviewStatusLabel.Color = UIKit.Gold;
+        }
     }
 
     protected override void OnDestroy()
@@ -262,13 +384,19 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<PopupCustomize>();
-        var window = PopupFrame.Build(root, popup, 940f, 1240f);
+        var window = PopupFrame.Build(root, popup, 940f, 1560f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
-        popup.SkinButton = PopupFrame.IconButton(window, "SkinButton", "btn_a_yellow", "ui_icon_ship", -210f, 390f, 380f, 120f, popup.OnClicked_SkinButton);
-        popup.MusicButton = PopupFrame.IconButton(window, "MusicButton", "btn_a_gray", "ui_icon_music", 210f, 390f, 380f, 120f, popup.OnClicked_MusicButton);
+        popup.SkinButton = PopupFrame.IconButton(window, "SkinButton", "btn_a_yellow", "ui_icon_ship", -210f, 550f, 380f, 120f, popup.OnClicked_SkinButton);
+        popup.MusicButton = PopupFrame.IconButton(window, "MusicButton", "btn_a_gray", "ui_icon_music", 210f, 550f, 380f, 120f, popup.OnClicked_MusicButton);
 
-        popup.SkinArea = UIKit.Child(window, "SkinArea");
+        popup.SkinArea = UIKit.Child(window, "SkinArea", 0f, -160f);
         var area = popup.SkinArea;
+        var preview = UIKit.Child(area, "SkinPreview", 0f, 555f);
+        UIKit.Sprite(preview, "PreviewBackground", "ui_panel_01", 0f, 0f, PageWidth + 20f, 250f, depth: 2, sliced: true);
+        UIKit.Sprite(preview, "PreviewGlow", "ui_glow_02", -300f, 0f, 300f, 300f, depth: 3).Alpha = 0.6f;
+        popup.PreviewSprite = UIKit.Sprite(preview, "PreviewSprite", "ship_01", -300f, 0f, 210f, 210f, depth: 4);
+        popup.PreviewNameLabel = UIKit.Label(preview, "PreviewNameLabel", string.Empty, 110f, 45f, 560f, 80f, 60, depth: 5, color: UIKit.Gold);
+        popup.PreviewStatusLabel = UIKit.Label(preview, "PreviewStatusLabel", string.Empty, 110f, -45f, 560f, 70f, 38, depth: 5, color: UIKit.Pale);
         UIKit.Sprite(area, "SkinBackground", "ui_panel_01", 0f, 80f, PageWidth + 20f, PageHeight + 60f, depth: 2, sliced: true);
         var view = UIKit.Add<UIPanel>(area, "SkinView", 0f, 80f);
         view.Clipping = UIClipping.Clip;
@@ -292,7 +420,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         popup.AdsSprite = UIKit.Sprite(purchase.GameObject, "AdsSprite", "ui_icon_video", -80f, -17f, 70f, 70f, depth: 6);
         popup.CostLabel = UIKit.Label(purchase.GameObject, "CostLabel", string.Empty, 32f, -17f, 220f, 70f, 52, depth: 6, color: UIKit.Gold);
 
-        popup.MusicArea = UIKit.Child(window, "MusicArea");
+        popup.MusicArea = UIKit.Child(window, "MusicArea", 0f, -80f);
         var tracks = new List<BGMItem>();
         for (var i = 0; i < 5; i++)
         {
@@ -344,6 +472,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         if (centerOnChild is not null)
         {
             centerOnChild.OnCenter = CenterCallback;
+            centerOnChild.OnFinished = OnPageSettled;
         }
 
         previousIndex = pageIndex;
@@ -448,6 +577,7 @@ public sealed class PopupCustomize : Popup, ILocalizedPopup, IUpdatable
         else if (ReferenceEquals(icon, selectedIcon))
         {
             CostLabel?.SetText(AdProgress(spec));
+            ShowPreview();
         }
     }
 

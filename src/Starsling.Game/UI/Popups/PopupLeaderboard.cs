@@ -54,7 +54,7 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup
 
     public void Relabel()
     {
-        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_Leaderboard));
+        TitleLabel?.SetText(GameServices.Text(ConstStringEnum.UI_PopupTitle_Leaderboard));
         ShowRank();
     }
 

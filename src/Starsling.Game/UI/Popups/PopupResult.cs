@@ -182,7 +182,8 @@ public sealed class PopupResult : Popup, IUpdatable
         popup.EarnedLabel = UIKit.Label(popup.EarnedArea, "EarnedLabel", string.Empty, 35f, 0f, 300f, 64f, 44, depth: 5, color: UIKit.Gold);
 
         PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -290f, -470f, 260f, 150f, popup.OnClicked_BackButton);
-        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton);
+        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton)
+            .FocusPriority = PopupFrame.PrimaryFocus;
         PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
         PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 85f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
 

@@ -30,9 +30,6 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UISprite? SoundSprite;
     public UILabel? SoundLabel;
     public UIButton? VibrationButton;
-    public UIButton? ReduceMotionButton;
-    public UILabel? ReduceMotionLabel;
-    public UILabel? ReduceMotionStateLabel;
     public UISprite? VibrationSprite;
     public UILabel? VibrationLabel;
     public UILabel? LanguageLabel;
@@ -46,23 +43,20 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UIButton? TermsButton;
     public UIButton? PolicyButton;
     public UIButton? AnalyticsButton;
+    public UIButton? ReduceMotionButton;
+    public UILabel? ReduceMotionLabel;
+    public UILabel? ReduceMotionStateLabel;
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
     /// <summary>The game's version at the foot of the popup: a product name and numbers, the same in every language.</summary>
     public UILabel? VersionLabel;
 
-    /// <summary>The window's full height, with every outside page shown.</summary>
+    /// <summary>The check marks on the language buttons, in the order of <see cref="LanguageType"/>.</summary>
+    public GameObject[] LanguageMarks = Array.Empty<GameObject>();
+
+    /// <summary>The window's height before its stack first fits it to the rows.</summary>
     private const float WindowHeight = 1560f;
-
-    /// <summary>Where the statistics switch sits with every outside page shown.</summary>
-    private const float AnalyticsRowY = -625f;
-
-    /// <summary>Where the version line sits with every outside page shown: under the statistics switch.</summary>
-    private const float VersionRowY = -725f;
-
-    /// <summary>Height of the reduce-motion row under the statistics switch.</summary>
-    private const float MotionRowStep = 130f;
 
     private bool soundStatus;
     private bool vibrationStatus;
@@ -222,6 +216,7 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         ReduceMotionLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_ReduceMotion));
         SetReduceMotionStatus();
         ShowOutsideLinks();
+        MarkLanguage();
     }
 
     internal static void Build(GameObject root)
@@ -229,57 +224,68 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         var popup = root.AddComponent<PopupSetting>();
         var w = PopupFrame.Build(root, popup, 940f, WindowHeight);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_BackButton);
+        PopupFrame.Stack(w);
 
-        // Account.
-        UIKit.Sprite(w, "AccountBackground", "ui_panel_01", 0f, 520f, 860f, 190f, depth: 2, sliced: true);
-        popup.SocialTypeSprite = UIKit.Sprite(w, "SocialTypeSprite", "ui_gooleplay", -350f, 520f, 100f, 100f, depth: 4);
-        popup.SocialTypeLabel = Left(UIKit.Label(w, "SocialTypeLabel", string.Empty, -120f, 550f, 340f, 56f, 38, depth: 5));
-        popup.AccountNameLabel = Left(UIKit.Label(w, "AccountNameLabel", string.Empty, -120f, 490f, 340f, 50f, 32, depth: 5, color: UIKit.Gold));
-        popup.ConnectButtonLabel = PopupFrame.TextButton(w, "SocialConnectButton", "btn_a_blue", 250f, 520f, 300f, 120f,
-            popup.OnClicked_SocialConnectButton, 36, "ConnectButtonLabel").Label;
+        // Account: the pieces sit on their background, wherever its row goes.
+        var account = PopupFrame.Row(UIKit.Sprite(w, "AccountBackground", "ui_panel_01", 0f, 0f, 860f, 190f, depth: 2, sliced: true));
+        popup.SocialTypeSprite = PopupFrame.Follow(UIKit.Sprite(w, "SocialTypeSprite", "ui_gooleplay", 0f, 0f, 100f, 100f, depth: 4), account, -350f, 0f);
+        popup.SocialTypeLabel = PopupFrame.Follow(Left(UIKit.Label(w, "SocialTypeLabel", string.Empty, 0f, 0f, 340f, 56f, 38, depth: 5)), account, -120f, 30f);
+        popup.AccountNameLabel = PopupFrame.Follow(Left(UIKit.Label(w, "AccountNameLabel", string.Empty, 0f, 0f, 340f, 50f, 32, depth: 5, color: UIKit.Gold)), account, -120f, -30f);
+        var connect = PopupFrame.TextButton(w, "SocialConnectButton", "btn_a_blue", 0f, 0f, 300f, 120f, popup.OnClicked_SocialConnectButton, 36, "ConnectButtonLabel");
+        PopupFrame.Follow(connect.Button, account, 250f, 0f);
+        popup.ConnectButtonLabel = connect.Label;
 
         // Achievements and leaderboard.
-        popup.AchievementButtonLabel = IconTextButton(w, "AchievementButton", "btn_a_yellow", "ui_icon_achievement", -215f, 330f, popup.OnClicked_AchievementButton, "AchievementButtonLabel");
-        popup.LeaderboardButtonLabel = IconTextButton(w, "LeaderboardButton", "btn_a_yellow", "ui_icon_leaderboard", 215f, 330f, popup.OnClicked_LeaderboardButton, "LeaderboardButtonLabel");
+        popup.AchievementButtonLabel = IconTextButton(w, "AchievementButton", "btn_a_yellow", "ui_icon_achievement", popup.OnClicked_AchievementButton, "AchievementButtonLabel", false);
+        popup.LeaderboardButtonLabel = IconTextButton(w, "LeaderboardButton", "btn_a_yellow", "ui_icon_leaderboard", popup.OnClicked_LeaderboardButton, "LeaderboardButtonLabel", true);
 
         // Switches.
-        popup.SoundButton = UIKit.Button(w, "SoundButton", "btn_a_yellow", -215f, 160f, 400f, 130f, popup.OnClicked_SoundButton, depth: 3, sliced: true);
+        popup.SoundButton = PopupFrame.Row(UIKit.Button(w, "SoundButton", "btn_a_yellow", 0f, 0f, 400f, 130f, popup.OnClicked_SoundButton, depth: 3, sliced: true));
         popup.SoundSprite = UIKit.Sprite(popup.SoundButton.GameObject, "SoundSprite", "btn_image_sound_on", -120f, 6f, 90f, 90f, depth: 6);
         popup.SoundLabel = UIKit.Label(popup.SoundButton.GameObject, "SoundLabel", string.Empty, 50f, 6f, 220f, 70f, 44, depth: 6);
-        popup.VibrationButton = UIKit.Button(w, "VibrationButton", "btn_a_yellow", 215f, 160f, 400f, 130f, popup.OnClicked_VibrationButton, depth: 3, sliced: true);
+        popup.VibrationButton = PopupFrame.Row(UIKit.Button(w, "VibrationButton", "btn_a_yellow", 0f, 0f, 400f, 130f, popup.OnClicked_VibrationButton, depth: 3, sliced: true), sameLine: true);
         popup.VibrationSprite = UIKit.Sprite(popup.VibrationButton.GameObject, "VibrationSprite", "btn_image_vibration_on", -120f, 6f, 90f, 90f, depth: 6);
         popup.VibrationLabel = UIKit.Label(popup.VibrationButton.GameObject, "VibrationLabel", string.Empty, 50f, 6f, 220f, 70f, 44, depth: 6);
+        UIKit.ReadableCaptions(popup.SoundButton);
+        UIKit.ReadableCaptions(popup.VibrationButton);
 
-        // Languages.
-        popup.LanguageLabel = UIKit.Label(w, "LanguageLabel", string.Empty, 0f, 40f, 800f, 56f, 38, depth: 5, color: UIKit.Pale);
+        // Languages: two lines, the current one marked.
+        popup.LanguageLabel = PopupFrame.Row(UIKit.Label(w, "LanguageLabel", string.Empty, 0f, 0f, 800f, 56f, 38, depth: 5, color: UIKit.Pale), spaceBefore: 4f);
         string[] sprites = { "btn_lang_en", "btn_lang_ko", "btn_lang_pt", "btn_lang_es", "btn_lang_tw", "btn_lang_cn", "btn_lang_th" };
+        popup.LanguageMarks = new GameObject[sprites.Length];
         for (var i = 0; i < sprites.Length; i++)
         {
             var language = (LanguageType)i;
-            var row = i < 4 ? 0 : 1;
-            var column = row == 0 ? i - 1.5f : i - 5f;
-            UIKit.Button(w, "Language" + language, sprites[i], column * 205f, -40f - row * 85f, 190f, 64f, () => popup.OnClicked_LanguageButton(language), depth: 4);
+            var button = PopupFrame.Row(UIKit.Button(w, "Language" + language, sprites[i], 0f, 0f, 190f, 64f, () => popup.OnClicked_LanguageButton(language), depth: 4),
+                sameLine: i != 0 && i != 4, spaceBefore: -4f, gap: 15f);
+            var mark = UIKit.Sprite(button.GameObject, "CurrentMark", "ui_check", 84f, 26f, 44f, 44f, depth: 7).GameObject;
+            popup.LanguageMarks[i] = mark;
         }
 
-        // Outside pages (placed by ShowOutsideLinks).
-        popup.StoreLabel = UIKit.Label(w, "StoreLabel", string.Empty, -215f, -240f, 400f, 50f, 34, depth: 5, color: UIKit.Pale);
-        (popup.StoreButton, popup.StoreButtonLabel) = PopupFrame.TextButton(w, "StoreButton", "btn_a_green", -215f, -320f, 400f, 110f, popup.OnClicked_StoreButton, 38, "StoreButtonLabel");
-        popup.FacebookLabel = UIKit.Label(w, "FacebookLabel", string.Empty, 215f, -240f, 400f, 50f, 34, depth: 5, color: UIKit.Pale);
-        popup.FacebookButton = PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 215f, -320f, 400f, 110f, popup.OnClicekd_FacebookButton);
-        (popup.TermsButton, popup.TermsButtonLabel) = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", -215f, -470f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 32, "TermsButtonLabel");
-        (popup.PolicyButton, popup.PolicyButtonLabel) = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 215f, -470f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 32, "PolicyButtonLabel");
+        // Outside pages (shown by ShowOutsideLinks): each title above its button.
+        popup.StoreLabel = PopupFrame.Row(UIKit.Label(w, "StoreLabel", string.Empty, 0f, 0f, 400f, 50f, 34, depth: 5, color: UIKit.Pale), spaceBefore: 20f);
+        popup.FacebookLabel = PopupFrame.Row(UIKit.Label(w, "FacebookLabel", string.Empty, 0f, 0f, 400f, 50f, 34, depth: 5, color: UIKit.Pale), sameLine: true);
+        (popup.StoreButton, popup.StoreButtonLabel) = PopupFrame.TextButton(w, "StoreButton", "btn_a_green", 0f, 0f, 400f, 110f, popup.OnClicked_StoreButton, 38, "StoreButtonLabel");
+        PopupFrame.Row(popup.StoreButton, spaceBefore: -20f);
+        popup.FacebookButton = PopupFrame.Row(PopupFrame.IconButton(w, "FacebookButton", "btn_a_blue", "ui_icon_social", 0f, 0f, 400f, 110f, popup.OnClicekd_FacebookButton), sameLine: true);
+        (popup.TermsButton, popup.TermsButtonLabel) = PopupFrame.TextButton(w, "TermsOfServiceButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_TermsOfServiceButton, 36, "TermsButtonLabel");
+        PopupFrame.Row(popup.TermsButton, spaceBefore: 10f);
+        (popup.PolicyButton, popup.PolicyButtonLabel) = PopupFrame.TextButton(w, "PrivacyPolicyButton", "btn_a_gray", 0f, 0f, 400f, 110f, popup.OnClicked_PrivacyPolicyButton, 36, "PolicyButtonLabel");
+        PopupFrame.Row(popup.PolicyButton, sameLine: true);
 
-        // Play statistics.
-        popup.AnalyticsButton = UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, -625f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true);
+        // Play statistics, and the version at the foot.
+        popup.AnalyticsButton = PopupFrame.Row(UIKit.Button(w, "AnalyticsButton", "btn_a_yellow", 0f, 0f, 830f, 110f, popup.OnClicked_AnalyticsButton, depth: 3, sliced: true), spaceBefore: 10f);
         popup.AnalyticsLabel = Left(UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+        UIKit.ReadableCaptions(popup.AnalyticsButton);
 
         // Reduce motion: under the statistics switch, the same kind of row.
-        popup.ReduceMotionButton = UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, AnalyticsRowY - MotionRowStep, 830f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true);
+        popup.ReduceMotionButton = PopupFrame.Row(UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, 0f, 830f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true), spaceBefore: 10f);
         popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
         popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+        UIKit.ReadableCaptions(popup.ReduceMotionButton);
 
-        popup.VersionLabel = UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, VersionRowY, 830f, 40f, 26, depth: 5, color: UIKit.Pale);
+        popup.VersionLabel = PopupFrame.Row(UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, 0f, 830f, 50f, 38, depth: 5, color: UIKit.Pale), spaceBefore: 10f);
     }
 
     private static void Open(string address)
@@ -294,9 +300,8 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     }
 
     /// <summary>
-    /// Shows a button only for a page that has an address (the web pages) or ships with the game (the documents),
-    /// and stacks the rows that remain: the web pages under their titles, the documents, then the statistics switch.
-    /// A row of one button puts it in the middle, and the window loses the height of the rows left out.
+    /// Shows a button only for a page that has an address (the web pages) or ships with the game (the documents); the
+    /// window's stack closes the gaps of the rows left out, centres a row of one button and shortens the window.
     /// </summary>
     private void ShowOutsideLinks()
     {
@@ -308,80 +313,23 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         outsideLinksPlaced = true;
         var store = OutsideLinks.StorePage.Length > 0;
         var community = OutsideLinks.CommunityPage.Length > 0;
-        var terms = OutsideLinks.TermsOfService(GameServices.Language).Length > 0;
-        var privacy = OutsideLinks.PrivacyPolicy(GameServices.Language).Length > 0;
-        var y = -240f;
-        if (store || community)
-        {
-            Place(StoreLabel?.GameObject, store, store && community ? -215f : 0f, y);
-            Place(StoreButton?.GameObject, store, store && community ? -215f : 0f, y - 80f);
-            Place(FacebookLabel?.GameObject, community, store && community ? 215f : 0f, y);
-            Place(FacebookButton?.GameObject, community, store && community ? 215f : 0f, y - 80f);
-            y -= 230f;
-        }
-        else
-        {
-            Place(StoreLabel?.GameObject, false, 0f, y);
-            Place(StoreButton?.GameObject, false, 0f, y);
-            Place(FacebookLabel?.GameObject, false, 0f, y);
-            Place(FacebookButton?.GameObject, false, 0f, y);
-            y -= 20f;
-        }
-
-        Place(TermsButton?.GameObject, terms, terms && privacy ? -215f : 0f, y);
-        Place(PolicyButton?.GameObject, privacy, terms && privacy ? 215f : 0f, y);
-        if (terms || privacy)
-        {
-            y -= 155f;
-        }
-
-        Place(AnalyticsButton?.GameObject, true, 0f, y);
-        Place(ReduceMotionButton?.GameObject, true, 0f, y - MotionRowStep);
-        Place(VersionLabel?.GameObject, true, 0f, y - MotionRowStep - (AnalyticsRowY - VersionRowY));
-
-        // With every outside page shown the window grows by the reduce-motion row; with fewer it loses the rest.
-        ShortenWindow(y - MotionRowStep - AnalyticsRowY);
+        CommonProcedure.SetActive(StoreLabel?.GameObject, store);
+        CommonProcedure.SetActive(StoreButton?.GameObject, store);
+        CommonProcedure.SetActive(FacebookLabel?.GameObject, community);
+        CommonProcedure.SetActive(FacebookButton?.GameObject, community);
+        CommonProcedure.SetActive(TermsButton?.GameObject, OutsideLinks.TermsOfService(GameServices.Language).Length > 0);
+        CommonProcedure.SetActive(PolicyButton?.GameObject, OutsideLinks.PrivacyPolicy(GameServices.Language).Length > 0);
+        GameObject.GetComponentInChildren<UIStack>()?.Reposition();
     }
 
-    /// <summary>
-    /// Takes <paramref name="removed"/> units off the window's bottom (adds them when negative), keeping it in the
-    /// middle of the screen.
-    /// </summary>
-    private void ShortenWindow(float removed)
+    /// <summary>The check mark on the button of the language in use, on that one only.</summary>
+    private void MarkLanguage()
     {
-        if (removed == 0f || AnalyticsButton?.Transform.Parent is not { } window)
+        var current = (int)GameServices.Language;
+        for (var i = 0; i < LanguageMarks.Length; i++)
         {
-            return;
+            LanguageMarks[i].SetActive(i == current);
         }
-
-        for (var i = 0; i < window.ChildCount; i++)
-        {
-            var child = window.GetChild(i);
-            if (child.GameObject.Name == "Panel" && child.GameObject.GetComponent<UISprite>() is { } panel)
-            {
-                panel.SetDimensions(panel.Width, WindowHeight - removed);
-            }
-            else
-            {
-                child.LocalPosition -= new System.Numerics.Vector3(0f, removed / 2f, 0f);
-            }
-        }
-
-        if (window.GameObject.GetComponent<PopupFrame.WindowScale>() is { } scale)
-        {
-            scale.WindowHeight = WindowHeight - removed;
-        }
-    }
-
-    private static void Place(GameObject? go, bool shown, float x, float y)
-    {
-        if (go is null)
-        {
-            return;
-        }
-
-        go.SetActive(shown);
-        go.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0f);
     }
 
     private static UILabel Left(UILabel label)
@@ -390,11 +338,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         return label;
     }
 
-    private static UILabel IconTextButton(GameObject parent, string name, string sprite, string icon, float x, float y, Action onClick, string labelName)
+    private static UILabel IconTextButton(GameObject parent, string name, string sprite, string icon, Action onClick, string labelName, bool sameLine)
     {
-        var button = UIKit.Button(parent, name, sprite, x, y, 400f, 130f, onClick, depth: 3, sliced: true);
+        var button = PopupFrame.Row(UIKit.Button(parent, name, sprite, 0f, 0f, 400f, 130f, onClick, depth: 3, sliced: true), sameLine);
         UIKit.Sprite(button.GameObject, "Icon", icon, -130f, 6f, 80f, 80f, depth: 6);
-        return UIKit.Label(button.GameObject, labelName, string.Empty, 45f, 6f, 250f, 80f, 40, depth: 6);
+        var label = UIKit.Label(button.GameObject, labelName, string.Empty, 45f, 6f, 250f, 80f, 40, depth: 6);
+        UIKit.ReadableCaptions(button);
+        return label;
     }
 
     private void Initialize()

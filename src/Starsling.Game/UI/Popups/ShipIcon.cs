@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Starsling.Audio;
 using Starsling.Core;
@@ -26,6 +27,11 @@ public sealed class ShipIcon : Component
     public UISprite? BorderSprite;
     public UISprite? CheckSprite;
     public UISprite? UFOSprite;
+
+    /// <summary>What a locked skin takes, under it on the tile: the coin or video sign and the number.</summary>
+    public UILabel? PriceLabel;
+    public UISprite? PriceCoinSprite;
+    public UISprite? PriceVideoSprite;
 
     private SkinSpec? spec;
     private PopupCustomize? popup;
@@ -155,6 +161,7 @@ public sealed class ShipIcon : Component
         GameServices.PlaySfx(SFXType.UnlockSkin);
         FirebaseManager.SendEvent(AnalyticsEvents.UnlockSkin(spec.UniqueID));
         OnClicked_Icon(true);
+        popup?.Celebrate();
         if (CommonProcedure.CreateInstanceUnder(GameObject, "Effect/SkinGetEffect") is { } effect)
         {
             effect.Transform.LocalPosition = Vector3.Zero;
@@ -176,6 +183,9 @@ public sealed class ShipIcon : Component
         icon.UFOSprite = UIKit.Sprite(root, "UFOSprite", "ship_01", 0f, 0f, 130f, 130f, depth: 5);
         icon.BorderSprite = UIKit.Sprite(root, "BorderSprite", "ui_shipicon_border", 0f, 0f, 196f, 196f, depth: 7);
         icon.CheckSprite = UIKit.Sprite(root, "CheckSprite", "ui_check", 58f, 58f, 64f, 64f, depth: 8);
+        icon.PriceCoinSprite = UIKit.Sprite(root, "PriceCoinSprite", "ui_icon_coin", -60f, -58f, 40f, 40f, depth: 6);
+        icon.PriceVideoSprite = UIKit.Sprite(root, "PriceVideoSprite", "ui_icon_video", -60f, -58f, 44f, 44f, depth: 6);
+        icon.PriceLabel = UIKit.Label(root, "PriceLabel", string.Empty, 4f, -58f, 100f, 44f, 38, depth: 6, color: UIKit.Gold);
     }
 
     private void SetLockLook()
@@ -190,5 +200,19 @@ public sealed class ShipIcon : Component
             UFOSprite.Transform.LocalPosition = isLocked ? new Vector3(0f, 20f, 0f) : Vector3.Zero;
             UFOSprite.Alpha = isLocked ? 0.55f : 1f;
         }
+
+        var coin = isLocked && spec is { CostType: CostType.Coin };
+        var video = isLocked && spec is { CostType: CostType.Ad };
+        if (PriceCoinSprite is not null)
+        {
+            PriceCoinSprite.Alpha = coin ? 1f : 0f;
+        }
+
+        if (PriceVideoSprite is not null)
+        {
+            PriceVideoSprite.Alpha = video ? 1f : 0f;
+        }
+
+        PriceLabel?.SetText(coin || video ? spec!.CostValue.ToString("n0", CultureInfo.CurrentCulture) : string.Empty);
     }
 }

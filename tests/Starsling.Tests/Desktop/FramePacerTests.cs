@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Starsling.Engine.Desktop;
+using Starsling.Engine.Threading;
+
+namespace Starsling.Tests.Desktop;
+
+public sealed class FramePacerTests
+{
+    [Fact]
+    public void Work_posted_during_the_wait_runs_at_once_and_the_wait_still_lasts_to_the_frame()
+    {
+        var pacer = new FramePacer();
+        var dispatcher = new MainThreadDispatcher();
+        var frame = TimeSpan.FromMilliseconds(200);
+        pacer.WaitForNextFrame(frame, dispatcher);
+        var started = Stopwatch.GetTimestamp();
+        var ranAfter = TimeSpan.Zero;
+        var loopThread = Environment.CurrentManagedThreadId;
+        var ranOn = -1;
+        using var post = new Timer(_ => dispatcher.Post(() =>
+        {
+            ranAfter = Stopwatch.GetElapsedTime(started);
+            ranOn = Environment.CurrentManagedThreadId;
+        }), null, 30, Timeout.Infinite);
+
+        pacer.WaitForNextFrame(frame, dispatcher);
+        var waited = Stopwatch.GetElapsedTime(started);
+
+        Assert.Equal(loopThread, ranOn);
+        Assert.InRange(ranAfter, TimeSpan.FromMilliseconds(25), TimeSpan.FromMilliseconds(195));
+        Assert.True(waited >= TimeSpan.FromMilliseconds(150), $"the wait ended after {waited.TotalMilliseconds:F0} ms");
+        Assert.Equal(0, dispatcher.PendingCount);
+    }
+
+    [Fact]
+    public void Without_a_dispatcher_posted_work_waits_for_the_frame()
+    {
+        var pacer = new FramePacer();
+        var dispatcher = new MainThreadDispatcher();
+        var frame = TimeSpan.FromMilliseconds(100);
+        pacer.WaitForNextFrame(frame);
+        var ran = false;
+        dispatcher.Post(() => ran = true);
+
+        pacer.WaitForNextFrame(frame);
+
+        Assert.False(ran);
+        Assert.Equal(1, dispatcher.PendingCount);
+        Assert.True(dispatcher.WaitForPosted(TimeSpan.Zero));
+        dispatcher.RunPending();
+        Assert.True(ran);
+        Assert.False(dispatcher.WaitForPosted(TimeSpan.FromMilliseconds(10)));
+    }
+}
