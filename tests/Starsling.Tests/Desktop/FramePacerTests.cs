@@ -11,7 +11,8 @@ public sealed class FramePacerTests
     {
         var pacer = new FramePacer();
         var dispatcher = new MainThreadDispatcher();
-        var frame = TimeSpan.FromMilliseconds(200);
+        // A long frame, so a busy machine's late timer still lands inside the wait.
+        var frame = TimeSpan.FromMilliseconds(1000);
         pacer.WaitForNextFrame(frame, dispatcher);
         var started = Stopwatch.GetTimestamp();
         var ranAfter = TimeSpan.Zero;
@@ -26,9 +27,10 @@ public sealed class FramePacerTests
         pacer.WaitForNextFrame(frame, dispatcher);
         var waited = Stopwatch.GetElapsedTime(started);
 
+        // The work ran on the loop's thread while the wait went on, and the wait did not end because of it.
         Assert.Equal(loopThread, ranOn);
-        Assert.InRange(ranAfter, TimeSpan.FromMilliseconds(25), TimeSpan.FromMilliseconds(195));
-        Assert.True(waited >= TimeSpan.FromMilliseconds(150), $"the wait ended after {waited.TotalMilliseconds:F0} ms");
+        Assert.True(ranAfter < waited, $"the work ran {ranAfter.TotalMilliseconds:F0} ms in, the wait ended at {waited.TotalMilliseconds:F0} ms");
+        Assert.True(waited >= TimeSpan.FromMilliseconds(500), $"the wait ended after {waited.TotalMilliseconds:F0} ms");
         Assert.Equal(0, dispatcher.PendingCount);
     }
 

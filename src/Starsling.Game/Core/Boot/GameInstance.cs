@@ -212,13 +212,26 @@ public sealed partial class GameInstance : Singleton<GameInstance>
 
     /// <summary>
     /// The log hook: an error, assertion or exception reaching the application's log is recorded as a crash and
-    /// ends the application; warnings and plain messages are ignored.
+    /// ends the application; the engine's warnings and plain messages (a page that could not be opened, a damaged
+    /// preferences file set aside) go to the game's log as warnings and notices.
     /// </summary>
     public void OnLogMessageReceived(string message, string stackTrace, LogType type)
     {
         // The hook is the process's; another scene's thread (a game beside this one in the process) is not ours.
-        if (type is not (LogType.Error or LogType.Assert or LogType.Exception) || Scene.Active != GameObject.Scene)
+        if (Scene.Active != GameObject.Scene)
         {
+            return;
+        }
+
+        if (type == LogType.Warning)
+        {
+            Log.Warning(message);
+            return;
+        }
+
+        if (type == LogType.Log)
+        {
+            Log.Notice(message);
             return;
         }
 
