@@ -207,12 +207,27 @@ public sealed class MenuPathTests
         Assert.Equal("best 10\n", PopupResult.ShareBody("best 10", string.Empty));
     }
 
-    private sealed class RecordingOpener(List<string> opened) : Starsling.Engine.Platform.IUrlOpener
+    [Fact]
+    public void A_page_the_desktop_cannot_open_is_named_with_where_it_lies()
+    {
+        var opened = new List<string>();
+        using var h = BootToTitle();
+        h.Scene.Services.Set<Starsling.Engine.Platform.IUrlOpener>(new RecordingOpener(opened, opens: false));
+        h.Click("SettingButton");
+        h.Click("TermsOfServiceButton");
+
+        var notice = Assert.IsType<PopupNotice>(Popups.Peek());
+        var path = new Uri(Assert.Single(opened)).LocalPath;
+        Assert.Equal(Text(ConstStringEnum.UI_Notice_PageNotOpened).Replace("{0}", path, StringComparison.Ordinal), notice.BodyLabel!.Text);
+        Assert.True(File.Exists(path));
+    }
+
+    private sealed class RecordingOpener(List<string> opened, bool opens = true) : Starsling.Engine.Platform.IUrlOpener
     {
         public bool Open(string url)
         {
             opened.Add(url);
-            return true;
+            return opens;
         }
     }
 }

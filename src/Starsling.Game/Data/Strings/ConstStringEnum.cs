@@ -204,4 +204,7 @@ public enum ConstStringEnum
     UI_Setting_ReduceMotion = 8403,
     UI_Result_CoinsEarned = 8404,
     UI_Result_NewBest = 8405,
+
+    // Outside pages: a page the desktop could not open says where it is.
+    UI_Notice_PageNotOpened = 8500,
 }

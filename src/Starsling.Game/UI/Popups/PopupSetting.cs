@@ -296,7 +296,12 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             return;
         }
 
-        Application.OpenURL(address);
+        if (!Application.OpenURL(address))
+        {
+            // Nothing on this desktop opens it (no browser, no handler): say where the page is, so it can be read anyway.
+            var where = Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address;
+            PopupNotice.Create(GameServices.Format(ConstStringEnum.UI_Notice_PageNotOpened, where));
+        }
     }
 
     /// <summary>
