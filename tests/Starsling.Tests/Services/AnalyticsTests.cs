@@ -135,12 +135,23 @@ public sealed class AnalyticsTests : IDisposable
         uploader.Accept = false;
         FirebaseManager.SendEvent("B");
         Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
-        uploader.Accept = true;
+
+        // Refused: the next events wait out a pause that doubles with each refusal, then go with the refused one.
         FirebaseManager.SendEvent("C");
+        Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
+        clock.Now += AnalyticsEventLog.FirstRetryPause;
+        FirebaseManager.SendEvent("D");
+        Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
+        clock.Now += AnalyticsEventLog.FirstRetryPause;
+        uploader.Accept = true;
+        FirebaseManager.SendEvent("E");
+        Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
+        clock.Now += AnalyticsEventLog.FirstRetryPause;
+        FirebaseManager.SendEvent("F");
         Assert.True(FirebaseManager.Flush(TimeSpan.FromSeconds(5)));
 
         var events = uploader.Batches.Select(b => b.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList()).ToList();
-        Assert.Equal([["B"], ["B", "C"]], events);
-        Assert.Equal(3, File.ReadAllLines(Path.Combine(folder, "analytics", "events-2026-12-24.jsonl")).Length);
+        Assert.Equal([["B"], ["B", "C", "D"], ["B", "C", "D", "E", "F"]], events);
+        Assert.Equal(6, Directory.GetFiles(Path.Combine(folder, "analytics"), "events-*.jsonl").Sum(f => File.ReadAllLines(f).Length));
     }
 }

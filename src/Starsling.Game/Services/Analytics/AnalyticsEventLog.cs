@@ -30,6 +30,15 @@ public sealed class AnalyticsEventLog : IDisposable
     private readonly List<string> held = new();
     private readonly object progressGate = new();
     private readonly TimeProvider time;
+
+    /// <summary>The pause after a first refused batch; it doubles with each refusal in a row, up to <see cref="LongestRetryPause"/>.</summary>
+    public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest pause between tries while batches are refused.</summary>
+    public static readonly TimeSpan LongestRetryPause = TimeSpan.FromMinutes(5);
+
+    private int refusals;
+    private DateTimeOffset retryAt = DateTimeOffset.MinValue;
     private readonly Task worker;
     private long enqueued;
     private long done;
@@ -232,6 +241,14 @@ public sealed class AnalyticsEventLog : IDisposable
             held.Add(line);
         }
 
+        // After a refused batch (a server that is down, or one asking to slow down) the lines wait, and the next try
+        // comes after a pause that doubles with each refusal, so a busy play does not knock once an event.
+        if (time.GetUtcNow() < retryAt)
+        {
+            TrimHeld();
+            return;
+        }
+
         while (held.Count > 0)
         {
             var batch = held.GetRange(0, Math.Min(BatchSize, held.Count));
@@ -247,15 +264,24 @@ public sealed class AnalyticsEventLog : IDisposable
 
             if (!taken)
             {
-                if (held.Count > MaxHeldLines)
-                {
-                    held.RemoveRange(0, held.Count - MaxHeldLines);
-                }
-
+                refusals++;
+                var pause = TimeSpan.FromTicks(Math.Min(FirstRetryPause.Ticks << Math.Min(refusals - 1, 16), LongestRetryPause.Ticks));
+                retryAt = time.GetUtcNow() + pause;
+                TrimHeld();
                 return;
             }
 
+            refusals = 0;
+            retryAt = DateTimeOffset.MinValue;
             held.RemoveRange(0, batch.Count);
+        }
+    }
+
+    private void TrimHeld()
+    {
+        if (held.Count > MaxHeldLines)
+        {
+            held.RemoveRange(0, held.Count - MaxHeldLines);
         }
     }
 
