@@ -32,7 +32,9 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     public static Color ArrowTooShortColor => AimArrow.TooShortColor;
 
     private SkinSpec? spec;
-    private PlayState? followedState;
+    private PlayStateFollower? follower;
+
+    private PlayStateFollower Follower => follower ??= new(fever: OnFeverChanged, magnet: OnMagnetChanged);
 
     public UFO()
     {
@@ -51,7 +53,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     public ShipPowers Powers { get; }
 
     /// <summary>The play's state the ship follows (fever and magnet come from it), or null before <see cref="Initialize"/>.</summary>
-    public PlayState? PlayState => followedState;
+    public PlayState? PlayState => Follower.State;
 
     /// <summary>The visible body, turned towards the direction of flight.</summary>
     public GameObject? BodyObject { get; set; }
@@ -115,7 +117,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     /// <summary>Gives the ship the field's surface, places it in the middle, sets the skin and the overlays, and starts it in the start area.</summary>
     public void Initialize(int skinId)
     {
-        FollowPlayState(GameController.Instance?.State);
+        Follower.Follow(GameController.Instance?.State);
         Flight.SeedWander(GameInstance.Instance?.RandomGenerator.Seed + 1 ?? 1);
         if (Rb2D is { } body && UIController.Instance is { } ui)
         {
@@ -267,7 +269,7 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
 
     protected override void OnDisable() => Flight.StopFlyIn();
 
-    protected override void OnDestroy() => FollowPlayState(null);
+    protected override void OnDestroy() => Follower.Follow(null);
 
     private void OnFeverChanged(bool on)
     {
@@ -285,32 +287,11 @@ public sealed partial class UFO : Component, IFixedUpdatable, IUpdatable, ITrigg
     {
         if (on)
         {
-            StartMagnet(followedState?.MagnetSeconds ?? 0f);
+            StartMagnet(Follower.State?.MagnetSeconds ?? 0f);
         }
         else
         {
             EndMagnet();
-        }
-    }
-
-    private void FollowPlayState(PlayState? state)
-    {
-        if (ReferenceEquals(state, followedState))
-        {
-            return;
-        }
-
-        if (followedState is not null)
-        {
-            followedState.FeverChanged -= OnFeverChanged;
-            followedState.MagnetChanged -= OnMagnetChanged;
-        }
-
-        followedState = state;
-        if (state is not null)
-        {
-            state.FeverChanged += OnFeverChanged;
-            state.MagnetChanged += OnMagnetChanged;
         }
     }
 

@@ -25,7 +25,9 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
 
     private string currentBGName = string.Empty;
     private bool isFever;
-    private PlayState? followedState;
+    private PlayStateFollower? follower;
+
+    private PlayStateFollower Follower => follower ??= new(fever: OnFeverChanged);
 
     /// <summary>The asset path of the current normal (non-fever) background.</summary>
     public string CurrentBGName => currentBGName;
@@ -38,7 +40,7 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
     {
         currentBGName = ClientConstants.BackgroundTextureName[0];
         isFever = false;
-        FollowPlayState(GameController.Instance?.State);
+        Follower.Follow(GameController.Instance?.State);
         Show(BackgroundTexture, currentBGName);
         if (BackgroundTexture is not null)
         {
@@ -100,7 +102,7 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
         Show(BackgroundTexture, currentBGName);
     }
 
-    protected override void OnDestroy() => FollowPlayState(null);
+    protected override void OnDestroy() => Follower.Follow(null);
 
     private void OnFeverChanged(bool on)
     {
@@ -111,25 +113,6 @@ public sealed class BackgroundUIController : Singleton<BackgroundUIController>, 
         else
         {
             EndFever();
-        }
-    }
-
-    private void FollowPlayState(PlayState? state)
-    {
-        if (ReferenceEquals(state, followedState))
-        {
-            return;
-        }
-
-        if (followedState is not null)
-        {
-            followedState.FeverChanged -= OnFeverChanged;
-        }
-
-        followedState = state;
-        if (state is not null)
-        {
-            state.FeverChanged += OnFeverChanged;
         }
     }
 

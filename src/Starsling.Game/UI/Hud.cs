@@ -80,7 +80,9 @@ public sealed class Hud : Component, IUpdatable
     private readonly System.Text.StringBuilder itemText = new();
     private readonly System.Text.StringBuilder stageText = new();
     private readonly System.Text.StringBuilder bonusText = new();
-    private PlayState? followedState;
+    private PlayStateFollower? follower;
+
+    private PlayStateFollower Follower => follower ??= new(fever: OnFeverChanged);
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
@@ -232,7 +234,7 @@ public sealed class Hud : Component, IUpdatable
         CommonProcedure.SetActive(FeverGuide, false);
     }
 
-    protected override void OnDestroy() => FollowPlayState(null);
+    protected override void OnDestroy() => Follower.Follow(null);
 
     /// <summary>Follows fever in the play's state; a fever that ends also empties the gauge (a stopped play ends it early).</summary>
     private void OnFeverChanged(bool on)
@@ -247,26 +249,7 @@ public sealed class Hud : Component, IUpdatable
         EndFever();
     }
 
-    private void FollowPlayState() => FollowPlayState(GameController.Instance?.State);
-
-    private void FollowPlayState(PlayState? state)
-    {
-        if (ReferenceEquals(state, followedState))
-        {
-            return;
-        }
-
-        if (followedState is not null)
-        {
-            followedState.FeverChanged -= OnFeverChanged;
-        }
-
-        followedState = state;
-        if (state is not null)
-        {
-            state.FeverChanged += OnFeverChanged;
-        }
-    }
+    private void FollowPlayState() => Follower.Follow(GameController.Instance?.State);
 
     public void ShowScoreAndStage() => CommonProcedure.SetActive(ScoreAndStageArea, true);
 
@@ -378,7 +361,6 @@ public sealed class Hud : Component, IUpdatable
             Banner.Show(CountdownDigits[left], string.Empty, FeverColor, 0.45f, replaces: true);
         }
     }
-
 
     private IEnumerator HideBoosterLater()
     {

@@ -39,7 +39,9 @@ public sealed class PlayField : Component, IUpdatable, ILateUpdatable
     private readonly FieldFeverSwap fever;
     private UIPanel? rootPanel;
     private GameObject? freezeArea;
-    private PlayState? followedState;
+    private PlayStateFollower? follower;
+
+    private PlayStateFollower Follower => follower ??= new(fever: OnFeverChanged, freeze: OnFreezeChanged);
 
     public PlayField()
     {
@@ -189,7 +191,7 @@ public sealed class PlayField : Component, IUpdatable, ILateUpdatable
     /// </summary>
     public void Initialize()
     {
-        FollowPlayState(GameController.Instance?.State);
+        Follower.Follow(GameController.Instance?.State);
         if (RootPanel is not null)
         {
             RootPanel.Clipping = UIClipping.Clip;
@@ -378,7 +380,7 @@ public sealed class PlayField : Component, IUpdatable, ILateUpdatable
         startArea.RetireBelowView();
     }
 
-    protected override void OnDestroy() => FollowPlayState(null);
+    protected override void OnDestroy() => Follower.Follow(null);
 
     private void OnFeverChanged(bool on)
     {
@@ -401,28 +403,6 @@ public sealed class PlayField : Component, IUpdatable, ILateUpdatable
         else
         {
             UnfreezeAllCurrentBlocks();
-        }
-    }
-
-    /// <summary>Fever and freeze of <paramref name="state"/> reach the field from now on (null: none).</summary>
-    private void FollowPlayState(PlayState? state)
-    {
-        if (ReferenceEquals(state, followedState))
-        {
-            return;
-        }
-
-        if (followedState is not null)
-        {
-            followedState.FeverChanged -= OnFeverChanged;
-            followedState.FreezeChanged -= OnFreezeChanged;
-        }
-
-        followedState = state;
-        if (state is not null)
-        {
-            state.FeverChanged += OnFeverChanged;
-            state.FreezeChanged += OnFreezeChanged;
         }
     }
 
