@@ -9,36 +9,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool import python3; do
-  command -v "$tool" >/dev/null || { echo "smoke-menus: $tool is missing"; exit 1; }
-done
-
-out=artifacts
-mkdir -p "$out"
-rm -f "$out"/smoke-menus*.png "$out"/smoke-menus*.log "$out"/smoke-menus-ui.json
-log="$out/smoke-menus-1.log"
-play_dir=$(mktemp -d)
-xvfb_pid=""
-game_pid=""
-window=""
-dump=""
-
-cleanup() {
-  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$play_dir"
-}
-trap cleanup EXIT
-
-fail() {
-  echo "smoke-menus: FAIL: $*"
-  [ -n "${window:-}" ] && import -window "$window" "$out/smoke-menus-failed.png" 2>/dev/null || true
-  [ -f "$dump" ] && cp "$dump" "$out/smoke-menus-ui.json" 2>/dev/null || true
-  if [ -s "$log" ]; then tail -n 30 "$log" | sed 's/^/  | /'; fi
-  exit 1
-}
-
 . "$(dirname "${BASH_SOURCE[0]}")/window-lib.sh"
+begin_check smoke-menus smoke-menus-1.log
 
 echo "smoke-menus: building the game"
 build_game "$out/smoke-menus-build.log"

@@ -1,6 +1,7 @@
 # Sourced by the window checks: building and launching the game, finding and settling its window, the widget dump
 # (--ui-dump) lookups, clicks with real mouse events, and waiting for a widget or a line of the game's output.
-# Uses the caller's globals: window, WIDTH, HEIGHT (set here), game_pid, log, dump, game_cmd; needs a fail function.
+# Uses the caller's globals: window, WIDTH, HEIGHT (set here), game_pid, log, dump, game_cmd; needs a fail function
+# (begin_check gives one, with the rest of a check's start).
 
 # build_game BUILD-LOG: builds the game in Release and leaves the command that starts it in game_cmd (an array).
 # STARSLING_BUILD_DIR moves the build out of the tree (see Directory.Build.props). With STARSLING_GAME_EXE set
@@ -101,4 +102,38 @@ click_widget() {
   xdotool mousemove --window "$window" "$cx" "$cy"; step
   xdotool mousedown 1; step
   xdotool mouseup 1; step
+}
+
+# begin_check NAME LOG-FILE: the common start of a window check run by its own script: the tools it needs, artifacts/
+# cleared of the check's earlier files, a private play folder (play_dir), the game log (log, in artifacts/), and
+# the check's cleanup on exit and its fail: a screenshot, the widget dump and the log's last lines.
+begin_check() {
+  check_name=$1
+  for tool in Xvfb xdotool import python3; do
+    command -v "$tool" >/dev/null || { echo "$check_name: $tool is missing"; exit 1; }
+  done
+  out=artifacts
+  mkdir -p "$out"
+  rm -f "$out/$check_name"*.png "$out/$check_name"*.log "$out/$check_name-ui.json"
+  log="$out/$2"
+  play_dir=$(mktemp -d)
+  xvfb_pid=""
+  game_pid=""
+  window=""
+  dump=""
+  trap check_cleanup EXIT
+
+  fail() {
+    echo "$check_name: FAIL: $*"
+    [ -n "${window:-}" ] && import -window "$window" "$out/$check_name-failed.png" 2>/dev/null || true
+    [ -f "$dump" ] && cp "$dump" "$out/$check_name-ui.json" 2>/dev/null || true
+    if [ -s "$log" ]; then tail -n 30 "$log" | sed 's/^/  | /'; fi
+    exit 1
+  }
+}
+
+check_cleanup() {
+  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  rm -rf "$play_dir"
 }
