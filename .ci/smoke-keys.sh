@@ -88,21 +88,9 @@ key Return
 wait_widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel" 10 >/dev/null || fail "Enter on the title did not start a game"
 [ -z "$(focused)" ] || fail "the focus shows in play ($(focused))"
 
-tutorial_text() {
-  local found text
-  found=$(widget "UIRoot/Tutorial/TutorialObject/TextArea/TutorialTextLabel")
-  read -r _ _ text <<<"$found"
-  echo "$text"
-}
 echo "smoke-keys: the first game's tutorial; three launches with Space and Down"
 for launch in 1 2 3; do
-  for _ in $(seq 1 10); do [ -z "$(tutorial_text)" ] && break; sleep 0.1; done
-  ready=""
-  for _ in $(seq 1 50); do
-    if [ -n "$(tutorial_text)" ]; then ready=1; break; fi
-    sleep 0.1
-  done
-  [ -n "$ready" ] || fail "the tutorial did not take the keys for launch $launch"
+  wait_tutorial_step || fail "the tutorial did not take the keys for launch $launch"
   sleep 0.3
   launch_with_keys 0.6
 done

@@ -172,21 +172,9 @@ sleep 2.5
 shot 03-hud 0
 # A fresh player's first game is guided: three launches, each once the tutorial's text shows (it takes touches only
 # then, after each step's locked half second); the score stays 0 meanwhile and the normal game follows the third.
-tutorial_text() {
-  local found text
-  found=$(widget "UIRoot/Tutorial/TutorialObject/TextArea/TutorialTextLabel")
-  read -r _ _ text <<<"$found"
-  echo "$text"
-}
 echo "smoke: the first game's tutorial; three launches"
 for launch in 1 2 3; do
-  for _ in $(seq 1 10); do [ -z "$(tutorial_text)" ] && break; sleep 0.1; done
-  ready=""
-  for _ in $(seq 1 50); do
-    if [ -n "$(tutorial_text)" ]; then ready=1; break; fi
-    sleep 0.1
-  done
-  [ -n "$ready" ] || fail "the tutorial did not take touches for launch $launch"
+  wait_tutorial_step || fail "the tutorial did not take touches for launch $launch"
   [ "$launch" = 1 ] && shot 03-tutorial 1.2
   xdotool mousemove --window "$window" 270 500; step
   xdotool mousedown 1; step

@@ -137,3 +137,22 @@ check_cleanup() {
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
   rm -rf "$play_dir"
 }
+
+# The tutorial's text in the first game (empty while no step shows).
+tutorial_text() {
+  local found text
+  found=$(widget "UIRoot/Tutorial/TutorialObject/TextArea/TutorialTextLabel")
+  read -r _ _ text <<<"$found"
+  echo "$text"
+}
+
+# wait_tutorial_step: waits for the last step's text to go (a second at most), then for the next step's to show
+# (five seconds at most): the tutorial takes a touch only while its text shows. Fails (returns 1) when none shows.
+wait_tutorial_step() {
+  for _ in $(seq 1 10); do [ -z "$(tutorial_text)" ] && break; sleep 0.1; done
+  for _ in $(seq 1 50); do
+    [ -n "$(tutorial_text)" ] && return 0
+    sleep 0.1
+  done
+  return 1
+}
