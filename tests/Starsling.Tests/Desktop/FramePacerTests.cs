@@ -18,14 +18,22 @@ public sealed class FramePacerTests
         var ranAfter = TimeSpan.Zero;
         var loopThread = Environment.CurrentManagedThreadId;
         var ranOn = -1;
-        using var post = new Timer(_ => dispatcher.Post(() =>
+        // A thread of its own, not a pool timer: other test assemblies running beside this one can keep the thread
+        // pool busy for longer than the whole wait.
+        var poster = new Thread(() =>
         {
-            ranAfter = Stopwatch.GetElapsedTime(started);
-            ranOn = Environment.CurrentManagedThreadId;
-        }), null, 30, Timeout.Infinite);
+            Thread.Sleep(30);
+            dispatcher.Post(() =>
+            {
+                ranAfter = Stopwatch.GetElapsedTime(started);
+                ranOn = Environment.CurrentManagedThreadId;
+            });
+        }) { IsBackground = true };
+        poster.Start();
 
         pacer.WaitForNextFrame(frame, dispatcher);
         var waited = Stopwatch.GetElapsedTime(started);
+        poster.Join();
 
         // The work ran on the loop's thread while the wait went on, and the wait did not end because of it.
         Assert.Equal(loopThread, ranOn);
