@@ -1,3 +1,4 @@
+using Starsling.Gameplay;
 using Starsling.Gameplay.Replay;
 using Starsling.Protocol;
 
@@ -35,11 +36,38 @@ public sealed class RecordingFormatTests
     }
 
     [Theory]
+    [InlineData(RunMode.Adventure, null, "")]
+    [InlineData(RunMode.TimeAttack, null, "\nmode timeattack\n")]
+    [InlineData(RunMode.Daily, "2027-01-04", "\nmode daily\nday 2027-01-04\n")]
+    public void The_mode_and_the_day_read_back_and_an_adventure_recording_keeps_the_old_header(RunMode mode, string? day, string written)
+    {
+        var recording = new InputRecording { Seed = 9, Mode = mode, Day = day is null ? null : DateOnly.Parse(day, System.Globalization.CultureInfo.InvariantCulture) };
+        recording.Frames.Add(new RecordedInput(1f, 2f, false, false, false));
+
+        var text = recording.ToText();
+        var read = InputRecording.Parse(text);
+
+        Assert.Equal((mode, recording.Day), (read.Mode, read.Day));
+        if (written.Length > 0)
+        {
+            Assert.Contains(written, text, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.DoesNotContain("\nmode ", text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("build")]
+    [InlineData("mode")]
+    [InlineData("mode arcade")]
+    [InlineData("day 2027-13-01")]
+    [InlineData("day 04/01/2027")]
     [InlineData("build two words")]
     [InlineData("build no-runtime")]
     [InlineData("build 1.0.0/linux x64")]
-    public void A_malformed_build_line_is_refused_with_its_line(string line)
+    public void A_malformed_header_line_is_refused_with_its_line(string line)
     {
         var e = Assert.Throws<InvalidDataException>(() => InputRecording.Parse("starsling-replay 1\n" + line + "\nseed 5\n"));
         Assert.Contains("line 2", e.Message, StringComparison.Ordinal);

@@ -8,7 +8,7 @@ public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pr
 
 /// <summary>
 /// The inputs of one run, frame by frame from the frame after the run began, with what the run needs to be played
-/// again exactly (the build that made it, the seed, the game view's size, the booster level) and how it ended (stage, score, coins and a
+/// again exactly (the build that made it, the run's mode and, for a daily run, its day, the seed, the game view's size, the booster level) and how it ended (stage, score, coins and a
 /// hash of the ship's positions, so a replay can tell whether it reproduced the run).
 /// <para>
 /// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
@@ -28,6 +28,12 @@ public sealed class InputRecording
     public string Build { get; set; } = Protocol.BuildInfo.BuildName;
 
     public long Seed { get; set; }
+
+    /// <summary>The kind of run (written as a "mode" line; a recording without one is of an adventure run).</summary>
+    public RunMode Mode { get; set; }
+
+    /// <summary>The UTC day of a daily run (a "day yyyy-MM-dd" line); null for the other modes.</summary>
+    public DateOnly? Day { get; set; }
 
     public int ViewWidth { get; set; }
 
@@ -65,6 +71,16 @@ public sealed class InputRecording
         if (Build.Length > 0)
         {
             sb.Append("build ").Append(Build).Append('\n');
+        }
+
+        if (Mode != RunMode.Adventure)
+        {
+            sb.Append("mode ").Append(Mode.ToName()).Append('\n');
+        }
+
+        if (Day is { } day)
+        {
+            sb.Append("day ").Append(day.ToString("yyyy-MM-dd", c)).Append('\n');
         }
 
         sb.Append(c, $"seed {Seed}\n");
@@ -155,6 +171,14 @@ public sealed class InputRecording
                 {
                     case "build":
                         r.Build = parts.Length == 2 && Protocol.BuildInfo.IsWellFormed(parts[1]) ? parts[1] : throw new FormatException("not a build name");
+                        break;
+                    case "mode":
+                        r.Mode = parts.Length == 2 && RunModeNames.TryParse(parts[1], out var mode) ? mode : throw new FormatException("not a run mode");
+                        break;
+                    case "day":
+                        r.Day = parts.Length == 2 && DateOnly.TryParseExact(parts[1], "yyyy-MM-dd", c, DateTimeStyles.None, out var day)
+                            ? day
+                            : throw new FormatException("not a day (yyyy-MM-dd)");
                         break;
                     case "seed":
                         r.Seed = long.Parse(parts[1], c);
