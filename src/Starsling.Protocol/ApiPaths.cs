@@ -81,6 +81,22 @@ public static class ApiPaths
     public static string Achievements(string id) => $"/achievement/{P}/{Seg(id)}";
 
     /// <summary>
+    /// POST with a timed run's input recording (the replay file's text) as the body: takes the run for its check and
+    /// answers a <see cref="RunTicket"/> (pending). The server refuses a recording that is too large, of a build it
+    /// cannot play, of another day's seed, or when its queue is full (503 with Retry-After).
+    /// </summary>
+    public static string SubmitRun(string id) => $"/runs/{P}/{Seg(id)}";
+
+    /// <summary>GET: where the check of <paramref name="run"/> stands, as a <see cref="RunTicket"/> (the submitter's own runs only).</summary>
+    public static string RunState(string id, string run) => $"/runs/{P}/{Seg(id)}/{Seg(run)}";
+
+    /// <summary>GET: the recording of a verified run on a board (plain text, the replay file's form), to watch it or fly beside it.</summary>
+    public static string RunRecording(string id, string run) => $"/runs/{P}/{Seg(id)}/{Seg(run)}/recording";
+
+    /// <summary>GET: the best <paramref name="count"/> of a timed board (<see cref="RunBoards"/>) as a <see cref="LeaderboardPage"/>.</summary>
+    public static string TopOfBoard(string id, string board, int count) => $"/leaderboard/{P}/{Seg(id)}/top/{Num(count)}?board={Seg(board)}";
+
+    /// <summary>
     /// POST with a JSON array of analytics events, each {"time","session","seq","event"} as the game's event log
     /// writes them: stores the batch for the token's player (a repeated event, same session and seq, is kept once).
     /// </summary>

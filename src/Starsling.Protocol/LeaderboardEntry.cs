@@ -14,4 +14,13 @@ public sealed class LeaderboardEntry
 
     /// <summary>True for the row of the player who asked.</summary>
     public bool IsPlayer { get; set; }
+
+    /// <summary>
+    /// True when the server computed this score by playing the run's recording again (every entry of the timed
+    /// boards; on the adventure board, none today).
+    /// </summary>
+    public bool Verified { get; set; }
+
+    /// <summary>The verified run behind the entry (its recording can be fetched to watch it or fly beside it); empty when none.</summary>
+    public string Run { get; set; } = string.Empty;
 }

@@ -11,6 +11,7 @@ namespace Starsling.Protocol;
 [JsonSerializable(typeof(AchievementList))]
 [JsonSerializable(typeof(List<CrossPromotionEntry>))]
 [JsonSerializable(typeof(DailyRun))]
+[JsonSerializable(typeof(RunTicket))]
 public sealed partial class ProtocolJson : JsonSerializerContext
 {
 }
