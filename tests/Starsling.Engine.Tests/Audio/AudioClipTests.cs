@@ -9,7 +9,7 @@ namespace Starsling.Engine.Tests.Audio;
 public sealed class AudioClipTests
 {
     /// <summary>A RIFF/WAVE file of the given format; <paramref name="extraChunk"/> adds an odd-sized chunk before the data.</summary>
-    private static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extensible = false, bool extraChunk = false)
+    internal static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extensible = false, bool extraChunk = false)
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
@@ -49,7 +49,7 @@ public sealed class AudioClipTests
         return bytes;
     }
 
-    private static byte[] Int16(params short[] samples)
+    internal static byte[] Int16(params short[] samples)
     {
         var b = new byte[samples.Length * 2];
         for (var i = 0; i < samples.Length; i++)
@@ -132,6 +132,14 @@ public sealed class AudioClipTests
         Assert.InRange(rms, 0.2, 0.45);
     }
 
+    internal static string OggFixture([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "tone.ogg");
+}
+
+/// <summary>Points the process-wide asset folder somewhere else for a moment: alone, so no other test loads an asset meanwhile.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class AudioClipAssetPathTests
+{
     [Fact]
     public void Clips_load_by_asset_path_from_wav_or_ogg_files_and_a_damaged_one_names_its_file()
     {
@@ -140,8 +148,8 @@ public sealed class AudioClipTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "Sound"));
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "Beep.wav"), Wav(1, 1, 8000, 16, Int16(new short[8000])));
-            File.Copy(OggFixture(), Path.Combine(dir.FullName, "Sound", "Tone.ogg"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "Beep.wav"), AudioClipTests.Wav(1, 1, 8000, 16, AudioClipTests.Int16(new short[8000])));
+            File.Copy(AudioClipTests.OggFixture(), Path.Combine(dir.FullName, "Sound", "Tone.ogg"));
             File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "Broken.ogg"), new byte[] { 1, 2, 3 });
             Resources.Root = dir.FullName;
 
@@ -158,7 +166,4 @@ public sealed class AudioClipTests
             dir.Delete(true);
         }
     }
-
-    private static string OggFixture([CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "tone.ogg");
 }
