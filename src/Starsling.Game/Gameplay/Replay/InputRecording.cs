@@ -144,9 +144,17 @@ public sealed class InputRecording
     }
 
     /// <summary>Parses the text form (see the class notes).</summary>
-    public static InputRecording Parse(string text)
+    public static InputRecording Parse(string text) => Parse(text, int.MaxValue);
+
+    /// <summary>
+    /// Parses the text form, refusing a recording of more than <paramref name="maxFrames"/> frames as soon as a
+    /// line would take it past them (a "frames" header or a "= N" repeat is checked before anything is added), so
+    /// a short text cannot make the reader allocate an unbounded list.
+    /// </summary>
+    public static InputRecording Parse(string text, int maxFrames)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
         var c = CultureInfo.InvariantCulture;
         var lines = text.Split('\n');
         if (lines.Length == 0 || lines[0].TrimEnd('\r') != Magic)
@@ -196,6 +204,11 @@ public sealed class InputRecording
                         break;
                     case "frames":
                         expected = int.Parse(parts[1], c);
+                        if (expected < 0 || expected > maxFrames)
+                        {
+                            throw new FormatException(string.Format(c, "{0} frames, more than the {1} allowed", expected, maxFrames));
+                        }
+
                         break;
                     case "=":
                         if (r.Frames.Count == 0)
@@ -204,6 +217,11 @@ public sealed class InputRecording
                         }
 
                         var count = int.Parse(parts[1], c);
+                        if (count < 0 || count > maxFrames - r.Frames.Count)
+                        {
+                            throw new FormatException(count < 0 ? "a negative repeat" : string.Format(c, "a repeat past the {0} frames allowed", maxFrames));
+                        }
+
                         for (var i = 0; i < count; i++)
                         {
                             r.Frames.Add(r.Frames[^1]);
@@ -211,6 +229,11 @@ public sealed class InputRecording
 
                         break;
                     case "f":
+                        if (r.Frames.Count >= maxFrames)
+                        {
+                            throw new FormatException(string.Format(c, "a frame past the {0} allowed", maxFrames));
+                        }
+
                         var flags = parts[3];
                         r.Frames.Add(new RecordedInput(float.Parse(parts[1], c), float.Parse(parts[2], c),
                             flags.Contains('H', StringComparison.Ordinal), flags.Contains('P', StringComparison.Ordinal),
