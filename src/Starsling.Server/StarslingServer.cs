@@ -210,6 +210,8 @@ public static class StarslingServer
         builder.Services.AddSingleton<TokenRevocations>();
         builder.Services.AddSingleton<ServerServices>();
         builder.Services.AddHostedService<Maintenance>();
+        builder.Services.AddSingleton<Runs.RunVerification>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<Runs.RunVerification>());
         return builder;
     }
 
@@ -251,6 +253,7 @@ public static class StarslingServer
         UserEndpoints.Map(app, services);
         AccountEndpoints.Map(app, services);
         LeaderboardEndpoints.Map(app, services);
+        RunEndpoints.Map(app, services, app.Services.GetRequiredService<Runs.RunVerification>());
         AnalyticsEndpoints.Map(app, services);
         PublicEndpoints.Map(app, services);
         return app;

@@ -85,6 +85,45 @@ public sealed class StarslingServerOptions
     /// <summary>Highest score the leaderboard accepts.</summary>
     public long MaxPlausibleScore { get; set; } = 10_000_000;
 
+    /// <summary>Largest timed run's recording the server takes, in bytes (the recording's text; 413 beyond).</summary>
+    public int MaxRunBytes { get; set; } = 256 * 1024;
+
+    /// <summary>
+    /// Most frames a timed run may hold: 90 s of play and up to 90 s more from clock items, at 50 frames a second,
+    /// with a third more for the end of the run: 12,000 frames (4 minutes).
+    /// </summary>
+    public int MaxRunFrames { get; set; } = 12_000;
+
+    /// <summary>Wall-clock time one run's check may take before it is refused (the run's CPU budget besides its frames).</summary>
+    public TimeSpan RunVerifyTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Runs checked at once by this server; 0 takes half the processor cores (at least one). Negative: none (the server only takes runs).</summary>
+    public int RunWorkers { get; set; }
+
+    /// <summary>Pending runs the queue may hold (across every server of the database); beyond, hand-ins answer 503 with Retry-After.</summary>
+    public int MaxPendingRuns { get; set; } = 200;
+
+    /// <summary>Pending runs one player may have; beyond, hand-ins answer 503 with Retry-After.</summary>
+    public int MaxPendingRunsPerPlayer { get; set; } = 3;
+
+    /// <summary>Timed runs one player may hand in per minute; more are answered 429.</summary>
+    public int RunSubmissionsPerMinute { get; set; } = 12;
+
+    /// <summary>How long a claim on a run lasts before another server (or worker) takes the run over: its claimer is taken to be gone.</summary>
+    public TimeSpan RunClaimTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>How often an idle worker looks for runs handed in to other servers (runs handed in here wake it at once).</summary>
+    public TimeSpan RunPollInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>After midnight (UTC), how long a daily run of the day before is still taken.</summary>
+    public TimeSpan DailyRunGrace { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The game builds whose runs this server checks (<see cref="BuildInfo.BuildName"/>): a run plays again exactly
+    /// only on the build that recorded it. Empty: this server's own build only.
+    /// </summary>
+    public ISet<string> RunBuilds { get; set; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>Most distinct achievements one player may report.</summary>
     public int MaxAchievementsPerPlayer { get; set; } = 256;
 

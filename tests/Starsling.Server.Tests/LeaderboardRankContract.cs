@@ -138,7 +138,8 @@ public abstract class LeaderboardRankContract
             : ScoreCounts.TriggerNames.Select(t => $"DROP TRIGGER {t}");
         await fixture.RestartAsync(
         [
-            .. dropTriggers, "DROP TABLE score_counts", "DELETE FROM schema_migrations WHERE version = 6",
+            "DROP TABLE run_scores", "DROP TABLE runs",
+            .. dropTriggers, "DROP TABLE score_counts", "DELETE FROM schema_migrations WHERE version >= 6",
             .. Enumerable.Range(0, 300).Select(p => string.Create(CultureInfo.InvariantCulture,
                 $"INSERT INTO scores (player_id, best_score, achieved_at) VALUES ('{board.Id(p)}', {board.Best(p)}, {p})")),
         ]);

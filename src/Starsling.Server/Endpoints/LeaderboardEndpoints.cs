@@ -27,7 +27,7 @@ internal static class LeaderboardEndpoints
         app.MapGet("/achievement/{project}/{id}", context => AchievementsAsync(context, services));
     }
 
-    private static string RequireAccount(HttpContext context)
+    internal static string RequireAccount(HttpContext context)
     {
         RequestContext.RequireProject(context);
         var id = RequestContext.Id(context, "id");
@@ -52,6 +52,11 @@ internal static class LeaderboardEndpoints
     {
         var id = RequireAccount(context);
         var count = (int)RequestContext.Number(context, "count", 1, MaxPage);
+        if (TimedBoard(context, services) is { } board)
+        {
+            await TopOfTimedBoardAsync(context, services, id, board, count);
+            return;
+        }
         var rows = await services.Store.TopScoresAsync(count, context.RequestAborted);
         var page = new LeaderboardPage();
         for (var i = 0; i < rows.Count; i++)
@@ -111,6 +116,60 @@ internal static class LeaderboardEndpoints
             }
         }
         return ranks;
+    }
+
+    /// <summary>
+    /// The timed board a request names (<c>?board=timeattack</c>, <c>daily</c> for today's or <c>daily-yyyy-MM-dd</c>),
+    /// null for the adventure board (no board named); 400 for any other name.
+    /// </summary>
+    private static string? TimedBoard(HttpContext context, ServerServices services)
+    {
+        var values = context.Request.Query["board"];
+        if (values.Count == 0)
+        {
+            return null;
+        }
+        var name = values.Count == 1 ? values[0] ?? string.Empty : string.Empty;
+        if (name == RunBoards.TimeAttack)
+        {
+            return name;
+        }
+        if (name == RunBoards.Daily)
+        {
+            return RunEndpoints.DailyBoard(services.Daily.Today().Date);
+        }
+        if (name.StartsWith(RunBoards.Daily + "-", StringComparison.Ordinal) && name.Length == RunBoards.Daily.Length + 11
+            && DateOnly.TryParseExact(name[(RunBoards.Daily.Length + 1)..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            return name;
+        }
+        throw new ApiException(StatusCodes.Status400BadRequest, "Unknown board.");
+    }
+
+    /// <summary>The best of a timed board, ranked as the adventure board is; every entry verified, with its run.</summary>
+    private static async Task TopOfTimedBoardAsync(HttpContext context, ServerServices services, string id, string board, int count)
+    {
+        var rows = await services.Store.TopRunScoresAsync(board, count, context.RequestAborted);
+        var page = new LeaderboardPage();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var rank = i > 0 && rows[i].Score == rows[i - 1].Score ? page.Entries[i - 1].Rank : i + 1;
+            page.Entries.Add(new LeaderboardEntry
+            {
+                Rank = rank, DisplayName = rows[i].DisplayName, Score = rows[i].Score, IsPlayer = rows[i].PlayerId == id, Verified = true, Run = rows[i].RunId,
+            });
+        }
+        var own = page.Entries.Find(e => e.IsPlayer);
+        if (own is not null)
+        {
+            page.PlayerRank = own.Rank;
+        }
+        else if (await services.Store.RunScoreAsync(board, id, context.RequestAborted) is { } mine)
+        {
+            page.PlayerRank = 1 + await services.Store.CountBetterRunScoresAsync(board, mine.Score, context.RequestAborted);
+        }
+        page.PlayerPending = await services.Store.HasPendingRunAsync(id, board, context.RequestAborted);
+        await Envelope.Ok(context, JsonSerializer.Serialize(page, ProtocolJson.Default.LeaderboardPage));
     }
 
     private static async Task ReportAchievementAsync(HttpContext context, ServerServices services)

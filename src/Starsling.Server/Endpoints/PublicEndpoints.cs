@@ -100,13 +100,18 @@ internal static class PublicEndpoints
     }
 
     /// <summary>The counters in the Prometheus text format.</summary>
-    private static Task MetricsAsync(HttpContext context, ServerServices services)
+    private static async Task MetricsAsync(HttpContext context, ServerServices services)
     {
-        var text = System.Text.Encoding.UTF8.GetBytes(services.Metrics.Render());
+        var rendered = new System.Text.StringBuilder(services.Metrics.Render());
+        if (context.RequestServices.GetService(typeof(Runs.RunVerification)) is Runs.RunVerification runs)
+        {
+            await runs.Metrics.RenderAsync(rendered, context.RequestAborted);
+        }
+        var text = System.Text.Encoding.UTF8.GetBytes(rendered.ToString());
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         context.Response.ContentLength = text.Length;
-        return context.Response.Body.WriteAsync(text, context.RequestAborted).AsTask();
+        await context.Response.Body.WriteAsync(text, context.RequestAborted);
     }
 }

@@ -118,14 +118,19 @@ internal static class RequestContext
         return value;
     }
 
-    /// <summary>Reads the whole body, at most <see cref="MaxBodyBytes"/> (413 beyond).</summary>
-    public static async Task<ReadOnlyMemory<byte>> BodyAsync(HttpContext context)
+    /// <summary>Reads the whole body, at most <paramref name="maxBytes"/> (<see cref="MaxBodyBytes"/> unless told; 413 beyond).</summary>
+    public static async Task<ReadOnlyMemory<byte>> BodyAsync(HttpContext context, int maxBytes = MaxBodyBytes)
     {
-        if (context.Request.ContentLength > MaxBodyBytes)
+        if (maxBytes > MaxBodyBytes && context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            // The web server's own limit is the common one; this endpoint reads more, and counts it itself.
+            limit.MaxRequestBodySize = maxBytes + 1L;
+        }
+        if (context.Request.ContentLength > maxBytes)
         {
             throw new ApiException(StatusCodes.Status413PayloadTooLarge, "The body is too large.");
         }
-        var buffer = new ArrayBufferWriter<byte>((int)Math.Min(context.Request.ContentLength ?? 1024, MaxBodyBytes) + 1);
+        var buffer = new ArrayBufferWriter<byte>((int)Math.Min(context.Request.ContentLength ?? 1024, maxBytes) + 1);
         var body = context.Request.Body;
         while (true)
         {
@@ -136,7 +141,7 @@ internal static class RequestContext
                 break;
             }
             buffer.Advance(read);
-            if (buffer.WrittenCount > MaxBodyBytes)
+            if (buffer.WrittenCount > maxBytes)
             {
                 throw new ApiException(StatusCodes.Status413PayloadTooLarge, "The body is too large.");
             }

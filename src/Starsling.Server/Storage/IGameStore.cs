@@ -134,4 +134,49 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>The clicks counted on a promoted entry.</summary>
     Task<long> PromotionClicksAsync(string targetPid, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Stores a pending run unless the queue holds <paramref name="maxPending"/> pending runs, or the player
+    /// <paramref name="maxPendingPerPlayer"/>. A daily run is practice when the player already handed in a run of
+    /// that day's board that was not refused.
+    /// </summary>
+    Task<RunSubmission> SubmitRunAsync(RunRow run, int maxPending, int maxPendingPerPlayer, CancellationToken cancellationToken);
+
+    /// <summary>The run, or null.</summary>
+    Task<RunRow?> FindRunAsync(string runId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Claims the oldest pending run not claimed, or claimed before <paramref name="staleBeforeMs"/> (its claimer
+    /// is taken to be gone), for <paramref name="claimer"/>; null when there is none. With several servers on one
+    /// database each run is handed to one claimer at a time.
+    /// </summary>
+    Task<RunRow?> ClaimRunAsync(string claimer, long nowMs, long staleBeforeMs, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Ends a claimed run's check: verified with its computed score (entered on its board, the best per player,
+    /// unless practice) or refused with its reason. False, and nothing changed, when the run is no longer pending
+    /// under this claim (another claimer took it over and may have finished it).
+    /// </summary>
+    Task<bool> FinishRunAsync(string runId, string claimer, bool verified, long score, string error, long nowMs, CancellationToken cancellationToken);
+
+    /// <summary>Gives a claimed, unfinished run back to the queue.</summary>
+    Task ReleaseRunAsync(string runId, string claimer, CancellationToken cancellationToken);
+
+    /// <summary>Pending runs in the queue.</summary>
+    Task<int> PendingRunsAsync(CancellationToken cancellationToken);
+
+    /// <summary>True when the player has a pending run for <paramref name="board"/>.</summary>
+    Task<bool> HasPendingRunAsync(string playerId, string board, CancellationToken cancellationToken);
+
+    /// <summary>The best rows of a timed board, best first (ties: earlier first).</summary>
+    Task<IReadOnlyList<RunScoreRow>> TopRunScoresAsync(string board, int count, CancellationToken cancellationToken);
+
+    /// <summary>The player's row of a timed board, or null.</summary>
+    Task<RunScoreRow?> RunScoreAsync(string board, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>How many players of a timed board have a score strictly better than <paramref name="score"/>.</summary>
+    Task<int> CountBetterRunScoresAsync(string board, long score, CancellationToken cancellationToken);
+
+    /// <summary>True when <paramref name="runId"/> is the run behind an entry of a timed board.</summary>
+    Task<bool> IsRunOnBoardAsync(string runId, CancellationToken cancellationToken);
 }

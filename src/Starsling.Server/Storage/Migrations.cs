@@ -116,6 +116,38 @@ internal static class Migrations
             );
             """),
         (6, ScoreCounts.MigrationSql),
+        (7, """
+            CREATE TABLE runs (
+                run_id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+                board TEXT NOT NULL,
+                mode TEXT NOT NULL,
+                day TEXT,
+                seed BIGINT NOT NULL,
+                build TEXT NOT NULL,
+                recording TEXT NOT NULL,
+                claimed_score BIGINT NOT NULL,
+                state TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                practice INTEGER NOT NULL,
+                error TEXT NOT NULL,
+                submitted_at BIGINT NOT NULL,
+                verified_at BIGINT,
+                claimed_by TEXT,
+                claimed_at BIGINT
+            );
+            CREATE INDEX runs_queue ON runs (state, submitted_at);
+            CREATE INDEX runs_player ON runs (player_id, board, state);
+            CREATE TABLE run_scores (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+                score BIGINT NOT NULL,
+                run_id TEXT NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX run_scores_rank ON run_scores (board, score DESC, achieved_at, player_id);
+            """),
     ];
 
     /// <summary>The highest version of the schema this build knows.</summary>

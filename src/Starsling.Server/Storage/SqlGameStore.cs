@@ -6,7 +6,7 @@ namespace Starsling.Server.Storage;
 /// The store over SQL shared by SQLite and PostgreSQL: the same statements and migrations, with the few
 /// differences (connections, the write transaction, row locks, error codes) left to the dialect.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     private const string UserColumns = "user_index, user_id, record_json, last_seen, session_id, device";
 
@@ -475,7 +475,7 @@ internal abstract class SqlGameStore : IGameStore
     public static readonly IReadOnlyList<string> Tables =
     [
         "users", "guest_credentials", "accounts", "refresh_credentials", "identity_switches", "ad_views", "scores", "achievements",
-        "promotion_clicks", "request_counts", "token_revocations", "analytics_events", "score_counts",
+        "promotion_clicks", "request_counts", "token_revocations", "analytics_events", "score_counts", "runs", "run_scores",
     ];
 
     public Task<IReadOnlyDictionary<string, long>> TableSizesAsync(CancellationToken cancellationToken) => Guard(async () =>

@@ -97,6 +97,8 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    protected override string ForUpdateSkipLocked => string.Empty;
+
     protected override string ForUpdate => string.Empty;
 
     protected override string ScoreCountTriggersSql => ScoreCounts.SqliteTriggersSql;

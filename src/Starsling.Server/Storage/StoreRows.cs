@@ -82,3 +82,24 @@ internal readonly record struct AnalyticsEventRow(string SessionId, long Seq, st
 
 /// <summary>The database cannot serve now (locked by another connection, missing, read-only, unreachable).</summary>
 internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>A timed run handed in with its recording, and where its check stands.</summary>
+/// <param name="Board">"timeattack", or "daily-yyyy-MM-dd" for the day's board.</param>
+/// <param name="State">pending, verified or refused.</param>
+/// <param name="Score">The computed score; 0 until verified.</param>
+/// <param name="Practice">A daily run after the player's first of the day: checked, never entered.</param>
+internal sealed record RunRow(
+    string RunId, string PlayerId, string Board, string Mode, string? Day, long Seed, string Build, string Recording, long ClaimedScore,
+    string State, long Score, bool Practice, string Error, long SubmittedMs);
+
+/// <summary>How a hand-in went: stored (practice or not), or refused by the queue's caps.</summary>
+internal enum RunSubmission
+{
+    Stored,
+    StoredAsPractice,
+    QueueFull,
+    PlayerQueueFull,
+}
+
+/// <summary>One row of a timed board, with the verified run behind it.</summary>
+internal sealed record RunScoreRow(string PlayerId, string DisplayName, long Score, string RunId, long AchievedMs);

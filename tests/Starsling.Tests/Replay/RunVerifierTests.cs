@@ -34,10 +34,13 @@ public sealed class RunVerifierTests
         var firstPress = recording.Frames.FindIndex(f => f.Pressed);
         Assert.True(firstPress >= 0);
 
-        // One input changed: the first aim a few pixels to the side. The ship flies elsewhere; depending on where it
-        // is when the run is given up, its end comes at the recorded frame on another path, or later.
+        // The first aim a few pixels to the side, to its release. The ship flies elsewhere; depending on where it is
+        // when the run is given up, its end comes at the recorded frame on another path, or later.
         var moved = Copy(recording);
-        moved.Frames[firstPress + 1] = moved.Frames[firstPress + 1] with { X = moved.Frames[firstPress + 1].X + 3f };
+        for (var i = firstPress + 1; i <= firstPress + 2; i++)
+        {
+            moved.Frames[i] = moved.Frames[i] with { X = moved.Frames[i].X + 3f };
+        }
         var cut = Copy(recording);
         cut.Frames.RemoveRange(frames - 20, 20);
         var longer = Copy(recording);
