@@ -141,7 +141,8 @@ echo "package-check: install.sh installs, upgrades and uninstalls for the user"
 mkdir -p "$work/server"
 tar -xzf "$server_tgz" -C "$work/server"
 server_dir=$work/server/starsling-server-$version-linux-x64
-for f in Starsling.Server starsling-server.service CustomizeSpec_Skin.csv README.txt VERSION.txt licenses/THIRD-PARTY-NOTICES.txt; do
+for f in Starsling.Server starsling-server.service CustomizeSpec_Skin.csv README.txt VERSION.txt licenses/THIRD-PARTY-NOTICES.txt \
+         resources/StageSpec_Data.csv resources/Patterns; do
   [ -e "$server_dir/$f" ] || fail "the server archive lacks $f"
 done
 server_version=$("${clean_env[@]}" "$server_dir/Starsling.Server" --version) || fail "Starsling.Server --version failed"
@@ -163,6 +164,14 @@ server_pid=""
 [ "$code" = 0 ] || { cat "$out/server.log"; fail "the server ended with $code on SIGTERM"; }
 grep -q "ExecStart=/opt/starsling-server/Starsling.Server" "$server_dir/starsling-server.service" || fail "the unit does not start the server"
 echo "package-check: $server_version answered /ready and stopped on SIGTERM"
+# The packaged server plays a run recorded by this checkout's build again (the same commit and runtime: the same
+# build name), from its own resources folder, as its run checks do.
+dotnet run --project tools/Starsling.Bot -c Release -- --runs 1 --seed 3 --record "$work/run.txt" >"$out/bot.log" 2>&1 \
+  || { tail -n 20 "$out/bot.log"; fail "the bot did not record a run"; }
+"${clean_env[@]}" "$server_dir/Starsling.Server" --check-run "$work/run.txt" >"$out/check-run.log" 2>&1 \
+  || { cat "$out/check-run.log"; fail "the packaged server did not verify a run recorded by the same build"; }
+grep -q "^verified: " "$out/check-run.log" || { cat "$out/check-run.log"; fail "the packaged server's run check printed no verdict"; }
+echo "package-check: the packaged server verified a recorded run: $(grep '^verified: ' "$out/check-run.log")"
 
 # ---- Windows and macOS: their layout. ----
 python3 - "$win_zip" "$mac_zip" "$version" <<'PY' || fail "the Windows or macOS archive is incomplete"

@@ -242,6 +242,9 @@ package_server() {
   version_line "Starsling server" "$rid" >"$stage/server/VERSION.txt"
   cp tools/packaging/linux/starsling-server.service "$stage/server/"
   cp resources/CustomizeSpec_Skin.csv "$stage/server/"
+  # The game's data, as the game's archive has them: the server checks timed runs by playing them again headless.
+  cp -r resources "$stage/server/resources"
+  find "$stage/server/resources" -name '*.md' -delete
   cp tools/packaging/README-server.txt "$stage/server/README.txt"
   tar_dir "$out/$name.tar.gz" "$stage/server" "$name"
   tar_dir "$out/$name-symbols.tar.gz" "$stage/server-symbols" "$name-symbols"

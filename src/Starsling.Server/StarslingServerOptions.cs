@@ -124,6 +124,15 @@ public sealed class StarslingServerOptions
     /// </summary>
     public ISet<string> RunBuilds { get; set; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The game's resources folder (tables, patterns) that playing runs again reads; null for the game's own default
+    /// ("resources" beside the server, or the checkout's). Applies to the whole process.
+    /// </summary>
+    public string? GameResourcesDirectory { get; set; }
+
+    /// <summary>The command line's --check-run: a recording to play again instead of serving.</summary>
+    internal string? CheckRunFile { get; set; }
+
     /// <summary>Most distinct achievements one player may report.</summary>
     public int MaxAchievementsPerPlayer { get; set; } = 256;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Starsling.CommandLine;
+using Starsling.Gameplay;
 using Starsling.Protocol;
 
 namespace Starsling.Server.Hosting;
@@ -35,6 +36,10 @@ public static class ServerCommand
     private static readonly Option<string?> CrossPromotionOption = Text("--cross-promotion", "FILE", "promoted entries, a JSON list of {\"Title\",\"Picture\",\"TargetPID\",\"Link\"}");
     private static readonly Option<string?> SqliteSyncOption = Text("--sqlite-sync", "full|normal", "SQLite commits synced to disk each time (full, the default: nothing acknowledged is lost to a power cut) or at checkpoints only (normal)");
     private static readonly Option<string?> LogFormatOption = Text("--log-format", "text|json", "console log lines as text (default) or JSON (env STARSLING_LOG_FORMAT)");
+    private static readonly Option<string?> RunWorkersOption = Text("--run-workers", "N", "timed runs checked at once by playing them again (default: half the processor cores, at least 1)");
+    private static readonly Option<string?> RunBuildsOption = Text("--run-builds", "BUILD[,...]", "game builds besides this server's own whose runs play the same on it, and so are checked");
+    private static readonly Option<string?> GameResourcesOption = Text("--game-resources", "DIR", "the game's resources folder the run checks read (default: resources beside the server)");
+    private static readonly Option<string?> CheckRunOption = Text("--check-run", "FILE", "play the run recorded in FILE again as the run checks do, print how it ended and exit (0 when it reproduces)");
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "no line per request" };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "print the version and exit" };
 
@@ -73,6 +78,11 @@ public static class ServerCommand
                 error.WriteLine("  --help lists the options.");
             }
             return UsageError;
+        }
+
+        if (options.CheckRunFile is { } checkRun)
+        {
+            return CheckRun(checkRun, options, output, error);
         }
 
         if (string.IsNullOrWhiteSpace(options.Database) || string.IsNullOrWhiteSpace(options.SigningKey))
@@ -210,6 +220,28 @@ public static class ServerCommand
             };
         }
 
+        if (parsed.GetValue(RunWorkersOption) is { } workers)
+        {
+            options.RunWorkers = Math.Max(1, Whole(workers, "--run-workers"));
+        }
+
+        if (parsed.GetValue(RunBuildsOption) is { } builds)
+        {
+            var names = builds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (names.FirstOrDefault(n => !BuildInfo.IsWellFormed(n)) is { } bad)
+            {
+                throw new UsageException($"--run-builds: '{bad}' is not a build name.", showUsage: false);
+            }
+            options.RunBuilds = names.ToHashSet(StringComparer.Ordinal);
+        }
+
+        if (parsed.GetValue(GameResourcesOption) is { } resources)
+        {
+            options.GameResourcesDirectory = Path.GetFullPath(resources);
+        }
+
+        options.CheckRunFile = parsed.GetValue(CheckRunOption);
+
         if (parsed.GetValue(LogFormatOption) is { } chosen)
         {
             logFormat = chosen;
@@ -238,6 +270,44 @@ public static class ServerCommand
         return options;
     }
 
+    /// <summary>
+    /// Plays one recording again as the run checks do, for an operator: the build it names and whether this server
+    /// plays that build, then how the replay ended. Only the play's own limits apply (the run must end when its
+    /// inputs do, on the recorded path), not the hand-in's frame limit, so any run recorded by this build can be tried.
+    /// </summary>
+    private static int CheckRun(string path, StarslingServerOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.GameResourcesDirectory is { } resources)
+        {
+            Engine.Assets.Resources.Root = resources;
+        }
+        Gameplay.Replay.InputRecording recording;
+        try
+        {
+            recording = Gameplay.Replay.InputRecording.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error.WriteLine(FailurePrefix + "the recording cannot be read: " + OneLine(e.Message));
+            return UsageError;
+        }
+        var playable = recording.Build == BuildInfo.BuildName || options.RunBuilds.Contains(recording.Build);
+        var build = recording.Build.Length > 0 ? recording.Build : "(none)";
+        var note = playable ? string.Empty : ", which does not check that build";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"recording of build {build}, {recording.Mode.ToName()} run, seed {recording.Seed}, {recording.Frames.Count} frames; this server is {BuildInfo.BuildName}{note}"));
+        var check = Gameplay.Replay.RunVerifier.Verify(recording, int.MaxValue, TimeSpan.FromMinutes(10));
+        if (check.Outcome is { } o)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verified: stage {o.Stage}, score {o.Score:0.###}, coins {o.Coins}, {o.Frames} frames, played in {check.Elapsed.TotalMilliseconds:0} ms"));
+            return 0;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"refused ({Runs.RunVerification.Reason(check.Failure)}): {check.Error} ({check.FramesPlayed} frames played in {check.Elapsed.TotalMilliseconds:0} ms)"));
+        return 1;
+    }
+
     /// <summary>Writes the help generated from the options to <paramref name="output"/>.</summary>
     public static void WriteHelp(TextWriter output) =>
         Command().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
@@ -253,7 +323,8 @@ public static class ServerCommand
         foreach (var option in new Option[]
         {
             UrlsOption, DataDirOption, DatabaseOption, SigningKeyOption, TrustedProxyOption, SkinsOption, SkinTableOption,
-            CredentialRateOption, CrossPromotionOption, SqliteSyncOption, LogFormatOption, QuietOption, VersionOption,
+            CredentialRateOption, CrossPromotionOption, SqliteSyncOption, RunWorkersOption, RunBuildsOption, GameResourcesOption, CheckRunOption, LogFormatOption,
+            QuietOption, VersionOption,
         })
         {
             root.Options.Add(option);

@@ -37,6 +37,10 @@ internal sealed class RunVerification : BackgroundService
             var n => n,
         };
         Metrics = new RunMetrics(store);
+        if (options.GameResourcesDirectory is { } resources)
+        {
+            Engine.Assets.Resources.Root = resources;
+        }
     }
 
     /// <summary>Workers checking runs on this server.</summary>

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Starsling.Gameplay;
+using Starsling.Gameplay.Replay;
+using Starsling.Testing;
+
+namespace Starsling.Benchmarks.Server;
+
+/// <summary>
+/// What checking a timed run costs the server: a run of about 90 seconds (4,500 frames at 50 a second), recorded
+/// headless with a scripted hand, played again by <see cref="RunVerifier"/> as a verification worker does (a fresh
+/// headless game each time, boot included). Prints the wall-clock time of one check on one thread (p50, p99), the
+/// process CPU time per check (worker threads of the game included), the checks one core serves per second, and
+/// the checks per second of several workers at once.
+/// </summary>
+internal static class VerifyBenchmark
+{
+    private const int WantedFrames = 4500;
+
+    public static int Run(int runs, int workers)
+    {
+        var recording = LongRun();
+        var frames = recording.Frames.Count;
+        Console.WriteLine($"verify_run_frames {frames}");
+        Console.WriteLine($"verify_run_seconds {frames / 50.0:0.0}");
+
+        // Warm-up: the first checks load the tables, the patterns and the code.
+        for (var i = 0; i < 3; i++)
+        {
+            Check(recording);
+        }
+
+        var wall = new List<double>(runs);
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < runs; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Check(recording);
+            wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        var elapsed = clock.Elapsed;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / runs;
+        wall.Sort();
+        Console.WriteLine($"verify_ms_p50 {Percentile(wall, 0.50):0.0}");
+        Console.WriteLine($"verify_ms_p99 {Percentile(wall, 0.99):0.0}");
+        Console.WriteLine($"verify_cpu_ms_mean {cpuMs:0.0}");
+        Console.WriteLine($"verify_runs_per_core_s {1000.0 / cpuMs:0.00}");
+        Console.WriteLine($"verify_frames_per_ms {frames * runs / elapsed.TotalMilliseconds:0.0}");
+
+        // The fixed part of a check: a game booted to its title and the run begun, with one frame played.
+        var stub = InputRecording.Parse(recording.ToText());
+        stub.Frames.RemoveRange(1, stub.Frames.Count - 1);
+        var boots = new List<double>();
+        for (var i = 0; i < Math.Min(runs, 20); i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _ = RunVerifier.Verify(stub, 12_000, TimeSpan.FromMinutes(1));
+            boots.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        boots.Sort();
+        Console.WriteLine($"verify_boot_ms_p50 {Percentile(boots, 0.50):0.0}");
+
+        // Several workers at once, as the pool runs them: the physics steps of all games share one gate.
+        var parallelRuns = Math.Max(workers, runs / 2 * workers / Math.Max(1, workers));
+        var parallel = Stopwatch.StartNew();
+        var next = -1;
+        var threads = Enumerable.Range(0, workers).Select(_ => new Thread(() =>
+        {
+            while (Interlocked.Increment(ref next) < parallelRuns)
+            {
+                Check(recording);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Console.WriteLine($"verify_workers {workers}");
+        Console.WriteLine($"verify_runs_per_s_parallel {parallelRuns / parallel.Elapsed.TotalSeconds:0.00}");
+        return 0;
+    }
+
+    private static void Check(InputRecording recording)
+    {
+        var check = RunVerifier.Verify(recording, 12_000, TimeSpan.FromMinutes(1));
+        if (!check.Verified)
+        {
+            throw new InvalidOperationException("The benchmark's run did not verify: " + check.Error);
+        }
+    }
+
+    /// <summary>The longest of a few scripted runs, each given up at 4,500 frames if still going.</summary>
+    private static InputRecording LongRun()
+    {
+        InputRecording? best = null;
+        for (var seed = 1; seed <= 12 && (best is null || best.Frames.Count < WantedFrames); seed++)
+        {
+            var run = ScriptedRuns.Record(seed, RunMode.TimeAttack, giveUpAt: WantedFrames);
+            if (best is null || run.Frames.Count > best.Frames.Count)
+            {
+                best = run;
+            }
+        }
+
+        return best!;
+    }
+
+    private static double Percentile(List<double> sorted, double p)
+        => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
