@@ -115,6 +115,9 @@ public sealed class StarslingServerOptions
     /// <summary>How often an idle worker looks for runs handed in to other servers (runs handed in here wake it at once).</summary>
     public TimeSpan RunPollInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a checked timed run is kept after its hand-in, unless it stands behind a board's entry (then for good).</summary>
+    public TimeSpan RunRetention { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>After midnight (UTC), how long a daily run of the day before is still taken.</summary>
     public TimeSpan DailyRunGrace { get; set; } = TimeSpan.FromMinutes(15);
 

@@ -270,6 +270,44 @@ public abstract class TimedRunContract
         Assert.Null(await store.ClaimRunAsync("third", Now(), Now(), CancellationToken.None));
     }
 
+    [StoreFact]
+    public async Task Pruning_removes_old_checked_runs_but_keeps_those_behind_an_entry_and_the_pending_ones()
+    {
+        await using var server = await StartIdleAsync();
+        var text = Recorded.Value.ToText();
+        var store = server.Handle.Store;
+        var tickets = new List<(Player Player, RunTicket Ticket)>();
+        foreach (var login in new[] { "kept", "dropped", "waiting" })
+        {
+            var player = await PlayerAsync(server, login);
+            tickets.Add((player, await SubmitAsync(server, player, text)));
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        for (var i = 0; i < 2; i++)
+        {
+            var claimed = await store.ClaimRunAsync("worker", now, now, CancellationToken.None);
+            Assert.NotNull(claimed);
+            var verified = claimed.RunId == tickets[0].Ticket.Run;
+            Assert.True(await store.FinishRunAsync(claimed.RunId, "worker", verified, 50, verified ? string.Empty : "refused for the test", now, CancellationToken.None));
+            if (!verified)
+            {
+                // The claim order is the hand-in order, so the waiting run is the one left.
+                Assert.Equal(tickets[1].Ticket.Run, claimed.RunId);
+            }
+        }
+
+        var fresh = await store.PruneAsync(Hosting.Maintenance.Cutoffs(server.Options, server.Clock.GetUtcNow()), CancellationToken.None);
+        Assert.Equal(0, fresh.Runs);
+        var old = await store.PruneAsync(Hosting.Maintenance.Cutoffs(server.Options, server.Clock.GetUtcNow() + server.Options.RunRetention + TimeSpan.FromDays(1)),
+            CancellationToken.None);
+        Assert.Equal(1, old.Runs);
+        Assert.Null(await store.FindRunAsync(tickets[1].Ticket.Run, CancellationToken.None));
+        Assert.Equal(RunStates.Verified, (await store.FindRunAsync(tickets[0].Ticket.Run, CancellationToken.None))?.State);
+        Assert.Equal(RunStates.Pending, (await store.FindRunAsync(tickets[2].Ticket.Run, CancellationToken.None))?.State);
+    }
+
     // ---- helpers ----
 
     private static long RunEndpointsScore(float score) => Endpoints.RunEndpoints.BoardScore(score, new StarslingServerOptions().MaxPlausibleScore);

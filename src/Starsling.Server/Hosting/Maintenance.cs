@@ -29,7 +29,8 @@ internal sealed class Maintenance(
             NowMs: nowMs,
             RequestCountsBeforeMs: nowMs - 2 * RequestLimits.WindowMs,
             RevocationsBeforeMs: RevocationHorizon(options, now),
-            AnalyticsBeforeMs: (now - options.AnalyticsRetention).ToUnixTimeMilliseconds());
+            AnalyticsBeforeMs: (now - options.AnalyticsRetention).ToUnixTimeMilliseconds(),
+            RunsBeforeMs: (now - options.RunRetention).ToUnixTimeMilliseconds());
     }
 
     /// <summary>Tokens issued before this time have expired, so revocations older than it no longer matter.</summary>
@@ -81,8 +82,9 @@ internal sealed class Maintenance(
                 if (removed.Total > 0)
                 {
                     logger.LogInformation(
-                        "Pruned {AdViews} ad views, {GuestBindings} guest bindings, {Credentials} refresh credentials, {Counts} request counts, {Revocations} revocations, {Analytics} analytics events",
-                        removed.AdViews, removed.GuestBindings, removed.RefreshCredentials, removed.RequestCounts, removed.Revocations, removed.AnalyticsEvents);
+                        "Pruned {AdViews} ad views, {GuestBindings} guest bindings, {Credentials} refresh credentials, {Counts} request counts, {Revocations} revocations, {Analytics} analytics events, {Runs} timed runs",
+                        removed.AdViews, removed.GuestBindings, removed.RefreshCredentials, removed.RequestCounts, removed.Revocations, removed.AnalyticsEvents,
+                        removed.Runs);
                 }
             }
             catch (Exception e) when (e is not OperationCanceledException)

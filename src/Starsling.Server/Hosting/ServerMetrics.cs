@@ -59,6 +59,7 @@ internal sealed class ServerMetrics
         Add("request_counts", counts.RequestCounts);
         Add("token_revocations", counts.Revocations);
         Add("analytics_events", counts.AnalyticsEvents);
+        Add("runs", counts.Runs);
         Interlocked.Increment(ref pruneRuns);
 
         void Add(string table, int rows) => pruned.GetOrAdd(table, static _ => new Counter()).Add(rows);

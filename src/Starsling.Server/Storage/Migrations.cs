@@ -138,6 +138,7 @@ internal static class Migrations
             );
             CREATE INDEX runs_queue ON runs (state, submitted_at);
             CREATE INDEX runs_player ON runs (player_id, board, state);
+            CREATE INDEX runs_time ON runs (submitted_at);
             CREATE TABLE run_scores (
                 board TEXT NOT NULL,
                 player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
@@ -147,6 +148,7 @@ internal static class Migrations
                 PRIMARY KEY (board, player_id)
             );
             CREATE INDEX run_scores_rank ON run_scores (board, score DESC, achieved_at, player_id);
+            CREATE INDEX run_scores_run ON run_scores (run_id);
             """),
     ];
 

@@ -421,7 +421,11 @@ internal abstract partial class SqlGameStore : IGameStore
         var counts = await DeleteAsync("request_counts", "window_start < @w", ("@w", cutoffs.RequestCountsBeforeMs));
         var revocations = await DeleteAsync("token_revocations", "not_before < @r", ("@r", cutoffs.RevocationsBeforeMs));
         var analytics = await DeleteAsync("analytics_events", "received_at < @e", ("@e", cutoffs.AnalyticsBeforeMs));
-        var removed = new PruneCounts(adViews, guests, credentials, counts, revocations, analytics);
+        // A run behind a board's entry keeps its recording for watching; the others go once checked and old.
+        var runs = await DeleteAsync("runs",
+            "submitted_at < @r AND state <> 'pending' AND NOT EXISTS (SELECT 1 FROM run_scores WHERE run_scores.run_id = runs.run_id)",
+            ("@r", cutoffs.RunsBeforeMs));
+        var removed = new PruneCounts(adViews, guests, credentials, counts, revocations, analytics, runs);
         if (removed.Total > 0)
         {
             await ReclaimSpaceAsync(cancellationToken);

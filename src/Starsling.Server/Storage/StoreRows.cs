@@ -68,13 +68,15 @@ internal readonly record struct TokenRevocation(string UserId, long NotBeforeMs)
 /// <param name="RequestCountsBeforeMs">Request count windows that started before this time.</param>
 /// <param name="RevocationsBeforeMs">Token revocations older than the longest token lifetime.</param>
 /// <param name="AnalyticsBeforeMs">Analytics events received before this time (kept for the retention period).</param>
+/// <param name="RunsBeforeMs">Checked timed runs handed in before this time, unless a board's entry stands on them.</param>
 internal readonly record struct PruneCutoffs(long AdViewsBeforeMs, long UnusedBeforeMs, long NowMs, long RequestCountsBeforeMs, long RevocationsBeforeMs,
-    long AnalyticsBeforeMs);
+    long AnalyticsBeforeMs, long RunsBeforeMs = 0);
 
 /// <summary>Rows removed by one pruning pass.</summary>
-internal readonly record struct PruneCounts(int AdViews, int GuestBindings, int RefreshCredentials, int RequestCounts, int Revocations, int AnalyticsEvents)
+internal readonly record struct PruneCounts(int AdViews, int GuestBindings, int RefreshCredentials, int RequestCounts, int Revocations, int AnalyticsEvents,
+    int Runs = 0)
 {
-    public int Total => AdViews + GuestBindings + RefreshCredentials + RequestCounts + Revocations + AnalyticsEvents;
+    public int Total => AdViews + GuestBindings + RefreshCredentials + RequestCounts + Revocations + AnalyticsEvents + Runs;
 }
 
 /// <summary>One analytics event of a player's batch: its session, its number in the session, its name and its time.</summary>
