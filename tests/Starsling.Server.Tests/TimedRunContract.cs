@@ -192,6 +192,10 @@ public abstract class TimedRunContract
         Assert.Equal(0, Convert.ToInt64(await server.ExecuteScalarAsync("SELECT COUNT(*) FROM runs"), CultureInfo.InvariantCulture));
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(ApiPaths.SubmitRun(player.Id), null, text)).Status);
 
+        // A recording larger than the other endpoints' bodies, within its own limit, is read whole.
+        var large = await PlayerAsync(server, "large");
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ApiPaths.SubmitRun(large.Id), large.Token, text + new string('\n', 200 * 1024))).Status);
+
         // Today's run with today's seed is taken; the day's second attempt is practice.
         var first = await SubmitAsync(server, player, daily(today, todaySeed));
         var second = await SubmitAsync(server, player, daily(today, todaySeed));
@@ -245,7 +249,7 @@ public abstract class TimedRunContract
     }
 
     [StoreFact]
-    public async Task A_claim_is_held_until_its_timeout_and_a_run_is_finished_once()
+    public async Task A_claim_is_held_until_given_back_or_timed_out_and_a_run_is_finished_once()
     {
         await using var server = await StartIdleAsync();
         var player = await PlayerAsync(server, "claimed");
@@ -254,12 +258,18 @@ public abstract class TimedRunContract
         var timeout = (long)server.Options.RunClaimTimeout.TotalMilliseconds;
         long Now() => server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-        var gone = await store.ClaimRunAsync("gone", Now(), Now() - timeout, CancellationToken.None);
-        Assert.Equal(ticket.Run, gone?.RunId);
+        var first = await store.ClaimRunAsync("first", Now(), Now() - timeout, CancellationToken.None);
+        Assert.Equal(ticket.Run, first?.RunId);
         Assert.Null(await store.ClaimRunAsync("other", Now(), Now() - timeout, CancellationToken.None));
 
-        // Its claimer went away: once the claim is older than the timeout another takes the run over.
-        server.Clock.Advance(server.Options.RunClaimTimeout + TimeSpan.FromSeconds(1));
+        // A stopping server gives its claim back: the run is free at once.
+        await store.ReleaseRunAsync(ticket.Run, "first", CancellationToken.None);
+        Assert.Equal(ticket.Run, (await store.ClaimRunAsync("gone", Now(), Now() - timeout, CancellationToken.None))?.RunId);
+
+        // Its claimer went away without a word: once the claim is older than the timeout another takes the run over.
+        server.Clock.Advance(server.Options.RunClaimTimeout - TimeSpan.FromSeconds(1));
+        Assert.Null(await store.ClaimRunAsync("other", Now(), Now() - timeout, CancellationToken.None));
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(ticket.Run, (await store.ClaimRunAsync("other", Now(), Now() - timeout, CancellationToken.None))?.RunId);
         Assert.False(await store.FinishRunAsync(ticket.Run, "gone", true, 999, string.Empty, Now(), CancellationToken.None));
         Assert.True(await store.FinishRunAsync(ticket.Run, "other", true, 120, string.Empty, Now(), CancellationToken.None));
