@@ -67,12 +67,15 @@ internal sealed class RunVerification : BackgroundService
         for (var i = 0; i < workers.Length; i++)
         {
             var name = instance + "-" + i.ToString(CultureInfo.InvariantCulture);
-            workers[i] = Task.Run(() => WorkAsync(name, stoppingToken), CancellationToken.None);
+            // One worker looks for runs handed in to other servers; the others wait to be woken, by a hand-in here or
+            // by a worker that found a run (there may be more), so an idle server asks its database once a period.
+            var poll = i == 0 ? options.RunPollInterval : Timeout.InfiniteTimeSpan;
+            workers[i] = Task.Run(() => WorkAsync(name, poll, stoppingToken), CancellationToken.None);
         }
         return Task.WhenAll(workers);
     }
 
-    private async Task WorkAsync(string claimer, CancellationToken stoppingToken)
+    private async Task WorkAsync(string claimer, TimeSpan poll, CancellationToken stoppingToken)
     {
         while (!stoppingToken.IsCancellationRequested)
         {
@@ -83,9 +86,10 @@ internal sealed class RunVerification : BackgroundService
                 run = await store.ClaimRunAsync(claimer, now, now - (long)options.RunClaimTimeout.TotalMilliseconds, stoppingToken);
                 if (run is null)
                 {
-                    await wake.WaitAsync(options.RunPollInterval, stoppingToken);
+                    await wake.WaitAsync(poll, stoppingToken);
                     continue;
                 }
+                Wake();
                 await CheckAsync(run, claimer, stoppingToken);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
