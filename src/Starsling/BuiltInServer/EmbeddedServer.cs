@@ -142,6 +142,8 @@ public sealed class EmbeddedServer
             LogRequests = false,
             ConfigureLogging = static logging => logging.ClearProviders(),
             SetAsideDamagedFiles = true,
+            // One player's timed runs, checked beside the game's own play: one worker is plenty.
+            RunWorkers = 1,
         };
         if (StartupTrace.Enabled)
         {
