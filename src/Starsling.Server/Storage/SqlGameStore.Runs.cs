@@ -47,12 +47,26 @@ internal abstract partial class SqlGameStore
         return await ReadRunAsync(lease.Command($"SELECT {RunColumns} FROM runs WHERE run_id = @r").With("@r", runId), cancellationToken);
     });
 
-    public Task<RunRow?> ClaimRunAsync(string claimer, long nowMs, long staleBeforeMs, CancellationToken cancellationToken) => GuardWrite(async () =>
+    private const string FreeRun = "state = 'pending' AND (claimed_by IS NULL OR claimed_at < @stale)";
+
+    public async Task<RunRow?> ClaimRunAsync(string claimer, long nowMs, long staleBeforeMs, CancellationToken cancellationToken)
+    {
+        // A read first: an idle server's looks for work cost reads only, and write nothing.
+        var any = await Guard(async () =>
+        {
+            await using var lease = await ReadAsync(cancellationToken);
+            return await lease.Command($"SELECT 1 FROM runs WHERE {FreeRun} LIMIT 1").With("@stale", staleBeforeMs).ExecuteScalarAsync(cancellationToken)
+                is not null and not DBNull;
+        });
+        return any ? await ClaimFreeRunAsync(claimer, nowMs, staleBeforeMs, cancellationToken) : null;
+    }
+
+    private Task<RunRow?> ClaimFreeRunAsync(string claimer, long nowMs, long staleBeforeMs, CancellationToken cancellationToken) => GuardWrite(async () =>
     {
         await using var lease = await WriteAsync(cancellationToken);
         // The pick skips rows another server's claim holds locked; the outer conditions are checked again on the row
         // itself, so a run claimed meanwhile is never claimed twice.
-        const string Free = "state = 'pending' AND (claimed_by IS NULL OR claimed_at < @stale)";
+        const string Free = FreeRun;
         var row = await ReadRunAsync(lease.Command(
                 $"UPDATE runs SET claimed_by = @c, claimed_at = @t WHERE run_id = (SELECT run_id FROM runs WHERE {Free} " +
                 $"ORDER BY submitted_at, run_id LIMIT 1{ForUpdateSkipLocked}) AND {Free} RETURNING {RunColumns}")
