@@ -6,7 +6,7 @@ namespace Starsling.Content.Tests;
 /// <summary>
 /// The layers of the solution, read from the project files: what each project may not reach, directly or through
 /// the projects it references. The engine (and its desktop backend) knows nothing of ours above it; the game knows
-/// neither the window's host, the server nor MonoGame; the test browser's pages are the engine's and know no game.
+/// neither the window's host, the server nor MonoGame; the server plays runs with the game library but no window; the test browser's pages are the engine's and know no game.
 /// </summary>
 public sealed class ProjectLayersTests
 {
@@ -18,7 +18,8 @@ public sealed class ProjectLayersTests
         ["Starsling.Game"] = ["Starsling", "Starsling.Engine.Desktop", "Starsling.Server", "Starsling.TestBrowser", "MonoGame.Framework.DesktopGL", "FontStashSharp.MonoGame"],
         ["Starsling.TestBrowser"] = ["Starsling", "Starsling.Game", "Starsling.Server", "Starsling.Protocol"],
         ["Starsling.Protocol"] = ["Starsling", "Starsling.Engine", "Starsling.Engine.Desktop", "Starsling.Game", "Starsling.Server", "Starsling.TestBrowser"],
-        ["Starsling.Server"] = ["Starsling", "Starsling.Engine", "Starsling.Engine.Desktop", "Starsling.Game", "Starsling.TestBrowser", "MonoGame.Framework.DesktopGL"],
+        // The server plays handed-in runs again with the game library, headless: never through a window.
+        ["Starsling.Server"] = ["Starsling", "Starsling.Engine.Desktop", "Starsling.TestBrowser", "MonoGame.Framework.DesktopGL", "FontStashSharp.MonoGame"],
     };
 
     [Fact]
