@@ -31,6 +31,11 @@ internal static class PlayBenchmark
         fonts.PixelScale = 540f / 1024f;
         Fonts.Backend = fonts;
 
+        if (args.Contains("--speed-only"))
+        {
+            return SpeedOnly(args);
+        }
+
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var windowed = !string.IsNullOrEmpty(display) && !args.Contains("--headless");
         var drawCpu = new List<double>();
@@ -124,6 +129,27 @@ internal static class PlayBenchmark
             }
         }
 
+        return 0;
+    }
+
+    /// <summary>
+    /// Only the headless figure, measured <c>--rounds N</c> times (default 5) after one unmeasured play: each round's
+    /// figure and their median. Long enough to profile, and less noisy on a busy machine than one round.
+    /// </summary>
+    private static int SpeedOnly(string[] args)
+    {
+        var at = Array.IndexOf(args, "--rounds");
+        var rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 5;
+        _ = HeadlessFramesPerMs();
+        var figures = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            figures[i] = HeadlessFramesPerMs();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {i + 1}: {figures[i]:0.0} frames/ms"));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless_frames_per_ms: {Percentile(figures, 0.5):0.0} (median of {rounds} rounds; UI roots off, thread CPU time, {Frames - WarmUpFrames} frames after {WarmUpFrames})"));
         return 0;
     }
 
