@@ -96,6 +96,7 @@ internal static class PlayBenchmark
 
                 figures.Update[frame] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 figures.Alloc[frame] = GC.GetAllocatedBytesForCurrentThread() - alloc;
+                run.TraceProgress();
                 figures.DeploysAt[frame] = figures.Deploys.Count;
             }
 
@@ -122,7 +123,8 @@ internal static class PlayBenchmark
             Console.WriteLine($"fixed callbacks: {FixedProbe.CallbackBytes / 4000.0:0.#} B/frame; physics steps between: {FixedProbe.StepBytes / 4000.0:0.#} B/frame");
             for (var i = 0; i < PlayRun.PhaseBytes.Length; i++)
             {
-                if (PlayRun.PhaseBytes[i] > 0)
+                // Idle is the time between frames (the benchmark's own bookkeeping and the trace's lines).
+                if (PlayRun.PhaseBytes[i] > 0 && i != (int)Starsling.Engine.FramePhase.Idle)
                 {
                     Console.WriteLine($"alloc in {(Starsling.Engine.FramePhase)i}: {PlayRun.PhaseBytes[i] / 4000.0:0.#} B/frame");
                 }

@@ -136,6 +136,14 @@ internal sealed class PlayRun : IDisposable
         Scene.AdvanceClock(0.02);
         Scene.Update();
         frame++;
+    }
+
+    /// <summary>
+    /// With the trace, the ship's progress every 250 frames; the benchmark calls it outside the frame it measures,
+    /// so the line's own text is not counted as the play's allocation.
+    /// </summary>
+    public void TraceProgress()
+    {
         if (Trace && Measuring && frame % 250 == 0 && Game.CurrentUFO is { } u)
         {
             Console.WriteLine($"frame {frame}: ship {u.Position} v {u.Velocity} stage {Stage} playing {Controller.IsGamePlaying} fever {Controller.IsFeverMode} score {Controller.Score:0}");
