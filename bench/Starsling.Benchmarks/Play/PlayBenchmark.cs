@@ -107,7 +107,7 @@ internal static class PlayBenchmark
             figures.Score = run.Controller.Score;
         }
 
-        figures.HeadlessFramesPerMs = HeadlessFramesPerMs();
+        figures.HeadlessFramesPerMs = HeadlessFramesPerMs(out _);
         figures.Print(Console.Out, drawCpu);
         if (types is not null)
         {
@@ -142,24 +142,32 @@ internal static class PlayBenchmark
     {
         var at = Array.IndexOf(args, "--rounds");
         var rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 5;
-        _ = HeadlessFramesPerMs();
+        _ = HeadlessFramesPerMs(out _);
         var figures = new double[rounds];
+        var boots = new double[rounds];
+        var processMs = new double[rounds];
         for (var i = 0; i < rounds; i++)
         {
-            figures[i] = HeadlessFramesPerMs();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {i + 1}: {figures[i]:0.0} frames/ms"));
+            var process0 = Process.GetCurrentProcess().TotalProcessorTime;
+            figures[i] = HeadlessFramesPerMs(out boots[i]);
+            processMs[i] = (Process.GetCurrentProcess().TotalProcessorTime - process0).TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {i + 1}: {figures[i]:0.0} frames/ms, boot {boots[i]:0.0} ms, process CPU {processMs[i]:0} ms"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c,
             $"headless_frames_per_ms: {Percentile(figures, 0.5):0.0} (median of {rounds} rounds; UI roots off, thread CPU time, {Frames - WarmUpFrames} frames after {WarmUpFrames})"));
+        Console.WriteLine(string.Create(c, $"headless_round_process_cpu_ms: {Percentile(processMs, 0.5):0} (median; a whole round on every thread: boot, the music decoded on workers, {Frames} frames)"));
+        Console.WriteLine(string.Create(c, $"headless_boot_cpu_ms: {Percentile(boots, 0.5):0.0} (median; the boot of a headless game in a warm process, this thread's CPU time)"));
         return 0;
     }
 
     /// <summary>The measured play again with its UI roots off, on this thread's CPU clock: play frames per millisecond.</summary>
-    private static double HeadlessFramesPerMs()
+    private static double HeadlessFramesPerMs(out double bootCpuMs)
     {
         PlayRun.Measuring = false;
         using var run = new PlayRun(Seed);
+        bootCpuMs = run.BootCpuMs;
         run.SwitchOffUIRoots();
         for (var frame = 0; frame < WarmUpFrames; frame++)
         {

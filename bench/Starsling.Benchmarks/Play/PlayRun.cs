@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Benchmarks.Engine;
 using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
@@ -43,6 +44,7 @@ internal sealed class PlayRun : IDisposable
 
     public PlayRun(long seed)
     {
+        var bootCpu0 = ThreadCpuClock.Seconds();
         Headless = HeadlessGame.Boot(new HeadlessGameOptions
         {
             Seed = seed,
@@ -57,6 +59,7 @@ internal sealed class PlayRun : IDisposable
             },
         });
 
+        BootCpuMs = (ThreadCpuClock.Seconds() - bootCpu0) * 1000.0;
         if (Trace && Measuring)
         {
             var first = new GameObject(Scene, "ProbeFirst").AddComponent<FixedProbe>();
@@ -96,6 +99,9 @@ internal sealed class PlayRun : IDisposable
             Scene.RunFrame(0.02f);
         }
     }
+
+    /// <summary>CPU time of this thread spent in the boot, in milliseconds (the music's decoding on workers aside).</summary>
+    public double BootCpuMs { get; }
 
     /// <summary>The booted game (a player past the tutorial: the scripted plays are ordinary ones).</summary>
     public HeadlessGame Headless { get; }
