@@ -19,6 +19,9 @@ public sealed class Transform
     private Vector3 lossyScale = Vector3.One;
     private bool worldDirty;
 
+    // The world angle about z, worked out from the world rotation on first read after a change (NaN: not yet).
+    private float worldAngleZ = 0f;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     /// <summary>The object this transform belongs to.</summary>
@@ -118,7 +121,16 @@ public sealed class Transform
     /// <summary>The world rotation about z, in degrees.</summary>
     public float AngleZ
     {
-        get => AngleMath.ZDegrees(Rotation);
+        get
+        {
+            Refresh();
+            if (float.IsNaN(worldAngleZ))
+            {
+                worldAngleZ = AngleMath.ZDegrees(worldRotation);
+            }
+
+            return worldAngleZ;
+        }
         set => Rotation = AngleMath.FromZDegrees(value);
     }
 
@@ -327,6 +339,7 @@ public sealed class Transform
             lossyScale = Parent.LossyScale * localScale;
         }
 
+        worldAngleZ = float.NaN;
         worldDirty = false;
     }
 }

@@ -31,6 +31,11 @@ internal static class PlayBenchmark
         fonts.PixelScale = 540f / 1024f;
         Fonts.Backend = fonts;
 
+        if (args.Contains("--speed-only"))
+        {
+            return SpeedOnly(args);
+        }
+
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var windowed = !string.IsNullOrEmpty(display) && !args.Contains("--headless");
         var drawCpu = new List<double>();
@@ -91,6 +96,7 @@ internal static class PlayBenchmark
 
                 figures.Update[frame] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 figures.Alloc[frame] = GC.GetAllocatedBytesForCurrentThread() - alloc;
+                run.TraceProgress();
                 figures.DeploysAt[frame] = figures.Deploys.Count;
             }
 
@@ -101,7 +107,7 @@ internal static class PlayBenchmark
             figures.Score = run.Controller.Score;
         }
 
-        figures.HeadlessFramesPerMs = HeadlessFramesPerMs();
+        figures.HeadlessFramesPerMs = HeadlessFramesPerMs(out _);
         figures.Print(Console.Out, drawCpu);
         if (types is not null)
         {
@@ -117,7 +123,8 @@ internal static class PlayBenchmark
             Console.WriteLine($"fixed callbacks: {FixedProbe.CallbackBytes / 4000.0:0.#} B/frame; physics steps between: {FixedProbe.StepBytes / 4000.0:0.#} B/frame");
             for (var i = 0; i < PlayRun.PhaseBytes.Length; i++)
             {
-                if (PlayRun.PhaseBytes[i] > 0)
+                // Idle is the time between frames (the benchmark's own bookkeeping and the trace's lines).
+                if (PlayRun.PhaseBytes[i] > 0 && i != (int)Starsling.Engine.FramePhase.Idle)
                 {
                     Console.WriteLine($"alloc in {(Starsling.Engine.FramePhase)i}: {PlayRun.PhaseBytes[i] / 4000.0:0.#} B/frame");
                 }
@@ -127,11 +134,40 @@ internal static class PlayBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// Only the headless figure, measured <c>--rounds N</c> times (default 5) after one unmeasured play: each round's
+    /// figure and their median. Long enough to profile, and less noisy on a busy machine than one round.
+    /// </summary>
+    private static int SpeedOnly(string[] args)
+    {
+        var at = Array.IndexOf(args, "--rounds");
+        var rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 5;
+        _ = HeadlessFramesPerMs(out _);
+        var figures = new double[rounds];
+        var boots = new double[rounds];
+        var processMs = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            var process0 = Process.GetCurrentProcess().TotalProcessorTime;
+            figures[i] = HeadlessFramesPerMs(out boots[i]);
+            processMs[i] = (Process.GetCurrentProcess().TotalProcessorTime - process0).TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {i + 1}: {figures[i]:0.0} frames/ms, boot {boots[i]:0.0} ms, process CPU {processMs[i]:0} ms"));
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c,
+            $"headless_frames_per_ms: {Percentile(figures, 0.5):0.0} (median of {rounds} rounds; UI roots off, thread CPU time, {Frames - WarmUpFrames} frames after {WarmUpFrames})"));
+        Console.WriteLine(string.Create(c, $"headless_round_process_cpu_ms: {Percentile(processMs, 0.5):0} (median; a whole round on every thread: boot, the music decoded on workers, {Frames} frames)"));
+        Console.WriteLine(string.Create(c, $"headless_boot_cpu_ms: {Percentile(boots, 0.5):0.0} (median; the boot of a headless game in a warm process, this thread's CPU time)"));
+        return 0;
+    }
+
     /// <summary>The measured play again with its UI roots off, on this thread's CPU clock: play frames per millisecond.</summary>
-    private static double HeadlessFramesPerMs()
+    private static double HeadlessFramesPerMs(out double bootCpuMs)
     {
         PlayRun.Measuring = false;
         using var run = new PlayRun(Seed);
+        bootCpuMs = run.BootCpuMs;
         run.SwitchOffUIRoots();
         for (var frame = 0; frame < WarmUpFrames; frame++)
         {

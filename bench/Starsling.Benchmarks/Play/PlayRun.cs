@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starsling.Benchmarks.Engine;
 using Starsling.Audio;
 using Starsling.Core;
 using Starsling.Engine;
@@ -43,6 +44,7 @@ internal sealed class PlayRun : IDisposable
 
     public PlayRun(long seed)
     {
+        var bootCpu0 = ThreadCpuClock.Seconds();
         Headless = HeadlessGame.Boot(new HeadlessGameOptions
         {
             Seed = seed,
@@ -57,6 +59,7 @@ internal sealed class PlayRun : IDisposable
             },
         });
 
+        BootCpuMs = (ThreadCpuClock.Seconds() - bootCpu0) * 1000.0;
         if (Trace && Measuring)
         {
             var first = new GameObject(Scene, "ProbeFirst").AddComponent<FixedProbe>();
@@ -97,6 +100,9 @@ internal sealed class PlayRun : IDisposable
         }
     }
 
+    /// <summary>CPU time of this thread spent in the boot, in milliseconds (the music's decoding on workers aside).</summary>
+    public double BootCpuMs { get; }
+
     /// <summary>The booted game (a player past the tutorial: the scripted plays are ordinary ones).</summary>
     public HeadlessGame Headless { get; }
 
@@ -136,6 +142,14 @@ internal sealed class PlayRun : IDisposable
         Scene.AdvanceClock(0.02);
         Scene.Update();
         frame++;
+    }
+
+    /// <summary>
+    /// With the trace, the ship's progress every 250 frames; the benchmark calls it outside the frame it measures,
+    /// so the line's own text is not counted as the play's allocation.
+    /// </summary>
+    public void TraceProgress()
+    {
         if (Trace && Measuring && frame % 250 == 0 && Game.CurrentUFO is { } u)
         {
             Console.WriteLine($"frame {frame}: ship {u.Position} v {u.Velocity} stage {Stage} playing {Controller.IsGamePlaying} fever {Controller.IsFeverMode} score {Controller.Score:0}");

@@ -8,10 +8,11 @@ namespace Starsling.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component, IUpdatable
 {
-    private readonly List<Voice> oneShots = new();
+    // Room for a few voices from the start, so the first effects of a play do not grow the lists.
+    private readonly List<Voice> oneShots = new(4);
 
     // Ended voices kept for the next play, so playing a clip allocates nothing once a source has warmed up.
-    private readonly Stack<Voice> spareVoices = new();
+    private readonly Stack<Voice> spareVoices = new(4);
     private Voice? main;
     private AudioClip? clip;
     private float volume = 1f;

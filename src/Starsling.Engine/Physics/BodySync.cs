@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -20,6 +21,7 @@ internal sealed class BodySync
     private readonly List<Collider2D> pendingPrepare = new();
     private readonly ShapeBuilder builder = new();
     private readonly List<Collider2D> adoptScratch = new();
+    private long nextSequence;
 
     internal BodySync(PhysicsWorld owner, World world, ContactTracker contacts)
     {
@@ -101,7 +103,7 @@ internal sealed class BodySync
             AngularDamping = 0.05f,
         };
         var pb = new PhysicsBody(body, rb.Transform, rb, null);
-        world.Add(body);
+        AddParked(pb);
         return pb;
     }
 
@@ -117,6 +119,7 @@ internal sealed class BodySync
         {
             pb.ListIndex = bodies.Count;
             bodies.Add(pb);
+            Unpark(pb);
             pb.Body.Enabled = true;
             Teleport(pb);
         }
@@ -129,7 +132,71 @@ internal sealed class BodySync
             bodies.RemoveAt(bodies.Count - 1);
             pb.ListIndex = -1;
             pb.Body.Enabled = false;
+            Park(pb);
         }
+    }
+
+    // A body out of the simulation stays attached to the solver's world, so every call on it works as before, but
+    // leaves the world's body list, which the solver walks several times a step, live or not: with the pooled
+    // pieces' bodies on it the list held over a thousand disabled bodies for a few dozen live ones. The live bodies
+    // keep the order they were made in, the order they had when every body was on the list, so the solver meets
+    // them, seeds its islands and moves their proxies in the same order as before.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Body> SolverBodies(BodyCollection bodies);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")]
+    private static extern ref int SolverBodiesStamp(BodyCollection bodies);
+
+    /// <summary>Joins the world with a body that is not in the simulation yet.</summary>
+    private void AddParked(PhysicsBody pb)
+    {
+        pb.Sequence = nextSequence++;
+        world.Add(pb.Body);
+        Park(pb);
+    }
+
+    private void Park(PhysicsBody pb)
+    {
+        var list = SolverBodies(world.BodyList);
+        var at = SolverIndex(list, pb.Sequence);
+        if (at < list.Count && ReferenceEquals(list[at], pb.Body))
+        {
+            list.RemoveAt(at);
+            SolverBodiesStamp(world.BodyList)++;
+        }
+    }
+
+    private void Unpark(PhysicsBody pb)
+    {
+        var list = SolverBodies(world.BodyList);
+        var at = SolverIndex(list, pb.Sequence);
+        if (at < list.Count && ReferenceEquals(list[at], pb.Body))
+        {
+            return;
+        }
+
+        list.Insert(at, pb.Body);
+        SolverBodiesStamp(world.BodyList)++;
+    }
+
+    /// <summary>The first place in the solver's list whose body was made at or after <paramref name="sequence"/>.</summary>
+    private static int SolverIndex(List<Body> list, long sequence)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (((PhysicsBody)list[mid].Tag).Sequence < sequence)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>Puts the solver body where its transform is (keeping velocity) and finds its contacts at once.</summary>
@@ -290,7 +357,7 @@ internal sealed class BodySync
         {
             var body = new Body { BodyType = BodyType.Static, Enabled = false };
             c.OwnBody = new PhysicsBody(body, c.Transform, null, c);
-            world.Add(body);
+            AddParked(c.OwnBody);
         }
 
         return c.OwnBody;

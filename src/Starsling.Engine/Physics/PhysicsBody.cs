@@ -40,6 +40,9 @@ internal sealed class PhysicsBody
     /// <summary>True while the body takes part in the simulation (listed by the world).</summary>
     public bool InWorld { get; set; }
 
+    /// <summary>Order of making among the world's bodies: the solver's body list keeps its live bodies in this order.</summary>
+    public long Sequence { get; set; }
+
     /// <summary>The body's place in the world's list while <see cref="InWorld"/>.</summary>
     public int ListIndex { get; set; } = -1;
 

@@ -69,6 +69,9 @@ public sealed class PhysicsWorld
     /// <summary>The fixture pairs the solver tracks now: those whose bounds overlap, touching or not (diagnostics).</summary>
     public int ContactCount => world.ContactManager.ContactCount;
 
+    /// <summary>The solver's own world (diagnostics and tests).</summary>
+    internal World Solver => world;
+
     /// <summary>Bodies and colliders joining, leaving and following the scene.</summary>
     internal BodySync Bodies => sync;
 

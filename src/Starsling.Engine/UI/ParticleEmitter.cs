@@ -204,6 +204,8 @@ public sealed class ParticleEmitter : Widget, IUpdatable
 
     protected internal override void Start()
     {
+        // The pool is made here, before the emitter's first update, so a first burst in play allocates nothing.
+        Reserve();
         if (PlayOnStart && !startedOnce)
         {
             Play();

@@ -27,7 +27,7 @@ namespace Starsling.Audio;
 /// track is ready starts as soon as it is.
 /// </para>
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>
+public sealed class SoundManager : Singleton<SoundManager>, IUpdatable
 {
     public const string TitleMusicPath = "Music/bgm_title";
     public const string FeverMusicPath = "Music/bgm_fever";
@@ -47,7 +47,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private readonly Dictionary<string, AudioClip?> sfxClipDic = new(StringComparer.Ordinal);
     private readonly List<BGMSpec> specList = new();
-    private readonly Coroutine?[] ramps = new Coroutine?[BgmCount];
+    private readonly VolumeRamp[] ramps = new VolumeRamp[BgmCount];
     private readonly bool[] startWhenLoaded = new bool[BgmCount];
     private readonly Dictionary<string, Task<AudioClip?>> trackLoads = new(StringComparer.Ordinal);
     private Coroutine? preplayCoroutine;
@@ -306,47 +306,54 @@ public sealed class SoundManager : Singleton<SoundManager>
     private void StartRamp(int index, AudioSource source, float seconds, float target)
     {
         StopRamp(index);
-        ramps[index] = StartCoroutine(VolumeRamp(index, source, seconds, target));
-    }
-
-    private void StopRamp(int index)
-    {
-        StopCoroutine(ramps[index]);
-        ramps[index] = null;
-    }
-
-    private IEnumerator VolumeRamp(int index, AudioSource source, float seconds, float target)
-    {
         var difference = target - source.Volume;
         if (seconds > 0f && difference != 0f)
         {
-            var rate = difference / seconds;
-            if (difference > 0f)
-            {
-                while (source.Volume < target)
-                {
-                    source.Volume += rate * GameObject.Scene.Time.RealtimeDeltaTime;
-                    yield return null;
-                }
-            }
-            else
-            {
-                while (source.Volume > target)
-                {
-                    source.Volume += rate * GameObject.Scene.Time.RealtimeDeltaTime;
-                    yield return null;
-                }
-            }
+            ramps[index] = new VolumeRamp { Source = source, Rate = difference / seconds, Target = target, Rising = difference > 0f };
+            StepRamp(index);
+        }
+        else
+        {
+            FinishRamp(index, source, target);
+        }
+    }
+
+    private void StopRamp(int index) => ramps[index] = default;
+
+    /// <summary>Moves the channel's volume one frame towards its target; the frame that finds it there ends the ramp.</summary>
+    private void StepRamp(int index)
+    {
+        ref var ramp = ref ramps[index];
+        var source = ramp.Source!;
+        if (ramp.Rising ? source.Volume < ramp.Target : source.Volume > ramp.Target)
+        {
+            source.Volume += ramp.Rate * GameObject.Scene.Time.RealtimeDeltaTime;
+            return;
         }
 
+        FinishRamp(index, source, ramp.Target);
+    }
+
+    private void FinishRamp(int index, AudioSource source, float target)
+    {
+        ramps[index] = default;
         source.Volume = target;
         if (target == 0f)
         {
             source.Stop();
             startWhenLoaded[index] = false;
         }
+    }
 
-        ramps[index] = null;
+    void IUpdatable.Update()
+    {
+        for (var i = 0; i < ramps.Length; i++)
+        {
+            if (ramps[i].Source is not null)
+            {
+                StepRamp(i);
+            }
+        }
     }
 
     private IEnumerator StageMusicCycle()
@@ -459,5 +466,14 @@ public sealed class SoundManager : Singleton<SoundManager>
             startWhenLoaded[(int)type] = false;
             source.Play();
         }
+    }
+
+    /// <summary>A music channel's fade: a volume change per real second until it reaches its target.</summary>
+    private struct VolumeRamp
+    {
+        public AudioSource? Source;
+        public float Rate;
+        public float Target;
+        public bool Rising;
     }
 }

@@ -165,16 +165,27 @@ public sealed class ShipPowers
 
     private IEnumerator InvincibleAfterFever()
     {
-        blinkTween?.Kill();
         if (ship.UFOSprite is not null)
         {
-            blinkTween = ship.UFOSprite.TweenAlpha(0f, 0.1f).SetPingPong().SetRealtime();
+            // The blink of an earlier fever's end is started again rather than made anew.
+            if (blinkTween is { } blink && ReferenceEquals(blink.Target, ship.UFOSprite))
+            {
+                blink.Restart();
+            }
+            else
+            {
+                blinkTween?.Kill();
+                blinkTween = ship.UFOSprite.TweenAlpha(0f, 0.1f).SetPingPong().SetRealtime();
+            }
+        }
+        else
+        {
+            blinkTween?.Kill();
         }
 
         yield return InvincibleAfterFeverWait;
         isInvincible = false;
         blinkTween?.Kill();
-        blinkTween = null;
         UFO.SetAlpha(ship.UFOSprite, 1f);
         invincibleRoutine = null;
     }

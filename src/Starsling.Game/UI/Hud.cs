@@ -70,6 +70,7 @@ public sealed class Hud : Component, IUpdatable
 
     private float beforeHighScore;
     private Tween? feverTweener;
+    private Tween? feverFingerTween;
     // Real time at which the item or stage clear text goes away; NaN while none shows. A deadline checked in
     // Update rather than a coroutine per pick-up, so collecting an item starts no coroutine.
     private double itemTextUntil = double.NaN;
@@ -209,7 +210,16 @@ public sealed class Hud : Component, IUpdatable
         if (FeverGlowTexture is not null)
         {
             FeverGlowTexture.Alpha = 1f;
-            feverTweener = FeverGlowTexture.TweenAlpha(0f, Constants.FeverModeBorderGlowSeconds).SetPingPong().SetRealtime();
+
+            // One glow tween for the whole game, started again at each fever (it starts from full alpha each time).
+            if (feverTweener is { } glow && ReferenceEquals(glow.Target, FeverGlowTexture))
+            {
+                glow.Restart();
+            }
+            else
+            {
+                feverTweener = FeverGlowTexture.TweenAlpha(0f, Constants.FeverModeBorderGlowSeconds).SetPingPong().SetRealtime();
+            }
         }
 
         // The fever title is the banner's now (the display face, like the other announcements); the old title
@@ -222,7 +232,14 @@ public sealed class Hud : Component, IUpdatable
         {
             var finger = FeverGuide.Transform.GetChild(0);
             finger.LocalPosition = new Vector3(-150f, 0f, 0f);
-            finger.TweenLocalPosition(new Vector3(150f, 0f, 0f), 0.9f).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
+            if (feverFingerTween is { } sway && ReferenceEquals(sway.Target, finger))
+            {
+                sway.Restart();
+            }
+            else
+            {
+                feverFingerTween = finger.TweenLocalPosition(new Vector3(150f, 0f, 0f), 0.9f).SetPingPong().SetEase(Ease.InOutSine).SetRealtime();
+            }
         }
     }
 
@@ -371,7 +388,6 @@ public sealed class Hud : Component, IUpdatable
     private void KillFeverTweens()
     {
         feverTweener?.Kill();
-        feverTweener = null;
     }
 
     private void SetFeverAlpha(float alpha)

@@ -209,6 +209,47 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Bodies_out_of_the_simulation_leave_the_solver_list_and_return_to_their_place_in_the_order_of_making()
+    {
+        var harness = NewScene();
+        var a = Box("A", new Vector2(-300f, 0f), new Vector2(50f, 50f));
+        var ball = Ball("Ball", Vector2.Zero);
+        var c = Box("C", new Vector2(300f, 0f), new Vector2(50f, 50f));
+        var pooled = Box("Pooled", new Vector2(0f, 600f), new Vector2(50f, 50f));
+        Run(harness, 1);
+        pooled.GameObject.SetActive(false);
+        Run(harness, 1);
+        var all = SolverNames(harness);
+        Assert.Equal(3, all.Count);
+        Assert.DoesNotContain("Pooled", all);
+
+        a.GameObject.SetActive(false);
+        ball.GameObject.SetActive(false);
+        Run(harness, 1);
+        Assert.Equal(new[] { "C" }, SolverNames(harness));
+
+        // Back in the other order: each returns to where it was made, not to the end.
+        ball.GameObject.SetActive(true);
+        a.GameObject.SetActive(true);
+        pooled.GameObject.SetActive(true);
+        pooled.GameObject.SetActive(false);
+        Run(harness, 1);
+        Assert.Equal(all, SolverNames(harness));
+        Assert.Equal(harness.Scene.Physics.BodyCount, SolverNames(harness).Count);
+
+        // A body that is destroyed while parked leaves the world without disturbing the others.
+        pooled.GameObject.Destroy();
+        c.GameObject.SetActive(false);
+        Run(harness, 2);
+        c.GameObject.SetActive(true);
+        Run(harness, 1);
+        Assert.Equal(all, SolverNames(harness));
+    }
+
+    private static List<string> SolverNames(SceneHarness harness) =>
+        harness.Scene.Physics.Solver.BodyList.Select(b => ((PhysicsBody)b.Tag).Transform.GameObject.Name).ToList();
+
+    [Fact]
     public void Deactivating_disabling_or_destroying_ends_contacts_with_an_exit_and_reactivating_enters_again()
     {
         var harness = NewScene();

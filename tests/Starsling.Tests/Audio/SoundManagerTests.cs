@@ -84,6 +84,15 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(Channel(BGMType.Fever).IsPlaying);
         // The stage channel has no track before the first game: nothing starts there.
         Assert.False(Channel(BGMType.Stage).IsPlaying);
+
+        // The fever's music swaps back and forth with nothing made for the fades.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sound.PlayBGM(BGMType.Fever, FadeType.FadeOut, 0.5f);
+        sound.PlayBGM(BGMType.Title, FadeType.FadeIn, 0.5f);
+        Seconds(0.6);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, Channel(BGMType.Title).Volume);
+        Assert.False(Channel(BGMType.Fever).IsPlaying);
     }
 
     [Fact]

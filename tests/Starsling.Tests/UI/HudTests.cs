@@ -70,6 +70,22 @@ public sealed class HudTests
         hud.EndFever();
         Assert.False(hud.FeverGuide.ActiveSelf);
         Assert.Equal(0f, hud.FeverGlowTexture.Alpha);
+        h.Seconds(0.25f);
+        Assert.Equal(0f, hud.FeverGlowTexture.Alpha);
+
+        // A later fever glows and sways again, with the same tweens started afresh: nothing is made for it.
+        var finger = hud.FeverGuide.Transform.GetChild(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        hud.StartFever();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1f, hud.FeverGlowTexture.Alpha);
+        Assert.Equal(-150f, finger.LocalPosition.X);
+        h.Seconds(0.25f);
+        Assert.InRange(hud.FeverGlowTexture.Alpha, 0.01f, 0.99f);
+        Assert.True(finger.LocalPosition.X > -150f);
+        Assert.Equal(0, made);
+        hud.EndFever();
+        Assert.Equal(0f, hud.FeverGlowTexture.Alpha);
     }
 
     [Fact]
