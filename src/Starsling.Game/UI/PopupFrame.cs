@@ -47,15 +47,16 @@ internal static class PopupFrame
     /// <summary>
     /// Lays the window's rows out with the engine's stack (<see cref="UIStack"/>: the children given a
     /// <see cref="UIStackItem"/>, top down under the title band) and keeps the window fitted around them: its panel,
-    /// title and divider follow the rows' height, and so does the scale that fits the window to the screen.
+    /// title and divider follow the rows' height (never below <paramref name="minHeight"/>, the rows then centred in
+    /// the room under the title band), and so does the scale that fits the window to the screen.
     /// </summary>
-    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f)
+    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f, float minHeight = 0f)
     {
         var stack = window.AddComponent<UIStack>();
         stack.Spacing = spacing;
         stack.ItemSpacing = itemSpacing;
         stack.Center = new Vector2(0f, -TitleBand * 0.5f);
-        stack.SizeChanged = size => FitHeight(window, size.Y + TitleBand + 2f * ContentMargin);
+        stack.SizeChanged = size => FitHeight(window, MathF.Max(minHeight, size.Y + TitleBand + 2f * ContentMargin));
         return stack;
     }
 
