@@ -13,7 +13,7 @@ public sealed class PopupLayoutTests
 {
     public static TheoryData<string> StackedPopups => new()
     {
-        "notice", "notice offline", "dialog", "first start", "quit", "pause", "error", "settings",
+        "notice", "notice offline", "dialog", "first start", "quit", "pause", "error", "settings", "offline reward", "boosters",
     };
 
     [Theory]
@@ -35,24 +35,33 @@ public sealed class PopupLayoutTests
             "quit" => PopupQuit.Create()!,
             "pause" => PopupPause.Create()!,
             "error" => PopupError.Create("condition", "stack trace")!,
+            "offline reward" => PopupOfflineReward.Create(125d)!,
+            "boosters" => PopupBooster.Create()!,
             _ => PopupSetting.Create()!,
         };
         h.Frames(20);
 
         var window = popup.Transform.Find("Window")!;
-        var stack = window.GameObject.GetComponent<UIStack>();
-        Assert.NotNull(stack);
         var panel = window.Find("Panel")!.GameObject.GetComponent<UISprite>()!;
         var room = new RectangleF(-panel.Width / 2f, -panel.Height / 2f, panel.Width, panel.Height - PopupFrame.TitleBand);
         var rows = new List<(string Name, RectangleF Rect)>();
-        for (var i = 0; i < window.ChildCount; i++)
+        var stacks = new List<UIStack>();
+        window.GameObject.GetComponentsInChildren(stacks);
+        Assert.NotEmpty(stacks);
+        foreach (var stack in stacks)
         {
-            var child = window.GetChild(i);
-            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<UIStackItem>() is { Follows: null } item)
+            // A stack on the window itself or on a list holder directly in it: rows in the window's units.
+            var at = stack.Transform == window ? System.Numerics.Vector3.Zero : stack.Transform.LocalPosition;
+            Assert.True(stack.Transform == window || stack.Transform.Parent == window, $"{name}: a stack deeper in the window");
+            for (var i = 0; i < stack.Transform.ChildCount; i++)
             {
-                var size = UIStack.ExtentOf(child, item);
-                var p = child.LocalPosition;
-                rows.Add((child.GameObject.Name, new RectangleF(p.X - size.X / 2f, p.Y - size.Y / 2f, size.X, size.Y)));
+                var child = stack.Transform.GetChild(i);
+                if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<UIStackItem>() is { Follows: null } item)
+                {
+                    var size = UIStack.ExtentOf(child, item);
+                    var p = child.LocalPosition + at;
+                    rows.Add((child.GameObject.Name, new RectangleF(p.X - size.X / 2f, p.Y - size.Y / 2f, size.X, size.Y)));
+                }
             }
         }
 
