@@ -48,14 +48,26 @@ internal static class PopupFrame
     /// Lays the window's rows out with the engine's stack (<see cref="UIStack"/>: the children given a
     /// <see cref="UIStackItem"/>, top down under the title band) and keeps the window fitted around them: its panel,
     /// title and divider follow the rows' height (never below <paramref name="minHeight"/>, the rows then centred in
-    /// the room under the title band), and so does the scale that fits the window to the screen.
+    /// the room under the title band), and so does the scale that fits the window to the screen. The rows are the
+    /// window's children, or those of <paramref name="rows"/>, a holder in the window (a list filled when the popup
+    /// opens), which is then placed at the middle of the room under the title band.
     /// </summary>
-    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f, float minHeight = 0f)
+    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f, float minHeight = 0f,
+        GameObject? rows = null)
     {
-        var stack = window.AddComponent<UIStack>();
+        var holder = rows ?? window;
+        var stack = holder.AddComponent<UIStack>();
         stack.Spacing = spacing;
         stack.ItemSpacing = itemSpacing;
-        stack.Center = new Vector2(0f, -TitleBand * 0.5f);
+        if (rows is null)
+        {
+            stack.Center = new Vector2(0f, -TitleBand * 0.5f);
+        }
+        else
+        {
+            rows.Transform.LocalPosition = new Vector3(0f, -TitleBand * 0.5f, 0f);
+        }
+
         stack.SizeChanged = size => FitHeight(window, MathF.Max(minHeight, size.Y + TitleBand + 2f * ContentMargin));
         return stack;
     }

@@ -13,7 +13,7 @@ public sealed class PopupLayoutTests
 {
     public static TheoryData<string> StackedPopups => new()
     {
-        "notice", "notice offline", "dialog", "first start", "quit", "pause", "error", "settings", "offline reward", "boosters",
+        "notice", "notice offline", "dialog", "first start", "quit", "pause", "error", "settings", "offline reward", "boosters", "shop",
     };
 
     [Theory]
@@ -37,6 +37,7 @@ public sealed class PopupLayoutTests
             "error" => PopupError.Create("condition", "stack trace")!,
             "offline reward" => PopupOfflineReward.Create(125d)!,
             "boosters" => PopupBooster.Create()!,
+            "shop" => PopupShop.Create(0)!,
             _ => PopupSetting.Create()!,
         };
         h.Frames(20);

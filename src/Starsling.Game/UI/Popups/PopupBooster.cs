@@ -52,9 +52,9 @@ public sealed class PopupBooster : Popup, ILocalizedPopup
         var popup = root.AddComponent<PopupBooster>();
         var window = PopupFrame.Build(root, popup, 920f, 1460f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_CloseButton);
-        // The rows, one per booster, top down and centred in the room under the title band.
-        popup.ListParentObject = UIKit.Child(window, "ListParentObject", 0f, -PopupFrame.TitleBand * 0.5f);
-        popup.ListParentObject.AddComponent<UIStack>().Spacing = RowStep - BoosterItem.RowHeight;
+        // The rows, one per booster, top down under the title band; the window fits around them.
+        popup.ListParentObject = UIKit.Child(window, "ListParentObject");
+        PopupFrame.Stack(window, spacing: RowStep - BoosterItem.RowHeight, rows: popup.ListParentObject);
     }
 
     private void Initialize()
