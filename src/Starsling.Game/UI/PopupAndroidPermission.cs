@@ -63,11 +63,8 @@ public sealed class PopupAndroidPermission : Popup
         var window = PopupFrame.Build(root, popup, 900f, 860f);
         PopupFrame.Stack(window, spacing: 72f, itemSpacing: 50f);
         popup.BodyLabel = PopupFrame.Row(UIKit.Label(window, "BodyLabel", string.Empty, 0f, 0f, 800f, 440f, 38, depth: 5));
-        var cancel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", 0f, 0f, 360f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel");
-        PopupFrame.Row(cancel.Button);
+        var (cancel, agree) = PopupFrame.AnswerRow(window, "CancelButton", popup.OnClicked_CancelButton, "AgreeButton", popup.OnClicked_AgreeButton, 360f);
         popup.CancelButtonLabel = cancel.Label;
-        var agree = PopupFrame.TextButton(window, "AgreeButton", "btn_a_green", 0f, 0f, 360f, 128f, popup.OnClicked_AgreeButton, labelName: "AgreeButtonLabel");
-        PopupFrame.Row(agree.Button, sameLine: true);
         agree.Button.FocusPriority = PopupFrame.PrimaryFocus;
         popup.AgreeButtonLabel = agree.Label;
     }

@@ -54,11 +54,8 @@ public sealed class PopupDialog : Popup
         var window = PopupFrame.Build(root, popup, 860f, 700f);
         PopupFrame.Stack(window, spacing: 60f, itemSpacing: 40f);
         popup.BodyLabel = PopupFrame.Row(UIKit.Label(window, "BodyLabel", string.Empty, 0f, 0f, 760f, 300f, 44, depth: 5));
-        var cancel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", 0f, 0f, 350f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel");
-        PopupFrame.Row(cancel.Button);
+        var (cancel, ok) = PopupFrame.AnswerRow(window, "CancelButton", popup.OnClicked_CancelButton, "OKButton", popup.OnClicked_OKButton, 350f);
         popup.CancelButtonLabel = cancel.Label;
-        var ok = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 0f, 0f, 350f, 128f, popup.OnClicked_OKButton, labelName: "OKButtonLabel");
-        PopupFrame.Row(ok.Button, sameLine: true);
         popup.OKButtonLabel = ok.Label;
     }
 

@@ -128,6 +128,20 @@ internal static class PopupFrame
         return (button, label);
     }
 
+    /// <summary>
+    /// The two answer buttons of a question, side by side on one row of the window's stack: the refusal (grey) first,
+    /// then the answer (green), each <paramref name="width"/> wide; their captions are named after them + "Label".
+    /// </summary>
+    public static ((UIButton Button, UILabel Label) No, (UIButton Button, UILabel Label) Yes) AnswerRow(GameObject window,
+        string noName, Action onNo, string yesName, Action onYes, float width)
+    {
+        var no = TextButton(window, noName, "btn_a_gray", 0f, 0f, width, 128f, onNo, labelName: noName + "Label");
+        Row(no.Button);
+        var yes = TextButton(window, yesName, "btn_a_green", 0f, 0f, width, 128f, onYes, labelName: yesName + "Label");
+        Row(yes.Button, sameLine: true);
+        return (no, yes);
+    }
+
     /// <summary>A button with a centred icon (and no text).</summary>
     public static UIButton IconButton(GameObject parent, string name, string sprite, string icon, float x, float y,
         float w, float h, Action onClick)
