@@ -11,8 +11,9 @@ namespace Starsling.Engine.UI;
 /// centres it) and adding one moves the rest. An item's size is its <see cref="UIStackItem.Size"/>, else its widget's
 /// (times its scale). An item that <see cref="UIStackItem.Follows"/> another is put at that one's place plus its
 /// <see cref="UIStackItem.Offset"/> and takes no room (the pieces drawn on a row's background). Children without an
-/// item (a window's frame and title) are left alone. The layout runs in <see cref="LateUpdate"/>, before the UI's
-/// layout phase, and whenever <see cref="Reposition"/> is called; it allocates nothing.
+/// item (a window's frame and title) are left alone. The layout runs when the stack becomes active (so a window built
+/// inactive and then shown has its rows in place before its first frame), in <see cref="LateUpdate"/>, before the
+/// UI's layout phase, and whenever <see cref="Reposition"/> is called; it allocates nothing.
 /// </summary>
 public sealed class UIStack : Component, ILateUpdatable
 {
@@ -32,6 +33,8 @@ public sealed class UIStack : Component, ILateUpdatable
     public Action<Vector2>? SizeChanged { get; set; }
 
     public void LateUpdate() => Reposition();
+
+    protected internal override void OnEnable() => Reposition();
 
     /// <summary>Places the items now.</summary>
     public void Reposition()

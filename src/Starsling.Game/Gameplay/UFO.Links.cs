@@ -63,11 +63,10 @@ public sealed partial class UFO
 
     private static void PlaceEffect(string path, Vector3 at)
     {
-        var effect = EffectRecycler.Take(EffectHost.PlayField(), path);
-        if (effect is not null)
+        if (EffectHost.GetOneShotEffect(EffectHost.PlayField(), path) is { } effect)
         {
             effect.Transform.Position = at;
-            effect.Transform.LocalScale = Vector3.One;
+            (effect as IPooledFieldEffect)?.Begin();
         }
     }
 }

@@ -1,55 +1,90 @@
-using Starsling.Core;
+using Starsling.Core.Boot;
+using Starsling.Core.Randomness;
 using Starsling.Engine;
 using Starsling.Engine.Platform;
 using Starsling.Engine.UI;
 using Starsling.Gameplay.Patterns;
 using Starsling.Gameplay.Replay;
-using Starsling.Net;
-using Starsling.Core.Boot;
-using Starsling.Core.Randomness;
+using Starsling.Player;
 
 namespace Starsling.PatternEditor;
 
 /// <summary>
-/// The editor's "try it": a game scene of its own whose field deploys only the pattern being edited. Once the
-/// game there has booted and shows its title, a run starts by itself; when the ship is lost for good the window
-/// goes back to the editor, as it was, and the trial scene is cleared.
+/// The editor's "try it": a headless game of its own (<see cref="HeadlessGame"/>) whose field deploys only the
+/// pattern being edited. The trial's game has its own throw-away data folder and preferences and plays offline, so
+/// nothing it does (coins, counters, the record, the generator's draws) reaches the editor or the player's files;
+/// it only takes over the editor's seed and the player's language, sound and motion settings. Once the game there
+/// has booted and shows its title, a run starts by itself; when the ship is lost for good the window goes back to
+/// the editor, as it was, and the trial's game is disposed on the editor's next frame.
 /// </summary>
 public static class PatternTrial
 {
+    // The settings a trial takes over from the editor's store, so it looks and sounds as the player chose.
+    private static readonly string[] CarriedSettings =
+    {
+        DataManager.LanguageKey, DataManager.SoundKey, DataManager.VibrationKey, DataManager.ReduceMotionKey,
+    };
+
     /// <summary>
-    /// Starts a trial of <paramref name="pattern"/>; <paramref name="show"/> puts a scene in the window (the trial's
-    /// now, <paramref name="editor"/> again at the end).
+    /// Boots a trial of <paramref name="pattern"/> beside <paramref name="editor"/>; <paramref name="show"/> puts a
+    /// scene in the window (the trial's now, <paramref name="editor"/> again at the end). The scene that was active
+    /// when this was called stays active (the editor's frame goes on). The trial's frames are run by whoever shows
+    /// it: the window, or a test through the returned game's harness.
     /// </summary>
-    public static Scene Start(PatternData pattern, Scene editor, Action<Scene> show)
+    public static HeadlessGame Start(PatternData pattern, Scene editor, Action<Scene> show)
     {
         ArgumentNullException.ThrowIfNull(pattern);
         ArgumentNullException.ThrowIfNull(editor);
         ArgumentNullException.ThrowIfNull(show);
-        // The trial is the same player's game: it starts with the editor scene's folder, preferences, seed and server.
+        var previous = Scene.Active;
         Scene.SetActive(editor);
-        var preferences = Preferences.Shared;
         var seed = RandomGenerator.LaunchSeed;
-        var server = ServerEndpoint.Address;
-        var scene = new Scene { RethrowExceptions = editor.RethrowExceptions, DataPath = editor.DataPath };
-        scene.View.SetWindowSize(editor.View.WindowWidth, editor.View.WindowHeight);
-        scene.Services.Set(preferences);
-        RandomGenerator.LaunchSeed = seed;
-        ServerEndpoint.Use(server);
-        var game = GameScene.Build(scene);
-        var director = new PlayRunDirector(scene);
+        var editorPrefs = Preferences.Shared;
+        var settings = new List<(string Key, int Value)>();
+        foreach (var key in CarriedSettings)
+        {
+            if (editorPrefs.HasKey(key))
+            {
+                settings.Add((key, editorPrefs.GetInt(key)));
+            }
+        }
+
+        HeadlessGame trial;
+        try
+        {
+            trial = HeadlessGame.Boot(new HeadlessGameOptions
+            {
+                Seed = seed,
+                WindowWidth = editor.View.WindowWidth,
+                WindowHeight = editor.View.WindowHeight,
+                RethrowExceptions = editor.RethrowExceptions,
+                WaitForBoot = false,
+                Prepare = prefs =>
+                {
+                    foreach (var (key, value) in settings)
+                    {
+                        prefs.SetInt(key, value);
+                    }
+                },
+            });
+        }
+        finally
+        {
+            Scene.SetActive(previous);
+        }
+
+        var director = new PlayRunDirector(trial.Scene);
         var requested = false;
         var done = false;
-        scene.AfterLateUpdate += () =>
+        trial.Scene.AfterLateUpdate += () =>
         {
-            if (requested || !game.Initialized || game.CurrentUFO is null)
+            if (requested || !trial.Game.Initialized || trial.Game.CurrentUFO is null)
             {
                 return;
             }
 
             requested = true;
-            var field = Gameplay.GameController.Instance?.Field;
-            field?.SetPatternData(new List<PatternData> { pattern });
+            Gameplay.GameController.Instance?.Field?.SetPatternData(new List<PatternData> { pattern });
             director.RequestRun(Environment.TickCount64);
         };
         director.RunEnded += _ =>
@@ -62,11 +97,11 @@ public static class PatternTrial
             done = true;
             director.Dispose();
             show(editor);
-            Scene.SetActive(editor);
-            editor.Dispatcher.Post(scene.Clear);
+            // The trial's frame is still running: its game goes once the editor runs again.
+            editor.Dispatcher.Post(trial.Dispose);
         };
-        show(scene);
-        return scene;
+        show(trial.Scene);
+        return trial;
     }
 
     /// <summary>The UI root a scene draws, for the window's draw list.</summary>

@@ -34,9 +34,21 @@ public abstract class PausingPopup : Popup
         return popup;
     }
 
-    /// <summary>Adds the play button on the right of <paramref name="window"/> (centred at <paramref name="x"/>, <paramref name="width"/> wide).</summary>
-    protected static void AddPlayButton(GameObject window, PausingPopup popup, float x = 190f, float width = 330f) =>
-        PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", x, -60f, width, 150f, popup.OnClicked_PlayButton)
+    /// <summary>Height of the buttons' row of a pausing popup, units.</summary>
+    protected const float ButtonHeight = 150f;
+
+    /// <summary>
+    /// Lays <paramref name="window"/>'s buttons out side by side, <paramref name="gap"/> apart, centred under the title
+    /// band of a window at least 480 units high.
+    /// </summary>
+    protected static void StackButtons(GameObject window, float gap) => PopupFrame.Stack(window, itemSpacing: gap, minHeight: 480f);
+
+    /// <summary>Adds a button on the buttons' row of <paramref name="window"/> (the first starts the row).</summary>
+    protected static T ButtonInRow<T>(T button, bool first = false) where T : Component => PopupFrame.Row(button, sameLine: !first);
+
+    /// <summary>Adds the play button at the right end of <paramref name="window"/>'s buttons' row, <paramref name="width"/> wide.</summary>
+    protected static void AddPlayButton(GameObject window, PausingPopup popup, float width = 330f) =>
+        ButtonInRow(PopupFrame.IconButton(window, "PlayButton", "btn_a_green", "ui_icon_play", 0f, 0f, width, ButtonHeight, popup.OnClicked_PlayButton))
             .FocusPriority = PopupFrame.PrimaryFocus;
 
     /// <summary>Runs once the game is paused, before the back key is bound.</summary>

@@ -61,9 +61,10 @@ public sealed class PopupAndroidPermission : Popup
     {
         var popup = root.AddComponent<PopupAndroidPermission>();
         var window = PopupFrame.Build(root, popup, 900f, 860f);
-        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 40f, 800f, 440f, 38, depth: 5);
-        popup.CancelButtonLabel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", -205f, -315f, 360f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel").Label;
-        var agree = PopupFrame.TextButton(window, "AgreeButton", "btn_a_green", 205f, -315f, 360f, 128f, popup.OnClicked_AgreeButton, labelName: "AgreeButtonLabel");
+        PopupFrame.Stack(window, spacing: 72f, itemSpacing: 50f);
+        popup.BodyLabel = PopupFrame.Row(UIKit.Label(window, "BodyLabel", string.Empty, 0f, 0f, 800f, 440f, 38, depth: 5));
+        var (cancel, agree) = PopupFrame.AnswerRow(window, "CancelButton", popup.OnClicked_CancelButton, "AgreeButton", popup.OnClicked_AgreeButton, 360f);
+        popup.CancelButtonLabel = cancel.Label;
         agree.Button.FocusPriority = PopupFrame.PrimaryFocus;
         popup.AgreeButtonLabel = agree.Label;
     }

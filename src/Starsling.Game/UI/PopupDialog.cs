@@ -52,9 +52,11 @@ public sealed class PopupDialog : Popup
     {
         var popup = root.AddComponent<PopupDialog>();
         var window = PopupFrame.Build(root, popup, 860f, 700f);
-        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 760f, 300f, 44, depth: 5);
-        popup.CancelButtonLabel = PopupFrame.TextButton(window, "CancelButton", "btn_a_gray", -195f, -235f, 350f, 128f, popup.OnClicked_CancelButton, labelName: "CancelButtonLabel").Label;
-        popup.OKButtonLabel = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 195f, -235f, 350f, 128f, popup.OnClicked_OKButton, labelName: "OKButtonLabel").Label;
+        PopupFrame.Stack(window, spacing: 60f, itemSpacing: 40f);
+        popup.BodyLabel = PopupFrame.Row(UIKit.Label(window, "BodyLabel", string.Empty, 0f, 0f, 760f, 300f, 44, depth: 5));
+        var (cancel, ok) = PopupFrame.AnswerRow(window, "CancelButton", popup.OnClicked_CancelButton, "OKButton", popup.OnClicked_OKButton, 350f);
+        popup.CancelButtonLabel = cancel.Label;
+        popup.OKButtonLabel = ok.Label;
     }
 
     private void Initialize(ConstStringEnum msg)

@@ -30,7 +30,8 @@ public sealed class PopupError : Popup
     {
         var popup = root.AddComponent<PopupError>();
         var window = PopupFrame.Build(root, popup, 940f, 1300f, "ui_popup_base_02");
-        var text = UIKit.Label(window, "LogText", string.Empty, 0f, -60f, 860f, 1080f, 26, depth: 5);
+        PopupFrame.Stack(window);
+        var text = PopupFrame.Row(UIKit.Label(window, "LogText", string.Empty, 0f, 0f, 860f, 1080f, 26, depth: 5));
         text.Alignment = TextAlignment.Left;
         text.Overflow = LabelOverflow.ClampContent;
         text.Effect = Engine.Rendering.TextEffect.None;

@@ -47,15 +47,28 @@ internal static class PopupFrame
     /// <summary>
     /// Lays the window's rows out with the engine's stack (<see cref="UIStack"/>: the children given a
     /// <see cref="UIStackItem"/>, top down under the title band) and keeps the window fitted around them: its panel,
-    /// title and divider follow the rows' height, and so does the scale that fits the window to the screen.
+    /// title and divider follow the rows' height (never below <paramref name="minHeight"/>, the rows then centred in
+    /// the room under the title band), and so does the scale that fits the window to the screen. The rows are the
+    /// window's children, or those of <paramref name="rows"/>, a holder in the window (a list filled when the popup
+    /// opens), which is then placed at the middle of the room under the title band.
     /// </summary>
-    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f)
+    public static UIStack Stack(GameObject window, float spacing = 24f, float itemSpacing = 30f, float minHeight = 0f,
+        GameObject? rows = null)
     {
-        var stack = window.AddComponent<UIStack>();
+        var holder = rows ?? window;
+        var stack = holder.AddComponent<UIStack>();
         stack.Spacing = spacing;
         stack.ItemSpacing = itemSpacing;
-        stack.Center = new Vector2(0f, -TitleBand * 0.5f);
-        stack.SizeChanged = size => FitHeight(window, size.Y + TitleBand + 2f * ContentMargin);
+        if (rows is null)
+        {
+            stack.Center = new Vector2(0f, -TitleBand * 0.5f);
+        }
+        else
+        {
+            rows.Transform.LocalPosition = new Vector3(0f, -TitleBand * 0.5f, 0f);
+        }
+
+        stack.SizeChanged = size => FitHeight(window, MathF.Max(minHeight, size.Y + TitleBand + 2f * ContentMargin));
         return stack;
     }
 
@@ -113,6 +126,20 @@ internal static class PopupFrame
         var label = UIKit.Label(button.GameObject, labelName, string.Empty, 0f, 6f, w - 40f, h - 30f, fontSize, depth: 6);
         UIKit.ReadableCaptions(button);
         return (button, label);
+    }
+
+    /// <summary>
+    /// The two answer buttons of a question, side by side on one row of the window's stack: the refusal (grey) first,
+    /// then the answer (green), each <paramref name="width"/> wide; their captions are named after them + "Label".
+    /// </summary>
+    public static ((UIButton Button, UILabel Label) No, (UIButton Button, UILabel Label) Yes) AnswerRow(GameObject window,
+        string noName, Action onNo, string yesName, Action onYes, float width)
+    {
+        var no = TextButton(window, noName, "btn_a_gray", 0f, 0f, width, 128f, onNo, labelName: noName + "Label");
+        Row(no.Button);
+        var yes = TextButton(window, yesName, "btn_a_green", 0f, 0f, width, 128f, onYes, labelName: yesName + "Label");
+        Row(yes.Button, sameLine: true);
+        return (no, yes);
     }
 
     /// <summary>A button with a centred icon (and no text).</summary>

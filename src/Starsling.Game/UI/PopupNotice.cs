@@ -44,10 +44,11 @@ public sealed class PopupNotice : Popup
         var popup = root.AddComponent<PopupNotice>();
         var window = PopupFrame.Build(root, popup, 860f, 700f);
         popup.BGSprite = window.Transform.Find("Panel")!.GameObject.GetComponent<UISprite>();
-        popup.BGSprite!.GameObject.Name = "BGSprite";
-        popup.WiFiSprite = UIKit.Sprite(window, "WiFiSprite", "ui_wifi_off", 0f, 120f, 120f, 100f, depth: 4);
-        popup.BodyLabel = UIKit.Label(window, "BodyLabel", string.Empty, 0f, 45f, 760f, 300f, 44, depth: 5);
-        var (_, label) = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 0f, -235f, 380f, 128f, popup.OnClicked_CloseButton, labelName: "ButtonLabel");
+        PopupFrame.Stack(window, spacing: 60f);
+        popup.WiFiSprite = PopupFrame.Row(UIKit.Sprite(window, "WiFiSprite", "ui_wifi_off", 0f, 0f, 120f, 100f, depth: 4), spaceBefore: -30f);
+        popup.BodyLabel = PopupFrame.Row(UIKit.Label(window, "BodyLabel", string.Empty, 0f, 0f, 760f, 300f, 44, depth: 5), spaceBefore: -30f);
+        var (button, label) = PopupFrame.TextButton(window, "OKButton", "btn_a_green", 0f, 0f, 380f, 128f, popup.OnClicked_CloseButton, labelName: "ButtonLabel");
+        PopupFrame.Row(button);
         popup.ButtonLabel = label;
     }
 
@@ -57,10 +58,6 @@ public sealed class PopupNotice : Popup
         BodyLabel?.SetText(text ?? string.Empty);
         ButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Notice_Ok));
         CommonProcedure.SetActive(WiFiSprite?.GameObject, isInternetConnectivityCheck);
-        if (BodyLabel is not null)
-        {
-            BodyLabel.Transform.LocalPosition = isInternetConnectivityCheck ? new Vector3(0f, -40f, 0f) : new Vector3(0f, 45f, 0f);
-        }
 
         if (BGSprite is not null)
         {

@@ -32,12 +32,14 @@ public sealed class PopupPause : PausingPopup
     {
         var popup = root.AddComponent<PopupPause>();
         var window = PopupFrame.Build(root, popup, 820f, 480f);
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -265f, -60f, 230f, 150f, popup.OnClicked_HomeButton);
+        StackButtons(window, gap: 35f);
+        ButtonInRow(PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", 0f, 0f, 230f, ButtonHeight, popup.OnClicked_HomeButton), first: true);
 
         // Escape pauses a play, so the way out of the game is offered here too.
-        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", 0f, -60f, 230f, 150f, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel").Label
-            .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
-        AddPlayButton(window, popup, 265f, 230f);
+        var quit = PopupFrame.TextButton(window, "QuitButton", "btn_a_red", 0f, 0f, 230f, ButtonHeight, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel");
+        ButtonInRow(quit.Button);
+        quit.Label.SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
+        AddPlayButton(window, popup, 230f);
         var note = UIKit.Child(window, "OfflineNote", 0f, -330f);
         var indicator = root.AddComponent<ConnectionIndicator>();
         (indicator.Note, indicator.NoteLabel) = (note, UIRootBuilder.OfflineNoteLabel(note));

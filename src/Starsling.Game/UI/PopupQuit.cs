@@ -22,8 +22,10 @@ public sealed class PopupQuit : PausingPopup
     {
         var popup = root.AddComponent<PopupQuit>();
         var window = PopupFrame.Build(root, popup, 820f, 480f);
-        PopupFrame.TextButton(window, "QuitButton", "btn_a_red", -190f, -60f, 330f, 150f, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel").Label
-            .SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
+        StackButtons(window, gap: 50f);
+        var quit = PopupFrame.TextButton(window, "QuitButton", "btn_a_red", 0f, 0f, 330f, ButtonHeight, popup.OnClicked_QuitButton, labelName: "QuitButtonLabel");
+        ButtonInRow(quit.Button, first: true);
+        quit.Label.SetText(GameServices.Text(ConstStringEnum.UI_Quit_Button));
         AddPlayButton(window, popup);
     }
 

@@ -60,6 +60,52 @@ public sealed class EffectsInPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_one_shot_field_effects_come_from_their_pools_go_back_when_done_and_play_again_from_their_start()
+    {
+        game.StartPlay();
+        var pools = ObjectPoolManager.Instance!;
+        game.RunUntil(() => pools.WarpEffectPool.MaxAmount == pools.WarpEffectPool.IdleCount + pools.WarpEffectPool.ActivatedCount &&
+                            pools.ShieldDestroyEffectPool.IdleCount == ObjectPoolManager.ShieldDestroyEffectPoolCount, 60, "pools filled");
+        var field = EffectHost.PlayField()!;
+        var at = game.Ufo!.Transform.Position;
+        Starsling.Gameplay.UFO.CreateWarpEffect(at);
+        Starsling.Gameplay.UFO.CreateShieldDestroyEffect(at);
+        var warp = Assert.Single(pools.WarpEffectPool.ActivatedList);
+        var shards = Assert.Single(pools.ShieldDestroyEffectPool.ActivatedList);
+        Assert.All(new Component[] { warp, shards }, e => Assert.Same(field.Transform, e.Transform.Parent));
+        Assert.Equal(at, warp.Transform.Position);
+        game.Frames(2);
+        Assert.True(shards.Shards!.ParticleCount > 0);
+
+        game.Seconds(2f);
+        Assert.Empty(pools.WarpEffectPool.ActivatedList);
+        Assert.Empty(pools.ShieldDestroyEffectPool.ActivatedList);
+        Assert.False(warp.GameObject.ActiveSelf);
+        Assert.Same(pools.WarpEffectPool.Container!.Transform, warp.Transform.Parent);
+
+        // Lent again: the copy given back last, from its first frame and a fresh burst.
+        Starsling.Gameplay.UFO.CreateWarpEffect(at);
+        Starsling.Gameplay.UFO.CreateShieldDestroyEffect(at);
+        Assert.Same(warp, Assert.Single(pools.WarpEffectPool.ActivatedList));
+        Assert.Same(shards, Assert.Single(pools.ShieldDestroyEffectPool.ActivatedList));
+        Assert.True(warp.EffectAnim!.IsPlaying);
+        Assert.Equal(0, warp.EffectAnim.Frame);
+        game.Frames(2);
+        Assert.True(shards.Shards.ParticleCount > 0);
+
+        // A stage line the ship crossed is armed again when it is lent for a later stage.
+        var line = Assert.IsType<StageLineEffect>(EffectHost.GetOneShotEffect(field, ObjectPoolManager.StageLineEffectPath));
+        line.LineTrigger!.Enabled = false;
+        EffectHost.FreeOneShotEffect(line);
+        Assert.DoesNotContain(line, pools.StageLinePool.ActivatedList);
+        var again = Assert.IsType<StageLineEffect>(EffectHost.GetOneShotEffect(field, ObjectPoolManager.StageLineEffectPath));
+        Assert.Same(line, again);
+        again.Begin();
+        Assert.True(again.LineTrigger!.Enabled);
+        Assert.All(new[] { pools.WarpEffectPool.ExtraCount, pools.ShieldDestroyEffectPool.ExtraCount, pools.StageLinePool.ExtraCount }, n => Assert.Equal(0, n));
+    }
+
+    [Fact]
     public void Collecting_an_item_in_play_bursts_its_sparks_where_it_was()
     {
         game.StartPlay();

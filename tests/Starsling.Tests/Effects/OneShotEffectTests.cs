@@ -48,60 +48,29 @@ public sealed class OneShotEffectTests : IDisposable
     [InlineData(-3000f, 0f, true)] // off screen below the camera
     public void A_stage_line_goes_only_once_off_screen_below_the_camera(float lineY, float cameraY, bool removed)
     {
-        // A line that goes is switched off and kept for the next stage.
-        var line = CommonProcedure.CreateInstanceUnder<StageLineEffect>(fx.Field, ClientConstants.StageLineEffectPath)!;
+        // With no pools in this scene a line is made for its use and goes for good when it is given back.
+        var line = Lend<StageLineEffect>(ClientConstants.StageLineEffectPath);
         line.Transform.LocalPosition = new Vector3(0f, lineY, 0f);
         Assert.NotNull(line.Transform.Find("Line")?.GameObject.GetComponent<Engine.Physics.BoxCollider2D>());
         fx.CameraY = cameraY;
         fx.Frames(3);
-        Assert.Equal(removed, !line.GameObject.ActiveSelf);
-        Assert.False(line.IsDestroyed);
-        Assert.Equal(removed ? 1 : 0, EffectRecycler.KeptCount(ClientConstants.StageLineEffectPath));
+        Assert.Equal(removed, line.IsDestroyed);
     }
 
     [Fact]
     public void Skin_sparkle_and_warp_swirl_remove_themselves_when_their_animation_ends()
     {
         var skin = CommonProcedure.CreateInstanceUnder<SkinGetEffect>(fx.PopupLayer, ClientConstants.SkinGetEffectPath)!;
-        var warp = CommonProcedure.CreateInstanceUnder<WarpEffect>(fx.Field, ClientConstants.WarpEffectPath)!;
+        var warp = Lend<WarpEffect>(ClientConstants.WarpEffectPath);
+        Assert.Equal(["WarpIn"], fx.Sounds);
         fx.Frames(2);
         Assert.False(skin.IsDestroyed);
         Assert.False(warp.IsDestroyed);
-        Assert.Equal(["WarpIn"], fx.Sounds);
+        Assert.True(warp.EffectAnim!.IsPlaying);
         fx.Frames(60);
         Assert.True(skin.IsDestroyed);
-        Assert.False(warp.GameObject.ActiveSelf);
-        Assert.Equal(1, EffectRecycler.KeptCount(ClientConstants.WarpEffectPath));
-    }
-
-    [Fact]
-    public void Kept_one_shot_effects_are_lent_again_and_play_from_their_start()
-    {
-        var warp = EffectRecycler.Take(fx.Field, ClientConstants.WarpEffectPath)!;
-        var shards = EffectRecycler.Take(fx.Field, ClientConstants.ShieldDestroyEffectPath)!;
-        var line = EffectRecycler.Take(fx.Field, ClientConstants.StageLineEffectPath)!;
-        var trigger = line.GetComponent<StageLineEffect>()!.LineTrigger!;
-        trigger.Enabled = false; // crossed by the ship
-        line.Transform.LocalPosition = new Vector3(0f, -3000f, 0f);
-        fx.Frames(80);
-        Assert.False(warp.ActiveSelf);
-        Assert.False(shards.ActiveSelf);
-        Assert.False(line.ActiveSelf);
+        Assert.True(warp.IsDestroyed);
         Assert.Equal(["WarpIn"], fx.Sounds);
-
-        var otherField = new GameObject(fx.Scene, "Other");
-        Assert.Same(warp, EffectRecycler.Take(otherField, ClientConstants.WarpEffectPath));
-        Assert.Same(shards, EffectRecycler.Take(otherField, ClientConstants.ShieldDestroyEffectPath));
-        Assert.Same(line, EffectRecycler.Take(otherField, ClientConstants.StageLineEffectPath));
-        Assert.All(new[] { warp, shards, line }, go => Assert.Same(otherField.Transform, go.Transform.Parent));
-        Assert.True(trigger.Enabled);
-        fx.Frames(2);
-        Assert.Equal(["WarpIn", "WarpIn"], fx.Sounds);
-        Assert.True(warp.GetComponent<WarpEffect>()!.EffectAnim!.IsPlaying);
-        Assert.True(shards.GetComponent<ShieldDestroyEffect>()!.Shards!.ParticleCount > 0);
-
-        // A second copy asked for while the first plays is a new one.
-        Assert.NotSame(warp, EffectRecycler.Take(otherField, ClientConstants.WarpEffectPath));
     }
 
     [Theory]
@@ -155,10 +124,10 @@ public sealed class OneShotEffectTests : IDisposable
             ("item", () => ItemGetEffect.Create(new Vector3(200f, 100f, 0f))),
             ("coins", () => CoinGetEffect.Create()),
             ("skin", () => CommonProcedure.CreateInstanceUnder<SkinGetEffect>(fx.PopupLayer, ClientConstants.SkinGetEffectPath)),
-            ("warp", () => Place<WarpEffect>(ClientConstants.WarpEffectPath)),
-            ("shards", () => Place<ShieldDestroyEffect>(ClientConstants.ShieldDestroyEffectPath)),
+            ("warp", () => Lend<WarpEffect>(ClientConstants.WarpEffectPath, new Vector3(200f, 100f, 0f))),
+            ("shards", () => Lend<ShieldDestroyEffect>(ClientConstants.ShieldDestroyEffectPath, new Vector3(200f, 100f, 0f))),
             ("destruction", () => UFODestroyEffect.Create(new Vector3(200f, 100f, 0f))),
-            ("stage line", () => Place<StageLineEffect>(ClientConstants.StageLineEffectPath)),
+            ("stage line", () => Lend<StageLineEffect>(ClientConstants.StageLineEffectPath, new Vector3(200f, 100f, 0f))),
         ];
         fx.Frames(30);
         foreach (var (name, make) in effects)
@@ -183,15 +152,18 @@ public sealed class OneShotEffectTests : IDisposable
         }
     }
 
-    private T? Place<T>(string path)
-        where T : Component
+    /// <summary>A one-shot effect as the field takes it: lent under the field, placed, begun.</summary>
+    private T Lend<T>(string path, Vector3? at = null)
+        where T : Component, IPooledFieldEffect
     {
-        var effect = CommonProcedure.CreateInstanceUnder<T>(fx.Field, path);
-        if (effect is not null)
+        var effect = Assert.IsType<T>(EffectHost.GetOneShotEffect(fx.Field, path));
+        Assert.Same(fx.Field.Transform, effect.Transform.Parent);
+        if (at is { } position)
         {
-            effect.Transform.Position = new Vector3(200f, 100f, 0f);
+            effect.Transform.Position = position;
         }
 
+        effect.Begin();
         return effect;
     }
 }

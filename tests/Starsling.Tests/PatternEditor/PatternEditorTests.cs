@@ -90,49 +90,65 @@ public sealed class PatternEditorTests
 }
 
 
-/// <summary>"Try it": the edited pattern alone in a short play, then back to the editor.</summary>
+/// <summary>"Try it": the edited pattern alone in a short play in a game of its own, then back to the editor.</summary>
 public sealed class PatternTrialTests
 {
     [Fact]
-    public void Try_it_plays_only_the_edited_pattern_and_comes_back_to_the_editor()
+    public void Try_it_plays_only_the_edited_pattern_in_its_own_game_and_leaves_the_editor_as_it_was()
     {
         using var h = GameSceneHarness.Boot(editor: true, waitForBoot: false,
-            prepare: p => p.SetInt(Starsling.Player.DataManager.TutorialCountKey, Starsling.Player.DataManager.TutorialOfferCount));
+            prepare: p => p.SetInt(Starsling.Player.DataManager.LanguageKey, (int)Starsling.Data.Strings.LanguageType.KO));
         var controller = h.Scene.FindObjectOfType<PatternEditorController>()!;
         h.RunUntil(() => controller.IsReady, 600, "editor ready");
         controller.Generator!.OnClicked_WormholeGenerateButton();
         controller.Generator.OnClicked_Coin_LGenerateButton();
+        h.Frames(2);
+        var editedPattern = PatternJson.Write(controller.Generator.BuildPatternData());
+        var editorRoots = h.Scene.Roots.Count;
+        var editorPrefs = File.ReadAllText(SavedPreferences(h.Prefs));
+        var editorFiles = Directory.GetFiles(h.DataDir, "*", SearchOption.AllDirectories).Order().ToArray();
+
         Scene? shown = null;
-        PatternEditorController.TryRequested = data => PatternTrial.Start(data, h.Scene, s => shown = s);
-        try
-        {
-            controller.OnClicked_TryButton();
-            var trial = shown!;
-            Assert.NotSame(h.Scene, trial);
-            Starsling.Gameplay.Field.PlayField? field = null;
-            for (var i = 0; i < 900 && (Starsling.Gameplay.GameController.Instance is not { IsGamePlaying: true }); i++)
-            {
-                trial.RunFrame(0.02f);
-            }
+        Starsling.Core.Boot.HeadlessGame? trial = null;
+        PatternEditorController.TryRequested = data => trial = PatternTrial.Start(data, h.Scene, s => shown = s);
+        controller.OnClicked_TryButton();
+        PatternEditorController.TryRequested = null;
 
-            field = Starsling.Gameplay.GameController.Instance!.Field!;
-            Assert.Single(field.PatternDataList);
-            Assert.Equal("editor", field.PatternDataList[0].Filename);
-            Assert.All(field.Patterns, p => Assert.Equal("editor", p.Data!.Filename));
+        // The editor's frame goes on in the editor's scene; the trial is a game of its own with its own files.
+        Assert.Same(h.Scene, Scene.Active);
+        Assert.NotNull(trial);
+        Assert.Same(trial!.Scene, shown);
+        Assert.NotEqual(h.DataDir, trial.DataDir);
+        Assert.NotSame(h.Prefs, trial.Prefs);
+        Assert.Equal((int)Starsling.Data.Strings.LanguageType.KO, trial.Prefs.GetInt(Starsling.Player.DataManager.LanguageKey));
 
-            Starsling.Core.Boot.GameInstance.Instance!.CurrentUFO!.DisableUFO();
-            for (var i = 0; i < 200 && !ReferenceEquals(shown, h.Scene); i++)
-            {
-                trial.RunFrame(0.02f);
-            }
+        // The window runs the scene it shows; between frames this test reads the trial's game as its own.
+        Scene.SetActive(trial.Scene);
+        trial.RunUntil(() => Starsling.Gameplay.GameController.Instance is { IsGamePlaying: true }, "trial run started", 900);
+        var field = Starsling.Gameplay.GameController.Instance!.Field!;
+        Assert.Single(field.PatternDataList);
+        Assert.Equal("editor", field.PatternDataList[0].Filename);
+        Assert.All(field.Patterns, p => Assert.Equal("editor", p.Data!.Filename));
 
-            Assert.Same(h.Scene, shown);
-            h.Frames(2);
-        }
-        finally
-        {
-            PatternEditorController.TryRequested = null;
-            Scene.SetActive(h.Scene);
-        }
+        // What the trial's game changes stays in it.
+        Starsling.Player.CoinManager.AddCoin(50, needToServer: false);
+        trial.Prefs.SetInt("TRIAL_MARK", 1);
+        trial.Game.CurrentUFO!.DisableUFO();
+        trial.RunUntil(() => ReferenceEquals(shown, h.Scene), "back to the editor", 200);
+        var trialDir = trial.DataDir;
+
+        h.Frames(2);
+        Assert.False(Directory.Exists(trialDir));
+        Assert.Empty(trial.Scene.Roots);
+        Assert.Equal(editorRoots, h.Scene.Roots.Count);
+        Assert.Equal(editedPattern, PatternJson.Write(controller.Generator.BuildPatternData()));
+        Assert.Equal(editorPrefs, File.ReadAllText(SavedPreferences(h.Prefs)));
+        Assert.Equal(editorFiles, Directory.GetFiles(h.DataDir, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
+
+    private static string SavedPreferences(Starsling.Engine.Platform.Preferences prefs)
+    {
+        Assert.True(prefs.Save());
+        return prefs.FilePath;
     }
 }

@@ -200,14 +200,23 @@ public sealed class HeadlessGame : IDisposable
         }
     }
 
-    /// <summary>Saves the preferences, clears the scene and removes the data folder when it made it.</summary>
+    /// <summary>
+    /// Saves the preferences, clears the scene and removes the data folder when it made it. The scene is the active
+    /// one while its objects go (their last callbacks reach its own services, even when another scene's frame
+    /// disposes it); afterwards the scene that was active before is again, or none if that was this one.
+    /// </summary>
     public void Dispose()
     {
-        Prefs.Save();
-        Scene.Clear();
-        if (Scene.Active == Scene)
+        var previous = Scene.Active;
+        Scene.SetActive(Scene);
+        try
         {
-            Scene.SetActive(null);
+            Prefs.Save();
+            Scene.Clear();
+        }
+        finally
+        {
+            Scene.SetActive(previous == Scene ? null : previous);
         }
 
         if (!ownsDataDir)

@@ -246,12 +246,7 @@ public sealed class PatternStream
             holder.Destroy();
         }
 
-        if (stageLine is { IsDestroyed: false })
-        {
-            stageLine.Destroy();
-        }
-
-        stageLine = null;
+        FreeStageLine();
     }
 
     private static int StagePatternCount(int stage) =>
@@ -372,18 +367,25 @@ public sealed class PatternStream
 
     private void CreateStageLine(float y)
     {
-        if (stageLine is { IsDestroyed: false })
+        FreeStageLine();
+        var parent = field.RootPanel?.GameObject ?? field.GameObject;
+        if (EffectHost.GetOneShotEffect(parent, ClientConstants.StageLineEffectPath) is { } line)
         {
-            EffectRecycler.Keep(stageLine, ClientConstants.StageLineEffectPath);
+            line.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            (line as IPooledFieldEffect)?.Begin();
+            stageLine = line.GameObject;
+        }
+    }
+
+    // The line still out (it frees itself once it has scrolled away below the view) goes back to its pool.
+    private void FreeStageLine()
+    {
+        if (stageLine is { IsDestroyed: false, ActiveSelf: true } && stageLine.GetComponent<StageLineEffect>() is { } line)
+        {
+            EffectHost.FreeOneShotEffect(line);
         }
 
-        var parent = field.RootPanel?.GameObject ?? field.GameObject;
-        stageLine = EffectRecycler.Take(parent, ClientConstants.StageLineEffectPath);
-        if (stageLine is not null)
-        {
-            stageLine.Transform.LocalPosition = new Vector3(0f, y, 0f);
-            stageLine.Transform.LocalScale = Vector3.One;
-        }
+        stageLine = null;
     }
 
     /// <summary>

@@ -12,7 +12,8 @@ namespace Starsling.UI.Effects;
 
 /// <summary>
 /// What the effects need from the rest of the game: where they are placed, the play camera's height, whether a
-/// popup is open, the pools of the two frequent effects and the sound of an effect. The game's start-up points
+/// popup is open, the pools of the field's pooled effects (bounce, pick-up, and the one-shot stage line, warp swirl
+/// and shield shards) and the sound of an effect. The game's start-up points
 /// the play field's members at itself; the others default to the popup controller, the object pool manager, the
 /// sound manager and the game's texture manager when they exist in the scene, and to nothing otherwise. Tests point
 /// them at their own fixtures. Every member is read on the main loop when an effect starts or checks itself.
@@ -75,6 +76,25 @@ public static class EffectHost
         set => SceneState<State>.Current.FreeItemGetEffect = value;
     }
 
+    /// <summary>
+    /// Lends the one-shot field effect at an asset path (<see cref="ObjectPoolManager.StageLineEffectPath"/>,
+    /// <see cref="ObjectPoolManager.WarpEffectPath"/>, <see cref="ObjectPoolManager.ShieldDestroyEffectPath"/>) placed
+    /// under the given parent at its origin, scale one, active; the caller places it and calls its
+    /// <see cref="IPooledFieldEffect.Begin"/>. Null when no copy could be had. Without the pools a new copy is made.
+    /// </summary>
+    public static Func<GameObject?, string, Component?> GetOneShotEffect
+    {
+        get => SceneState<State>.Current.GetOneShotEffect;
+        set => SceneState<State>.Current.GetOneShotEffect = value;
+    }
+
+    /// <summary>Gives a one-shot field effect back to its pool; one that no pool lent is destroyed.</summary>
+    public static Action<Component> FreeOneShotEffect
+    {
+        get => SceneState<State>.Current.FreeOneShotEffect;
+        set => SceneState<State>.Current.FreeOneShotEffect = value;
+    }
+
     /// <summary>Plays a sound effect.</summary>
     public static Action<SFXType> PlaySound
     {
@@ -118,6 +138,8 @@ public static class EffectHost
         FreeBoundEffect = ReturnBoundEffect;
         GetItemGetEffect = LendItemGetEffect;
         FreeItemGetEffect = ReturnItemGetEffect;
+        GetOneShotEffect = LendOneShotEffect;
+        FreeOneShotEffect = ReturnOneShotEffect;
         PlaySound = PlayThroughSoundManager;
         LoadUITexture = LoadThroughTextureManager;
     }
@@ -162,6 +184,28 @@ public static class EffectHost
         }
     }
 
+    private static Component? LendOneShotEffect(GameObject? parent, string path)
+    {
+        if (ObjectPoolManager.Exists && ObjectPoolManager.Instance is { IsInitialized: true } pools)
+        {
+            return pools.GetOneShotEffect(path, parent);
+        }
+
+        return CommonProcedure.CreateInstanceUnder(parent, path)?.GetComponent<IPooledFieldEffect>() as Component;
+    }
+
+    private static void ReturnOneShotEffect(Component effect)
+    {
+        if (ObjectPoolManager.Exists && ObjectPoolManager.Instance is { } pools)
+        {
+            pools.FreeOneShotEffect(effect);
+        }
+        else
+        {
+            effect.GameObject.Destroy();
+        }
+    }
+
     private static void PlayThroughSoundManager(SFXType sfx)
     {
         if (SoundManager.Exists)
@@ -187,6 +231,8 @@ public static class EffectHost
         public Action<BoundEffect> FreeBoundEffect = ReturnBoundEffect;
         public Func<GameObject?, ItemGetEffect?> GetItemGetEffect = LendItemGetEffect;
         public Action<ItemGetEffect> FreeItemGetEffect = ReturnItemGetEffect;
+        public Func<GameObject?, string, Component?> GetOneShotEffect = LendOneShotEffect;
+        public Action<Component> FreeOneShotEffect = ReturnOneShotEffect;
         public Action<SFXType> PlaySound = PlayThroughSoundManager;
         public Func<string, Texture?> LoadUITexture = LoadThroughTextureManager;
         public TextureManager? ownTextures;

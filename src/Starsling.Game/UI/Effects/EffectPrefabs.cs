@@ -207,6 +207,7 @@ public static class EffectPrefabs
         shards.EndSizeFactor = 0.3f;
         shards.AngularVelocity = new FloatRange(-720f, 720f);
         shards.Depth = FieldDepth;
+        shards.PlayOnStart = false; // the effect bursts them when it is lent (Begin)
         root.AddComponent<ShieldDestroyEffect>().Shards = shards;
     }
 }

@@ -6,16 +6,17 @@ using Starsling.Core.Config;
 namespace Starsling.UI.Effects;
 
 /// <summary>
-/// The shards of a broken shield, loaded by the ship under the play field. The burst plays once in game time and
-/// the effect removes itself when its last shard has gone (kept by the <see cref="EffectRecycler"/>, which bursts it
-/// again at the next broken shield).
+/// The shards of a broken shield, lent from its pool by the ship under the play field. <see cref="Begin"/> bursts
+/// them once in game time; the effect goes back to its pool when its last shard has gone
+/// (<see cref="EffectHost.FreeOneShotEffect"/>).
 /// </summary>
-public sealed class ShieldDestroyEffect : Component, IUpdatable, IRecycledEffect
+public sealed class ShieldDestroyEffect : Component, IUpdatable, IPooledFieldEffect
 {
     /// <summary>The shards (set in the asset).</summary>
     public ParticleEmitter? Shards { get; set; }
 
-    void IRecycledEffect.Replay()
+    /// <summary>Bursts the shards afresh (any still flying from an earlier burst go).</summary>
+    public void Begin()
     {
         Shards?.Stop(clear: true);
         Shards?.Play();
@@ -25,7 +26,7 @@ public sealed class ShieldDestroyEffect : Component, IUpdatable, IRecycledEffect
     {
         if (Shards is null || !Shards.IsAlive)
         {
-            EffectRecycler.Keep(GameObject, ClientConstants.ShieldDestroyEffectPath);
+            EffectHost.FreeOneShotEffect(this);
         }
     }
 }

@@ -21,6 +21,12 @@ public sealed class BoosterItem : Component, IUpdatable
 {
     public const string AssetPath = "List/BoosterItem";
 
+    /// <summary>The row's size in its list, units (its background).</summary>
+    public const float RowWidth = 840f;
+
+    /// <summary>The row's size in its list, units (its background).</summary>
+    public const float RowHeight = 156f;
+
     public UILabel? LevelLabel;
     public UISprite? BoosterSprite;
     public UISprite? LockedSprite;
@@ -127,7 +133,7 @@ public sealed class BoosterItem : Component, IUpdatable
     internal static void Build(GameObject root)
     {
         var item = root.AddComponent<BoosterItem>();
-        UIKit.Sprite(root, "Background", "ui_list_bg_01", 0f, 0f, 840f, 156f, depth: 2, sliced: true);
+        UIKit.Sprite(root, "Background", "ui_list_bg_01", 0f, 0f, RowWidth, RowHeight, depth: 2, sliced: true);
         UIKit.Sprite(root, "IconBackground", "ui_shipicon_bg", -335f, 0f, 130f, 130f, depth: 3);
         // Each booster shows its own icon; a locked one dimmed, with a small padlock in its corner.
         item.BoosterSprite = UIKit.Sprite(root, "BoosterSprite", "icon_booster_01", -335f, 6f, 104f, 104f, depth: 5);

@@ -3,6 +3,7 @@ using Starsling.Core;
 using Starsling.Data;
 using Starsling.Data.Strings;
 using Starsling.Engine;
+using Starsling.Engine.UI;
 using Starsling.Player;
 using Starsling.Core.Boot;
 
@@ -51,7 +52,9 @@ public sealed class PopupBooster : Popup, ILocalizedPopup
         var popup = root.AddComponent<PopupBooster>();
         var window = PopupFrame.Build(root, popup, 920f, 1460f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_CloseButton);
-        popup.ListParentObject = UIKit.Child(window, "ListParentObject", 0f, 470f);
+        // The rows, one per booster, top down under the title band; the window fits around them.
+        popup.ListParentObject = UIKit.Child(window, "ListParentObject");
+        PopupFrame.Stack(window, spacing: RowStep - BoosterItem.RowHeight, rows: popup.ListParentObject);
     }
 
     private void Initialize()
@@ -60,7 +63,6 @@ public sealed class PopupBooster : Popup, ILocalizedPopup
         var specs = GameInstance.Instance?.BoosterSpecManager?.GetAllSpecs() ?? new List<BoosterSpec>();
         specs.Sort((a, b) => a.UniqueID.CompareTo(b.UniqueID));
         var levels = DataManager.GetBoosterLevelStatus();
-        var y = 0f;
         foreach (var spec in specs)
         {
             var item = CommonProcedure.CreateInstanceUnder<BoosterItem>(ListParentObject, BoosterItem.AssetPath);
@@ -71,10 +73,11 @@ public sealed class PopupBooster : Popup, ILocalizedPopup
 
             item.GameObject.Name = "BoosterItem" + (int)spec.EffectType;
             item.Transform.LocalScale = Vector3.One;
-            item.Transform.LocalPosition = new Vector3(0f, y, 0f);
-            y -= RowStep;
+            PopupFrame.Row(item).GameObject.GetComponent<UIStackItem>()!.Size = new Vector2(BoosterItem.RowWidth, BoosterItem.RowHeight);
             item.Initialize(spec, levels.TryGetValue(spec.EffectType, out var level) ? level : 0);
             items.Add(item);
         }
+
+        ListParentObject?.GetComponent<UIStack>()?.Reposition();
     }
 }

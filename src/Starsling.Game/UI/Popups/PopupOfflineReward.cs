@@ -155,12 +155,13 @@ public sealed class PopupOfflineReward : Popup, ILocalizedPopup
     {
         var popup = root.AddComponent<PopupOfflineReward>();
         var window = PopupFrame.Build(root, popup, 880f, 900f);
-        UIKit.Sprite(window, "CoinPicture", "shop_coin_03", 0f, 170f, 260f, 220f, depth: 4);
-        var claim = UIKit.Button(window, "ClaimButton", "btn_a_green", -200f, -230f, 360f, 230f, popup.OnClicked_ClaimButton, depth: 3, sliced: true);
+        PopupFrame.Stack(window, spacing: 150f, itemSpacing: 40f, minHeight: 900f);
+        PopupFrame.Row(UIKit.Sprite(window, "CoinPicture", "shop_coin_03", 0f, 0f, 260f, 220f, depth: 4));
+        var claim = PopupFrame.Row(UIKit.Button(window, "ClaimButton", "btn_a_green", 0f, 0f, 360f, 230f, popup.OnClicked_ClaimButton, depth: 3, sliced: true));
         popup.ClaimLabel = UIKit.Label(claim.GameObject, "ClaimLabel", string.Empty, 0f, 50f, 320f, 60f, 42, depth: 6);
         UIKit.Sprite(claim.GameObject, "CoinIcon", "ui_icon_coin", -70f, -30f, 56f, 56f, depth: 6);
         popup.RewardLabel = UIKit.Label(claim.GameObject, "RewardLabel", string.Empty, 30f, -30f, 180f, 64f, 52, depth: 6, color: UIKit.Gold);
-        var ads = UIKit.Button(window, "AdsClaimButton", "btn_a_blue", 200f, -230f, 360f, 230f, popup.OnClicked_AdsClaimButton, depth: 3, sliced: true);
+        var ads = PopupFrame.Row(UIKit.Button(window, "AdsClaimButton", "btn_a_blue", 0f, 0f, 360f, 230f, popup.OnClicked_AdsClaimButton, depth: 3, sliced: true), sameLine: true);
         popup.AdsClaimLabel = UIKit.Label(ads.GameObject, "AdsClaimLabel", string.Empty, 0f, 50f, 320f, 60f, 42, depth: 6);
         UIKit.Sprite(ads.GameObject, "VideoIcon", "ui_icon_video", -70f, -30f, 60f, 60f, depth: 6);
         popup.AdsRewardLabel = UIKit.Label(ads.GameObject, "AdsRewardLabel", string.Empty, 30f, -30f, 180f, 64f, 52, depth: 6, color: UIKit.Gold);

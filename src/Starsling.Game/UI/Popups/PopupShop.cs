@@ -51,12 +51,15 @@ public sealed class PopupShop : Popup, ILocalizedPopup
         var popup = root.AddComponent<PopupShop>();
         var window = PopupFrame.Build(root, popup, 900f, 1040f);
         popup.BackButton = PopupFrame.BackButton(root, popup.OnClicked_CloseButton);
+        // The subtitle and the offers, top down under the title band; the window fits around them.
         popup.CoinShopPage = UIKit.Child(window, "CoinShopPage");
-        popup.SubTitleLabel = UIKit.Label(popup.CoinShopPage, "SubTitleLabel", string.Empty, 0f, 300f, 760f, 64f, 44, depth: 5, color: UIKit.Pale);
+        PopupFrame.Stack(window, spacing: 20f, rows: popup.CoinShopPage);
+        popup.SubTitleLabel = PopupFrame.Row(UIKit.Label(popup.CoinShopPage, "SubTitleLabel", string.Empty, 0f, 0f, 760f, 64f, 44, depth: 5, color: UIKit.Pale));
         popup.CoinShopItems = new ShopItem[ShopSpecManager.CoinOfferSlots];
         for (var i = 0; i < popup.CoinShopItems.Length; i++)
         {
-            popup.CoinShopItems[i] = ShopItem.Build(popup.CoinShopPage, "ShopItem" + i, 140f - i * 240f);
+            popup.CoinShopItems[i] = PopupFrame.Row(ShopItem.Build(popup.CoinShopPage, "ShopItem" + i, 0f));
+            popup.CoinShopItems[i].GameObject.GetComponent<UIStackItem>()!.Size = new System.Numerics.Vector2(ShopItem.RowWidth, ShopItem.RowHeight);
             popup.CoinShopItems[i].GameObject.SetActive(false);
         }
     }
@@ -71,5 +74,7 @@ public sealed class PopupShop : Popup, ILocalizedPopup
         {
             CoinShopItems[i].Initialize(offers[i]);
         }
+
+        CoinShopPage?.GetComponent<UIStack>()?.Reposition();
     }
 }

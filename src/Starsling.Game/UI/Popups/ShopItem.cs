@@ -81,11 +81,17 @@ public sealed class ShopItem : Component
         GameServices.ShowRewardAds(GiveReward);
     }
 
+    /// <summary>The row's size in its list, units (its background).</summary>
+    public const float RowWidth = 820f;
+
+    /// <summary>The row's size in its list, units (its background).</summary>
+    public const float RowHeight = 220f;
+
     internal static ShopItem Build(GameObject parent, string name, float y)
     {
         var go = UIKit.Child(parent, name, 0f, y);
         var item = go.AddComponent<ShopItem>();
-        UIKit.Sprite(go, "Background", "ui_list_bg_01", 0f, 0f, 820f, 220f, depth: 2, sliced: true);
+        UIKit.Sprite(go, "Background", "ui_list_bg_01", 0f, 0f, RowWidth, RowHeight, depth: 2, sliced: true);
         item.CoinContents = UIKit.Child(go, "CoinContents");
         item.CoinSprite = UIKit.Sprite(item.CoinContents, "CoinSprite", "shop_coin_01", -270f, 0f, 190f, 160f, depth: 4);
         item.CoinAmountLabel = UIKit.Label(item.CoinContents, "CoinAmountLabel", string.Empty, -40f, 0f, 240f, 90f, 64, depth: 5, color: UIKit.Gold);
