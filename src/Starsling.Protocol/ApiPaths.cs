@@ -83,14 +83,15 @@ public static class ApiPaths
     /// <summary>
     /// POST with a timed run's input recording (the replay file's text) as the body: takes the run for its check and
     /// answers a <see cref="RunTicket"/> (pending). The server refuses a recording that is too large, of a build it
-    /// cannot play, of another day's seed, or when its queue is full (503 with Retry-After).
+    /// cannot play, of another day's seed, or when its queue is full (503 with Retry-After). The same recording handed
+    /// in again by the same player answers the ticket it already has.
     /// </summary>
     public static string SubmitRun(string id) => $"/runs/{P}/{Seg(id)}";
 
     /// <summary>GET: where the check of <paramref name="run"/> stands, as a <see cref="RunTicket"/> (the submitter's own runs only).</summary>
     public static string RunState(string id, string run) => $"/runs/{P}/{Seg(id)}/{Seg(run)}";
 
-    /// <summary>GET: the recording of a verified run on a board (plain text, the replay file's form), to watch it or fly beside it.</summary>
+    /// <summary>GET: the recording of a verified run on a board (the replay file's text as the envelope's return value), to watch it or fly beside it.</summary>
     public static string RunRecording(string id, string run) => $"/runs/{P}/{Seg(id)}/{Seg(run)}/recording";
 
     /// <summary>GET: the best <paramref name="count"/> of a timed board (<see cref="RunBoards"/>) as a <see cref="LeaderboardPage"/>.</summary>

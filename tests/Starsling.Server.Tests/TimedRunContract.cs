@@ -102,9 +102,14 @@ public abstract class TimedRunContract
         Assert.Single(page.Entries, e => e.IsPlayer);
 
         // Any account may fetch the recording behind an entry, to watch it; it is the text handed in.
-        var fetched = await server.SendAsync(HttpMethod.Get, ApiPaths.RunRecording(watcher.Id, honestTicket.Run), watcher.Token, null, envelope: false);
+        var fetched = await server.GetAsync(ApiPaths.RunRecording(watcher.Id, honestTicket.Run), watcher.Token);
         Assert.Equal(HttpStatusCode.OK, fetched.Status);
-        Assert.Equal(recording.ToText(), fetched.Body);
+        Assert.Equal(recording.ToText(), fetched.ReturnValue);
+
+        // The same run handed in again (its first answer lost) is the run already held: its ticket, no second entry.
+        var again = await SubmitAsync(server, honest, recording.ToText());
+        Assert.Equal((honestTicket.Run, RunStates.Verified, real), (again.Run, again.State, again.Score));
+        Assert.Equal(2, (await BoardAsync(server, honest, RunBoards.TimeAttack)).Entries.Count);
 
         // The adventure board is apart, and none of its entries is verified.
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(ApiPaths.ReportScore(honest.Id, 77), honest.Token)).Status);
@@ -198,7 +203,7 @@ public abstract class TimedRunContract
 
         // Today's run with today's seed is taken; the day's second attempt is practice.
         var first = await SubmitAsync(server, player, daily(today, todaySeed));
-        var second = await SubmitAsync(server, player, daily(today, todaySeed));
+        var second = await SubmitAsync(server, player, Claiming(daily(today, todaySeed), 1));
         Assert.Equal(("daily-" + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), false, true), (first.Board, first.Practice, second.Practice));
         var page = await BoardAsync(server, player, RunBoards.Daily);
         Assert.True(page.PlayerPending);
@@ -233,7 +238,7 @@ public abstract class TimedRunContract
             players.Add(await PlayerAsync(server, "flood" + i));
         }
 
-        var flood = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.PostAsync(ApiPaths.SubmitRun(players[0].Id), players[0].Token, text)));
+        var flood = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => server.PostAsync(ApiPaths.SubmitRun(players[0].Id), players[0].Token, Claiming(text, i))));
         Assert.Equal(2, flood.Count(r => r.Status == HttpStatusCode.OK));
         var refused = flood.Where(r => r.Status == HttpStatusCode.ServiceUnavailable).ToList();
         Assert.Equal(3, refused.Count);
@@ -344,6 +349,14 @@ public abstract class TimedRunContract
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         var grant = JsonSerializer.Deserialize(reply.ReturnValue, ProtocolJson.Default.AccountGrant)!;
         return new Player(grant.PlayerId, await server.TokenAsync(grant.PlayerId, grant.RefreshCredential));
+    }
+
+    /// <summary>The same inputs with another claimed score: another hand-in, as far as the server can tell.</summary>
+    protected static string Claiming(string text, float score)
+    {
+        var recording = InputRecording.Parse(text);
+        recording.Outcome = recording.Outcome!.Value with { Score = score };
+        return recording.ToText();
     }
 
     protected static async Task<RunTicket> SubmitAsync(TestServer server, Player player, string text)

@@ -56,7 +56,7 @@ internal static class RunEndpoints
         var claimed = recording.Outcome!.Value;
         var day = recording.Day?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var board = day is null ? RunBoards.TimeAttack : DailyBoard(day);
-        var row = new RunRow("run_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), id, board,
+        var row = new RunRow(RunId(id, text), id, board,
             recording.Mode.ToName(), day, recording.Seed, recording.Build, text, BoardScore(claimed.Score, options.MaxPlausibleScore),
             RunStates.Pending, 0, false, string.Empty, services.NowMs);
         var stored = await services.Store.SubmitRunAsync(row, options.MaxPendingRuns, options.MaxPendingRunsPerPlayer, context.RequestAborted);
@@ -67,6 +67,12 @@ internal static class RunEndpoints
             throw new ApiException(StatusCodes.Status503ServiceUnavailable, stored == RunSubmission.QueueFull
                 ? "Too many runs are waiting for their check; hand the run in again later."
                 : "Your earlier runs are still waiting for their check; hand this one in again later.");
+        }
+        if (stored == RunSubmission.AlreadyHeld && await services.Store.FindRunAsync(row.RunId, context.RequestAborted) is { } held)
+        {
+            // A retry of a run already taken (its first answer was lost): the same ticket, no second entry.
+            await Envelope.Ok(context, JsonSerializer.Serialize(Ticket(held), ProtocolJson.Default.RunTicket));
+            return;
         }
         verification.Metrics.Submitted();
         verification.Wake();
@@ -143,11 +149,20 @@ internal static class RunEndpoints
             // Another player's run is not told apart from no run.
             throw new ApiException(StatusCodes.Status404NotFound, "No such run.");
         }
-        var ticket = new RunTicket { Run = row.RunId, State = row.State, Board = row.Board, Score = row.Score, Practice = row.Practice, Error = row.Error };
-        await Envelope.Ok(context, JsonSerializer.Serialize(ticket, ProtocolJson.Default.RunTicket));
+        await Envelope.Ok(context, JsonSerializer.Serialize(Ticket(row), ProtocolJson.Default.RunTicket));
     }
 
-    /// <summary>The recording of a run behind a board's entry, as the replay file holds it (plain text, not the envelope).</summary>
+    private static RunTicket Ticket(RunRow row)
+        => new() { Run = row.RunId, State = row.State, Board = row.Board, Score = row.Score, Practice = row.Practice, Error = row.Error };
+
+    /// <summary>
+    /// A run's id: a digest of the player and the recording's text, so the same run handed in again (a retry after a
+    /// lost answer) is known as the one already held, while nobody can name a run whose text they have not got.
+    /// </summary>
+    private static string RunId(string playerId, string text)
+        => "run_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(playerId + "\n" + text)).AsSpan(0, 16));
+
+    /// <summary>The recording of a run behind a board's entry: the replay file's text as the envelope's return value.</summary>
     private static async Task RecordingAsync(HttpContext context, ServerServices services)
     {
         _ = LeaderboardEndpoints.RequireAccount(context);
@@ -157,11 +172,6 @@ internal static class RunEndpoints
         {
             throw new ApiException(StatusCodes.Status404NotFound, "No such run on a board.");
         }
-        var bytes = Encoding.UTF8.GetBytes(row.Recording);
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "text/plain; charset=utf-8";
-        context.Response.Headers.CacheControl = "no-store";
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+        await Envelope.Ok(context, row.Recording);
     }
 }

@@ -18,6 +18,11 @@ internal abstract partial class SqlGameStore
         // The account's row serialises one player's hand-ins, so the player's cap and the day's first attempt hold
         // under hand-ins made at once on several servers.
         await lease.Command($"SELECT player_id FROM accounts WHERE player_id = @p{ForUpdate}").With("@p", run.PlayerId).ExecuteScalarAsync(cancellationToken);
+        if (await lease.Command("SELECT 1 FROM runs WHERE run_id = @r AND player_id = @p").With("@r", run.RunId).With("@p", run.PlayerId)
+                .ExecuteScalarAsync(cancellationToken) is not null and not DBNull)
+        {
+            return RunSubmission.AlreadyHeld;
+        }
         var pending = await CountAsync(lease.Command("SELECT COUNT(*) FROM runs WHERE state = 'pending'"), cancellationToken);
         if (pending >= maxPending)
         {

@@ -101,6 +101,9 @@ internal enum RunSubmission
     StoredAsPractice,
     QueueFull,
     PlayerQueueFull,
+
+    /// <summary>The player already handed in this very run (a retry whose first answer was lost): nothing new stored.</summary>
+    AlreadyHeld,
 }
 
 /// <summary>One row of a timed board, with the verified run behind it.</summary>
