@@ -247,6 +247,11 @@ public static partial class DataManager
     /// <summary>Counts a finished game today (stored at once) and in the lifetime counter; returns today's count.</summary>
     public static int IncreasePlayCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return GetPlayCount();
+        }
+
         var count = GetPlayCount() + 1;
         Prefs.SetInt(PlayCountKey, count);
         Prefs.Save();
@@ -257,6 +262,11 @@ public static partial class DataManager
     /// <summary>Counts a retry today (stored at once); returns today's count.</summary>
     public static int IncreaseRetryCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return GetRetryCount();
+        }
+
         var count = GetRetryCount() + 1;
         Prefs.SetInt(RetryCountKey, count);
         Prefs.Save();
@@ -274,6 +284,11 @@ public static partial class DataManager
 
     public static void IncreaseAccPlayCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccPlayCountKey) + 1;
         Prefs.SetInt(AccPlayCountKey, total);
         GameServiceCalls.UpdatePlayCountAchievement(total);
@@ -281,6 +296,11 @@ public static partial class DataManager
 
     public static void IncreaseAccCoin(long amount)
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetLong(AccAddedCoinKey) + amount;
         Prefs.SetLong(AccAddedCoinKey, total);
         GameServiceCalls.UpdateAccumulatedCoinAchievement(total);
@@ -288,6 +308,11 @@ public static partial class DataManager
 
     public static void IncreaseAccFeverCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccFeverCountKey) + 1;
         Prefs.SetInt(AccFeverCountKey, total);
         GameServiceCalls.UpdateFeverCountAchievement(total);
@@ -295,6 +320,11 @@ public static partial class DataManager
 
     public static void IncreaseAccItemGetCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccItemGetKey) + 1;
         Prefs.SetInt(AccItemGetKey, total);
         GameServiceCalls.UpdateAccumulatedItemAchievement(total);
