@@ -29,6 +29,9 @@ public static partial class DataManager
 
     /// <summary>1 when the player turned off screen shake, flashes and hit-stop.</summary>
     public const string ReduceMotionKey = "REDUCE_MOTION";
+
+    /// <summary>1 (the default) to show the day's best run as a ghost ship beside the player in a daily run.</summary>
+    public const string GhostKey = "SHOW_GHOST";
     public const string TutorialCountKey = "TUTO_COUNT";
     public const string SocialLoginKey = "SOCIAL_LOGIN";
     public const string PermissionCheckedKey = "PermissionChecked";
@@ -142,6 +145,12 @@ public static partial class DataManager
         IsReduceMotionON = on;
         Prefs.SetInt(ReduceMotionKey, on ? 1 : 0);
     }
+
+    /// <summary>True when a daily run shows the ghost ship of the day's best verified run (on by default).</summary>
+    public static bool IsGhostON => Prefs.GetInt(GhostKey, 1) == 1;
+
+    /// <summary>Stores the ghost setting.</summary>
+    public static void SetGhostStatus(bool on) => Prefs.SetInt(GhostKey, on ? 1 : 0);
 
     /// <summary>True when start-up signs in through the sign-in service (the default), false for a guest start.</summary>
     public static bool GetSocialLoginStatus() => Prefs.GetInt(SocialLoginKey, 1) == 1;

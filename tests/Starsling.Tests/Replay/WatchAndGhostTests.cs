@@ -1,0 +1,120 @@
+using Starsling.Bot;
+using Starsling.Engine.Platform;
+using Starsling.Gameplay;
+using Starsling.Gameplay.Replay;
+using Starsling.Player;
+using Starsling.Protocol;
+using Starsling.Services.Runs;
+using Starsling.UI;
+
+namespace Starsling.Tests.Replay;
+
+/// <summary>
+/// Another player's run watched in this game leaves this player's data exactly as they were; a ghost flown beside
+/// a daily run never changes that run.
+/// </summary>
+public sealed class WatchAndGhostTests
+{
+    private const long Seed = 11;
+
+    /// <summary>One real run of the bot, made once: it gets past the first stage and picks up coins.</summary>
+    private static readonly Lazy<InputRecording> BotRun = new(() =>
+    {
+        using var game = new BotGame(Seed);
+        _ = game.PlayRun(Seed, 0, record: true) ?? throw new InvalidOperationException("The bot's run did not end.");
+        var recording = InputRecording.Parse(game.Director.Recording!.ToText());
+        recording.Mode = RunMode.TimeAttack;
+        return recording;
+    });
+
+    [Fact]
+    public void A_watched_run_plays_to_its_end_and_changes_nothing_of_the_players_own()
+    {
+        var recording = BotRun.Value;
+        Assert.True(recording.Outcome is { Coins: > 0, Stage: > 1 }, $"the run should earn coins and clear a stage: {recording.Outcome}");
+        using var h = GameSceneHarness.Boot();
+        CoinManager.AddCoin(40);
+        DataManager.SetHighScore(5);
+        var before = Snapshot(h);
+        RunOutcome? watched = null;
+
+        Assert.True(RunWatch.Start(recording));
+        RunWatch.Director!.RunEnded += o => watched = o;
+        h.RunUntil(() => !RunWatch.IsWatching, recording.Frames.Count + 600, "the watched run's end");
+
+        Assert.Equal(recording.Outcome, watched);
+        Assert.True(UIController.Instance!.TitleUIController!.IsTitleShowing);
+        Assert.False(PopupController.Instance!.ExistsAnyPopup);
+        Assert.Null(RunSubmitter.Instance!.Current);
+        Assert.Equal(before, Snapshot(h));
+    }
+
+    [Fact]
+    public void The_back_key_leaves_a_watched_run_for_the_title_with_the_players_boosters_as_they_were()
+    {
+        var recording = BotRun.Value;
+        using var h = GameSceneHarness.Boot();
+        PlayRunDirector.ApplyBoosterLevel(2);
+        var before = Snapshot(h);
+        Assert.True(RunWatch.Start(recording));
+        h.RunUntil(() => PlayRunDirector.RunInProgress, 300, "the watched run's start");
+        h.Frames(200);
+
+        h.PressBack();
+
+        Assert.False(RunWatch.IsWatching);
+        Assert.False(RecordGuard.IsWatching);
+        Assert.False(GameController.Instance!.IsGamePlaying);
+        Assert.True(UIController.Instance!.TitleUIController!.IsTitleShowing);
+        Assert.False(PopupController.Instance!.ExistsAnyPopup);
+        Assert.Equal(before, Snapshot(h));
+    }
+
+    [Fact]
+    public void A_daily_run_with_the_ghost_beside_it_records_and_ends_exactly_as_without()
+    {
+        var ghost = GhostPath.Fly(BotRun.Value) ?? throw new InvalidOperationException("No path.");
+        Assert.InRange(ghost.Count, BotRun.Value.Outcome!.Value.Frames - 2, BotRun.Value.Outcome!.Value.Frames);
+
+        // The same pilot flies the same seed twice; a ghost that moved anything the play reads would change its inputs.
+        var (plain, plainShown) = DailyRun(null);
+        var (beside, besideShown) = DailyRun(ghost);
+
+        Assert.Equal(0, plainShown);
+        Assert.True(besideShown > 100, $"the ghost showed in {besideShown} frames");
+        Assert.Equal(plain.Outcome, beside.Outcome);
+        Assert.Equal(plain.ToText(), beside.ToText());
+    }
+
+    /// <summary>The bot's daily run of <see cref="Seed"/>, with <paramref name="ghost"/> flying beside it; the frames the ghost was seen where its path says.</summary>
+    private static (InputRecording Recording, int GhostFrames) DailyRun(GhostPath? ghost)
+    {
+        using var game = new BotGame(Seed);
+        var shown = 0;
+        DailyGhost.Instance!.Use(ghost);
+        game.Director.RunBegun += () => game.Director.Recording!.Mode = RunMode.Daily;
+        void Watch()
+        {
+            var g = DailyGhost.Instance;
+            if (g is { IsShown: true, Sprite: { } sprite } && ghost is not null && PlayRunDirector.Running is { } director)
+            {
+                var at = ghost.At(director.FrameIndex - 1);
+                Assert.Equal(at, new System.Numerics.Vector2(sprite.Transform.Position.X, sprite.Transform.Position.Y));
+                shown++;
+            }
+        }
+
+        game.Scene.AfterLateUpdate += Watch;
+        _ = game.PlayRun(Seed, 0, record: true) ?? throw new InvalidOperationException("The daily run did not end.");
+        game.Scene.AfterLateUpdate -= Watch;
+        return (InputRecording.Parse(game.Director.Recording!.ToText()), shown);
+    }
+
+    /// <summary>Everything of the player's that a run could change: the record, the stored settings and counters.</summary>
+    private static (string Record, string Prefs, long Coins, float Best) Snapshot(GameSceneHarness h)
+    {
+        h.Prefs.Save();
+        return (UserDataJson.Write(UserDataManager.Instance!.UserData!), File.ReadAllText(h.Prefs.FilePath), CoinManager.GetCoinAmount(),
+            DataManager.GetHighScore());
+    }
+}
