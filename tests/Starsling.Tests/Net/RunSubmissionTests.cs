@@ -232,6 +232,12 @@ internal sealed class RunServer
 
     public Func<LeaderboardPage> Top { get; init; } = () => new LeaderboardPage();
 
+    /// <summary>The page of a board by its name (null for the adventure board); <see cref="Top"/> when not given.</summary>
+    public Func<string?, LeaderboardPage>? Boards { get; init; }
+
+    /// <summary>Every path asked, in order.</summary>
+    public List<string> Paths => seen.Select(s => s.Request.Path).ToList();
+
     public List<StubRequest> Requests(string method, string prefix) =>
         seen.Where(s => s.Request.Method == method && s.Request.Path.StartsWith(prefix, StringComparison.Ordinal) && !s.Request.Path.EndsWith("/recording", StringComparison.Ordinal))
             .Select(s => s.Request).ToList();
@@ -267,7 +273,9 @@ internal sealed class RunServer
 
         if (path.StartsWith("/leaderboard/", StringComparison.Ordinal) && path.Contains("/top/", StringComparison.Ordinal))
         {
-            return new StubResponse(200, StubServer.Envelope(JsonSerializer.Serialize(Top(), ProtocolJson.Default.LeaderboardPage)));
+            var query = path.IndexOf("?board=", StringComparison.Ordinal);
+            var page = Boards is null ? Top() : Boards(query < 0 ? null : Uri.UnescapeDataString(path[(query + 7)..]));
+            return new StubResponse(200, StubServer.Envelope(JsonSerializer.Serialize(page, ProtocolJson.Default.LeaderboardPage)));
         }
 
         return new StubResponse(200, StubServer.Envelope(string.Empty));

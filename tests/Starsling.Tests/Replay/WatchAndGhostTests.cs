@@ -71,7 +71,7 @@ public sealed class WatchAndGhostTests
     }
 
     [Fact]
-    public void A_daily_run_with_the_ghost_beside_it_records_and_ends_exactly_as_without()
+    public void A_daily_run_with_the_ghost_beside_it_records_and_ends_exactly_as_without_and_the_setting_hides_it()
     {
         var ghost = GhostPath.Fly(BotRun.Value) ?? throw new InvalidOperationException("No path.");
         Assert.InRange(ghost.Count, BotRun.Value.Outcome!.Value.Frames - 2, BotRun.Value.Outcome!.Value.Frames);
@@ -79,17 +79,20 @@ public sealed class WatchAndGhostTests
         // The same pilot flies the same seed twice; a ghost that moved anything the play reads would change its inputs.
         var (plain, plainShown) = DailyRun(null);
         var (beside, besideShown) = DailyRun(ghost);
+        var (_, offShown) = DailyRun(ghost, showGhost: false);
 
         Assert.Equal(0, plainShown);
+        Assert.Equal(0, offShown);
         Assert.True(besideShown > 100, $"the ghost showed in {besideShown} frames");
         Assert.Equal(plain.Outcome, beside.Outcome);
         Assert.Equal(plain.ToText(), beside.ToText());
     }
 
     /// <summary>The bot's daily run of <see cref="Seed"/>, with <paramref name="ghost"/> flying beside it; the frames the ghost was seen where its path says.</summary>
-    private static (InputRecording Recording, int GhostFrames) DailyRun(GhostPath? ghost)
+    private static (InputRecording Recording, int GhostFrames) DailyRun(GhostPath? ghost, bool showGhost = true)
     {
         using var game = new BotGame(Seed);
+        DataManager.SetGhostStatus(showGhost);
         var shown = 0;
         DailyGhost.Instance!.Use(ghost);
         game.Director.RunBegun += () => game.Director.Recording!.Mode = RunMode.Daily;
