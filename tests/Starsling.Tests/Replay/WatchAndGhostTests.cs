@@ -6,6 +6,7 @@ using Starsling.Player;
 using Starsling.Protocol;
 using Starsling.Services.Runs;
 using Starsling.UI;
+using Starsling.Tests.UI;
 
 namespace Starsling.Tests.Replay;
 
@@ -86,6 +87,22 @@ public sealed class WatchAndGhostTests
         Assert.True(besideShown > 100, $"the ghost showed in {besideShown} frames");
         Assert.Equal(plain.Outcome, beside.Outcome);
         Assert.Equal(plain.ToText(), beside.ToText());
+    }
+
+    [Fact]
+    public void The_ghost_is_a_switch_in_the_settings_on_by_default_and_stored()
+    {
+        using var h = GameSceneHarness.Boot();
+        Assert.True(DataManager.IsGhostON);
+        var settings = Starsling.UI.Popups.PopupSetting.Create()!;
+        h.Frames(5);
+        Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Setting_On), settings.GhostStateLabel!.Text);
+
+        h.Click("GhostButton");
+
+        Assert.False(DataManager.IsGhostON);
+        Assert.Equal(0, Preferences.Shared.GetInt(DataManager.GhostKey, 1));
+        Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Setting_Off), settings.GhostStateLabel.Text);
     }
 
     /// <summary>The bot's daily run of <see cref="Seed"/>, with <paramref name="ghost"/> flying beside it; the frames the ghost was seen where its path says.</summary>

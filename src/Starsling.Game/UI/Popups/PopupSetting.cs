@@ -291,16 +291,16 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.AnalyticsButton);
 
-        // Reduce motion: under the statistics switch, the same kind of row.
-        popup.ReduceMotionButton = PopupFrame.Row(UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, 0f, 830f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true), spaceBefore: 10f);
-        popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
-        popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+        // Reduce motion: under the statistics switch, the same kind of switch.
+        popup.ReduceMotionButton = PopupFrame.Row(UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, 0f, 410f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true), spaceBefore: 10f);
+        popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -45f, 6f, 280f, 70f, 36, depth: 6));
+        popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 140f, 6f, 100f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.ReduceMotionButton);
 
-        // The daily run's ghost ship: the same kind of row.
-        popup.GhostButton = PopupFrame.Row(UIKit.Button(w, "GhostButton", "btn_a_yellow", 0f, 0f, 830f, 110f, popup.OnClicked_GhostButton, depth: 3, sliced: true), spaceBefore: 10f);
-        popup.GhostLabel = Left(UIKit.Label(popup.GhostButton.GameObject, "GhostLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
-        popup.GhostStateLabel = UIKit.Label(popup.GhostButton.GameObject, "GhostStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+        // The daily run's ghost ship: beside reduce motion, the same kind of switch.
+        popup.GhostButton = PopupFrame.Row(UIKit.Button(w, "GhostButton", "btn_a_yellow", 0f, 0f, 410f, 110f, popup.OnClicked_GhostButton, depth: 3, sliced: true), sameLine: true);
+        popup.GhostLabel = Left(UIKit.Label(popup.GhostButton.GameObject, "GhostLabel", string.Empty, -45f, 6f, 280f, 70f, 36, depth: 6));
+        popup.GhostStateLabel = UIKit.Label(popup.GhostButton.GameObject, "GhostStateLabel", string.Empty, 140f, 6f, 100f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.GhostButton);
 
         popup.VersionLabel = PopupFrame.Row(UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, 0f, 830f, 50f, 38, depth: 5, color: UIKit.Pale), spaceBefore: 10f);
