@@ -118,9 +118,15 @@ public sealed class TimedBoardTests : IDisposable
         Assert.Null(board.Rows[1].Transform.Find("WatchButton"));
         Assert.Equal(GameServices.Text(ConstStringEnum.UI_Board_Pending), board.PendingLabel.Text);
         h.Frames(1);
+        // The long name is cut on its one line, at a readable size, keeping as much of it as fits.
         var name = board.Rows[0].Transform.Find("Name")!.GameObject.GetComponent<UILabel>()!;
         Assert.Equal(1, name.LineCount);
         Assert.True(name.PrintedSize.X <= name.Width + 0.5f, $"the name takes {name.PrintedSize.X} of {name.Width}");
+        Assert.True(name.PrintedFontSize >= PopupLeaderboard.MinNameFontSize, $"the name is drawn at {name.PrintedFontSize}");
+        Assert.EndsWith("…", name.Text, StringComparison.Ordinal);
+        Assert.StartsWith(name.Text[..^1], LongName, StringComparison.Ordinal);
+        Assert.True(name.Text.Length > 12, $"only '{name.Text}' of the name is shown");
+        Assert.Equal("Bee", board.Rows[1].Transform.Find("Name")!.GameObject.GetComponent<UILabel>()!.Text);
 
         // Page Down turns to the next board, as the gamepad's right shoulder does.
         h.Controls = new ControlState(ControlButtons.PageDown, false, default);

@@ -293,6 +293,47 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup, IUpdatable
         MyRankLabel.SetText(ownRow is null ? rank : rank + "   " + ownRow.Score.ToString("n0", CultureInfo.CurrentCulture));
     }
 
+    /// <summary>The smallest size a name is shrunk to before it is cut instead.</summary>
+    public const int MinNameFontSize = 28;
+
+    /// <summary>
+    /// Shows <paramref name="text"/> on one line of <paramref name="label"/>: shrunk down to
+    /// <see cref="MinNameFontSize"/> when that is enough, else cut after the most whole characters that fit, with "…".
+    /// </summary>
+    internal static void FitOnOneLine(UILabel label, string text)
+    {
+        label.SetText(text);
+        label.MakePixelPerfect();
+        if (Fits(label, MinNameFontSize))
+        {
+            return;
+        }
+
+        label.FontSize = MinNameFontSize;
+        var marks = StringInfo.ParseCombiningCharacters(text);
+        int low = 0, high = marks.Length - 1;
+        while (low < high)
+        {
+            // The longest prefix (in whole characters) that fits with the ellipsis.
+            var mid = (low + high + 1) / 2;
+            label.SetText(text[..marks[mid]].TrimEnd() + "…");
+            label.MakePixelPerfect();
+            if (Fits(label, MinNameFontSize))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        label.SetText(low == 0 ? "…" : text[..marks[low]].TrimEnd() + "…");
+    }
+
+    private static bool Fits(UILabel label, int minSize) =>
+        label.LineCount <= 1 && label.PrintedFontSize >= minSize - 0.01f && label.PrintedSize.X <= label.Width + 0.5f;
+
     private static GameObject BuildRow(GameObject parent, string name, float y, LeaderboardEntry entry, Action<LeaderboardEntry>? watch)
     {
         var row = UIKit.Child(parent, name, 0f, y);
@@ -309,12 +350,11 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup, IUpdatable
             UIKit.Sprite(row, "Verified", VerifiedSprite, -262f, 0f, 44f, 44f, depth: 6);
         }
 
-        // Name and score keep clear of each other, of the mark and of the row's rounded ends: a long name shrinks
-        // to its box on one line.
+        // Name and score keep clear of each other, of the mark and of the row's rounded ends.
         var canWatch = watch is not null && entry.Run.Length > 0;
-        var display = UIKit.Label(row, "Name", entry.DisplayName, canWatch ? -75f : -45f, 0f, canWatch ? 300f : 360f, 60f, 38, depth: 6, color: color);
+        var display = UIKit.Label(row, "Name", string.Empty, canWatch ? -75f : -45f, 0f, canWatch ? 300f : 360f, 60f, 38, depth: 6, color: color);
         display.Alignment = TextAlignment.Left;
-        display.MaxLineCount = 1;
+        FitOnOneLine(display, entry.DisplayName);
         var score = UIKit.Label(row, "Score", entry.Score.ToString("n0", CultureInfo.CurrentCulture), canWatch ? 190f : 262f, 0f, 190f, 60f, 38,
             depth: 6, color: color);
         score.Alignment = TextAlignment.Right;
