@@ -60,14 +60,18 @@ public sealed class WatchAndGhostTests
         Assert.True(RunWatch.Start(recording));
         h.RunUntil(() => PlayRunDirector.RunInProgress, 300, "the watched run's start");
         h.Frames(200);
+        var hint = UIController.Instance!.GameUIController!.Transform.Find("WatchHint")!.GameObject.GetComponent<Starsling.Engine.UI.UILabel>()!;
+        Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Watch_Leave), hint.Text);
 
         h.PressBack();
+        h.Frames(1);
 
         Assert.False(RunWatch.IsWatching);
         Assert.False(RecordGuard.IsWatching);
         Assert.False(GameController.Instance!.IsGamePlaying);
         Assert.True(UIController.Instance!.TitleUIController!.IsTitleShowing);
         Assert.False(PopupController.Instance!.ExistsAnyPopup);
+        Assert.True(hint.IsDestroyed);
         Assert.Equal(before, Snapshot(h));
     }
 

@@ -51,6 +51,7 @@ public static class RunWatch
         director.RequestReplay(recording);
         director.RunEnded += _ => Leave();
         state.Director = director;
+        state.Hint = MakeHint();
         // With no popup open the back key goes to a full-window overlay's action: here, leaving the watch.
         ExternalInputController.SetEscapeKeyCallback(Leave);
         return true;
@@ -72,6 +73,12 @@ public static class RunWatch
             ExternalInputController.ClearEscapeKeyCallback();
         }
 
+        if (state.Hint is { IsDestroyed: false } hint)
+        {
+            hint.Destroy();
+        }
+
+        state.Hint = null;
         GameController.Instance?.StopGame();
         PopupController.Instance?.CloseAll();
         UIController.Instance?.ShowTitle();
@@ -80,9 +87,28 @@ public static class RunWatch
         state.Ended?.Invoke();
     }
 
+    /// <summary>The line at the foot of the HUD that says a run is watched and how to leave it.</summary>
+    private static GameObject? MakeHint()
+    {
+        if (UIController.Instance?.GameUIController?.GameObject is not { } hud)
+        {
+            return null;
+        }
+
+        var label = UIKit.Label(hud, "WatchHint", GameServices.Text(Data.Strings.ConstStringEnum.UI_Watch_Leave), 0f, 0f, 900f, 60f, 36,
+            depth: 20, color: UIKit.Pale);
+        label.MaxLineCount = 1;
+        var placement = label.GameObject.AddComponent<SafeAreaPlacement>();
+        placement.Side = Engine.UI.UIPivot.Bottom;
+        placement.Offset = new System.Numerics.Vector2(0f, 70f);
+        placement.Place();
+        return label.GameObject;
+    }
+
     private sealed class State
     {
         public PlayRunDirector? Director;
+        public GameObject? Hint;
         public Action? Ended;
     }
 }
