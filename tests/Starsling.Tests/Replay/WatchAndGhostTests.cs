@@ -78,7 +78,21 @@ public sealed class WatchAndGhostTests
     [Fact]
     public void A_daily_run_with_the_ghost_beside_it_records_and_ends_exactly_as_without_and_the_setting_hides_it()
     {
-        var ghost = GhostPath.Fly(BotRun.Value) ?? throw new InvalidOperationException("No path.");
+        // Flown on a worker while a game runs on this thread, as the window does it.
+        GhostPath? flown;
+        using (var busy = GameSceneHarness.Boot())
+        {
+            var flight = Task.Run(() => GhostPath.Fly(BotRun.Value));
+            while (!flight.IsCompleted)
+            {
+                busy.Frames(1);
+            }
+
+            flown = Starsling.Engine.Threading.TaskValues.ResultOr(flight, null);
+            Assert.Same(busy.Scene, Starsling.Engine.Scene.Active);
+        }
+
+        var ghost = flown ?? throw new InvalidOperationException("No path.");
         Assert.InRange(ghost.Count, BotRun.Value.Outcome!.Value.Frames - 2, BotRun.Value.Outcome!.Value.Frames);
 
         // The same pilot flies the same seed twice; a ghost that moved anything the play reads would change its inputs.
@@ -107,6 +121,21 @@ public sealed class WatchAndGhostTests
         Assert.False(DataManager.IsGhostON);
         Assert.Equal(0, Preferences.Shared.GetInt(DataManager.GhostKey, 1));
         Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Setting_Off), settings.GhostStateLabel.Text);
+    }
+
+    [Theory]
+    [InlineData("f 1 2 -\n= 29999\n", true)]
+    [InlineData("f 1 2 -\n= 30000\n", false)]
+    [InlineData("f 1 2 -\n= 2000000000\n", false)]
+    [InlineData("f 1 2 -\nf 1 2 -\n= 29998\n", true)]
+    public void A_fetched_recording_is_read_only_up_to_ten_minutes_of_frames(string frames, bool read)
+    {
+        var text = "starsling-replay 1\nmode timeattack\nseed 3\nview 540 960\nboosters 0\n" + frames;
+        var recording = FetchedRecording.Read(text, out var problem);
+        Assert.Equal(read, recording is not null);
+        Assert.Equal(read, problem is null);
+        Assert.Null(FetchedRecording.Read("not a recording", out problem));
+        Assert.NotNull(problem);
     }
 
     /// <summary>The bot's daily run of <see cref="Seed"/>, with <paramref name="ghost"/> flying beside it; the frames the ghost was seen where its path says.</summary>

@@ -123,14 +123,9 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
             RunClient.Recording(id, best.Run, (text, _) =>
             {
                 asking = false;
-                InputRecording recording;
-                try
+                if (FetchedRecording.Read(text, out var problem) is not { } recording)
                 {
-                    recording = InputRecording.Parse(text ?? throw new InvalidDataException("no recording"));
-                }
-                catch (InvalidDataException e)
-                {
-                    Log.Warning("The day's best run cannot be read: {0}", e.Message);
+                    Log.Warning("The day's best run cannot be read: {0}", problem);
                     loadedDay = null;
                     nextTry = Time.RealtimeSinceStartup + RetrySeconds;
                     return;

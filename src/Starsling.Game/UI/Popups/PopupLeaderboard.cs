@@ -109,14 +109,10 @@ public sealed class PopupLeaderboard : Popup, ILocalizedPopup, IUpdatable
                 return;
             }
 
-            InputRecording? recording = null;
-            try
+            var recording = FetchedRecording.Read(text, out var problem);
+            if (text is not null && recording is null)
             {
-                recording = text is null ? null : InputRecording.Parse(text);
-            }
-            catch (InvalidDataException e)
-            {
-                Log.Warning("The run's recording cannot be read: {0}", e.Message);
+                Log.Warning("The run's recording cannot be read: {0}", problem);
             }
 
             if (recording is null || !RunWatch.Start(recording))
