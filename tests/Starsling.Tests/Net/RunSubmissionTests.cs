@@ -57,6 +57,10 @@ public sealed class RunSubmissionTests : IDisposable
 
         TimedRunResults.Current.Report(recording);
         var run = RunSubmitter.Instance!.Current!;
+        // The same run announced again while kept is that run, not a second entry.
+        TimedRunResults.Current.Report(InputRecording.Parse(recording.ToText()));
+        Assert.Same(run, RunSubmitter.Instance.Current);
+        Assert.Single(RunSubmitter.Instance.Outbox.Runs);
         h.WaitFor(() => run.State == RunCheck.Verified && run.Rank > 0, "the verified run and its rank");
 
         var submits = server.Requests("POST", "/runs/");

@@ -24,10 +24,11 @@ namespace Starsling.Services.Runs;
 /// No word from the server waits 5 s, doubling to 5 minutes; a full queue (503) waits its Retry-After.
 /// </para>
 /// <para>
-/// One run, one entry: a run is handed in only while it holds no ticket, and its text is sent byte for byte the
-/// same every time (the text names the build, seed, day, every frame and the claimed result). A repeat can happen
-/// only when an answer was lost on its way back (the request client also sends a timed-out request again), and the
-/// server recognises a recording it already holds by that text and answers its ticket again.
+/// One run, one entry: a run announced again while it is kept is the same run, not a second one; it is handed in
+/// only while it holds no ticket, and its text is sent byte for byte the same every time (the text names the build,
+/// seed, day, every frame and the claimed result). A repeat can happen only when an answer was lost on its way back
+/// (the request client also sends a timed-out request again), and the server recognises a recording it already
+/// holds by that text and answers its ticket again.
 /// </para>
 /// Main loop only.
 /// </summary>
@@ -94,11 +95,20 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
             return;
         }
 
+        var text = recording.ToText();
+        if (Outbox.Runs.FirstOrDefault(r => r.Owner == owner && r.Recording == text) is { } kept)
+        {
+            // The same run announced again (a replay of it, say): it is the run already kept, not a second one.
+            Current = Track(kept);
+            Changed?.Invoke(Current);
+            return;
+        }
+
         var run = new QueuedRun
         {
             Key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
             Owner = owner,
-            Recording = recording.ToText(),
+            Recording = text,
             Mode = recording.Mode.ToName(),
         };
         Outbox.Add(run);
