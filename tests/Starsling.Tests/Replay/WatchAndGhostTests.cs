@@ -153,6 +153,7 @@ public sealed class WatchAndGhostTests
             {
                 var at = ghost.At(director.FrameIndex - 1);
                 Assert.Equal(at, new System.Numerics.Vector2(sprite.Transform.Position.X, sprite.Transform.Position.Y));
+                Assert.Equal(ghost.AngleAt(director.FrameIndex - 1), sprite.Transform.LocalAngleZ, 3);
                 shown++;
             }
         }

@@ -20,9 +20,9 @@ namespace Starsling.Services.Runs;
 /// While the player is signed in, the ghost setting is on and no play runs, the day's board is asked for its best
 /// verified run once a day (again five minutes after a failure); its recording is fetched and flown in a headless
 /// game on a worker thread (<see cref="GhostPath"/>), so the window never waits for it. During a daily run of the
-/// same seed the ghost sits, at every late update, where that run's ship was at the end of the same frame. It is
-/// only a picture in the play field: no collider, no physics body, nothing the play reads, so the player's run and
-/// its recording are the same with or without it. Main loop only.
+/// same seed the ghost sits, at every late update, where that run's ship was at the end of the same frame, facing
+/// as its body did. It is only a picture in the play field: no collider, no physics body, nothing the play reads, so
+/// the player's run and its recording are the same with or without it. Main loop only.
 /// </para>
 /// </summary>
 public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
@@ -168,6 +168,7 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
 
         var at = Path!.At(director!.FrameIndex);
         sprite.Transform.Position = new System.Numerics.Vector3(at.X, at.Y, 0f);
+        sprite.Transform.LocalAngleZ = Path.AngleAt(director.FrameIndex);
     }
 
     private static UISprite? MakeSprite()

@@ -5,7 +5,8 @@ using Starsling.Gameplay.Replay;
 namespace Starsling.Services.Runs;
 
 /// <summary>
-/// Where a recorded run's ship was at the end of each of its frames (field units), worked out by playing the
+/// Where a recorded run's ship was at the end of each of its frames (field units) and which way its body faced,
+/// worked out by playing the
 /// recording in a game of its own with no window, no server and a data folder of its own. A ghost ship then flies
 /// this path beside a player's run of the same seed, frame for frame, and reads nothing else: the player's game
 /// and the ghost's share no state, so the ghost can never change the player's run.
@@ -16,10 +17,12 @@ public sealed class GhostPath
     public const int MaxFrames = 30_000;
 
     private readonly Vector2[] positions;
+    private readonly float[] angles;
 
-    private GhostPath(Vector2[] positions, long seed)
+    private GhostPath(Vector2[] positions, float[] angles, long seed)
     {
         this.positions = positions;
+        this.angles = angles;
         Seed = seed;
     }
 
@@ -32,8 +35,8 @@ public sealed class GhostPath
     /// <summary>The ship's place at the end of <paramref name="frame"/>; the last place once the run has ended.</summary>
     public Vector2 At(int frame) => positions[Math.Clamp(frame, 0, positions.Length - 1)];
 
-    /// <summary>A path of known places (tests).</summary>
-    internal static GhostPath Of(IEnumerable<Vector2> places, long seed) => new(places.ToArray(), seed);
+    /// <summary>The body's angle (degrees) at the end of <paramref name="frame"/>, as <see cref="At"/> picks the frame.</summary>
+    public float AngleAt(int frame) => angles[Math.Clamp(frame, 0, angles.Length - 1)];
 
     /// <summary>
     /// Plays <paramref name="recording"/> in a headless game on the calling thread and gives the ship's path; null
@@ -47,6 +50,7 @@ public sealed class GhostPath
         using var game = HeadlessGame.Boot(new HeadlessGameOptions { Seed = recording.Seed, WindowWidth = width, WindowHeight = height, RethrowExceptions = false });
         using var director = new PlayRunDirector(game.Scene);
         var path = new List<Vector2>(Math.Min(recording.Frames.Count + 200, MaxFrames));
+        var facing = new List<float>(path.Capacity);
         void Collect()
         {
             // One place per frame the director counted (the frame it began in is not one of the run's).
@@ -54,6 +58,7 @@ public sealed class GhostPath
             {
                 var p = ship.Transform.Position;
                 path.Add(new Vector2(p.X, p.Y));
+                facing.Add(ship.BodyObject?.Transform.LocalAngleZ ?? 0f);
             }
         }
 
@@ -67,6 +72,6 @@ public sealed class GhostPath
         }
 
         game.Scene.AfterLateUpdate -= Collect;
-        return path.Count == 0 ? null : new GhostPath(path.ToArray(), recording.Seed);
+        return path.Count == 0 ? null : new GhostPath(path.ToArray(), facing.ToArray(), recording.Seed);
     }
 }
