@@ -76,6 +76,7 @@ public static class UiArt
         a.Add("ui_icon_video", 72, 72, VideoIcon);
         a.Add("ui_crown", 110, 84, c => Shapes.Crown(c, 8, 8, 94, 70));
         a.Add("ui_check", 72, 72, CheckIcon);
+        a.Add("ui_icon_verified", 56, 56, VerifiedBadge);
         a.Add("ui_uncheck", 72, 72, c => { using var p = RoundRect(10, 10, 52, 52, 14); using var f = Fill(A(C(0x0E0830), 0.6f)); c.DrawPath(p, f); using var s = Stroke(A(SKColors.White, 0.8f), 4); c.DrawPath(p, s); });
         a.Add("ui_lock", 64, 80, c => Shapes.Lock(c, 32, 42, 50, C(0xFFC23A), C(0xC9D2E6)));
         a.Add("ui_wifi_off", 120, 100, WifiOff);
@@ -430,6 +431,28 @@ public static class UiArt
         using (var s = Stroke(C(0x0E5A34), 3)) c.DrawPath(circle, s);
         using var ck = Shapes.Check(36, 38, 34);
         using var cs = Stroke(SKColors.White, 8);
+        c.DrawPath(ck, cs);
+    }
+
+    /// <summary>The mark of a score the server proved: a cyan rosette with a white check.</summary>
+    private static void VerifiedBadge(SKCanvas c)
+    {
+        using var rosette = new SKPath();
+        for (int i = 0; i < 24; i++)
+        {
+            float angle = i * MathF.PI / 12f;
+            float r = i % 2 == 0 ? 25f : 21.5f;
+            float x = 28f + r * MathF.Cos(angle), y = 28f + r * MathF.Sin(angle);
+            if (i == 0) rosette.MoveTo(x, y); else rosette.LineTo(x, y);
+        }
+        rosette.Close();
+        Glow(c, rosette, A(Cyan, 0.55f), 2);
+        using (var f = Linear(0, 4, 0, 52, [C(0x8FF6FF), C(0x1E8FC8)])) c.DrawPath(rosette, f);
+        using (var s = Stroke(C(0x0D4A72), 2.5f)) c.DrawPath(rosette, s);
+        using var ck = Shapes.Check(28, 29, 26);
+        using var cs = Stroke(SKColors.White, 6);
+        cs.StrokeCap = SKStrokeCap.Round;
+        cs.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(ck, cs);
     }
 

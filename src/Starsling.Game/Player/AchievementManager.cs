@@ -216,6 +216,11 @@ public static class AchievementManager
 
     private static void Update(AchievementType type, long value)
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var specs = GameInstance.Instance?.AchievementSpecManager;
         if (specs is null || !SocialManager.IsAuthenticated)
         {

@@ -57,6 +57,11 @@ public static class CoinManager
     /// </summary>
     public static void AddCoin(long value, bool needToServer, bool withEffect)
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var manager = UserDataManager.Instance ?? throw new InvalidOperationException("There is no player record.");
         manager.AddCoin(value);
         if (withEffect)

@@ -102,6 +102,11 @@ public static partial class DataManager
     /// <summary>With a server token the whole record is sent; without one it is stored locally instead.</summary>
     public static void SaveUserDataToServer()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var game = Game;
         if (game is null || !game.TokenIssued)
         {
@@ -129,6 +134,11 @@ public static partial class DataManager
 
     public static void SetHighScore(int score)
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         Manager.UpdateHighScore(score);
         SaveUserDataToServer();
     }

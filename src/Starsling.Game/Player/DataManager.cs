@@ -29,6 +29,9 @@ public static partial class DataManager
 
     /// <summary>1 when the player turned off screen shake, flashes and hit-stop.</summary>
     public const string ReduceMotionKey = "REDUCE_MOTION";
+
+    /// <summary>1 (the default) to show the day's best run as a ghost ship beside the player in a daily run.</summary>
+    public const string GhostKey = "SHOW_GHOST";
     public const string TutorialCountKey = "TUTO_COUNT";
     public const string SocialLoginKey = "SOCIAL_LOGIN";
     public const string PermissionCheckedKey = "PermissionChecked";
@@ -143,6 +146,12 @@ public static partial class DataManager
         Prefs.SetInt(ReduceMotionKey, on ? 1 : 0);
     }
 
+    /// <summary>True when a daily run shows the ghost ship of the day's best verified run (on by default).</summary>
+    public static bool IsGhostON => Prefs.GetInt(GhostKey, 1) == 1;
+
+    /// <summary>Stores the ghost setting.</summary>
+    public static void SetGhostStatus(bool on) => Prefs.SetInt(GhostKey, on ? 1 : 0);
+
     /// <summary>True when start-up signs in through the sign-in service (the default), false for a guest start.</summary>
     public static bool GetSocialLoginStatus() => Prefs.GetInt(SocialLoginKey, 1) == 1;
 
@@ -247,6 +256,11 @@ public static partial class DataManager
     /// <summary>Counts a finished game today (stored at once) and in the lifetime counter; returns today's count.</summary>
     public static int IncreasePlayCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return GetPlayCount();
+        }
+
         var count = GetPlayCount() + 1;
         Prefs.SetInt(PlayCountKey, count);
         Prefs.Save();
@@ -257,6 +271,11 @@ public static partial class DataManager
     /// <summary>Counts a retry today (stored at once); returns today's count.</summary>
     public static int IncreaseRetryCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return GetRetryCount();
+        }
+
         var count = GetRetryCount() + 1;
         Prefs.SetInt(RetryCountKey, count);
         Prefs.Save();
@@ -274,6 +293,11 @@ public static partial class DataManager
 
     public static void IncreaseAccPlayCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccPlayCountKey) + 1;
         Prefs.SetInt(AccPlayCountKey, total);
         GameServiceCalls.UpdatePlayCountAchievement(total);
@@ -281,6 +305,11 @@ public static partial class DataManager
 
     public static void IncreaseAccCoin(long amount)
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetLong(AccAddedCoinKey) + amount;
         Prefs.SetLong(AccAddedCoinKey, total);
         GameServiceCalls.UpdateAccumulatedCoinAchievement(total);
@@ -288,6 +317,11 @@ public static partial class DataManager
 
     public static void IncreaseAccFeverCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccFeverCountKey) + 1;
         Prefs.SetInt(AccFeverCountKey, total);
         GameServiceCalls.UpdateFeverCountAchievement(total);
@@ -295,6 +329,11 @@ public static partial class DataManager
 
     public static void IncreaseAccItemGetCount()
     {
+        if (RecordGuard.IsWatching)
+        {
+            return;
+        }
+
         var total = Prefs.GetInt(AccItemGetKey) + 1;
         Prefs.SetInt(AccItemGetKey, total);
         GameServiceCalls.UpdateAccumulatedItemAchievement(total);

@@ -8,8 +8,8 @@ namespace Starsling.Tests.Net;
 /// <summary>One request the stub received.</summary>
 public sealed record StubRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
-/// <summary>The stub's answer: a status and a raw body (any text, an envelope or not).</summary>
-public sealed record StubResponse(int Status, string Body);
+/// <summary>The stub's answer: a status, a raw body (any text, an envelope or not) and any extra headers.</summary>
+public sealed record StubResponse(int Status, string Body, IReadOnlyDictionary<string, string>? Headers = null);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for the answers the real server never gives: a body that is not the
@@ -124,8 +124,9 @@ public sealed class StubServer : IDisposable
                 }
 
                 var payload = Encoding.UTF8.GetBytes(response.Body);
+                var extra = string.Concat((response.Headers ?? new Dictionary<string, string>()).Select(h => $"{h.Key}: {h.Value}\r\n"));
                 var head = Encoding.ASCII.GetBytes(
-                    $"HTTP/1.1 {response.Status} Stub\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n");
+                    $"HTTP/1.1 {response.Status} Stub\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\n{extra}Connection: close\r\n\r\n");
                 await stream.WriteAsync(head, stop.Token);
                 await stream.WriteAsync(payload, stop.Token);
                 await stream.FlushAsync(stop.Token);

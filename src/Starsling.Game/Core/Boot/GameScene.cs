@@ -56,6 +56,8 @@ public static class GameScene
 
             new GameObject(scene, typeof(ExternalInputController).FullName!).AddComponent<ExternalInputController>();
             new GameObject(scene, typeof(GameController).FullName!).AddComponent<GameController>();
+            new GameObject(scene, typeof(Services.Runs.RunSubmitter).FullName!).AddComponent<Services.Runs.RunSubmitter>();
+            new GameObject(scene, typeof(Services.Runs.DailyGhost).FullName!).AddComponent<Services.Runs.DailyGhost>();
         }
         else
         {

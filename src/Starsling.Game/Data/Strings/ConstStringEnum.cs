@@ -207,4 +207,20 @@ public enum ConstStringEnum
 
     // Outside pages: a page the desktop could not open says where it is.
     UI_Notice_PageNotOpened = 8500,
+
+    // Timed runs checked by the server: the result's line, the timed boards, the ghost setting, watching a run.
+    UI_Run_Checking = 8700,
+    UI_Run_Verified = 8701,
+    UI_Run_VerifiedRank = 8702,
+    UI_Run_Refused = 8703,
+    UI_Run_Waiting = 8704,
+    UI_Run_NeedsAccount = 8705,
+    UI_Run_Practice = 8706,
+    UI_Board_Adventure = 8707,
+    UI_Board_TimeAttack = 8708,
+    UI_Board_Daily = 8709,
+    UI_Board_Pending = 8710,
+    UI_Setting_Ghost = 8711,
+    UI_Watch_Leave = 8712,
+    UI_Notice_RunUnavailable = 8713,
 }

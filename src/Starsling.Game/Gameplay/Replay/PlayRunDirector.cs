@@ -60,6 +60,15 @@ public sealed class PlayRunDirector : IDisposable
     /// </summary>
     public static bool RunInProgress => running is { IsRunning: true };
 
+    /// <summary>The director whose run is under way in the active scene, or null.</summary>
+    public static PlayRunDirector? Running => running is { IsRunning: true } director ? director : null;
+
+    /// <summary>
+    /// A replay lets the host's back key through to the game (a watched run the player leaves with Escape); a
+    /// replay of the window's <c>--replay</c> keeps the key out, as the recording never held it.
+    /// </summary>
+    public bool PassesBackKey { get; set; }
+
     /// <summary>True once the continue has been declined and the result opened.</summary>
     public bool IsFinished { get; private set; }
 
@@ -168,6 +177,8 @@ public sealed class PlayRunDirector : IDisposable
 
         scene.AfterLateUpdate -= afterLateUpdate;
         scene.PhaseStarted -= phaseStarted;
+        // A run left before its end gives the player's booster levels back here.
+        RestoreBoosters();
         if (savedAspects is { } aspects)
         {
             savedAspects = null;
@@ -208,7 +219,10 @@ public sealed class PlayRunDirector : IDisposable
             }
             else
             {
-                scene.Input.Feed(new InputState { ScreenPosition = scene.Input.Current.ScreenPosition });
+                var host = scene.Input.Current;
+                scene.Input.Feed(PassesBackKey
+                    ? new InputState { ScreenPosition = host.ScreenPosition, BackHeld = host.BackHeld, BackPressed = host.BackPressed }
+                    : new InputState { ScreenPosition = host.ScreenPosition });
             }
         }
 
@@ -237,6 +251,7 @@ public sealed class PlayRunDirector : IDisposable
             y = y / h * scene.View.Height;
         }
 
+        var host = scene.Input.Current;
         scene.Input.Feed(new InputState
         {
             ScreenPosition = new System.Numerics.Vector2(x, y),
@@ -244,6 +259,8 @@ public sealed class PlayRunDirector : IDisposable
             PointerHeld = f.Held,
             PointerPressed = f.Pressed,
             PointerReleased = f.Released,
+            BackHeld = PassesBackKey && host.BackHeld,
+            BackPressed = PassesBackKey && host.BackPressed,
         });
     }
 

@@ -65,8 +65,9 @@ public static class FirebaseManager
     public static void SendEvent(string id)
     {
         var state = SceneState<State>.Current;
-        if (!state.Initialized || string.IsNullOrEmpty(id))
+        if (!state.Initialized || string.IsNullOrEmpty(id) || Player.RecordGuard.IsWatching)
         {
+            // A watched run is someone else's play: it is not this player's to count.
             return;
         }
 

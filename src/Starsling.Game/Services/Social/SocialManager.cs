@@ -144,7 +144,7 @@ public static class SocialManager
     /// </summary>
     public static void ReportScore(long score)
     {
-        if (!IsAuthenticated)
+        if (!IsAuthenticated || RecordGuard.IsWatching)
         {
             return;
         }

@@ -46,6 +46,9 @@ public sealed class PopupResult : Popup, IUpdatable
     public GameObject? EarnedArea;
     public UILabel? EarnedLabel;
 
+    /// <summary>The line about a timed run's check by the server (empty after an adventure run).</summary>
+    public RunCheckLine? RunCheck;
+
     /// <summary>Widget depth of the confetti: over the panels, under the buttons, the ship and the texts.</summary>
     public const int ConfettiDepth = 2;
 
@@ -186,6 +189,8 @@ public sealed class PopupResult : Popup, IUpdatable
             .FocusPriority = PopupFrame.PrimaryFocus;
         PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
         PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 85f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
+
+        popup.RunCheck = RunCheckLine.Build(window, -595f);
 
         var effect = UIKit.Child(window, "EffectObject", 0f, 70f);
         popup.EffectObject = effect;

@@ -46,6 +46,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     public UIButton? ReduceMotionButton;
     public UILabel? ReduceMotionLabel;
     public UILabel? ReduceMotionStateLabel;
+    public UIButton? GhostButton;
+    public UILabel? GhostLabel;
+    public UILabel? GhostStateLabel;
     public UILabel? AnalyticsLabel;
     public UILabel? AnalyticsStateLabel;
 
@@ -148,6 +151,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
     }
 
     /// <summary>Switches screen shake, flashes and hit-stop off or on (stored at once).</summary>
+    public void OnClicked_GhostButton()
+    {
+        Log.Notice("OnClicked_GhostButton clicked!");
+        DataManager.SetGhostStatus(!DataManager.IsGhostON);
+        SetGhostStatus();
+    }
+
     public void OnClicked_ReduceMotionButton()
     {
         Log.Notice("OnClicked_ReduceMotionButton clicked!");
@@ -215,6 +225,8 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         SetAnalyticsStatus();
         ReduceMotionLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_ReduceMotion));
         SetReduceMotionStatus();
+        GhostLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Setting_Ghost));
+        SetGhostStatus();
         ShowOutsideLinks();
         MarkLanguage();
     }
@@ -279,11 +291,17 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         popup.AnalyticsStateLabel = UIKit.Label(popup.AnalyticsButton.GameObject, "AnalyticsStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.AnalyticsButton);
 
-        // Reduce motion: under the statistics switch, the same kind of row.
-        popup.ReduceMotionButton = PopupFrame.Row(UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, 0f, 830f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true), spaceBefore: 10f);
-        popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -90f, 6f, 560f, 70f, 36, depth: 6));
-        popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 300f, 6f, 180f, 70f, 40, depth: 6);
+        // Reduce motion: under the statistics switch, the same kind of switch.
+        popup.ReduceMotionButton = PopupFrame.Row(UIKit.Button(w, "ReduceMotionButton", "btn_a_gray", 0f, 0f, 410f, 110f, popup.OnClicked_ReduceMotionButton, depth: 3, sliced: true), spaceBefore: 10f);
+        popup.ReduceMotionLabel = Left(UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionLabel", string.Empty, -45f, 6f, 280f, 70f, 36, depth: 6));
+        popup.ReduceMotionStateLabel = UIKit.Label(popup.ReduceMotionButton.GameObject, "ReduceMotionStateLabel", string.Empty, 140f, 6f, 100f, 70f, 40, depth: 6);
         UIKit.ReadableCaptions(popup.ReduceMotionButton);
+
+        // The daily run's ghost ship: beside reduce motion, the same kind of switch.
+        popup.GhostButton = PopupFrame.Row(UIKit.Button(w, "GhostButton", "btn_a_yellow", 0f, 0f, 410f, 110f, popup.OnClicked_GhostButton, depth: 3, sliced: true), sameLine: true);
+        popup.GhostLabel = Left(UIKit.Label(popup.GhostButton.GameObject, "GhostLabel", string.Empty, -45f, 6f, 280f, 70f, 36, depth: 6));
+        popup.GhostStateLabel = UIKit.Label(popup.GhostButton.GameObject, "GhostStateLabel", string.Empty, 140f, 6f, 100f, 70f, 40, depth: 6);
+        UIKit.ReadableCaptions(popup.GhostButton);
 
         popup.VersionLabel = PopupFrame.Row(UIKit.Label(w, "VersionLabel", Starsling.Protocol.BuildInfo.DisplayLine, 0f, 0f, 830f, 50f, 38, depth: 5, color: UIKit.Pale), spaceBefore: 10f);
     }
@@ -382,6 +400,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         var on = AnalyticsSettings.IsSendingEnabled;
         AnalyticsStateLabel?.SetText(GameServices.Text(on ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
         AnalyticsButton?.SetSprites(on ? "btn_a_yellow" : "btn_a_gray", on ? "btn_a_yellow_click" : "btn_a_gray_click");
+    }
+
+    private void SetGhostStatus()
+    {
+        var on = DataManager.IsGhostON;
+        GhostStateLabel?.SetText(GameServices.Text(on ? ConstStringEnum.UI_Setting_On : ConstStringEnum.UI_Setting_Off));
+        GhostButton?.SetSprites(on ? "btn_a_yellow" : "btn_a_gray", on ? "btn_a_yellow_click" : "btn_a_gray_click");
     }
 
     private void SetReduceMotionStatus()
