@@ -61,7 +61,7 @@ public sealed class RunSubmissionTests : IDisposable
         TimedRunResults.Current.Report(InputRecording.Parse(recording.ToText()));
         Assert.Same(run, RunSubmitter.Instance.Current);
         Assert.Single(RunSubmitter.Instance.Outbox.Runs);
-        h.WaitFor(() => run.State == RunCheck.Verified && run.Rank > 0, "the verified run and its rank");
+        h.WaitFor(() => run.State == RunStanding.Verified && run.Rank > 0, "the verified run and its rank");
 
         var submits = server.Requests("POST", "/runs/");
         Assert.Equal(recording.ToText(), Assert.Single(submits).Body);
@@ -90,7 +90,7 @@ public sealed class RunSubmissionTests : IDisposable
 
         TimedRunResults.Current.Report(Recording());
         var run = RunSubmitter.Instance!.Current!;
-        h.WaitFor(() => run.State == RunCheck.Refused, "the refusal");
+        h.WaitFor(() => run.State == RunStanding.Refused, "the refusal");
 
         Assert.Equal("The recording does not reproduce.", run.Error);
         Assert.Empty(RunSubmitter.Instance.Outbox.Runs);
@@ -115,7 +115,7 @@ public sealed class RunSubmissionTests : IDisposable
         h.WaitFor(() => server.Requests("POST", "/runs/").Count == 1 && RunSubmitter.Instance.IsBusy == false, "the first refusal");
         busy = false;
         var refusedAt = h.Scene.Time.Realtime;
-        h.WaitFor(() => run.State == RunCheck.Verified, "the run taken at the second try");
+        h.WaitFor(() => run.State == RunStanding.Verified, "the run taken at the second try");
 
         Assert.Equal(2, server.Requests("POST", "/runs/").Count);
         Assert.True(h.Scene.Time.Realtime - refusedAt >= 3.9, $"sent again after {h.Scene.Time.Realtime - refusedAt:0.00} s");
@@ -137,7 +137,7 @@ public sealed class RunSubmissionTests : IDisposable
             TimedRunResults.Current.Report(recording);
             var run = RunSubmitter.Instance!.Current!;
             offline.Seconds(2);
-            Assert.Equal(RunCheck.Waiting, run.State);
+            Assert.Equal(RunStanding.Waiting, run.State);
             var kept = Assert.Single(RunSubmitter.Instance.Outbox.Runs);
             Assert.Equal((AccountId, string.Empty), (kept.Owner, kept.Ticket));
             offline.Prefs.Save();

@@ -45,11 +45,11 @@ public sealed class TimedBoardTests : IDisposable
 
         TimedRunResults.Current.Report(RunSubmissionTests.Recording());
         var result = PopupResult.Create(2, 1_300f, 3)!;
-        h.WaitFor(() => RunSubmitter.Instance!.Current!.State == RunCheck.Pending && result.RunCheck!.Text.Length > 0, "the run taken");
-        Assert.Equal(GameServices.Text(ConstStringEnum.UI_Run_Checking), result.RunCheck!.Text);
+        h.WaitFor(() => RunSubmitter.Instance!.Current!.State == RunStanding.Pending && result.RunStanding!.Text.Length > 0, "the run taken");
+        Assert.Equal(GameServices.Text(ConstStringEnum.UI_Run_Checking), result.RunStanding!.Text);
 
         verified = true;
-        h.WaitFor(() => result.RunCheck.Text == GameServices.Format(ConstStringEnum.UI_Run_VerifiedRank, 1_234L, 2), "the verified line");
+        h.WaitFor(() => result.RunStanding.Text == GameServices.Format(ConstStringEnum.UI_Run_VerifiedRank, 1_234L, 2), "the verified line");
         PopupController.Instance!.CloseAll();
 
         // A new play is an adventure run: its result has no line about a check.
@@ -58,14 +58,14 @@ public sealed class TimedBoardTests : IDisposable
         GameController.Instance!.StopGame();
         var adventure = PopupResult.Create(1, 10f, 0)!;
         h.Frames(2);
-        Assert.Equal(string.Empty, adventure.RunCheck!.Text);
+        Assert.Equal(string.Empty, adventure.RunStanding!.Text);
     }
 
     [Theory]
-    [InlineData(RunCheck.NeedsAccount, ConstStringEnum.UI_Run_NeedsAccount)]
-    [InlineData(RunCheck.Waiting, ConstStringEnum.UI_Run_Waiting)]
-    [InlineData(RunCheck.Refused, ConstStringEnum.UI_Run_Refused)]
-    public void The_results_line_names_each_state_without_a_score(RunCheck state, ConstStringEnum text)
+    [InlineData(RunStanding.NeedsAccount, ConstStringEnum.UI_Run_NeedsAccount)]
+    [InlineData(RunStanding.Waiting, ConstStringEnum.UI_Run_Waiting)]
+    [InlineData(RunStanding.Refused, ConstStringEnum.UI_Run_Refused)]
+    public void The_results_line_names_each_state_without_a_score(RunStanding state, ConstStringEnum text)
     {
         using var h = GameSceneHarness.Boot();
         Assert.Equal(GameServices.Text(text), RunCheckLine.TextFor(new RunSubmission("k", RunMode.Daily, state)));
@@ -79,7 +79,7 @@ public sealed class TimedBoardTests : IDisposable
         var result = PopupResult.Create(1, 50f, 0)!;
         h.Frames(2);
 
-        Assert.Equal(GameServices.Text(ConstStringEnum.UI_Run_NeedsAccount), result.RunCheck!.Text);
+        Assert.Equal(GameServices.Text(ConstStringEnum.UI_Run_NeedsAccount), result.RunStanding!.Text);
         Assert.Empty(RunSubmitter.Instance!.Outbox.Runs);
         Assert.False(File.Exists(RunSubmitter.Instance.Outbox.FilePath));
     }

@@ -3,7 +3,7 @@ using Starsling.Gameplay;
 namespace Starsling.Services.Runs;
 
 /// <summary>Where a finished timed run stands, as the result shows it.</summary>
-public enum RunCheck
+public enum RunStanding
 {
     /// <summary>Played as a guest: boards need an account, nothing was sent.</summary>
     NeedsAccount,
@@ -24,7 +24,7 @@ public enum RunCheck
 /// <summary>A finished timed run and where it stands with the server.</summary>
 public sealed class RunSubmission
 {
-    public RunSubmission(string key, RunMode mode, RunCheck state)
+    public RunSubmission(string key, RunMode mode, RunStanding state)
     {
         Key = key;
         Mode = mode;
@@ -36,7 +36,7 @@ public sealed class RunSubmission
 
     public RunMode Mode { get; }
 
-    public RunCheck State { get; internal set; }
+    public RunStanding State { get; internal set; }
 
     /// <summary>The server's score once verified.</summary>
     public long Score { get; internal set; }

@@ -90,7 +90,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
         var owner = OwnerOfNewRuns();
         if (owner is null)
         {
-            Current = new RunSubmission(string.Empty, recording.Mode, RunCheck.NeedsAccount);
+            Current = new RunSubmission(string.Empty, recording.Mode, RunStanding.NeedsAccount);
             Changed?.Invoke(Current);
             return;
         }
@@ -175,7 +175,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
         if (!submissions.TryGetValue(run.Key, out var submission))
         {
             RunModeNames.TryParse(run.Mode, out var mode);
-            submission = new RunSubmission(run.Key, mode, run.Ticket.Length == 0 ? RunCheck.Waiting : RunCheck.Pending);
+            submission = new RunSubmission(run.Key, mode, run.Ticket.Length == 0 ? RunStanding.Waiting : RunStanding.Pending);
             submissions[run.Key] = submission;
         }
 
@@ -230,7 +230,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
                 default:
                     // The server read the run and will not take it (too large, another build or day, malformed).
                     Log.Notice("Timed run refused : {0} {1}", status, error);
-                    Decide(run, submission, RunCheck.Refused, error ?? string.Empty);
+                    Decide(run, submission, RunStanding.Refused, error ?? string.Empty);
                     break;
             }
         });
@@ -255,7 +255,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
                 Log.Notice("The server no longer knows a timed run; it is handed in again");
                 run.Ticket = string.Empty;
                 Outbox.Save();
-                Track(run).State = RunCheck.Waiting;
+                Track(run).State = RunStanding.Waiting;
                 return;
             }
 
@@ -272,7 +272,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
             case RunStates.Verified:
                 submission.Score = ticket.Score;
                 submission.Practice = ticket.Practice;
-                Decide(run, submission, RunCheck.Verified, string.Empty);
+                Decide(run, submission, RunStanding.Verified, string.Empty);
                 if (!ticket.Practice && ticket.Board.Length > 0)
                 {
                     LoadRank(account, submission);
@@ -281,10 +281,10 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
                 break;
             case RunStates.Refused:
                 Log.Notice("Timed run refused : {0}", ticket.Error);
-                Decide(run, submission, RunCheck.Refused, ticket.Error);
+                Decide(run, submission, RunStanding.Refused, ticket.Error);
                 break;
             default:
-                submission.State = RunCheck.Pending;
+                submission.State = RunStanding.Pending;
                 schedule.Checks++;
                 schedule.NextTry = schedule.Checks >= MaxChecks
                     ? double.PositiveInfinity
@@ -308,7 +308,7 @@ public sealed class RunSubmitter : Singleton<RunSubmitter>, IUpdatable
         });
     }
 
-    private void Decide(QueuedRun run, RunSubmission submission, RunCheck state, string error)
+    private void Decide(QueuedRun run, RunSubmission submission, RunStanding state, string error)
     {
         submission.State = state;
         submission.Error = error;

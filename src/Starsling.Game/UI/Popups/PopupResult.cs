@@ -47,7 +47,7 @@ public sealed class PopupResult : Popup, IUpdatable
     public UILabel? EarnedLabel;
 
     /// <summary>The line about a timed run's check by the server (empty after an adventure run).</summary>
-    public RunCheckLine? RunCheck;
+    public RunCheckLine? RunStanding;
 
     /// <summary>Widget depth of the confetti: over the panels, under the buttons, the ship and the texts.</summary>
     public const int ConfettiDepth = 2;
@@ -190,7 +190,7 @@ public sealed class PopupResult : Popup, IUpdatable
         PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
         PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 85f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
 
-        popup.RunCheck = RunCheckLine.Build(window, -595f);
+        popup.RunStanding = RunCheckLine.Build(window, -595f);
 
         var effect = UIKit.Child(window, "EffectObject", 0f, 70f);
         popup.EffectObject = effect;

@@ -13,7 +13,7 @@ namespace Starsling.UI.Popups;
 public sealed class RunCheckLine : Component, IUpdatable
 {
     private UILabel? label;
-    private (RunCheck State, long Score, int Rank, bool Practice)? shown;
+    private (RunStanding State, long Score, int Rank, bool Practice)? shown;
 
     /// <summary>The text shown, empty when hidden.</summary>
     public string Text => label?.Text ?? string.Empty;
@@ -32,10 +32,10 @@ public sealed class RunCheckLine : Component, IUpdatable
     public static string TextFor(RunSubmission? run) => run switch
     {
         null => string.Empty,
-        { State: RunCheck.NeedsAccount } => GameServices.Text(ConstStringEnum.UI_Run_NeedsAccount),
-        { State: RunCheck.Waiting } => GameServices.Text(ConstStringEnum.UI_Run_Waiting),
-        { State: RunCheck.Pending } => GameServices.Text(ConstStringEnum.UI_Run_Checking),
-        { State: RunCheck.Refused } => GameServices.Text(ConstStringEnum.UI_Run_Refused),
+        { State: RunStanding.NeedsAccount } => GameServices.Text(ConstStringEnum.UI_Run_NeedsAccount),
+        { State: RunStanding.Waiting } => GameServices.Text(ConstStringEnum.UI_Run_Waiting),
+        { State: RunStanding.Pending } => GameServices.Text(ConstStringEnum.UI_Run_Checking),
+        { State: RunStanding.Refused } => GameServices.Text(ConstStringEnum.UI_Run_Refused),
         { Practice: true } => GameServices.Format(ConstStringEnum.UI_Run_Practice, run.Score),
         { Rank: > 0 } => GameServices.Format(ConstStringEnum.UI_Run_VerifiedRank, run.Score, run.Rank),
         _ => GameServices.Format(ConstStringEnum.UI_Run_Verified, run.Score),
@@ -44,7 +44,7 @@ public sealed class RunCheckLine : Component, IUpdatable
     public void Update()
     {
         var run = RunSubmitter.Exists ? RunSubmitter.Instance?.Current : null;
-        (RunCheck, long, int, bool)? now = run is null ? null : (run.State, run.Score, run.Rank, run.Practice);
+        (RunStanding, long, int, bool)? now = run is null ? null : (run.State, run.Score, run.Rank, run.Practice);
         if (label is null || now == shown)
         {
             return;
