@@ -125,12 +125,15 @@ public static class SocialManager
                 {
                     if (carried is not null && CarryOver(carried))
                     {
+                        UserDataSync.CarryDone();
                         Finish(successCallback);
                         return;
                     }
 
+                    UserDataSync.CarryFailed();
+
                     AfterAccountRecord(oldID, oldUserDataIndex, successCallback);
-                });
+                }, carriesLocal: carried is not null);
             });
         });
     }
@@ -333,7 +336,8 @@ public static class SocialManager
         });
     }
 
-    private static void FetchRecord(string oldID, string id, Action done)
+    /// <summary>Fetches the record of <paramref name="id"/>; <paramref name="carriesLocal"/>: the record held now becomes its record next.</summary>
+    private static void FetchRecord(string oldID, string id, Action done, bool carriesLocal = false)
     {
         if (!UserDataManager.Exists || UserDataManager.Instance is not { } manager)
         {
@@ -341,7 +345,7 @@ public static class SocialManager
             return;
         }
 
-        manager.UpdateUserDataFromServer(oldID, id, done);
+        manager.UpdateUserDataFromServer(oldID, id, done, carriesLocal);
     }
 
     /// <summary>
