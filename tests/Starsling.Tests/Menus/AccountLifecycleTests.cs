@@ -143,6 +143,61 @@ public sealed class AccountLifecycleTests : BootServerTest
         Assert.Equal(0, CoinManager.GetCoinAmount());
     }
 
+    [Fact]
+    public void A_sign_out_with_the_server_down_forgets_the_credential_at_once_and_revokes_it_when_the_server_answers_again()
+    {
+        var address = StartServer();
+        var dir = Directory.CreateTempSubdirectory("starsling-life-").FullName;
+        try
+        {
+            string accountId;
+            string credential;
+            using (var h = Boot(address, dir))
+            {
+                SocialManager.Authenticate("test", null, null);
+                var signIn = Assert.IsType<PopupSignIn>(Popups.Peek());
+                signIn.OnClicked_CreateTabButton();
+                signIn.LoginNameField!.Value = "leaving.pilot";
+                signIn.PasswordField!.Value = Password;
+                signIn.DisplayNameField!.Value = "Leaving";
+                signIn.OnClicked_SubmitButton();
+                Settle(h, () => SocialManager.IsConnected, "the new account");
+                accountId = h.Game.UserID;
+                credential = PlayerIdentityStore.Store.GetString(SocialAccountStore.CredentialKey);
+
+                ServerEndpoint.Use(new Uri("http://127.0.0.1:9/"));
+                NetworkAPI.Client.RetryDelaySeconds = 0.02f;
+                var setting = PopupSetting.Create()!;
+                setting.OnClicked_SocialConnectButton();
+
+                // Signed out here before any answer: nothing on disk can prove the account any more.
+                Assert.False(SocialManager.IsConnected);
+                Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Setting_Disconnected), setting.ConnectButtonLabel!.Text);
+                Assert.False(SocialAccountStore.HasAccount);
+                Assert.False(DataManager.GetSocialLoginStatus());
+                var onDisk = File.ReadAllText(PlayerIdentityStore.Store.FilePath);
+                Assert.DoesNotContain(credential, onDisk, StringComparison.Ordinal);
+                Assert.Equal([SocialAccountStore.HashOf(credential)], SocialAccountStore.PendingSignOuts);
+                Settle(h, () => true, "the failed requests");
+                Assert.Single(SocialAccountStore.PendingSignOuts);
+            }
+
+            using (var again = Boot(address, dir))
+            {
+                Assert.False(SocialManager.IsConnected);
+                Settle(again, () => SocialAccountStore.PendingSignOuts.Count == 0, "the revocation");
+                bool? issued = null;
+                AccountClient.RequestToken(accountId, credential, (ok, _) => issued = ok);
+                again.WaitFor(() => issued is not null, "the old credential's answer");
+                Assert.False(issued);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static void AssertSending(GameSceneHarness h, string when)
     {
         Assert.True(AnalyticsSettings.IsSendingEnabled, "the kept choice " + when);

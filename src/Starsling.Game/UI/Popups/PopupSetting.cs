@@ -85,9 +85,14 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             return;
         }
 
+        ShowAccountState();
+        SocialManager.RefreshPlayerData();
+    }
+
+    private void ShowAccountState()
+    {
         ConnectButtonLabel?.SetText(GameServices.Text(SocialManager.IsConnected ? ConstStringEnum.UI_Setting_Connected : ConstStringEnum.UI_Setting_Disconnected));
         AccountNameLabel?.SetText(SocialManager.IsConnected ? MenuText.Format(ConstStringEnum.UI_Setting_SignedInAs, SocialManager.DisplayName) : string.Empty);
-        SocialManager.RefreshPlayerData();
     }
 
     public void OnClicked_SocialConnectButton()
@@ -101,6 +106,9 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
         if (SocialManager.IsConnected)
         {
             SocialManager.SignOut(SetSocialStatus);
+
+            // Signed out on this computer at once, whether or not the server answers.
+            ShowAccountState();
         }
         else
         {
