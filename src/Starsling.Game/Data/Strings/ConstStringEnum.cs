@@ -207,4 +207,8 @@ public enum ConstStringEnum
 
     // Outside pages: a page the desktop could not open says where it is.
     UI_Notice_PageNotOpened = 8500,
+
+    // Playing offline by choice: the offline texts in the player's terms.
+    UI_Notice_PlayingOffline = 8800,
+    UI_Offline_Indicator_Chosen = 8801,
 }
