@@ -41,9 +41,30 @@ public sealed class AccountLifecycleTests : BootServerTest
                 signIn.LoginNameField!.Value = "consent.pilot";
                 signIn.PasswordField!.Value = Password;
                 signIn.DisplayNameField!.Value = "Consent";
-                signIn.OnClicked_SubmitButton();
+
+                // A double click on the submit button: the server answers between the two clicks, the sign-in
+                // closes, and the second click comes down on the statistics switch below it.
+                h.Seconds(0.5f); // both popups at full size
+                var submit = UI.UISteps.ViewportOf(signIn.SubmitButton!.GameObject);
+                var spot = UI.UISteps.CanvasRect(signIn.SubmitButton!.GetComponent<Starsling.Engine.UI.Widget>()!);
+                h.PointerAt(submit);
+                h.Frames();
+                h.PointerDown(submit);
+                h.PointerUp();
+                h.WaitFor(() => Popups.Peek() is PopupSetting, "the sign-in's answer");
+                var statistics = UI.UISteps.CanvasRect(setting.AnalyticsButton!.GetComponent<Starsling.Engine.UI.Widget>()!);
+                Assert.True(statistics.Contains(spot.X + spot.Width / 2f, spot.Y + spot.Height / 2f), $"the statistics switch {statistics} lies under the submit button {spot}");
+                h.PointerDown(submit);
+                h.PointerUp();
                 Settle(h, () => SocialManager.IsConnected, "the new account");
                 AssertSending(h, "after the account was made");
+
+                // A deliberate click a moment later still works.
+                h.Frames((int)(RevealGuard.Seconds / 0.02f) + 2);
+                h.PointerDown(UI.UISteps.ViewportOf(setting.AnalyticsButton!.GameObject));
+                h.PointerUp();
+                Assert.False(AnalyticsSettings.IsSendingEnabled);
+                setting.OnClicked_AnalyticsButton();
 
                 setting.OnClicked_SocialConnectButton();
                 Settle(h, () => !SocialManager.IsConnected, "the sign-out");
