@@ -50,7 +50,8 @@ internal static class GameServices
     internal static ConstStringEnum OfflineWording(ConstStringEnum key) =>
         !ServerEndpoint.IsChosenOffline ? key : key switch
         {
-            ConstStringEnum.UI_Notice_Offline or ConstStringEnum.UI_Notice_Offline_Account => ConstStringEnum.UI_Notice_PlayingOffline,
+            ConstStringEnum.UI_Notice_Offline or ConstStringEnum.UI_Notice_Offline_Account or ConstStringEnum.UI_Notice_Connect_GooglePlay =>
+                ConstStringEnum.UI_Notice_PlayingOffline,
             ConstStringEnum.UI_Offline_Indicator => ConstStringEnum.UI_Offline_Indicator_Chosen,
             _ => key,
         };

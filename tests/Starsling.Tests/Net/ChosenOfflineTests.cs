@@ -10,10 +10,12 @@ namespace Starsling.Tests.Net;
 public sealed class ChosenOfflineTests
 {
     [Theory]
-    [InlineData(true, ConstStringEnum.UI_Offline_Indicator_Chosen, ConstStringEnum.UI_Notice_PlayingOffline, ConstStringEnum.UI_Notice_PlayingOffline)]
-    [InlineData(false, ConstStringEnum.UI_Offline_Indicator, ConstStringEnum.UI_Notice_Offline, ConstStringEnum.UI_Notice_Offline_Account)]
+    [InlineData(true, ConstStringEnum.UI_Offline_Indicator_Chosen, ConstStringEnum.UI_Notice_PlayingOffline, ConstStringEnum.UI_Notice_PlayingOffline,
+        ConstStringEnum.UI_Notice_PlayingOffline)]
+    [InlineData(false, ConstStringEnum.UI_Offline_Indicator, ConstStringEnum.UI_Notice_Offline, ConstStringEnum.UI_Notice_Offline_Account,
+        ConstStringEnum.UI_Notice_Connect_GooglePlay)]
     public void The_offline_sign_and_notices_follow_whether_the_player_chose_to_play_offline(bool chosen, ConstStringEnum sign,
-        ConstStringEnum signInNotice, ConstStringEnum boardNotice)
+        ConstStringEnum signInNotice, ConstStringEnum boardNotice, ConstStringEnum guestBoardNotice)
     {
         using var h = GameSceneHarness.Boot(prepare: _ => ServerEndpoint.IsChosenOffline = chosen);
         h.Frames(2);
@@ -21,6 +23,18 @@ public sealed class ChosenOfflineTests
         var indicator = UIController.Instance!.TitleUIController!.GameObject.GetComponent<ConnectionIndicator>()!;
         Assert.True(indicator.IsShown);
         Assert.Equal(strings.FindString(sign), indicator.NoteLabel!.Text);
+
+        // A guest asks for the leaderboard.
+        SocialManager.ShowLeaderboardUI(null);
+        Assert.Equal(strings.FindString(guestBoardNotice), Assert.IsType<PopupNotice>(PopupController.Instance!.Peek()).BodyLabel!.Text);
+        PopupController.Instance!.CloseAll();
+
+        // The settings' sign-in button: by choice offline the notice at once, else the sign-in popup.
+        var setting = PopupSetting.Create()!;
+        setting.OnClicked_SocialConnectButton();
+        Assert.IsType(chosen ? typeof(PopupNotice) : typeof(PopupSignIn), PopupController.Instance!.Peek());
+        PopupController.Instance!.CloseAll();
+        h.WaitFor(() => !SocialManager.IsSwitching, "the sign-in given up");
 
         // Signing in needs the server: the sign-in popup's answer is the offline notice.
         SocialManager.Authenticate("test", null, null);

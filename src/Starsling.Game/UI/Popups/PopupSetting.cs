@@ -103,6 +103,13 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             return;
         }
 
+        if (Net.ServerEndpoint.IsChosenOffline && !SocialManager.IsConnected)
+        {
+            // No server this session: nothing to sign in to.
+            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_PlayingOffline));
+            return;
+        }
+
         if (SocialManager.IsConnected)
         {
             SocialManager.SignOut(SetSocialStatus);
