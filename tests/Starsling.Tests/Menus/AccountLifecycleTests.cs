@@ -113,14 +113,7 @@ public sealed class AccountLifecycleTests : BootServerTest
             DataManager.SaveUserDataToLocal();
         }
 
-        SocialManager.Authenticate("test", null, null);
-        var signIn = Assert.IsType<PopupSignIn>(Popups.Peek());
-        signIn.OnClicked_CreateTabButton();
-        signIn.LoginNameField!.Value = "carried.pilot";
-        signIn.PasswordField!.Value = Password;
-        signIn.DisplayNameField!.Value = "Carried";
-        signIn.OnClicked_SubmitButton();
-        Settle(h, () => SocialManager.IsConnected, "the new account");
+        CreateAccount(h, "carried.pilot");
 
         var expected = coinsFromPlay ? 540 : 500;
         Assert.Equal(expected, CoinManager.GetCoinAmount());
@@ -175,14 +168,7 @@ public sealed class AccountLifecycleTests : BootServerTest
             string credential;
             using (var h = Boot(address, dir))
             {
-                SocialManager.Authenticate("test", null, null);
-                var signIn = Assert.IsType<PopupSignIn>(Popups.Peek());
-                signIn.OnClicked_CreateTabButton();
-                signIn.LoginNameField!.Value = "leaving.pilot";
-                signIn.PasswordField!.Value = Password;
-                signIn.DisplayNameField!.Value = "Leaving";
-                signIn.OnClicked_SubmitButton();
-                Settle(h, () => SocialManager.IsConnected, "the new account");
+                CreateAccount(h, "leaving.pilot");
                 accountId = h.Game.UserID;
                 credential = PlayerIdentityStore.Store.GetString(SocialAccountStore.CredentialKey);
 
@@ -234,6 +220,19 @@ public sealed class AccountLifecycleTests : BootServerTest
 
     private static void Settle(GameSceneHarness h, Func<bool> condition, string what) =>
         h.WaitFor(() => condition() && !SocialManager.IsSwitching && NetworkAPI.Client.IsIdle, what);
+
+    /// <summary>Makes a new account through the sign-in popup and waits until it is signed in.</summary>
+    private static void CreateAccount(GameSceneHarness h, string name)
+    {
+        SocialManager.Authenticate("test", null, null);
+        var signIn = Assert.IsType<PopupSignIn>(Popups.Peek());
+        signIn.OnClicked_CreateTabButton();
+        signIn.LoginNameField!.Value = name;
+        signIn.PasswordField!.Value = Password;
+        signIn.DisplayNameField!.Value = "Pilot";
+        signIn.OnClicked_SubmitButton();
+        Settle(h, () => SocialManager.IsConnected, "the new account");
+    }
 
     private static void Login(string name)
     {
