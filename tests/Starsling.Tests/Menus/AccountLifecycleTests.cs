@@ -182,8 +182,11 @@ public sealed class AccountLifecycleTests : BootServerTest
                 Assert.Equal(GameServices.Text(Starsling.Data.Strings.ConstStringEnum.UI_Setting_Disconnected), setting.ConnectButtonLabel!.Text);
                 Assert.False(SocialAccountStore.HasAccount);
                 Assert.False(DataManager.GetSocialLoginStatus());
-                var onDisk = File.ReadAllText(PlayerIdentityStore.Store.FilePath);
-                Assert.DoesNotContain(credential, onDisk, StringComparison.Ordinal);
+                foreach (var file in new[] { PlayerIdentityStore.Store.FilePath, PlayerIdentityStore.Store.BackupPath })
+                {
+                    Assert.DoesNotContain(credential, File.ReadAllText(file), StringComparison.Ordinal);
+                }
+
                 Assert.Equal([SocialAccountStore.HashOf(credential)], SocialAccountStore.PendingSignOuts);
                 Settle(h, () => true, "the failed requests");
                 Assert.Single(SocialAccountStore.PendingSignOuts);
