@@ -67,6 +67,8 @@ internal static class UserDataSync
             }
         }
 
+        // Leftovers of earlier builds, which kept every one, go down to the latest few here too.
+        UserDataLocalCopy.TrimSetAside(Engine.Platform.Preferences.Shared, UserDataLocalCopy.UnsentKeyPrefix, UserDataLocalCopy.KeptUnsentCopies);
         UserDataLocalCopy.SaveSynced(server, id);
         UserDataLocalCopy.Save(result, id);
         return result;

@@ -131,7 +131,7 @@ public sealed class AccountLifecycleTests : BootServerTest
         var address = StartServer();
         using var h = GameSceneHarness.Boot(server: address, waitForBoot: false, prepare: p =>
         {
-            for (var day = 1; day <= 3; day++)
+            for (var day = 1; day <= 4; day++)
             {
                 p.SetString(UserDataLocalCopy.UnsentKeyPrefix + $"2024010{day}000000", "{}");
             }
@@ -151,7 +151,7 @@ public sealed class AccountLifecycleTests : BootServerTest
 
         var aside = h.Prefs.Keys.Where(k => k.StartsWith(UserDataLocalCopy.UnsentKeyPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(UserDataLocalCopy.KeptUnsentCopies, aside.Count);
-        Assert.Equal(UserDataLocalCopy.UnsentKeyPrefix + "20240102000000", aside[0]);
+        Assert.Equal(UserDataLocalCopy.UnsentKeyPrefix + "20240103000000", aside[0]);
         Assert.True(Starsling.Protocol.UserDataJson.TryParse(h.Prefs.GetString(aside[^1]), out var kept));
         Assert.Equal(40, kept!.CoinAmount);
         Assert.Equal(0, CoinManager.GetCoinAmount());
