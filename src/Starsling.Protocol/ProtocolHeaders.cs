@@ -10,6 +10,13 @@ public static class ProtocolHeaders
     public const string Credential = "X-Starsling-Credential";
 
     /// <summary>
+    /// On a sign-out instead of <see cref="Credential"/>: the lower-case hexadecimal SHA-256 of the credential's UTF-8
+    /// bytes. A game that signed out while the server could not be reached keeps only this (it revokes the
+    /// credential but proves nothing else) and sends it once the server answers again.
+    /// </summary>
+    public const string CredentialHash = "X-Starsling-Credential-Hash";
+
+    /// <summary>
     /// The game's build name (<see cref="BuildInfo.BuildName"/>), sent with every request. The server keeps it
     /// with the request when it is well formed and treats the build as unknown otherwise; it refuses nothing for it.
     /// </summary>

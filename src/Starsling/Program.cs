@@ -136,6 +136,7 @@ public static class Program
         // The scene's services hold the game's state: the launch settings go in once it is made (it is the active one).
         var scene = new Scene();
         RandomGenerator.LaunchSeed = options.Seed;
+        ServerEndpoint.IsChosenOffline = options.Offline;
         if (Server is { } server)
         {
             ServerEndpoint.Use(server.Ready);

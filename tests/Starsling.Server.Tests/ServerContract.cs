@@ -479,6 +479,23 @@ public abstract class ServerContract
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(ApiPaths.SignOut(), credential: "never-issued")).Status);
     }
 
+    [StoreFact]
+    public async Task A_sign_out_by_the_credentials_hash_revokes_it_and_the_hash_proves_nothing_else()
+    {
+        await using var server = await StartAsync();
+        var grant = await CreateAccountAsync(server, "Hash.Pilot", "Hash Pilot");
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(grant.RefreshCredential)));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync(ApiPaths.JwtToken(grant.PlayerId), credential: hash)).Status);
+
+        Task<Reply> SignOutByHash(string value) => server.SendAsync(HttpMethod.Post, ApiPaths.SignOut(), null, string.Empty,
+            headers: new Dictionary<string, string> { [ProtocolHeaders.CredentialHash] = value });
+        Assert.Equal(HttpStatusCode.BadRequest, (await SignOutByHash("not-a-hash")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await SignOutByHash(hash.ToUpperInvariant())).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync(ApiPaths.JwtToken(grant.PlayerId), credential: grant.RefreshCredential)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await SignOutByHash(hash)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignOutByHash(new string('0', 64))).Status);
+    }
+
     [StoreTheory]
     [InlineData("create", "{\"LoginName\":\"ab\",\"Password\":\"long enough\"}", 400)]
     [InlineData("create", "{\"LoginName\":\"has space\",\"Password\":\"long enough\"}", 400)]

@@ -36,6 +36,16 @@ public static class ServerEndpoint
         }
     }
 
+    /// <summary>
+    /// True when the player started the game without a server on purpose (<c>--offline</c>): texts then say that the
+    /// game plays offline rather than that the server cannot be reached.
+    /// </summary>
+    public static bool IsChosenOffline
+    {
+        get => SceneState<Holder>.Current.ChosenOffline;
+        set => SceneState<Holder>.Current.ChosenOffline = value;
+    }
+
     /// <summary>Completes with the server's base address, or null when there is none.</summary>
     public static Task<Uri?> Address => SceneState<Holder>.Current.Address;
 
@@ -93,6 +103,8 @@ public static class ServerEndpoint
     internal sealed class Holder
     {
         private volatile Task<Uri?> address = Task.FromResult<Uri?>(null);
+
+        public bool ChosenOffline { get; set; }
 
         public Task<Uri?> Address
         {

@@ -36,6 +36,9 @@ public static class UserDataLocalCopy
     /// <summary>Damaged local copies kept at most.</summary>
     public const int KeptDamagedCopies = 3;
 
+    /// <summary>Other players' unsent local copies kept at most.</summary>
+    public const int KeptUnsentCopies = 3;
+
     private static Preferences Prefs => Preferences.Shared;
 
     /// <summary>
@@ -58,16 +61,22 @@ public static class UserDataLocalCopy
         var aside = DamagedKeyPrefix + TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         Prefs.SetString(aside, text);
         Prefs.DeleteKey(Key);
-        // The latest few are kept (the names sort by time), so a copy that keeps breaking cannot fill the settings.
-        foreach (var older in Prefs.Keys.Where(static k => k.StartsWith(DamagedKeyPrefix, StringComparison.Ordinal))
-                     .OrderByDescending(static k => k, StringComparer.Ordinal).Skip(KeptDamagedCopies).ToList())
-        {
-            Prefs.DeleteKey(older);
-        }
+        // The latest few are kept, so a copy that keeps breaking cannot fill the settings.
+        TrimSetAside(Prefs, DamagedKeyPrefix, KeptDamagedCopies);
 
         Prefs.Save();
         Log.Warning("The local copy of the record could not be read; it was set aside under {0}", aside);
         return null;
+    }
+
+    /// <summary>Deletes all but the latest <paramref name="kept"/> keys starting with <paramref name="prefix"/> (their names end in the time they were made).</summary>
+    internal static void TrimSetAside(Preferences prefs, string prefix, int kept)
+    {
+        foreach (var older in prefs.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal))
+                     .OrderByDescending(static k => k, StringComparer.Ordinal).Skip(kept).ToList())
+        {
+            prefs.DeleteKey(older);
+        }
     }
 
     /// <summary>

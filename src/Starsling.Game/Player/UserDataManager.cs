@@ -45,9 +45,10 @@ public sealed class UserDataManager : Singleton<UserDataManager>
     /// <summary>
     /// Fetches the record of <paramref name="id"/>. A record that arrives becomes the current one ("UserData Get
     /// Success"); on failure the current one stays ("UserData Get Failed : {0}"). <paramref name="callback"/> runs
-    /// either way, once the request has ended.
+    /// either way, once the request has ended. <paramref name="carriesLocal"/>: the caller then makes the record held
+    /// before the fetch the record of <paramref name="id"/> (see <see cref="UserDataSync.OnFetched"/>).
     /// </summary>
-    public void UpdateUserDataFromServer(string? beforeID, string id, Action? callback)
+    public void UpdateUserDataFromServer(string? beforeID, string id, Action? callback, bool carriesLocal = false)
     {
         ArgumentNullException.ThrowIfNull(id);
         NetworkAPI.GetUserData(beforeID, id, ApiPaths.DefaultMarket, Application.DeviceUniqueIdentifier, (record, status) =>
@@ -55,7 +56,7 @@ public sealed class UserDataManager : Singleton<UserDataManager>
             if (record is not null)
             {
                 Log.Notice("UserData Get Success");
-                SetRecord(UserDataSync.OnFetched(id, record, out var push), id);
+                SetRecord(UserDataSync.OnFetched(id, record, out var push, carriesLocal), id);
                 if (push)
                 {
                     // Progress made while the server could not be reached goes to it now.

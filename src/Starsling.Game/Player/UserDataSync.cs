@@ -29,6 +29,7 @@ internal static class UserDataSync
 
     private static ref bool settling => ref SceneState<State>.Current.settling;
     private static ref int conflictRounds => ref SceneState<State>.Current.conflictRounds;
+    private static ref UserData? heldBack => ref SceneState<State>.Current.heldBack;
 
     /// <summary>True when <paramref name="data"/> is the record <see cref="UserDataManager"/> holds now.</summary>
     public static bool IsCurrentRecord(UserData data) =>
@@ -40,21 +41,34 @@ internal static class UserDataSync
     /// up to date at once (the local copy is the record returned, the confirmed copy the server's), so a second
     /// fetch right after finds nothing new and never adds the same coins again.
     /// </summary>
-    public static UserData OnFetched(string id, UserData server, out bool push)
+    /// <para>With <paramref name="carriesLocal"/> the caller goes on to make the device's record (the local copy's
+    /// changes included) the record of <paramref name="id"/>, as a new account does with its guest's progress: another
+    /// player's unsent local copy is then held back (<see cref="CarryFailed"/>) rather than set aside.</para>
+    public static UserData OnFetched(string id, UserData server, out bool push, bool carriesLocal = false)
     {
         var local = UserDataLocalCopy.Load();
         var localOwner = UserDataLocalCopy.LoadOwner(local);
         var synced = UserDataLocalCopy.LoadSynced(out var syncedOwner);
         var result = Resolve(id, server, local, localOwner, synced, syncedOwner, out push);
+        heldBack = null;
         if (push)
         {
             Log.Notice("The local copy holds changes the server has not got; they are kept and sent");
         }
-        else if (local is not null && localOwner is not null && localOwner != id && !local.Equals(synced))
+        else if (local is not null && localOwner is not null && localOwner != id && HoldsUnsentChanges(local, localOwner, synced, syncedOwner))
         {
-            SetAside(local);
+            if (carriesLocal)
+            {
+                heldBack = local;
+            }
+            else
+            {
+                SetAside(local);
+            }
         }
 
+        // Leftovers of earlier builds, which kept every one, go down to the latest few here too.
+        UserDataLocalCopy.TrimSetAside(Engine.Platform.Preferences.Shared, UserDataLocalCopy.UnsentKeyPrefix, UserDataLocalCopy.KeptUnsentCopies);
         UserDataLocalCopy.SaveSynced(server, id);
         UserDataLocalCopy.Save(result, id);
         return result;
@@ -110,6 +124,30 @@ internal static class UserDataSync
         push = true;
         return merged;
     }
+
+    /// <summary>
+    /// The carry announced to <see cref="OnFetched"/> did not happen: the local copy held back then, if it had
+    /// unsent changes, is set aside after all.
+    /// </summary>
+    public static void CarryFailed()
+    {
+        if (heldBack is { } local)
+        {
+            SetAside(local);
+        }
+
+        heldBack = null;
+    }
+
+    /// <summary>The carry announced to <see cref="OnFetched"/> happened: nothing is held back any more.</summary>
+    public static void CarryDone() => heldBack = null;
+
+    /// <summary>
+    /// True when <paramref name="local"/>, the local copy of <paramref name="localOwner"/>'s record, holds what that
+    /// record's server copy may lack: unless the server confirmed exactly this copy for that owner, it counts as unsent.
+    /// </summary>
+    internal static bool HoldsUnsentChanges(UserData local, string localOwner, UserData? synced, string? syncedOwner) =>
+        !(syncedOwner == localOwner && local.Equals(synced));
 
     /// <summary>A push of the held record starts: the device keeps it too, in case the game ends before the answer.</summary>
     public static void OnPushing() => SaveMemoryCopy();
@@ -247,11 +285,16 @@ internal static class UserDataSync
         : sameRecord ? Math.Max(local, server)
         : checked(local + server);
 
-    /// <summary>Another player's changes the server has not got are kept under a key of their own, never merged into this record.</summary>
+    /// <summary>
+    /// Another player's changes the server has not got are kept under a key of their own, never merged into this
+    /// record; the latest <see cref="UserDataLocalCopy.KeptUnsentCopies"/> are kept (the names sort by time).
+    /// </summary>
     private static void SetAside(UserData local)
     {
+        var prefs = Engine.Platform.Preferences.Shared;
         var aside = UserDataLocalCopy.UnsentKeyPrefix + TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        Engine.Platform.Preferences.Shared.SetString(aside, UserDataJson.Write(local));
+        prefs.SetString(aside, UserDataJson.Write(local));
+        UserDataLocalCopy.TrimSetAside(prefs, UserDataLocalCopy.UnsentKeyPrefix, UserDataLocalCopy.KeptUnsentCopies);
         Log.Warning("The local copy of another player's record held changes its server has not got; they were set aside under {0}", aside);
     }
 
@@ -268,5 +311,6 @@ internal static class UserDataSync
     {
         public bool settling;
         public int conflictRounds;
+        public UserData? heldBack;
     }
 }

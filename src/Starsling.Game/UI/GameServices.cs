@@ -29,9 +29,13 @@ internal static class GameServices
     private static ref TextureManager? fallbackTextures => ref SceneState<State>.Current.fallbackTextures;
     private static ref ConstStringManager? fallbackStrings => ref SceneState<State>.Current.fallbackStrings;
 
-    /// <summary>The text of <paramref name="key"/> in the current language.</summary>
+    /// <summary>
+    /// The text of <paramref name="key"/> in the current language. While the player plays offline by choice, the
+    /// texts about a server out of reach say so in the player's terms instead.
+    /// </summary>
     public static string Text(ConstStringEnum key)
     {
+        key = OfflineWording(key);
         if (GameInstance.Exists && GameInstance.Instance?.ConstStringManager is { } strings)
         {
             return strings.FindString(key);
@@ -41,6 +45,16 @@ internal static class GameServices
         fallbackStrings ??= ConstStringManager.Create(DataManager.GetLanguage());
         return fallbackStrings.FindString(key);
     }
+
+    /// <summary>The key to show for <paramref name="key"/>: its offline-by-choice wording while the game runs without a server on purpose.</summary>
+    internal static ConstStringEnum OfflineWording(ConstStringEnum key) =>
+        !ServerEndpoint.IsChosenOffline ? key : key switch
+        {
+            ConstStringEnum.UI_Notice_Offline or ConstStringEnum.UI_Notice_Offline_Account or ConstStringEnum.UI_Notice_Connect_GooglePlay =>
+                ConstStringEnum.UI_Notice_PlayingOffline,
+            ConstStringEnum.UI_Offline_Indicator => ConstStringEnum.UI_Offline_Indicator_Chosen,
+            _ => key,
+        };
 
     /// <summary>The text of <paramref name="key"/> formatted with <paramref name="arg"/>; unformatted when the text does not take it.</summary>
     public static string Format(ConstStringEnum key, object arg)

@@ -117,6 +117,7 @@ public sealed class PopupController : Singleton<PopupController>
         }
 
         SceneState<EscapeListeners>.Current.Handlers?.Invoke(CurrentEscapeKeyAction);
+        RevealGuard.Cover(UIRoot.Active);
         try
         {
             if (popupStack.Count > 0)

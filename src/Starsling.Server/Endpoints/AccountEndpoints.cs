@@ -80,11 +80,12 @@ internal static class AccountEndpoints
     {
         RequestContext.RequireProject(context);
         await services.Limits.RequireCredentialAsync(context, services.Options, null);
-        var credential = RequestContext.Credential(context);
+        // The credential itself, or its hash from a game that signed out while this server could not be reached.
+        var hash = RequestContext.CredentialHash(context) ?? SecretHash.Of(RequestContext.Credential(context));
         var now = services.NowMs;
         // The account's tokens issued until now stop working too, on this server at once and on the others
         // sharing the database at their next read of the sign-outs.
-        var owner = await services.Store.RevokeRefreshCredentialAsync(SecretHash.Of(credential), now, context.RequestAborted)
+        var owner = await services.Store.RevokeRefreshCredentialAsync(hash, now, context.RequestAborted)
             ?? throw new ApiException(StatusCodes.Status401Unauthorized, "Unknown credential.");
         services.Revocations.Add(owner, now);
         await Envelope.Ok(context, string.Empty);

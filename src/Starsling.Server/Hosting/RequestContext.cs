@@ -118,6 +118,25 @@ internal static class RequestContext
         return value;
     }
 
+    /// <summary>
+    /// The credential hash header, lower-cased; null when absent. Anything but 64 hexadecimal digits is refused (400).
+    /// </summary>
+    public static string? CredentialHash(HttpContext context)
+    {
+        var value = context.Request.Headers[ProtocolHeaders.CredentialHash].ToString();
+        if (value.Length == 0)
+        {
+            return null;
+        }
+
+        if (value.Length != 64 || !value.All(char.IsAsciiHexDigit))
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, "The credential hash is not a SHA-256 in hexadecimal.");
+        }
+
+        return value.ToLowerInvariant();
+    }
+
     /// <summary>Reads the whole body, at most <paramref name="maxBytes"/> (<see cref="MaxBodyBytes"/> unless told; 413 beyond).</summary>
     public static async Task<ReadOnlyMemory<byte>> BodyAsync(HttpContext context, int maxBytes = MaxBodyBytes)
     {

@@ -21,6 +21,9 @@ public sealed class MenuPopupTests
 {
     private static string Text(ConstStringEnum key) => GameInstance.Instance!.ConstStringManager!.FindString(key);
 
+    /// <summary>Frames (20 ms each) after which a press where a popup was just closed counts as a new click.</summary>
+    private const int RevealFrames = (int)(RevealGuard.Seconds / 0.02f) + 2;
+
     private static void GiveCoins(long amount) => CoinManager.AddCoin(amount, needToServer: false);
 
     private static PopupCustomize OpenCustomize(GameSceneHarness h)
@@ -245,7 +248,7 @@ public sealed class MenuPopupTests
 
         // The button follows the balance: enough coins turn it green; spending them all greys every row again.
         GiveCoins(row.Cost);
-        h.Frames();
+        h.Frames(RevealFrames); // a press at once where the notice was closed counts as a second click on it
         Assert.Equal("btn_a_green", row.UnlockButton.NormalSprite);
         h.Click("UnlockButton");
         h.Frames();

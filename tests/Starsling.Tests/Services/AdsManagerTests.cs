@@ -53,9 +53,9 @@ public sealed class AdsManagerTests : IDisposable
         var shown = SponsorBreak.Current;
         Assert.NotNull(shown);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.False(shown!.GameObject.Transform.Find("CloseButton")!.GameObject.ActiveSelf);
+        Assert.False(shown!.GameObject.Transform.Find("Content")!.Find("CloseButton")!.GameObject.ActiveSelf);
         net.RunUntil(() => shown.IsRewarded, "the countdown");
-        Assert.True(shown.GameObject.Transform.Find("CloseButton")!.GameObject.ActiveSelf);
+        Assert.True(shown.GameObject.Transform.Find("Content")!.Find("CloseButton")!.GameObject.ActiveSelf);
         shown.OnClicked_CloseButton();
         net.Scene.RunFrame(0.02f);
         net.Scene.RunFrame(0.02f);

@@ -57,6 +57,49 @@ public sealed class ResizeTests
         Assert.True(CanvasRect(dim).Contains(new RectangleF(0f, 0f, GameView.CanvasWidth - 1f, GameView.CanvasHeight - 1f)), "the popup's dimming leaves part of the screen uncovered");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(480, 640)]
+    public void The_sponsor_break_and_the_result_buttons_stay_on_screen_and_apart(int width, int height)
+    {
+        using var h = BootToTitle();
+        h.Scene.View.SetWindowSize(width, height);
+        h.Frames(2);
+        var screen = new RectangleF(0f, 0f, GameView.CanvasWidth, GameView.CanvasHeight);
+
+        var sponsorBreak = Starsling.Services.Ads.SponsorBreak.Open(0.5f, static () => { }, static _ => { })!;
+        h.Frames(1);
+        var title = Find("TitleLabel").GetComponent<Widget>()!;
+        AssertInside(screen, title, "the break's title");
+        AssertInside(screen, Find("Logo").GetComponent<Widget>()!, "the break's logo");
+        AssertInside(screen, Find("CountdownLabel").GetComponent<Widget>()!, "the countdown");
+        if (width == 540)
+        {
+            // A tall screen keeps the break as it was drawn: full size, the title 760 units above the middle.
+            Assert.Equal(GameView.CanvasHeight / 2f - 760f, CanvasRect(title).Top + CanvasRect(title).Height / 2f, 1);
+        }
+
+        h.RunUntil(() => sponsorBreak.IsRewarded, 100, "the countdown");
+        h.Frames(1);
+        AssertInside(screen, Find("CloseButton").GetComponent<Widget>()!, "the break's close button");
+        sponsorBreak.Close();
+
+        var result = PopupResult.Create(1, 1f, 0)!;
+        h.Frames(20);
+        string[] row = ["HomeButton", "ShareButton", "LeaderboardButton", "RetryButton"];
+        var rects = row.Select(n => CanvasRect(Find(n).GetComponent<Widget>()!)).ToArray();
+        for (var i = 0; i < rects.Length; i++)
+        {
+            AssertInside(screen, Find(row[i]).GetComponent<Widget>()!, row[i]);
+            if (i > 0)
+            {
+                var gap = rects[i].Left - rects[i - 1].Right;
+                Assert.True(gap >= 20f * result.FitScale, $"{row[i - 1]} and {row[i]} are {gap} units apart");
+            }
+        }
+    }
+
     private static void AssertInside(RectangleF screen, Widget w, string what)
     {
         var r = CanvasRect(w);

@@ -117,7 +117,15 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     public void SetUserID(string id) => UserID = id ?? string.Empty;
 
     /// <summary>Sets <see cref="TokenIssued"/>.</summary>
-    public void SetTokenIssued(bool issued) => TokenIssued = issued;
+    public void SetTokenIssued(bool issued)
+    {
+        TokenIssued = issued;
+        if (issued)
+        {
+            // The server answers: sign-outs it could not confirm earlier are sent now.
+            Services.Social.SocialManager.SendPendingSignOuts();
+        }
+    }
 
     /// <summary>
     /// The first boot stage: engine settings, strings, generator, textures, the spec managers and the pools. In the
@@ -304,7 +312,7 @@ public sealed partial class GameInstance : Singleton<GameInstance>
                 return;
             }
 
-            TokenIssued = true;
+            SetTokenIssued(true);
             FetchRecord(Initialize);
         });
     }

@@ -223,4 +223,8 @@ public enum ConstStringEnum
     UI_Setting_Ghost = 8711,
     UI_Watch_Leave = 8712,
     UI_Notice_RunUnavailable = 8713,
+
+    // Playing offline by choice: the offline texts in the player's terms.
+    UI_Notice_PlayingOffline = 8800,
+    UI_Offline_Indicator_Chosen = 8801,
 }

@@ -153,10 +153,14 @@ public sealed class SponsorBreak : Component, IUpdatable
         ExternalInputController.SetEscapeKeyCallback(popups?.CurrentEscapeKeyAction);
     }
 
-    private void Build(GameObject root)
+    private void Build(GameObject go)
     {
-        var shade = UIKit.Blocker(root, "Shade", 0.94f, 0);
+        var shade = UIKit.Blocker(go, "Shade", 0.94f, 0);
         shade.Color = new Color(0.03f, 0.02f, 0.09f, 1f); // opaque: nothing of the popup below shows through
+
+        // Everything else sits in one group that shrinks and moves down on a screen too short for it.
+        var root = UIKit.Child(go, "Content", 0f, 0f);
+        root.AddComponent<ContentFit>();
 
         var glow = UIKit.Sprite(root, "Glow", "ui_glow_02", 0f, 40f, 760f, 760f, depth: 1);
         glow.Transform.TweenRotationZ(-360f, 12f).SetLoops(-1).SetRealtime();
@@ -173,6 +177,28 @@ public sealed class SponsorBreak : Component, IUpdatable
         label.SetText(GameServices.Text(ConstStringEnum.UI_SponsorBreak_Close));
         closeButton = button.GameObject;
         closeButton.SetActive(false);
+    }
+
+    /// <summary>
+    /// Keeps the break's content (from the title's top to the close button's bottom) inside the screen with a margin:
+    /// at full size where it fits, as on a tall screen, else scaled down and moved down so its top stays in view.
+    /// </summary>
+    private sealed class ContentFit : Component, ILateUpdatable
+    {
+        private const float Top = 805f;
+        private const float Bottom = -584f;
+        private const float Margin = 40f;
+
+        protected override void OnEnable() => LateUpdate();
+
+        public void LateUpdate()
+        {
+            var half = GameView.CanvasHeight / 2f;
+            var fit = Math.Min(1f, (2f * (half - Margin)) / (Top - Bottom));
+            var offset = Math.Min(0f, half - Margin - Top * fit);
+            Transform.LocalScale = new Vector3(fit);
+            Transform.LocalPosition = new Vector3(0f, offset, 0f);
+        }
     }
 
     /// <summary>The state this facade keeps for one scene.</summary>

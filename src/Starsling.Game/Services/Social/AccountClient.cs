@@ -24,10 +24,10 @@ internal static class AccountClient
         SendAccount(ApiPaths.CreateAccount(), new AccountRequest { LoginName = loginName, Password = password, DisplayName = displayName },
             "/account/" + P + "/create", done);
 
-    /// <summary>Revokes <paramref name="credential"/> (and with it the account's tokens).</summary>
-    public static void SignOut(string credential, Action<bool, int>? done)
+    /// <summary>Revokes the credential whose hash is <paramref name="credentialHash"/> (and with it the account's tokens).</summary>
+    public static void SignOut(string credentialHash, Action<bool, int>? done)
     {
-        var headers = new Dictionary<string, string> { [ProtocolHeaders.Credential] = credential };
+        var headers = new Dictionary<string, string> { [ProtocolHeaders.CredentialHash] = credentialHash };
         NetworkAPI.Client.Request(ApiPaths.SignOut(), RequestMethod.Post, null,
             (status, _, _) => done?.Invoke(status is >= 200 and <= 299, status), headers, "/account/" + P + "/signout");
     }

@@ -125,17 +125,23 @@ public static class SocialManager
                 {
                     if (carried is not null && CarryOver(carried))
                     {
+                        UserDataSync.CarryDone();
                         Finish(successCallback);
                         return;
                     }
 
+                    UserDataSync.CarryFailed();
+
                     AfterAccountRecord(oldID, oldUserDataIndex, successCallback);
-                });
+                }, carriesLocal: carried is not null);
             });
         });
     }
 
-    /// <summary>Signs out of the account (revoking its credential on the server) and goes back to the guest identity.</summary>
+    /// <summary>
+    /// Signs out of the account at once (its credential forgotten on this computer, its revocation sent to the server,
+    /// again after later starts until the server confirms it) and goes back to the guest identity.
+    /// </summary>
     public static void SignOut(Action? callback) => SignOut(callback, forget: true);
 
     /// <summary>
@@ -295,20 +301,11 @@ public static class SocialManager
     private static void SignOut(Action? callback, bool forget)
     {
         IsSwitching = true;
-        if (forget && SocialAccountStore.CredentialFor(SocialAccountStore.AccountId) is { } credential)
-        {
-            AccountClient.SignOut(credential, (ok, status) =>
-            {
-                if (!ok)
-                {
-                    Log.Notice("Account sign-out not confirmed : {0}", HttpStatusNames.Of(status));
-                }
-            });
-        }
-
         if (forget)
         {
-            SocialAccountStore.Forget();
+            // Signed out here at once; the server revokes the credential when it answers, now or after a later start.
+            SocialAccountStore.ForgetSigningOut();
+            SendPendingSignOuts();
         }
 
         ID = string.Empty;
@@ -333,7 +330,37 @@ public static class SocialManager
         });
     }
 
-    private static void FetchRecord(string oldID, string id, Action done)
+    /// <summary>Fetches the record of <paramref name="id"/>; <paramref name="carriesLocal"/>: the record held now becomes its record next.</summary>
+    /// <summary>
+    /// Asks the server to revoke each credential signed out on this computer and not yet confirmed revoked; each stays
+    /// waiting (in the identity store) until the server takes it or answers that it knows no such credential. Called
+    /// at each sign-out and whenever a token is issued (the server answers again).
+    /// </summary>
+    public static void SendPendingSignOuts()
+    {
+        var sending = SceneState<State>.Current.SignOutsSending;
+        foreach (var hash in SocialAccountStore.PendingSignOuts)
+        {
+            if (!sending.Add(hash))
+            {
+                continue;
+            }
+
+            AccountClient.SignOut(hash, (ok, status) =>
+            {
+                sending.Remove(hash);
+                if (ok || status is 400 or 401)
+                {
+                    SocialAccountStore.SignOutSettled(hash);
+                    return;
+                }
+
+                Log.Notice("Account sign-out not confirmed yet : {0}", HttpStatusNames.Of(status));
+            });
+        }
+    }
+
+    private static void FetchRecord(string oldID, string id, Action done, bool carriesLocal = false)
     {
         if (!UserDataManager.Exists || UserDataManager.Instance is not { } manager)
         {
@@ -341,7 +368,7 @@ public static class SocialManager
             return;
         }
 
-        manager.UpdateUserDataFromServer(oldID, id, done);
+        manager.UpdateUserDataFromServer(oldID, id, done, carriesLocal);
     }
 
     /// <summary>
@@ -412,6 +439,7 @@ public static class SocialManager
         public string ID = string.Empty;
         public bool IsSwitching;
         public bool accountJustCreated;
+        public readonly HashSet<string> SignOutsSending = new(StringComparer.Ordinal);
     }
 
     /// <summary>The handlers of the active scene.</summary>

@@ -184,11 +184,12 @@ public sealed class PopupResult : Popup, IUpdatable
         UIKit.Sprite(popup.EarnedArea, "EarnedCoin", "ui_icon_coin", -150f, 0f, 60f, 60f, depth: 4);
         popup.EarnedLabel = UIKit.Label(popup.EarnedArea, "EarnedLabel", string.Empty, 35f, 0f, 300f, 64f, 44, depth: 5, color: UIKit.Gold);
 
-        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -290f, -470f, 260f, 150f, popup.OnClicked_BackButton);
-        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 290f, -470f, 260f, 150f, popup.OnClicked_RetryButton)
+        // One row, with room between the buttons: Home and Retry at the ends, Share and Leaderboard between them.
+        PopupFrame.IconButton(window, "HomeButton", "btn_a_blue", "ui_icon_home", -310f, -470f, 240f, 150f, popup.OnClicked_BackButton);
+        PopupFrame.IconButton(window, "RetryButton", "btn_a_green", "ui_icon_retry", 310f, -470f, 240f, 150f, popup.OnClicked_RetryButton)
             .FocusPriority = PopupFrame.PrimaryFocus;
-        PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -85f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
-        PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 85f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
+        PopupFrame.IconButton(window, "ShareButton", "btn_round", "ui_icon_share", -95f, -470f, 140f, 148f, popup.OnClicked_ShareButton);
+        PopupFrame.IconButton(window, "LeaderboardButton", "btn_round", "ui_icon_leaderboard", 95f, -470f, 140f, 148f, popup.OnClicked_LeaderboardButton);
 
         popup.RunStanding = RunCheckLine.Build(window, -595f);
 

@@ -88,9 +88,14 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             return;
         }
 
+        ShowAccountState();
+        SocialManager.RefreshPlayerData();
+    }
+
+    private void ShowAccountState()
+    {
         ConnectButtonLabel?.SetText(GameServices.Text(SocialManager.IsConnected ? ConstStringEnum.UI_Setting_Connected : ConstStringEnum.UI_Setting_Disconnected));
         AccountNameLabel?.SetText(SocialManager.IsConnected ? MenuText.Format(ConstStringEnum.UI_Setting_SignedInAs, SocialManager.DisplayName) : string.Empty);
-        SocialManager.RefreshPlayerData();
     }
 
     public void OnClicked_SocialConnectButton()
@@ -101,9 +106,19 @@ public sealed class PopupSetting : Popup, ILocalizedPopup
             return;
         }
 
+        if (Net.ServerEndpoint.IsChosenOffline && !SocialManager.IsConnected)
+        {
+            // No server this session: nothing to sign in to.
+            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Notice_PlayingOffline));
+            return;
+        }
+
         if (SocialManager.IsConnected)
         {
             SocialManager.SignOut(SetSocialStatus);
+
+            // Signed out on this computer at once, whether or not the server answers.
+            ShowAccountState();
         }
         else
         {
