@@ -104,11 +104,25 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
                 break;
         }
 
-        // The clock gives score alone (a share of the score, raised by the item-score booster): its text says how much.
+        // In a timed run the clock gives its value in seconds; otherwise it gives score alone (a share of the score,
+        // raised by the item-score booster). Its text says which and how much.
+        var text = spec.CollectText;
         var bonusBefore = game?.BonusScore ?? 0;
-        game?.AddItemCollectScore(spec);
-        var shown = spec.RewardType == ItemRewardType.Clock ? (game?.BonusScore ?? 0) - bonusBefore : value;
-        UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, shown);
+        float shown = value;
+        if (spec.RewardType == ItemRewardType.Clock && game is not null && game.AddClockSeconds(value))
+        {
+            text = Data.Strings.ConstStringEnum.UI_ItemGet_ClockTime;
+        }
+        else
+        {
+            game?.AddItemCollectScore(spec);
+            if (spec.RewardType == ItemRewardType.Clock)
+            {
+                shown = (game?.BonusScore ?? 0) - bonusBefore;
+            }
+        }
+
+        UIController.Instance?.GameUIController?.ItemCollected(text, shown);
         SoundManager.Instance?.PlaySFX(SFXType.Collect, collectSound);
         ItemGetEffect.Create(Transform.Position);
 

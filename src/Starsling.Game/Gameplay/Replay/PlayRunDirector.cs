@@ -20,7 +20,8 @@ namespace Starsling.Gameplay.Replay;
 /// the next frame. From then on, at the start of each frame (before anything reads the input) the frame's input is
 /// recorded, or replaced by the recorded one, and after each late update the ship's position joins the path hash.
 /// When the continue popup opens the run's outcome is taken and the continue is declined as soon as the popup
-/// allows it, which opens the result.
+/// allows it, which opens the result. A timed run (time attack, daily) has no continue: its outcome is taken in
+/// the frame it ends (its time out or its ship lost), with the mode's score.
 /// </para>
 /// Main loop only; one director per scene.
 /// </summary>
@@ -36,6 +37,7 @@ public sealed class PlayRunDirector : IDisposable
     private bool requested;
     private long seed;
     private int boosterLevel;
+    private RunMode mode;
     private ulong hash = FnvOffset;
     private bool declined;
     private bool giveUpPending;
@@ -94,10 +96,17 @@ public sealed class PlayRunDirector : IDisposable
     /// <summary>Told once the outcome is taken.</summary>
     public event Action<RunOutcome>? RunEnded;
 
-    /// <summary>Asks for a run with <paramref name="runSeed"/> and every booster at <paramref name="boosters"/>; it begins when the title is ready.</summary>
-    public void RequestRun(long runSeed, int boosters = 0, bool record = false)
+    /// <summary>The mode of the run asked for (or under way).</summary>
+    public RunMode Mode => mode;
+
+    /// <summary>
+    /// Asks for a run of <paramref name="runMode"/> (a daily one of <paramref name="day"/>) with
+    /// <paramref name="runSeed"/> and every booster at <paramref name="boosters"/>; it begins when the title is ready.
+    /// </summary>
+    public void RequestRun(long runSeed, int boosters = 0, bool record = false, RunMode runMode = RunMode.Adventure, DateOnly? day = null)
     {
         seed = runSeed;
+        mode = runMode;
         boosterLevel = Math.Clamp(boosters, 0, BoosterManager.MaxLevel);
         requested = true;
         IsRunning = false;
@@ -105,7 +114,11 @@ public sealed class PlayRunDirector : IDisposable
         Outcome = null;
         Playback = null;
         Recording = record
-            ? new InputRecording { Seed = runSeed, BoosterLevel = boosterLevel, ViewWidth = scene.View.Width, ViewHeight = scene.View.Height }
+            ? new InputRecording
+            {
+                Seed = runSeed, Mode = runMode, Day = runMode == RunMode.Daily ? day : null, BoosterLevel = boosterLevel,
+                ViewWidth = scene.View.Width, ViewHeight = scene.View.Height,
+            }
             : null;
     }
 
@@ -113,7 +126,7 @@ public sealed class PlayRunDirector : IDisposable
     public void RequestReplay(InputRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        RequestRun(recording.Seed, recording.BoosterLevel);
+        RequestRun(recording.Seed, recording.BoosterLevel, runMode: recording.Mode, day: recording.Day);
         Playback = recording;
         if (recording.ViewWidth > 0 && recording.ViewHeight > 0)
         {
@@ -168,6 +181,8 @@ public sealed class PlayRunDirector : IDisposable
 
         scene.AfterLateUpdate -= afterLateUpdate;
         scene.PhaseStarted -= phaseStarted;
+        // A run dropped before its end gives the player's boosters back as an ended one does.
+        RestoreBoosters();
         if (savedAspects is { } aspects)
         {
             savedAspects = null;
@@ -269,20 +284,37 @@ public sealed class PlayRunDirector : IDisposable
         var p = ufo?.Position ?? System.Numerics.Vector2.Zero;
         hash = HashStep(hash, FrameIndex, p.X, p.Y);
         FrameIndex++;
-        if (PopupController.Exists && PopupController.Instance?.Find<PopupContinue>() is { } popup)
+        if (mode.IsTimed())
         {
-            var outcome = new RunOutcome(popup.Stage, popup.Score, popup.CoinAmount, hash, FrameIndex);
-            Outcome = outcome;
-            IsRunning = false;
-            if (Recording is { } recording)
+            if (GameController.Instance is { TimedEnd: { } end })
             {
-                recording.Outcome = outcome;
+                // Nothing to decline: the result opens by itself.
+                declined = true;
+                End(new RunOutcome(end.Stage, end.Score, end.Coins, hash, FrameIndex));
+                IsFinished = true;
             }
 
-            RestoreBoosters();
-            RunEnded?.Invoke(outcome);
+            return;
+        }
+
+        if (PopupController.Exists && PopupController.Instance?.Find<PopupContinue>() is { } popup)
+        {
+            End(new RunOutcome(popup.Stage, popup.Score, popup.CoinAmount, hash, FrameIndex));
             DeclineWhenAllowed();
         }
+    }
+
+    private void End(RunOutcome outcome)
+    {
+        Outcome = outcome;
+        IsRunning = false;
+        if (Recording is { } recording)
+        {
+            recording.Outcome = outcome;
+        }
+
+        RestoreBoosters();
+        RunEnded?.Invoke(outcome);
     }
 
     private void RestoreBoosters()
@@ -357,7 +389,7 @@ public sealed class PlayRunDirector : IDisposable
         FrameIndex = 0;
         IsRunning = true;
         running = this;
-        controller.StartGame();
+        controller.StartGame(mode);
         RunBegun?.Invoke();
     }
 

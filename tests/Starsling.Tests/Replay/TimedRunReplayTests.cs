@@ -1,0 +1,49 @@
+using Starsling.Bot;
+using Starsling.Gameplay;
+using Starsling.Gameplay.Replay;
+
+namespace Starsling.Tests.Replay;
+
+/// <summary>Timed runs recorded headless and played again from their text form: the same end, frame for frame.</summary>
+public sealed class TimedRunReplayTests
+{
+    private const ulong ClockItemBit = 1UL << 7;
+
+    [Theory]
+    // A long run that picks clocks up and ends by the time running out, and one whose ship is lost.
+    [InlineData(8L, RunMode.TimeAttack, true)]
+    [InlineData(2L, RunMode.Daily, false)]
+    public void A_timed_run_replays_to_the_same_outcome_and_path(long seed, RunMode mode, bool timeUp)
+    {
+        InputRecording recording;
+        RunOutcome first;
+        TimedRunEnd end;
+        var day = new DateOnly(2027, 1, 4);
+        using (var game = new BotGame(seed))
+        {
+            first = game.PlayRun(seed, 0, record: true, mode: mode, day: day) ?? throw new InvalidOperationException("The run did not end.");
+            end = game.Controller.TimedEnd ?? throw new InvalidOperationException("The run has no timed end.");
+            Assert.Equal(timeUp, end.TimeUp);
+            Assert.True((game.RunItemKindsCollected & ClockItemBit) != 0, "the run should pick a clock up");
+            // Clocks picked up made the run longer than the bare 90 seconds.
+            if (timeUp)
+            {
+                Assert.True(end.ClockFrames > RunClock.RunSeconds * RunClock.FramesPerSecond, "clock frames " + end.ClockFrames);
+            }
+
+            recording = InputRecording.Parse(game.Director.Recording!.ToText());
+        }
+
+        Assert.Equal(mode, recording.Mode);
+        Assert.Equal(mode == RunMode.Daily ? day : null, recording.Day);
+        Assert.Equal(first, recording.Outcome);
+        Assert.Equal(end.Score, (int)first.Score);
+        using (var game = new BotGame(seed + 1000))
+        {
+            var again = game.PlayRun(0, 0, replay: recording);
+            Assert.Equal(first, again);
+            Assert.Equal(mode, game.Controller.Mode);
+            Assert.Equal(end, game.Controller.TimedEnd);
+        }
+    }
+}
