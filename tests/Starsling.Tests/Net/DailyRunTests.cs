@@ -96,7 +96,8 @@ public sealed class DailyRunTests : BootServerTest
                 var title = Ui.TitleUIController!;
                 h.WaitFor(() => DailyRunOffer.Current.CurrentRun() is not null, "the day's run");
                 served ??= DailyRunOffer.Current.Run;
-                Assert.Equal(served, DailyRunOffer.Current.Run);
+                // The same day's run after the restart (only the seconds left have moved on).
+                Assert.Equal((served!.Date, served.Seed), (DailyRunOffer.Current.Run!.Date, DailyRunOffer.Current.Run.Seed));
                 h.Frames(2);
                 Assert.Contains(TitleUIController.FormatRemaining(DailyRunOffer.Current.TimeLeft(TimeManager.Clock.GetUtcNow())).Substring(0, 5),
                     title.DailyInfoLabel!.Text, StringComparison.Ordinal);
