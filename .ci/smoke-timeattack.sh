@@ -20,6 +20,16 @@ start_xvfb 300 319 "$out/smoke-timeattack-xvfb.log"
 
 shot() { sleep "${2:-0.4}"; import -window "$window" "$out/smoke-timeattack-$1.png"; }
 
+# start_run: clicks the time-attack button until the HUD's clock shows (a click before the boot has finished is
+# not taken).
+start_run() {
+  for _ in 1 2 3 4 5; do
+    click_widget "/TimeAttackButton" 5
+    wait_widget "UIRoot/GameUI/ScoreAndStageArea/TimeLabel" 4 >/dev/null && return 0
+  done
+  fail "the time-attack button did not start a run"
+}
+
 # text PATH-SUFFIX: the text of the widget, nothing when it is not there.
 text() { local found; found=$(widget "$1"); read -r _ _ found <<<"$found"; echo "$found"; }
 
@@ -40,8 +50,7 @@ echo "smoke-timeattack: the daily button reads '$daily'"
 shot 01-title 1
 
 echo "smoke-timeattack: the time-attack button starts a run against the clock"
-click_widget "/TimeAttackButton" 5
-wait_widget "UIRoot/GameUI/ScoreAndStageArea/TimeLabel" 10 >/dev/null || fail "the HUD shows no time"
+start_run
 sleep 2.5
 clock=$(text "UIRoot/GameUI/ScoreAndStageArea/TimeLabel")
 [[ "$clock" =~ ^TIME\ 1:[23][0-9]$ ]] || fail "the HUD's clock reads '$clock', not the 90 seconds' first"
@@ -113,8 +122,7 @@ window=$(find_window)
 settle_window
 wait_widget "/TimeAttackButton" 30 touch >/dev/null || fail "no time-attack button at 1280x720"
 shot 08-wide-title 1.5
-click_widget "/TimeAttackButton" 5
-wait_widget "UIRoot/GameUI/ScoreAndStageArea/TimeLabel" 10 >/dev/null || fail "the wide HUD shows no time"
+start_run
 shot 09-wide-hud 2.5
 kill -TERM "$game_pid" 2>/dev/null || true
 for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done

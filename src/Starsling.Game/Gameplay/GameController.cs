@@ -46,6 +46,7 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     private bool isContinuedByBooster;
     private Coroutine? sequence;
     private Coroutine? resumeCountdown;
+    private int playNumber;
 
     /// <summary>The state of the play: the one place its flags live.</summary>
     public PlayState State { get; } = new();
@@ -324,6 +325,7 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
 
     private void ResetPlay()
     {
+        playNumber++;
         Clock.Reset();
         TimedEnd = null;
         acquiredCoinAmount = 0;
@@ -463,12 +465,20 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
         OpenTimedResult(end, IsPractice);
     }
 
+    /// <summary>
+    /// Whether a timer started in play <paramref name="startedIn"/> may end its mode now. In adventure a timer left
+    /// over from an earlier play ends the mode if it is on again; a timed run, which must play again exactly from
+    /// its own start, heeds only its own timers.
+    /// </summary>
+    private bool TimerEnds(int startedIn) => startedIn == playNumber || !Mode.IsTimed();
+
     private IEnumerator FreezeTimer(float seconds)
     {
         Log.Notice("FREEZE MODE START");
+        var startedIn = playNumber;
         State.SetFreeze(true);
         yield return new WaitForSecondsRealtime(seconds);
-        if (IsFreezeMode)
+        if (IsFreezeMode && TimerEnds(startedIn))
         {
             Log.Notice("FREEZE MODE END");
             State.SetFreeze(false);
@@ -478,9 +488,10 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     private IEnumerator MagnetTimer(float seconds)
     {
         Log.Notice("MAGNET MODE START");
+        var startedIn = playNumber;
         State.SetMagnet(true, seconds);
         yield return new WaitForSecondsRealtime(seconds);
-        if (IsMagnetMode)
+        if (IsMagnetMode && TimerEnds(startedIn))
         {
             Log.Notice("MAGNET MODE END");
             State.SetMagnet(false);

@@ -119,6 +119,22 @@ public sealed class TimedRunTests
     }
 
     [Fact]
+    public void A_freeze_timer_left_from_an_earlier_game_does_not_end_a_timed_runs_own_freeze()
+    {
+        using var h = BootAndStart(RunMode.Adventure);
+        h.Controller.StartFreezeMode(3f);
+        h.Controller.StopGame();
+        h.Controller.StartGame(RunMode.TimeAttack);
+        h.RunUntil(() => h.Controller.IsGamePlaying, 300, "IsGamePlaying");
+        h.Controller.StartFreezeMode(3f);
+        // The first timer runs out about 1.3 s into the second freeze; the second one's own ends it.
+        h.Seconds(2f);
+        Assert.True(h.Controller.IsFreezeMode);
+        h.Seconds(1.2f);
+        Assert.False(h.Controller.IsFreezeMode);
+    }
+
+    [Fact]
     public void A_timed_score_is_the_height_alone_cut_to_a_whole_number()
     {
         using var h = BootAndStart(RunMode.TimeAttack);

@@ -46,4 +46,22 @@ public sealed class TimedRunReplayTests
             Assert.Equal(end, game.Controller.TimedEnd);
         }
     }
+
+    [Fact]
+    public void A_timed_run_started_after_other_games_in_the_same_session_replays_the_same_in_a_fresh_game()
+    {
+        InputRecording recording;
+        RunOutcome first;
+        using (var game = new BotGame(8))
+        {
+            // Games before it leave pooled items, timers and the field as they were.
+            _ = game.PlayRun(9, 0) ?? throw new InvalidOperationException("The first game did not end.");
+            _ = game.PlayRun(10, 0, mode: RunMode.TimeAttack) ?? throw new InvalidOperationException("The second game did not end.");
+            first = game.PlayRun(8, 0, record: true, mode: RunMode.TimeAttack) ?? throw new InvalidOperationException("The run did not end.");
+            recording = InputRecording.Parse(game.Director.Recording!.ToText());
+        }
+
+        using var fresh = new BotGame(1);
+        Assert.Equal(first, fresh.PlayRun(0, 0, replay: recording));
+    }
 }

@@ -71,6 +71,12 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
         collectSound = !string.IsNullOrEmpty(spec.CollectSound) ? SoundManager.Instance?.GetSFXClip(spec.CollectSound) : null;
         isMagnetAffected = false;
         isDeployed = true;
+        if (Replay.PlayRunDirector.RunInProgress)
+        {
+            // A run that is to play again exactly starts every item it meets from the same pull, whatever earlier
+            // games in the session did with the pooled object.
+            magnetSpeedFactor = 1;
+        }
     }
 
     /// <summary>Collects the item: its reward, the HUD text, the item score, sound and effect; then it is switched off.</summary>

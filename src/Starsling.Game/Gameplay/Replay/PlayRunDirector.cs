@@ -370,6 +370,7 @@ public sealed class PlayRunDirector : IDisposable
         requested = false;
         declined = false;
         game.RandomGenerator = new RandomGenerator(seed);
+        scene.Time.ResetFixedStepPhase();
 
         // The run's booster levels replace the player's for the run only; they come back when it ends.
         var levels = DataManager.GetBoosterLevelStatus();
