@@ -91,6 +91,9 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     /// <summary>The kind of the current (or last) play.</summary>
     public RunMode Mode { get; private set; }
 
+    /// <summary>The UTC day of a daily play; null for the other modes.</summary>
+    public DateOnly? Day { get; private set; }
+
     /// <summary>A daily run after the day's first attempt: played and shown, but it does not count.</summary>
     public bool IsPractice { get; set; }
 
@@ -106,10 +109,11 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     /// <summary>A new play from the title: music, resets, then the title leaves and the field and ship come in.</summary>
     public void StartGame() => StartGame(RunMode.Adventure);
 
-    /// <summary>A new play of <paramref name="mode"/> from the title.</summary>
-    public void StartGame(RunMode mode)
+    /// <summary>A new play of <paramref name="mode"/> (a daily one of <paramref name="day"/>) from the title.</summary>
+    public void StartGame(RunMode mode, DateOnly? day = null)
     {
         Mode = mode;
+        Day = mode == RunMode.Daily ? day : null;
         IsPractice = false;
         StartPlayMusic();
         ResetPlay();

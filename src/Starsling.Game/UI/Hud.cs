@@ -137,7 +137,10 @@ public sealed class Hud : Component, IUpdatable
         timeShown = -1;
         IsTimeWarning = false;
         ShowTimeLeft();
-        beforeHighScore = timed ? Player.DataManager.GetTimeAttackHighScore() : GameServices.HighScore;
+        beforeHighScore = !timed ? GameServices.HighScore
+            : Gameplay.GameController.Instance is { Mode: Gameplay.RunMode.Daily, Day: { } day }
+                ? Player.DailyAttempts.Best(Engine.Platform.Preferences.Shared, Core.Boot.GameInstance.Instance?.UserID, day)
+                : Player.DataManager.GetTimeAttackHighScore();
         CommonProcedure.SetActive(CrownObject, false);
         newBestShown = false;
         Banner?.Clear();
@@ -328,9 +331,9 @@ public sealed class Hud : Component, IUpdatable
             CrownObject.SetActive(crown);
         }
 
-        // A first game has no best to beat: the crown shows, the banner waits for a real record. A daily run's best
-        // is the day's and shows on its result only.
-        if (crown && !newBestShown && beforeHighScore > 0f && Gameplay.GameController.Instance?.Mode != Gameplay.RunMode.Daily)
+        // A first game has no best to beat: the crown shows, the banner waits for a real record (a timed run's is
+        // its mode's best: the time attack's, or the day's for a daily run).
+        if (crown && !newBestShown && beforeHighScore > 0f)
         {
             newBestShown = true;
             Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_NewBest), string.Empty, NewBestColor, 0.9f);

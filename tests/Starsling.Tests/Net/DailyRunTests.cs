@@ -68,17 +68,48 @@ public sealed class DailyRunTests : BootServerTest
     }
 
     [Fact]
-    public void Offline_the_daily_button_says_it_needs_the_server_and_starts_nothing()
+    public void Offline_the_daily_button_reached_by_the_keys_says_it_needs_the_server_and_starts_nothing()
     {
         using var h = BootToTitle();
         var title = Ui.TitleUIController!;
         h.Frames(5);
         Assert.Equal(GameServices.Text(ConstStringEnum.UI_Daily_NeedsServerShort), title.DailyInfoLabel!.Text);
-        h.Click("DailyButton");
+
+        // Tab walks the title's buttons: both timed runs are among them.
+        var navigator = Starsling.Engine.UI.UIFocusNavigator.Of(h.Scene)!;
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 30 && navigator.Focused?.Name != "DailyButton"; i++)
+        {
+            Press(h, Starsling.Engine.ControlButtons.Tab);
+            seen.Add(navigator.Focused?.Name ?? "-");
+        }
+
+        Assert.Equal("DailyButton", navigator.Focused?.Name);
+        for (var i = 0; i < 30 && !seen.Contains("TimeAttackButton"); i++)
+        {
+            Press(h, Starsling.Engine.ControlButtons.Tab);
+            seen.Add(navigator.Focused?.Name ?? "-");
+        }
+
+        Assert.Contains("TimeAttackButton", seen);
+        while (navigator.Focused?.Name != "DailyButton")
+        {
+            Press(h, Starsling.Engine.ControlButtons.Tab);
+        }
+
+        Press(h, Starsling.Engine.ControlButtons.Enter);
         h.Frames(5);
         Assert.NotNull(Popups.Find<PopupNotice>());
         Assert.False(TimedRuns.Current.IsBusy);
         Assert.False(h.Controller.IsGamePlaying);
+    }
+
+    private static void Press(GameSceneHarness h, Starsling.Engine.ControlButtons key)
+    {
+        h.Controls = new Starsling.Engine.ControlState(key, false, default);
+        h.Frames(2);
+        h.Controls = default;
+        h.Frames(2);
     }
 
     [Fact]
@@ -121,6 +152,10 @@ public sealed class DailyRunTests : BootServerTest
                 Assert.Equal(RunMode.Daily, recording.Mode);
                 Assert.Equal(h.Controller.TimedEnd!.Value.Score, (int)recording.Outcome!.Value.Score);
                 Assert.False(TimedRuns.Current.IsBusy);
+                var result = Popups.Find<Starsling.UI.Popups.PopupResult>() ?? throw new InvalidOperationException("No result.");
+                Assert.Equal(RunMode.Daily, result.Mode);
+                Assert.Equal(attempt == 1, result.StageLabel!.Text.EndsWith("PRACTICE", StringComparison.Ordinal));
+                Assert.Equal(DailyAttempts.Best(Preferences.Shared, h.Game.UserID, director.Recording.Day!.Value), result.Best);
             }
         }
         finally

@@ -38,6 +38,7 @@ public sealed class PlayRunDirector : IDisposable
     private long seed;
     private int boosterLevel;
     private RunMode mode;
+    private DateOnly? runDay;
     private ulong hash = FnvOffset;
     private bool declined;
     private bool giveUpPending;
@@ -107,6 +108,7 @@ public sealed class PlayRunDirector : IDisposable
     {
         seed = runSeed;
         mode = runMode;
+        runDay = runMode == RunMode.Daily ? day : null;
         boosterLevel = Math.Clamp(boosters, 0, BoosterManager.MaxLevel);
         requested = true;
         IsRunning = false;
@@ -390,7 +392,7 @@ public sealed class PlayRunDirector : IDisposable
         FrameIndex = 0;
         IsRunning = true;
         running = this;
-        controller.StartGame(mode);
+        controller.StartGame(mode, runDay);
         RunBegun?.Invoke();
     }
 

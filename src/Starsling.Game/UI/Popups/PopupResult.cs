@@ -264,7 +264,7 @@ public sealed class PopupResult : Popup, IUpdatable
         mode = end.Mode;
         var prefs = Engine.Platform.Preferences.Shared;
         var user = Core.Boot.GameInstance.Instance?.UserID;
-        var day = Gameplay.Replay.TimedRunResults.Current.Last is { Mode: Gameplay.RunMode.Daily, Day: { } d } ? d : (DateOnly?)null;
+        var day = Gameplay.GameController.Instance?.Day;
         Show(end.Stage, end.Score, end.Coins,
             best: () => mode == Gameplay.RunMode.Daily
                 ? day is { } today ? Player.DailyAttempts.Best(prefs, user, today) : 0
