@@ -21,8 +21,8 @@ namespace Starsling.Gameplay;
 /// <para>
 /// Its own sequences (start, restart, revive) run on this component and are cancelled by <see cref="StopGame"/>;
 /// the game-over sequence runs on <see cref="GameInstance"/>, and the freeze and magnet timers on
-/// <see cref="StaticCoroutine"/>, so a stop does not cancel those. It has no per-frame work: its flags are read
-/// every frame by the input, the camera, blocks, items and the HUD. Main loop only.
+/// <see cref="StaticCoroutine"/>, so a stop does not cancel those. Its flags are read every frame by the input, the
+/// camera, blocks, items and the HUD; its own per-frame step only runs a timed play's clock. Main loop only.
 /// </para>
 /// <para>
 /// A play has a <see cref="Mode"/>. A timed one (time attack, daily) runs against <see cref="Clock"/>, which its
@@ -84,9 +84,14 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     /// |camera height| × 0.01 + the bonus score; in a timed run the height part alone (the same rounding rule,
     /// <see cref="ScoreRule.Whole"/>, makes it the whole score shown, stored and announced).
     /// </summary>
-    public float Score => Mode.IsTimed()
-        ? MathF.Abs(CameraY()) * Constants.MovementScore
-        : MathF.Abs(CameraY()) * Constants.MovementScore + bonusScore;
+    public float Score
+    {
+        get
+        {
+            var height = MathF.Abs(CameraY()) * Constants.MovementScore;
+            return Mode.IsTimed() ? height : height + bonusScore;
+        }
+    }
 
     /// <summary>The kind of the current (or last) play.</summary>
     public RunMode Mode { get; private set; }
@@ -102,9 +107,6 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
 
     /// <summary>How the current timed play ended; null while it runs (and in adventure).</summary>
     public TimedRunEnd? TimedEnd { get; private set; }
-
-    /// <summary>Told once when a timed play ends, before its result opens.</summary>
-    public event Action<TimedRunEnd>? TimedRunEnded;
 
     /// <summary>A new play from the title: music, resets, then the title leaves and the field and ship come in.</summary>
     public void StartGame() => StartGame(RunMode.Adventure);
@@ -459,7 +461,6 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
 
         TimedEnd = end;
         Log.Notice("Timed run over ({0}): stage {1}, score {2}, {3}", end.Mode.ToName(), end.Stage, end.Score, timeUp ? "time up" : "ship lost");
-        TimedRunEnded?.Invoke(end);
         GameInstance.Instance?.StartCoroutine(TimedResultSequence(end));
     }
 

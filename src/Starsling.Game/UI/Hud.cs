@@ -392,7 +392,7 @@ public sealed class Hud : Component, IUpdatable
         var seconds = clock.WholeSecondsLeft;
         if (IsTimeWarning)
         {
-            // A pulse once a second, in real time like the HUD's other texts.
+            // A pulse with every second of the clock.
             var t = (float)(clock.FramesLeft % Gameplay.RunClock.FramesPerSecond) / Gameplay.RunClock.FramesPerSecond;
             var scale = 1f + 0.18f * t * t;
             TimeLabel.Transform.LocalScale = new Vector3(scale, scale, 1f);

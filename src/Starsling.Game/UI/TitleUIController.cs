@@ -291,15 +291,15 @@ public sealed class TitleUIController : Component, IUpdatable
 
         dailyWasCurrent = current;
         var left = offer.TimeLeft(now);
-        var practice = current && Player.DailyAttempts.HasStarted(Engine.Platform.Preferences.Shared, GameInstance.Instance?.UserID, offer.Day);
-        // Rewritten only when what it shows changes (once a second while counting down).
-        var key = !current ? (offer.IsFetching ? -1L : -2L) : (long)left.TotalSeconds * 2 + (practice ? 1 : 0);
+        // Rewritten only when what it shows changes (once a second while counting down; a start marks it changed).
+        var key = !current ? (offer.IsFetching ? -1L : -2L) : (long)left.TotalSeconds;
         if (key == dailyShownKey)
         {
             return;
         }
 
         dailyShownKey = key;
+        var practice = current && Player.DailyAttempts.HasStarted(Engine.Platform.Preferences.Shared, GameInstance.Instance?.UserID, offer.Day);
         DailyInfoLabel.SetText(DailyLine(offer.IsFetching, current, practice, left));
     }
 

@@ -49,6 +49,16 @@ public sealed class TimedRunTests
 
         if (timeUp)
         {
+            // The HUD's clock: plain until the last ten seconds, then warning, and the last five as banners.
+            var hud = Ui.GameUIController!;
+            h.RunUntil(() => hud.TimeShown == RunClock.WarningSeconds + 1, RunFrames, "eleven seconds left");
+            Assert.Equal("TIME 0:11", hud.TimeLabel!.Text);
+            Assert.False(hud.IsTimeWarning);
+            h.RunUntil(() => hud.TimeShown == RunClock.WarningSeconds, 100, "ten seconds left");
+            Assert.True(hud.IsTimeWarning);
+            Assert.Equal("TIME 0:10", hud.TimeLabel.Text);
+            h.RunUntil(() => hud.TimeShown == 5, 300, "five seconds left");
+            Assert.Equal("5", hud.Banner!.CurrentText);
             h.RunUntil(() => h.Controller.TimedEnd is not null, RunFrames + 10, "the time out");
             // Every frame of play counted once, none of the pause's.
             Assert.Equal(RunFrames, h.Controller.TimedEnd!.Value.ClockFrames);

@@ -118,7 +118,7 @@ public sealed class PlayRunDirector : IDisposable
         Recording = record
             ? new InputRecording
             {
-                Seed = runSeed, Mode = runMode, Day = runMode == RunMode.Daily ? day : null, BoosterLevel = boosterLevel,
+                Seed = runSeed, Mode = runMode, Day = runDay, BoosterLevel = boosterLevel,
                 ViewWidth = scene.View.Width, ViewHeight = scene.View.Height,
             }
             : null;
