@@ -64,4 +64,46 @@ public sealed class TimedRunReplayTests
         using var fresh = new BotGame(1);
         Assert.Equal(first, fresh.PlayRun(0, 0, replay: recording));
     }
+
+    [Fact]
+    public void A_timed_run_played_with_the_keys_and_paused_with_the_back_key_replays_the_same()
+    {
+        InputRecording recording;
+        RunOutcome first;
+        using (var h = GameSceneHarness.Boot(seed: 4))
+        {
+            var director = new PlayRunDirector(h.Scene);
+            director.RequestRun(4, 0, record: true, runMode: RunMode.TimeAttack);
+            h.RunUntil(() => h.Controller.IsGamePlaying, 300, "the run");
+            for (var launch = 0; launch < 3 && h.Controller.IsGamePlaying; launch++)
+            {
+                // A pause and a resume by Escape, then Space held, Down pulling, Space let go: a launch by the keys.
+                h.PressBack();
+                h.Frames(20);
+                Assert.True(h.Controller.IsGamePaused);
+                h.PressBack();
+                h.Frames(150);
+                h.Controls = new Starsling.Engine.ControlState(Starsling.Engine.ControlButtons.Space, false, default);
+                h.Frames(3);
+                h.Controls = new Starsling.Engine.ControlState(Starsling.Engine.ControlButtons.Space | Starsling.Engine.ControlButtons.Down, false, default);
+                h.Frames(30 + 10 * launch);
+                h.Controls = default;
+                h.Frames(60);
+            }
+
+            h.RunUntil(() => director.Outcome is not null, 20_000, "the run's end");
+            first = director.Outcome!.Value;
+            recording = InputRecording.Parse(director.Recording!.ToText());
+            director.Dispose();
+        }
+
+        Assert.True(recording.Frames.Any(f => f.Keys != Starsling.Engine.ControlButtons.None), "the keys should be in the recording");
+        Assert.True(recording.Frames.Any(f => f.Back), "the back key should be in the recording");
+        Assert.True(first.Score > 0, "the keys should have launched the ship: " + first);
+        using var again = GameSceneHarness.Boot(seed: 99);
+        using var replay = new PlayRunDirector(again.Scene);
+        replay.RequestReplay(recording);
+        again.RunUntil(() => replay.Outcome is not null, 30_000, "the replay's end");
+        Assert.Equal(first, replay.Outcome);
+    }
 }

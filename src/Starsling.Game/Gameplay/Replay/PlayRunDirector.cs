@@ -226,15 +226,28 @@ public sealed class PlayRunDirector : IDisposable
             else
             {
                 scene.Input.Feed(new InputState { ScreenPosition = scene.Input.Current.ScreenPosition });
+                FeedControls(FrameIndex > 0 && FrameIndex - 1 < playback.Frames.Count ? playback.Frames[FrameIndex - 1].Controls : default, default);
             }
         }
 
         if (Recording is { } recording)
         {
             var s = scene.Input.Current;
-            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending));
+            var k = scene.Input.Controls;
+            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending,
+                s.BackHeld, k.Held, k.PadConnected, k.Stick.X, k.Stick.Y));
             giveUpPending = false;
         }
+    }
+
+    /// <summary>
+    /// The recorded keys and gamepad in place of the host's: fed after the previous frame's, so presses and releases
+    /// follow from the recording alone.
+    /// </summary>
+    private void FeedControls(in Engine.ControlState before, in Engine.ControlState now)
+    {
+        scene.Input.FeedControls(before);
+        scene.Input.FeedControls(now);
     }
 
     private void Feed(InputRecording playback, in RecordedInput f)
@@ -254,6 +267,7 @@ public sealed class PlayRunDirector : IDisposable
             y = y / h * scene.View.Height;
         }
 
+        var before = FrameIndex > 0 ? playback.Frames[FrameIndex - 1] : default;
         scene.Input.Feed(new InputState
         {
             ScreenPosition = new System.Numerics.Vector2(x, y),
@@ -261,7 +275,10 @@ public sealed class PlayRunDirector : IDisposable
             PointerHeld = f.Held,
             PointerPressed = f.Pressed,
             PointerReleased = f.Released,
+            BackHeld = f.Back,
+            BackPressed = f.Back && !before.Back,
         });
+        FeedControls(before.Controls, f.Controls);
     }
 
     private void OnAfterLateUpdate()
