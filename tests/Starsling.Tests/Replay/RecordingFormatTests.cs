@@ -19,6 +19,7 @@ public sealed class RecordingFormatTests
         recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Keys: Starsling.Engine.ControlButtons.PadA, Pad: true,
             StickX: -0.25f, StickY: 0.875f));
         recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Pad: true));
+        recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Pause: true));
         recording.Outcome = new RunOutcome(3, 123.5f, 4, 0xabcdef, 3);
 
         var text = recording.ToText();

@@ -66,7 +66,7 @@ public sealed class TimedRunReplayTests
     }
 
     [Fact]
-    public void A_timed_run_played_with_the_keys_and_paused_with_the_back_key_replays_the_same()
+    public void A_timed_run_played_with_the_keys_and_paused_by_the_window_and_the_back_key_replays_the_same()
     {
         InputRecording recording;
         RunOutcome first;
@@ -77,8 +77,18 @@ public sealed class TimedRunReplayTests
             h.RunUntil(() => h.Controller.IsGamePlaying, 300, "the run");
             for (var launch = 0; launch < 3 && h.Controller.IsGamePlaying; launch++)
             {
-                // A pause and a resume by Escape, then Space held, Down pulling, Space let go: a launch by the keys.
-                h.PressBack();
+                // A pause (by Escape, or the window lost) and a resume by Escape, then Space held, Down pulling, Space
+                // let go: a launch by the keys.
+                if (launch == 0)
+                {
+                    Starsling.Engine.Application.NotifyPaused(true);
+                    Starsling.Engine.Application.NotifyPaused(false);
+                }
+                else
+                {
+                    h.PressBack();
+                }
+
                 h.Frames(20);
                 Assert.True(h.Controller.IsGamePaused);
                 h.PressBack();
@@ -99,6 +109,7 @@ public sealed class TimedRunReplayTests
 
         Assert.True(recording.Frames.Any(f => f.Keys != Starsling.Engine.ControlButtons.None), "the keys should be in the recording");
         Assert.True(recording.Frames.Any(f => f.Back), "the back key should be in the recording");
+        Assert.Single(recording.Frames, f => f.Pause);
         Assert.True(first.Score > 0, "the keys should have launched the ship: " + first);
         using var again = GameSceneHarness.Boot(seed: 99);
         using var replay = new PlayRunDirector(again.Scene);

@@ -5,11 +5,13 @@ namespace Starsling.Gameplay.Replay;
 
 /// <summary>
 /// One frame of recorded input: the pointer's position in game-view pixels (origin bottom left) and its edges,
-/// whether the player gave the ship up before it, whether the back key was held, and the keys and gamepad held
+/// whether the player gave the ship up or the game paused (the window lost) before it, whether the back key was held,
+/// and the keys and gamepad held
 /// (<paramref name="Keys"/>, <paramref name="Pad"/> connected, its stick).
 /// </summary>
 public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released, bool GiveUp = false,
-    bool Back = false, Engine.ControlButtons Keys = Engine.ControlButtons.None, bool Pad = false, float StickX = 0f, float StickY = 0f)
+    bool Back = false, Engine.ControlButtons Keys = Engine.ControlButtons.None, bool Pad = false, float StickX = 0f, float StickY = 0f,
+    bool Pause = false)
 {
     /// <summary>The keys and gamepad of the frame as the scene takes them.</summary>
     public Engine.ControlState Controls => new(Keys, Pad, new System.Numerics.Vector2(StickX, StickY));
@@ -21,7 +23,8 @@ public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pr
 /// hash of the ship's positions, so a replay can tell whether it reproduced the run).
 /// <para>
 /// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
-/// form, FLAGS of H held, P pressed, R released, X the ship given up before the frame, B the back key held, G a
+/// form, FLAGS of H held, P pressed, R released, X the ship given up before the frame, Z the game paused before the
+/// frame, B the back key held, G a
 /// gamepad connected, or "-"; then, when a key or gamepad button is held or a gamepad is connected, the buttons
 /// held in hexadecimal and, with a gamepad, its stick's X and Y), where "= N" repeats the previous frame N more times.
 /// </para>
@@ -115,7 +118,7 @@ public sealed class InputRecording
             FlushRepeat(sb, ref repeat);
             var f = Frames[i];
             sb.Append("f ").Append(f.X.ToString("R", c)).Append(' ').Append(f.Y.ToString("R", c)).Append(' ');
-            if (!f.Held && !f.Pressed && !f.Released && !f.GiveUp && !f.Back && !f.Pad)
+            if (!f.Held && !f.Pressed && !f.Released && !f.GiveUp && !f.Back && !f.Pad && !f.Pause)
             {
                 sb.Append('-');
             }
@@ -138,6 +141,11 @@ public sealed class InputRecording
             if (f.GiveUp)
             {
                 sb.Append('X');
+            }
+
+            if (f.Pause)
+            {
+                sb.Append('Z');
             }
 
             if (f.Back)
@@ -248,7 +256,7 @@ public sealed class InputRecording
                         r.Frames.Add(new RecordedInput(float.Parse(parts[1], c), float.Parse(parts[2], c),
                             flags.Contains('H', StringComparison.Ordinal), flags.Contains('P', StringComparison.Ordinal),
                             flags.Contains('R', StringComparison.Ordinal), flags.Contains('X', StringComparison.Ordinal),
-                            flags.Contains('B', StringComparison.Ordinal), keys, pad, sx, sy));
+                            flags.Contains('B', StringComparison.Ordinal), keys, pad, sx, sy, flags.Contains('Z', StringComparison.Ordinal)));
                         break;
                     default:
                         throw new FormatException("unknown key '" + parts[0] + "'");

@@ -42,6 +42,7 @@ public sealed class PlayRunDirector : IDisposable
     private ulong hash = FnvOffset;
     private bool declined;
     private bool giveUpPending;
+    private bool pausePending;
     private Dictionary<BoosterEffectType, int>? savedBoosters;
     private static ref PlayRunDirector? running => ref SceneState<State>.Current.running;
 
@@ -89,6 +90,25 @@ public sealed class PlayRunDirector : IDisposable
             giveUpPending = true;
             ufo.DisableUFO();
         }
+    }
+
+    /// <summary>The director whose run is under way in the active scene, or null.</summary>
+    public static PlayRunDirector? Current => running is { IsRunning: true } r ? r : null;
+
+    /// <summary>
+    /// Pauses the run being recorded (the window lost, the application sent away) with the pause popup at the start
+    /// of the next frame, and keeps the pause in that frame of the recording, so a replay pauses at the same point;
+    /// false, with nothing done, in a replay or outside the play.
+    /// </summary>
+    public bool PauseRecorded()
+    {
+        if (!IsRunning || Recording is null || Playback is not null || GameController.Instance is not { IsGamePlaying: true })
+        {
+            return false;
+        }
+
+        pausePending = true;
+        return true;
     }
 
     /// <summary>Told once the run has begun (after its set-up, before frame 0).</summary>
@@ -221,6 +241,11 @@ public sealed class PlayRunDirector : IDisposable
                     ufo.DisableUFO();
                 }
 
+                if (playback.Frames[FrameIndex].Pause && GameController.Instance is { IsGamePlaying: true })
+                {
+                    PopupPause.Create();
+                }
+
                 Feed(playback, playback.Frames[FrameIndex]);
             }
             else
@@ -235,8 +260,14 @@ public sealed class PlayRunDirector : IDisposable
             var s = scene.Input.Current;
             var k = scene.Input.Controls;
             recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending,
-                s.BackHeld, k.Held, k.PadConnected, k.Stick.X, k.Stick.Y));
+                s.BackHeld, k.Held, k.PadConnected, k.Stick.X, k.Stick.Y, pausePending));
             giveUpPending = false;
+            if (pausePending && GameController.Instance is { IsGamePlaying: true })
+            {
+                PopupPause.Create();
+            }
+
+            pausePending = false;
         }
     }
 
