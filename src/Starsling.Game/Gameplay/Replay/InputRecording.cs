@@ -118,44 +118,17 @@ public sealed class InputRecording
             FlushRepeat(sb, ref repeat);
             var f = Frames[i];
             sb.Append("f ").Append(f.X.ToString("R", c)).Append(' ').Append(f.Y.ToString("R", c)).Append(' ');
-            if (!f.Held && !f.Pressed && !f.Released && !f.GiveUp && !f.Back && !f.Pad && !f.Pause)
+            var flagsAt = sb.Length;
+            Flag(sb, f.Held, 'H');
+            Flag(sb, f.Pressed, 'P');
+            Flag(sb, f.Released, 'R');
+            Flag(sb, f.GiveUp, 'X');
+            Flag(sb, f.Pause, 'Z');
+            Flag(sb, f.Back, 'B');
+            Flag(sb, f.Pad, 'G');
+            if (sb.Length == flagsAt)
             {
                 sb.Append('-');
-            }
-
-            if (f.Held)
-            {
-                sb.Append('H');
-            }
-
-            if (f.Pressed)
-            {
-                sb.Append('P');
-            }
-
-            if (f.Released)
-            {
-                sb.Append('R');
-            }
-
-            if (f.GiveUp)
-            {
-                sb.Append('X');
-            }
-
-            if (f.Pause)
-            {
-                sb.Append('Z');
-            }
-
-            if (f.Back)
-            {
-                sb.Append('B');
-            }
-
-            if (f.Pad)
-            {
-                sb.Append('G');
             }
 
             if (f.Keys != Engine.ControlButtons.None || f.Pad)
@@ -274,6 +247,14 @@ public sealed class InputRecording
         }
 
         return r;
+    }
+
+    private static void Flag(StringBuilder sb, bool on, char letter)
+    {
+        if (on)
+        {
+            sb.Append(letter);
+        }
     }
 
     private static void FlushRepeat(StringBuilder sb, ref int repeat)
