@@ -4,15 +4,20 @@ using System.Text.Json;
 namespace Starsling.Protocol;
 
 /// <summary>
-/// The further data carried inside <see cref="UserData.OtherdataBase64"/>: the JSON object {"HighScore": n},
-/// UTF-8 encoded, then Base64 encoded. Damaged further data reads as the defaults and never raises an error.
+/// The further data carried inside <see cref="UserData.OtherdataBase64"/>: the JSON object {"HighScore": n}, with
+/// "TimeAttackHighScore": m once the player has a time-attack best, UTF-8 encoded, then Base64 encoded. A record
+/// written before the time attack existed reads its best as 0. Damaged further data reads as the defaults and never
+/// raises an error.
 /// </summary>
 public sealed class OtherUserData
 {
     /// <summary>The player's best score.</summary>
     public int HighScore;
 
-    /// <summary>Defaults: a high score of 0.</summary>
+    /// <summary>The player's best time-attack score (the height reached in a run against the clock).</summary>
+    public int TimeAttackHighScore;
+
+    /// <summary>Defaults: high scores of 0.</summary>
     public OtherUserData()
     {
     }
@@ -44,11 +49,18 @@ public sealed class OtherUserData
                 {
                     HighScore = score;
                 }
+                else if (member.Name.Equals(nameof(TimeAttackHighScore), StringComparison.OrdinalIgnoreCase)
+                    && member.Value.ValueKind == JsonValueKind.Number
+                    && member.Value.TryGetInt32(out var timed))
+                {
+                    TimeAttackHighScore = timed;
+                }
             }
         }
         catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
         {
             HighScore = 0;
+            TimeAttackHighScore = 0;
         }
     }
 
@@ -61,15 +73,39 @@ public sealed class OtherUserData
         }
     }
 
+    /// <summary>Keeps the greater of the stored and the given time-attack score.</summary>
+    public void UpdateTimeAttackHighScore(int score)
+    {
+        if (score > TimeAttackHighScore)
+        {
+            TimeAttackHighScore = score;
+        }
+    }
+
+    /// <summary>Each best of the two kept at the greater of this copy's and <paramref name="other"/>'s.</summary>
+    public void Merge(OtherUserData other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        UpdateHighScore(other.HighScore);
+        UpdateTimeAttackHighScore(other.TimeAttackHighScore);
+    }
+
     /// <summary>The JSON form, UTF-8 encoded, then Base64 encoded.</summary>
     public string GetEncodedOtherUserData()
     {
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(ToJson()));
     }
 
-    /// <summary>The JSON form {"HighScore": n}.</summary>
+    /// <summary>The JSON form {"HighScore": n}, with "TimeAttackHighScore": m when that best is above 0.</summary>
     public string ToJson()
     {
-        return "{\"HighScore\":" + HighScore.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var json = "{\"HighScore\":" + HighScore.ToString(c);
+        if (TimeAttackHighScore > 0)
+        {
+            json += ",\"TimeAttackHighScore\":" + TimeAttackHighScore.ToString(c);
+        }
+
+        return json + "}";
     }
 }

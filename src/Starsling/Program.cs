@@ -155,6 +155,11 @@ public static class Program
             // Every frame of a recorded or replayed run is one 20 ms step, hidden window or not.
             host.KeepFrameRateWhenHidden = true;
         }
+        else
+        {
+            // So is every frame of a timed run the player starts from the title: it is recorded, to be played again.
+            scene.AfterLateUpdate += () => host.KeepFrameRateWhenHidden = Starsling.Gameplay.Replay.PlayRunDirector.RunInProgress;
+        }
         if (options.PatternEditor)
         {
             // The editor's "try it" plays the pattern in a game scene of its own, then comes back to the editor.

@@ -18,7 +18,7 @@ internal static class ScriptedRuns
     {
         using var game = HeadlessGame.Boot(new HeadlessGameOptions { Seed = seed, Draw = false });
         using var director = new PlayRunDirector(game.Scene);
-        director.RequestRun(seed, 0, record: true);
+        director.RequestRun(seed, 0, record: true, mode, day);
         var scene = game.Scene;
         var phase = 0;
         for (var frame = 0; frame < 200_000 && director.Outcome is null; frame++)
@@ -63,8 +63,6 @@ internal static class ScriptedRuns
             throw new InvalidOperationException("The scripted run did not end.");
         }
 
-        recording.Mode = mode;
-        recording.Day = day;
         // Read back from its text, as a server receives it.
         return InputRecording.Parse(recording.ToText());
     }

@@ -133,7 +133,8 @@ internal sealed class BotGame : IDisposable
     public UFO Ufo => Game.CurrentUFO ?? throw new InvalidOperationException("No ship.");
 
     /// <summary>Plays one run to its end; null when it did not end within <paramref name="maxFrames"/>.</summary>
-    public RunOutcome? PlayRun(long seed, int boosters, bool record = false, InputRecording? replay = null, int maxFrames = 400_000)
+    public RunOutcome? PlayRun(long seed, int boosters, bool record = false, InputRecording? replay = null, int maxFrames = 400_000,
+        RunMode mode = RunMode.Adventure, DateOnly? day = null)
     {
         PrepareForRun();
         if (replay is not null)
@@ -142,7 +143,7 @@ internal sealed class BotGame : IDisposable
         }
         else
         {
-            Director.RequestRun(seed, boosters, record);
+            Director.RequestRun(seed, boosters, record, mode, day);
         }
 
         Pilot = new Pilot(seed, Profile);

@@ -52,4 +52,11 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     internal float PendingFixed { get; set; }
+
+    /// <summary>
+    /// Drops the game time waiting for the next fixed step, so the steps fall on the frames as in a scene that has
+    /// just started (slow motion leaves a part of a step waiting): a run that must play the same wherever it is
+    /// started begins here.
+    /// </summary>
+    public void ResetFixedStepPhase() => PendingFixed = 0f;
 }

@@ -100,6 +100,12 @@ public sealed partial class GameController
         PopupContinue.Create(stage, score, coins);
     }
 
+    private static void OpenTimedResult(TimedRunEnd end, bool practice)
+    {
+        Log.Notice("Result : {0}, stage {1}, score {2}, coins {3}", end.Mode.ToName(), end.Stage, end.Score, end.Coins);
+        PopupResult.CreateTimed(end, practice);
+    }
+
     private static void OpenResult(int stage, float score, int coins)
     {
         Log.Notice("Result : stage {0}, score {1}, coins {2}", stage, score, coins);

@@ -21,11 +21,16 @@ namespace Starsling.Gameplay;
 /// <para>
 /// Its own sequences (start, restart, revive) run on this component and are cancelled by <see cref="StopGame"/>;
 /// the game-over sequence runs on <see cref="GameInstance"/>, and the freeze and magnet timers on
-/// <see cref="StaticCoroutine"/>, so a stop does not cancel those. It has no per-frame work: its flags are read
-/// every frame by the input, the camera, blocks, items and the HUD. Main loop only.
+/// <see cref="StaticCoroutine"/>, so a stop does not cancel those. Its flags are read every frame by the input, the
+/// camera, blocks, items and the HUD; its own per-frame step only runs a timed play's clock. Main loop only.
+/// </para>
+/// <para>
+/// A play has a <see cref="Mode"/>. A timed one (time attack, daily) runs against <see cref="Clock"/>, which its
+/// per-frame step runs down while the play runs; its score is the height alone, and it has no revive and no
+/// continue: the time running out or the ship being lost ends it (<see cref="TimedEnd"/>) and opens the result.
 /// </para>
 /// </summary>
-public sealed partial class GameController : Singleton<GameController>
+public sealed partial class GameController : Singleton<GameController>, IUpdatable
 {
     // The waits read their length when yielded, so one instance serves every sequence.
     private static readonly WaitForSecondsRealtime StartUiWait = new(Constants.StageStartUiAnimSeconds);
@@ -41,6 +46,7 @@ public sealed partial class GameController : Singleton<GameController>
     private bool isContinuedByBooster;
     private Coroutine? sequence;
     private Coroutine? resumeCountdown;
+    private int playNumber;
 
     /// <summary>The state of the play: the one place its flags live.</summary>
     public PlayState State { get; } = new();
@@ -74,12 +80,43 @@ public sealed partial class GameController : Singleton<GameController>
 
     public bool IsContinuedByBooster => isContinuedByBooster;
 
-    /// <summary>|camera height| × 0.01 + the bonus score.</summary>
-    public float Score => MathF.Abs(CameraY()) * Constants.MovementScore + bonusScore;
+    /// <summary>
+    /// |camera height| × 0.01 + the bonus score; in a timed run the height part alone (the same rounding rule,
+    /// <see cref="ScoreRule.Whole"/>, makes it the whole score shown, stored and announced).
+    /// </summary>
+    public float Score
+    {
+        get
+        {
+            var height = MathF.Abs(CameraY()) * Constants.MovementScore;
+            return Mode.IsTimed() ? height : height + bonusScore;
+        }
+    }
+
+    /// <summary>The kind of the current (or last) play.</summary>
+    public RunMode Mode { get; private set; }
+
+    /// <summary>The UTC day of a daily play; null for the other modes.</summary>
+    public DateOnly? Day { get; private set; }
+
+    /// <summary>A daily run after the day's first attempt: played and shown, but it does not count.</summary>
+    public bool IsPractice { get; set; }
+
+    /// <summary>The clock of a timed play (untouched in adventure).</summary>
+    public RunClock Clock { get; } = new();
+
+    /// <summary>How the current timed play ended; null while it runs (and in adventure).</summary>
+    public TimedRunEnd? TimedEnd { get; private set; }
 
     /// <summary>A new play from the title: music, resets, then the title leaves and the field and ship come in.</summary>
-    public void StartGame()
+    public void StartGame() => StartGame(RunMode.Adventure);
+
+    /// <summary>A new play of <paramref name="mode"/> (a daily one of <paramref name="day"/>) from the title.</summary>
+    public void StartGame(RunMode mode, DateOnly? day = null)
     {
+        Mode = mode;
+        Day = mode == RunMode.Daily ? day : null;
+        IsPractice = false;
         StartPlayMusic();
         ResetPlay();
         StopSequence();
@@ -126,11 +163,43 @@ public sealed partial class GameController : Singleton<GameController>
             return;
         }
 
+        if (Mode.IsTimed())
+        {
+            EndTimedRun(timeUp: false);
+            return;
+        }
+
         var score = Score;
         var stage = CurrentStage();
         StopGame();
         PlayGameOverSound();
         GameInstance.Instance?.StartCoroutine(GameOverSequence(stage, score));
+    }
+
+    /// <summary>A timed play's clock runs down by one frame while the play runs; at zero the play ends.</summary>
+    public void Update()
+    {
+        if (!Mode.IsTimed() || !IsGamePlaying || IsGamePaused || TimedEnd is not null)
+        {
+            return;
+        }
+
+        if (Clock.Tick())
+        {
+            EndTimedRun(timeUp: true);
+        }
+    }
+
+    /// <summary>A picked-up clock in a timed play: <paramref name="seconds"/> more; false (nothing added) in adventure or outside a play.</summary>
+    public bool AddClockSeconds(int seconds)
+    {
+        if (!Mode.IsTimed() || !IsGamePlaying || TimedEnd is not null)
+        {
+            return false;
+        }
+
+        Clock.Add(seconds);
+        return true;
     }
 
     /// <summary>Stops the play, cancels the waiting sequences and switches every timed mode off.</summary>
@@ -218,6 +287,12 @@ public sealed partial class GameController : Singleton<GameController>
     /// <summary>Adds and returns the stage clear bonus: a tenth of the score, cut to a whole number.</summary>
     public int AddStageClearScore()
     {
+        if (Mode.IsTimed())
+        {
+            // A timed run scores the height alone.
+            return 0;
+        }
+
         var bonus = (int)(Score * Constants.StageClearScoreRatio / 100f);
         bonusScore += bonus;
         return bonus;
@@ -256,6 +331,9 @@ public sealed partial class GameController : Singleton<GameController>
 
     private void ResetPlay()
     {
+        playNumber++;
+        Clock.Reset();
+        TimedEnd = null;
         acquiredCoinAmount = 0;
         bonusScore = 0;
         State.ResetForPlay();
@@ -371,12 +449,41 @@ public sealed partial class GameController : Singleton<GameController>
         }
     }
 
+    /// <summary>The end of a timed play: no revive, no continue; the result opens after the same short wait as a loss.</summary>
+    private void EndTimedRun(bool timeUp)
+    {
+        var end = new TimedRunEnd(Mode, CurrentStage(), ScoreRule.Whole(Score), acquiredCoinAmount, timeUp, Clock.FramesRun);
+        StopGame();
+        if (!timeUp)
+        {
+            PlayGameOverSound();
+        }
+
+        TimedEnd = end;
+        Log.Notice("Timed run over ({0}): stage {1}, score {2}, {3}", end.Mode.ToName(), end.Stage, end.Score, timeUp ? "time up" : "ship lost");
+        GameInstance.Instance?.StartCoroutine(TimedResultSequence(end));
+    }
+
+    private IEnumerator TimedResultSequence(TimedRunEnd end)
+    {
+        yield return GameOverWait;
+        OpenTimedResult(end, IsPractice);
+    }
+
+    /// <summary>
+    /// Whether a timer started in play <paramref name="startedIn"/> may end its mode now. In adventure a timer left
+    /// over from an earlier play ends the mode if it is on again; a timed run, which must play again exactly from
+    /// its own start, heeds only its own timers.
+    /// </summary>
+    private bool TimerEnds(int startedIn) => startedIn == playNumber || !Mode.IsTimed();
+
     private IEnumerator FreezeTimer(float seconds)
     {
         Log.Notice("FREEZE MODE START");
+        var startedIn = playNumber;
         State.SetFreeze(true);
         yield return new WaitForSecondsRealtime(seconds);
-        if (IsFreezeMode)
+        if (IsFreezeMode && TimerEnds(startedIn))
         {
             Log.Notice("FREEZE MODE END");
             State.SetFreeze(false);
@@ -386,9 +493,10 @@ public sealed partial class GameController : Singleton<GameController>
     private IEnumerator MagnetTimer(float seconds)
     {
         Log.Notice("MAGNET MODE START");
+        var startedIn = playNumber;
         State.SetMagnet(true, seconds);
         yield return new WaitForSecondsRealtime(seconds);
-        if (IsMagnetMode)
+        if (IsMagnetMode && TimerEnds(startedIn))
         {
             Log.Notice("MAGNET MODE END");
             State.SetMagnet(false);

@@ -242,6 +242,36 @@ public static class NetworkAPI
             "/user/" + NetworkConstants.ProjectNumber + "/{id}/{adsType}/{isReward}");
     }
 
+    /// <summary>
+    /// Asks for today's daily run (no token needed): <paramref name="callback"/> gets it and the status, or null and
+    /// the status when there is no answer or it cannot be read.
+    /// </summary>
+    public static void GetDailyRun(Action<DailyRun?, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Client.Request(ApiPaths.Daily, RequestMethod.Get, null, (status, response, _) =>
+        {
+            if (status is not (>= 200 and <= 299))
+            {
+                DefaultFailOver(status, response, null);
+                callback(null, status);
+                return;
+            }
+
+            DailyRun? run = null;
+            try
+            {
+                run = string.IsNullOrEmpty(response) ? null : JsonSerializer.Deserialize(response, ProtocolJson.Default.DailyRun);
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("The daily run could not be read: {0}", e.Message);
+            }
+
+            callback(run, status);
+        }, null, null);
+    }
+
     /// <summary>Uses <paramref name="client"/> (or a new one on next use) from now on; the token goes with the old client.</summary>
 
     private static int CurrentUserIndex() =>

@@ -185,6 +185,16 @@ public static partial class DataManager
 
     public static float GetHighScore() => Manager.OtherUserData?.HighScore ?? 0f;
 
+    /// <summary>The best time-attack score of the player's record; 0 in a record from before the time attack.</summary>
+    public static int GetTimeAttackHighScore() => Manager.OtherUserData?.TimeAttackHighScore ?? 0;
+
+    /// <summary>Keeps the better time-attack score in the record and sends the record.</summary>
+    public static void SetTimeAttackHighScore(int score)
+    {
+        Manager.UpdateTimeAttackHighScore(score);
+        SaveUserDataToServer();
+    }
+
     public static DateTimeOffset GetLastPacketTime() => ToTime(Manager.UserData?.LastPacketTime);
 
     public static DateTimeOffset GetNextRewardTime() => ToTime(Manager.UserData?.NextRewardAdsTime);

@@ -107,6 +107,14 @@ public sealed class UserDataManager : Singleton<UserDataManager>
         UpdateOtherUserData();
     }
 
+    /// <summary>Keeps the better of the stored and the given time-attack score and writes the further data back.</summary>
+    public void UpdateTimeAttackHighScore(int score)
+    {
+        Require();
+        OtherUserData.UpdateTimeAttackHighScore(score);
+        UpdateOtherUserData();
+    }
+
     /// <summary>Writes the further data into the record.</summary>
     public void UpdateOtherUserData()
     {

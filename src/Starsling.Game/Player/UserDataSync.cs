@@ -258,11 +258,13 @@ internal static class UserDataSync
             }
         }
 
+        // Each best is the greater of the two copies'.
         var best = new OtherUserData(local.OtherdataBase64);
         var serverBest = new OtherUserData(server.OtherdataBase64);
-        if (serverBest.HighScore > best.HighScore)
+        if (serverBest.HighScore > best.HighScore || serverBest.TimeAttackHighScore > best.TimeAttackHighScore)
         {
-            merged.OtherdataBase64 = serverBest.GetEncodedOtherUserData();
+            best.Merge(serverBest);
+            merged.OtherdataBase64 = best.GetEncodedOtherUserData();
         }
 
         var sameLineage = confirmed is not null && IsSameRecord(confirmed, server);

@@ -21,6 +21,10 @@ namespace Starsling.UI;
 /// number, a popping text for collected items, the banners of stage clears, fever and a new best (<see cref="Banner"/>),
 /// the note of a booster that saved the ship, the fever glow and guide, the fever gauge, the screen flash and the pause
 /// button. Inactive on the title. Its text timers run in real time, so slow motion and pause do not stretch them.
+/// <para>
+/// In a timed run the time left shows where the stage number does; in the last ten seconds it turns red, pulses
+/// and ticks once a second, and the last five seconds count down as banners.
+/// </para>
 /// </summary>
 public sealed class Hud : Component, IUpdatable
 {
@@ -28,6 +32,9 @@ public sealed class Hud : Component, IUpdatable
     public GameObject? CrownObject;
     public UILabel? ScoreLabel;
     public UILabel? StageLabel;
+
+    /// <summary>The time left of a timed run (in the stage number's place).</summary>
+    public UILabel? TimeLabel;
 
     /// <summary>The object that carries the fever gauge and its five cells.</summary>
     public GameObject? FeverGaugeObject;
@@ -62,7 +69,12 @@ public sealed class Hud : Component, IUpdatable
     /// <summary>Real seconds fever has left when its countdown starts.</summary>
     public const int FeverCountdownFrom = 3;
 
-    private static readonly string[] CountdownDigits = { "0", "1", "2", "3" };
+    /// <summary>Seconds left when a timed run's clock starts counting down as banners.</summary>
+    public const int TimeCountdownFrom = 5;
+
+    private static readonly string[] CountdownDigits = { "0", "1", "2", "3", "4", "5" };
+    private static readonly Color TimeColor = new(0.85f, 0.95f, 1f);
+    private static readonly Color TimeWarningColor = new(1f, 0.35f, 0.3f);
     private static readonly Color StageClearColor = new(0.55f, 1f, 0.75f);
     private static readonly Color NewBestColor = new(1f, 0.86f, 0.3f);
     private static readonly Color FeverColor = new(1f, 0.5f, 0.95f);
@@ -77,6 +89,7 @@ public sealed class Hud : Component, IUpdatable
     private double itemTextStart = double.NaN;
     private int feverCountdownShown;
     private bool newBestShown;
+    private int timeShown = -1;
     private readonly TextFormats formats = new();
     private readonly System.Text.StringBuilder itemText = new();
     private readonly System.Text.StringBuilder stageText = new();
@@ -87,6 +100,12 @@ public sealed class Hud : Component, IUpdatable
 
     /// <summary>The best score when the game started.</summary>
     public float BeforeHighScore => beforeHighScore;
+
+    /// <summary>The whole seconds the time label shows; -1 outside a timed run.</summary>
+    public int TimeShown => timeShown;
+
+    /// <summary>The time label warns (the last seconds of a timed run).</summary>
+    public bool IsTimeWarning { get; private set; }
 
     /// <summary>After sign-in: fever glow and title hidden.</summary>
     public void Initialize()
@@ -113,7 +132,16 @@ public sealed class Hud : Component, IUpdatable
     /// <summary>A game starts or restarts: the best score to beat is read, crown hidden, fever gauge emptied.</summary>
     public void StartGame()
     {
-        beforeHighScore = GameServices.HighScore;
+        var timed = Gameplay.GameController.Instance is { } game && game.Mode.IsTimed();
+        CommonProcedure.SetActive(StageLabel?.GameObject, !timed);
+        CommonProcedure.SetActive(TimeLabel?.GameObject, timed);
+        timeShown = -1;
+        IsTimeWarning = false;
+        ShowTimeLeft();
+        beforeHighScore = !timed ? GameServices.HighScore
+            : Gameplay.GameController.Instance is { Mode: Gameplay.RunMode.Daily, Day: { } day }
+                ? Player.DailyAttempts.Best(Engine.Platform.Preferences.Shared, Core.Boot.GameInstance.Instance?.UserID, day)
+                : Player.DataManager.GetTimeAttackHighScore();
         CommonProcedure.SetActive(CrownObject, false);
         newBestShown = false;
         Banner?.Clear();
@@ -176,7 +204,11 @@ public sealed class Hud : Component, IUpdatable
     {
         // Formatted into the HUD's own builders (the banner copies the bonus line), so a stage clear allocates nothing.
         bonusText.Clear();
-        formats.Append(bonusText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        if (bonusScore > 0)
+        {
+            formats.Append(bonusText, ConstStringEnum.UI_StageClear_ScoreBonus, bonusScore);
+        }
+
         Banner?.Show(GameServices.Text(ConstStringEnum.UI_Banner_StageClear), bonusText, StageClearColor,
             Constants.StageClearTextSeconds - Effects.HudBanner.InSeconds - Effects.HudBanner.OutSeconds);
         stageText.Clear();
@@ -292,6 +324,7 @@ public sealed class Hud : Component, IUpdatable
 
         AnimateItemText();
         FeverCountdown();
+        ShowTimeLeft();
 
         if (!GameServices.IsGamePlaying || GameServices.IsTutorialPlaying)
         {
@@ -315,7 +348,8 @@ public sealed class Hud : Component, IUpdatable
             CrownObject.SetActive(crown);
         }
 
-        // A first game has no best to beat: the crown shows, the banner waits for a real record.
+        // A first game has no best to beat: the crown shows, the banner waits for a real record (a timed run's is
+        // its mode's best: the time attack's, or the day's for a daily run).
         if (crown && !newBestShown && beforeHighScore > 0f)
         {
             newBestShown = true;
@@ -361,6 +395,62 @@ public sealed class Hud : Component, IUpdatable
         label.Transform.LocalScale = new Vector3(scale, scale, 1f);
         label.Transform.LocalPosition = new Vector3(0f, rise, 0f);
         label.Alpha = alpha;
+    }
+
+    /// <summary>The time left of a timed run, rewritten when its whole seconds change; the warning in the last ten.</summary>
+    private void ShowTimeLeft()
+    {
+        if (TimeLabel is null || Gameplay.GameController.Instance is not { } game || !game.Mode.IsTimed())
+        {
+            return;
+        }
+
+        var clock = game.Clock;
+        var seconds = clock.WholeSecondsLeft;
+        if (IsTimeWarning)
+        {
+            // A pulse with every second of the clock.
+            var t = (float)(clock.FramesLeft % Gameplay.RunClock.FramesPerSecond) / Gameplay.RunClock.FramesPerSecond;
+            var scale = 1f + 0.18f * t * t;
+            TimeLabel.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        }
+
+        if (seconds == timeShown)
+        {
+            return;
+        }
+
+        var first = timeShown < 0;
+        timeShown = seconds;
+        TimeLabel.SetText(GameServices.Format(ConstStringEnum.UI_Timed_TimeLeft, FormatClock(seconds)));
+        var warning = clock.IsWarning;
+        if (warning != IsTimeWarning)
+        {
+            IsTimeWarning = warning;
+            TimeLabel.Color = warning ? TimeWarningColor : TimeColor;
+            if (!warning)
+            {
+                TimeLabel.Transform.LocalScale = Vector3.One;
+            }
+        }
+
+        if (!warning || first || !game.IsGamePlaying)
+        {
+            return;
+        }
+
+        GameServices.PlaySfx(Audio.SFXType.TimeWarning);
+        if (seconds <= TimeCountdownFrom && seconds >= 1)
+        {
+            Banner?.Show(CountdownDigits[seconds], string.Empty, TimeWarningColor, 0.45f, replaces: true);
+        }
+    }
+
+    /// <summary>Whole seconds as the HUD's clock shows them: minutes and two-digit seconds ("1:05").</summary>
+    public static string FormatClock(int seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", seconds / 60, seconds % 60);
     }
 
     /// <summary>Fever's last seconds: "3", "2", "1" as banners, each replacing the one before.</summary>

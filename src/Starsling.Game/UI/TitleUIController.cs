@@ -8,6 +8,7 @@ using Starsling.Engine.Coroutines;
 using Starsling.Engine.Tweens;
 using Starsling.Engine.UI;
 using Starsling.UI.Effects;
+using Starsling.Core.Boot;
 using Starsling.Core.Config;
 using Starsling.Core.Coroutines;
 using Starsling.Core.Diagnostics;
@@ -20,8 +21,13 @@ namespace Starsling.UI;
 /// its two-hour cool-down, the language buttons and, while the game holds no server token, the no-connection
 /// icon. When a game starts the title slides away (<see cref="Hide"/>); <see cref="Show"/> brings it back. The
 /// cool-down countdown and the token retry run on the process-wide routine runner, so they go on during a game.
+/// <para>
+/// Two more buttons start the timed runs: the time attack (with its own best) and the day's daily run, whose
+/// button shows the time left until the next day's run, counted down from the server's answer, "practice" once
+/// the day's first attempt is made, and that it needs the server while there is no answer.
+/// </para>
 /// </summary>
-public sealed class TitleUIController : Component
+public sealed class TitleUIController : Component, IUpdatable
 {
     public UISprite? TitleSprite;
     public GameObject? LoadingObject;
@@ -34,6 +40,13 @@ public sealed class TitleUIController : Component
     public UILabel? RewardAdsRemainTimeLabel;
     public UILabel? NormalHighScoreLabel;
     public UILabel? NormalButtonLabel;
+    public UILabel? TimeAttackHighScoreLabel;
+    public UILabel? TimeAttackButtonLabel;
+
+    /// <summary>The daily run's button, its name and the line under it (time left, practice, needs the server).</summary>
+    public UIButton? DailyButton;
+    public UILabel? DailyButtonLabel;
+    public UILabel? DailyInfoLabel;
     public GameObject? StartButton;
     public UIPanel? BestScorePanel;
     public UIPanel? HideToLeftPanel;
@@ -57,6 +70,8 @@ public sealed class TitleUIController : Component
     private bool isLoaded;
     private bool isInitialized;
     private Coroutine? rewardAdsTimeCheckCoroutine;
+    private long dailyShownKey = long.MinValue;
+    private bool dailyWasCurrent;
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
     public bool IsTitleShowing { get; private set; }
@@ -75,6 +90,10 @@ public sealed class TitleUIController : Component
         RecordTitlePosition();
         LanguageController?.Initialize();
         NormalButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Play));
+        TimeAttackButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Mode_TimeAttack));
+        DailyButtonLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Mode_Daily));
+        dailyShownKey = long.MinValue;
+        FetchDailyIfDue();
         BestScorePanel?.Transform.Find("BestScoreCaption")?.GameObject.GetComponent<UILabel>()?.SetText(GameServices.Text(ConstStringEnum.UI_BestScore));
         if (GameServices.TokenIssued)
         {
@@ -130,6 +149,8 @@ public sealed class TitleUIController : Component
         GameServices.PlayTitleMusic(fade: GameServices.Initialized);
         GameServices.ShowPromotion(isLoaded && GameServices.HasPromotion);
         ShowHighScore();
+        FetchDailyIfDue();
+        RefreshDaily();
     }
 
     /// <summary>When a game starts: the logo rises off the top, the button columns slide out sideways.</summary>
@@ -175,7 +196,112 @@ public sealed class TitleUIController : Component
         GameServices.SendEvent("PlayStart");
     }
 
-    public void OnClicked_TimeAttackButton() => Log.Notice("OnClicked_TimeAttackButton");
+    /// <summary>A time-attack run: 90 seconds to climb as high as possible, on a seed of its own.</summary>
+    public void OnClicked_TimeAttackButton()
+    {
+        Log.Notice("OnClicked_TimeAttackButton");
+        if (IsMenuAvailable())
+        {
+            StartTimedRun(Gameplay.RunMode.TimeAttack);
+        }
+    }
+
+    /// <summary>The day's daily run, or the notice that it needs the server.</summary>
+    public void OnClicked_DailyButton()
+    {
+        Log.Notice("OnClicked_DailyButton");
+        if (IsMenuAvailable())
+        {
+            StartTimedRun(Gameplay.RunMode.Daily);
+        }
+    }
+
+    /// <summary>
+    /// Asks for a recorded run of a timed mode; it begins once the title is ready. A daily run needs the day's run
+    /// from the server: without one a notice says so, it is asked for again, and nothing starts (false). The day's
+    /// first daily attempt is noted before it starts, so a later one the same day is practice.
+    /// </summary>
+    public bool StartTimedRun(Gameplay.RunMode mode)
+    {
+        var runs = Gameplay.Replay.TimedRuns.Current;
+        if (mode == Gameplay.RunMode.TimeAttack)
+        {
+            var random = GameInstance.Instance?.RandomGenerator;
+            return runs.Start(mode, random?.Range(1, int.MaxValue) ?? 1);
+        }
+
+        var offer = Net.DailyRunOffer.Current;
+        if (mode != Gameplay.RunMode.Daily || offer.CurrentRun() is not { } run)
+        {
+            PopupNotice.Create(GameServices.Text(ConstStringEnum.UI_Daily_NeedsServer));
+            offer.Fetch(RefreshDaily);
+            RefreshDaily();
+            return false;
+        }
+
+        var first = Player.DailyAttempts.Start(Engine.Platform.Preferences.Shared, GameInstance.Instance?.UserID, offer.Day);
+        dailyShownKey = long.MinValue;
+        return runs.Start(mode, run.Seed, offer.Day, practice: !first);
+    }
+
+    /// <summary>The daily button's line follows the countdown; a day that ends asks for the next day's run.</summary>
+    public void Update()
+    {
+        if (IsTitleShowing)
+        {
+            RefreshDaily();
+        }
+    }
+
+    /// <summary>The daily button's line: checking, needs the server, or the time left (as practice once the day's run is made).</summary>
+    public static string DailyLine(bool fetching, bool current, bool practice, TimeSpan left)
+    {
+        if (!current)
+        {
+            return GameServices.Text(fetching ? ConstStringEnum.UI_Daily_Checking : ConstStringEnum.UI_Daily_NeedsServerShort);
+        }
+
+        return GameServices.Format(practice ? ConstStringEnum.UI_Daily_PracticeNextIn : ConstStringEnum.UI_Daily_NextIn, FormatRemaining(left));
+    }
+
+    private void FetchDailyIfDue()
+    {
+        var offer = Net.DailyRunOffer.Current;
+        if (!offer.IsFetching && offer.CurrentRun() is null)
+        {
+            offer.Fetch(RefreshDaily);
+        }
+    }
+
+    private void RefreshDaily()
+    {
+        if (DailyInfoLabel is null)
+        {
+            return;
+        }
+
+        var offer = Net.DailyRunOffer.Current;
+        var now = Net.TimeManager.Clock.GetUtcNow();
+        var current = offer.IsCurrent(now);
+        if (dailyWasCurrent && !current)
+        {
+            // The day is over: the next day's run is due from the server.
+            offer.Fetch(RefreshDaily);
+        }
+
+        dailyWasCurrent = current;
+        var left = offer.TimeLeft(now);
+        // Rewritten only when what it shows changes (once a second while counting down; a start marks it changed).
+        var key = !current ? (offer.IsFetching ? -1L : -2L) : (long)left.TotalSeconds;
+        if (key == dailyShownKey)
+        {
+            return;
+        }
+
+        dailyShownKey = key;
+        var practice = current && Player.DailyAttempts.HasStarted(Engine.Platform.Preferences.Shared, GameInstance.Instance?.UserID, offer.Day);
+        DailyInfoLabel.SetText(DailyLine(offer.IsFetching, current, practice, left));
+    }
 
     public void OnClicked_CustomizeButton()
     {
@@ -457,6 +583,7 @@ public sealed class TitleUIController : Component
 
     private void ShowHighScore()
     {
+        TimeAttackHighScoreLabel?.SetText(GameServices.Format(ConstStringEnum.UI_TimeAttack_Best, Player.DataManager.GetTimeAttackHighScore()));
         if (NormalHighScoreLabel is null)
         {
             return;

@@ -152,8 +152,23 @@ public static class UIRootBuilder
         Placed(customize, UIPivot.BottomLeft, 110f, 640f);
         showcase.Below = customize.GetComponent<Widget>();
 
+        // The timed runs, in the middle just under the round buttons (clear of the coin line in a short view): the
+        // time attack slides out with the left column, the daily run with the right one.
+        var timeAttack = UIKit.Button(t.HideToLeftPanel.GameObject, "TimeAttackButton", "btn_a_blue", 0f, 0f, 318f, 128f,
+            t.OnClicked_TimeAttackButton, depth: 4, sliced: true);
+        Placed(timeAttack.GameObject, UIPivot.Bottom, -166f, 560f);
+        t.TimeAttackButtonLabel = UIKit.Label(timeAttack.GameObject, "TimeAttackButtonLabel", string.Empty, 0f, 22f, 290f, 60f, 40, depth: 6);
+        t.TimeAttackHighScoreLabel = UIKit.Label(timeAttack.GameObject, "TimeAttackHighScoreLabel", string.Empty, 0f, -28f, 290f, 48f, 32,
+            depth: 6, color: UIKit.Gold);
+
         t.HideToRightPanel = UIKit.Panel(t.LoadedObject, "HideToRightPanel", TitleDepth);
         t.LanguageController = BuildLanguageButtons(t.HideToRightPanel.GameObject, t);
+        var daily = UIKit.Button(t.HideToRightPanel.GameObject, "DailyButton", "btn_a_yellow", 0f, 0f, 318f, 128f,
+            t.OnClicked_DailyButton, depth: 4, sliced: true);
+        Placed(daily.GameObject, UIPivot.Bottom, 166f, 560f);
+        t.DailyButton = daily;
+        t.DailyButtonLabel = UIKit.Label(daily.GameObject, "DailyButtonLabel", string.Empty, 0f, 22f, 290f, 60f, 40, depth: 6);
+        t.DailyInfoLabel = UIKit.Label(daily.GameObject, "DailyInfoLabel", string.Empty, 0f, -28f, 296f, 48f, 28, depth: 6);
         var booster = MenuButton(t.HideToRightPanel.GameObject, "BoosterButton", "ui_icon_booster", t.OnClicked_BoosterButton);
         Placed(booster, UIPivot.BottomRight, -110f, 640f);
         var setting = MenuButton(t.HideToRightPanel.GameObject, "SettingButton", "ui_icon_settings", t.OnClicked_SettingButton);
@@ -242,6 +257,8 @@ public static class UIRootBuilder
         h.ScoreLabel = UIKit.Label(area, "ScoreLabel", "0", 0f, 0f, 620f, 110f, 100, depth: 6);
         h.CrownObject = UIKit.Sprite(area, "CrownObject", "ui_crown", 0f, 82f, 84f, 64f, depth: 6).GameObject;
         h.StageLabel = UIKit.Label(area, "StageLabel", string.Empty, 0f, -82f, 420f, 54f, 40, depth: 6, color: UIKit.Pale);
+        h.TimeLabel = UIKit.Label(area, "TimeLabel", string.Empty, 0f, -84f, 420f, 60f, 48, depth: 6, color: new Color(0.85f, 0.95f, 1f));
+        h.TimeLabel.GameObject.SetActive(false);
 
         var gauge = Placed(UIKit.Child(hud, "FeverGauge"), UIPivot.Top, 0f, -315f);
         h.FeverGaugeObject = gauge;

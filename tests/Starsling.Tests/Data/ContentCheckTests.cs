@@ -158,9 +158,11 @@ public sealed partial class ContentCheckTests(ITestOutputHelper output)
                 or ConstStringEnum.UI_ItemGet_Magnet or ConstStringEnum.UI_ItemGet_Coin
                 or ConstStringEnum.UI_SponsorBreak_Countdown or ConstStringEnum.UI_Resume_Countdown
                 or ConstStringEnum.UI_Result_CoinsEarned or ConstStringEnum.UI_Customize_SkinName
-                or ConstStringEnum.UI_Customize_UnlockCoins or ConstStringEnum.UI_Notice_PageNotOpened => (1, [0]),
+                or ConstStringEnum.UI_Customize_UnlockCoins or ConstStringEnum.UI_Notice_PageNotOpened
+                or ConstStringEnum.UI_TimeAttack_Best or ConstStringEnum.UI_Timed_TimeLeft or ConstStringEnum.UI_Daily_NextIn
+                or ConstStringEnum.UI_Daily_PracticeNextIn or ConstStringEnum.UI_ItemGet_ClockTime
+                or ConstStringEnum.UI_Run_Verified or ConstStringEnum.UI_Run_Practice => (1, [0]),
             ConstStringEnum.UI_Customize_UnlockVideo or ConstStringEnum.UI_Run_VerifiedRank => (2, [0, 1]),
-            ConstStringEnum.UI_Run_Verified or ConstStringEnum.UI_Run_Practice => (1, [0]),
             ConstStringEnum.UI_ItemGet_Shield or ConstStringEnum.UI_ItemGet_Fever => (1, []),
             _ when name.StartsWith("UI_Booster_Default_", StringComparison.Ordinal) => (1, [0]),
             _ when name.StartsWith("UI_Booster_Upgrade_", StringComparison.Ordinal) => (2, [0, 1]),

@@ -13,6 +13,13 @@ public sealed class RecordingFormatTests
         recording.Frames.Add(new RecordedInput(10.5f, 20.25f, true, true, false));
         recording.Frames.Add(new RecordedInput(10.5f, 20.25f, true, true, false));
         recording.Frames.Add(new RecordedInput(11f, 22f, false, false, true));
+        // The keys, the back key and a gamepad with its stick.
+        recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Back: true,
+            Keys: Starsling.Engine.ControlButtons.Space | Starsling.Engine.ControlButtons.Down));
+        recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Keys: Starsling.Engine.ControlButtons.PadA, Pad: true,
+            StickX: -0.25f, StickY: 0.875f));
+        recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Pad: true));
+        recording.Frames.Add(new RecordedInput(11f, 22f, false, false, false, Pause: true));
         recording.Outcome = new RunOutcome(3, 123.5f, 4, 0xabcdef, 3);
 
         var text = recording.ToText();
@@ -25,6 +32,8 @@ public sealed class RecordingFormatTests
         Assert.Equal(recording.Frames, read.Frames);
         Assert.Equal(recording.Outcome, read.Outcome);
         Assert.Equal(text, read.ToText());
+        // A frame with neither keys nor a gamepad is written as before.
+        Assert.Contains("\nf 11 22 R\n", text, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -22,10 +22,8 @@ public sealed class WatchAndGhostTests
     private static readonly Lazy<InputRecording> BotRun = new(() =>
     {
         using var game = new BotGame(Seed);
-        _ = game.PlayRun(Seed, 0, record: true) ?? throw new InvalidOperationException("The bot's run did not end.");
-        var recording = InputRecording.Parse(game.Director.Recording!.ToText());
-        recording.Mode = RunMode.TimeAttack;
-        return recording;
+        _ = game.PlayRun(Seed, 0, record: true, mode: RunMode.TimeAttack) ?? throw new InvalidOperationException("The bot's run did not end.");
+        return InputRecording.Parse(game.Director.Recording!.ToText());
     });
 
     [Fact]
@@ -145,7 +143,6 @@ public sealed class WatchAndGhostTests
         DataManager.SetGhostStatus(showGhost);
         var shown = 0;
         DailyGhost.Instance!.Use(ghost);
-        game.Director.RunBegun += () => game.Director.Recording!.Mode = RunMode.Daily;
         void Watch()
         {
             var g = DailyGhost.Instance;
@@ -159,7 +156,7 @@ public sealed class WatchAndGhostTests
         }
 
         game.Scene.AfterLateUpdate += Watch;
-        _ = game.PlayRun(Seed, 0, record: true) ?? throw new InvalidOperationException("The daily run did not end.");
+        _ = game.PlayRun(Seed, 0, record: true, mode: RunMode.Daily, day: new DateOnly(2027, 1, 4)) ?? throw new InvalidOperationException("The daily run did not end.");
         game.Scene.AfterLateUpdate -= Watch;
         return (InputRecording.Parse(game.Director.Recording!.ToText()), shown);
     }

@@ -111,19 +111,24 @@ public sealed partial class GameInstance
     }
 
     /// <summary>
-    /// The pause popup, when a play runs and no popup is open. A recorded or replayed run plays on: its frames are
-    /// fed one by one, and a pause the recording does not hold would put the replay out of step.
+    /// The pause popup, when a play runs and no popup is open. A run being recorded pauses through its director,
+    /// which keeps the pause in the recording; a replayed run plays on (its pauses are the recording's).
     /// </summary>
     private void OpenPausePopupIfPlaying()
     {
-        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true } ||
-            Gameplay.Replay.PlayRunDirector.RunInProgress)
+        if (!GameController.Exists || GameController.Instance is not { IsGamePlaying: true })
         {
             return;
         }
 
         if (PopupController.Exists && PopupController.Instance is { ExistsAnyPopup: true })
         {
+            return;
+        }
+
+        if (Gameplay.Replay.PlayRunDirector.RunInProgress)
+        {
+            Gameplay.Replay.PlayRunDirector.Current?.PauseRecorded();
             return;
         }
 

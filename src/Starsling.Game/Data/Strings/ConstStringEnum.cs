@@ -208,6 +208,23 @@ public enum ConstStringEnum
     // Outside pages: a page the desktop could not open says where it is.
     UI_Notice_PageNotOpened = 8500,
 
+    // Timed runs: the time attack and the daily run, their clock, results and the daily button.
+    UI_Mode_TimeAttack = 8600,
+    UI_Mode_Daily = 8601,
+    UI_TimeAttack_Best = 8602,
+    UI_Timed_TimeLeft = 8603,
+    UI_Timed_TimeUp = 8604,
+    UI_Timed_ShipLost = 8605,
+    UI_Timed_Height = 8606,
+    UI_Daily_NextIn = 8607,
+    UI_Daily_Practice = 8608,
+    UI_Daily_PracticeNextIn = 8609,
+    UI_Daily_NeedsServer = 8610,
+    UI_Daily_NeedsServerShort = 8611,
+    UI_Daily_Checking = 8612,
+    UI_Daily_TodayBest = 8613,
+    UI_ItemGet_ClockTime = 8614,
+
     // Timed runs checked by the server: the result's line, the timed boards, the ghost setting, watching a run.
     UI_Run_Checking = 8700,
     UI_Run_Verified = 8701,

@@ -71,6 +71,12 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
         collectSound = !string.IsNullOrEmpty(spec.CollectSound) ? SoundManager.Instance?.GetSFXClip(spec.CollectSound) : null;
         isMagnetAffected = false;
         isDeployed = true;
+        if (Replay.PlayRunDirector.RunInProgress)
+        {
+            // A run that is to play again exactly starts every item it meets from the same pull, whatever earlier
+            // games in the session did with the pooled object.
+            magnetSpeedFactor = 1;
+        }
     }
 
     /// <summary>Collects the item: its reward, the HUD text, the item score, sound and effect; then it is switched off.</summary>
@@ -104,11 +110,25 @@ public sealed class Item : Component, IUpdatable, ITriggerEnter2D
                 break;
         }
 
-        // The clock gives score alone (a share of the score, raised by the item-score booster): its text says how much.
+        // In a timed run the clock gives its value in seconds; otherwise it gives score alone (a share of the score,
+        // raised by the item-score booster). Its text says which and how much.
+        var text = spec.CollectText;
         var bonusBefore = game?.BonusScore ?? 0;
-        game?.AddItemCollectScore(spec);
-        var shown = spec.RewardType == ItemRewardType.Clock ? (game?.BonusScore ?? 0) - bonusBefore : value;
-        UIController.Instance?.GameUIController?.ItemCollected(spec.CollectText, shown);
+        float shown = value;
+        if (spec.RewardType == ItemRewardType.Clock && game is not null && game.AddClockSeconds(value))
+        {
+            text = Data.Strings.ConstStringEnum.UI_ItemGet_ClockTime;
+        }
+        else
+        {
+            game?.AddItemCollectScore(spec);
+            if (spec.RewardType == ItemRewardType.Clock)
+            {
+                shown = (game?.BonusScore ?? 0) - bonusBefore;
+            }
+        }
+
+        UIController.Instance?.GameUIController?.ItemCollected(text, shown);
         SoundManager.Instance?.PlaySFX(SFXType.Collect, collectSound);
         ItemGetEffect.Create(Transform.Position);
 

@@ -3,8 +3,19 @@ using System.Text;
 
 namespace Starsling.Gameplay.Replay;
 
-/// <summary>One frame of recorded pointer input: the position in game-view pixels (origin bottom left), its edges, and whether the player gave the ship up before it.</summary>
-public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released, bool GiveUp = false);
+/// <summary>
+/// One frame of recorded input: the pointer's position in game-view pixels (origin bottom left) and its edges,
+/// whether the player gave the ship up or the game paused (the window lost) before it, whether the back key was held,
+/// and the keys and gamepad held
+/// (<paramref name="Keys"/>, <paramref name="Pad"/> connected, its stick).
+/// </summary>
+public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pressed, bool Released, bool GiveUp = false,
+    bool Back = false, Engine.ControlButtons Keys = Engine.ControlButtons.None, bool Pad = false, float StickX = 0f, float StickY = 0f,
+    bool Pause = false)
+{
+    /// <summary>The keys and gamepad of the frame as the scene takes them.</summary>
+    public Engine.ControlState Controls => new(Keys, Pad, new System.Numerics.Vector2(StickX, StickY));
+}
 
 /// <summary>
 /// The inputs of one run, frame by frame from the frame after the run began, with what the run needs to be played
@@ -12,7 +23,10 @@ public readonly record struct RecordedInput(float X, float Y, bool Held, bool Pr
 /// hash of the ship's positions, so a replay can tell whether it reproduced the run).
 /// <para>
 /// The file is text: a header of "key value" lines, then one line per frame ("f X Y FLAGS", X and Y in round-trip
-/// form, FLAGS of H held, P pressed, R released, X the ship given up before the frame, or "-"), where "= N" repeats the previous frame N more times.
+/// form, FLAGS of H held, P pressed, R released, X the ship given up before the frame, Z the game paused before the
+/// frame, B the back key held, G a
+/// gamepad connected, or "-"; then, when a key or gamepad button is held or a gamepad is connected, the buttons
+/// held in hexadecimal and, with a gamepad, its stick's X and Y), where "= N" repeats the previous frame N more times.
 /// </para>
 /// </summary>
 public sealed class InputRecording
@@ -104,29 +118,26 @@ public sealed class InputRecording
             FlushRepeat(sb, ref repeat);
             var f = Frames[i];
             sb.Append("f ").Append(f.X.ToString("R", c)).Append(' ').Append(f.Y.ToString("R", c)).Append(' ');
-            if (!f.Held && !f.Pressed && !f.Released && !f.GiveUp)
+            var flagsAt = sb.Length;
+            Flag(sb, f.Held, 'H');
+            Flag(sb, f.Pressed, 'P');
+            Flag(sb, f.Released, 'R');
+            Flag(sb, f.GiveUp, 'X');
+            Flag(sb, f.Pause, 'Z');
+            Flag(sb, f.Back, 'B');
+            Flag(sb, f.Pad, 'G');
+            if (sb.Length == flagsAt)
             {
                 sb.Append('-');
             }
 
-            if (f.Held)
+            if (f.Keys != Engine.ControlButtons.None || f.Pad)
             {
-                sb.Append('H');
-            }
-
-            if (f.Pressed)
-            {
-                sb.Append('P');
-            }
-
-            if (f.Released)
-            {
-                sb.Append('R');
-            }
-
-            if (f.GiveUp)
-            {
-                sb.Append('X');
+                sb.Append(' ').Append(((int)f.Keys).ToString("x", c));
+                if (f.Pad)
+                {
+                    sb.Append(' ').Append(f.StickX.ToString("R", c)).Append(' ').Append(f.StickY.ToString("R", c));
+                }
             }
 
             sb.Append('\n');
@@ -235,9 +246,13 @@ public sealed class InputRecording
                         }
 
                         var flags = parts[3];
+                        var pad = flags.Contains('G', StringComparison.Ordinal);
+                        var keys = parts.Length > 4 ? (Engine.ControlButtons)int.Parse(parts[4], NumberStyles.HexNumber, c) : Engine.ControlButtons.None;
+                        var (sx, sy) = pad ? (float.Parse(parts[5], c), float.Parse(parts[6], c)) : (0f, 0f);
                         r.Frames.Add(new RecordedInput(float.Parse(parts[1], c), float.Parse(parts[2], c),
                             flags.Contains('H', StringComparison.Ordinal), flags.Contains('P', StringComparison.Ordinal),
-                            flags.Contains('R', StringComparison.Ordinal), flags.Contains('X', StringComparison.Ordinal)));
+                            flags.Contains('R', StringComparison.Ordinal), flags.Contains('X', StringComparison.Ordinal),
+                            flags.Contains('B', StringComparison.Ordinal), keys, pad, sx, sy, flags.Contains('Z', StringComparison.Ordinal)));
                         break;
                     default:
                         throw new FormatException("unknown key '" + parts[0] + "'");
@@ -255,6 +270,14 @@ public sealed class InputRecording
         }
 
         return r;
+    }
+
+    private static void Flag(StringBuilder sb, bool on, char letter)
+    {
+        if (on)
+        {
+            sb.Append(letter);
+        }
     }
 
     private static void FlushRepeat(StringBuilder sb, ref int repeat)

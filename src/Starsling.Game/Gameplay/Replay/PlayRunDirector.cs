@@ -20,7 +20,8 @@ namespace Starsling.Gameplay.Replay;
 /// the next frame. From then on, at the start of each frame (before anything reads the input) the frame's input is
 /// recorded, or replaced by the recorded one, and after each late update the ship's position joins the path hash.
 /// When the continue popup opens the run's outcome is taken and the continue is declined as soon as the popup
-/// allows it, which opens the result.
+/// allows it, which opens the result. A timed run (time attack, daily) has no continue: its outcome is taken in
+/// the frame it ends (its time out or its ship lost), with the mode's score.
 /// </para>
 /// Main loop only; one director per scene.
 /// </summary>
@@ -36,9 +37,12 @@ public sealed class PlayRunDirector : IDisposable
     private bool requested;
     private long seed;
     private int boosterLevel;
+    private RunMode mode;
+    private DateOnly? runDay;
     private ulong hash = FnvOffset;
     private bool declined;
     private bool giveUpPending;
+    private bool pausePending;
     private Dictionary<BoosterEffectType, int>? savedBoosters;
     private static ref PlayRunDirector? running => ref SceneState<State>.Current.running;
 
@@ -64,10 +68,14 @@ public sealed class PlayRunDirector : IDisposable
     public static PlayRunDirector? Running => running is { IsRunning: true } director ? director : null;
 
     /// <summary>
-    /// A replay lets the host's back key through to the game (a watched run the player leaves with Escape); a
-    /// replay of the window's <c>--replay</c> keeps the key out, as the recording never held it.
+    /// A replay watched by the player: the recorded back key still drives the run (a recorded pause plays again),
+    /// and the host's own back key, which the recording replaces, is told through <see cref="HostBackPressed"/> (the
+    /// player leaving the watch with Escape). A replay of the window's <c>--replay</c> ignores the host's key.
     /// </summary>
     public bool PassesBackKey { get; set; }
+
+    /// <summary>Told when the host's back key is pressed during a replay with <see cref="PassesBackKey"/>.</summary>
+    public event Action? HostBackPressed;
 
     /// <summary>True once the continue has been declined and the result opened.</summary>
     public bool IsFinished { get; private set; }
@@ -97,16 +105,43 @@ public sealed class PlayRunDirector : IDisposable
         }
     }
 
+    /// <summary>The director whose run is under way in the active scene, or null.</summary>
+    public static PlayRunDirector? Current => running is { IsRunning: true } r ? r : null;
+
+    /// <summary>
+    /// Pauses the run being recorded (the window lost, the application sent away) with the pause popup at the start
+    /// of the next frame, and keeps the pause in that frame of the recording, so a replay pauses at the same point;
+    /// false, with nothing done, in a replay or outside the play.
+    /// </summary>
+    public bool PauseRecorded()
+    {
+        if (!IsRunning || Recording is null || Playback is not null || GameController.Instance is not { IsGamePlaying: true })
+        {
+            return false;
+        }
+
+        pausePending = true;
+        return true;
+    }
+
     /// <summary>Told once the run has begun (after its set-up, before frame 0).</summary>
     public event Action? RunBegun;
 
     /// <summary>Told once the outcome is taken.</summary>
     public event Action<RunOutcome>? RunEnded;
 
-    /// <summary>Asks for a run with <paramref name="runSeed"/> and every booster at <paramref name="boosters"/>; it begins when the title is ready.</summary>
-    public void RequestRun(long runSeed, int boosters = 0, bool record = false)
+    /// <summary>The mode of the run asked for (or under way).</summary>
+    public RunMode Mode => mode;
+
+    /// <summary>
+    /// Asks for a run of <paramref name="runMode"/> (a daily one of <paramref name="day"/>) with
+    /// <paramref name="runSeed"/> and every booster at <paramref name="boosters"/>; it begins when the title is ready.
+    /// </summary>
+    public void RequestRun(long runSeed, int boosters = 0, bool record = false, RunMode runMode = RunMode.Adventure, DateOnly? day = null)
     {
         seed = runSeed;
+        mode = runMode;
+        runDay = runMode == RunMode.Daily ? day : null;
         boosterLevel = Math.Clamp(boosters, 0, BoosterManager.MaxLevel);
         requested = true;
         IsRunning = false;
@@ -114,7 +149,11 @@ public sealed class PlayRunDirector : IDisposable
         Outcome = null;
         Playback = null;
         Recording = record
-            ? new InputRecording { Seed = runSeed, BoosterLevel = boosterLevel, ViewWidth = scene.View.Width, ViewHeight = scene.View.Height }
+            ? new InputRecording
+            {
+                Seed = runSeed, Mode = runMode, Day = runDay, BoosterLevel = boosterLevel,
+                ViewWidth = scene.View.Width, ViewHeight = scene.View.Height,
+            }
             : null;
     }
 
@@ -122,7 +161,7 @@ public sealed class PlayRunDirector : IDisposable
     public void RequestReplay(InputRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        RequestRun(recording.Seed, recording.BoosterLevel);
+        RequestRun(recording.Seed, recording.BoosterLevel, runMode: recording.Mode, day: recording.Day);
         Playback = recording;
         if (recording.ViewWidth > 0 && recording.ViewHeight > 0)
         {
@@ -177,7 +216,7 @@ public sealed class PlayRunDirector : IDisposable
 
         scene.AfterLateUpdate -= afterLateUpdate;
         scene.PhaseStarted -= phaseStarted;
-        // A run left before its end gives the player's booster levels back here.
+        // A run dropped before its end gives the player's boosters back as an ended one does.
         RestoreBoosters();
         if (savedAspects is { } aspects)
         {
@@ -208,6 +247,15 @@ public sealed class PlayRunDirector : IDisposable
 
         if (Playback is { } playback)
         {
+            if (PassesBackKey && scene.Input.Current.BackPressed && HostBackPressed is { } leave)
+            {
+                leave();
+                if (!IsRunning || Playback is null)
+                {
+                    return;
+                }
+            }
+
             if (FrameIndex < playback.Frames.Count)
             {
                 if (playback.Frames[FrameIndex].GiveUp && GameInstance.Instance?.CurrentUFO is { } ufo && GameController.Instance is { IsGamePlaying: true })
@@ -215,23 +263,44 @@ public sealed class PlayRunDirector : IDisposable
                     ufo.DisableUFO();
                 }
 
+                if (playback.Frames[FrameIndex].Pause && GameController.Instance is { IsGamePlaying: true })
+                {
+                    PopupPause.Create();
+                }
+
                 Feed(playback, playback.Frames[FrameIndex]);
             }
             else
             {
-                var host = scene.Input.Current;
-                scene.Input.Feed(PassesBackKey
-                    ? new InputState { ScreenPosition = host.ScreenPosition, BackHeld = host.BackHeld, BackPressed = host.BackPressed }
-                    : new InputState { ScreenPosition = host.ScreenPosition });
+                scene.Input.Feed(new InputState { ScreenPosition = scene.Input.Current.ScreenPosition });
+                FeedControls(FrameIndex > 0 && FrameIndex - 1 < playback.Frames.Count ? playback.Frames[FrameIndex - 1].Controls : default, default);
             }
         }
 
         if (Recording is { } recording)
         {
             var s = scene.Input.Current;
-            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending));
+            var k = scene.Input.Controls;
+            recording.Frames.Add(new RecordedInput(s.ScreenPosition.X, s.ScreenPosition.Y, s.PointerHeld, s.PointerPressed, s.PointerReleased, giveUpPending,
+                s.BackHeld, k.Held, k.PadConnected, k.Stick.X, k.Stick.Y, pausePending));
             giveUpPending = false;
+            if (pausePending && GameController.Instance is { IsGamePlaying: true })
+            {
+                PopupPause.Create();
+            }
+
+            pausePending = false;
         }
+    }
+
+    /// <summary>
+    /// The recorded keys and gamepad in place of the host's: fed after the previous frame's, so presses and releases
+    /// follow from the recording alone.
+    /// </summary>
+    private void FeedControls(in Engine.ControlState before, in Engine.ControlState now)
+    {
+        scene.Input.FeedControls(before);
+        scene.Input.FeedControls(now);
     }
 
     private void Feed(InputRecording playback, in RecordedInput f)
@@ -251,7 +320,7 @@ public sealed class PlayRunDirector : IDisposable
             y = y / h * scene.View.Height;
         }
 
-        var host = scene.Input.Current;
+        var before = FrameIndex > 0 ? playback.Frames[FrameIndex - 1] : default;
         scene.Input.Feed(new InputState
         {
             ScreenPosition = new System.Numerics.Vector2(x, y),
@@ -259,9 +328,10 @@ public sealed class PlayRunDirector : IDisposable
             PointerHeld = f.Held,
             PointerPressed = f.Pressed,
             PointerReleased = f.Released,
-            BackHeld = PassesBackKey && host.BackHeld,
-            BackPressed = PassesBackKey && host.BackPressed,
+            BackHeld = f.Back,
+            BackPressed = f.Back && !before.Back,
         });
+        FeedControls(before.Controls, f.Controls);
     }
 
     private void OnAfterLateUpdate()
@@ -286,20 +356,37 @@ public sealed class PlayRunDirector : IDisposable
         var p = ufo?.Position ?? System.Numerics.Vector2.Zero;
         hash = HashStep(hash, FrameIndex, p.X, p.Y);
         FrameIndex++;
-        if (PopupController.Exists && PopupController.Instance?.Find<PopupContinue>() is { } popup)
+        if (mode.IsTimed())
         {
-            var outcome = new RunOutcome(popup.Stage, popup.Score, popup.CoinAmount, hash, FrameIndex);
-            Outcome = outcome;
-            IsRunning = false;
-            if (Recording is { } recording)
+            if (GameController.Instance is { TimedEnd: { } end })
             {
-                recording.Outcome = outcome;
+                // Nothing to decline: the result opens by itself.
+                declined = true;
+                End(new RunOutcome(end.Stage, end.Score, end.Coins, hash, FrameIndex));
+                IsFinished = true;
             }
 
-            RestoreBoosters();
-            RunEnded?.Invoke(outcome);
+            return;
+        }
+
+        if (PopupController.Exists && PopupController.Instance?.Find<PopupContinue>() is { } popup)
+        {
+            End(new RunOutcome(popup.Stage, popup.Score, popup.CoinAmount, hash, FrameIndex));
             DeclineWhenAllowed();
         }
+    }
+
+    private void End(RunOutcome outcome)
+    {
+        Outcome = outcome;
+        IsRunning = false;
+        if (Recording is { } recording)
+        {
+            recording.Outcome = outcome;
+        }
+
+        RestoreBoosters();
+        RunEnded?.Invoke(outcome);
     }
 
     private void RestoreBoosters()
@@ -355,6 +442,7 @@ public sealed class PlayRunDirector : IDisposable
         requested = false;
         declined = false;
         game.RandomGenerator = new RandomGenerator(seed);
+        scene.Time.ResetFixedStepPhase();
 
         // The run's booster levels replace the player's for the run only; they come back when it ends.
         var levels = DataManager.GetBoosterLevelStatus();
@@ -374,7 +462,7 @@ public sealed class PlayRunDirector : IDisposable
         FrameIndex = 0;
         IsRunning = true;
         running = this;
-        controller.StartGame();
+        controller.StartGame(mode, runDay);
         RunBegun?.Invoke();
     }
 

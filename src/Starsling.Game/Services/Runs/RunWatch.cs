@@ -50,10 +50,10 @@ public static class RunWatch
         var director = new PlayRunDirector(scene) { PassesBackKey = true };
         director.RequestReplay(recording);
         director.RunEnded += _ => Leave();
+        // The player's back key leaves the watch; the recorded one (a pause in the run) plays as it was.
+        director.HostBackPressed += Leave;
         state.Director = director;
         state.Hint = MakeHint();
-        // With no popup open the back key goes to a full-window overlay's action: here, leaving the watch.
-        ExternalInputController.SetEscapeKeyCallback(Leave);
         return true;
     }
 
@@ -68,11 +68,6 @@ public static class RunWatch
 
         state.Director = null;
         Log.Notice("The watched run ends");
-        if (ExternalInputController.EscapeKeyCallback == (Action)Leave)
-        {
-            ExternalInputController.ClearEscapeKeyCallback();
-        }
-
         if (state.Hint is { IsDestroyed: false } hint)
         {
             hint.Destroy();

@@ -12,6 +12,12 @@ namespace Starsling.UI.Popups;
 /// <summary>
 /// The end of a game: stage, score and best score, the play counted, a new best stored and celebrated with bursts
 /// that repeat while the popup shows. Back goes to the title, retry starts a new game at once.
+/// <para>
+/// After a timed run it shows the run's mode (and "practice" for a daily run after the day's first), how it ended
+/// (the time out or the ship lost), the height reached and the mode's own best: the time-attack best of the
+/// player's record, or the day's best of the daily runs. Its retry starts the same mode again from the title, so
+/// that the new run is recorded from its start like every timed run.
+/// </para>
 /// </summary>
 public sealed class PopupResult : Popup, IUpdatable
 {
@@ -49,6 +55,12 @@ public sealed class PopupResult : Popup, IUpdatable
     /// <summary>The line about a timed run's check by the server (empty after an adventure run).</summary>
     public RunCheckLine? RunStanding;
 
+    /// <summary>The best score's caption ("best", or the day's best after a daily run).</summary>
+    public UILabel? BestCaptionLabel;
+
+    /// <summary>How a timed run ended ("time's up", "ship lost"); empty after an adventure game.</summary>
+    public UILabel? EndLabel;
+
     /// <summary>Widget depth of the confetti: over the panels, under the buttons, the ship and the texts.</summary>
     public const int ConfettiDepth = 2;
 
@@ -56,6 +68,7 @@ public sealed class PopupResult : Popup, IUpdatable
     private int earnedCoins;
     private bool isNewBest;
     private bool isClosing;
+    private Gameplay.RunMode mode;
 
     /// <summary>The game's whole score (<see cref="Gameplay.ScoreRule"/>), as shown, stored and sent.</summary>
     public int Score => score;
@@ -65,6 +78,24 @@ public sealed class PopupResult : Popup, IUpdatable
 
     /// <summary>The coins the game earned, as shown.</summary>
     public int EarnedCoins => earnedCoins;
+
+    /// <summary>The mode of the game shown.</summary>
+    public Gameplay.RunMode Mode => mode;
+
+    /// <summary>The best shown beside the score (the mode's own).</summary>
+    public int Best { get; private set; }
+
+    /// <summary>Opens the result of a timed run.</summary>
+    public static PopupResult? CreateTimed(Gameplay.TimedRunEnd end, bool practice)
+    {
+        if (PopupController.Instance?.CreatePopup(AssetPath) is not PopupResult popup)
+        {
+            return null;
+        }
+
+        popup.InitializeTimed(end, practice);
+        return popup;
+    }
 
     /// <summary>Opens the result of a game that ended at <paramref name="stage"/> with <paramref name="gameScore"/>.</summary>
     public static PopupResult? Create(int stage, float gameScore, int coinAmount)
@@ -101,6 +132,15 @@ public sealed class PopupResult : Popup, IUpdatable
         }
 
         isClosing = true;
+        if (Gameplay.RunModeNames.IsTimed(mode))
+        {
+            // A timed run is recorded from the title: back there, and the same mode asked for again.
+            UIController.Instance?.ShowTitle();
+            PopupController.Instance?.CloseTopPopup();
+            UIController.Instance?.TitleUIController?.StartTimedRun(mode);
+            return;
+        }
+
         PopupController.Instance?.CloseTopPopup();
         GameServices.RestartGame();
         var count = GameServices.IncreaseRetryCount();
@@ -172,7 +212,9 @@ public sealed class PopupResult : Popup, IUpdatable
         popup.ScoreLabel = UIKit.Label(banner, "ScoreLabel", string.Empty, 0f, -110f, 800f, 140f, 120, color: UIKit.Gold);
         UIKit.Sprite(banner, "BestBackground", "ui_score_bg", 0f, -275f, 620f, 100f, depth: 3, sliced: true);
         popup.CrownSprite = UIKit.Sprite(banner, "CrownSprite", "ui_crown", -250f, -275f, 92f, 70f, depth: 5);
-        UIKit.Label(banner, "BestCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -80f, -275f, 220f, 60f, 40, color: UIKit.Pale);
+        popup.BestCaptionLabel = UIKit.Label(banner, "BestCaption", GameServices.Text(ConstStringEnum.UI_BestScore), -80f, -275f, 220f, 60f, 40, color: UIKit.Pale);
+        popup.EndLabel = UIKit.Label(banner, "EndLabel", string.Empty, 0f, 345f, 820f, 56f, 44, depth: 5, color: UIKit.Gold);
+        popup.EndLabel.FontId = Starsling.Engine.Rendering.Fonts.DisplayId;
         popup.HighScoreLabel = UIKit.Label(banner, "HighScoreLabel", string.Empty, 140f, -275f, 300f, 70f, 56, color: UIKit.Gold);
 
         popup.BoosterArea = UIKit.Child(window, "BoosterArea", 0f, -345f);
@@ -223,7 +265,47 @@ public sealed class PopupResult : Popup, IUpdatable
         return emitter;
     }
 
+    private void InitializeTimed(Gameplay.TimedRunEnd end, bool practice)
+    {
+        mode = end.Mode;
+        var prefs = Engine.Platform.Preferences.Shared;
+        var user = Core.Boot.GameInstance.Instance?.UserID;
+        var day = Gameplay.GameController.Instance?.Day;
+        Show(end.Stage, end.Score, end.Coins,
+            best: () => mode == Gameplay.RunMode.Daily
+                ? day is { } today ? Player.DailyAttempts.Best(prefs, user, today) : 0
+                : Player.DataManager.GetTimeAttackHighScore(),
+            store: score =>
+            {
+                if (mode != Gameplay.RunMode.Daily)
+                {
+                    Player.DataManager.SetTimeAttackHighScore(score);
+                }
+                else if (day is { } today)
+                {
+                    Player.DailyAttempts.UpdateBest(prefs, user, today, score);
+                }
+            },
+            report: null);
+        var name = GameServices.Text(mode == Gameplay.RunMode.Daily ? ConstStringEnum.UI_Mode_Daily : ConstStringEnum.UI_Mode_TimeAttack);
+        StageLabel?.SetText(practice ? name + " · " + GameServices.Text(ConstStringEnum.UI_Daily_Practice) : name);
+        EndLabel?.SetText(GameServices.Text(end.TimeUp ? ConstStringEnum.UI_Timed_TimeUp : ConstStringEnum.UI_Timed_ShipLost));
+        ScoreCaptionLabel?.SetText(GameServices.Text(ConstStringEnum.UI_Timed_Height));
+        BestCaptionLabel?.SetText(GameServices.Text(mode == Gameplay.RunMode.Daily ? ConstStringEnum.UI_Daily_TodayBest : ConstStringEnum.UI_BestScore));
+    }
+
     private void Initialize(int stage, float gameScore, int coinAmount)
+    {
+        mode = Gameplay.RunMode.Adventure;
+        EndLabel?.SetText(string.Empty);
+        Show(stage, Gameplay.ScoreRule.Whole(gameScore), coinAmount,
+            best: static () => Gameplay.ScoreRule.Whole(GameServices.HighScore),
+            store: GameServices.SetHighScore,
+            report: GameServices.ReportResult);
+        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+    }
+
+    private void Show(int stage, int wholeScore, int coinAmount, Func<int> best, Action<int> store, Action<int, int, bool>? report)
     {
         UIController.Instance?.GameUIController?.HideScoreAndStage();
         var count = GameServices.IncreasePlayCount();
@@ -238,20 +320,20 @@ public sealed class PopupResult : Popup, IUpdatable
         }
 
         CommonProcedure.SetActive(EffectObject, false);
-        score = Gameplay.ScoreRule.Whole(gameScore);
-        var best = GameServices.HighScore;
-        isNewBest = score > best;
+        score = wholeScore;
+        var stored = best();
+        isNewBest = score > stored;
         if (isNewBest)
         {
-            GameServices.SetHighScore(score);
+            store(score);
             ShowEffect();
-            best = score;
+            stored = score;
         }
 
-        GameServices.ReportResult(stage, score, isNewBest);
-        StageLabel?.SetText(GameServices.Format(ConstStringEnum.UI_Stage, stage));
+        Best = stored;
+        report?.Invoke(stage, score, isNewBest);
         ScoreLabel?.SetText(score.ToString("n0", CultureInfo.CurrentCulture));
-        HighScoreLabel?.SetText(best.ToString("n0", CultureInfo.CurrentCulture));
+        HighScoreLabel?.SetText(stored.ToString("n0", CultureInfo.CurrentCulture));
         if (CrownSprite is not null)
         {
             CrownSprite.Alpha = isNewBest ? 1f : 0.35f;
