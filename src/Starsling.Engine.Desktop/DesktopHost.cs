@@ -190,6 +190,12 @@ public sealed class DesktopHost : Game
         StartupTrace.Mark("host: starting the game");
         start(this);
         StartupTrace.Mark("host: game started");
+
+        // The game has sent what it waits for first (the built-in server's answers): meanwhile the first frame's
+        // drawing work is done ahead of it.
+        var pp = GraphicsDevice.PresentationParameters;
+        renderer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
+        StartupTrace.Mark("host: drawing warmed up");
     }
 
     protected override void UnloadContent()
