@@ -53,6 +53,8 @@ public sealed class DesktopHost : Game
     private Scene? openFrame;
     private int appliedFrameRate;
     private bool everShown;
+    private bool firstFrameAtOnce;
+    private bool openingUpdateRun;
 
     internal DesktopHost(HostOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
     {
@@ -196,6 +198,11 @@ public sealed class DesktopHost : Game
         var pp = GraphicsDevice.PresentationParameters;
         renderer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
         StartupTrace.Mark("host: drawing warmed up");
+
+        // The loop opens with an update alone; the fixed step would then hold the first picture back until a whole
+        // frame's time has passed since. The next frame runs and is drawn at once instead (see Update).
+        IsFixedTimeStep = false;
+        firstFrameAtOnce = true;
     }
 
     protected override void UnloadContent()
@@ -208,6 +215,7 @@ public sealed class DesktopHost : Game
     {
         // The previous frame was not drawn (MonoGame catching up): finish it first.
         CloseFrame();
+        var frameSeconds = FrameSeconds(gameTime);
         var scene = Scene;
 
         // A window that has never been on screen yet is opening, not hidden: its first frames are the start-up and
@@ -238,7 +246,7 @@ public sealed class DesktopHost : Game
             devices.StopRumbleIfDue(scene.Time.Realtime);
             if (scene.Clock is Timing.ManualClock clock)
             {
-                clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
+                clock.Advance(frameSeconds);
             }
 
             TraceFrame("update", next: 1);
@@ -308,6 +316,28 @@ public sealed class DesktopHost : Game
             openFrame = null;
             ran.EndFrame();
         }
+    }
+
+    /// <summary>
+    /// The frame's length for the scene's clock: the fixed step's; the frame run at once after the loop's opening
+    /// update counts as one whole step too, and the fixed step resumes after it.
+    /// </summary>
+    private double FrameSeconds(GameTime gameTime)
+    {
+        if (!openingUpdateRun)
+        {
+            openingUpdateRun = true;
+            return gameTime.ElapsedGameTime.TotalSeconds;
+        }
+
+        if (firstFrameAtOnce)
+        {
+            firstFrameAtOnce = false;
+            IsFixedTimeStep = true;
+            return TargetElapsedTime.TotalSeconds;
+        }
+
+        return gameTime.ElapsedGameTime.TotalSeconds;
     }
 
     /// <summary>The dispatcher whose work runs between frames, when <see cref="RunPostedWorkBetweenFrames"/> is on and no frame is open.</summary>
