@@ -215,7 +215,6 @@ public sealed class DesktopHost : Game
     {
         // The previous frame was not drawn (MonoGame catching up): finish it first.
         CloseFrame();
-        var frameSeconds = FrameSeconds(gameTime);
         var scene = Scene;
 
         // A window that has never been on screen yet is opening, not hidden: its first frames are the start-up and
@@ -229,6 +228,8 @@ public sealed class DesktopHost : Game
             ApplyFrameRate(targetRate);
             pacer.Restart();
         }
+
+        var frameSeconds = FrameSeconds(gameTime);
 
         var bounds = Window.ClientBounds;
         window.UpdateLetterbox(scene, Fonts);
