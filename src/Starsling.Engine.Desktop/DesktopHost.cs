@@ -53,6 +53,8 @@ public sealed class DesktopHost : Game
     private Scene? openFrame;
     private int appliedFrameRate;
     private bool everShown;
+    private bool frameAtOnce;
+    private bool openingUpdateRun;
 
     internal DesktopHost(HostOptions options, string dataDir, Task<DesktopFonts> fonts, Action<DesktopHost> start, Task<List<string>> assetCheck)
     {
@@ -144,6 +146,13 @@ public sealed class DesktopHost : Game
     /// </summary>
     public bool RunPostedWorkBetweenFrames { get; set; }
 
+    /// <summary>
+    /// Asked after work that ran between frames (<see cref="RunPostedWorkBetweenFrames"/>): true when the next frame
+    /// should run and be drawn at once rather than when it is due (a start-up whose first screen has just become
+    /// ready). Once it has said so it is asked no more.
+    /// </summary>
+    public Func<bool>? FrameWantedAtOnce { get; set; }
+
     /// <summary>The renderer, once the graphics device exists.</summary>
     public DrawListRenderer? Renderer => renderer;
 
@@ -190,6 +199,16 @@ public sealed class DesktopHost : Game
         StartupTrace.Mark("host: starting the game");
         start(this);
         StartupTrace.Mark("host: game started");
+
+        // The game has sent what it waits for first (the built-in server's answers): meanwhile the first frame's
+        // drawing work is done ahead of it.
+        var pp = GraphicsDevice.PresentationParameters;
+        renderer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
+        StartupTrace.Mark("host: drawing warmed up");
+
+        // The loop opens with an update alone; the fixed step would then hold the first picture back until a whole
+        // frame's time has passed since. The next frame runs and is drawn at once instead.
+        RunNextFrameAtOnce();
     }
 
     protected override void UnloadContent()
@@ -216,6 +235,8 @@ public sealed class DesktopHost : Game
             pacer.Restart();
         }
 
+        var frameSeconds = FrameSeconds(gameTime);
+
         var bounds = Window.ClientBounds;
         window.UpdateLetterbox(scene, Fonts);
         LastInput = devices.Read(Letterbox, bounds.Width, bounds.Height, IsActive);
@@ -232,7 +253,7 @@ public sealed class DesktopHost : Game
             devices.StopRumbleIfDue(scene.Time.Realtime);
             if (scene.Clock is Timing.ManualClock clock)
             {
-                clock.Advance(gameTime.ElapsedGameTime.TotalSeconds);
+                clock.Advance(frameSeconds);
             }
 
             TraceFrame("update", next: 1);
@@ -260,7 +281,7 @@ public sealed class DesktopHost : Game
             }
 
             TraceFrame(IsHidden ? "not drawn (hidden)" : "not drawn (repeat)");
-            pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
+            WaitForNextFrame();
         }
     }
 
@@ -282,7 +303,7 @@ public sealed class DesktopHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames);
+        WaitForNextFrame();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -302,6 +323,47 @@ public sealed class DesktopHost : Game
             openFrame = null;
             ran.EndFrame();
         }
+    }
+
+    /// <summary>Sleeps until the next frame is due, running the work posted meanwhile; the next frame may be wanted at once.</summary>
+    private void WaitForNextFrame()
+    {
+        var wanted = FrameWantedAtOnce;
+        if (pacer.WaitForNextFrame(TargetElapsedTime, BetweenFrames, wanted))
+        {
+            FrameWantedAtOnce = null;
+            RunNextFrameAtOnce();
+        }
+    }
+
+    /// <summary>The next frame runs and is drawn as soon as the loop comes round, without waiting for its time.</summary>
+    private void RunNextFrameAtOnce()
+    {
+        IsFixedTimeStep = false;
+        frameAtOnce = true;
+    }
+
+    /// <summary>
+    /// The frame's length for the scene's clock: the fixed step's; a frame run at once (after the loop's opening
+    /// update, or when <see cref="FrameWantedAtOnce"/> said so) counts as one whole step too, and the fixed step
+    /// resumes after it.
+    /// </summary>
+    private double FrameSeconds(GameTime gameTime)
+    {
+        if (!openingUpdateRun)
+        {
+            openingUpdateRun = true;
+            return gameTime.ElapsedGameTime.TotalSeconds;
+        }
+
+        if (frameAtOnce)
+        {
+            frameAtOnce = false;
+            IsFixedTimeStep = true;
+            return TargetElapsedTime.TotalSeconds;
+        }
+
+        return gameTime.ElapsedGameTime.TotalSeconds;
     }
 
     /// <summary>The dispatcher whose work runs between frames, when <see cref="RunPostedWorkBetweenFrames"/> is on and no frame is open.</summary>

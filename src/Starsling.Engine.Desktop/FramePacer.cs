@@ -23,9 +23,11 @@ internal sealed partial class FramePacer
 
     /// <summary>
     /// As <see cref="WaitForNextFrame(TimeSpan)"/>; with <paramref name="between"/>, work posted to it while the loop
-    /// waits runs as soon as it arrives (on this thread), and the wait then goes on until the frame is due.
+    /// waits runs as soon as it arrives (on this thread), and the wait then goes on until the frame is due, unless
+    /// <paramref name="frameWanted"/> says after that work that the next frame should run now: then it returns at
+    /// once (false when it waited the frame out) and the schedule starts again from the next frame.
     /// </summary>
-    public void WaitForNextFrame(TimeSpan frame, MainThreadDispatcher? between)
+    public bool WaitForNextFrame(TimeSpan frame, MainThreadDispatcher? between, Func<bool>? frameWanted = null)
     {
         var step = (long)(frame.TotalSeconds * Stopwatch.Frequency);
         var now = Stopwatch.GetTimestamp();
@@ -42,6 +44,12 @@ internal sealed partial class FramePacer
             while (wait * 1000L / Stopwatch.Frequency >= 1 && between.WaitForPosted(TimeSpan.FromMilliseconds(wait * 1000L / Stopwatch.Frequency)))
             {
                 between.RunPending();
+                if (frameWanted?.Invoke() == true)
+                {
+                    nextFrame = 0;
+                    return true;
+                }
+
                 wait = nextFrame - Stopwatch.GetTimestamp();
             }
 
@@ -52,6 +60,8 @@ internal sealed partial class FramePacer
         {
             Sleep(wait * 1_000_000_000L / Stopwatch.Frequency);
         }
+
+        return false;
     }
 
     /// <summary>Forgets the schedule (the frame rate changed).</summary>

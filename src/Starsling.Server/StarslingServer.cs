@@ -36,7 +36,8 @@ public static class StarslingServer
         AddressPolicy.Check(options.Urls, options.TrustedProxies.Count > 0);
         // Three things that need nothing of each other run side by side: the store opens (and migrates) on a worker,
         // the token code and the record's reader and writer make their first use on another, and the web host is
-        // configured here. Each loads its own libraries, which is most of a first start's time.
+        // configured and built here. Each loads its own libraries, which is most of a first start's time. The host
+        // takes the store only once it is open: nothing resolves it before the endpoints are mapped.
         var storeSetAside = new List<string>();
         var opening = Task.Run(async () =>
         {
@@ -46,14 +47,16 @@ public static class StarslingServer
             return opened;
         }, cancellationToken);
         _ = Task.Run(WarmUpFirstRequests, CancellationToken.None);
-        IGameStore store;
+        IGameStore? store = null;
         var keySetAside = new List<string>();
-        WebApplicationBuilder builder;
+        WebApplication app;
         try
         {
             var key = SigningKeyStore.Load(options.SigningKey, options.DataDirectory, options.SetAsideDamagedFiles ? keySetAside : null);
-            builder = CreateBuilder(options, key, args: [], handleSignals);
+            var builder = CreateBuilder(options, key, args: [], handleSignals);
             options.StartStepDone?.Invoke("host configured");
+            app = BuildHost(builder, () => store ?? throw new InvalidOperationException("The store is not open yet."));
+            options.StartStepDone?.Invoke("host built");
         }
         catch
         {
@@ -64,11 +67,21 @@ public static class StarslingServer
             throw;
         }
 
-        store = await opening;
         try
         {
-            var app = Build(builder, options, store);
+            store = await opening;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        try
+        {
+            MapRequests(app, options);
             options.StartStepDone?.Invoke("built");
+            WarmUpPipeline(app, options);
             if (store is PostgresGameStore postgres)
             {
                 await postgres.CheckConnectionRoomAsync(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Starsling.Server.Storage"), cancellationToken);
@@ -84,6 +97,7 @@ public static class StarslingServer
         }
         catch
         {
+            await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
@@ -106,6 +120,39 @@ public static class StarslingServer
         {
         }
     }
+
+    /// <summary>
+    /// Sends one request through a copy of the request pipeline, in memory on a worker, while the store's revocations
+    /// are read and the addresses bound: the middleware, the route matching (whose tables are built at the first
+    /// request) and the error envelope make their first use, so the first request from outside does not pay for it.
+    /// Its address matches no endpoint (it runs no handler, reads and writes nothing); it is neither counted nor
+    /// logged. The start does not wait for it: a first request that comes sooner shares the work. A failure (also a
+    /// server stopped meanwhile) is left to show in the first real request.
+    /// </summary>
+    private static void WarmUpPipeline(WebApplication app, StarslingServerOptions options)
+    {
+        var pipeline = ((IApplicationBuilder)app).Build();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await using var scope = app.Services.CreateAsyncScope();
+                var context = new DefaultHttpContext { RequestServices = scope.ServiceProvider };
+                context.Items[ErrorHandling.WarmUpItem] = true;
+                context.Request.Method = HttpMethods.Get;
+                context.Request.Path = WarmUpPath;
+                context.Connection.RemoteIpAddress = System.Net.IPAddress.Loopback;
+                await pipeline(context);
+                options.StartStepDone?.Invoke("pipeline warmed");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>The address of the warm-up request: none of the endpoints'.</summary>
+    private const string WarmUpPath = "/warm-up";
 
     /// <summary>
     /// The store's first read of a record, for an id no player can have: it opens the first pooled connection and
@@ -171,7 +218,11 @@ public static class StarslingServer
     }
 
     internal static WebApplication Build(StarslingServerOptions options, IGameStore store, byte[] key, string[] args, bool handleSignals)
-        => Build(CreateBuilder(options, key, args, handleSignals), options, store);
+    {
+        var app = BuildHost(CreateBuilder(options, key, args, handleSignals), () => store);
+        MapRequests(app, options);
+        return app;
+    }
 
     /// <summary>The web host with everything but the store: its addresses, limits, logging and services.</summary>
     private static WebApplicationBuilder CreateBuilder(StarslingServerOptions options, byte[] key, string[] args, bool handleSignals)
@@ -215,11 +266,19 @@ public static class StarslingServer
         return builder;
     }
 
-    /// <summary>Adds the store to <paramref name="builder"/>, builds the host and maps the middleware and the endpoints.</summary>
-    private static WebApplication Build(WebApplicationBuilder builder, StarslingServerOptions options, IGameStore store)
+    /// <summary>
+    /// Builds the host, its store to come from <paramref name="store"/> when first asked for: the container disposes
+    /// it with the host (both stores close once; the handle closes it again, which does nothing).
+    /// </summary>
+    private static WebApplication BuildHost(WebApplicationBuilder builder, Func<IGameStore> store)
     {
-        builder.Services.AddSingleton(store);
-        var app = builder.Build();
+        builder.Services.AddSingleton(_ => store());
+        return builder.Build();
+    }
+
+    /// <summary>Maps the middleware and the endpoints; the store must be open (the endpoints' services take it).</summary>
+    private static void MapRequests(WebApplication app, StarslingServerOptions options)
+    {
         app.UseMiddleware<ErrorHandling>();
         app.UseMiddleware<TransportPolicy>();
         if (options.TrustedProxies.Count > 0)
@@ -256,7 +315,6 @@ public static class StarslingServer
         RunEndpoints.Map(app, services, app.Services.GetRequiredService<Runs.RunVerification>());
         AnalyticsEndpoints.Map(app, services);
         PublicEndpoints.Map(app, services);
-        return app;
     }
 }
 

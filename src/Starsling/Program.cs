@@ -175,6 +175,8 @@ public static class Program
         // The boot waits for a chain of server answers (the token, then the record twice): each is taken up as soon as
         // it arrives rather than at the next frame, until the title is up.
         host.RunPostedWorkBetweenFrames = !options.PatternEditor;
+        // The answer that finishes the boot puts the title up at once, not at the next frame's time.
+        host.FrameWantedAtOnce = static () => GameInstance.Exists && GameInstance.Instance is { Initialized: true };
         TitleReadyLog.Attach(host, scene, () => host.RunPostedWorkBetweenFrames = false);
 
         host.Scene = scene;

@@ -120,15 +120,27 @@ public sealed class HostingTests
         var steps = new System.Collections.Concurrent.ConcurrentQueue<string>();
         try
         {
+            string metrics;
             await using (var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.StartStepDone = steps.Enqueue, dataDirectory: directory))
             {
+                // The in-memory warm-ups (the token and record code, a request through the pipeline) run beside the
+                // start; give them time to finish.
+                for (var i = 0; i < 100 && !steps.Contains("pipeline warmed"); i++)
+                {
+                    await Task.Delay(20);
+                }
+
                 Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(ApiPaths.Ready)).StatusCode);
-                // The in-memory warm-up of the token and record code runs beside the start; give it time to finish.
                 await Task.Delay(300);
+                metrics = await server.Http.GetStringAsync(ApiPaths.Metrics);
             }
 
             Assert.Contains("store opened", steps);
-            Assert.Equal("listening", steps.Last());
+            Assert.Contains("pipeline warmed", steps);
+            Assert.Equal("listening", steps.Where(s => s != "pipeline warmed").Last());
+            // The pipeline's warm-up request is not one of the requests the server counts: only the readiness call is.
+            Assert.Contains("route=\"/ready\"", metrics);
+            Assert.DoesNotContain("(no route)", metrics);
             await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
                 "Data Source=" + Path.Combine(directory, StarslingServer.DatabaseFileName) + ";Pooling=False");
             await connection.OpenAsync();

@@ -195,6 +195,27 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>
+    /// Does now what the first frame would otherwise do first: one fill of the back buffer (the driver links the
+    /// drawing shader at its first use) and the upload of every picture prepared for it (<see cref="PrepareUpload"/>:
+    /// the atlases and the first screen's pictures). For a moment the main loop would otherwise wait, such as a
+    /// start-up waiting for its server's first answer; the next frame draws over the fill.
+    /// </summary>
+    public void WarmUp(int backBufferWidth, int backBufferHeight)
+    {
+        Draw(new DrawList(), backBufferWidth, backBufferHeight);
+        var prepared = new List<EngineTexture>();
+        foreach (var (texture, _) in Prepared)
+        {
+            prepared.Add(texture);
+        }
+
+        foreach (var texture in prepared)
+        {
+            _ = Resolve(texture);
+        }
+    }
+
+    /// <summary>
     /// Premultiplies <paramref name="texture"/>'s pixels now, on any thread, for its first upload (which then only
     /// copies them to the GPU); the copy is let go once uploaded, or with the texture. For the pictures decoded
     /// while the window opens, so the first frame does not premultiply millions of pixels on the main thread.

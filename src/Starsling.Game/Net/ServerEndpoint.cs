@@ -56,7 +56,7 @@ public static class ServerEndpoint
     /// Uses the address this task completes with (null: no server); the connection is opened as soon as it is known.
     /// An address still being found (a built-in server starting) is handed to requests only once that first
     /// connection has been answered, or after <see cref="WarmUpWait"/> at most: the first request then meets a warm
-    /// connection and a server that has served once, instead of paying for both alongside the readiness call.
+    /// connection and a server that has served once, instead of paying for both alongside the warm-up call.
     /// </summary>
     public static void Use(Task<Uri?> ready)
     {

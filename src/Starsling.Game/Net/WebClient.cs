@@ -139,8 +139,8 @@ public sealed class WebClient
 
     /// <summary>
     /// Opens the connection to the server ahead of the first request, as soon as its address is known: one
-    /// readiness call outside the queue, whose answer is ignored. The game's first real request then finds the
-    /// connection open and both ends' code paths ready.
+    /// liveness call outside the queue ("/health": no database, nothing written), whose answer is ignored. The
+    /// game's first real request then finds the connection open and both ends' code paths ready.
     /// </summary>
     internal void WarmUp(Task<Uri?> address)
     {
@@ -148,13 +148,13 @@ public sealed class WebClient
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
-    /// <summary>The readiness call of <see cref="WarmUp"/> to a known address; completes when it has been answered or has failed.</summary>
+    /// <summary>The liveness call of <see cref="WarmUp"/> to a known address; completes when it has been answered or has failed.</summary>
     internal async Task WarmUpAsync(Uri baseAddress)
     {
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Ready);
+            using var request = new HttpRequestMessage(HttpMethod.Get, ServerEndpoint.ToBaseText(baseAddress) + ApiPaths.Health);
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             StartupTrace.Mark("client: connection warmed");
         }

@@ -12,6 +12,12 @@ namespace Starsling.Server.Hosting;
 /// </summary>
 internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> logger, StarslingServerOptions options, ServerMetrics metrics)
 {
+    /// <summary>
+    /// The item that marks the server's own warm-up request at start (made in memory, never by a client): it is
+    /// neither counted nor logged.
+    /// </summary>
+    internal const string WarmUpItem = "Starsling.WarmUp";
+
     public async Task InvokeAsync(HttpContext context)
     {
         var started = Stopwatch.GetTimestamp();
@@ -51,13 +57,16 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
         }
         finally
         {
-            var elapsed = Stopwatch.GetTimestamp() - started;
-            metrics.Request(context.Request.Method, RouteOf(context), context.Response.StatusCode, elapsed);
-            if (options.LogRequests && logger.IsEnabled(LogLevel.Information))
+            if (!context.Items.ContainsKey(WarmUpItem))
             {
-                // The game build that sent it, so that a report of a misbehaving build can be matched to its requests.
-                logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms build {ClientBuild}", context.Request.Method, RouteOf(context),
-                    context.Response.StatusCode, elapsed * 1000.0 / Stopwatch.Frequency, RequestContext.ClientBuild(context) ?? "unknown");
+                var elapsed = Stopwatch.GetTimestamp() - started;
+                metrics.Request(context.Request.Method, RouteOf(context), context.Response.StatusCode, elapsed);
+                if (options.LogRequests && logger.IsEnabled(LogLevel.Information))
+                {
+                    // The game build that sent it, so that a report of a misbehaving build can be matched to its requests.
+                    logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms build {ClientBuild}", context.Request.Method, RouteOf(context),
+                        context.Response.StatusCode, elapsed * 1000.0 / Stopwatch.Frequency, RequestContext.ClientBuild(context) ?? "unknown");
+                }
             }
         }
     }

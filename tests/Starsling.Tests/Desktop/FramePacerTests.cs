@@ -43,6 +43,45 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void Work_after_which_a_frame_is_wanted_ends_the_wait_at_once()
+    {
+        var pacer = new FramePacer();
+        var dispatcher = new MainThreadDispatcher();
+        var frame = TimeSpan.FromMilliseconds(2000);
+        pacer.WaitForNextFrame(frame, dispatcher);
+        var ready = false;
+        var asked = 0;
+        var poster = new Thread(() =>
+        {
+            Thread.Sleep(30);
+            dispatcher.Post(() => { });
+            Thread.Sleep(30);
+            dispatcher.Post(() => ready = true);
+        }) { IsBackground = true };
+        poster.Start();
+        var started = Stopwatch.GetTimestamp();
+
+        var early = pacer.WaitForNextFrame(frame, dispatcher, () =>
+        {
+            asked++;
+            return ready;
+        });
+        var waited = Stopwatch.GetElapsedTime(started);
+        poster.Join();
+
+        // Asked after each piece of work, not while nothing ran; the wait ended with the work that made it true.
+        Assert.True(early);
+        Assert.InRange(asked, 1, 2);
+        Assert.True(ready);
+        Assert.True(waited < frame, $"the wait ended after {waited.TotalMilliseconds:F0} ms");
+
+        // The schedule starts again from the next wait: a whole frame, with no early end while no work runs.
+        started = Stopwatch.GetTimestamp();
+        Assert.False(pacer.WaitForNextFrame(TimeSpan.FromMilliseconds(50), dispatcher, () => true));
+        Assert.True(Stopwatch.GetElapsedTime(started) >= TimeSpan.FromMilliseconds(40));
+    }
+
+    [Fact]
     public void Without_a_dispatcher_posted_work_waits_for_the_frame()
     {
         var pacer = new FramePacer();

@@ -106,7 +106,7 @@ public sealed class StubServer : IDisposable
 
                 var request = new StubRequest(parts[0], parts[1], headers, new string(body, 0, read));
                 StubResponse? response;
-                if (request.Path == Protocol.ApiPaths.Ready)
+                if (request.Path == Protocol.ApiPaths.Health)
                 {
                     // The client's warm-up when it learns the address: answered, not counted.
                     response = new StubResponse(200, Envelope(string.Empty));
