@@ -11,7 +11,7 @@ namespace Starsling.Server.Storage;
 /// </summary>
 internal sealed class PostgresGameStore : SqlGameStore
 {
-    private const long MigrationLockKey = 0x5354_4152_5231_37; // "STARR17"
+    internal const long MigrationLockKey = 0x5354_4152_5231_37; // "STARR17"
 
     /// <summary>
     /// Connections one server holds at most unless the connection string says otherwise: two servers fit in
@@ -165,6 +165,9 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task LockForMigrationAsync(StoreLease lease, CancellationToken cancellationToken)
     {
+        // Servers starting together queue here, one migration check after another: the wait is a start-up's, not a
+        // request's, so it gets longer than the busy time-out every other statement has (for this transaction only).
+        await lease.Command("SET LOCAL lock_timeout = '60s'").ExecuteNonQueryAsync(cancellationToken);
         await lease.Command("SELECT pg_advisory_xact_lock(@k)").With("@k", MigrationLockKey).ExecuteNonQueryAsync(cancellationToken);
     }
 
