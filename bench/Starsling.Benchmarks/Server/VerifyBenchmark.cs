@@ -10,28 +10,32 @@ namespace Starsling.Benchmarks.Server;
 /// What checking a timed run costs the server: a run of about 90 seconds (4,500 frames at 50 a second), recorded
 /// headless with a scripted hand, played again by <see cref="RunVerifier"/> as a verification worker does (a fresh
 /// headless game each time, boot included). Prints the wall-clock time of one check on one thread (p50, p99), the
-/// process CPU time per check (worker threads of the game included), the checks one core serves per second, and
+/// process CPU time per check (worker threads of the game and the runtime's included; also split into the checking
+/// thread's own and the rest), the checks one core serves per second, and
 /// the checks per second of several workers at once.
 /// </summary>
 internal static class VerifyBenchmark
 {
     private const int WantedFrames = 4500;
+    private const int WarmUpChecks = 20;
 
     public static int Run(int runs, int workers)
     {
-        var recording = LongRun();
+        var recording = TimedOutRun();
         var frames = recording.Frames.Count;
         Console.WriteLine($"verify_run_frames {frames}");
         Console.WriteLine($"verify_run_seconds {frames / 50.0:0.0}");
 
-        // Warm-up: the first checks load the tables, the patterns and the code.
-        for (var i = 0; i < 3; i++)
+        // Warm-up: the first checks load the tables, the patterns and the code, and let the runtime finish
+        // recompiling the hot paths, so the figures are those of a worker that has been serving for a while.
+        for (var i = 0; i < WarmUpChecks; i++)
         {
             Check(recording);
         }
 
         var wall = new List<double>(runs);
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var threadCpuStart = Engine.ThreadCpuClock.Seconds();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < runs; i++)
         {
@@ -42,10 +46,13 @@ internal static class VerifyBenchmark
 
         var elapsed = clock.Elapsed;
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / runs;
+        var threadCpuMs = (Engine.ThreadCpuClock.Seconds() - threadCpuStart) * 1000.0 / runs;
         wall.Sort();
         Console.WriteLine($"verify_ms_p50 {Percentile(wall, 0.50):0.0}");
         Console.WriteLine($"verify_ms_p99 {Percentile(wall, 0.99):0.0}");
         Console.WriteLine($"verify_cpu_ms_mean {cpuMs:0.0}");
+        Console.WriteLine($"verify_cpu_ms_checking_thread {threadCpuMs:0.0}");
+        Console.WriteLine($"verify_cpu_ms_other_threads {cpuMs - threadCpuMs:0.0}");
         Console.WriteLine($"verify_runs_per_core_s {1000.0 / cpuMs:0.00}");
         Console.WriteLine($"verify_frames_per_ms {frames * runs / elapsed.TotalMilliseconds:0.0}");
 
@@ -90,20 +97,23 @@ internal static class VerifyBenchmark
         }
     }
 
-    /// <summary>The longest of a few scripted runs, each given up at 4,500 frames if still going.</summary>
-    private static InputRecording LongRun()
+    /// <summary>
+    /// A real time-attack run that lasts until its clock runs out: the first of a few seeded scripted runs that is
+    /// neither lost nor given up before its 90 seconds (<see cref="WantedFrames"/>) are over.
+    /// </summary>
+    private static InputRecording TimedOutRun()
     {
-        InputRecording? best = null;
-        for (var seed = 1; seed <= 12 && (best is null || best.Frames.Count < WantedFrames); seed++)
+        for (var seed = 1; seed <= 24; seed++)
         {
-            var run = ScriptedRuns.Record(seed, RunMode.TimeAttack, giveUpAt: WantedFrames);
-            if (best is null || run.Frames.Count > best.Frames.Count)
+            var run = ScriptedRuns.Record(seed, RunMode.TimeAttack, giveUpAt: int.MaxValue);
+            if (run.Frames.Count >= WantedFrames && !run.Frames.Exists(static f => f.GiveUp))
             {
-                best = run;
+                Console.WriteLine($"verify_run_seed {seed}");
+                return run;
             }
         }
 
-        return best!;
+        throw new InvalidOperationException("No scripted time-attack run of the first seeds lasted until the time was out.");
     }
 
     private static double Percentile(List<double> sorted, double p)
