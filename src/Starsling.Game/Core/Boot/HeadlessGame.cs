@@ -57,6 +57,13 @@ public sealed record HeadlessGameOptions
     /// <summary>False to stop building the UI's draw lists and touch areas (nothing is drawn headless; play reads no layout).</summary>
     public bool Draw { get; init; } = true;
 
+    /// <summary>
+    /// False for a game that never shows a picture nor plays a sound (a replay check): its pictures and sounds are
+    /// placeholders of the same sizes and lengths read from the files' headers, nothing is decoded, and its sounds go
+    /// to a silent device (see <see cref="Engine.Assets.PlaceholderAssets"/>). Play is the same either way.
+    /// </summary>
+    public bool DecodeAssets { get; init; } = true;
+
     /// <summary>Whether an exception caught in a frame's callbacks is thrown again at the frame's end.</summary>
     public bool RethrowExceptions { get; init; } = true;
 }
@@ -114,6 +121,11 @@ public sealed class HeadlessGame : IDisposable
         Directory.CreateDirectory(dir);
         var scene = new Scene(new ManualClock()) { DataPath = Path.GetFullPath(dir) };
         var harness = new SceneHarness(scene);
+        if (!options.DecodeAssets)
+        {
+            Engine.Assets.PlaceholderAssets.Use(scene);
+        }
+
         scene.RethrowExceptions = options.RethrowExceptions;
         scene.View.SetWindowSize(options.WindowWidth, options.WindowHeight);
 

@@ -42,7 +42,8 @@ public readonly record struct RunCheck(RunOutcome? Outcome, RunCheckFailure Fail
 /// Plays a recorded run again in a game of its own, without a window, a network or anyone's stored data (a fresh
 /// record in a throw-away folder), and says whether it reproduces: the run must end exactly when its inputs do
 /// and the ship's path must hash to what the recording says. The computed outcome (never the recording's claim)
-/// is what a caller enters. The run's mode comes from the recording and is handed to the director with it.
+/// is what a caller enters. The run's mode comes from the recording and is handed to the director with it. The game
+/// draws nothing and decodes no picture or sound (placeholders of the same sizes and lengths stand in).
 /// <para>
 /// Blocking; the game's scene lives on the calling thread for the call, so callers give each verification a
 /// thread (several may run at once in one process).
@@ -58,6 +59,10 @@ public static class RunVerifier
 
     /// <summary>Plays <paramref name="recording"/> within <paramref name="maxFrames"/> and <paramref name="timeout"/>.</summary>
     public static RunCheck Verify(InputRecording recording, int maxFrames, TimeSpan timeout, CancellationToken cancellationToken = default)
+        => Verify(recording, maxFrames, timeout, decodeAssets: false, cancellationToken);
+
+    /// <summary>As the public check; <paramref name="decodeAssets"/> boots the game with its pictures and sounds decoded.</summary>
+    internal static RunCheck Verify(InputRecording recording, int maxFrames, TimeSpan timeout, bool decodeAssets, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(recording);
         var clock = Stopwatch.StartNew();
@@ -83,6 +88,7 @@ public static class RunVerifier
                 WindowWidth = recording.ViewWidth > 0 ? recording.ViewWidth : 540,
                 WindowHeight = recording.ViewHeight > 0 ? recording.ViewHeight : 960,
                 Draw = false,
+                DecodeAssets = decodeAssets,
             });
             director = new PlayRunDirector(game.Scene);
             director.RequestReplay(recording);
