@@ -19,18 +19,30 @@ internal static class VerifyBenchmark
     private const int WantedFrames = 4500;
     private const int WarmUpChecks = 20;
 
-    public static int Run(int runs, int workers)
+    public static int Run(int runs, int workers, bool decodeAssets)
     {
         var recording = TimedOutRun();
         var frames = recording.Frames.Count;
         Console.WriteLine($"verify_run_frames {frames}");
         Console.WriteLine($"verify_run_seconds {frames / 50.0:0.0}");
+        Console.WriteLine($"verify_assets {(decodeAssets ? "decoded" : "placeholders")}");
+        var check = (InputRecording r) => Check(r, decodeAssets);
+
+        // The first check after the asset cache is emptied (the recording filled it): it reads the packaged assets
+        // again, decoding them or not. The play code is already compiled by the recording.
+        global::Starsling.Engine.Assets.Resources.UnloadUnusedAssets();
+        global::Starsling.Engine.Assets.SpriteAtlases.Reset();
+        var firstCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var first = Stopwatch.StartNew();
+        check(recording);
+        Console.WriteLine($"verify_first_ms {first.Elapsed.TotalMilliseconds:0.0}");
+        Console.WriteLine($"verify_first_cpu_ms {(Process.GetCurrentProcess().TotalProcessorTime - firstCpu).TotalMilliseconds:0.0}");
 
         // Warm-up: the first checks load the tables, the patterns and the code, and let the runtime finish
         // recompiling the hot paths, so the figures are those of a worker that has been serving for a while.
-        for (var i = 0; i < WarmUpChecks; i++)
+        for (var i = 1; i < WarmUpChecks; i++)
         {
-            Check(recording);
+            check(recording);
         }
 
         var wall = new List<double>(runs);
@@ -40,7 +52,7 @@ internal static class VerifyBenchmark
         for (var i = 0; i < runs; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            Check(recording);
+            check(recording);
             wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
@@ -63,7 +75,7 @@ internal static class VerifyBenchmark
         for (var i = 0; i < Math.Min(runs, 20); i++)
         {
             var start = Stopwatch.GetTimestamp();
-            _ = RunVerifier.Verify(stub, 12_000, TimeSpan.FromMinutes(1));
+            _ = RunVerifier.Verify(stub, 12_000, TimeSpan.FromMinutes(1), decodeAssets);
             boots.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
@@ -78,19 +90,25 @@ internal static class VerifyBenchmark
         {
             while (Interlocked.Increment(ref next) < parallelRuns)
             {
-                Check(recording);
+                check(recording);
             }
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         Console.WriteLine($"verify_workers {workers}");
         Console.WriteLine($"verify_runs_per_s_parallel {parallelRuns / parallel.Elapsed.TotalSeconds:0.00}");
+
+        // What the process holds after all its checks: decoded pictures and sounds stay cached for the next check.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Console.WriteLine($"verify_managed_heap_mb {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0}");
+        Console.WriteLine($"verify_working_set_mb {Environment.WorkingSet / 1048576.0:0.0}");
         return 0;
     }
 
-    private static void Check(InputRecording recording)
+    private static void Check(InputRecording recording, bool decodeAssets)
     {
-        var check = RunVerifier.Verify(recording, 12_000, TimeSpan.FromMinutes(1));
+        var check = RunVerifier.Verify(recording, 12_000, TimeSpan.FromMinutes(1), decodeAssets);
         if (!check.Verified)
         {
             throw new InvalidOperationException("The benchmark's run did not verify: " + check.Error);

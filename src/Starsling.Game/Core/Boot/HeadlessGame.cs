@@ -64,6 +64,9 @@ public sealed record HeadlessGameOptions
     /// </summary>
     public bool DecodeAssets { get; init; } = true;
 
+    /// <summary>False to start no analytics event log (its files and its worker): a replay check counts nothing.</summary>
+    public bool Analytics { get; init; } = true;
+
     /// <summary>Whether an exception caught in a frame's callbacks is thrown again at the frame's end.</summary>
     public bool RethrowExceptions { get; init; } = true;
 }
@@ -149,6 +152,11 @@ public sealed class HeadlessGame : IDisposable
             ServerEndpoint.Use(server);
         }
 
+        if (!options.Analytics)
+        {
+            GameInstance.StartsAnalytics = false;
+        }
+
         if (options.OnlineCopyRebuilt is { } rebuilt)
         {
             GameInstance.OnlineCopyRebuilt = rebuilt;
@@ -213,7 +221,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>
-    /// Saves the preferences, clears the scene and removes the data folder when it made it. The scene is the active
+    /// Saves the preferences, stops the scene's analytics, clears the scene and removes the data folder when it made it. The scene is the active
     /// one while its objects go (their last callbacks reach its own services, even when another scene's frame
     /// disposes it); afterwards the scene that was active before is again, or none if that was this one.
     /// </summary>
@@ -224,6 +232,7 @@ public sealed class HeadlessGame : IDisposable
         try
         {
             Prefs.Save();
+            Services.Analytics.FirebaseManager.Release();
             Scene.Clear();
         }
         finally
