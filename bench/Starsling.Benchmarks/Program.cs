@@ -20,7 +20,7 @@ public static class Program
             case "startup":
                 return Startup.StartupBenchmark.Run(args.Skip(1).ToArray());
             default:
-                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] [--speed-only [--rounds N]] | tables | server [--database sqlite|postgres] [--instances N] [--sqlite-sync full|normal] [--seconds N] [--pool N|default] [--cpus] [--scaling] [--players N] [--verify [RUNS]] | startup [--runs N] [--packaged DIR] | text");
+                Console.Error.WriteLine("usage: Starsling.Benchmarks engine [--headless] [--alloc-frames] [--idle-only] [--game FILE] | play [--headless] [--speed-only [--rounds N]] | tables | server [--database sqlite|postgres] [--instances N] [--sqlite-sync full|normal] [--seconds N] [--pool N|default] [--cpus] [--scaling] [--players N] [--verify [RUNS] [--decode-assets]] | startup [--runs N] [--packaged DIR] | text");
                 return 2;
         }
     }

@@ -69,6 +69,8 @@ internal sealed class BotGame : IDisposable
             WindowWidth = viewWidth,
             WindowHeight = viewHeight,
             Draw = draw,
+            // A bot that draws nothing shows no picture and plays no sound: placeholders of the same sizes stand in.
+            DecodeAssets = draw,
         });
         Controller = GameController.Instance ?? throw new InvalidOperationException("No play state controller.");
         Field = Controller.Field ?? throw new InvalidOperationException("No play field.");

@@ -71,7 +71,8 @@ public static class ServerBenchmark
                 case "--verify":
                     // The cost of checking one timed run, without the HTTP load.
                     var runs = i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r is >= 1 and <= 10_000 ? r : 40;
-                    return VerifyBenchmark.Run(runs, Math.Max(1, Environment.ProcessorCount / 2));
+                    // --decode-assets: the checks boot the game with its pictures and sounds decoded, for comparison.
+                    return VerifyBenchmark.Run(runs, Math.Max(1, Environment.ProcessorCount / 2), args.Contains("--decode-assets"));
                 case "--database" when i + 1 < args.Length && args[i + 1] is "sqlite" or "postgres":
                     database = args[++i];
                     break;

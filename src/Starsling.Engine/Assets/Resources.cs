@@ -12,7 +12,8 @@ namespace Starsling.Engine.Assets;
 public static class Resources
 {
     private static readonly ConcurrentDictionary<Type, LoaderEntry> Loaders = new();
-    private static readonly Dictionary<(Type, string), object> Cache = new();
+    private static readonly ConcurrentDictionary<Type, LoaderEntry> PlaceholderLoaders = new();
+    private static readonly Dictionary<(Type Type, string Path, bool Placeholder), object> Cache = new();
     private static readonly object Gate = new();
     private static string? root;
 
@@ -20,6 +21,7 @@ public static class Resources
     {
         RegisterLoader(new[] { ".csv", ".txt", ".json", ".bytes" }, static (path, file) => new TextAsset(path, File.ReadAllBytes(file)));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, static (path, file) => Texture.Decode(path, File.ReadAllBytes(file), file));
+        RegisterPlaceholderLoader(static (path, file) => Texture.ReadPlaceholder(path, File.ReadAllBytes(file), file));
         Audio.AudioSystem.EnsureRegistered();
     }
 
@@ -46,7 +48,19 @@ public static class Resources
         Loaders[typeof(T)] = new LoaderEntry(extensions, (p, f) => load(p, f));
     }
 
-    /// <summary>Loads the asset of type <typeparamref name="T"/> at <paramref name="path"/>, or null when there is none.</summary>
+    /// <summary>
+    /// Registers how a file of an asset kind already registered becomes its placeholder, for scenes that use
+    /// <see cref="PlaceholderAssets"/> (the kind's own extensions apply).
+    /// </summary>
+    public static void RegisterPlaceholderLoader<T>(Func<string, string, T> load) where T : class
+    {
+        PlaceholderLoaders[typeof(T)] = new LoaderEntry(Array.Empty<string>(), (p, f) => load(p, f));
+    }
+
+    /// <summary>
+    /// Loads the asset of type <typeparamref name="T"/> at <paramref name="path"/>, or null when there is none. While
+    /// the active scene uses <see cref="PlaceholderAssets"/>, a kind with a placeholder loader gives its placeholder.
+    /// </summary>
     public static T? Load<T>(string path) where T : class
     {
         if (typeof(T) == typeof(GameObject))
@@ -60,9 +74,11 @@ public static class Resources
             return null;
         }
 
+        var placeholder = PlaceholderAssets.IsUsedBy(Scene.Active) && PlaceholderLoaders.ContainsKey(typeof(T));
+        var key = (typeof(T), normal, placeholder);
         lock (Gate)
         {
-            if (Cache.TryGetValue((typeof(T), normal), out var cached))
+            if (Cache.TryGetValue(key, out var cached))
             {
                 return (T)cached;
             }
@@ -79,10 +95,16 @@ public static class Resources
             return null;
         }
 
-        var asset = (T)loader.Load(normal, file);
+        var asset = (T)(placeholder ? PlaceholderLoaders[typeof(T)] : loader).Load(normal, file);
         lock (Gate)
         {
-            Cache[(typeof(T), normal)] = asset;
+            // Two scenes that load the same asset at once both read it; the first one cached is the one kept.
+            if (Cache.TryGetValue(key, out var first))
+            {
+                return (T)first;
+            }
+
+            Cache[key] = asset;
         }
 
         return asset;
@@ -168,7 +190,8 @@ public static class Resources
 
         lock (Gate)
         {
-            return Cache.Remove((typeof(T), normal));
+            var decoded = Cache.Remove((typeof(T), normal, false));
+            return Cache.Remove((typeof(T), normal, true)) | decoded;
         }
     }
 

@@ -17,15 +17,20 @@ public static class SpriteAtlases
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static Dictionary<string, Sprite>? sprites;
+    private static Dictionary<string, Sprite>? placeholderSprites;
 
-    /// <summary>Every atlas sprite by name.</summary>
+    /// <summary>
+    /// Every atlas sprite by name; for the active scene that uses <see cref="PlaceholderAssets"/>, the same sprites
+    /// over the atlases' placeholder textures.
+    /// </summary>
     public static IReadOnlyDictionary<string, Sprite> All
     {
         get
         {
+            var placeholders = PlaceholderAssets.IsUsedBy(Scene.Active);
             lock (Gate)
             {
-                return sprites ??= LoadAllAtlases();
+                return placeholders ? placeholderSprites ??= LoadAllAtlases() : sprites ??= LoadAllAtlases();
             }
         }
     }
@@ -74,6 +79,7 @@ public static class SpriteAtlases
         lock (Gate)
         {
             sprites = null;
+            placeholderSprites = null;
         }
     }
 

@@ -28,6 +28,14 @@ public sealed class Texture
         pixels = rgbaPixels;
     }
 
+    private Texture(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        IsPlaceholder = true;
+    }
+
     /// <summary>The asset path without extension (or a made-up name for generated textures).</summary>
     public string Name { get; }
 
@@ -37,6 +45,9 @@ public sealed class Texture
 
     /// <summary>The RGBA pixels, row by row from the top; null once released.</summary>
     public byte[]? Pixels => pixels;
+
+    /// <summary>True for a texture that only has a size (see <see cref="ReadPlaceholder"/>): it has never had pixels.</summary>
+    public bool IsPlaceholder { get; }
 
     /// <summary>The host's GPU copy; owned and disposed by the host.</summary>
     public object? RendererData { get; set; }
@@ -76,5 +87,29 @@ public sealed class Texture
         {
             throw new InvalidDataException($"The picture '{fileForErrors}' cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// A texture of the PNG or JPEG file's size with no pixels, read from the file's header without decoding it,
+    /// for a scene that never draws; a damaged header raises an error that names the file.
+    /// </summary>
+    public static Texture ReadPlaceholder(string name, byte[] data, string fileForErrors)
+    {
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"The picture '{fileForErrors}' cannot be read: {e.Message}", e);
+        }
+
+        if (info is not { Width: > 0, Height: > 0 } size)
+        {
+            throw new InvalidDataException($"The picture '{fileForErrors}' cannot be read: its header gives no size.");
+        }
+
+        return new Texture(name, size.Width, size.Height);
     }
 }

@@ -20,6 +20,17 @@ public sealed class AudioClip
         Length = (float)((double)SampleFrames / sampleRate);
     }
 
+    private AudioClip(string name, int channels, int sampleRate, int sampleFrames)
+    {
+        Name = name;
+        pcm = [];
+        Channels = channels;
+        SampleRate = sampleRate;
+        SampleFrames = sampleFrames;
+        Length = (float)((double)SampleFrames / sampleRate);
+        IsPlaceholder = true;
+    }
+
     /// <summary>The asset path (or given name) of the clip.</summary>
     public string Name { get; }
 
@@ -35,7 +46,10 @@ public sealed class AudioClip
     /// <summary>Duration in seconds.</summary>
     public float Length { get; }
 
-    /// <summary>The interleaved 16-bit samples.</summary>
+    /// <summary>True for a clip that has a format and a length but no samples (see <see cref="ReadPlaceholder"/>).</summary>
+    public bool IsPlaceholder { get; }
+
+    /// <summary>The interleaved 16-bit samples (none for a placeholder).</summary>
     public ReadOnlySpan<short> Samples => MemoryMarshal.Cast<byte, short>(pcm.AsSpan());
 
     /// <summary>A slot for the audio host's copy of the clip (a device buffer).</summary>
@@ -89,6 +103,34 @@ public sealed class AudioClip
             }
 
             return new AudioClip(name ?? string.Empty, sound.Pcm, sound.Channels, sound.SampleRate);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"The sound '{fileForErrors}' cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// A clip of the WAV or Ogg Vorbis file's format and length with no samples, for a scene that never plays a
+    /// sound: a WAV's header gives them, a Vorbis stream's headers and its last page (nothing is decoded). A damaged
+    /// file raises an error naming <paramref name="fileForErrors"/>.
+    /// </summary>
+    public static AudioClip ReadPlaceholder(string name, byte[] data, string fileForErrors)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            if (data.Length >= 4 && data[0] == 'O' && data[1] == 'g' && data[2] == 'g' && data[3] == 'S')
+            {
+                var (channels, rate, frames) = OggReader.ReadFormat(data);
+                return new AudioClip(name ?? string.Empty, channels, rate, frames);
+            }
+
+            // A WAV file's samples are read, not decoded: the whole clip is as cheap as its header.
+            var sound = data.Length >= 4 && data[0] == 'R' && data[1] == 'I' && data[2] == 'F' && data[3] == 'F'
+                ? WavReader.Read(data)
+                : throw new InvalidDataException("it is neither a WAV nor an Ogg Vorbis file");
+            return new AudioClip(name ?? string.Empty, sound.Channels, sound.SampleRate, sound.Pcm.Length / (2 * sound.Channels));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

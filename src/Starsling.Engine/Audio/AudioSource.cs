@@ -66,7 +66,7 @@ public sealed class AudioSource : Component, IUpdatable
             loop = value;
             if (main is { Handle: > 0 })
             {
-                AudioSystem.Backend.SetLoop(main.Handle, value);
+                AudioSystem.BackendOf(OwnerScene).SetLoop(main.Handle, value);
             }
         }
     }
@@ -99,7 +99,7 @@ public sealed class AudioSource : Component, IUpdatable
 
             var length = main.Clip.Length;
             main.Position = Math.Clamp(value, 0f, length);
-            var backend = AudioSystem.Backend;
+            var backend = AudioSystem.BackendOf(OwnerScene);
             backend.Stop(main.Handle);
             main.Handle = StartVoice(backend, main);
             main.StartFrame = CurrentFrame;
@@ -123,7 +123,7 @@ public sealed class AudioSource : Component, IUpdatable
         }
 
         main = Rent(clip, 1f, oneShot: false);
-        main.Handle = StartVoice(AudioSystem.Backend, main);
+        main.Handle = StartVoice(AudioSystem.BackendOf(OwnerScene), main);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever this source plays, at <paramref name="volumeScale"/> × <see cref="Volume"/>.</summary>
@@ -136,7 +136,7 @@ public sealed class AudioSource : Component, IUpdatable
 
         var scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
         var voice = Rent(oneShot, scale, oneShot: true);
-        voice.Handle = StartVoice(AudioSystem.Backend, voice);
+        voice.Handle = StartVoice(AudioSystem.BackendOf(OwnerScene), voice);
         oneShots.Add(voice);
     }
 
@@ -144,7 +144,7 @@ public sealed class AudioSource : Component, IUpdatable
     public void Stop()
     {
         StopMain();
-        var backend = AudioSystem.Backend;
+        var backend = AudioSystem.BackendOf(OwnerScene);
         for (var i = 0; i < oneShots.Count; i++)
         {
             backend.Stop(oneShots[i].Handle);
@@ -194,7 +194,7 @@ public sealed class AudioSource : Component, IUpdatable
         {
             if (!Advance(oneShots[i], dt, frame, false))
             {
-                AudioSystem.Backend.Stop(oneShots[i].Handle);
+                AudioSystem.BackendOf(OwnerScene).Stop(oneShots[i].Handle);
                 spareVoices.Push(oneShots[i]);
                 oneShots.RemoveAt(i);
             }
@@ -218,7 +218,7 @@ public sealed class AudioSource : Component, IUpdatable
 
     internal void RefreshVolumes()
     {
-        var backend = AudioSystem.Backend;
+        var backend = AudioSystem.BackendOf(OwnerScene);
         if (main is { Handle: > 0 })
         {
             backend.SetVolume(main.Handle, VolumeOf(main));
@@ -235,7 +235,7 @@ public sealed class AudioSource : Component, IUpdatable
 
     internal void RefreshPause()
     {
-        var backend = AudioSystem.Backend;
+        var backend = AudioSystem.BackendOf(OwnerScene);
         var hold = paused || AudioSystem.ListenerOf(OwnerScene).Paused;
         if (main is { Handle: > 0 })
         {
@@ -314,7 +314,7 @@ public sealed class AudioSource : Component, IUpdatable
     {
         if (main is not null)
         {
-            AudioSystem.Backend.Stop(main.Handle);
+            AudioSystem.BackendOf(OwnerScene).Stop(main.Handle);
             spareVoices.Push(main);
             main = null;
         }

@@ -9,6 +9,7 @@ public static class AudioSystem
 {
     private static readonly List<AudioSource> Live = new();
     private static IAudioBackend backend = new NullAudioBackend();
+    private static readonly NullAudioBackend Silent = new();
     private static readonly Listener ProcessListener = new();
     private static int registered;
 
@@ -28,7 +29,10 @@ public static class AudioSystem
             backend = value;
             foreach (var source in LiveSources())
             {
-                source.MoveVoices(old, value);
+                if (!Assets.PlaceholderAssets.IsUsedBy(source.OwnerScene))
+                {
+                    source.MoveVoices(old, value);
+                }
             }
         }
     }
@@ -88,6 +92,12 @@ public static class AudioSystem
         }
     }
 
+    /// <summary>
+    /// The device the sources of <paramref name="scene"/> play on: the process's, or for a scene that uses
+    /// <see cref="Assets.PlaceholderAssets"/> (whose clips have no samples) a silent one of its own kind.
+    /// </summary>
+    internal static IAudioBackend BackendOf(Scene? scene) => Assets.PlaceholderAssets.IsUsedBy(scene) ? Silent : backend;
+
     /// <summary>The volume and pause of <paramref name="scene"/>'s listener (the process's for no scene).</summary>
     internal static Listener ListenerOf(Scene? scene) => scene is null ? ProcessListener : scene.Services.GetOrAdd(static () => new Listener());
 
@@ -101,6 +111,7 @@ public static class AudioSystem
 
         Assets.Resources.RegisterLoader(new[] { ".ogg", ".wav" },
             static (path, file) => AudioClip.Decode(path, File.ReadAllBytes(file), file));
+        Assets.Resources.RegisterPlaceholderLoader(static (path, file) => AudioClip.ReadPlaceholder(path, File.ReadAllBytes(file), file));
     }
 
     /// <summary>Stops every voice, installs a fresh silent backend and clears the pause and master volume (tests).</summary>

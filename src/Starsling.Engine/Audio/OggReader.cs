@@ -67,6 +67,29 @@ internal static class OggReader
         return new DecodedSound(output.ToArray(), outChannels, rate);
     }
 
+    /// <summary>
+    /// The channels (as <see cref="Read"/> gives them), the sample rate and the samples per channel of a stream, from
+    /// its headers and its last page, without decoding it.
+    /// </summary>
+    public static (int Channels, int SampleRate, int Frames) ReadFormat(byte[] file)
+    {
+        using var reader = new VorbisReader(new MemoryStream(file, writable: false), true);
+        var channels = reader.Channels;
+        var rate = reader.SampleRate;
+        if (channels < 1 || rate < 1000 || rate > 384000)
+        {
+            throw new InvalidDataException($"{channels} channels at {rate} Hz is not a usable format");
+        }
+
+        var total = reader.TotalSamples;
+        if (total <= 0 || total > int.MaxValue / 4)
+        {
+            throw new InvalidDataException("the Vorbis stream holds no samples");
+        }
+
+        return (Math.Min(channels, 2), rate, (int)total);
+    }
+
     private static void Write(byte[] pcm, ref int o, float v)
     {
         var s = float.IsFinite(v) ? (short)Math.Clamp((int)MathF.Round(v * 32768f), short.MinValue, short.MaxValue) : (short)0;

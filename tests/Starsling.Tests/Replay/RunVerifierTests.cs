@@ -27,6 +27,23 @@ public sealed class RunVerifierTests
     }
 
     [Fact]
+    public void A_whole_time_attack_run_replays_the_same_with_placeholder_assets_as_with_decoded_ones()
+    {
+        // Ended by the clock, not given up: every stage line, pick-up and sound of a real run is on the way.
+        var recording = ScriptedRuns.Record(1, RunMode.TimeAttack, giveUpAt: int.MaxValue);
+        Assert.False(recording.Frames.Exists(f => f.GiveUp));
+        Assert.True(recording.Frames.Count >= 4500, $"the run ended after {recording.Frames.Count} frames, before its time was out");
+
+        var decoded = RunVerifier.Verify(recording, 12_000, Budget, decodeAssets: true);
+        var placeholders = RunVerifier.Verify(recording, 12_000, Budget, decodeAssets: false);
+        Assert.True(decoded.Verified, decoded.Error);
+        Assert.True(placeholders.Verified, placeholders.Error);
+        Assert.Equal(recording.Outcome, decoded.Outcome);
+        Assert.Equal(decoded.Outcome, placeholders.Outcome);
+        Assert.Equal(decoded.FramesPlayed, placeholders.FramesPlayed);
+    }
+
+    [Fact]
     public void A_recording_that_does_not_reproduce_or_breaks_a_limit_is_refused_with_its_reason()
     {
         var recording = ScriptedRuns.Record(42, RunMode.TimeAttack, giveUpAt: 300);

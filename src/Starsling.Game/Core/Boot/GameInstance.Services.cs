@@ -23,7 +23,10 @@ public sealed partial class GameInstance
     internal static void StartServicesAfterAwake()
     {
         AdsManager.Instance?.InitializeFromAwake();
-        _ = FirebaseManager.InitializeFromAwake();
+        if (StartsAnalytics)
+        {
+            _ = FirebaseManager.InitializeFromAwake();
+        }
     }
 
     private static void InitializeSignInService() => SocialManager.Initialize();

@@ -92,6 +92,13 @@ public sealed partial class GameInstance : Singleton<GameInstance>
         set => SceneState<State>.Current.OnlineCopyRebuilt = value;
     }
 
+    /// <summary>Whether the boot starts the analytics event log (true unless a headless game is told otherwise).</summary>
+    internal static bool StartsAnalytics
+    {
+        get => SceneState<State>.Current.StartsAnalytics;
+        set => SceneState<State>.Current.StartsAnalytics = value;
+    }
+
     /// <summary>The boot steps passed so far, in order (also written to the log as notices).</summary>
     public IReadOnlyList<string> BootSteps => bootSteps;
 
@@ -376,5 +383,6 @@ public sealed partial class GameInstance : Singleton<GameInstance>
     private sealed class State
     {
         public Task<bool> OnlineCopyRebuilt = Task.FromResult(false);
+        public bool StartsAnalytics = true;
     }
 }

@@ -57,6 +57,16 @@ public sealed record HeadlessGameOptions
     /// <summary>False to stop building the UI's draw lists and touch areas (nothing is drawn headless; play reads no layout).</summary>
     public bool Draw { get; init; } = true;
 
+    /// <summary>
+    /// False for a game that never shows a picture nor plays a sound (a replay check): its pictures and sounds are
+    /// placeholders of the same sizes and lengths read from the files' headers, nothing is decoded, and its sounds go
+    /// to a silent device (see <see cref="Engine.Assets.PlaceholderAssets"/>). Play is the same either way.
+    /// </summary>
+    public bool DecodeAssets { get; init; } = true;
+
+    /// <summary>False to start no analytics event log (its files and its worker): a replay check counts nothing.</summary>
+    public bool Analytics { get; init; } = true;
+
     /// <summary>Whether an exception caught in a frame's callbacks is thrown again at the frame's end.</summary>
     public bool RethrowExceptions { get; init; } = true;
 }
@@ -114,6 +124,11 @@ public sealed class HeadlessGame : IDisposable
         Directory.CreateDirectory(dir);
         var scene = new Scene(new ManualClock()) { DataPath = Path.GetFullPath(dir) };
         var harness = new SceneHarness(scene);
+        if (!options.DecodeAssets)
+        {
+            Engine.Assets.PlaceholderAssets.Use(scene);
+        }
+
         scene.RethrowExceptions = options.RethrowExceptions;
         scene.View.SetWindowSize(options.WindowWidth, options.WindowHeight);
 
@@ -135,6 +150,11 @@ public sealed class HeadlessGame : IDisposable
         if (options.Server is { } server)
         {
             ServerEndpoint.Use(server);
+        }
+
+        if (!options.Analytics)
+        {
+            GameInstance.StartsAnalytics = false;
         }
 
         if (options.OnlineCopyRebuilt is { } rebuilt)
@@ -201,7 +221,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>
-    /// Saves the preferences, clears the scene and removes the data folder when it made it. The scene is the active
+    /// Saves the preferences, stops the scene's analytics, clears the scene and removes the data folder when it made it. The scene is the active
     /// one while its objects go (their last callbacks reach its own services, even when another scene's frame
     /// disposes it); afterwards the scene that was active before is again, or none if that was this one.
     /// </summary>
@@ -212,6 +232,7 @@ public sealed class HeadlessGame : IDisposable
         try
         {
             Prefs.Save();
+            Services.Analytics.FirebaseManager.Release();
             Scene.Clear();
         }
         finally

@@ -37,9 +37,40 @@ public sealed class PatternLoader : Component
 
     /// <summary>
     /// Reads every pattern file in the order the resource system lists them and names each record after its file.
-    /// A file that does not parse is left out, with a warning that names it.
+    /// A file that does not parse is left out, with a warning that names it. In a scene of placeholder assets the
+    /// records are shared, read-only, with the process's other such scenes.
     /// </summary>
     public static List<PatternData> LoadAllPatterns()
+    {
+        if (PlaceholderAssets.IsUsedBy(Engine.Scene.Active))
+        {
+            // A game that only plays (a replay check) never edits its patterns: it shares one parsed library with
+            // every such game of the process, in a list of its own.
+            return new List<PatternData>(SharedPatterns());
+        }
+
+        return ReadAllPatterns();
+    }
+
+    private static readonly object SharedGate = new();
+    private static (string Root, List<PatternData> Patterns)? shared;
+
+    private static List<PatternData> SharedPatterns()
+    {
+        var root = Resources.Root;
+        lock (SharedGate)
+        {
+            if (shared is not { } known || known.Root != root)
+            {
+                known = (root, ReadAllPatterns());
+                shared = known;
+            }
+
+            return known.Patterns;
+        }
+    }
+
+    private static List<PatternData> ReadAllPatterns()
     {
         var result = new List<PatternData>();
         var paths = Resources.ListPaths<TextAsset>(PatternFolder);

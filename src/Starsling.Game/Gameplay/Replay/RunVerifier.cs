@@ -42,7 +42,9 @@ public readonly record struct RunCheck(RunOutcome? Outcome, RunCheckFailure Fail
 /// Plays a recorded run again in a game of its own, without a window, a network or anyone's stored data (a fresh
 /// record in a throw-away folder), and says whether it reproduces: the run must end exactly when its inputs do
 /// and the ship's path must hash to what the recording says. The computed outcome (never the recording's claim)
-/// is what a caller enters. The run's mode comes from the recording and is handed to the director with it.
+/// is what a caller enters. The run's mode comes from the recording and is handed to the director with it. The game
+/// draws nothing and decodes no picture or sound (placeholders of the same sizes and lengths stand in), shows no
+/// videos and keeps no analytics, so a check leaves nothing running, and nothing holding its game, when it returns.
 /// <para>
 /// Blocking; the game's scene lives on the calling thread for the call, so callers give each verification a
 /// thread (several may run at once in one process).
@@ -58,6 +60,10 @@ public static class RunVerifier
 
     /// <summary>Plays <paramref name="recording"/> within <paramref name="maxFrames"/> and <paramref name="timeout"/>.</summary>
     public static RunCheck Verify(InputRecording recording, int maxFrames, TimeSpan timeout, CancellationToken cancellationToken = default)
+        => Verify(recording, maxFrames, timeout, decodeAssets: false, cancellationToken);
+
+    /// <summary>As the public check; <paramref name="decodeAssets"/> boots the game with its pictures and sounds decoded.</summary>
+    internal static RunCheck Verify(InputRecording recording, int maxFrames, TimeSpan timeout, bool decodeAssets, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(recording);
         var clock = Stopwatch.StartNew();
@@ -77,13 +83,7 @@ public static class RunVerifier
         var played = 0;
         try
         {
-            game = HeadlessGame.Boot(new HeadlessGameOptions
-            {
-                Seed = recording.Seed,
-                WindowWidth = recording.ViewWidth > 0 ? recording.ViewWidth : 540,
-                WindowHeight = recording.ViewHeight > 0 ? recording.ViewHeight : 960,
-                Draw = false,
-            });
+            game = HeadlessGame.Boot(GameOptions(recording, decodeAssets));
             director = new PlayRunDirector(game.Scene);
             director.RequestReplay(recording);
             var inputs = recording.Frames.Count;
@@ -143,6 +143,21 @@ public static class RunVerifier
             Scene.SetActive(previous);
         }
     }
+
+    /// <summary>How a check boots its game for <paramref name="recording"/>.</summary>
+    internal static HeadlessGameOptions GameOptions(InputRecording recording, bool decodeAssets) => new()
+    {
+        Seed = recording.Seed,
+        WindowWidth = recording.ViewWidth > 0 ? recording.ViewWidth : 540,
+        WindowHeight = recording.ViewHeight > 0 ? recording.ViewHeight : 960,
+        Draw = false,
+        DecodeAssets = decodeAssets,
+
+        // No videos (a timed run has no continue) and no analytics: nothing of either is needed to play the run
+        // again, and a video's load would keep a timer (and with it the whole game) alive for seconds after.
+        Ads = Services.Ads.AdsMode.None,
+        Analytics = false,
+    };
 
     private static RunCheck Fail(RunCheckFailure failure, string error, int played, Stopwatch clock)
         => new(null, failure, error, played, clock.Elapsed);

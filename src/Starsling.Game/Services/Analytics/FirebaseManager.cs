@@ -150,11 +150,29 @@ public static class FirebaseManager
         }
 
         state.QuitHooked = true;
-        Application.Quitting += () =>
+        state.QuitHandler = () =>
         {
             state.EventLog?.StopUploads();
             state.Flush(TimeSpan.FromSeconds(2));
         };
+        Application.Quitting += state.QuitHandler;
+    }
+
+    /// <summary>
+    /// Ends the active scene's analytics for good, as its game goes (a headless game disposed): the log is stopped
+    /// and the scene's handler leaves the process-wide quit event, which would otherwise keep the whole scene.
+    /// </summary>
+    internal static void Release()
+    {
+        Shutdown();
+        var state = SceneState<State>.Current;
+        if (state.QuitHandler is { } handler)
+        {
+            Application.Quitting -= handler;
+            state.QuitHandler = null;
+        }
+
+        state.QuitHooked = false;
     }
 
     /// <summary>One scene's analytics: written on its thread and by the log's worker, under <see cref="Gate"/>.</summary>
@@ -171,6 +189,8 @@ public static class FirebaseManager
         }
 
         public bool QuitHooked { get; set; }
+
+        public Action? QuitHandler { get; set; }
 
         public IAnalyticsUploader? Uploader { get; set; }
 
