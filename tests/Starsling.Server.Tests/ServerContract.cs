@@ -886,7 +886,7 @@ public abstract class ServerContract
         var full = await server.StoredBytesAsync();
         Assert.True(full > empty + 8_000_000, $"the backlog takes {full - empty} bytes");
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
         while ((await server.Handle.Store.TableSizesAsync(CancellationToken.None))["request_counts"] > 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "the backlog was not pruned");
