@@ -138,6 +138,29 @@ public sealed class TimedBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_results_board_button_opens_the_board_of_the_run_shown()
+    {
+        var h = Boot(new RunServer { Boards = _ => new LeaderboardPage { Entries = [] } });
+        foreach (var (mode, board) in new[]
+                 {
+                     (RunMode.TimeAttack, LeaderboardBoard.TimeAttack),
+                     (RunMode.Daily, LeaderboardBoard.Daily),
+                     (RunMode.Adventure, LeaderboardBoard.Adventure),
+                 })
+        {
+            var result = mode == RunMode.Adventure
+                ? PopupResult.Create(1, 10f, 0)!
+                : PopupResult.CreateTimed(new TimedRunEnd(mode, 2, 200, 0, true, 4_500), practice: false)!;
+            h.Frames(1);
+            result.OnClicked_LeaderboardButton();
+            var opened = Assert.IsType<PopupLeaderboard>(PopupController.Instance!.Peek());
+            Assert.Equal(board, opened.Board);
+            PopupController.Instance.CloseAll();
+            h.Frames(1);
+        }
+    }
+
+    [Fact]
     public void A_run_on_a_board_is_fetched_and_watched_until_left_and_one_that_cannot_be_had_gives_a_notice()
     {
         var recording = RunSubmissionTests.Recording();
