@@ -1,4 +1,5 @@
 using Starsling.Bot;
+using Starsling.Core.Config;
 using Starsling.Engine.Platform;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Replay;
@@ -40,6 +41,8 @@ public sealed class WatchAndGhostTests
         Assert.True(RunWatch.Start(recording));
         RunWatch.Director!.RunEnded += o => watched = o;
         h.RunUntil(() => !RunWatch.IsWatching, recording.Frames.Count + 600, "the watched run's end");
+        // Past the wait after which a played run's result opens: none opens for a watched one.
+        h.Frames((int)(Constants.GameOverDelaySeconds / GameSceneHarness.Frame) + 20);
 
         Assert.Equal(recording.Outcome, watched);
         Assert.True(UIController.Instance!.TitleUIController!.IsTitleShowing);
