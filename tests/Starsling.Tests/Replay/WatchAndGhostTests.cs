@@ -83,7 +83,15 @@ public sealed class WatchAndGhostTests
         GhostPath? flown;
         using (var busy = GameSceneHarness.Boot())
         {
-            var flight = Task.Run(() => GhostPath.Fly(BotRun.Value));
+            // The flight's notices are not the player's play: none reaches the log.
+            var logged = new List<(Starsling.Engine.LogLevel Level, string Text)>();
+            var flight = Task.Run(() =>
+            {
+                using (Starsling.Core.Diagnostics.Log.CaptureOnThisThread(logged))
+                {
+                    return GhostPath.Fly(BotRun.Value);
+                }
+            });
             while (!flight.IsCompleted)
             {
                 busy.Frames(1);
@@ -91,6 +99,7 @@ public sealed class WatchAndGhostTests
 
             flown = Starsling.Engine.Threading.TaskValues.ResultOr(flight, null);
             Assert.Same(busy.Scene, Starsling.Engine.Scene.Active);
+            Assert.DoesNotContain(logged, l => l.Level == Starsling.Engine.LogLevel.Notice);
         }
 
         var ghost = flown ?? throw new InvalidOperationException("No path.");
