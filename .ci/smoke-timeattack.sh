@@ -4,7 +4,11 @@
 # server), a time-attack run started by clicking its button found in the widget dump (--ui-dump) with one launch
 # and its result (the ship lost, its height the first best), then the result's retry and a run with no launch
 # until the clock runs out: the HUD's last seconds, a result saying the time is up, and the title showing the
-# time-attack best. Then the title and a run's HUD at 1280x720. Screenshots go to artifacts/smoke-timeattack-*.png.
+# time-attack best. A player signed in on the built-in server first (the settings' sign-in popup, real key presses):
+# each result's line goes from checking to the score the server verified by playing the recording again, the
+# board's time-attack tab holds the player's row marked verified with that score, and its watch button plays the
+# run in the window until Escape brings the title back. Then the title and a run's HUD at 1280x720, whose
+# recording (of another view shape) must verify too. Screenshots go to artifacts/smoke-timeattack-*.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -33,10 +37,77 @@ start_run() {
 # text PATH-SUFFIX: the text of the widget, nothing when it is not there.
 text() { local found; found=$(widget "$1"); read -r _ _ found <<<"$found"; echo "$found"; }
 
+back() { xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.4; }
+type_text() { xdotool type --delay 60 "$1"; sleep 0.2; }
+digits() { echo "${1//[^0-9]/}"; }
+
+# verified_line SECONDS: waits for the result's check line to give the verified score (passing "checking" on the
+# way at most) and leaves the score in checked; fails on any other line.
+verified_line() {
+  local line=""
+  for _ in $(seq 1 $(( $1 * 10 ))); do
+    line=$(text "/PopupResult/Window/RunCheckLabel")
+    case "$line" in
+      Verified:*) checked=$(digits "${line%%·*}"); echo "smoke-timeattack: the result's line reads '$line'"; return 0 ;;
+      "" | "Checking your run…") ;;
+      *) fail "the result's line reads '$line', not a verified score" ;;
+    esac
+    sleep 0.1
+  done
+  fail "the result's line still reads '$line' after $1 s"
+}
+
+# logged PATTERN SECONDS: waits for the game's own log (in the data folder) to hold a line matching PATTERN.
+logged() {
+  for _ in $(seq 1 $(( $2 * 10 ))); do
+    grep -q "$1" "$play_dir/data/starsling.log" 2>/dev/null && return 0
+    kill -0 "$game_pid" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  return 1
+}
+
+# own_row: prints "verified score row-path" of the player's row on the board shown (the highlighted one).
+own_row() {
+  python3 - "$dump" <<'PY' 2>/dev/null || true
+import json, sys
+widgets = json.load(open(sys.argv[1], encoding="utf-8")).get("widgets", [])
+paths = {w["path"]: w for w in widgets}
+for w in widgets:
+    if "/PopupLeaderboard/" in w["path"] and w["path"].endswith("/Highlight"):
+        row = w["path"][: -len("/Highlight")]
+        score = paths.get(row + "/Score", {}).get("text", "")
+        print("yes" if row + "/Verified" in paths else "no", score.replace(",", "").replace(".", ""), row)
+        break
+PY
+}
+
+# sign_in: an account created through the settings' sign-in popup, as a player does.
+sign_in() {
+  click_widget "/SettingButton" 5
+  click_widget "/PopupSetting/Window/SocialConnectButton" 5
+  click_widget "/PopupSignIn/Window/CreateTabButton" 5
+  click_widget "/PopupSignIn/Window/LoginNameField" 5
+  type_text "clock_pilot"
+  click_widget "/PopupSignIn/Window/PasswordField" 5
+  type_text "clock-pass-1"
+  click_widget "/PopupSignIn/Window/DisplayNameArea/DisplayNameField" 5
+  type_text "Clock Pilot"
+  click_widget "/PopupSignIn/Window/SubmitButton" 5
+  for _ in $(seq 1 150); do
+    [ "$(text "/PopupSetting/Window/AccountNameLabel")" = "Clock Pilot" ] && break
+    sleep 0.1
+  done
+  [ "$(text "/PopupSetting/Window/AccountNameLabel")" = "Clock Pilot" ] || fail "the account was not created"
+  back
+}
+
 launch_game "$log" "$play_dir/data"
 wait_widget "/PopupAndroidPermission/Window/AgreeButton" 30 touch >/dev/null || fail "no first-start notice on a fresh data folder"
 click_widget "/PopupAndroidPermission/Window/AgreeButton" 5
 wait_widget "/TimeAttackButton" 20 touch >/dev/null || fail "the title has no time-attack button"
+echo "smoke-timeattack: an account on the built-in server"
+sign_in
 wait_widget "/DailyButton" 5 touch >/dev/null || fail "the title has no daily button"
 daily=""
 for _ in $(seq 1 100); do
@@ -82,6 +153,8 @@ result_of first 100
 case "$end" in "Ship lost" | "TIME'S UP!") ;; *) fail "the result does not say how the run ended ('$end')" ;; esac
 [ "$score" = "$best" ] || fail "the first run's height ($score) is not its best ($best)"
 first_best=$best
+verified_line 30
+[ "$checked" = "$(digits "$score")" ] || fail "the server verified $checked, the window's run reached $score"
 shot 04-first-result 0
 
 echo "smoke-timeattack: retry; no launch this time, waiting for the clock to run out"
@@ -99,14 +172,40 @@ done
 result_of second 5
 [ "$end" = "TIME'S UP!" ] || fail "the result does not say the time is up ('$end')"
 [ "$best" = "$first_best" ] || fail "the best ($best) is not the first run's ($first_best)"
-game_log=$(find "$play_dir/data" -name '*.log' | head -n 1)
-[ -n "$game_log" ] && [ "$(grep -c "Timed run over (timeattack)" "$game_log")" = 2 ] || fail "the game's log does not hold both timed runs' ends"
+ends=$(grep -c "Timed run over (timeattack)" "$play_dir/data/starsling.log" || true)
+[ "$ends" = 2 ] || fail "the game's log holds $ends timed runs' ends, not both"
+verified_line 30
+[ "$checked" = "$(digits "$score")" ] || fail "the server verified $checked, the window's run reached $score"
 shot 06-time-up 0.5
-click_widget "/PopupResult/Window/HomeButton" 5
-wait_widget "/TimeAttackButton" 10 touch >/dev/null || fail "home did not bring the title back"
-sleep 0.5
+
+echo "smoke-timeattack: the board's time-attack tab, the player's verified row, and watching it"
+click_widget "/PopupResult/Window/LeaderboardButton" 5
+click_widget "/PopupLeaderboard/Window/TimeAttackTab" 5
+row=""
+for _ in $(seq 1 100); do row=$(own_row); [ -n "$row" ] && break; sleep 0.1; done
+[ -n "$row" ] || fail "the time-attack board shows no row of the player"
+read -r marked board_score row_path <<<"$row"
+echo "smoke-timeattack: the player's row: verified $marked, score $board_score"
+[ "$marked" = yes ] || fail "the player's row on the time-attack board is not marked verified"
+[ "$board_score" = "$(digits "$best")" ] || fail "the board holds $board_score, the player's best is $best"
+shot 07-board 0.6
+click_widget "${row_path#UIRoot}/WatchButton" 5
+logged "Watching a run from the board" 15 || fail "the watch button did not start the run"
+wait_widget "UIRoot/GameUI/ScoreAndStageArea/TimeLabel" 10 >/dev/null || fail "the watched run shows no clock"
+shot 08-watch 2
+# The watched run is the player's best, a few seconds long: Escape leaves it, unless it has played out already.
+if grep -q "The watched run ends" "$play_dir/data/starsling.log"; then
+  echo "smoke-timeattack: the watched run played out"
+else
+  back
+  logged "The watched run ends" 5 || fail "Escape did not end the watch"
+fi
+wait_widget "/TimeAttackButton" 10 touch >/dev/null || fail "leaving the watch did not bring the title back"
+# A watched run's end opens no result, also after the wait a played run's result takes.
+sleep 1.5
+[ -z "$(widget "/PopupResult/Window/RetryButton")" ] || fail "a result opened after the watched run"
 [ "$(text "/TimeAttackButton/TimeAttackHighScoreLabel")" = "Best $best" ] || fail "the title does not show the time-attack best"
-shot 07-title-best 0.5
+shot 09-title-best 0.5
 cp "$dump" "$out/smoke-timeattack-ui.json" 2>/dev/null || true
 kill -TERM "$game_pid" 2>/dev/null || true
 for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
@@ -121,9 +220,20 @@ window=$(find_window)
 [ -n "$window" ] || fail "the wide window did not appear"
 settle_window
 wait_widget "/TimeAttackButton" 30 touch >/dev/null || fail "no time-attack button at 1280x720"
-shot 08-wide-title 1.5
+shot 10-wide-title 1.5
 start_run
-shot 09-wide-hud 2.5
+shot 11-wide-hud 2.5
+# One launch from the start area (in the middle of the portrait field, which the wide window letterboxes): the
+# recording holds the wide view, and the server's replay must come to the same height.
+cx=$(( WIDTH / 2 )); cy=$(( HEIGHT * 560 / 960 ))
+xdotool mousemove --window "$window" "$cx" "$cy"; step
+xdotool mousedown 1; step
+for d in 20 40 60 80 100; do xdotool mousemove --window "$window" $(( cx + 1 )) $(( cy + d * HEIGHT / 960 )); sleep 0.05; done
+xdotool mouseup 1
+result_of wide 100
+verified_line 30
+[ "$checked" = "$(digits "$score")" ] || fail "the server verified $checked, the wide window's run reached $score"
+shot 12-wide-result 0
 kill -TERM "$game_pid" 2>/dev/null || true
 for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
 game_pid=""

@@ -48,6 +48,9 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     private Coroutine? resumeCountdown;
     private int playNumber;
 
+    /// <summary>Counts the stops and new plays: a result waiting to open after a timed end checks it is still due.</summary>
+    private int stopCount;
+
     /// <summary>The state of the play: the one place its flags live.</summary>
     public PlayState State { get; } = new();
 
@@ -205,6 +208,7 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     /// <summary>Stops the play, cancels the waiting sequences and switches every timed mode off.</summary>
     public void StopGame()
     {
+        stopCount++;
         State.Stop();
         StopSequence();
         StopResumeCountdown();
@@ -332,6 +336,7 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
     private void ResetPlay()
     {
         playNumber++;
+        stopCount++;
         Clock.Reset();
         TimedEnd = null;
         acquiredCoinAmount = 0;
@@ -461,13 +466,20 @@ public sealed partial class GameController : Singleton<GameController>, IUpdatab
 
         TimedEnd = end;
         Log.Notice("Timed run over ({0}): stage {1}, score {2}, {3}", end.Mode.ToName(), end.Stage, end.Score, timeUp ? "time up" : "ship lost");
-        GameInstance.Instance?.StartCoroutine(TimedResultSequence(end));
+        GameInstance.Instance?.StartCoroutine(TimedResultSequence(end, stopCount));
     }
 
-    private IEnumerator TimedResultSequence(TimedRunEnd end)
+    /// <summary>
+    /// Opens the result after the short wait, unless the game was stopped or a new play began meanwhile (a watched
+    /// run that ended is left for the title without a result).
+    /// </summary>
+    private IEnumerator TimedResultSequence(TimedRunEnd end, int stopsAtEnd)
     {
         yield return GameOverWait;
-        OpenTimedResult(end, IsPractice);
+        if (stopCount == stopsAtEnd)
+        {
+            OpenTimedResult(end, IsPractice);
+        }
     }
 
     /// <summary>

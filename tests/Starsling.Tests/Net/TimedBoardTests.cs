@@ -138,6 +138,79 @@ public sealed class TimedBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_results_board_button_opens_the_board_of_the_run_shown()
+    {
+        var h = Boot(new RunServer { Boards = _ => new LeaderboardPage { Entries = [] } });
+        foreach (var (mode, board) in new[]
+                 {
+                     (RunMode.TimeAttack, LeaderboardBoard.TimeAttack),
+                     (RunMode.Daily, LeaderboardBoard.Daily),
+                     (RunMode.Adventure, LeaderboardBoard.Adventure),
+                 })
+        {
+            var result = mode == RunMode.Adventure
+                ? PopupResult.Create(1, 10f, 0)!
+                : PopupResult.CreateTimed(new TimedRunEnd(mode, 2, 200, 0, true, 4_500), practice: false)!;
+            h.Frames(1);
+            result.OnClicked_LeaderboardButton();
+            var opened = Assert.IsType<PopupLeaderboard>(PopupController.Instance!.Peek());
+            Assert.Equal(board, opened.Board);
+            PopupController.Instance.CloseAll();
+            h.Frames(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_days_board_is_asked_again_for_a_ghost_a_minute_after_an_answer_or_once_the_players_run_is_verified(bool ownRun)
+    {
+        var best = false;
+        var server = new RunServer
+        {
+            Submit = _ => new StubResponse(200, StubServer.Envelope(JsonSerializer.Serialize(
+                new RunTicket { Run = "run-g", State = RunStates.Verified, Score = 900, Board = RunBoards.Daily }, ProtocolJson.Default.RunTicket))),
+            Boards = board => board == RunBoards.Daily && best
+                ? new LeaderboardPage { Entries = [Entry(1, "Ace", 900, verified: true, run: "run-g")] }
+                : new LeaderboardPage { Entries = [] },
+        };
+        var h = Boot(server);
+        h.WaitFor(() => server.Paths.Exists(p => p.EndsWith("?board=" + RunBoards.Daily, StringComparison.Ordinal)), "the day's board asked for its best run");
+        h.Frames(5);
+        Assert.Null(DailyGhost.Instance!.Path);
+
+        // The day's first verified run comes after the first look: the next look finds it and fetches it, a minute
+        // later, or at once when it is the player's own.
+        best = true;
+        var from = Engine.Timing.Time.RealtimeSinceStartup;
+        if (ownRun)
+        {
+            TimedRunResults.Current.Report(RunSubmissionTests.Recording(RunMode.Daily));
+        }
+        else
+        {
+            h.Frames((int)(DailyGhost.RefreshSeconds / GameSceneHarness.Frame) + 10);
+        }
+
+        bool Fetched() => server.Paths.Exists(p => p.EndsWith("/run-g/recording", StringComparison.Ordinal));
+        if (!ownRun)
+        {
+            h.WaitFor(Fetched, "the day's best run fetched");
+            return;
+        }
+
+        // Frames paced at a few milliseconds of real time each, so the stand-in server's answers come within a
+        // few frames and the minute's own refresh cannot be what finds the run.
+        h.WaitFor(() =>
+        {
+            Thread.Sleep(5);
+            return Fetched();
+        }, "the day's best run fetched");
+        var waited = Engine.Timing.Time.RealtimeSinceStartup - from;
+        Assert.True(waited < DailyGhost.RefreshSeconds / 2, $"the board was asked again only after {waited:0.0} s");
+    }
+
+    [Fact]
     public void A_run_on_a_board_is_fetched_and_watched_until_left_and_one_that_cannot_be_had_gives_a_notice()
     {
         var recording = RunSubmissionTests.Recording();

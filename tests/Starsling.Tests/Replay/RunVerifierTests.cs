@@ -1,3 +1,5 @@
+using Starsling.Core.Diagnostics;
+using Starsling.Engine;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Replay;
 using Starsling.Testing;
@@ -11,13 +13,29 @@ public sealed class RunVerifierTests
     [Fact]
     public void A_recorded_timed_run_verifies_with_its_own_outcome_whatever_score_it_claims()
     {
-        var recording = ScriptedRuns.Record(41, RunMode.TimeAttack, giveUpAt: 400);
+        var played = new List<(LogLevel Level, string Text)>();
+        InputRecording recording;
+        using (Log.CaptureOnThisThread(played))
+        {
+            recording = ScriptedRuns.Record(41, RunMode.TimeAttack, giveUpAt: 400);
+        }
+
         var recorded = recording.Outcome!.Value;
         Assert.True(recorded.Frames >= 100, $"a run of {recorded.Frames} frames is too short to tell anything");
 
-        var check = RunVerifier.Verify(recording, 10_000, Budget);
+        // The check's replay keeps its play notices out of the log of the process it runs in (a game's built-in
+        // server checks its player's runs), where they would read as runs played; the run itself logs its end.
+        var replayed = new List<(LogLevel Level, string Text)>();
+        RunCheck check;
+        using (Log.CaptureOnThisThread(replayed))
+        {
+            check = RunVerifier.Verify(recording, 10_000, Budget);
+        }
+
         Assert.True(check.Verified, check.Error);
         Assert.Equal(recorded, check.Outcome);
+        Assert.Contains(played, l => l.Text.StartsWith("Timed run over", StringComparison.Ordinal));
+        Assert.DoesNotContain(replayed, l => l.Level == LogLevel.Notice);
 
         // The claim is the recording's text: a forged score changes nothing of what the replay computes.
         recording.Outcome = recorded with { Score = recorded.Score * 100 + 5000, Coins = 999 };

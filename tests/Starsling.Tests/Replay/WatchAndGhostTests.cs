@@ -1,4 +1,5 @@
 using Starsling.Bot;
+using Starsling.Core.Config;
 using Starsling.Engine.Platform;
 using Starsling.Gameplay;
 using Starsling.Gameplay.Replay;
@@ -40,6 +41,8 @@ public sealed class WatchAndGhostTests
         Assert.True(RunWatch.Start(recording));
         RunWatch.Director!.RunEnded += o => watched = o;
         h.RunUntil(() => !RunWatch.IsWatching, recording.Frames.Count + 600, "the watched run's end");
+        // Past the wait after which a played run's result opens: none opens for a watched one.
+        h.Frames((int)(Constants.GameOverDelaySeconds / GameSceneHarness.Frame) + 20);
 
         Assert.Equal(recording.Outcome, watched);
         Assert.True(UIController.Instance!.TitleUIController!.IsTitleShowing);
@@ -80,7 +83,15 @@ public sealed class WatchAndGhostTests
         GhostPath? flown;
         using (var busy = GameSceneHarness.Boot())
         {
-            var flight = Task.Run(() => GhostPath.Fly(BotRun.Value));
+            // The flight's notices are not the player's play: none reaches the log.
+            var logged = new List<(Starsling.Engine.LogLevel Level, string Text)>();
+            var flight = Task.Run(() =>
+            {
+                using (Starsling.Core.Diagnostics.Log.CaptureOnThisThread(logged))
+                {
+                    return GhostPath.Fly(BotRun.Value);
+                }
+            });
             while (!flight.IsCompleted)
             {
                 busy.Frames(1);
@@ -88,6 +99,7 @@ public sealed class WatchAndGhostTests
 
             flown = Starsling.Engine.Threading.TaskValues.ResultOr(flight, null);
             Assert.Same(busy.Scene, Starsling.Engine.Scene.Active);
+            Assert.DoesNotContain(logged, l => l.Level == Starsling.Engine.LogLevel.Notice);
         }
 
         var ghost = flown ?? throw new InvalidOperationException("No path.");

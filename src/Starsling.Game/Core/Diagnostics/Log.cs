@@ -101,6 +101,13 @@ public static class Log
     internal static IDisposable CaptureOnThisThread(List<(LogLevel Level, string Text)> lines) =>
         InternalLogger.Capture(lines);
 
+    /// <summary>
+    /// Drops the notices logged on the calling thread until the result is disposed; warnings and errors still go
+    /// out. For a game played on a worker of this process for another purpose (a recorded run checked again),
+    /// whose play notices would read in the log as the player's own.
+    /// </summary>
+    public static IDisposable QuietNoticesOnThisThread() => InternalLogger.Quiet();
+
     private static string Expand(string message, object?[]? args)
     {
         message ??= string.Empty;
@@ -136,6 +143,7 @@ public static class Log
         private static StreamWriter? writer;
         private static LogLevel minimum = LogLevel.Exception;
         [ThreadStatic] private static List<(LogLevel Level, string Text)>? captured;
+        [ThreadStatic] private static int quiet;
 
         /// <summary>Writes a notice line.</summary>
         public static void Log(string message) => Write(LogLevel.Notice, message);
@@ -149,10 +157,16 @@ public static class Log
         internal static bool IsEnabled(LogLevel level) => writer is not null && level >= minimum;
 
         /// <summary>True when a line of <paramref name="level"/> would be written, or is captured on this thread.</summary>
-        internal static bool IsListening(LogLevel level) => IsEnabled(level) || captured is not null;
+        internal static bool IsListening(LogLevel level) =>
+            (quiet == 0 || level > LogLevel.Notice) && (IsEnabled(level) || captured is not null);
 
         internal static void Write(LogLevel level, string message, bool diagnostics = false)
         {
+            if (quiet > 0 && level <= LogLevel.Notice && !diagnostics)
+            {
+                return;
+            }
+
             message ??= string.Empty;
             if (!diagnostics)
             {
@@ -223,6 +237,12 @@ public static class Log
             return new CaptureScope(previous);
         }
 
+        internal static IDisposable Quiet()
+        {
+            quiet++;
+            return new QuietScope();
+        }
+
         private static string LevelTag(LogLevel level) => level switch
         {
             LogLevel.Notice => "NOTICE",
@@ -230,6 +250,20 @@ public static class Log
             LogLevel.Error => "ERROR",
             _ => "EXCEPTION",
         };
+
+        private sealed class QuietScope : IDisposable
+        {
+            private bool disposed;
+
+            public void Dispose()
+            {
+                if (!disposed)
+                {
+                    disposed = true;
+                    quiet--;
+                }
+            }
+        }
 
         private sealed class CaptureScope(List<(LogLevel Level, string Text)>? previous) : IDisposable
         {

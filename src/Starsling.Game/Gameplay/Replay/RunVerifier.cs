@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 using Starsling.Engine;
 
 namespace Starsling.Gameplay.Replay;
@@ -78,6 +79,8 @@ public static class RunVerifier
         }
 
         var previous = Scene.Active;
+        // The replay's play notices are not this process's player's: they stay out of the log.
+        using var quiet = Log.QuietNoticesOnThisThread();
         HeadlessGame? game = null;
         PlayRunDirector? director = null;
         var played = 0;

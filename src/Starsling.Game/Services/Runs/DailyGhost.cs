@@ -18,7 +18,10 @@ namespace Starsling.Services.Runs;
 /// The translucent ghost ship of a daily run: the best verified run of the day's board, flown beside the player.
 /// <para>
 /// While the player is signed in, the ghost setting is on and no play runs, the day's board is asked for its best
-/// verified run once a day (again five minutes after a failure); its recording is fetched and flown in a headless
+/// verified run: at the first chance of the day, then again a minute after each answer, as the day's best changes
+/// through the day (and the first answer may come before anyone has a verified run), and at once when a daily run of
+/// the player's has just been verified; five minutes after a failure.
+/// A best run already flown is not fetched again. Its recording is fetched and flown in a headless
 /// game on a worker thread (<see cref="GhostPath"/>), so the window never waits for it. During a daily run of the
 /// same seed the ghost sits, at every late update, where that run's ship was at the end of the same frame, facing
 /// as its body did. It is only a picture in the play field: no collider, no physics body, nothing the play reads, so
@@ -35,12 +38,17 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
 
     private const double RetrySeconds = 300;
 
+    /// <summary>Seconds after an answer of the day's board before it is asked again.</summary>
+    public const double RefreshSeconds = 60;
+
     private Task<GhostPath?>? flying;
     private string flyingRun = string.Empty;
     private string loadedRun = string.Empty;
     private DateOnly? loadedDay;
     private bool asking;
     private double nextTry;
+    private double nextRefresh;
+    private RunSubmission? verifiedSeen;
     private UISprite? sprite;
 
     /// <summary>The path the ghost flies, once the day's best run has been flown; null before.</summary>
@@ -57,6 +65,7 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
     {
         Path = path;
         loadedDay = DateOnly.FromDateTime(Net.TimeManager.UtcNow.UtcDateTime);
+        nextRefresh = Time.RealtimeSinceStartup + RefreshSeconds;
     }
 
     public void LateUpdate()
@@ -83,6 +92,14 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
             }
         }
 
+        if (RunSubmitter.Exists && RunSubmitter.Instance?.Current is { Mode: RunMode.Daily, State: RunStanding.Verified, Practice: false } own &&
+            !ReferenceEquals(own, verifiedSeen))
+        {
+            // The player's own run may be the day's best now.
+            verifiedSeen = own;
+            nextRefresh = 0;
+        }
+
         if (flying is not null || asking || !DataManager.IsGhostON || !SocialManager.IsAuthenticated || RecordGuard.IsWatching ||
             Time.RealtimeSinceStartup < nextTry || (GameController.Exists && GameController.Instance is { IsGamePlaying: true }))
         {
@@ -90,7 +107,7 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
         }
 
         var today = DateOnly.FromDateTime(Net.TimeManager.UtcNow.UtcDateTime);
-        if (loadedDay == today)
+        if (loadedDay == today && Time.RealtimeSinceStartup < nextRefresh)
         {
             return;
         }
@@ -108,6 +125,7 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
             }
 
             loadedDay = today;
+            nextRefresh = Time.RealtimeSinceStartup + RefreshSeconds;
             if (best is null || best.Run == loadedRun)
             {
                 asking = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starsling.Core.Boot;
+using Starsling.Core.Diagnostics;
 using Starsling.Gameplay.Replay;
 
 namespace Starsling.Services.Runs;
@@ -45,6 +46,8 @@ public sealed class GhostPath
     public static GhostPath? Fly(InputRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
+        // The flight's play notices are another player's run, not this one's: they stay out of the log.
+        using var quiet = Log.QuietNoticesOnThisThread();
         var width = recording.ViewWidth > 0 ? recording.ViewWidth : 540;
         var height = recording.ViewHeight > 0 ? recording.ViewHeight : 960;
         using var game = HeadlessGame.Boot(new HeadlessGameOptions { Seed = recording.Seed, WindowWidth = width, WindowHeight = height, RethrowExceptions = false });

@@ -183,11 +183,11 @@ public static class SocialManager
     }
 
     /// <summary>
-    /// Opens the leaderboard while signed in with a token. Otherwise a notice with <paramref name="failCallback"/> as
+    /// Opens the leaderboard on <paramref name="board"/> while signed in with a token. Otherwise a notice with <paramref name="failCallback"/> as
     /// its close action: the offline notice when an account is kept but no token could be had (the server is out of
     /// reach), the sign-in notice when the player has no account.
     /// </summary>
-    public static void ShowLeaderboardUI(Action? failCallback)
+    public static void ShowLeaderboardUI(Action? failCallback, LeaderboardBoard board = LeaderboardBoard.Adventure)
     {
         if (!IsAuthenticated)
         {
@@ -195,7 +195,7 @@ public static class SocialManager
             return;
         }
 
-        PopupLeaderboard.Create();
+        PopupLeaderboard.Create(board);
     }
 
     /// <summary>Opens the achievements while signed in with a token; otherwise the notice of <see cref="ShowLeaderboardUI"/>.</summary>

@@ -151,17 +151,28 @@ public sealed class PopupResult : Popup, IUpdatable
     }
 
     /// <summary>
-    /// Shares the result: the share picture with the score, the share text and the store link; the picture is
-    /// written to the data folder, the text copied and the folder opened. The popup stays open.
+    /// Opens the leaderboard over the result on the board of the run shown (the sign-in notice while signed out);
+    /// the result stays.
     /// </summary>
-    /// <summary>Opens the leaderboard over the result (the sign-in notice while signed out); the result stays.</summary>
     public void OnClicked_LeaderboardButton()
     {
         Log.Notice("OnClicked_LeaderboardButton");
         GameServices.SendEvent("Select_Leaderboard_Result");
-        Starsling.Services.Social.SocialManager.ShowLeaderboardUI(null);
+        Starsling.Services.Social.SocialManager.ShowLeaderboardUI(null, BoardOf(mode));
     }
 
+    /// <summary>The board a run of <paramref name="runMode"/> is entered on.</summary>
+    public static LeaderboardBoard BoardOf(Gameplay.RunMode runMode) => runMode switch
+    {
+        Gameplay.RunMode.TimeAttack => LeaderboardBoard.TimeAttack,
+        Gameplay.RunMode.Daily => LeaderboardBoard.Daily,
+        _ => LeaderboardBoard.Adventure,
+    };
+
+    /// <summary>
+    /// Shares the result: the share picture with the score, the share text and the store link; the picture is
+    /// written to the data folder, the text copied and the folder opened. The popup stays open.
+    /// </summary>
     public void OnClicked_ShareButton()
     {
         Log.Notice("OnClicked_ShareButton");
