@@ -179,6 +179,15 @@ public sealed class TimedBoardTests : IDisposable
         h.Frames(5);
         Assert.Null(DailyGhost.Instance!.Path);
 
+        // Between looks its check each frame makes nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            DailyGhost.Instance.LateUpdate();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         // The day's first verified run comes after the first look: the next look finds it and fetches it, a minute
         // later, or at once when it is the player's own.
         best = true;

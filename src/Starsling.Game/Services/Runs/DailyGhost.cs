@@ -112,6 +112,15 @@ public sealed class DailyGhost : Singleton<DailyGhost>, ILateUpdatable
             return;
         }
 
+        Ask(today);
+    }
+
+    /// <summary>
+    /// Asks the day's board for its best verified run. Apart from the per-frame check above, so the state its
+    /// answers capture is made only when a question is sent, never on the frames that send none.
+    /// </summary>
+    private void Ask(DateOnly today)
+    {
         asking = true;
         var id = SocialManager.ID;
         RunClient.Top(id, RunBoards.Daily, 1, (page, _) =>
