@@ -50,7 +50,7 @@ public abstract class BootServerTest : IDisposable
     /// <summary>Starts the server on a free port and gives its address.</summary>
     protected Uri StartServer()
     {
-        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
+        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false, PasswordHashIterations = TestPasswords.Iterations })
             .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         return server.BaseAddress;
     }

@@ -58,6 +58,7 @@ public sealed class NetFixture : IDisposable
             DataDirectory = Path.Combine(DataDir, folder),
             Urls = [$"http://127.0.0.1:{port}"],
             LogRequests = false,
+            PasswordHashIterations = TestPasswords.Iterations,
         };
         server = StarslingServer.StartAsync(options).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         ServerAddress = server.BaseAddress;

@@ -1,3 +1,4 @@
+using Starsling.Tests.Net;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Starsling.Engine.Platform;
@@ -31,7 +32,7 @@ public sealed class AnalyticsSendingTests : IDisposable
 
     private GameSceneHarness BootOnline(bool sending)
     {
-        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
+        server = StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false, PasswordHashIterations = TestPasswords.Iterations })
             .WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         var h = GameSceneHarness.Boot(server: server.BaseAddress, waitForBoot: false,
             prepare: p => p.SetInt(AnalyticsSettings.SendingKey, sending ? 1 : 0));

@@ -1,3 +1,4 @@
+using Starsling.Tests.Net;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
@@ -39,6 +40,7 @@ public sealed class CrossPromotionServerTests : IAsyncLifetime
             DataDirectory = Path.Combine(dataFolder, "server"),
             ConfigureLogging = static l => l.ClearProviders(),
             LogRequests = false,
+            PasswordHashIterations = TestPasswords.Iterations,
             CrossPromotions =
             [
                 new CrossPromotionEntry { Title = "Our own", Picture = pictureBase + "own.png", TargetPID = "R417", Link = "https://store.example/own" },

@@ -37,7 +37,7 @@ public sealed class TitleNetworkTests : IDisposable
         Assert.False(h.Game.TokenIssued);
         Assert.True(title.WiFiIcon.ActiveInHierarchy);
 
-        server = await StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false })
+        server = await StarslingServer.StartAsync(new StarslingServerOptions { DataDirectory = serverDir, LogRequests = false, PasswordHashIterations = TestPasswords.Iterations })
             .WaitAsync(TimeSpan.FromSeconds(60));
         ServerEndpoint.Use(server.BaseAddress);
         h.WaitFor(() => h.Game.TokenIssued, "a token");
