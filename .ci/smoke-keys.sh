@@ -97,6 +97,19 @@ done
 sleep 0.5
 [ -z "$(tutorial_text)" ] || fail "the tutorial still shows after three launches by keys"
 
+echo "smoke-keys: Escape pauses (the pause popup), Enter resumes after the count"
+# While the ship rests in the start ring: a launch can end its flight at once, and between flights the key asks
+# whether to quit instead.
+sleep 0.5
+key Escape
+wait_widget "/PopupPause/Window/PlayButton" 5 touch >/dev/null || fail "Escape did not pause"
+wait_focus "/PopupPause/Window/PlayButton" 5
+shot 03-pause 0.3
+key Return
+for _ in $(seq 1 30); do [ -z "$(widget "/PopupPause/Window/PlayButton")" ] && break; sleep 0.1; done
+[ -z "$(widget "/PopupPause/Window/PlayButton")" ] || fail "Enter on the pause popup did not resume"
+sleep 3.5
+
 echo "smoke-keys: play; a launch by keys"
 sleep 0.5
 launch_with_keys 0.7
@@ -107,19 +120,23 @@ for _ in $(seq 1 60); do
   sleep 0.1
 done
 [ -n "$changed" ] || fail "the score did not change after the launch by keys"
-shot 03-flight 0.2
-
-echo "smoke-keys: Escape pauses (the pause popup), Enter resumes after the count"
-key Escape
-wait_widget "/PopupPause/Window/PlayButton" 5 touch >/dev/null || fail "Escape did not pause"
-wait_focus "/PopupPause/Window/PlayButton" 5
-shot 04-pause 0.3
-key Return
-for _ in $(seq 1 30); do [ -z "$(widget "/PopupPause/Window/PlayButton")" ] && break; sleep 0.1; done
-[ -z "$(widget "/PopupPause/Window/PlayButton")" ] || fail "Enter on the pause popup did not resume"
+shot 04-flight 0.2
 
 echo "smoke-keys: waiting for the ship to fall"
-wait_widget "/PopupContinue/Window/ReviveButton" 90 touch >/dev/null || fail "no continue popup after the fall"
+# A flight may end in the next start ring: launched again by keys whenever the score stands still, the ship meets
+# a fall sooner or later.
+fell=""
+last_score=""
+still=0
+for _ in $(seq 1 450); do
+  if [ -n "$(widget "/PopupContinue/Window/ReviveButton")" ]; then fell=yes; break; fi
+  now=$(widget "UIRoot/GameUI/ScoreAndStageArea/ScoreLabel")
+  if [ "$now" = "$last_score" ]; then still=$((still + 1)); else still=0; last_score=$now; fi
+  if [ "$still" -ge 15 ]; then launch_with_keys 0.7; still=0; fi
+  sleep 0.2
+done
+[ -n "$fell" ] || fail "no continue popup after the fall"
+wait_widget "/PopupContinue/Window/ReviveButton" 5 touch >/dev/null || fail "the continue popup went away"
 sleep 0.6
 shot 05-continue 0.2
 focus_on "/PopupContinue/Window/NoThanksLabel" Tab
