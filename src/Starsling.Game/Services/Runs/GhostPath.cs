@@ -48,9 +48,8 @@ public sealed class GhostPath
         ArgumentNullException.ThrowIfNull(recording);
         // The flight's play notices are another player's run, not this one's: they stay out of the log.
         using var quiet = Log.QuietNoticesOnThisThread();
-        var width = recording.ViewWidth > 0 ? recording.ViewWidth : 540;
-        var height = recording.ViewHeight > 0 ? recording.ViewHeight : 960;
-        using var game = HeadlessGame.Boot(new HeadlessGameOptions { Seed = recording.Seed, WindowWidth = width, WindowHeight = height, RethrowExceptions = false });
+        // Booted as a run's check is (nothing decoded or drawn, no videos, no analytics), so nothing outlives the flight.
+        using var game = HeadlessGame.Boot(RunVerifier.GameOptions(recording, decodeAssets: false) with { RethrowExceptions = false });
         using var director = new PlayRunDirector(game.Scene);
         var path = new List<Vector2>(Math.Min(recording.Frames.Count + 200, MaxFrames));
         var facing = new List<float>(path.Capacity);
